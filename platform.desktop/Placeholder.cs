@@ -1,0 +1,2 @@
+namespace vantor.platform.desktop;
+internal static class Placeholder { }

@@ -1,0 +1,1 @@
+// The platform: scene runtime and facilities.

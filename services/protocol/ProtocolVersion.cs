@@ -1,0 +1,2 @@
+namespace vantor.services.protocol;
+public static class ProtocolVersion { public const int Current = 1; }

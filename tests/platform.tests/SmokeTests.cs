@@ -1,0 +1,7 @@
+namespace vantor.tests.platform;
+
+public class SmokeTests
+{
+    [Fact]
+    public void Builds() => Assert.True(true);
+}

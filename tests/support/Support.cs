@@ -1,0 +1,2 @@
+namespace vantor.tests.support;
+public static class TestPaths { }
