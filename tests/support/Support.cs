@@ -1,2 +1,27 @@
+using vantor.platform.runtime;
+
 namespace vantor.tests.support;
-public static class TestPaths { }
+
+/// <summary>Headless devices with throw-away data folders.</summary>
+public static class TestDevices
+{
+    public static string TempFolder(string prefix = "vantor-test")
+    {
+        var path = Path.Combine(Path.GetTempPath(), $"{prefix}-{Guid.NewGuid():N}");
+        Directory.CreateDirectory(path);
+        return path;
+    }
+
+    public static Device Headless(string name = "test", IEnumerable<SceneDefinition>? scenes = null, string? firstScene = null,
+        string? dataFolder = null, bool console = false)
+    {
+        return Device.CreateHeadless(new DeviceOptions
+        {
+            Name = name,
+            DataFolder = dataFolder ?? TempFolder(name),
+            BuildList = scenes ?? Array.Empty<SceneDefinition>(),
+            FirstScene = firstScene,
+            LogToConsole = console,
+        });
+    }
+}

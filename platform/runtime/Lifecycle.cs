@@ -1,0 +1,335 @@
+namespace vantor.platform.runtime;
+
+/// <summary>Ordered list of behaviours that tolerates changes while it is being walked.</summary>
+internal sealed class BehaviourList
+{
+    private Behaviour?[] items = new Behaviour?[64];
+    private readonly Dictionary<Behaviour, int> index = new();
+    private int count, holes, walking;
+
+    public int Count => count;
+
+    public void Add(Behaviour b)
+    {
+        if (index.ContainsKey(b)) return;
+        if (count == items.Length) Array.Resize(ref items, items.Length * 2);
+        index[b] = count;
+        items[count++] = b;
+    }
+
+    public void Remove(Behaviour b)
+    {
+        if (!index.Remove(b, out int i)) return;
+        items[i] = null;
+        holes++;
+        if (walking == 0 && holes > 32 && holes > count / 2) Compact();
+    }
+
+    private void Compact()
+    {
+        int w = 0;
+        for (int r = 0; r < count; r++)
+        {
+            var b = items[r];
+            if (b == null) continue;
+            items[w] = b;
+            index[b] = w;
+            w++;
+        }
+        Array.Clear(items, w, count - w);
+        count = w;
+        holes = 0;
+    }
+
+    /// <summary>Calls <paramref name="action"/> for each member present when the walk began and still present.</summary>
+    public void Walk(Action<Behaviour> action)
+    {
+        walking++;
+        try
+        {
+            int n = count;
+            for (int i = 0; i < n; i++)
+            {
+                var b = items[i];
+                if (b != null) action(b);
+            }
+        }
+        finally
+        {
+            walking--;
+            if (walking == 0 && holes > 32 && holes > count / 2) Compact();
+        }
+    }
+
+    public List<Behaviour> Snapshot()
+    {
+        var list = new List<Behaviour>(count - holes);
+        for (int i = 0; i < count; i++) if (items[i] is { } b) list.Add(b);
+        return list;
+    }
+}
+
+/// <summary>Runs the notifications of behaviours and the deferred destruction of a device.</summary>
+public sealed class Lifecycle
+{
+    private readonly Device device;
+    internal readonly BehaviourList enabledAll = new();
+    internal readonly BehaviourList frameList = new();
+    internal readonly BehaviourList lateList = new();
+    internal readonly BehaviourList fixedList = new();
+    internal readonly BehaviourList overlayList = new();
+    private readonly List<Behaviour> startQueue = new();
+    private readonly List<RuntimeObject> destroyQueue = new();
+    private int batchDepth;
+    private readonly List<SceneObject> batchTouched = new();
+
+    internal Lifecycle(Device device) => this.device = device;
+
+    /// <summary>Number of enabled behaviours on active objects.</summary>
+    public int EnabledCount => enabledAll.Count;
+
+    // ---- batches: build a tree and wire its fields before any creation notification ----
+
+    /// <summary>
+    /// Defers creation and enabling notifications of objects made inside the scope until it ends,
+    /// so that fields can be wired first (scene builders and copies do this).
+    /// </summary>
+    public IDisposable Batch()
+    {
+        batchDepth++;
+        return new BatchScope(this);
+    }
+
+    private sealed class BatchScope(Lifecycle owner) : IDisposable
+    {
+        private bool done;
+        public void Dispose()
+        {
+            if (done) return;
+            done = true;
+            owner.EndBatch();
+        }
+    }
+
+    private void EndBatch()
+    {
+        if (--batchDepth > 0) return;
+        var touched = batchTouched.ToArray();
+        batchTouched.Clear();
+        foreach (var so in touched)
+            if (!so.IsDestroyed && so.activeInHierarchy) ActivateSubtree(so);
+    }
+
+    internal void ComponentAdded(Component c)
+    {
+        if (c is not Behaviour b) return;
+        var so = c.sceneObject;
+        if (batchDepth > 0) { batchTouched.Add(so); return; }
+        if (!so.activeInHierarchy) return;
+        Create(b);
+        if (b.enabled && b.isActiveAndEnabled) Enable(b);
+    }
+
+    internal void HierarchyActivationChanged(SceneObject so, bool isActive)
+    {
+        if (isActive)
+        {
+            if (batchDepth > 0) { batchTouched.Add(so); return; }
+            ActivateSubtree(so);
+        }
+        else DeactivateSubtree(so);
+    }
+
+    internal void EnabledChanged(Behaviour b)
+    {
+        if (b.IsDestroyed || b.OwnerOrNull == null) return;
+        if (!b.sceneObject.activeInHierarchy || !b.createdCalled) return;
+        if (b.enabled) Enable(b);
+        else Disable(b);
+    }
+
+    private void ActivateSubtree(SceneObject so)
+    {
+        if (!so.activeSelfRaw || so.IsDestroyed) return;
+        // components may add components or children while being notified: walk copies
+        var comps = so.components.ToArray();
+        foreach (var c in comps)
+        {
+            if (c is not Behaviour b || b.IsDestroyed) continue;
+            if (!so.activeInHierarchy) return;
+            Create(b);
+            if (b.enabled && so.activeInHierarchy && !b.IsDestroyed) Enable(b);
+        }
+        foreach (var child in so.transform.children.ToArray())
+            if (so.activeInHierarchy) ActivateSubtree(child.sceneObject);
+    }
+
+    private void DeactivateSubtree(SceneObject so)
+    {
+        foreach (var c in so.components.ToArray())
+            if (c is Behaviour b && !b.IsDestroyed)
+            {
+                device.Routines.StopAll(b);
+                if (b.enabledCalled) Disable(b);
+            }
+        foreach (var child in so.transform.children.ToArray())
+            if (child.sceneObject.activeSelfRaw) DeactivateSubtree(child.sceneObject);
+    }
+
+    private void Create(Behaviour b)
+    {
+        if (b.createdCalled) return;
+        b.createdCalled = true;
+        Safe(b, static x => x.OnCreate());
+    }
+
+    private void Enable(Behaviour b)
+    {
+        if (b.enabledCalled) return;
+        b.enabledCalled = true;
+        enabledAll.Add(b);
+        if (b.hooks.Frame) frameList.Add(b);
+        if (b.hooks.LateFrame) lateList.Add(b);
+        if (b.hooks.FixedStep) fixedList.Add(b);
+        if (b.hooks.Overlay) overlayList.Add(b);
+        if (!b.startCalled && !b.startQueued)
+        {
+            b.startQueued = true;
+            startQueue.Add(b);
+        }
+        Safe(b, static x => x.OnEnabled());
+    }
+
+    private void Disable(Behaviour b)
+    {
+        if (!b.enabledCalled) return;
+        b.enabledCalled = false;
+        enabledAll.Remove(b);
+        frameList.Remove(b);
+        lateList.Remove(b);
+        fixedList.Remove(b);
+        overlayList.Remove(b);
+        Safe(b, static x => x.OnDisabled());
+    }
+
+    // ---- frame passes ----
+
+    internal void RunStarts()
+    {
+        while (startQueue.Count > 0)
+        {
+            var batch = startQueue.ToArray();
+            startQueue.Clear();
+            foreach (var b in batch)
+            {
+                b.startQueued = false;
+                if (b.startCalled || !b.isActiveAndEnabled) continue;
+                b.startCalled = true;
+                Safe(b, static x => x.OnStart());
+            }
+        }
+    }
+
+    internal void RunFrame() => frameList.Walk(b => { if (b.startCalled && b.enabledCalled) Safe(b, static x => x.OnFrame()); });
+    internal void RunLateFrame() => lateList.Walk(b => { if (b.startCalled && b.enabledCalled) Safe(b, static x => x.OnLateFrame()); });
+    internal void RunFixedStep() => fixedList.Walk(b => { if (b.startCalled && b.enabledCalled) Safe(b, static x => x.OnFixedStep()); });
+    internal void RunOverlay() => overlayList.Walk(b => { if (b.enabledCalled) Safe(b, static x => x.OnOverlay()); });
+
+    internal void RunSceneLoaded(Scene scene) => enabledAll.Walk(b =>
+    {
+        if (b.hooks.SceneLoaded && b.enabledCalled) Safe(b, x => x.OnSceneLoaded(scene));
+    });
+
+    internal void RunQuit() => enabledAll.Walk(b =>
+    {
+        if (b.hooks.Quit && b.enabledCalled) Safe(b, static x => x.OnQuit());
+    });
+
+    // ---- destruction ----
+
+    internal void QueueDestroy(RuntimeObject obj) => destroyQueue.Add(obj);
+
+    internal void QueueDestroyLater(RuntimeObject obj, float delay) =>
+        device.DelayedCalls.AddAction(null, () => RuntimeObject.Destroy(obj), delay);
+
+    internal void RunDestroyQueue()
+    {
+        while (destroyQueue.Count > 0)
+        {
+            var batch = destroyQueue.ToArray();
+            destroyQueue.Clear();
+            foreach (var obj in batch)
+                if (!obj.IsDestroyed) obj.DestroyCore();
+        }
+    }
+
+    internal void DestroyImmediately(RuntimeObject obj)
+    {
+        destroyQueue.Remove(obj);
+        obj.DestroyCore();
+    }
+
+    internal void DestroyObject(SceneObject so)
+    {
+        if (so.IsDestroyed) return;
+        var all = new List<SceneObject>();
+        Collect(so, all);
+        foreach (var o in all) o.IsDestroyRequested = true;
+        // disabling first, then destruction, parents before children
+        foreach (var o in all)
+            foreach (var c in o.components.ToArray())
+                if (c is Behaviour b && !b.IsDestroyed)
+                {
+                    device.Routines.StopAll(b);
+                    if (b.enabledCalled) Disable(b);
+                }
+        foreach (var o in all)
+            foreach (var c in o.components.ToArray())
+            {
+                if (c is Behaviour b && !b.IsDestroyed)
+                {
+                    device.DelayedCalls.Cancel(b, null);
+                    if (b.createdCalled) Safe(b, static x => x.OnDestroyed());
+                }
+            }
+        foreach (var o in all)
+        {
+            foreach (var c in o.components) { c.IsDestroyRequested = true; c.IsDestroyed = true; }
+            o.IsDestroyed = true;
+        }
+        var t = so.transform;
+        if (t.parent != null) t.parent.RemoveChildInternal(t);
+        else so.scene?.RemoveRoot(so);
+        device.Scenes.Forget(so);
+    }
+
+    private static void Collect(SceneObject so, List<SceneObject> into)
+    {
+        into.Add(so);
+        foreach (var c in so.transform.children) Collect(c.sceneObject, into);
+    }
+
+    internal void DestroyComponent(Component c)
+    {
+        if (c.IsDestroyed) return;
+        if (c is Transform) { DestroyObject(c.sceneObject); return; }
+        if (c is Behaviour b)
+        {
+            device.Routines.StopAll(b);
+            if (b.enabledCalled) Disable(b);
+            device.DelayedCalls.Cancel(b, null);
+            if (b.createdCalled) Safe(b, static x => x.OnDestroyed());
+        }
+        c.IsDestroyRequested = true;
+        c.IsDestroyed = true;
+        c.OwnerOrNull?.components.Remove(c);
+    }
+
+    // ---- errors in notifications are logged, not fatal ----
+
+    internal void Safe(Behaviour b, Action<Behaviour> call)
+    {
+        try { call(b); }
+        catch (Exception e) { device.Log.Exception(e, b); }
+    }
+}

@@ -1,0 +1,231 @@
+using System.Collections;
+
+namespace vantor.platform.runtime;
+
+/// <summary>Waits a routine can yield. Yielding null waits for the next frame.</summary>
+public sealed class WaitSeconds(float seconds)
+{
+    public float Seconds { get; } = seconds;
+}
+
+/// <summary>Waits real (unscaled) seconds.</summary>
+public sealed class WaitRealSeconds(float seconds)
+{
+    public float Seconds { get; } = seconds;
+}
+
+public sealed class WaitEndOfFrame
+{
+    public static readonly WaitEndOfFrame Instance = new();
+}
+
+public sealed class WaitFixedStep
+{
+    public static readonly WaitFixedStep Instance = new();
+}
+
+public sealed class WaitUntil(Func<bool> condition)
+{
+    public Func<bool> Condition { get; } = condition;
+}
+
+/// <summary>Something a routine can wait for: done on a later frame.</summary>
+public interface IPendingOperation
+{
+    bool IsDone { get; }
+}
+
+/// <summary>A running routine; it is itself something another routine can wait for.</summary>
+public sealed class Routine : IPendingOperation
+{
+    internal readonly Stack<IEnumerator> stack = new();
+    internal Behaviour? owner;
+    internal RoutineScheduler? scheduler;
+    internal int kind; // 0 next frame, 1 scaled time, 2 real time, 3 end of frame, 4 fixed step, 5 condition
+    internal long frame;
+    internal double until;
+    internal Func<bool>? condition;
+
+    public bool IsDone { get; internal set; }
+
+    public void Stop()
+    {
+        if (IsDone) return;
+        IsDone = true;
+        scheduler?.Remove(this);
+    }
+}
+
+/// <summary>Steps the routines of one device.</summary>
+public sealed class RoutineScheduler
+{
+    private readonly Device device;
+    private readonly List<Routine> active = new();
+    private readonly List<Routine> endOfFrame = new();
+    private readonly List<Routine> fixedStep = new();
+
+    internal RoutineScheduler(Device device) => this.device = device;
+
+    public int Count => active.Count + endOfFrame.Count + fixedStep.Count;
+
+    internal Routine Start(Behaviour owner, IEnumerator body)
+    {
+        var r = new Routine { owner = owner, scheduler = this };
+        r.stack.Push(body);
+        (owner.routines ??= new List<Routine>()).Add(r);
+        Step(r);
+        return r;
+    }
+
+    /// <summary>Starts a routine that belongs to no component (platform services use this).</summary>
+    public Routine StartDetached(IEnumerator body)
+    {
+        var r = new Routine { scheduler = this };
+        r.stack.Push(body);
+        Step(r);
+        return r;
+    }
+
+    internal void StopAll(Behaviour owner)
+    {
+        if (owner.routines == null) return;
+        foreach (var r in owner.routines.ToArray()) r.Stop();
+        owner.routines.Clear();
+    }
+
+    internal void Remove(Routine r)
+    {
+        active.Remove(r);
+        endOfFrame.Remove(r);
+        fixedStep.Remove(r);
+        r.owner?.routines?.Remove(r);
+    }
+
+    private void Step(Routine r)
+    {
+        while (!r.IsDone)
+        {
+            if (r.owner != null && (r.owner.IsDestroyed || !r.owner.sceneObject.activeInHierarchy)) { r.Stop(); return; }
+            var top = r.stack.Peek();
+            bool more;
+            try { more = top.MoveNext(); }
+            catch (Exception e)
+            {
+                device.Log.Exception(e, r.owner);
+                r.Stop();
+                return;
+            }
+            if (r.IsDone) return;
+            if (!more)
+            {
+                r.stack.Pop();
+                if (r.stack.Count == 0) { Finish(r); return; }
+                continue;
+            }
+            object? y = top.Current;
+            switch (y)
+            {
+                case null:
+                    Park(r, 0);
+                    r.frame = device.Clock.FrameCount;
+                    return;
+                case WaitSeconds s:
+                    Park(r, 1);
+                    r.until = device.Clock.Time + s.Seconds;
+                    return;
+                case WaitRealSeconds s:
+                    Park(r, 2);
+                    r.until = device.Clock.RealTime + s.Seconds;
+                    return;
+                case WaitEndOfFrame:
+                    r.kind = 3;
+                    r.frame = device.Clock.FrameCount;
+                    endOfFrame.Add(r);
+                    return;
+                case WaitFixedStep:
+                    r.kind = 4;
+                    fixedStep.Add(r);
+                    return;
+                case WaitUntil w:
+                    if (SafeCondition(r, w.Condition)) continue;
+                    Park(r, 5);
+                    r.condition = w.Condition;
+                    return;
+                case IPendingOperation op:
+                    if (op.IsDone) continue;
+                    Park(r, 5);
+                    r.condition = () => op.IsDone;
+                    return;
+                case IEnumerator nested:
+                    r.stack.Push(nested);
+                    continue;
+                default:
+                    Park(r, 0);
+                    r.frame = device.Clock.FrameCount;
+                    return;
+            }
+        }
+    }
+
+    private bool SafeCondition(Routine r, Func<bool> c)
+    {
+        try { return c(); }
+        catch (Exception e) { device.Log.Exception(e, r.owner); r.Stop(); return false; }
+    }
+
+    private void Park(Routine r, int kind)
+    {
+        r.kind = kind;
+        active.Add(r);
+    }
+
+    private void Finish(Routine r)
+    {
+        r.IsDone = true;
+        r.owner?.routines?.Remove(r);
+    }
+
+    /// <summary>Resumes routines waiting for the next frame, for time or for a condition.</summary>
+    internal void RunFrame()
+    {
+        if (active.Count == 0) return;
+        var batch = active.ToArray();
+        long frame = device.Clock.FrameCount;
+        double now = device.Clock.Time, real = device.Clock.RealTime;
+        foreach (var r in batch)
+        {
+            if (r.IsDone) continue;
+            bool ready = r.kind switch
+            {
+                0 => r.frame < frame,
+                1 => now >= r.until,
+                2 => real >= r.until,
+                5 => SafeCondition(r, r.condition!),
+                _ => false,
+            };
+            if (!ready || r.IsDone) continue;
+            active.Remove(r);
+            Step(r);
+        }
+    }
+
+    internal void RunEndOfFrame()
+    {
+        if (endOfFrame.Count == 0) return;
+        long frame = device.Clock.FrameCount;
+        foreach (var r in endOfFrame.ToArray())
+        {
+            if (r.IsDone || r.frame > frame) continue;
+            endOfFrame.Remove(r);
+            Step(r);
+        }
+    }
+
+    internal void RunFixedStep()
+    {
+        if (fixedStep.Count == 0) return;
+        var batch = fixedStep.ToArray();
+        fixedStep.Clear();
+        foreach (var r in batch) if (!r.IsDone) Step(r);
+    }
+}
