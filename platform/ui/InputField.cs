@@ -1,0 +1,420 @@
+using System.Numerics;
+using System.Text;
+using vantor.platform.input;
+using vantor.platform.media;
+using vantor.platform.runtime;
+
+namespace vantor.platform.ui;
+
+public enum LineType
+{
+    /// <summary>One line; Enter submits and ends the edit.</summary>
+    SingleLine,
+    /// <summary>Wrapped lines; Enter submits and ends the edit.</summary>
+    MultiLineSubmit,
+    /// <summary>Wrapped lines; Enter inserts a newline (through the validation chain).</summary>
+    MultiLineNewline,
+}
+
+/// <summary>
+/// One step of an input field's validation chain: given the text before the insertion, the insertion index and the
+/// character, returns the character to insert, or '\0' to reject it.
+/// </summary>
+public delegate char InputValidator(string text, int charIndex, char addedChar);
+
+/// <summary>
+/// An editable text: focus by click, typed and pasted characters through a validation chain, caret and selection,
+/// arrows, home/end, backspace/delete, select-all/copy/cut/paste (the device's clipboard), Enter by line type.
+/// </summary>
+public sealed class InputField : Control, IKeyboardReceiver, IClickReceiver, IDragReceiver, IDrawAfterChildren
+{
+    private string _text = "";
+    private LineType _lineType = LineType.SingleLine;
+    public TextLabel? textComponent;
+    public Graphic? placeholder;
+    /// <summary>Most characters the field holds; 0 for no limit.</summary>
+    public int characterLimit;
+    public Color caretColor = new(0.2f, 0.2f, 0.2f, 1);
+    public Color selectionColor = new(0.66f, 0.8f, 1f, 0.75f);
+    public float caretWidth = 1.5f;
+    /// <summary>Seconds per caret blink phase; 0 keeps the caret steady.</summary>
+    public float caretBlinkRate = 0.5f;
+
+    private readonly List<InputValidator> validators = new();
+    public SceneEvent<string> onValueChanged = new();
+    /// <summary>Raised with the text when Enter submits (single-line and multi-line-submit fields).</summary>
+    public SceneEvent<string> onSubmit = new();
+    /// <summary>Raised with the text when the field loses focus.</summary>
+    public SceneEvent<string> onEndEdit = new();
+
+    [NotCopied] private bool focused;
+    [NotCopied] private int caret, anchor;
+    [NotCopied] private double blinkStart;
+    [NotCopied] private bool caretShown = true;
+
+    public string text
+    {
+        get => _text;
+        set => SetText(value, true);
+    }
+
+    public void SetTextWithoutNotify(string value) => SetText(value, false);
+
+    private void SetText(string? value, bool notify)
+    {
+        value ??= "";
+        if (_lineType == LineType.SingleLine) value = value.Replace("\r", "").Replace("\n", "");
+        if (characterLimit > 0 && value.Length > characterLimit) value = value[..characterLimit];
+        if (value == _text) return;
+        _text = value;
+        caret = Math.Min(caret, _text.Length);
+        anchor = Math.Min(anchor, _text.Length);
+        UpdateLabel();
+        if (notify) onValueChanged.Invoke(_text);
+    }
+
+    public LineType lineType
+    {
+        get => _lineType;
+        set { _lineType = value; UpdateLabel(); }
+    }
+
+    public bool multiLine => _lineType != LineType.SingleLine;
+
+    /// <summary>The validation chain, run in order for every typed or pasted character and for Enter's newline.</summary>
+    public IReadOnlyList<InputValidator> validationChain => validators;
+
+    public void AddValidator(InputValidator v) => validators.Add(v ?? throw new ArgumentNullException(nameof(v)));
+
+    /// <summary>Removes the last occurrence of <paramref name="v"/>.</summary>
+    public bool RemoveValidator(InputValidator v)
+    {
+        int i = validators.LastIndexOf(v);
+        if (i < 0) return false;
+        validators.RemoveAt(i);
+        return true;
+    }
+
+    public bool isFocused => focused;
+    public int caretPosition { get => caret; set { caret = anchor = Math.Clamp(value, 0, _text.Length); Moved(); } }
+    public int selectionStart => Math.Min(caret, anchor);
+    public int selectionEnd => Math.Max(caret, anchor);
+    public string selectedText => _text.Substring(selectionStart, selectionEnd - selectionStart);
+
+    public void SelectAll() { anchor = 0; caret = _text.Length; Moved(); }
+
+    /// <summary>Takes keyboard focus.</summary>
+    public void ActivateInputField() { if (CanTakeFocus) System.SetFocus(this); }
+
+    /// <summary>Gives keyboard focus up (raising <see cref="onEndEdit"/>).</summary>
+    public void DeactivateInputField() { if (focused) System.SetFocus(null); }
+
+    protected internal override void OnCreate()
+    {
+        base.OnCreate();
+        textComponent ??= FindLabel("Text");
+        UpdateLabel();
+    }
+
+    private TextLabel? FindLabel(string childName)
+    {
+        var t = transform.Find(childName);
+        return t?.sceneObject.GetComponent<TextLabel>() ?? GetComponentInChildren<TextLabel>(true);
+    }
+
+    protected internal override void OnEnabled()
+    {
+        base.OnEnabled();
+        if (GetComponent<ClipArea>() == null) sceneObject.AddComponent<ClipArea>();
+        UpdateLabel();
+    }
+
+    protected internal override void OnDisabled()
+    {
+        if (focused)
+        {
+            focused = false;
+            System.ReleaseFocus(this);
+        }
+        base.OnDisabled();
+    }
+
+    protected override void OnInteractableChanged()
+    {
+        if (!interactable && focused) DeactivateInputField();
+    }
+
+    private void UpdateLabel()
+    {
+        if (textComponent)
+        {
+            textComponent!.richText = false;
+            textComponent.wrap = multiLine;
+            textComponent.text = _text;
+        }
+        if (placeholder) placeholder!.enabled = _text.Length == 0;
+        SetVisualsDirty();
+    }
+
+    private void Moved()
+    {
+        blinkStart = Device.Clock.UnscaledTime;
+        caretShown = true;
+        SetVisualsDirty();
+    }
+
+    // ---- focus ----
+
+    public bool CanTakeFocus => IsInteractable();
+
+    public void OnFocusGained(PointerEvent? e)
+    {
+        focused = true;
+        if (e != null) caret = anchor = IndexAt(e.position);
+        else { anchor = 0; caret = _text.Length; }
+        Moved();
+    }
+
+    public void OnFocusLost()
+    {
+        focused = false;
+        anchor = caret;
+        SetVisualsDirty();
+        onEndEdit.Invoke(_text);
+    }
+
+    public override void OnPress(PointerEvent e)
+    {
+        base.OnPress(e);
+        if (!focused || !ReferenceEquals(System.Focused, this)) return;
+        int i = IndexAt(e.position);
+        if (System.Device.Input.ShiftHeld) caret = i;
+        else caret = anchor = i;
+        Moved();
+    }
+
+    public void OnClick(PointerEvent e) { }
+    public void OnDragStart(PointerEvent e) { }
+    public void OnDrag(PointerEvent e) { if (focused) { caret = IndexAt(e.position); Moved(); } }
+    public void OnDragEnd(PointerEvent e) { }
+
+    private int IndexAt(Vector2 screen)
+    {
+        if (!textComponent) return _text.Length;
+        var label = textComponent!;
+        var rt = label.rectTransform;
+        var layout = label.DrawnLayout;
+        var local = rt.ScreenToLocal(screen);
+        var r = rt.rect;
+        float top = (r.height - layout.Height) * label.alignment.Vertical();
+        float y = r.yMax - local.Y - top;
+        int l = 0;
+        while (l < layout.Lines.Count - 1 && y >= layout.Lines[l].Y + layout.Lines[l].Height) l++;
+        float lineW = layout.Lines.Count > 0 ? layout.Lines[l].Width : 0;
+        float x = local.X - r.xMin - (r.width - lineW) * label.alignment.Horizontal();
+        return Math.Clamp(layout.IndexAt(x, y, System.FontService, label.fontSize, label.fontStyle), 0, _text.Length);
+    }
+
+    // ---- keyboard ----
+
+    protected internal override void OnFrame()
+    {
+        if (!focused || caretBlinkRate <= 0) return;
+        bool shown = ((int)((Device.Clock.UnscaledTime - blinkStart) / caretBlinkRate) & 1) == 0;
+        if (shown != caretShown) { caretShown = shown; SetVisualsDirty(); }
+    }
+
+    public void OnKeyboard(InputState input)
+    {
+        if (!focused) return;
+        if (!IsInteractable()) { DeactivateInputField(); return; }
+        bool ctrl = input.ControlHeld, shift = input.ShiftHeld;
+
+        foreach (char c in input.TypedText)
+        {
+            if (c < ' ' || c == '\u007f') continue; // Enter, Tab and control keys come as keys
+            if (ctrl) continue;
+            Insert(c);
+        }
+
+        if (ctrl)
+        {
+            if (input.KeyDown(KeyCode.A)) SelectAll();
+            if (input.KeyDown(KeyCode.C)) Copy();
+            if (input.KeyDown(KeyCode.X)) Cut();
+            if (input.KeyDown(KeyCode.V)) Paste();
+        }
+        if (input.KeyDown(KeyCode.Backspace)) Backspace();
+        if (input.KeyDown(KeyCode.Delete)) ForwardDelete();
+        if (input.KeyDown(KeyCode.LeftArrow)) MoveCaret(ctrl ? WordLeft() : (selectionStart != selectionEnd && !shift ? selectionStart : caret - 1), shift);
+        if (input.KeyDown(KeyCode.RightArrow)) MoveCaret(ctrl ? WordRight() : (selectionStart != selectionEnd && !shift ? selectionEnd : caret + 1), shift);
+        if (input.KeyDown(KeyCode.Home)) MoveCaret(multiLine ? LineStart() : 0, shift);
+        if (input.KeyDown(KeyCode.End)) MoveCaret(multiLine ? LineEnd() : _text.Length, shift);
+        if (input.KeyDown(KeyCode.UpArrow) && multiLine) MoveCaret(LineStart() > 0 ? LineStart(LineStart() - 1) + Math.Min(caret - LineStart(), LineEnd(LineStart() - 1) - LineStart(LineStart() - 1)) : 0, shift);
+        if (input.KeyDown(KeyCode.DownArrow) && multiLine) MoveCaret(LineEnd() < _text.Length ? Math.Min(LineEnd() + 1 + (caret - LineStart()), LineEnd(LineEnd() + 1)) : _text.Length, shift);
+        if (input.KeyDown(KeyCode.Return) || input.KeyDown(KeyCode.KeypadEnter)) Enter();
+        if (focused && input.KeyDown(KeyCode.Escape)) DeactivateInputField();
+    }
+
+    private int LineStart(int from = -1)
+    {
+        int i = from < 0 ? caret : from;
+        while (i > 0 && _text[i - 1] != '\n') i--;
+        return i;
+    }
+
+    private int LineEnd(int from = -1)
+    {
+        int i = from < 0 ? caret : from;
+        while (i < _text.Length && _text[i] != '\n') i++;
+        return i;
+    }
+
+    private int WordLeft()
+    {
+        int i = caret;
+        while (i > 0 && char.IsWhiteSpace(_text[i - 1])) i--;
+        while (i > 0 && !char.IsWhiteSpace(_text[i - 1])) i--;
+        return i;
+    }
+
+    private int WordRight()
+    {
+        int i = caret;
+        while (i < _text.Length && !char.IsWhiteSpace(_text[i])) i++;
+        while (i < _text.Length && char.IsWhiteSpace(_text[i])) i++;
+        return i;
+    }
+
+    private void MoveCaret(int to, bool extend)
+    {
+        caret = Math.Clamp(to, 0, _text.Length);
+        if (!extend) anchor = caret;
+        Moved();
+    }
+
+    private void Enter()
+    {
+        if (_lineType == LineType.MultiLineNewline)
+        {
+            Insert('\n');
+            return;
+        }
+        onSubmit.Invoke(_text);
+        DeactivateInputField();
+    }
+
+    /// <summary>Runs a character through the chain and inserts the result at the caret (replacing the selection).</summary>
+    private bool Insert(char c)
+    {
+        if (c == '\r') return false;
+        if (c == '\n' && _lineType != LineType.MultiLineNewline) return false;
+        int at = selectionStart;
+        foreach (var v in validators.ToArray())
+        {
+            c = v(_text, at, c);
+            if (c == '\0') return false;
+            if (!focused || !isActiveAndEnabled) return false;
+        }
+        int selLen = selectionEnd - selectionStart;
+        if (characterLimit > 0 && _text.Length - selLen >= characterLimit) return false;
+        at = selectionStart;
+        var t = _text.Remove(at, selLen).Insert(at, c.ToString());
+        caret = anchor = at + 1;
+        SetText(t, true);
+        Moved();
+        return true;
+    }
+
+    private void DeleteRange(int start, int end)
+    {
+        if (end <= start) return;
+        var t = _text.Remove(start, end - start);
+        caret = anchor = start;
+        SetText(t, true);
+        Moved();
+    }
+
+    private void Backspace()
+    {
+        if (selectionStart != selectionEnd) DeleteRange(selectionStart, selectionEnd);
+        else if (caret > 0) DeleteRange(caret - 1, caret);
+    }
+
+    private void ForwardDelete()
+    {
+        if (selectionStart != selectionEnd) DeleteRange(selectionStart, selectionEnd);
+        else if (caret < _text.Length) DeleteRange(caret, caret + 1);
+    }
+
+    public void Copy()
+    {
+        if (selectionStart != selectionEnd) System.Clipboard.SetText(selectedText);
+    }
+
+    public void Cut()
+    {
+        if (selectionStart == selectionEnd) return;
+        System.Clipboard.SetText(selectedText);
+        DeleteRange(selectionStart, selectionEnd);
+    }
+
+    /// <summary>Inserts the clipboard's text character by character through the validation chain.</summary>
+    public void Paste()
+    {
+        var s = System.Clipboard.GetText();
+        if (string.IsNullOrEmpty(s)) return;
+        foreach (char c in s.Replace("\r\n", "\n"))
+        {
+            if (c < ' ' && c != '\n' && c != '\t') continue;
+            Insert(c);
+            if (!focused) break;
+        }
+    }
+
+    // ---- caret and selection drawing ----
+
+    public void PopulateAfterChildren(DrawContext ctx)
+    {
+        if (!focused || !textComponent) return;
+        var label = textComponent!;
+        var rt = label.rectTransform;
+        var layout = label.DrawnLayout;
+        var fonts = System.FontService;
+        var r = rt.rect;
+        var sr = rt.screenRect;
+        var s = rt.worldScale;
+        float top = (r.height - layout.Height) * label.alignment.Vertical();
+        float lineH = fonts.LineHeight(label.fontSize) * label.lineSpacing;
+
+        (float x, float y, float h) Pos(int index)
+        {
+            if (layout.Lines.Count == 0) return ((r.width) * label.alignment.Horizontal(), (r.height - lineH) * label.alignment.Vertical(), lineH);
+            var (l, x) = layout.CaretPosition(index, fonts, label.fontSize, label.fontStyle);
+            var line = layout.Lines[l];
+            return ((r.width - line.Width) * label.alignment.Horizontal() + x, top + line.Y, line.Height);
+        }
+
+        if (selectionStart != selectionEnd && layout.Lines.Count > 0)
+        {
+            var (_, sy, _) = Pos(selectionStart);
+            for (int l = 0; l < layout.Lines.Count; l++)
+            {
+                var line = layout.Lines[l];
+                int a = Math.Max(selectionStart, line.CharStart), b = Math.Min(selectionEnd, line.CharEnd);
+                if (b <= a) continue;
+                float off = (r.width - line.Width) * label.alignment.Horizontal();
+                float xa = off + fonts.MeasureWidth(layout.Plain.AsSpan(line.CharStart, a - line.CharStart), label.fontSize, label.fontStyle);
+                float xb = off + fonts.MeasureWidth(layout.Plain.AsSpan(line.CharStart, b - line.CharStart), label.fontSize, label.fontStyle);
+                var box = new Rect(sr.x + xa * s.X, sr.y + (top + line.Y) * s.Y, (xb - xa) * s.X, line.Height * s.Y);
+                ctx.Add(DrawCommand.MakeRect(box, selectionColor, ctx.Clip, ctx.Opacity, 0, this));
+            }
+        }
+        else if (caretShown)
+        {
+            var (x, y, h) = Pos(caret);
+            var box = new Rect(sr.x + x * s.X, sr.y + y * s.Y, MathF.Max(1, caretWidth * s.X), h * s.Y);
+            ctx.Add(DrawCommand.MakeRect(box, caretColor, ctx.Clip, ctx.Opacity, 0, this));
+        }
+    }
+}

@@ -1,0 +1,465 @@
+using System.Numerics;
+using vantor.platform.input;
+using vantor.platform.runtime;
+
+namespace vantor.platform.ui;
+
+/// <summary>Something drawn by a component after its object's children (an input field's caret).</summary>
+public interface IDrawAfterChildren
+{
+    void PopulateAfterChildren(DrawContext ctx);
+}
+
+/// <summary>Where graphics put their draw commands while the canvas list is built.</summary>
+public sealed class DrawContext
+{
+    internal List<DrawCommand> commands = new();
+
+    internal DrawContext(UISystem system) => System = system;
+
+    public UISystem System { get; }
+    public IFontService Fonts => System.FontService;
+    /// <summary>Current clip rectangle in screen pixels.</summary>
+    public Rect Clip { get; internal set; }
+    /// <summary>Product of the UI groups' opacity above the current object.</summary>
+    public float Opacity { get; internal set; } = 1;
+
+    /// <summary>Adds a command unless it is invisible or wholly clipped away.</summary>
+    public void Add(in DrawCommand c)
+    {
+        if (c.Opacity <= 0 || c.Color.a <= 0) return;
+        if (!c.Rect.Overlaps(c.Clip)) return;
+        commands.Add(c);
+    }
+}
+
+/// <summary>
+/// A device's UI: canvases, screen size, font service and clipboard, layout rebuilds, the draw list and the routing
+/// of pointer and keyboard input. Made on first use and registered as a device system.
+/// Frame phases: input (pointer and keyboard routing), late frame (layout, scroll views), draw (draw list and overlay).
+/// </summary>
+public sealed class UISystem : IDeviceSystem
+{
+    private static readonly DeviceLocal<UISystem> local = new(d => new UISystem(d));
+
+    public static UISystem For(Device device) => local.Get(device);
+
+    /// <summary>The current device's UI.</summary>
+    public static UISystem Current => For(Device.Current ?? throw new InvalidOperationException("No current device: call this on a device's main thread."));
+
+    private readonly List<Canvas> canvases = new();
+    private readonly HashSet<RectangleTransform> layoutDirty = new();
+    private readonly List<ScrollView> scrollViews = new();
+    private readonly DrawContext ctx;
+    private List<DrawCommand> spare = new();
+    private readonly List<HitEntry> hits = new();
+    private readonly DrawList drawList = new();
+    private IFontService fontService = HeadlessFontService.Instance;
+    internal int geometryVersion;
+    private int scrollCheckedVersion = -1;
+    private bool visualsDirty = true;
+    private int hitsVersion, hitsUsedVersion = -1;
+
+    private UISystem(Device device)
+    {
+        Device = device;
+        ctx = new DrawContext(this);
+        OverlayPass = new OverlayPass(this);
+        device.AddSystem(this);
+    }
+
+    public Device Device { get; }
+
+    public int Order => 0;
+
+    /// <summary>Screen size in pixels; the desktop backend sets the window's size, headless devices keep 1280 x 720.</summary>
+    public float ScreenWidth { get; private set; } = 1280;
+    public float ScreenHeight { get; private set; } = 720;
+
+    public void SetScreenSize(float width, float height)
+    {
+        if (width <= 0 || height <= 0) throw new ArgumentOutOfRangeException(nameof(width), "Screen size must be positive.");
+        if (width == ScreenWidth && height == ScreenHeight) return;
+        ScreenWidth = width;
+        ScreenHeight = height;
+        GeometryChanged();
+        foreach (var c in canvases) MarkLayoutDirty(c.rectTransform);
+    }
+
+    /// <summary>Text metrics; the desktop backend sets real font metrics.</summary>
+    public IFontService FontService
+    {
+        get => fontService;
+        set
+        {
+            fontService = value ?? HeadlessFontService.Instance;
+            FontVersion++;
+            GeometryChanged();
+            foreach (var c in canvases) MarkLayoutDirty(c.rectTransform);
+        }
+    }
+
+    internal int FontVersion { get; private set; }
+
+    public IClipboard Clipboard { get; set; } = new MemoryClipboard();
+
+    /// <summary>This frame's drawing (canvases, then the overlay).</summary>
+    public DrawList DrawList => drawList;
+
+    /// <summary>While set, typed text and keys do not reach the focused field (the developer console is open).</summary>
+    public bool KeyboardSuspended { get; set; }
+
+    /// <summary>Pixels the pointer must move with the button held before a drag starts.</summary>
+    public float DragThreshold { get; set; } = 6;
+
+    /// <summary>The immediate-mode overlay of this device.</summary>
+    public OverlayPass OverlayPass { get; }
+
+    /// <summary>Raised in the draw phase after the behaviours' overlay pass, to draw more overlay (the developer console).</summary>
+    public event Action? OverlayDrawing;
+
+    public IReadOnlyList<Canvas> Canvases => canvases;
+
+    internal bool InLayout { get; set; }
+
+    // ---- registration and dirty flags ----
+
+    internal void AddCanvas(Canvas c)
+    {
+        if (!canvases.Contains(c)) canvases.Add(c);
+        SortCanvases();
+        visualsDirty = true;
+    }
+
+    internal void RemoveCanvas(Canvas c)
+    {
+        canvases.Remove(c);
+        visualsDirty = true;
+    }
+
+    internal void SortCanvases()
+    {
+        // stable: equal orders keep the order of enabling
+        var sorted = canvases.Select((c, i) => (c, i)).OrderBy(x => x.c.sortOrder).ThenBy(x => x.i).Select(x => x.c).ToList();
+        canvases.Clear();
+        canvases.AddRange(sorted);
+    }
+
+    internal void AddScrollView(ScrollView s) { if (!scrollViews.Contains(s)) scrollViews.Add(s); scrollCheckedVersion = -1; }
+    internal void RemoveScrollView(ScrollView s) => scrollViews.Remove(s);
+
+    internal void GeometryChanged()
+    {
+        geometryVersion++;
+        visualsDirty = true;
+    }
+
+    internal void VisualsChanged() => visualsDirty = true;
+
+    /// <summary>Queues the layout around <paramref name="rt"/> for the rebuild in this frame's late phase.</summary>
+    internal void MarkLayoutDirty(RectangleTransform rt)
+    {
+        visualsDirty = true;
+        if (InLayout || rt.IsDestroyed) return;
+        var root = rt;
+        while (root.parent is RectangleTransform p && LayoutRebuilder.HasStack(p)) root = p;
+        layoutDirty.Add(root);
+    }
+
+    /// <summary>True when no layout waits for a rebuild and the draw list is current.</summary>
+    public bool IsClean => layoutDirty.Count == 0 && !visualsDirty;
+
+    // ---- frame phases ----
+
+    public void OnPhase(FramePhase phase)
+    {
+        switch (phase)
+        {
+            case FramePhase.Input: RouteInput(); break;
+            case FramePhase.LateFrame: RebuildLayouts(); UpdateScrollViews(); break;
+            case FramePhase.Draw: Draw(); break;
+        }
+    }
+
+    /// <summary>Runs the pending layout rebuilds and fits the canvases to the screen.</summary>
+    public void RebuildLayouts()
+    {
+        foreach (var c in canvases) c.Apply(ScreenWidth, ScreenHeight);
+        for (int pass = 0; pass < 4 && layoutDirty.Count > 0; pass++)
+        {
+            var roots = layoutDirty.Where(r => !r.IsDestroyed && r.sceneObject.activeInHierarchy).ToList();
+            layoutDirty.Clear();
+            var set = new HashSet<RectangleTransform>(roots);
+            foreach (var r in roots)
+            {
+                bool covered = false;
+                for (var t = r.parent; t != null; t = t.parent)
+                    if (t is RectangleTransform pr && set.Contains(pr)) { covered = true; break; }
+                if (!covered) LayoutRebuilder.Rebuild(r);
+            }
+        }
+    }
+
+    private void UpdateScrollViews()
+    {
+        if (scrollCheckedVersion == geometryVersion) return;
+        foreach (var s in scrollViews.ToArray())
+            if (s) s.AfterLayout();
+        scrollCheckedVersion = geometryVersion;
+    }
+
+    /// <summary>Brings layouts and the canvas part of the draw list up to date.</summary>
+    public void Refresh()
+    {
+        RebuildLayouts();
+        if (!visualsDirty) return;
+        visualsDirty = false;
+        BuildCanvasCommands();
+    }
+
+    private void Draw()
+    {
+        Refresh();
+        OverlayPass.Begin();
+        Device.RunOverlayPass();
+        OverlayDrawing?.Invoke();
+        drawList.overlay = OverlayPass.End(drawList.overlay);
+        drawList.ScreenWidth = ScreenWidth;
+        drawList.ScreenHeight = ScreenHeight;
+    }
+
+    private readonly struct HitEntry(Graphic graphic, Rect rect)
+    {
+        public readonly Graphic Graphic = graphic;
+        public readonly Rect Rect = rect;
+    }
+
+    private void BuildCanvasCommands()
+    {
+        spare.Clear();
+        ctx.commands = spare;
+        hits.Clear();
+        var screen = new Rect(0, 0, ScreenWidth, ScreenHeight);
+        foreach (var c in canvases)
+        {
+            if (!c || !c.IsRoot) continue;
+            ctx.Clip = screen;
+            ctx.Opacity = 1;
+            Visit(c.rectTransform, true);
+        }
+        spare = drawList.canvas;
+        drawList.canvas = ctx.commands;
+        drawList.CanvasVersion++;
+        hitsVersion++;
+    }
+
+    private void Visit(RectangleTransform rt, bool blocks)
+    {
+        var so = rt.sceneObject;
+        var savedClip = ctx.Clip;
+        var savedOpacity = ctx.Opacity;
+        var comps = so.components;
+        bool clipHere = false;
+        for (int i = 0; i < comps.Count; i++)
+        {
+            switch (comps[i])
+            {
+                case UIGroup g when g.enabled && !g.IsDestroyed:
+                    if (g.ignoreParentGroups) { ctx.Opacity = g.alpha; blocks = g.blocksRaycasts; }
+                    else { ctx.Opacity *= g.alpha; blocks &= g.blocksRaycasts; }
+                    break;
+                case ClipArea ca when ca.enabled && !ca.IsDestroyed:
+                    clipHere = true;
+                    break;
+            }
+        }
+        if (clipHere) ctx.Clip = ctx.Clip.Intersect(rt.screenRect);
+        for (int i = 0; i < comps.Count; i++)
+        {
+            if (comps[i] is Graphic gr && gr.enabled && !gr.IsDestroyed)
+            {
+                gr.Populate(ctx);
+                if (gr.takesRays && blocks)
+                {
+                    var r = rt.screenRect.Intersect(ctx.Clip);
+                    if (r.width > 0 && r.height > 0) hits.Add(new HitEntry(gr, r));
+                }
+            }
+        }
+        var children = rt.children;
+        for (int i = 0; i < children.Count; i++)
+        {
+            if (children[i] is RectangleTransform crt && crt.sceneObject.activeSelf && !crt.IsDestroyed)
+                Visit(crt, blocks);
+        }
+        for (int i = 0; i < comps.Count; i++)
+            if (comps[i] is IDrawAfterChildren after && comps[i] is Behaviour b && b.enabled && !b.IsDestroyed)
+                after.PopulateAfterChildren(ctx);
+        ctx.Clip = savedClip;
+        ctx.Opacity = savedOpacity;
+    }
+
+    // ---- hit testing ----
+
+    /// <summary>The topmost graphic that takes rays at a screen point, honouring clipping and UI groups; null over nothing or over an overlay window.</summary>
+    public Graphic? HitTest(Vector2 screen)
+    {
+        Refresh();
+        if (OverlayPass.BlocksPointer(screen)) return null;
+        for (int i = hits.Count - 1; i >= 0; i--)
+        {
+            var h = hits[i];
+            if (h.Rect.Contains(screen) && h.Graphic && h.Graphic.IsHit(screen)) return h.Graphic;
+        }
+        return null;
+    }
+
+    /// <summary>False when a UI group above <paramref name="c"/> is not interactable.</summary>
+    public static bool GroupsAllowInteraction(Component c)
+    {
+        for (var t = c.transform; t != null; t = t.parent)
+        {
+            foreach (var comp in t.sceneObject.components)
+                if (comp is UIGroup g && g.enabled && !g.IsDestroyed)
+                {
+                    if (!g.interactable) return false;
+                    if (g.ignoreParentGroups) return true;
+                }
+        }
+        return true;
+    }
+
+    internal static T? FindReceiver<T>(SceneObject? start) where T : class
+    {
+        for (var t = start?.transform; t != null; t = t.parent)
+            foreach (var comp in t.sceneObject.components)
+                if (comp is T r && comp is Behaviour b && b.isActiveAndEnabled) return r;
+        return null;
+    }
+
+    private static bool Alive(object? r) => r is Behaviour b && b.isActiveAndEnabled;
+
+    // ---- pointer and keyboard routing ----
+
+    private readonly PointerEvent ev = new();
+    private Vector2 lastPointer = new(float.NaN, float.NaN);
+    private SceneObject? hovered;
+    private readonly List<IHoverReceiver> hoverChain = new();
+    private IPressReceiver? pressReceiver;
+    private IClickReceiver? clickReceiver;
+    private IDragReceiver? dragReceiver;
+    private bool pressing, dragging;
+    private IKeyboardReceiver? focused;
+
+    /// <summary>The receiver holding keyboard focus (an input field), or null.</summary>
+    public IKeyboardReceiver? Focused => Alive(focused) ? focused : null;
+
+    /// <summary>Gives keyboard focus to <paramref name="receiver"/> (or takes it away with null).</summary>
+    public void SetFocus(IKeyboardReceiver? receiver, PointerEvent? e = null)
+    {
+        if (ReferenceEquals(receiver, focused)) return;
+        var old = focused;
+        focused = receiver;
+        if (Alive(old)) old!.OnFocusLost();
+        receiver?.OnFocusGained(e);
+        visualsDirty = true;
+    }
+
+    /// <summary>Drops focus without notifications (the focused component went away).</summary>
+    internal void ReleaseFocus(IKeyboardReceiver r)
+    {
+        if (ReferenceEquals(focused, r)) focused = null;
+    }
+
+    private void RouteInput()
+    {
+        var input = Device.Input;
+        bool down = input.MouseDown(0), up = input.MouseUp(0);
+        var wheel = input.Wheel;
+        var pos = input.PointerPosition;
+        bool moved = pos != lastPointer;
+        if (moved || down || up || wheel != Vector2.Zero || hitsUsedVersion != hitsVersion || pressing)
+        {
+            Refresh();
+            var hit = HitTest(pos);
+            hitsUsedVersion = hitsVersion;
+            var delta = moved && !float.IsNaN(lastPointer.X) ? pos - lastPointer : Vector2.Zero;
+            lastPointer = pos;
+            ev.position = pos;
+            ev.delta = delta;
+            ev.wheel = wheel;
+            ev.button = 0;
+            ev.target = hit?.sceneObject;
+            ev.dragging = dragging;
+            UpdateHover(hit?.sceneObject);
+
+            if (down)
+            {
+                var target = hit?.sceneObject;
+                ev.pressPosition = pos;
+                pressing = true;
+                dragging = false;
+                pressReceiver = FindReceiver<IPressReceiver>(target);
+                clickReceiver = FindReceiver<IClickReceiver>(target);
+                dragReceiver = FindReceiver<IDragReceiver>(target);
+                var focusTarget = FindReceiver<IKeyboardReceiver>(target);
+                if (focusTarget != null && !focusTarget.CanTakeFocus) focusTarget = null;
+                if (focusTarget == null) SetFocus(null);
+                else if (!ReferenceEquals(focusTarget, focused)) SetFocus(focusTarget, ev);
+                pressReceiver?.OnPress(ev);
+            }
+            else if (pressing && input.MouseHeld(0))
+            {
+                if (!dragging && dragReceiver != null && Alive(dragReceiver) && Vector2.Distance(pos, ev.pressPosition) >= DragThreshold)
+                {
+                    dragging = true;
+                    ev.dragging = true;
+                    if (!ReferenceEquals(clickReceiver, dragReceiver)) clickReceiver = null;
+                    if (pressReceiver != null && !ReferenceEquals(pressReceiver, dragReceiver))
+                    {
+                        if (Alive(pressReceiver)) pressReceiver.OnRelease(ev);
+                        pressReceiver = null;
+                    }
+                    dragReceiver.OnDragStart(ev);
+                }
+                if (dragging && delta != Vector2.Zero && Alive(dragReceiver)) dragReceiver!.OnDrag(ev);
+            }
+
+            if (up && pressing)
+            {
+                pressing = false;
+                if (Alive(pressReceiver)) pressReceiver!.OnRelease(ev);
+                if (dragging)
+                {
+                    if (Alive(dragReceiver)) dragReceiver!.OnDragEnd(ev);
+                }
+                else if (Alive(clickReceiver) && ReferenceEquals(FindReceiver<IClickReceiver>(hit?.sceneObject), clickReceiver))
+                    clickReceiver!.OnClick(ev);
+                dragging = false;
+                pressReceiver = null; clickReceiver = null; dragReceiver = null;
+            }
+
+            if (wheel != Vector2.Zero)
+                FindReceiver<IWheelReceiver>(hit?.sceneObject)?.OnWheel(ev);
+        }
+
+        if (focused != null && !Alive(focused)) focused = null;
+        if (focused != null && !KeyboardSuspended) focused.OnKeyboard(input);
+    }
+
+    private void UpdateHover(SceneObject? target)
+    {
+        if (target == hovered && (target is null || !target.IsDestroyed)) return;
+        hovered = target;
+        var chain = new List<IHoverReceiver>();
+        for (var t = target?.transform; t != null; t = t.parent)
+            foreach (var comp in t.sceneObject.components)
+                if (comp is IHoverReceiver r && comp is Behaviour b && b.isActiveAndEnabled) chain.Add(r);
+        foreach (var old in hoverChain)
+            if (!chain.Contains(old) && Alive(old)) old.OnHoverExit(ev);
+        foreach (var r in chain)
+            if (!hoverChain.Contains(r)) r.OnHoverEnter(ev);
+        hoverChain.Clear();
+        hoverChain.AddRange(chain);
+    }
+}
