@@ -163,7 +163,7 @@ public sealed class LuaEnvironment : IDisposable
     public object?[] Call(string name, params object?[] args)
     {
         ThrowIfDisposed();
-        var function = _lua.GetFunction(name) ?? throw new ScriptException(
+        using var function = _lua.GetFunction(name) ?? throw new ScriptException(
             $"no global function '{name}'", null, 0, $"no global function '{name}'");
         try
         {

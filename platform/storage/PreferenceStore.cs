@@ -30,6 +30,8 @@ public sealed class PreferenceStore : IDisposable
     private readonly object _gate = new();
     private readonly SqliteConnection _connection;
     private readonly Dictionary<string, Change> _pending = new(StringComparer.Ordinal);
+    private readonly SqliteCommand _select;
+    private readonly SqliteParameter _selectKey;
     private bool _clearAll;
     private bool _disposed;
 
@@ -60,6 +62,10 @@ public sealed class PreferenceStore : IDisposable
             // FULL: a committed save survives power loss, not only a crash of the process.
             Execute("PRAGMA synchronous = FULL;");
             Execute("CREATE TABLE IF NOT EXISTS prefs (key TEXT PRIMARY KEY NOT NULL, kind INTEGER NOT NULL, value) WITHOUT ROWID;");
+            _select = _connection.CreateCommand();
+            _select.CommandText = "SELECT kind, value FROM prefs WHERE key = $k;";
+            _selectKey = _select.Parameters.Add("$k", SqliteType.Text);
+            _select.Prepare();
         }
         catch
         {
@@ -138,6 +144,7 @@ public sealed class PreferenceStore : IDisposable
             finally
             {
                 _disposed = true;
+                _select.Dispose();
                 _connection.Dispose();
             }
         }
@@ -227,10 +234,8 @@ public sealed class PreferenceStore : IDisposable
 
     private Change? ReadStored(string key)
     {
-        using var cmd = _connection.CreateCommand();
-        cmd.CommandText = "SELECT kind, value FROM prefs WHERE key = $k;";
-        cmd.Parameters.AddWithValue("$k", key);
-        using var reader = cmd.ExecuteReader();
+        _selectKey.Value = key;
+        using var reader = _select.ExecuteReader();
         if (!reader.Read() || reader.IsDBNull(1)) return null;
         var kind = (Kind)reader.GetInt64(0);
         try
