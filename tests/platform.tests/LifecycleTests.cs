@@ -218,3 +218,30 @@ public class LifecycleTests
         Assert.Contains(cap.Errors, e => e.Contains("boom"));
     }
 }
+
+public class RealTimeDeviceTests
+{
+    private sealed class CountingHost : vantor.platform.runtime.IDeviceHost
+    {
+        public int Opened, Presented, Closed;
+        public void Open(Device device) => Opened++;
+        public bool PollEvents(Device device) => true;
+        public void Present(Device device) => Presented++;
+        public void Close(Device device) => Closed++;
+    }
+
+    [Fact]
+    public void RunsFramesAtTheTargetRateUntilQuit()
+    {
+        var d = Device.CreateHeadless(new DeviceOptions { Name = "rt", DataFolder = TestDevices.TempFolder("rt"), ManualClock = false, TargetFrameRate = 100, LogToConsole = false });
+        var host = new CountingHost();
+        var exited = d.StartRealTime(host);
+        Thread.Sleep(300);
+        d.RequestQuit();
+        Assert.True(exited.Wait(TimeSpan.FromSeconds(5)));
+        Assert.Equal(1, host.Opened);
+        Assert.Equal(1, host.Closed);
+        Assert.InRange(host.Presented, 10, 40);
+        d.Dispose();
+    }
+}
