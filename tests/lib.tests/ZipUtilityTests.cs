@@ -187,7 +187,7 @@ public sealed class ZipUtilityTests : IDisposable
     {
         var outDir = Path.Combine(root, "box", "out");
         var bytes = RawArchive(
-            ("../evil.txt", "x"), ("sub/../../evil2.txt", "x"), ("/abs-evil.txt", "x"),
+            ("../evil.txt", "x"), ("sub/../../evil2.txt", "x"), (Path.Combine(root, "abs-evil.txt"), "x"),
             ("sub/", null), ("sub/ok.txt", "fine"), ("sub/../ok2.txt", "also"));
         var u = new UnzipRecorder();
         Assert.True(ZipUtility.UnzipFile(bytes, outDir, null, u));
@@ -195,7 +195,7 @@ public sealed class ZipUtilityTests : IDisposable
         Assert.Equal("also", File.ReadAllText(Path.Combine(outDir, "ok2.txt")));
         Assert.False(File.Exists(Path.Combine(root, "box", "evil.txt")));
         Assert.False(File.Exists(Path.Combine(root, "box", "evil2.txt")));
-        Assert.False(File.Exists("/abs-evil.txt"));
+        Assert.False(File.Exists(Path.Combine(root, "abs-evil.txt")));
         Assert.Equal(new[] { "sub/ok.txt", "sub/../ok2.txt" }, u.post);
     }
 
