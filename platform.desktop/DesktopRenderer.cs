@@ -232,7 +232,8 @@ public sealed unsafe class DesktopRenderer : IDisposable
 
     public void Dispose()
     {
-        foreach (var t in _textures.Values) Raylib.UnloadTexture(t.Texture);
+        if (Raylib.IsWindowReady()) // textures die with the window's context
+            foreach (var t in _textures.Values) Raylib.UnloadTexture(t.Texture);
         _textures.Clear();
     }
 }
@@ -272,6 +273,7 @@ public sealed class RgbaImage : ICpuImage
     /// <summary>Decodes PNG/JPG/BMP/... bytes (no window needed).</summary>
     public static unsafe RgbaImage Decode(byte[] encoded, string extension = ".png")
     {
+        NativeQuiet.Apply();
         var img = Raylib.LoadImageFromMemory(extension, encoded);
         if (img.Data == null) throw new InvalidDataException("image data cannot be decoded");
         try

@@ -36,6 +36,8 @@ public sealed class DesktopWindow : IDisposable
     /// <summary>Seconds from <see cref="Open"/> call to the window being ready, and to the end of the first frame.</summary>
     public double OpenSeconds { get; private set; }
     public double FirstFrameSeconds { get; private set; }
+    /// <summary>When the first frame was presented.</summary>
+    public DateTime FirstFrameAt { get; private set; }
     public long FrameCount { get; private set; }
 
     readonly Stopwatch _since = new();
@@ -119,7 +121,7 @@ public sealed class DesktopWindow : IDisposable
         }
         Raylib.EndDrawing();
         FrameCount++;
-        if (FrameCount == 1) FirstFrameSeconds = _since.Elapsed.TotalSeconds;
+        if (FrameCount == 1) { FirstFrameSeconds = _since.Elapsed.TotalSeconds; FirstFrameAt = DateTime.Now; }
     }
 
     public void Close()

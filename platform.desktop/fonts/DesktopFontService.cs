@@ -64,18 +64,19 @@ public sealed class DesktopFontService : IDisposable
             }
             DesktopLog.Warning($"font '{o.FontPath}' cannot be used: {why}; looking for a system font");
         }
-        if (!o.UseSystemFonts) return (null, false);
-        foreach (var loc in SystemFonts.ChineseCandidates())
-        {
-            var face = TryLoad(loc, out _);
-            if (face != null && face.Covers(SystemFonts.ChineseSample)) return (face, true);
-        }
+        if (o.UseSystemFonts)
+            foreach (var loc in SystemFonts.ChineseCandidates())
+            {
+                var face = TryLoad(loc, out _);
+                if (face != null && face.Covers(SystemFonts.ChineseSample)) return (face, true);
+            }
         DesktopLog.Warning($"no font with Chinese glyphs found: {SystemFonts.InstallHint}. Drawing with what exists.");
-        foreach (var loc in SystemFonts.LatinCandidates())
-        {
-            var face = TryLoad(loc, out _);
-            if (face != null && face.Covers("Aa0")) return (face, false);
-        }
+        if (o.UseSystemFonts)
+            foreach (var loc in SystemFonts.LatinCandidates())
+            {
+                var face = TryLoad(loc, out _);
+                if (face != null && face.Covers("Aa0")) return (face, false);
+            }
         return (null, false);
     }
 

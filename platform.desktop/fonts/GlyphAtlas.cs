@@ -170,8 +170,10 @@ public sealed unsafe class GlyphAtlas : IDisposable
 
     public void Dispose()
     {
+        // textures die with the window's context; unloading after it closed would crash
+        bool live = Raylib.IsWindowReady();
         foreach (var pg in _pages)
-            if (pg.Texture.Id != 0) { Raylib.UnloadTexture(pg.Texture); pg.Texture = default; }
+            if (pg.Texture.Id != 0) { if (live) Raylib.UnloadTexture(pg.Texture); pg.Texture = default; }
         _pages.Clear();
         _glyphs.Clear();
     }
