@@ -24,6 +24,7 @@ public sealed unsafe class GlyphAtlas : IDisposable
     public int PageWidth { get; }
 
     readonly NativeFaceData _data;
+    readonly bool _ownsData;
     readonly Dictionary<int, AtlasGlyph> _glyphs = new();
     readonly List<Page> _pages = new();
     int _penX, _penY, _rowHeight;
@@ -32,6 +33,9 @@ public sealed unsafe class GlyphAtlas : IDisposable
     public int PageCount => _pages.Count;
     /// <summary>Times a page texture was created or re-created (grown), for diagnostics.</summary>
     public int TextureBuilds { get; private set; }
+
+    /// <summary>A standalone atlas with its own copy of the face's bytes.</summary>
+    public GlyphAtlas(FontFace face, int pixelHeight) : this(face, new NativeFaceData(face.Data), pixelHeight) => _ownsData = true;
 
     internal GlyphAtlas(FontFace face, NativeFaceData data, int pixelHeight)
     {
@@ -176,6 +180,7 @@ public sealed unsafe class GlyphAtlas : IDisposable
             if (pg.Texture.Id != 0) { if (live) Raylib.UnloadTexture(pg.Texture); pg.Texture = default; }
         _pages.Clear();
         _glyphs.Clear();
+        if (_ownsData) _data.Dispose();
     }
 
     sealed class Page(int width, int height)

@@ -93,8 +93,7 @@ public class FaceSelectionTests
 
     static string Bitmap(FontFace face, int cp)
     {
-        using var data = new NativeFaceData(face.Data);
-        using var atlas = new GlyphAtlas(face, data, 48);
+        using var atlas = new GlyphAtlas(face, 48);
         var g = atlas.Get(cp);
         Assert.True(g.Present && g.Width > 0);
         var sb = new System.Text.StringBuilder();
