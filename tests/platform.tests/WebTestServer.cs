@@ -20,6 +20,8 @@ public sealed class WebTestServer : IAsyncDisposable
 
     public ConcurrentDictionary<string, byte[]> Files { get; } = new();
     public ConcurrentDictionary<string, int> Hits { get; } = new();
+    /// <summary>Every "/echo" answer, in arrival order.</summary>
+    public ConcurrentQueue<string> Echoed { get; } = new();
     public string BaseUrl { get; }
 
     private WebTestServer(WebApplication app, string baseUrl)
@@ -58,7 +60,9 @@ public sealed class WebTestServer : IAsyncDisposable
             using var ms = new MemoryStream();
             await ctx.Request.Body.CopyToAsync(ms);
             var body = System.Text.Encoding.UTF8.GetString(ms.ToArray());
-            await ctx.Response.WriteAsync($"{ctx.Request.Method}|{ctx.Request.ContentType}|{body}");
+            var answer = $"{ctx.Request.Method}|{ctx.Request.ContentType}|{body}";
+            self!.Echoed.Enqueue(answer);
+            await ctx.Response.WriteAsync(answer);
         });
         app.StartAsync().GetAwaiter().GetResult();
         var address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
