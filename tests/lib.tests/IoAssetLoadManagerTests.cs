@@ -279,4 +279,31 @@ public class IoAssetLoadManagerTests : IClassFixture<IoServerFixture>
             return l.GetFullPath(path);
         }));
     }
+
+    [Fact]
+    public void TheShippedListLoadsTheAvatarsFromTheAssetFolder()
+    {
+        using var d = NewDevice();
+        bool completed = false;
+        var loader = d.Run(() =>
+        {
+            var l = AssetLoadManager.Instance;
+            l.baseURL = AppHost.AssetFolder;
+            l.loadConfigFile("resource.json");
+            l.onComplete = () => completed = true;
+            return l;
+        });
+        Assert.True(d.Until(() => completed));
+        d.Run(() =>
+        {
+            var centres = new HashSet<Color>();
+            foreach (var name in new[] { "A", "B", "C", "Empty" })
+            {
+                var sprite = loader.requestManager.GetSprite(name)!;
+                Assert.True(sprite.texture.width >= 48 && sprite.texture.height >= 48, name);
+                centres.Add(sprite.texture.GetPixel(sprite.texture.width / 2, 8)); // inside the disc, clear of the letter
+            }
+            Assert.Equal(4, centres.Count); // four distinct discs
+        });
+    }
 }
