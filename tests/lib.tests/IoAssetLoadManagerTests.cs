@@ -139,7 +139,8 @@ public class IoAssetLoadManagerTests : IClassFixture<IoServerFixture>
             l.loadConfigFile("resource.json");
             return l;
         });
-        d.Settle();
+        Assert.True(d.Until(() => loader.requestManager.urlDic.Values.All(r => r.isDone)));
+        d.Settle(5);
         Assert.False(completed);
         var expected = new List<string> { "loadConfigFile:resource.json" };
         if (message != null) expected.Add(message);
@@ -161,7 +162,8 @@ public class IoAssetLoadManagerTests : IClassFixture<IoServerFixture>
             l.onComplete = () => completed = true;
             l.loadConfigFile("resource.json");
         });
-        d.Settle();
+        Assert.True(d.Until(() => log.Errors.Count > 0));
+        d.Settle(5);
         Assert.False(completed);
         Assert.Single(log.Errors);
         Assert.Equal(1, d.Run(() => AssetLoadManager.Instance.requestManager.urlDic.Count));
@@ -229,7 +231,8 @@ public class IoAssetLoadManagerTests : IClassFixture<IoServerFixture>
             l.onComplete = () => completed = true;
             l.loadConfigFile("resource.json");
         });
-        d.Settle();
+        Assert.True(d.Until(() => AssetLoadManager.Instance.requestManager.urlDic.Values.All(r => r.isDone)));
+        d.Settle(5);
         Assert.False(completed);
         Assert.EndsWith(":" + dir.Path + "/resource.json", log.Texts[^1]);
         Assert.DoesNotContain(log.Texts, t => t.StartsWith("RequestManager.Suceess:"));

@@ -83,7 +83,8 @@ public class IoRequestManagerTests : IClassFixture<IoServerFixture>
         var m = Make(d, dir.Path, printLog: true);
         using var log = d.Log.Capture();
         d.Run(() => { m.Add("ok.bin"); m.Add("gone.bin"); m.StartLoad(); });
-        d.Settle();
+        Assert.True(d.Until(() => m.urlDic.Values.All(r => r.isDone)));
+        d.Settle(5);
         var errorText = d.Run(() => m.urlDic[missing].error);
         Assert.Equal(new[]
         {
@@ -99,7 +100,8 @@ public class IoRequestManagerTests : IClassFixture<IoServerFixture>
         log.Clear();
         d.Run(() => m.printLog = false);
         d.Run(() => { m.Add("ok.bin"); m.StartLoad(); m.GetRequestByURL("z"); });
-        d.Settle();
+        Assert.True(d.Until(() => m.urlDic[full].isDone));
+        d.Settle(5);
         Assert.Empty(log.Texts);
     }
 

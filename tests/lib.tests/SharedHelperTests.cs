@@ -159,7 +159,7 @@ public class SharedHelperTests
         cb += one;
         cb(5, "x");
         cb -= one;
-        cb(6, "y");
+        cb!(6, "y");
         Assert.Equal(new[] { "15x", "25x", "15x", "16y", "26y" }, calls);
     }
 }
