@@ -56,14 +56,28 @@ public class WebRequest : IDisposable
 
     public UploadHandler? uploadHandler { get; set; }
 
-    public bool isDone { get; private set; }
-    public bool isNetworkError { get; private set; }
-    public bool isHttpError { get; private set; }
-    public string? error { get; private set; }
-    public long responseCode { get; private set; }
+    private bool _isDone;
+    // written by the worker, published on the main thread once the request is done
+    private Outcome pending = new();
+    private Outcome outcome = new();
+
+    private sealed class Outcome
+    {
+        public bool networkError, httpError;
+        public string? error;
+        public long code;
+        public IReadOnlyDictionary<string, string> headers = new Dictionary<string, string>();
+    }
+
+    /// <summary>True once the work finished and a frame passed since sending.</summary>
+    public bool isDone => Poll();
+    public bool isNetworkError => outcome.networkError;
+    public bool isHttpError => outcome.httpError;
+    public string? error => outcome.error;
+    public long responseCode => outcome.code;
     public bool isDisposed { get; private set; }
     public bool isSent => task != null;
-    public IReadOnlyDictionary<string, string> responseHeaders { get; private set; } = new Dictionary<string, string>();
+    public IReadOnlyDictionary<string, string> responseHeaders => outcome.headers;
 
     /// <summary>Received bytes and text of the request's download handler.</summary>
     public byte[]? data => downloadHandler?.data;
@@ -112,7 +126,9 @@ public class WebRequest : IDisposable
         if (operation != null && !finished) return operation; // already under way
         device = Device.Current;
         sendFrame = device?.Clock.FrameCount ?? 0;
-        isDone = false; finished = false; isNetworkError = false; isHttpError = false; error = null; responseCode = 0;
+        _isDone = false; finished = false;
+        outcome = new Outcome();
+        var result = pending = new Outcome();
         operation = new SendOperation(this);
         cancel = new CancellationTokenSource(TimeSpan.FromSeconds(timeout > 0 ? timeout : DefaultTimeoutSeconds));
         var target = url;
@@ -121,31 +137,31 @@ public class WebRequest : IDisposable
         var m = method;
         var headers = new Dictionary<string, string>(requestHeaders);
         var token = cancel.Token;
-        task = Task.Run(() => Execute(target, m, dl, up, headers, token));
+        task = Task.Run(() => Execute(result, target, m, dl, up, headers, token));
         return operation;
     }
 
-    private async Task Execute(string? target, string m, DownloadHandler? dl, UploadHandler? up, Dictionary<string, string> headers, CancellationToken token)
+    private async Task Execute(Outcome r, string? target, string m, DownloadHandler? dl, UploadHandler? up, Dictionary<string, string> headers, CancellationToken token)
     {
         try
         {
-            if (string.IsNullOrEmpty(target)) { Fail(network: true, "Cannot resolve destination host"); return; }
+            if (string.IsNullOrEmpty(target)) { Fail(r, network: true, "Cannot resolve destination host"); return; }
             if (TryLocalPath(target, out var path))
             {
                 if (m == PUT || m == POST)
                 {
-                    Fail(network: true, "Cannot write to a local path");
+                    Fail(r, network: true, "Cannot write to a local path");
                     return;
                 }
-                if (!File.Exists(path)) { Fail(network: true, "Cannot connect to destination host"); return; }
+                if (!File.Exists(path)) { Fail(r, network: true, "Cannot connect to destination host"); return; }
                 var bytes = await File.ReadAllBytesAsync(path, token).ConfigureAwait(false);
-                responseCode = 200;
+                r.code = 200;
                 if (dl != null) await dl.Receive(bytes, token).ConfigureAwait(false);
                 return;
             }
             if (!Uri.TryCreate(target, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
             {
-                Fail(network: true, "Unsupported protocol");
+                Fail(r, network: true, "Unsupported protocol");
                 return;
             }
             using var msg = new HttpRequestMessage(new HttpMethod(m), uri);
@@ -156,16 +172,16 @@ public class WebRequest : IDisposable
                 if (!string.IsNullOrEmpty(up.contentType) && MediaTypeHeaderValue.TryParse(up.contentType, out var ct)) msg.Content.Headers.ContentType = ct;
             }
             using var resp = await http.SendAsync(msg, HttpCompletionOption.ResponseContentRead, token).ConfigureAwait(false);
-            responseCode = (int)resp.StatusCode;
+            r.code = (int)resp.StatusCode;
             var h = new Dictionary<string, string>(StringComparer.OrdinalIgnoreCase);
             foreach (var kv in resp.Headers) h[kv.Key] = string.Join(", ", kv.Value);
             foreach (var kv in resp.Content.Headers) h[kv.Key] = string.Join(", ", kv.Value);
-            responseHeaders = h;
+            r.headers = h;
             var body = await resp.Content.ReadAsByteArrayAsync(token).ConfigureAwait(false);
-            if (responseCode >= 400)
+            if (r.code >= 400)
             {
-                isHttpError = true;
-                error = $"HTTP/1.1 {responseCode} {resp.ReasonPhrase}";
+                r.httpError = true;
+                r.error = $"HTTP/1.1 {r.code} {resp.ReasonPhrase}";
                 dl?.KeepRaw(body);
                 return;
             }
@@ -173,15 +189,15 @@ public class WebRequest : IDisposable
         }
         catch (OperationCanceledException)
         {
-            Fail(network: true, "Request timeout");
+            Fail(r, network: true, aborted ? "Request aborted" : "Request timeout");
         }
         catch (HttpRequestException e)
         {
-            Fail(network: true, e.InnerException is System.Net.Sockets.SocketException ? "Cannot connect to destination host" : e.Message);
+            Fail(r, network: true, e.InnerException is System.Net.Sockets.SocketException ? "Cannot connect to destination host" : e.Message);
         }
         catch (Exception e)
         {
-            Fail(network: true, e.Message);
+            Fail(r, network: true, e.Message);
         }
         finally
         {
@@ -189,10 +205,10 @@ public class WebRequest : IDisposable
         }
     }
 
-    private void Fail(bool network, string text)
+    private static void Fail(Outcome r, bool network, string text)
     {
-        if (network) isNetworkError = true; else isHttpError = true;
-        error = text;
+        if (network) r.networkError = true; else r.httpError = true;
+        r.error = text;
     }
 
     /// <summary>"file://" URLs and paths without a scheme name a local file.</summary>
@@ -214,22 +230,28 @@ public class WebRequest : IDisposable
     /// <summary>Polled on the main thread: done once the work finished and a frame passed since sending.</summary>
     internal bool Poll()
     {
-        if (isDone) return true;
+        if (_isDone) return true;
         if (!finished) return false;
-        long frame = device?.Clock.FrameCount ?? long.MaxValue;
-        if (device != null && frame <= sendFrame) return false;
-        isDone = true;
+        if (device != null && device.Clock.FrameCount <= sendFrame) return false;
+        outcome = pending;
+        _isDone = true;
         return true;
     }
 
-    /// <summary>Cancels a request under way.</summary>
-    public void Abort() => cancel?.Cancel();
+    private volatile bool aborted;
+
+    /// <summary>Cancels a request under way; it ends with a network error.</summary>
+    public void Abort()
+    {
+        aborted = true;
+        try { cancel?.Cancel(); } catch (ObjectDisposedException) { }
+    }
 
     public void Dispose()
     {
         if (isDisposed) return;
         isDisposed = true;
-        try { cancel?.Cancel(); } catch (ObjectDisposedException) { }
+        Abort();
         _download?.Release();
     }
 
