@@ -34,7 +34,7 @@ public static class AppRunner
             var display = DisplayProbe.Check();
             if (!display.Available)
             {
-                Console.Error.WriteLine($"vantor: cannot open a window: {display.Reason}");
+                Console.Error.WriteLine($"vantor: cannot open a window: {display.Reason}; use --headless to run without one");
                 return ExitCodes.NoDisplay;
             }
         }
@@ -84,7 +84,7 @@ public static class AppRunner
 
         if (host?.OpenFailure is { } failure)
         {
-            Console.Error.WriteLine($"vantor: cannot open a window: {failure.Message}");
+            Console.Error.WriteLine($"vantor: cannot open a window: {failure.Message}; use --headless to run without one");
             return ExitCodes.NoDisplay;
         }
         if (options.ScreenshotPath != null && host?.ScreenshotSucceeded != true) return ExitCodes.ScreenshotFailed;

@@ -36,6 +36,9 @@ public sealed class InputFrame
             if (input.WentUp(key)) Released.Add(key);
             if (input.IsDown(key)) Down.Add(key);
         }
+        // a key pressed and released between two polls shows only in the queue of pressed keys
+        foreach (var key in input.PressedThisFrame)
+            if (!Pressed.Contains(key)) Pressed.Add(key);
         for (int b = 0; b < 3; b++)
         {
             var mb = (DesktopMouseButton)b;

@@ -67,6 +67,7 @@ public sealed class DemoController : Behaviour
             if ((input.KeyDown(KeyCode.Return) || input.KeyDown(KeyCode.KeypadEnter)) && InputText.Length > 0)
             {
                 Bubbles.Add(InputText);
+                Device.Log.Info($"bubble added: {InputText}");
                 InputText = "";
                 ScrollOffset = MaxScroll;
             }

@@ -94,6 +94,15 @@ public static class Child
 
         public bool HasExited => _p.HasExited;
 
+        [System.Runtime.InteropServices.DllImport("libc", SetLastError = true)]
+        static extern int kill(int pid, int signal);
+
+        /// <summary>Sends SIGINT, as Ctrl+C in a terminal does (Unix only).</summary>
+        public void Interrupt()
+        {
+            if (!_p.HasExited && kill(_p.Id, 2) != 0) throw new InvalidOperationException($"cannot interrupt the child: errno {System.Runtime.InteropServices.Marshal.GetLastPInvokeError()}");
+        }
+
         public Outcome Wait(TimeSpan timeout)
         {
             if (!_p.WaitForExit((int)timeout.TotalMilliseconds))
