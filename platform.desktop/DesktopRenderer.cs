@@ -1,18 +1,9 @@
 using System.Numerics;
 using Raylib_cs;
 using vantor.platform.desktop.fonts;
+using Texture = vantor.platform.media.Texture;
 
 namespace vantor.platform.desktop;
-
-/// <summary>An image held on the CPU as RGBA rows; <see cref="Version"/> changes whenever its pixels do.</summary>
-public interface ICpuImage
-{
-    int Width { get; }
-    int Height { get; }
-    int Version { get; }
-    /// <summary>Width * Height * 4 bytes, top row first.</summary>
-    ReadOnlySpan<byte> Rgba { get; }
-}
 
 /// <summary>Border widths in image pixels for nine-slice drawing.</summary>
 public readonly record struct SliceBorder(float Left, float Top, float Right, float Bottom)
@@ -30,7 +21,7 @@ public sealed unsafe class DesktopRenderer : IDisposable
     public int EvictAfterFrames { get; set; } = 600;
 
     readonly DesktopFontService _fonts;
-    readonly Dictionary<ICpuImage, CachedTexture> _textures = new(ReferenceEqualityComparer.Instance);
+    readonly Dictionary<Texture, CachedTexture> _textures = new(ReferenceEqualityComparer.Instance);
     readonly Stack<Rectangle> _clips = new();
     readonly Stack<float> _opacities = new();
     Rectangle? _appliedClip;
@@ -59,7 +50,7 @@ public sealed unsafe class DesktopRenderer : IDisposable
     {
         ApplyClip(null);
         if (_frame % 60 != 0) return;
-        List<ICpuImage>? stale = null;
+        List<Texture>? stale = null;
         foreach (var (img, t) in _textures)
             if (_frame - t.LastUsed > EvictAfterFrames) (stale ??= new()).Add(img);
         if (stale == null) return;
@@ -156,13 +147,13 @@ public sealed unsafe class DesktopRenderer : IDisposable
     }
 
     /// <summary>Draws <paramref name="source"/> (image pixels; null for all) of the image into <paramref name="dest"/>, nine-sliced when a border is given.</summary>
-    public void DrawSprite(ICpuImage image, Rectangle dest, Color tint, Rectangle? source = null, SliceBorder border = default)
+    public void DrawSprite(Texture image, Rectangle dest, Color tint, Rectangle? source = null, SliceBorder border = default)
     {
-        if (ClippedAway || dest.Width <= 0 || dest.Height <= 0 || image.Width <= 0 || image.Height <= 0) return;
+        if (ClippedAway || dest.Width <= 0 || dest.Height <= 0 || image.width <= 0 || image.height <= 0) return;
         var c = Fade(tint);
         if (c.A == 0) return;
         var tex = TextureFor(image);
-        var src = source ?? new Rectangle(0, 0, image.Width, image.Height);
+        var src = source ?? new Rectangle(0, 0, image.width, image.height);
         if (border.IsEmpty)
             Raylib.DrawTexturePro(tex, src, dest, Vector2.Zero, 0, c);
         else
@@ -193,13 +184,13 @@ public sealed unsafe class DesktopRenderer : IDisposable
     }
 
     /// <summary>The texture for an image: uploaded on first use and again when its version changes.</summary>
-    public Texture2D TextureFor(ICpuImage image)
+    public Texture2D TextureFor(Texture image)
     {
         if (_textures.TryGetValue(image, out var t))
         {
             t.LastUsed = _frame;
             if (t.Version == image.Version) return t.Texture;
-            if (t.Texture.Width == image.Width && t.Texture.Height == image.Height)
+            if (t.Texture.Width == image.width && t.Texture.Height == image.height)
             {
                 fixed (byte* p = Checked(image)) Raylib.UpdateTexture(t.Texture, p);
                 t.Version = image.Version;
@@ -213,7 +204,7 @@ public sealed unsafe class DesktopRenderer : IDisposable
         Texture2D tex;
         fixed (byte* p = Checked(image))
         {
-            var img = new Image { Data = p, Width = image.Width, Height = image.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+            var img = new Image { Data = p, Width = image.width, Height = image.height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
             tex = Raylib.LoadTextureFromImage(img);
         }
         Raylib.SetTextureFilter(tex, TextureFilter.Bilinear);
@@ -222,11 +213,11 @@ public sealed unsafe class DesktopRenderer : IDisposable
         return tex;
     }
 
-    static ReadOnlySpan<byte> Checked(ICpuImage image)
+    static ReadOnlySpan<byte> Checked(Texture image)
     {
-        var px = image.Rgba;
-        if (px.Length < image.Width * image.Height * 4)
-            throw new ArgumentException($"image of {image.Width}x{image.Height} has {px.Length} bytes, needs {image.Width * image.Height * 4}");
+        var px = image.RawPixels;
+        if (px.Length < image.width * image.height * 4)
+            throw new ArgumentException($"image of {image.width}x{image.height} has {px.Length} bytes, needs {image.width * image.height * 4}");
         return px;
     }
 
@@ -235,53 +226,5 @@ public sealed unsafe class DesktopRenderer : IDisposable
         if (Raylib.IsWindowReady()) // textures die with the window's context
             foreach (var t in _textures.Values) Raylib.UnloadTexture(t.Texture);
         _textures.Clear();
-    }
-}
-
-/// <summary>A plain RGBA image in memory.</summary>
-public sealed class RgbaImage : ICpuImage
-{
-    public int Width { get; }
-    public int Height { get; }
-    public int Version { get; private set; }
-    public byte[] Pixels { get; }
-    public ReadOnlySpan<byte> Rgba => Pixels;
-
-    public RgbaImage(int width, int height, byte[]? pixels = null)
-    {
-        if (width < 0 || height < 0) throw new ArgumentOutOfRangeException(nameof(width));
-        Width = width; Height = height;
-        Pixels = pixels ?? new byte[width * height * 4];
-        if (Pixels.Length != width * height * 4) throw new ArgumentException("pixel buffer does not match the size");
-    }
-
-    public void SetPixel(int x, int y, Color c)
-    {
-        int i = (y * Width + x) * 4;
-        Pixels[i] = c.R; Pixels[i + 1] = c.G; Pixels[i + 2] = c.B; Pixels[i + 3] = c.A;
-    }
-
-    public void Fill(Color c)
-    {
-        for (int i = 0; i < Pixels.Length; i += 4) { Pixels[i] = c.R; Pixels[i + 1] = c.G; Pixels[i + 2] = c.B; Pixels[i + 3] = c.A; }
-        Touch();
-    }
-
-    /// <summary>Marks the pixels changed so the next draw uploads them.</summary>
-    public void Touch() => Version++;
-
-    /// <summary>Decodes PNG/JPG/BMP/... bytes (no window needed).</summary>
-    public static unsafe RgbaImage Decode(byte[] encoded, string extension = ".png")
-    {
-        NativeQuiet.Apply();
-        var img = Raylib.LoadImageFromMemory(extension, encoded);
-        if (img.Data == null) throw new InvalidDataException("image data cannot be decoded");
-        try
-        {
-            Raylib.ImageFormat(ref img, PixelFormat.UncompressedR8G8B8A8);
-            var px = new ReadOnlySpan<byte>(img.Data, img.Width * img.Height * 4).ToArray();
-            return new RgbaImage(img.Width, img.Height, px);
-        }
-        finally { Raylib.UnloadImage(img); }
     }
 }

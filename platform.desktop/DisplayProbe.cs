@@ -26,7 +26,7 @@ public static partial class DisplayProbe
         {
             var wayland = Environment.GetEnvironmentVariable("WAYLAND_DISPLAY");
             return new(false, string.IsNullOrEmpty(wayland)
-                ? "no display: DISPLAY is not set (run under an X server or Xvfb, or use --headless)"
+                ? "no display: DISPLAY is not set (run under an X server or Xvfb)"
                 : $"no X display: DISPLAY is not set (Wayland session '{wayland}' needs XWayland)");
         }
         nint handle;

@@ -4,6 +4,7 @@ using System.Text.Json;
 using Raylib_cs;
 using vantor.platform.desktop;
 using vantor.platform.desktop.fonts;
+using Texture = vantor.platform.media.Texture;
 
 namespace vantor.tests.desktop;
 
@@ -100,7 +101,7 @@ public static class Scene
         return 0;
     }
 
-    static void Draw(DesktopRenderer r, RgbaImage checker, string typed)
+    static void Draw(DesktopRenderer r, Texture checker, string typed)
     {
         r.FillRect(Red, new Color(220, 40, 40, 255));
         r.FillRect(Rounded, new Color(40, 200, 80, 255), 20);
@@ -121,12 +122,18 @@ public static class Scene
     }
 
     /// <summary>16x16 with a 4 px blue border and a grey middle, for nine-slice drawing.</summary>
-    public static RgbaImage Checker()
+    public static Texture Checker()
     {
-        var img = new RgbaImage(16, 16);
+        var img = new Texture(16, 16);
+        var px = img.RawPixels;
         for (int y = 0; y < 16; y++)
             for (int x = 0; x < 16; x++)
-                img.SetPixel(x, y, x < 4 || y < 4 || x >= 12 || y >= 12 ? new Color(40, 80, 220, 255) : new Color(128, 128, 128, 255));
+            {
+                bool edge = x < 4 || y < 4 || x >= 12 || y >= 12;
+                int i = (y * 16 + x) * 4;
+                (px[i], px[i + 1], px[i + 2], px[i + 3]) = edge ? ((byte)40, (byte)80, (byte)220, (byte)255) : ((byte)128, (byte)128, (byte)128, (byte)255);
+            }
+        img.Apply();
         return img;
     }
 }

@@ -1,16 +1,10 @@
 using System.Text.Json;
 using Raylib_cs;
 using vantor.platform.desktop;
+using vantor.tests.support;
 using Xunit.Abstractions;
 
 namespace vantor.tests.desktop;
-
-public sealed class XvfbFixture : IDisposable
-{
-    readonly Lazy<XvfbServer> _server = new(() => XvfbServer.Start());
-    public string Display => _server.Value.Display;
-    public void Dispose() { if (_server.IsValueCreated) _server.Value.Dispose(); }
-}
 
 public class WindowTests(XvfbFixture x, ITestOutputHelper output) : IClassFixture<XvfbFixture>
 {
@@ -20,20 +14,20 @@ public class WindowTests(XvfbFixture x, ITestOutputHelper output) : IClassFixtur
     public void Scene_draws_shapes_clipped_text_and_chinese_glyphs()
     {
         var dir = TempDir();
-        var run = Child.Run(Env(x.Display), ChildTimeout, "scene", dir);
+        var run = Child.Run(Self, Env(x.Display), ChildTimeout, "scene", dir);
         Assert.True(run.ExitCode == 0, $"scene exited {run.ExitCode}: {run.Stderr}");
         var result = ReadResult(dir);
         Report(result);
         var png = Png.Load(Path.Combine(dir, "scene.png"));
 
         Assert.Equal((900, 500), (png.Width, png.Height));
-        Assert.True(png.FractionUnlike(Scene.Background, 0, 0, png.Width, png.Height) > 0.05, "the frame is blank");
-        Assert.True(png.Near(Center(Scene.Red), new Color(220, 40, 40, 255)), $"red rectangle: {png.At(Center(Scene.Red))}");
-        Assert.True(png.Near(Center(Scene.Rounded), new Color(40, 200, 80, 255)));
-        Assert.True(png.Near(((int)Scene.Rounded.X + 1, (int)Scene.Rounded.Y + 1), Scene.Background), "rounded corner is filled");
-        Assert.True(png.Near(Center(Scene.HalfWhite), new Color(142, 142, 145, 255), 4), $"half opacity: {png.At(Center(Scene.HalfWhite))}");
-        Assert.True(png.Near(((int)Scene.Sliced.X + 1, (int)(Scene.Sliced.Y + Scene.Sliced.Height / 2)), new Color(40, 80, 220, 255), 30), "nine-slice border");
-        Assert.True(png.Near(Center(Scene.Sliced), new Color(128, 128, 128, 255), 4), "nine-slice middle");
+        Assert.True(png.FractionUnlike(Px(Scene.Background), 0, 0, png.Width, png.Height) > 0.05, "the frame is blank");
+        Assert.True(png.Near(Center(Scene.Red), new Rgba32(220, 40, 40, 255)), $"red rectangle: {png.At(Center(Scene.Red))}");
+        Assert.True(png.Near(Center(Scene.Rounded), new Rgba32(40, 200, 80, 255)));
+        Assert.True(png.Near(((int)Scene.Rounded.X + 1, (int)Scene.Rounded.Y + 1), Px(Scene.Background)), "rounded corner is filled");
+        Assert.True(png.Near(Center(Scene.HalfWhite), new Rgba32(142, 142, 145, 255), 4), $"half opacity: {png.At(Center(Scene.HalfWhite))}");
+        Assert.True(png.Near(((int)Scene.Sliced.X + 1, (int)(Scene.Sliced.Y + Scene.Sliced.Height / 2)), new Rgba32(40, 80, 220, 255), 30), "nine-slice border");
+        Assert.True(png.Near(Center(Scene.Sliced), new Rgba32(128, 128, 128, 255), 4), "nine-slice middle");
 
         // every Han glyph cell of the Chinese part has glyph pixels
         Assert.Equal("Noto Sans CJK SC", result.Face);
@@ -45,8 +39,8 @@ public class WindowTests(XvfbFixture x, ITestOutputHelper output) : IClassFixtur
         }
         // clipping: yellow inside the clip, none right of it on the same rows
         var c = Scene.Clip;
-        Assert.True(png.CountColor(new Color(253, 249, 0, 255), (int)c.X, (int)c.Y, (int)c.Width, (int)c.Height, 60) > 50);
-        Assert.Equal(0, png.CountColor(new Color(253, 249, 0, 255), (int)(c.X + c.Width) + 1, (int)c.Y, 500, (int)c.Height, 60));
+        Assert.True(png.CountColor(new Rgba32(253, 249, 0, 255), (int)c.X, (int)c.Y, (int)c.Width, (int)c.Height, 60) > 50);
+        Assert.Equal(0, png.CountColor(new Rgba32(253, 249, 0, 255), (int)(c.X + c.Width) + 1, (int)c.Y, 500, (int)c.Height, 60));
 
         Assert.Equal("剪贴板 clip 123", result.Clipboard);
     }
@@ -57,7 +51,7 @@ public class WindowTests(XvfbFixture x, ITestOutputHelper output) : IClassFixtur
         if (XvfbServer.XdotoolPath == null) { output.WriteLine("xdotool is not installed: typing not checked"); return; }
         var dir = TempDir();
         const string text = "abc 中文";
-        using var child = Child.Start(Env(x.Display), "scene", dir, text);
+        using var child = Child.Start(Self, Env(x.Display), "scene", dir, text);
         var wait = System.Diagnostics.Stopwatch.StartNew();
         while (!File.Exists(Path.Combine(dir, "ready")) && !child.HasExited && wait.Elapsed < ChildTimeout) Thread.Sleep(50);
         Assert.True(File.Exists(Path.Combine(dir, "ready")), "the window never drew its first frames");
@@ -81,7 +75,7 @@ public class WindowTests(XvfbFixture x, ITestOutputHelper output) : IClassFixtur
         if (!OperatingSystem.IsLinux()) return;
         var env = Env(display);
         env["WAYLAND_DISPLAY"] = null;
-        var run = Child.Run(env, ChildTimeout, "open-window");
+        var run = Child.Run(Self, env, ChildTimeout, "open-window");
         Assert.True(run.ExitCode == Program.NoDisplayExit, $"exit {run.ExitCode} (139 = crashed): {run.Stdout} {run.Stderr}");
         Assert.Contains("no display", run.Stdout);
         Assert.False(DisplayProbe.Check(":4999").Available);
@@ -90,6 +84,10 @@ public class WindowTests(XvfbFixture x, ITestOutputHelper output) : IClassFixtur
     void Report(Scene.Result r) =>
         output.WriteLine($"process start to first frame {r.ProcessToFirstFrameMs:F0} ms; window open {r.OpenMs:F0} ms; open to first frame {r.FirstFrameMs:F0} ms; "
             + $"font service {r.FontMs:F0} ms; 3,600 glyphs into a fresh atlas {r.Atlas3600Ms:F0} ms; dpi {r.Dpi}");
+
+    static string Self => typeof(Program).Assembly.Location;
+
+    static Rgba32 Px(Color c) => new(c.R, c.G, c.B, c.A);
 
     static Dictionary<string, string?> Env(string? display) => new() { ["DISPLAY"] = display };
 
@@ -111,45 +109,4 @@ public class WindowTests(XvfbFixture x, ITestOutputHelper output) : IClassFixtur
         if (!p.WaitForExit(60_000)) { p.Kill(); throw new TimeoutException("xdotool hung"); }
         return new Child.Outcome(p.ExitCode, stdout.Result, err.Result);
     }
-}
-
-/// <summary>A decoded screenshot with pixel queries.</summary>
-public sealed class Png(RgbaImage image)
-{
-    public int Width => image.Width;
-    public int Height => image.Height;
-
-    public static Png Load(string path) => new(RgbaImage.Decode(File.ReadAllBytes(path)));
-
-    public Color At((int x, int y) p)
-    {
-        int i = (p.y * Width + p.x) * 4;
-        var px = image.Pixels;
-        return new Color(px[i], px[i + 1], px[i + 2], px[i + 3]);
-    }
-
-    public bool Near((int, int) p, Color want, int tolerance = 8)
-    {
-        var c = At(p);
-        return Math.Abs(c.R - want.R) <= tolerance && Math.Abs(c.G - want.G) <= tolerance && Math.Abs(c.B - want.B) <= tolerance;
-    }
-
-    IEnumerable<Color> Region(int x, int y, int w, int h)
-    {
-        for (int j = Math.Max(0, y); j < Math.Min(Height, y + h); j++)
-            for (int i = Math.Max(0, x); i < Math.Min(Width, x + w); i++)
-                yield return At((i, j));
-    }
-
-    public double FractionUnlike(Color bg, int x, int y, int w, int h)
-    {
-        int all = 0, unlike = 0;
-        foreach (var c in Region(x, y, w, h)) { all++; if (Math.Abs(c.R - bg.R) + Math.Abs(c.G - bg.G) + Math.Abs(c.B - bg.B) > 24) unlike++; }
-        return all == 0 ? 0 : (double)unlike / all;
-    }
-
-    public int CountBright(int x, int y, int w, int h) => Region(x, y, w, h).Count(c => c.R + c.G + c.B > 3 * 128);
-
-    public int CountColor(Color want, int x, int y, int w, int h, int tolerance) =>
-        Region(x, y, w, h).Count(c => Math.Abs(c.R - want.R) + Math.Abs(c.G - want.G) + Math.Abs(c.B - want.B) <= tolerance);
 }

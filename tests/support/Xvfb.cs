@@ -1,6 +1,7 @@
 using System.Diagnostics;
+using Xunit;
 
-namespace vantor.tests.desktop;
+namespace vantor.tests.support;
 
 /// <summary>A private X server for window tests, on a display number nobody uses.</summary>
 public sealed class XvfbServer : IDisposable
@@ -46,6 +47,14 @@ public sealed class XvfbServer : IDisposable
             .Select(d => Path.Combine(d, name)).FirstOrDefault(File.Exists);
 }
 
+/// <summary>One X server shared by the tests of a class, started on first use.</summary>
+public sealed class XvfbFixture : IDisposable
+{
+    readonly Lazy<XvfbServer> _server = new(() => XvfbServer.Start());
+    public string Display => _server.Value.Display;
+    public void Dispose() { if (_server.IsValueCreated) _server.Value.Dispose(); }
+}
+
 /// <summary>A test that needs Xvfb; skipped with the reason when it is not installed.</summary>
 public sealed class XvfbFactAttribute : FactAttribute
 {
@@ -56,19 +65,20 @@ public sealed class XvfbFactAttribute : FactAttribute
     }
 }
 
-/// <summary>Runs this test assembly's Main in a child process.</summary>
+/// <summary>Runs a .NET assembly's Main in a child process with a chosen environment.</summary>
 public static class Child
 {
     public sealed record Outcome(int ExitCode, string Stdout, string Stderr);
 
-    public static Outcome Run(IDictionary<string, string?> env, TimeSpan timeout, params string[] args) => Start(env, args).Wait(timeout);
+    public static Outcome Run(string assembly, IDictionary<string, string?> env, TimeSpan timeout, params string[] args) =>
+        Start(assembly, env, args).Wait(timeout);
 
-    public static Running Start(IDictionary<string, string?> env, params string[] args)
+    public static Running Start(string assembly, IDictionary<string, string?> env, params string[] args)
     {
         var dotnet = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet";
         var psi = new ProcessStartInfo(dotnet) { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
         psi.ArgumentList.Add("exec");
-        psi.ArgumentList.Add(typeof(Program).Assembly.Location);
+        psi.ArgumentList.Add(assembly);
         foreach (var a in args) psi.ArgumentList.Add(a);
         foreach (var (k, v) in env)
             if (v == null) psi.Environment.Remove(k); else psi.Environment[k] = v;
@@ -83,6 +93,15 @@ public static class Child
         public Running(Process p) { _p = p; _out = p.StandardOutput.ReadToEndAsync(); _err = p.StandardError.ReadToEndAsync(); }
 
         public bool HasExited => _p.HasExited;
+
+        [System.Runtime.InteropServices.DllImport("libc", SetLastError = true)]
+        static extern int kill(int pid, int signal);
+
+        /// <summary>Sends SIGINT, as Ctrl+C in a terminal does (Unix only).</summary>
+        public void Interrupt()
+        {
+            if (!_p.HasExited && kill(_p.Id, 2) != 0) throw new InvalidOperationException($"cannot interrupt the child: errno {System.Runtime.InteropServices.Marshal.GetLastPInvokeError()}");
+        }
 
         public Outcome Wait(TimeSpan timeout)
         {
