@@ -246,11 +246,11 @@ public sealed class Device : IDisposable
 
     private void RealTimeLoop()
     {
-        host?.Open(this);
         var clock = System.Diagnostics.Stopwatch.StartNew();
         double last = clock.Elapsed.TotalSeconds;
         try
         {
+            host?.Open(this);
             while (!stopping)
             {
                 while (work.TryTake(out var item)) item();
@@ -271,10 +271,14 @@ public sealed class Device : IDisposable
                 }
             }
         }
+        catch (Exception e)
+        {
+            Log.Exception(e, null);
+        }
         finally
         {
             RunQuitNotifications();
-            host?.Close(this);
+            try { host?.Close(this); } catch (Exception e) { Log.Exception(e, null); }
             stopping = true;
             work.CompleteAdding();
         }
