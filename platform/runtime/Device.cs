@@ -94,6 +94,26 @@ public sealed class Device : IDisposable
     public DelayedCalls DelayedCalls { get; }
     public RoutineScheduler Routines { get; }
     public bool IsQuitting { get; private set; }
+
+    private vantor.platform.storage.PreferenceStore? preferences;
+
+    /// <summary>The device's key-value preference store ("prefs.db" in the data folder), opened on first use.</summary>
+    public vantor.platform.storage.PreferenceStore Preferences
+    {
+        get
+        {
+            if (preferences != null) return preferences;
+            lock (work)
+            {
+                if (preferences == null)
+                {
+                    preferences = new vantor.platform.storage.PreferenceStore(DataFolder);
+                    DisposeWithDevice(preferences);
+                }
+            }
+            return preferences;
+        }
+    }
     public int ManagedThreadId => thread.ManagedThreadId;
 
     /// <summary>Raised on the main thread when an application quit was requested (before the quit notifications).</summary>
@@ -226,11 +246,11 @@ public sealed class Device : IDisposable
 
     private void RealTimeLoop()
     {
-        host?.Open(this);
         var clock = System.Diagnostics.Stopwatch.StartNew();
         double last = clock.Elapsed.TotalSeconds;
         try
         {
+            host?.Open(this);
             while (!stopping)
             {
                 while (work.TryTake(out var item)) item();
@@ -251,10 +271,14 @@ public sealed class Device : IDisposable
                 }
             }
         }
+        catch (Exception e)
+        {
+            Log.Exception(e, null);
+        }
         finally
         {
             RunQuitNotifications();
-            host?.Close(this);
+            try { host?.Close(this); } catch (Exception e) { Log.Exception(e, null); }
             stopping = true;
             work.CompleteAdding();
         }

@@ -46,13 +46,27 @@ public sealed class Routine : IPendingOperation
     internal double until;
     internal Func<bool>? condition;
 
+    internal bool stepping;
+
     public bool IsDone { get; internal set; }
 
+    /// <summary>Ends the routine; its pending finally blocks run (at once, or right after its current step).</summary>
     public void Stop()
     {
         if (IsDone) return;
         IsDone = true;
         scheduler?.Remove(this);
+        if (!stepping) DisposeStack();
+    }
+
+    internal void DisposeStack()
+    {
+        while (stack.Count > 0)
+        {
+            var e = stack.Pop();
+            try { (e as IDisposable)?.Dispose(); }
+            catch (Exception ex) { scheduler?.ReportError(ex, owner); }
+        }
     }
 }
 
@@ -86,6 +100,8 @@ public sealed class RoutineScheduler
         return r;
     }
 
+    internal void ReportError(Exception e, RuntimeObject? owner) => device.Log.Exception(e, owner);
+
     internal void StopAll(Behaviour owner)
     {
         if (owner.routines == null) return;
@@ -108,14 +124,17 @@ public sealed class RoutineScheduler
             if (r.owner != null && (r.owner.IsDestroyed || !r.owner.sceneObject.activeInHierarchy)) { r.Stop(); return; }
             var top = r.stack.Peek();
             bool more;
+            r.stepping = true;
             try { more = top.MoveNext(); }
             catch (Exception e)
             {
+                r.stepping = false;
                 device.Log.Exception(e, r.owner);
                 r.Stop();
                 return;
             }
-            if (r.IsDone) return;
+            r.stepping = false;
+            if (r.IsDone) { r.DisposeStack(); return; }
             if (!more)
             {
                 r.stack.Pop();

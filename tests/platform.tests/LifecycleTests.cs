@@ -218,3 +218,77 @@ public class LifecycleTests
         Assert.Contains(cap.Errors, e => e.Contains("boom"));
     }
 }
+
+public class RealTimeDeviceTests
+{
+    private sealed class CountingHost : vantor.platform.runtime.IDeviceHost
+    {
+        public int Opened, Presented, Closed;
+        public void Open(Device device) => Opened++;
+        public bool PollEvents(Device device) => true;
+        public void Present(Device device) => Presented++;
+        public void Close(Device device) => Closed++;
+    }
+
+    [Fact]
+    public void RunsFramesAtTheTargetRateUntilQuit()
+    {
+        var d = Device.CreateHeadless(new DeviceOptions { Name = "rt", DataFolder = TestDevices.TempFolder("rt"), ManualClock = false, TargetFrameRate = 100, LogToConsole = false });
+        var host = new CountingHost();
+        var exited = d.StartRealTime(host);
+        Thread.Sleep(300);
+        d.RequestQuit();
+        Assert.True(exited.Wait(TimeSpan.FromSeconds(5)));
+        Assert.Equal(1, host.Opened);
+        Assert.Equal(1, host.Closed);
+        Assert.InRange(host.Presented, 10, 40);
+        d.Dispose();
+    }
+}
+
+public class RoutineCleanupTests
+{
+    private static System.Collections.IEnumerator Guarded(List<string> log)
+    {
+        try
+        {
+            log.Add("start");
+            yield return new WaitSeconds(10);
+            log.Add("never");
+        }
+        finally { log.Add("cleanup"); }
+    }
+
+    private static System.Collections.IEnumerator StopsItself(List<string> log, Func<Routine> self)
+    {
+        try
+        {
+            yield return null;
+            self().Stop();
+            log.Add("after stop");
+            yield return null;
+            log.Add("never");
+        }
+        finally { log.Add("cleanup"); }
+    }
+
+    [Fact]
+    public void StoppedRoutinesRunTheirFinallyBlocks()
+    {
+        using var d = TestDevices.Headless();
+        var a = new List<string>();
+        var b = new List<string>();
+        Behaviour host = null!;
+        Routine self = null!;
+        d.Run(() =>
+        {
+            host = new SceneObject("h").AddComponent<Recorder>();
+            host.StartRoutine(Guarded(a));
+            self = host.StartRoutine(StopsItself(b, () => self));
+        });
+        d.RunFrames(2);
+        d.Run(() => host.sceneObject.SetActive(false));
+        Assert.Equal(new[] { "start", "cleanup" }, a);
+        Assert.Equal(new[] { "after stop", "cleanup" }, b);
+    }
+}

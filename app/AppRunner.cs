@@ -1,0 +1,93 @@
+using vantor.platform.desktop;
+using vantor.platform.desktop.fonts;
+using vantor.platform.runtime;
+
+namespace vantor.app;
+
+public static class ExitCodes
+{
+    public const int Ok = 0;
+    public const int Failed = 1;
+    public const int Usage = 2;
+    public const int NoDisplay = 3;
+    public const int ScreenshotFailed = 4;
+}
+
+/// <summary>What a command runs: its scenes, the first one, and (for now) a direct draw hook.</summary>
+public sealed record AppRun
+{
+    public required IReadOnlyList<SceneDefinition> Scenes { get; init; }
+    public string? FirstScene { get; init; }
+    /// <summary>Draws each frame in the window; null shows the host's placeholder.</summary>
+    public Action<DesktopFrame>? Draw { get; init; }
+}
+
+/// <summary>Runs a device in the window (or headless) until it quits, the window closes or --after passes.</summary>
+public static class AppRunner
+{
+    public const string DeviceName = "vantor";
+
+    public static int Run(RunOptions options, AppRun run)
+    {
+        if (!options.Headless)
+        {
+            var display = DisplayProbe.Check();
+            if (!display.Available)
+            {
+                Console.Error.WriteLine($"vantor: cannot open a window: {display.Reason}; use --headless to run without one");
+                return ExitCodes.NoDisplay;
+            }
+        }
+        var s = options.Settings;
+        using var device = Device.CreateHeadless(new DeviceOptions
+        {
+            Name = DeviceName,
+            DataFolder = options.DataFolder,
+            BuildList = run.Scenes,
+            FirstScene = run.FirstScene,
+            ManualClock = false,
+            TargetFrameRate = s.Window.Fps,
+        });
+        DesktopHost? host = null;
+        if (!options.Headless)
+        {
+            host = new DesktopHost(new DesktopHostOptions
+            {
+                Window = new WindowOptions { Title = s.Window.Title, Width = s.Window.Width, Height = s.Window.Height, X = s.Window.X, Y = s.Window.Y },
+                Fonts = new FontServiceOptions { FontPath = s.Font.Path },
+                ScreenshotPath = options.ScreenshotPath,
+                ScreenshotAfterSeconds = options.After ?? 0.5,
+            }) { Draw = run.Draw };
+        }
+
+        ConsoleCancelEventHandler onCancel = (_, e) => { e.Cancel = true; device.RequestQuit(); };
+        Console.CancelKeyPress += onCancel;
+        try
+        {
+            var exited = device.StartRealTime(host);
+            // with a screenshot the host quits once it is saved; the limit only guards against a hang
+            if (options.After is { } after && options.ScreenshotPath == null)
+            {
+                if (!exited.Wait(TimeSpan.FromSeconds(after))) device.RequestQuit();
+            }
+            else if (options.ScreenshotPath != null)
+            {
+                if (!exited.Wait(TimeSpan.FromSeconds((options.After ?? 0.5) + 60)))
+                {
+                    device.Log.Error("no screenshot within a minute of the wait: giving up");
+                    device.RequestQuit();
+                }
+            }
+            exited.Wait();
+        }
+        finally { Console.CancelKeyPress -= onCancel; }
+
+        if (host?.OpenFailure is { } failure)
+        {
+            Console.Error.WriteLine($"vantor: cannot open a window: {failure.Message}; use --headless to run without one");
+            return ExitCodes.NoDisplay;
+        }
+        if (options.ScreenshotPath != null && host?.ScreenshotSucceeded != true) return ExitCodes.ScreenshotFailed;
+        return ExitCodes.Ok;
+    }
+}

@@ -1,0 +1,186 @@
+using System.Diagnostics;
+using BenchmarkDotNet.Attributes;
+using BenchmarkDotNet.Columns;
+using BenchmarkDotNet.Configs;
+using BenchmarkDotNet.Engines;
+using BenchmarkDotNet.Jobs;
+using BenchmarkDotNet.Toolchains.InProcess.Emit;
+using BenchmarkDotNet.Reports;
+using BenchmarkDotNet.Running;
+using vantor.io;
+
+namespace vantor.bench;
+
+/// <summary>Rows handled per second, from the mean time of one row.</summary>
+public sealed class RowsPerSecondColumn : IColumn
+{
+    public string Id => nameof(RowsPerSecondColumn);
+    public string ColumnName => "Rows/s";
+    public bool AlwaysShow => true;
+    public ColumnCategory Category => ColumnCategory.Custom;
+    public int PriorityInCategory => 0;
+    public bool IsNumeric => true;
+    public UnitType UnitType => UnitType.Dimensionless;
+    public string Legend => "rows read or written per second";
+    public bool IsAvailable(Summary summary) => true;
+    public bool IsDefault(Summary summary, BenchmarkCase benchmarkCase) => false;
+    public string GetValue(Summary summary, BenchmarkCase benchmarkCase, SummaryStyle style) => GetValue(summary, benchmarkCase);
+    public string GetValue(Summary summary, BenchmarkCase benchmarkCase)
+    {
+        var stats = summary[benchmarkCase]?.ResultStatistics;
+        return stats == null ? "-" : (1e9 / stats.Mean).ToString("N0");
+    }
+}
+
+// In process: the bench assembly's name differs from its project's, which the out-of-process build cannot find.
+public sealed class LibCsvConfig : ManualConfig
+{
+    public LibCsvConfig()
+    {
+        AddJob(Job.Default.WithToolchain(InProcessEmitToolchain.Instance)
+            .WithLaunchCount(1).WithWarmupCount(2).WithIterationCount(5));
+        AddColumn(new RowsPerSecondColumn());
+    }
+}
+
+public sealed class LibZipConfig : ManualConfig
+{
+    public LibZipConfig() => AddJob(Job.Default.WithToolchain(InProcessEmitToolchain.Instance)
+        .WithStrategy(RunStrategy.Monitoring).WithLaunchCount(1).WithWarmupCount(1).WithIterationCount(3));
+}
+
+public class LibCsvRow
+{
+    public int id;
+    public string name = "";
+    public float score;
+    public double total;
+    public bool active;
+    public string note = "";
+}
+
+/// <summary>CSV mapping of a 100,000-row table.</summary>
+[Config(typeof(LibCsvConfig))]
+[MemoryDiagnoser]
+public class LibCsvBench
+{
+    private const int Rows = 100_000;
+    private string dir = "";
+    private string file = "";
+    private List<LibCsvRow> rows = new();
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        dir = Directory.CreateTempSubdirectory("libcsv").FullName;
+        file = Path.Combine(dir, "rows.csv");
+        var rnd = new Random(1);
+        for (int n = 0; n < Rows; n++)
+            rows.Add(new LibCsvRow
+            {
+                id = n,
+                name = "item " + n,
+                score = (float)rnd.NextDouble() * 100,
+                total = rnd.NextDouble() * 1e6,
+                active = n % 3 == 0,
+                note = n % 10 == 0 ? "with, comma" : "plain",
+            });
+        CsvUtil.SaveObjects(rows, file);
+    }
+
+    [GlobalCleanup]
+    public void Cleanup() => Directory.Delete(dir, true);
+
+    [Benchmark(OperationsPerInvoke = Rows)]
+    public int LoadObjects() => CsvUtil.LoadObjects<LibCsvRow>(file).Count;
+
+    [Benchmark(OperationsPerInvoke = Rows)]
+    public void SaveObjects() => CsvUtil.SaveObjects(rows, Path.Combine(dir, "out.csv"));
+}
+
+/// <summary>
+/// Zipping a generated 200 MB tree of mixed files (text that compresses, random bytes that do not),
+/// against the command-line zip at the same level on the same tree.
+/// </summary>
+[Config(typeof(LibZipConfig))]
+public class LibZipBench
+{
+    private const long TreeBytes = 200L * 1024 * 1024;
+    private string work = "";
+    private string tree = "";
+    private bool haveZip;
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        work = Directory.CreateTempSubdirectory("libzip").FullName;
+        tree = Path.Combine(work, "tree");
+        var rnd = new Random(7);
+        long written = 0;
+        int n = 0;
+        var words = new[] { "alpha", "room", "chat", "vault", "tone", "player", "seat", "colour", "lamp", "key", "door" };
+        while (written < TreeBytes)
+        {
+            var sub = Path.Combine(tree, $"d{n % 8}", $"e{n % 5}");
+            Directory.CreateDirectory(sub);
+            int size = rnd.Next(16 * 1024, 2 * 1024 * 1024);
+            byte[] data;
+            if (n % 2 == 0)
+            {
+                var sb = new System.Text.StringBuilder(size + 64);
+                while (sb.Length < size)
+                    sb.Append(words[rnd.Next(words.Length)]).Append(' ').Append(rnd.Next(1000)).Append(n % 7 == 0 ? '\n' : ' ');
+                data = System.Text.Encoding.UTF8.GetBytes(sb.ToString(0, size));
+                File.WriteAllBytes(Path.Combine(sub, $"f{n}.txt"), data);
+            }
+            else
+            {
+                data = new byte[size];
+                rnd.NextBytes(data);
+                File.WriteAllBytes(Path.Combine(sub, $"f{n}.bin"), data);
+            }
+            written += data.Length;
+            n++;
+        }
+        Console.WriteLine($"// tree: {n} files, {written / (1024 * 1024)} MB under {tree}");
+
+        haveZip = File.Exists("/usr/bin/zip") || (Environment.GetEnvironmentVariable("PATH") ?? "")
+            .Split(Path.PathSeparator).Any(p => File.Exists(Path.Combine(p, "zip")));
+        if (!haveZip) Console.WriteLine("// zip is not installed: the command-line comparison is skipped");
+    }
+
+    [GlobalCleanup]
+    public void Cleanup()
+    {
+        foreach (var name in new[] { "cmd.zip", "lib.zip" })
+        {
+            var p = Path.Combine(work, name);
+            if (File.Exists(p)) Console.WriteLine($"// {name}: {new FileInfo(p).Length / (1024 * 1024)} MB");
+        }
+        Directory.Delete(work, true);
+    }
+
+    [Benchmark(Baseline = true)]
+    public void ZipCommand()
+    {
+        if (!haveZip) return;
+        var output = Path.Combine(work, "cmd.zip");
+        File.Delete(output);
+        var psi = new ProcessStartInfo("zip", ["-r", "-6", "-q", output, "tree"])
+        {
+            WorkingDirectory = work,
+            UseShellExecute = false,
+        };
+        using var p = Process.Start(psi)!;
+        p.WaitForExit();
+        if (p.ExitCode != 0) throw new InvalidOperationException($"zip exited with {p.ExitCode}");
+    }
+
+    [Benchmark]
+    public bool ZipUtilityZip()
+    {
+        var ok = ZipUtility.Zip([tree], Path.Combine(work, "lib.zip"));
+        if (!ok) throw new InvalidOperationException("ZipUtility.Zip failed");
+        return ok;
+    }
+}

@@ -1,0 +1,2 @@
+/// <summary>Root of the world model.</summary>
+public class ChaosModel { }

@@ -1,0 +1,177 @@
+using System.Diagnostics;
+using System.Numerics;
+using Raylib_cs;
+using vantor.platform.desktop.fonts;
+using vantor.platform.media;
+using vantor.platform.runtime;
+using Color = Raylib_cs.Color;
+
+namespace vantor.platform.desktop;
+
+public sealed record DesktopHostOptions
+{
+    public WindowOptions Window { get; init; } = new();
+    public FontServiceOptions Fonts { get; init; } = new();
+    /// <summary>Save a PNG of the frame this many seconds after the first frame, then <see cref="QuitAfterScreenshot"/>.</summary>
+    public string? ScreenshotPath { get; init; }
+    public double ScreenshotAfterSeconds { get; init; }
+    public bool QuitAfterScreenshot { get; init; } = true;
+    /// <summary>False keeps sound silent (no sound device opened).</summary>
+    public bool OpenAudio { get; init; } = true;
+    public Color Background { get; init; } = new(30, 30, 36, 255);
+}
+
+/// <summary>What a frame's drawing gets: the renderer and the size to lay out in.</summary>
+public readonly record struct DesktopFrame(DesktopRenderer Renderer, Vector2 ScreenSize, Device Device);
+
+/// <summary>
+/// Runs a real-time device in the native window: opens the window on the device's main thread, feeds the device's
+/// input each frame, draws in the Draw phase through <see cref="Draw"/> (after every other Draw system) and presents.
+/// </summary>
+public sealed class DesktopHost : IDeviceHost, IDeviceSystem
+{
+    readonly DesktopHostOptions _options;
+    readonly InputFeed _feed = new();
+    readonly InputFrame _frame = new();
+    DesktopWindow? _window;
+    DesktopInput? _input;
+    DesktopAudio? _audio;
+    DesktopAudioOutput? _output;
+    Device? _device;
+    Action<DesktopLogLevel, string>? _previousSink;
+    bool _drawing, _screenshotTaken;
+    readonly Stopwatch _sinceFirstFrame = new();
+
+    public DesktopHost(DesktopHostOptions? options = null) => _options = options ?? new DesktopHostOptions();
+
+    /// <summary>Draws a frame; runs inside the window's frame, after the background is cleared.</summary>
+    public Action<DesktopFrame>? Draw { get; set; }
+
+    public DesktopWindow? Window => _window;
+    /// <summary>Why the window did not open (no display); the device then quits at its first poll.</summary>
+    public NoDisplayException? OpenFailure { get; private set; }
+    public DesktopFontService? Fonts { get; private set; }
+    public DesktopRenderer? Renderer { get; private set; }
+    public DesktopAudioOutput? AudioOutput => _output;
+
+    /// <summary>Milliseconds from process start to the first presented frame; set after that frame.</summary>
+    public double? ProcessToFirstFrameMs { get; private set; }
+
+    /// <summary>Raised on the device thread after the screenshot was attempted: path and success.</summary>
+    public event Action<string, bool>? ScreenshotSaved;
+    public bool? ScreenshotSucceeded { get; private set; }
+
+    /// <summary>Draw systems with lower order run first; the host draws last.</summary>
+    public int Order => 10_000;
+
+    public void Open(Device device)
+    {
+        _previousSink = DesktopLog.Sink;
+        var log = device.Log;
+        DesktopLog.Sink = (level, text) => log.Write(level switch
+        {
+            DesktopLogLevel.Warning => LogLevel.Warning,
+            DesktopLogLevel.Error => LogLevel.Error,
+            _ => LogLevel.Info,
+        }, text);
+        DesktopCodecs.Register();
+
+        _device = device;
+        // the device paces frames: no frame cap and no vsync wait in the window on top of it
+        var window = new DesktopWindow(_options.Window with { TargetFps = 0, VSync = false });
+        window.ClearColor = _options.Background;
+        try { window.Open(); }
+        catch (NoDisplayException e)
+        {
+            // an exception here would end the device thread and the process: the device quits at its first poll instead
+            OpenFailure = e;
+            log.Error($"cannot open the window: {e.Message}");
+            return;
+        }
+        _window = window;
+        Fonts = new DesktopFontService(_options.Fonts);
+        Fonts.PixelScale = window.DpiScale;
+        Renderer = new DesktopRenderer(Fonts);
+        _input = new DesktopInput();
+        _audio = new DesktopAudio(_options.OpenAudio);
+        _output = new DesktopAudioOutput(_audio);
+        AudioSource.SetOutput(device, _output);
+        device.AddSystem(this);
+        log.Info($"window {window.ScreenSize.X}x{window.ScreenSize.Y} open in {window.OpenSeconds * 1000:F0} ms; font {Fonts.Face?.Family ?? "built-in"}; sound {(_audio.DeviceReady ? "on" : "silent")}");
+    }
+
+    public bool PollEvents(Device device)
+    {
+        if (_window == null || _input == null) return false;
+        if (_window.ShouldClose) return false;
+        _input.Poll();
+        _frame.ReadFrom(_input);
+        var state = device.Input;
+        _feed.Feed(_frame, state, _input.CursorLocked);
+        bool wantLock = InputFeed.SyncCursorLock(state, _input.CursorLocked, _window.Focused);
+        if (wantLock != _input.CursorLocked) _input.LockCursor(wantLock);
+        else if (!wantLock && !state.CursorVisible != _hidden) { _input.ShowCursor(state.CursorVisible); _hidden = !state.CursorVisible; }
+        if (_window.Resized) Fonts!.PixelScale = _window.DpiScale;
+        _output?.Update();
+        return true;
+    }
+
+    bool _hidden;
+
+    public void OnPhase(FramePhase phase)
+    {
+        if (phase != FramePhase.Draw || _window == null || Renderer == null) return;
+        _window.BeginFrame();
+        _drawing = true;
+        Renderer.BeginFrame();
+        try
+        {
+            var frame = new DesktopFrame(Renderer, _window.ScreenSize, _device!);
+            if (Draw != null) Draw(frame);
+            else DrawPlaceholder(frame);
+        }
+        finally { Renderer.EndFrame(); }
+    }
+
+    /// <summary>What an empty host shows: the background and a line of text.</summary>
+    public static void DrawPlaceholder(DesktopFrame f) =>
+        f.Renderer.DrawText($"vantor — {f.Device.Name} 窗口已就绪", new Vector2(24, 24), 24, new Color(230, 230, 235, 255));
+
+    public void Present(Device device)
+    {
+        if (_window == null) return;
+        if (!_drawing) _window.BeginFrame(); // a frame without the Draw phase still presents
+        _drawing = false;
+        if (_options.ScreenshotPath is { } path && !_screenshotTaken && _window.FrameCount > 0
+            && _sinceFirstFrame.Elapsed.TotalSeconds >= _options.ScreenshotAfterSeconds)
+        {
+            _screenshotTaken = true;
+            _window.CaptureAtEndOfFrame(path, (p, ok) =>
+            {
+                ScreenshotSucceeded = ok;
+                device.Log.Write(ok ? LogLevel.Info : LogLevel.Error, ok ? $"screenshot saved to {p}" : $"screenshot to {p} failed");
+                ScreenshotSaved?.Invoke(p, ok);
+                if (_options.QuitAfterScreenshot) device.RequestQuit();
+            });
+        }
+        _window.EndFrame();
+        if (_window.FrameCount == 1)
+        {
+            _sinceFirstFrame.Start();
+            ProcessToFirstFrameMs = (_window.FirstFrameAt - Process.GetCurrentProcess().StartTime).TotalMilliseconds;
+            device.Log.Info($"first frame {ProcessToFirstFrameMs:F0} ms after process start (window open {_window.OpenSeconds * 1000:F0} ms, open to first frame {_window.FirstFrameSeconds * 1000:F0} ms)");
+        }
+    }
+
+    public void Close(Device device)
+    {
+        device.RemoveSystem(this);
+        _output?.Dispose();
+        _audio?.Dispose();
+        Renderer?.Dispose();
+        Fonts?.Dispose();
+        _window?.Close();
+        _output = null; _audio = null; Renderer = null; Fonts = null; _window = null;
+        if (_previousSink != null) DesktopLog.Sink = _previousSink;
+    }
+}

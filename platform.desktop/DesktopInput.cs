@@ -1,0 +1,105 @@
+using System.Numerics;
+using System.Text;
+using Raylib_cs;
+
+namespace vantor.platform.desktop;
+
+/// <summary>
+/// Keyboard and mouse state of the window, read once per frame by <see cref="Poll"/> (after the frame's end
+/// has pumped the window's events). Between polls the state is stable.
+/// </summary>
+public sealed class DesktopInput
+{
+    static readonly int KeyCount = Enum.GetValues<DesktopKey>().Length;
+    static readonly (KeyboardKey native, DesktopKey key)[] Keys = DesktopKeys.All.ToArray();
+
+    readonly bool[] _down = new bool[KeyCount], _pressed = new bool[KeyCount], _released = new bool[KeyCount], _repeated = new bool[KeyCount];
+    readonly bool[] _buttonDown = new bool[3], _buttonPressed = new bool[3], _buttonReleased = new bool[3];
+    readonly StringBuilder _typed = new();
+    readonly List<DesktopKey> _pressedOrder = new();
+
+    public Vector2 Pointer { get; private set; }
+    public Vector2 PointerDelta { get; private set; }
+    /// <summary>Wheel movement this frame; positive y scrolls up (away from the user).</summary>
+    public Vector2 Wheel { get; private set; }
+    /// <summary>Characters typed this frame, in order (any script; not control keys).</summary>
+    public string Typed { get; private set; } = "";
+    /// <summary>Keys that went down this frame, in order.</summary>
+    public IReadOnlyList<DesktopKey> PressedThisFrame => _pressedOrder;
+    public bool CursorLocked { get; private set; }
+    public bool PointerOnScreen { get; private set; }
+
+    public void Poll()
+    {
+        _pressedOrder.Clear();
+        foreach (var (native, key) in Keys)
+        {
+            int i = (int)key;
+            _down[i] = Raylib.IsKeyDown(native);
+            _pressed[i] = Raylib.IsKeyPressed(native);
+            _released[i] = Raylib.IsKeyReleased(native);
+            _repeated[i] = Raylib.IsKeyPressedRepeat(native);
+        }
+        // keep the order in which keys went down
+        for (var k = Raylib.GetKeyPressed(); k != 0; k = Raylib.GetKeyPressed())
+        {
+            var key = DesktopKeys.FromNative((KeyboardKey)k);
+            if (key != DesktopKey.None) _pressedOrder.Add(key);
+        }
+        foreach (var (_, key) in Keys)
+            if (_pressed[(int)key] && !_pressedOrder.Contains(key)) _pressedOrder.Add(key);
+
+        _typed.Clear();
+        for (int cp = Raylib.GetCharPressed(); cp != 0; cp = Raylib.GetCharPressed())
+            if (cp >= 32 && cp != 0x7F && Rune.IsValid(cp)) _typed.Append(char.ConvertFromUtf32(cp));
+        Typed = _typed.ToString();
+
+        for (int b = 0; b < 3; b++)
+        {
+            var mb = (MouseButton)b;
+            _buttonDown[b] = Raylib.IsMouseButtonDown(mb);
+            _buttonPressed[b] = Raylib.IsMouseButtonPressed(mb);
+            _buttonReleased[b] = Raylib.IsMouseButtonReleased(mb);
+        }
+        Pointer = Raylib.GetMousePosition();
+        PointerDelta = Raylib.GetMouseDelta();
+        Wheel = Raylib.GetMouseWheelMoveV();
+        PointerOnScreen = Raylib.IsCursorOnScreen();
+    }
+
+    public bool IsDown(DesktopKey k) => _down[(int)k];
+    public bool WentDown(DesktopKey k) => _pressed[(int)k];
+    public bool WentUp(DesktopKey k) => _released[(int)k];
+    /// <summary>Went down this frame or repeats from being held (for text editing keys).</summary>
+    public bool PressedOrRepeated(DesktopKey k) => _pressed[(int)k] || _repeated[(int)k];
+
+    public bool IsDown(DesktopMouseButton b) => _buttonDown[(int)b];
+    public bool WentDown(DesktopMouseButton b) => _buttonPressed[(int)b];
+    public bool WentUp(DesktopMouseButton b) => _buttonReleased[(int)b];
+
+    public bool Shift => IsDown(DesktopKey.LeftShift) || IsDown(DesktopKey.RightShift);
+    public bool Control => IsDown(DesktopKey.LeftControl) || IsDown(DesktopKey.RightControl);
+    public bool Alt => IsDown(DesktopKey.LeftAlt) || IsDown(DesktopKey.RightAlt);
+    public bool Super => IsDown(DesktopKey.LeftSuper) || IsDown(DesktopKey.RightSuper);
+
+    /// <summary>Hides the pointer and keeps it in the window (relative motion in <see cref="PointerDelta"/>), or releases it.</summary>
+    public void LockCursor(bool locked)
+    {
+        if (locked == CursorLocked) return;
+        if (locked) Raylib.DisableCursor(); else Raylib.EnableCursor();
+        CursorLocked = locked;
+    }
+
+    public void ShowCursor(bool visible)
+    {
+        if (visible) Raylib.ShowCursor(); else Raylib.HideCursor();
+    }
+}
+
+/// <summary>The system clipboard (text), through the window.</summary>
+public static class DesktopClipboard
+{
+    public static string GetText() => Raylib.GetClipboardText_() ?? "";
+
+    public static void SetText(string text) => Raylib.SetClipboardText(text ?? "");
+}

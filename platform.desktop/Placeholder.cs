@@ -1,2 +1,0 @@
-namespace vantor.platform.desktop;
-internal static class Placeholder { }

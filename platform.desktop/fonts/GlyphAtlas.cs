@@ -1,0 +1,224 @@
+using System.Runtime.InteropServices;
+using Raylib_cs;
+
+namespace vantor.platform.desktop.fonts;
+
+/// <summary>Where a glyph sits in an atlas page and how it is placed on the line.</summary>
+public readonly record struct AtlasGlyph(short Page, short X, short Y, short Width, short Height, short OffsetX, short OffsetY, short Advance, bool Present);
+
+/// <summary>
+/// A growing glyph atlas for one face at one pixel height. Glyphs are rasterized on the CPU as they are first
+/// asked for and packed in rows; pages grow in height and a new page starts when one is full. Textures are
+/// uploaded lazily (only changed rows) when drawing asks for them, so measuring works without a window.
+/// </summary>
+public sealed unsafe class GlyphAtlas : IDisposable
+{
+    const int Padding = 2;
+    const int MaxPageHeight = 4096;
+
+    public FontFace Face { get; }
+    /// <summary>Height of a line from ascender to descender, in pixels (the rasterizer's size).</summary>
+    public int PixelHeight { get; }
+    public int Ascent { get; }
+    public int LineHeight { get; }
+    public int PageWidth { get; }
+
+    readonly NativeFaceData _data;
+    readonly bool _ownsData;
+    readonly Dictionary<int, AtlasGlyph> _glyphs = new();
+    readonly List<Page> _pages = new();
+    int _penX, _penY, _rowHeight;
+
+    public int GlyphCount => _glyphs.Count;
+    public int PageCount => _pages.Count;
+    /// <summary>Times a page texture was created or re-created (grown), for diagnostics.</summary>
+    public int TextureBuilds { get; private set; }
+
+    /// <summary>A standalone atlas with its own copy of the face's bytes.</summary>
+    public GlyphAtlas(FontFace face, int pixelHeight) : this(face, new NativeFaceData(face.Data), pixelHeight) => _ownsData = true;
+
+    internal GlyphAtlas(FontFace face, NativeFaceData data, int pixelHeight)
+    {
+        Face = face; _data = data;
+        PixelHeight = Math.Max(1, pixelHeight);
+        float scale = (float)PixelHeight / (face.Ascender - face.Descender);
+        Ascent = (int)(face.Ascender * scale);
+        LineHeight = PixelHeight + (int)MathF.Round(face.LineGap * scale);
+        PageWidth = Math.Clamp((int)System.Numerics.BitOperations.RoundUpToPowerOf2((uint)(PixelHeight * 48)), 256, 4096);
+    }
+
+    public bool TryGet(int codepoint, out AtlasGlyph glyph) => _glyphs.TryGetValue(codepoint, out glyph);
+
+    public AtlasGlyph Get(int codepoint)
+    {
+        if (!_glyphs.TryGetValue(codepoint, out var g)) { Add([codepoint]); g = _glyphs[codepoint]; }
+        return g;
+    }
+
+    /// <summary>Rasterizes and packs the characters not yet in the atlas; returns how many were new.</summary>
+    public int Add(ReadOnlySpan<int> codepoints)
+    {
+        List<int>? todo = null;
+        foreach (var cp in codepoints)
+        {
+            if (_glyphs.ContainsKey(cp)) continue;
+            if (!Face.HasGlyph(cp))
+            {
+                _glyphs[cp] = new AtlasGlyph(0, 0, 0, 0, 0, 0, 0, (short)Math.Max(1, PixelHeight / 2), false);
+                continue;
+            }
+            todo ??= new List<int>();
+            if (!todo.Contains(cp)) todo.Add(cp);
+        }
+        if (todo == null) return 0;
+        var cps = todo.ToArray();
+        GlyphInfo* infos;
+        fixed (int* p = cps)
+            infos = Raylib.LoadFontData((byte*)_data.Pointer, _data.Length, PixelHeight, p, cps.Length, FontType.Default);
+        if (infos == null) throw new InvalidOperationException($"rasterizing {cps.Length} glyph(s) of '{Face.Family}' failed");
+        try
+        {
+            for (int i = 0; i < cps.Length; i++)
+                Place(cps[i], ref infos[i]);
+        }
+        finally { Raylib.UnloadFontData(infos, cps.Length); }
+        return cps.Length;
+    }
+
+    void Place(int cp, ref GlyphInfo info)
+    {
+        int w = info.Image.Data == null ? 0 : info.Image.Width, h = info.Image.Data == null ? 0 : info.Image.Height;
+        // blank glyphs (space) take no atlas room
+        if (w > 0 && h > 0 && IsBlank((byte*)info.Image.Data, w * h)) w = h = 0;
+        short page = 0, x = 0, y = 0;
+        if (w > 0 && h > 0)
+        {
+            (page, x, y) = Reserve(w, h);
+            var pg = _pages[page];
+            var src = (byte*)info.Image.Data;
+            for (int row = 0; row < h; row++)
+            {
+                int dst = ((y + row) * PageWidth + x) * 2;
+                for (int col = 0; col < w; col++)
+                {
+                    pg.Pixels[dst + col * 2] = 255;
+                    pg.Pixels[dst + col * 2 + 1] = src[row * w + col];
+                }
+            }
+            pg.MarkDirty(y, y + h);
+        }
+        int advance = info.AdvanceX > 0 ? info.AdvanceX : w;
+        _glyphs[cp] = new AtlasGlyph(page, x, y, (short)w, (short)h, (short)info.OffsetX, (short)info.OffsetY, (short)advance, true);
+    }
+
+    static bool IsBlank(byte* p, int n)
+    {
+        for (int i = 0; i < n; i++) if (p[i] != 0) return false;
+        return true;
+    }
+
+    (short page, short x, short y) Reserve(int w, int h)
+    {
+        if (w + Padding > PageWidth) throw new InvalidOperationException($"glyph {w}px wide does not fit an atlas page");
+        if (_pages.Count == 0) _pages.Add(new Page(PageWidth, InitialHeight()));
+        if (_penX + w + Padding > PageWidth) { _penX = 0; _penY += _rowHeight; _rowHeight = 0; }
+        var page = _pages[^1];
+        while (_penY + h + Padding > page.Height)
+        {
+            if (page.Height * 2 <= MaxPageHeight) page.Grow(page.Height * 2);
+            else
+            {
+                _pages.Add(page = new Page(PageWidth, InitialHeight()));
+                _penX = _penY = _rowHeight = 0;
+            }
+        }
+        var at = ((short)(_pages.Count - 1), (short)(_penX + Padding / 2), (short)(_penY + Padding / 2));
+        _penX += w + Padding;
+        _rowHeight = Math.Max(_rowHeight, h + Padding);
+        return at;
+    }
+
+    int InitialHeight() => Math.Clamp((int)System.Numerics.BitOperations.RoundUpToPowerOf2((uint)(PixelHeight * 4)), 64, MaxPageHeight);
+
+    /// <summary>The page texture, uploaded or updated as needed. Needs a window (GL context).</summary>
+    public Texture2D Texture(int page)
+    {
+        var pg = _pages[page];
+        if (pg.Texture.Id == 0 || pg.Texture.Height != pg.Height)
+        {
+            if (pg.Texture.Id != 0)
+            {
+                Rlgl.DrawRenderBatchActive(); // queued quads may still use the old texture
+                Raylib.UnloadTexture(pg.Texture);
+            }
+            fixed (byte* p = pg.Pixels)
+            {
+                var img = new Image { Data = p, Width = pg.Width, Height = pg.Height, Mipmaps = 1, Format = PixelFormat.UncompressedGrayAlpha };
+                pg.Texture = Raylib.LoadTextureFromImage(img);
+            }
+            Raylib.SetTextureFilter(pg.Texture, TextureFilter.Bilinear);
+            TextureBuilds++;
+            pg.ClearDirty();
+        }
+        else if (pg.DirtyFrom < pg.DirtyTo)
+        {
+            fixed (byte* p = pg.Pixels)
+                Raylib.UpdateTextureRec(pg.Texture, new Rectangle(0, pg.DirtyFrom, pg.Width, pg.DirtyTo - pg.DirtyFrom), p + pg.DirtyFrom * pg.Width * 2);
+            pg.ClearDirty();
+        }
+        return pg.Texture;
+    }
+
+    /// <summary>Coverage (0-255) of a pixel of a page, for tests and diagnostics.</summary>
+    public byte Coverage(int page, int x, int y) => _pages[page].Pixels[(y * PageWidth + x) * 2 + 1];
+
+    public void Dispose()
+    {
+        // textures die with the window's context; unloading after it closed would crash
+        bool live = Raylib.IsWindowReady();
+        foreach (var pg in _pages)
+            if (pg.Texture.Id != 0) { if (live) Raylib.UnloadTexture(pg.Texture); pg.Texture = default; }
+        _pages.Clear();
+        _glyphs.Clear();
+        if (_ownsData) _data.Dispose();
+    }
+
+    sealed class Page(int width, int height)
+    {
+        public int Width { get; } = width;
+        public int Height { get; private set; } = height;
+        public byte[] Pixels { get; private set; } = new byte[width * height * 2];
+        public Texture2D Texture;
+        public int DirtyFrom = int.MaxValue, DirtyTo;
+
+        public void Grow(int height)
+        {
+            var bigger = new byte[Width * height * 2];
+            Pixels.CopyTo(bigger, 0);
+            Pixels = bigger;
+            Height = height;
+        }
+
+        public void MarkDirty(int from, int to) { DirtyFrom = Math.Min(DirtyFrom, from); DirtyTo = Math.Max(DirtyTo, to); }
+        public void ClearDirty() { DirtyFrom = int.MaxValue; DirtyTo = 0; }
+    }
+}
+
+/// <summary>A face's bytes in native memory, so the rasterizer reads them without pinning.</summary>
+internal sealed unsafe class NativeFaceData : IDisposable
+{
+    public nint Pointer { get; private set; }
+    public int Length { get; }
+
+    public NativeFaceData(byte[] data)
+    {
+        Length = data.Length;
+        Pointer = (nint)NativeMemory.Alloc((nuint)data.Length);
+        data.CopyTo(new Span<byte>((void*)Pointer, data.Length));
+    }
+
+    public void Dispose()
+    {
+        if (Pointer != 0) { NativeMemory.Free((void*)Pointer); Pointer = 0; }
+    }
+}

@@ -1,0 +1,213 @@
+using System.Buffers.Binary;
+using System.Collections.Concurrent;
+using System.Reflection;
+using System.Runtime.Serialization;
+using System.Xml;
+
+namespace vantor.platform.serialization;
+
+/// <summary>Raised when a graph cannot be written or a stream cannot be read back into a graph.</summary>
+public sealed class ObjectGraphException : SerializationException
+{
+    public ObjectGraphException(string message, Exception? inner = null) : base(message, inner) { }
+}
+
+/// <summary>
+/// Writes the graph of objects reachable from a root to a stream and reads it back into a new graph.
+/// <para>
+/// Every object reached must be of a type marked <see cref="SerializableAttribute"/> or implementing
+/// <see cref="ISerializable"/> (primitives, strings, arrays and the standard collections are); any
+/// other type, and delegates, are rejected with <see cref="ObjectGraphException"/>. Such types write
+/// all their instance fields, public or not, except those marked <see cref="NonSerializedAttribute"/>.
+/// Shared references stay shared and cycles stay closed in the copy.
+/// </para>
+/// <para>
+/// Format: the 4 bytes "VOG1", the payload length (32-bit little-endian), then the graph as binary XML.
+/// Reading consumes exactly one graph and ignores whatever follows it. Types named in a stream are
+/// resolved only among assemblies already loaded in the process; nothing is loaded from a stream.
+/// </para>
+/// </summary>
+public static class ObjectGraphSerializer
+{
+    private static ReadOnlySpan<byte> Magic => "VOG1"u8;
+    private const string TypeNamespace = "urn:vantor:type";
+    /// <summary>Deepest nesting of the written XML; deeper graphs are refused when written, so a saved graph always reads back.</summary>
+    public const int MaxDepth = 1000;
+    private const int MaxPayload = int.MaxValue - 64;
+
+    public static void Serialize(Stream stream, object? graph)
+    {
+        ArgumentNullException.ThrowIfNull(stream);
+        using var payload = new MemoryStream();
+        try
+        {
+            using (var writer = XmlDictionaryWriter.CreateBinaryWriter(payload, null, null, ownsStream: false))
+            {
+                CreateSerializer().WriteObject(writer, graph);
+            }
+        }
+        catch (ObjectGraphException)
+        {
+            throw;
+        }
+        catch (Exception e) when (e is SerializationException or InvalidDataContractException or XmlException)
+        {
+            throw new ObjectGraphException($"Cannot serialize {Describe(graph)}: {Innermost(e).Message}", e);
+        }
+
+        CheckDepth(payload);
+        Span<byte> header = stackalloc byte[8];
+        Magic.CopyTo(header);
+        BinaryPrimitives.WriteInt32LittleEndian(header[4..], checked((int)payload.Length));
+        stream.Write(header);
+        payload.Position = 0;
+        payload.CopyTo(stream);
+    }
+
+    /// <summary>Reads one graph from the stream's current position and returns its root.</summary>
+    public static object? Deserialize(Stream stream)
+    {
+        ArgumentNullException.ThrowIfNull(stream);
+        Span<byte> header = stackalloc byte[8];
+        if (stream.ReadAtLeast(header, header.Length, throwOnEndOfStream: false) < header.Length || !header[..4].SequenceEqual(Magic))
+            throw new ObjectGraphException("The stream does not hold an object graph (missing header).");
+        var length = BinaryPrimitives.ReadInt32LittleEndian(header[4..]);
+        if (length <= 0 || length > MaxPayload)
+            throw new ObjectGraphException($"The object graph header gives an invalid length ({length}).");
+        if (stream.CanSeek && stream.Length - stream.Position < length)
+            throw new ObjectGraphException("The object graph is truncated.");
+
+        var payload = new byte[length];
+        if (stream.ReadAtLeast(payload, length, throwOnEndOfStream: false) < length)
+            throw new ObjectGraphException("The object graph is truncated.");
+
+        var quotas = new XmlDictionaryReaderQuotas
+        {
+            MaxDepth = MaxDepth + 8,
+            MaxArrayLength = int.MaxValue,
+            MaxStringContentLength = int.MaxValue,
+            MaxBytesPerRead = int.MaxValue,
+            MaxNameTableCharCount = int.MaxValue,
+        };
+        try
+        {
+            using var reader = XmlDictionaryReader.CreateBinaryReader(payload, quotas);
+            return CreateSerializer().ReadObject(reader);
+        }
+        catch (ObjectGraphException)
+        {
+            throw;
+        }
+        catch (Exception e) when (e is SerializationException or InvalidDataContractException or XmlException
+                                      or InvalidCastException or FormatException or ArgumentException)
+        {
+            throw new ObjectGraphException($"Cannot read the object graph: {Innermost(e).Message}", e);
+        }
+    }
+
+    /// <summary>Whether objects of <paramref name="type"/> may be written.</summary>
+    public static bool Participates(Type type)
+    {
+        if (typeof(Delegate).IsAssignableFrom(type) || typeof(Type).IsAssignableFrom(type) ||
+            typeof(MemberInfo).IsAssignableFrom(type) || typeof(Assembly).IsAssignableFrom(type) ||
+            type.IsPointer || type.IsByRef)
+            return false;
+        if (type.IsArray) return Participates(type.GetElementType()!) || !type.GetElementType()!.IsSealed;
+#pragma warning disable SYSLIB0050 // the marker is what decides participation here
+        return (type.Attributes & TypeAttributes.Serializable) != 0 || type.IsEnum || typeof(ISerializable).IsAssignableFrom(type);
+#pragma warning restore SYSLIB0050
+    }
+
+    private static DataContractSerializer CreateSerializer()
+    {
+        var serializer = new DataContractSerializer(typeof(object), new DataContractSerializerSettings
+        {
+            PreserveObjectReferences = true,
+            DataContractResolver = new LoadedTypeResolver(),
+            MaxItemsInObjectGraph = int.MaxValue,
+        });
+        serializer.SetSerializationSurrogateProvider(new ParticipationCheck());
+        return serializer;
+    }
+
+    private static void CheckDepth(MemoryStream payload)
+    {
+        payload.Position = 0;
+        var quotas = new XmlDictionaryReaderQuotas
+        {
+            MaxDepth = int.MaxValue, MaxArrayLength = int.MaxValue, MaxStringContentLength = int.MaxValue,
+            MaxBytesPerRead = int.MaxValue, MaxNameTableCharCount = int.MaxValue,
+        };
+        using var reader = XmlDictionaryReader.CreateBinaryReader(payload.GetBuffer(), 0, (int)payload.Length, quotas);
+        while (reader.Read())
+        {
+            if (reader.Depth > MaxDepth)
+                throw new ObjectGraphException($"The object graph nests deeper than {MaxDepth} levels.");
+        }
+        payload.Position = 0;
+    }
+
+    private static string Describe(object? graph) => graph == null ? "null" : graph.GetType().FullName ?? graph.GetType().Name;
+
+    private static Exception Innermost(Exception e)
+    {
+        while (e.InnerException != null && e is not ObjectGraphException) e = e.InnerException;
+        return e;
+    }
+
+    private static ObjectGraphException NotParticipating(Type type) =>
+        new($"Type {type.FullName} is not serializable: mark it [Serializable] or implement ISerializable.");
+
+    // Sees every object written: rejects those whose type does not take part.
+    private sealed class ParticipationCheck : ISerializationSurrogateProvider
+    {
+        public Type GetSurrogateType(Type type) => type;
+
+        public object GetObjectToSerialize(object obj, Type targetType)
+        {
+            if (obj != null && !Participates(obj.GetType())) throw NotParticipating(obj.GetType());
+            return obj!;
+        }
+
+        public object GetDeserializedObject(object obj, Type targetType) => obj;
+    }
+
+    // Names types by their assembly-qualified name and resolves them only among loaded assemblies.
+    private sealed class LoadedTypeResolver : DataContractResolver
+    {
+        private static readonly ConcurrentDictionary<string, Type> Resolved = new(StringComparer.Ordinal);
+
+        public override bool TryResolveType(Type type, Type? declaredType, DataContractResolver knownTypeResolver,
+            out XmlDictionaryString? typeName, out XmlDictionaryString? typeNamespace)
+        {
+            if (!Participates(type)) throw NotParticipating(type);
+            if (knownTypeResolver.TryResolveType(type, declaredType, null!, out typeName, out typeNamespace))
+                return true;
+            var dictionary = new XmlDictionary();
+            typeName = dictionary.Add(XmlConvert.EncodeLocalName(type.AssemblyQualifiedName!));
+            typeNamespace = dictionary.Add(TypeNamespace);
+            return true;
+        }
+
+        public override Type? ResolveName(string typeName, string? typeNamespace, Type? declaredType,
+            DataContractResolver knownTypeResolver)
+        {
+            if (typeNamespace != TypeNamespace)
+                return knownTypeResolver.ResolveName(typeName, typeNamespace, declaredType, null!);
+            var name = XmlConvert.DecodeName(typeName);
+            if (!Resolved.TryGetValue(name, out Type? type) && (type = FindLoaded(name)) != null)
+                Resolved[name] = type; // misses stay uncached: the assembly may be loaded later
+            if (type == null)
+                throw new ObjectGraphException($"Type '{name}' named in the object graph is not loaded in this process.");
+            if (!Participates(type)) throw NotParticipating(type);
+            return type;
+        }
+
+        private static Type? FindLoaded(string assemblyQualifiedName) =>
+            Type.GetType(assemblyQualifiedName,
+                assemblyResolver: an => AppDomain.CurrentDomain.GetAssemblies()
+                    .FirstOrDefault(a => string.Equals(a.GetName().Name, an.Name, StringComparison.Ordinal)),
+                typeResolver: (assembly, name, ignoreCase) => assembly?.GetType(name, throwOnError: false, ignoreCase: false),
+                throwOnError: false);
+    }
+}

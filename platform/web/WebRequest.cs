@@ -1,0 +1,272 @@
+using System.Net;
+using System.Net.Http.Headers;
+using vantor.platform.media;
+using vantor.platform.runtime;
+
+namespace vantor.platform.web;
+
+/// <summary>
+/// One HTTP request. <see cref="Send"/> completes on a later frame than the one it was called in; a routine can wait for the
+/// returned operation. "file://" URLs and plain paths are read from disk; http and https go through a shared client.
+/// Every request has a time-out (<see cref="timeout"/>, default <see cref="DefaultTimeoutSeconds"/> s) so nothing waits forever.
+/// </summary>
+public class WebRequest : IDisposable
+{
+    public const string GET = "GET", POST = "POST", PUT = "PUT", HEAD = "HEAD", DELETE = "DELETE";
+
+    /// <summary>Time-out of new requests, in seconds.</summary>
+    public static int DefaultTimeoutSeconds { get; set; } = 30;
+
+    private static readonly HttpClient http = new(new SocketsHttpHandler
+    {
+        AllowAutoRedirect = true,
+        AutomaticDecompression = DecompressionMethods.All,
+        PooledConnectionLifetime = TimeSpan.FromMinutes(5),
+    }) { Timeout = Timeout.InfiniteTimeSpan };
+
+    private DownloadHandler? _download;
+    private Task? task;
+    private long sendFrame;
+    private Device? device;
+    private SendOperation? operation;
+    private volatile bool finished;
+    private CancellationTokenSource? cancel;
+
+    public WebRequest() { }
+
+    public WebRequest(string? url, string method = GET, DownloadHandler? downloadHandler = null, UploadHandler? uploadHandler = null)
+    {
+        this.url = url;
+        this.method = method;
+        _download = downloadHandler;
+        this.uploadHandler = uploadHandler;
+    }
+
+    public string? url { get; set; }
+    public string method { get; set; } = GET;
+    /// <summary>Seconds; 0 or less means the default.</summary>
+    public int timeout { get; set; } = DefaultTimeoutSeconds;
+    public Dictionary<string, string> requestHeaders { get; } = new(StringComparer.OrdinalIgnoreCase);
+
+    public DownloadHandler? downloadHandler
+    {
+        get => isDisposed ? null : _download;
+        set { ThrowIfDisposed(); _download = value; }
+    }
+
+    public UploadHandler? uploadHandler { get; set; }
+
+    private bool _isDone;
+    // written by the worker, published on the main thread once the request is done
+    private Outcome pending = new();
+    private Outcome outcome = new();
+
+    private sealed class Outcome
+    {
+        public bool networkError, httpError;
+        public string? error;
+        public long code;
+        public IReadOnlyDictionary<string, string> headers = new Dictionary<string, string>();
+    }
+
+    /// <summary>True once the work finished and a frame passed since sending.</summary>
+    public bool isDone => Poll();
+    public bool isNetworkError => outcome.networkError;
+    public bool isHttpError => outcome.httpError;
+    public string? error => outcome.error;
+    public long responseCode => outcome.code;
+    public bool isDisposed { get; private set; }
+    public bool isSent => task != null;
+    public IReadOnlyDictionary<string, string> responseHeaders => outcome.headers;
+
+    /// <summary>Received bytes and text of the request's download handler.</summary>
+    public byte[]? data => downloadHandler?.data;
+    public string? text => downloadHandler?.text;
+
+    // ---- standard requests ----
+
+    public static WebRequest Get(string url) => new(url, GET, new BytesReceiver());
+
+    public static WebRequest GetTexture(string url, bool nonReadable = false) => new(url, GET, new TextureReceiver(!nonReadable));
+
+    public static WebRequest GetAudioClip(string url, AudioFormat format) => new(url, GET, new AudioClipReceiver(url, format));
+
+    public static WebRequest GetAssetBundle(string url, uint crc = 0) => new(url, GET, new AssetBundleReceiver(url, crc));
+
+    public static WebRequest Post(string url, IEnumerable<FormSection> sections)
+    {
+        var boundary = "----vantor" + Guid.NewGuid().ToString("N");
+        using var body = new MemoryStream();
+        void W(string s) { var b = System.Text.Encoding.UTF8.GetBytes(s); body.Write(b); }
+        foreach (var s in sections)
+        {
+            W($"--{boundary}\r\n");
+            W(s.fileName != null
+                ? $"Content-Disposition: form-data; name=\"{Quote(s.name)}\"; filename=\"{Quote(s.fileName)}\"\r\n"
+                : $"Content-Disposition: form-data; name=\"{Quote(s.name)}\"\r\n");
+            if (!string.IsNullOrEmpty(s.contentType)) W($"Content-Type: {s.contentType}\r\n");
+            W("\r\n");
+            body.Write(s.data);
+            W("\r\n");
+        }
+        W($"--{boundary}--\r\n");
+        return new WebRequest(url, POST, new BytesReceiver(), new RawUpload(body.ToArray()) { contentType = $"multipart/form-data; boundary={boundary}" });
+    }
+
+    private static string Quote(string s) => s.Replace("\"", "%22").Replace("\r", "").Replace("\n", "");
+
+    public static WebRequest Put(string url, byte[] body) => new(url, PUT, new BytesReceiver(), new RawUpload(body));
+
+    // ---- sending ----
+
+    /// <summary>Starts the request; the operation completes on a later frame.</summary>
+    public SendOperation Send()
+    {
+        ThrowIfDisposed();
+        if (operation != null && !finished) return operation; // already under way
+        device = Device.Current;
+        sendFrame = device?.Clock.FrameCount ?? 0;
+        _isDone = false; finished = false;
+        outcome = new Outcome();
+        var result = pending = new Outcome();
+        operation = new SendOperation(this);
+        cancel = new CancellationTokenSource(TimeSpan.FromSeconds(timeout > 0 ? timeout : DefaultTimeoutSeconds));
+        var target = url;
+        var dl = _download;
+        var up = uploadHandler;
+        var m = method;
+        var headers = new Dictionary<string, string>(requestHeaders);
+        var token = cancel.Token;
+        task = Task.Run(() => Execute(result, target, m, dl, up, headers, token));
+        return operation;
+    }
+
+    private async Task Execute(Outcome r, string? target, string m, DownloadHandler? dl, UploadHandler? up, Dictionary<string, string> headers, CancellationToken token)
+    {
+        try
+        {
+            if (string.IsNullOrEmpty(target)) { Fail(r, network: true, "Cannot resolve destination host"); return; }
+            if (TryLocalPath(target, out var path))
+            {
+                if (m == PUT || m == POST)
+                {
+                    Fail(r, network: true, "Cannot write to a local path");
+                    return;
+                }
+                if (!File.Exists(path)) { Fail(r, network: true, "Cannot connect to destination host"); return; }
+                var bytes = await File.ReadAllBytesAsync(path, token).ConfigureAwait(false);
+                r.code = 200;
+                if (dl != null) await dl.Receive(bytes, token).ConfigureAwait(false);
+                return;
+            }
+            if (!Uri.TryCreate(target, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
+            {
+                Fail(r, network: true, "Unsupported protocol");
+                return;
+            }
+            using var msg = new HttpRequestMessage(new HttpMethod(m), uri);
+            foreach (var (k, v) in headers) msg.Headers.TryAddWithoutValidation(k, v);
+            if (up != null)
+            {
+                msg.Content = new ByteArrayContent(up.data);
+                if (!string.IsNullOrEmpty(up.contentType) && MediaTypeHeaderValue.TryParse(up.contentType, out var ct)) msg.Content.Headers.ContentType = ct;
+            }
+            using var resp = await http.SendAsync(msg, HttpCompletionOption.ResponseContentRead, token).ConfigureAwait(false);
+            r.code = (int)resp.StatusCode;
+            var h = new Dictionary<string, string>(StringComparer.OrdinalIgnoreCase);
+            foreach (var kv in resp.Headers) h[kv.Key] = string.Join(", ", kv.Value);
+            foreach (var kv in resp.Content.Headers) h[kv.Key] = string.Join(", ", kv.Value);
+            r.headers = h;
+            var body = await resp.Content.ReadAsByteArrayAsync(token).ConfigureAwait(false);
+            if (r.code >= 400)
+            {
+                r.httpError = true;
+                r.error = $"HTTP/1.1 {r.code} {resp.ReasonPhrase}";
+                dl?.KeepRaw(body);
+                return;
+            }
+            if (dl != null) await dl.Receive(body, token).ConfigureAwait(false);
+        }
+        catch (OperationCanceledException)
+        {
+            Fail(r, network: true, aborted ? "Request aborted" : "Request timeout");
+        }
+        catch (HttpRequestException e)
+        {
+            Fail(r, network: true, e.InnerException is System.Net.Sockets.SocketException ? "Cannot connect to destination host" : e.Message);
+        }
+        catch (Exception e)
+        {
+            Fail(r, network: true, e.Message);
+        }
+        finally
+        {
+            finished = true;
+        }
+    }
+
+    private static void Fail(Outcome r, bool network, string text)
+    {
+        if (network) r.networkError = true; else r.httpError = true;
+        r.error = text;
+    }
+
+    /// <summary>"file://" URLs and paths without a scheme name a local file.</summary>
+    public static bool TryLocalPath(string target, out string path)
+    {
+        path = "";
+        if (target.StartsWith("file:", StringComparison.OrdinalIgnoreCase))
+        {
+            if (Uri.TryCreate(target, UriKind.Absolute, out var u) && u.IsFile) { path = u.LocalPath; return true; }
+            path = target[5..].TrimStart('/');
+            path = "/" + path;
+            return true;
+        }
+        if (target.Contains("://")) return false;
+        if (Path.IsPathRooted(target) || !target.Contains(':')) { path = target; return true; }
+        return false;
+    }
+
+    /// <summary>Polled on the main thread: done once the work finished and a frame passed since sending.</summary>
+    internal bool Poll()
+    {
+        if (_isDone) return true;
+        if (!finished) return false;
+        if (device != null && device.Clock.FrameCount <= sendFrame) return false;
+        outcome = pending;
+        _isDone = true;
+        return true;
+    }
+
+    private volatile bool aborted;
+
+    /// <summary>Cancels a request under way; it ends with a network error.</summary>
+    public void Abort()
+    {
+        aborted = true;
+        try { cancel?.Cancel(); } catch (ObjectDisposedException) { }
+    }
+
+    public void Dispose()
+    {
+        if (isDisposed) return;
+        isDisposed = true;
+        Abort();
+        _download?.Release();
+    }
+
+    private void ThrowIfDisposed()
+    {
+        if (isDisposed) throw new ObjectDisposedException(nameof(WebRequest), "The request has been disposed.");
+    }
+
+    public override string ToString() => $"{method} {url}";
+}
+
+/// <summary>The send operation of a request; done on a later frame than the send.</summary>
+public sealed class SendOperation : IPendingOperation
+{
+    internal SendOperation(WebRequest request) => webRequest = request;
+    public WebRequest webRequest { get; }
+    public bool IsDone => webRequest.Poll();
+}

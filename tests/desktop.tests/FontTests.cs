@@ -1,0 +1,193 @@
+using vantor.platform.desktop;
+using vantor.platform.desktop.fonts;
+
+namespace vantor.tests.desktop;
+
+/// <summary>A test that needs Debian's Noto Sans CJK collection.</summary>
+public sealed class NotoCjkFactAttribute : FactAttribute
+{
+    public const string Path = "/usr/share/fonts/opentype/noto/NotoSansCJK-Regular.ttc";
+    public NotoCjkFactAttribute() { if (!File.Exists(Path)) Skip = "fonts-noto-cjk is not installed"; }
+}
+
+/// <summary>Tests that swap the backend's log sink run one at a time.</summary>
+[CollectionDefinition("desktop log", DisableParallelization = true)]
+public sealed class LogCollection;
+
+public sealed class LogCapture : IDisposable
+{
+    readonly Action<DesktopLogLevel, string> _previous = DesktopLog.Sink;
+    public List<string> Warnings { get; } = new();
+
+    public LogCapture() => DesktopLog.Sink = (level, text) => { if (level != DesktopLogLevel.Info) lock (Warnings) Warnings.Add(text); };
+    public void Dispose() => DesktopLog.Sink = _previous;
+}
+
+public class FaceSelectionTests
+{
+    public static TheoryData<string[], int[][], int> Collections => new()
+    {
+        { ["Noto Sans CJK JP", "Noto Sans CJK KR", "Noto Sans CJK SC", "Noto Sans CJK TC"], [[0x409, 0x411], [0x409, 0x412], [0x409, 0x804], [0x409, 0x404]], 2 },
+        { ["PingFang HK", "PingFang SC", "PingFang TC"], [[0x409], [0x409], [0x409]], 1 },
+        { ["Microsoft YaHei", "Microsoft YaHei UI"], [[0x409, 0x804], [0x409, 0x804]], 0 },
+        { ["Some Font TC", "Some Font"], [[0x409], [0x409]], 1 },
+        { ["Hiragino Sans GB"], [[0x409]], 0 },
+        { ["Noto Sans Mono CJK SC", "Noto Sans CJK SC"], [[0x804], [0x804]], 1 },
+    };
+
+    [Theory]
+    [MemberData(nameof(Collections))]
+    public void The_simplified_chinese_face_is_chosen(string[] families, int[][] languages, int expected)
+    {
+        var faces = families.Select((f, i) => new FaceName(i, f, [f], languages[i].ToHashSet())).ToList();
+        Assert.Equal(expected, FontFace.SimplifiedChineseIndex(faces));
+    }
+
+    [Fact]
+    public void Fontconfig_listing_puts_a_regular_sans_sc_face_first()
+    {
+        string[] lines =
+        [
+            "/f/NotoSansCJK-Bold.ttc\t2\tNoto Sans CJK SC,Noto Sans CJK SC Bold\tBold",
+            "/f/NotoSansCJK-Regular.ttc\t3\tNoto Sans CJK TC\tRegular",
+            "/f/NotoSansCJK-Regular.ttc\t7\tNoto Sans Mono CJK SC\tRegular",
+            "/f/NotoSerifCJK-Regular.ttc\t2\tNoto Serif CJK SC\tRegular",
+            "/f/NotoSansCJK-Regular.ttc\t2\tNoto Sans CJK SC\tRegular",
+            "garbage",
+        ];
+        var ranked = SystemFonts.RankListed(lines).ToList();
+        Assert.Equal(("/f/NotoSansCJK-Regular.ttc", (int?)2), (ranked[0].Path, ranked[0].Index));
+        Assert.Equal(5, ranked.Count);
+    }
+
+    public static TheoryData<byte[], int> BadFonts => new()
+    {
+        { [1, 2, 3], 0 },
+        { "ttcf\0\u0001\0\0\0\0\0\0"u8.ToArray(), 0 },                     // collection of zero faces
+        { "OTTO\0\u0009\0\0\0\0\0\0"u8.ToArray(), 0 },                     // directory claims 9 tables, has none
+        { "GIF89a.........."u8.ToArray(), 0 },
+    };
+
+    [Theory]
+    [MemberData(nameof(BadFonts))]
+    public void Broken_font_data_is_a_clear_error(byte[] data, int index) =>
+        Assert.Throws<InvalidDataException>(() => FontFace.FromBytes(data, index));
+
+    [NotoCjkFact]
+    public void A_face_of_a_collection_becomes_a_standalone_font_the_rasterizer_reads()
+    {
+        var bytes = File.ReadAllBytes(NotoCjkFactAttribute.Path);
+        Assert.Equal(2, FontFace.SimplifiedChineseIndex(FontFace.ListFaces(bytes)));
+        Assert.Throws<InvalidDataException>(() => FontFace.FromBytes(bytes, 10));
+        var sc = FontFace.FromBytes(bytes, 2);
+        Assert.Equal("Noto Sans CJK SC", sc.Family);
+        Assert.Equal("OTTO"u8.ToArray(), sc.Data[..4]);
+        Assert.True(sc.Covers("中文简体 Latin 123，。"));
+        Assert.False(sc.HasGlyph(0x1F600));
+
+        // '直' differs between the Japanese and the Chinese face: the chosen face is the one drawn
+        var jp = FontFace.FromBytes(bytes, 0);
+        Assert.NotEqual(Bitmap(jp, '直'), Bitmap(sc, '直'));
+        Assert.Equal(Bitmap(sc, '直'), Bitmap(FontFace.FromBytes(bytes, 2), '直'));
+    }
+
+    static string Bitmap(FontFace face, int cp)
+    {
+        using var atlas = new GlyphAtlas(face, 48);
+        var g = atlas.Get(cp);
+        Assert.True(g.Present && g.Width > 0);
+        var sb = new System.Text.StringBuilder();
+        for (int y = 0; y < g.Height; y++)
+        {
+            for (int x = 0; x < g.Width; x++) sb.Append(atlas.Coverage(g.Page, g.X + x, g.Y + y) > 127 ? '#' : '.');
+            sb.Append('\n');
+        }
+        return sb.ToString();
+    }
+}
+
+[Collection("desktop log")]
+public class FontServiceTests
+{
+    static readonly Lazy<DesktopFontService> Shared = new(() => new DesktopFontService(new FontServiceOptions { FontPath = NotoCjkFactAttribute.Path }));
+
+    [NotoCjkFact]
+    public void Metrics_are_em_sized_additive_and_multiline()
+    {
+        var f = Shared.Value;
+        Assert.True(f.HasChinese);
+        Assert.InRange(f.MeasureWidth("中", 20), 19, 20);                 // a Han glyph is one em wide
+        Assert.InRange(f.LineHeight(20), 28, 30);                          // ascender to descender of this face: 1.448 em
+        Assert.Equal(f.MeasureWidth("Hello", 20) + f.MeasureWidth("你好", 20), f.MeasureWidth("Hello你好", 20));
+        Assert.True(f.MeasureWidth("W", 40) > f.MeasureWidth("W", 20));
+        var two = f.Measure("长一点的行\n短", 20);
+        Assert.Equal(f.MeasureWidth("长一点的行", 20), two.X);
+        Assert.Equal(2 * f.LineHeight(20), two.Y);
+        Assert.Equal(0, f.MeasureWidth("", 20));
+
+        var stops = f.CaretStops("a中😀b", 20);
+        Assert.Equal(6, stops.Length);                                     // one stop per UTF-16 unit and one at the end
+        Assert.Equal(stops[2], stops[3]);                                  // inside a surrogate pair counts as before it
+        Assert.Equal(f.MeasureWidth("a中😀b", 20), stops[^1]);
+    }
+
+    [NotoCjkFact]
+    public void Atlases_grow_without_losing_glyphs()
+    {
+        var f = Shared.Value;
+        var atlas = f.Atlas(37);
+        int prebuilt = atlas.GlyphCount;
+        Assert.True(prebuilt >= CommonCharacters.All.Length / 2);
+        var before = Sum(atlas, '中');
+        int added = atlas.Add(Enumerable.Range(0x4E00, 3600).ToArray());
+        Assert.True(added > 3000);
+        Assert.True(atlas.GlyphCount >= prebuilt + added);
+        Assert.Equal(before, Sum(atlas, '中'));                            // growing kept earlier glyphs in place
+        Assert.Same(atlas, f.Atlas(37));
+        Assert.Equal(0, atlas.Add([0x4E00, '中']));                        // known glyphs are not rasterized again
+    }
+
+    static long Sum(GlyphAtlas a, int cp)
+    {
+        var g = a.Get(cp);
+        long s = 0;
+        for (int y = 0; y < g.Height; y++) for (int x = 0; x < g.Width; x++) s += a.Coverage(g.Page, g.X + x, g.Y + y) * (x + 1) * (y + 1);
+        return s;
+    }
+
+    [NotoCjkFact]
+    public void A_glyph_the_face_lacks_takes_room_and_is_reported_once()
+    {
+        using var log = new LogCapture();
+        using var f = new DesktopFontService(new FontServiceOptions { FontPath = NotoCjkFactAttribute.Path, Prebuild = "" });
+        float w = f.MeasureWidth("a\U0001F600b", 20);
+        f.MeasureWidth("\U0001F600", 20);
+        Assert.True(w > f.MeasureWidth("ab", 20));
+        Assert.False(f.Atlas(20).Get(0x1F600).Present);
+        Assert.Single(log.Warnings, m => m.Contains("U+1F600"));
+    }
+
+    [Fact]
+    public void Without_a_chinese_font_one_warning_names_the_package()
+    {
+        using var log = new LogCapture();
+        using var f = new DesktopFontService(new FontServiceOptions { FontPath = "/nonexistent/font.ttf", UseSystemFonts = false });
+        Assert.Null(f.Face);
+        Assert.False(f.HasChinese);
+        Assert.Single(log.Warnings, m => m.Contains("fonts-noto-cjk"));
+        Assert.Contains(log.Warnings, m => m.Contains("/nonexistent/font.ttf"));
+    }
+
+    [Fact]
+    public void A_latin_only_font_file_is_used_with_a_warning()
+    {
+        var latin = SystemFonts.LatinPaths.FirstOrDefault(File.Exists);
+        if (latin == null) return;
+        using var log = new LogCapture();
+        using var f = new DesktopFontService(new FontServiceOptions { FontPath = latin, Prebuild = "" });
+        Assert.NotNull(f.Face);
+        Assert.False(f.HasChinese);
+        Assert.True(f.MeasureWidth("Hello", 20) > 0);
+        Assert.Contains(log.Warnings, m => m.Contains("no Chinese glyphs"));
+    }
+}

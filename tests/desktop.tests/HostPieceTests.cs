@@ -1,0 +1,191 @@
+using System.Numerics;
+using Raylib_cs;
+using vantor.platform.desktop;
+using vantor.platform.input;
+using vantor.platform.media;
+using MediaTexture = vantor.platform.media.Texture;
+using Color = Raylib_cs.Color;
+
+namespace vantor.tests.desktop;
+
+public class InputFeedTests
+{
+    [Theory]
+    [InlineData(DesktopKey.A, KeyCode.A)]
+    [InlineData(DesktopKey.Z, KeyCode.Z)]
+    [InlineData(DesktopKey.Digit0, KeyCode.Alpha0)]
+    [InlineData(DesktopKey.Digit9, KeyCode.Alpha9)]
+    [InlineData(DesktopKey.F12, KeyCode.F12)]
+    [InlineData(DesktopKey.Keypad7, KeyCode.Keypad7)]
+    [InlineData(DesktopKey.Enter, KeyCode.Return)]
+    [InlineData(DesktopKey.KeypadEnter, KeyCode.KeypadEnter)]
+    [InlineData(DesktopKey.Grave, KeyCode.BackQuote)]
+    [InlineData(DesktopKey.Apostrophe, KeyCode.Quote)]
+    [InlineData(DesktopKey.Up, KeyCode.UpArrow)]
+    [InlineData(DesktopKey.KeypadSubtract, KeyCode.KeypadMinus)]
+    [InlineData(DesktopKey.RightSuper, KeyCode.RightSuper)]
+    [InlineData(DesktopKey.PrintScreen, KeyCode.None)]
+    public void Keys_map_to_key_codes(DesktopKey key, KeyCode expected) => Assert.Equal(expected, InputFeed.ToKeyCode(key));
+
+    [Fact]
+    public void Mapped_key_codes_are_distinct()
+    {
+        var mapped = Enum.GetValues<DesktopKey>().Select(InputFeed.ToKeyCode).Where(k => k != KeyCode.None).ToList();
+        Assert.Equal(mapped.Count, mapped.Distinct().Count());
+        Assert.All(mapped, k => Assert.True(Enum.IsDefined(k), $"{(int)k} is no key code"));
+    }
+
+    static InputFrame Frame(Action<InputFrame> fill) { var f = new InputFrame(); fill(f); return f; }
+
+    [Fact]
+    public void A_tap_within_one_frame_is_down_and_up_and_a_missed_release_is_made_up()
+    {
+        var feed = new InputFeed();
+        var s = new InputState();
+        feed.Feed(Frame(f => { f.Pressed.Add(DesktopKey.Space); f.Released.Add(DesktopKey.Space); }), s, false);
+        s.BeginFrame();
+        Assert.True(s.KeyDown(KeyCode.Space) && s.KeyUp(KeyCode.Space) && !s.KeyHeld(KeyCode.Space));
+
+        feed.Feed(Frame(f => { f.Pressed.Add(DesktopKey.W); f.Down.Add(DesktopKey.W); }), s, false);
+        s.BeginFrame();
+        feed.Feed(Frame(f => f.Down.Add(DesktopKey.W)), s, false);
+        s.BeginFrame();
+        Assert.True(s.KeyHeld(KeyCode.W) && !s.KeyDown(KeyCode.W));
+        feed.Feed(new InputFrame(), s, false);                    // focus lost: the release never came
+        s.BeginFrame();
+        Assert.True(s.KeyUp(KeyCode.W) && !s.KeyHeld(KeyCode.W));
+    }
+
+    [Fact]
+    public void Pointer_wheel_text_and_buttons_reach_the_state_and_a_locked_cursor_moves_by_delta()
+    {
+        var feed = new InputFeed();
+        var s = new InputState();
+        feed.Feed(Frame(f => { f.Pointer = new(10, 20); f.ButtonPressed[0] = true; f.ButtonDown[0] = true; f.Wheel = new(0, -1); f.Typed = "你a"; }), s, false);
+        s.BeginFrame();
+        Assert.Equal(new Vector2(10, 20), s.PointerPosition);
+        Assert.True(s.MouseDown(0) && s.MouseHeld(0));
+        Assert.Equal(new Vector2(0, -1), s.Wheel);
+        Assert.Equal("你a", s.TypedText);
+
+        feed.Feed(Frame(f => { f.Pointer = new(500, 500); f.PointerDelta = new(3, -4); f.ButtonReleased[0] = true; }), s, cursorLocked: true);
+        s.BeginFrame();
+        Assert.Equal(new Vector2(10, 20), s.PointerPosition);      // the virtual position of a locked cursor is ignored
+        Assert.Equal(new Vector2(3, -4), s.PointerDelta);
+        Assert.True(s.MouseUp(0) && !s.MouseHeld(0));
+        Assert.Equal(Vector2.Zero, s.Wheel);
+    }
+
+    [Theory]
+    [InlineData(true, false, true, true, true)]      // the device asks for the lock
+    [InlineData(false, true, true, false, false)]    // the device releases it
+    [InlineData(true, true, false, false, false)]    // focus lost: released, and the device is told
+    [InlineData(true, false, false, false, true)]    // no lock while unfocused, the wish stays
+    public void Cursor_lock_follows_the_device_and_focus_loss_releases_it(bool wanted, bool windowLocked, bool focused, bool expectLock, bool expectStateLocked)
+    {
+        var s = new InputState { CursorLocked = wanted };
+        Assert.Equal(expectLock, InputFeed.SyncCursorLock(s, windowLocked, focused));
+        Assert.Equal(expectStateLocked, s.CursorLocked);
+    }
+}
+
+public unsafe class CodecTests
+{
+    static byte[] Encode(string ext)
+    {
+        var img = Raylib.GenImageGradientLinear(8, 6, 90, Color.Red, Color.Blue);
+        var path = Path.Combine(Path.GetTempPath(), $"codec-{Guid.NewGuid():N}{ext}");
+        try
+        {
+            Assert.True(Raylib.ExportImage(img, path), $"cannot write {ext}");
+            return File.ReadAllBytes(path);
+        }
+        finally { Raylib.UnloadImage(img); File.Delete(path); }
+    }
+
+    [Theory]
+    [InlineData(".bmp")]
+    [InlineData(".qoi")]
+    [InlineData(".jpg")]
+    public void Images_beyond_png_decode_into_textures_once_registered(string ext)
+    {
+        DesktopCodecs.Register();
+        var bytes = Encode(ext);
+        Assert.Equal(ext, DesktopCodecs.ImageExtension(bytes));
+        var t = MediaTexture.FromBytes(bytes);
+        Assert.NotNull(t);
+        Assert.Equal((8, 6), (t!.width, t.height));
+        Assert.Equal(8 * 6 * 4, t.RawPixels.Length);
+        Assert.True(t.RawPixels[0] > t.RawPixels[2] + 60, $"left column is red: {t.RawPixels[0]},{t.RawPixels[1]},{t.RawPixels[2]}");   // JPEG is lossy
+    }
+
+    [Fact]
+    public void Jpeg_is_recognised_and_garbage_is_no_image()
+    {
+        DesktopCodecs.Register();
+        Assert.Equal(".jpg", DesktopCodecs.ImageExtension(new byte[] { 0xFF, 0xD8, 0xFF, 0xE0 }));
+        Assert.Null(MediaTexture.FromBytes(new byte[] { 0xFF, 0xD8, 0xFF, 0xE0, 1, 2, 3 }));   // truncated JPEG
+        Assert.Null(MediaTexture.FromBytes("hello"u8.ToArray()));
+        Assert.Null(MediaTexture.FromBytes(Array.Empty<byte>()));
+    }
+
+    [Fact]
+    public void Undecodable_ogg_and_mp3_stay_byte_clips_without_crashing()
+    {
+        DesktopCodecs.Register();
+        var ogg = AudioClip.FromBytes("broken", "OggS\0\u0002garbage"u8.ToArray());
+        Assert.NotNull(ogg);
+        Assert.Equal(AudioFormat.Ogg, ogg!.Format);
+        Assert.Null(ogg.Samples);
+        Assert.Null(DesktopCodecs.DecodeAudio("x", new byte[] { 0xFF, 0xFB, 0x90, 0x64, 0, 0 }, ".mp3"));
+    }
+}
+
+public class AudioOutputTests
+{
+    sealed class FakeClock { public double Now; }
+
+    [Fact]
+    public void Voices_play_for_the_clip_length_and_are_released_when_done()
+    {
+        var clock = new FakeClock();
+        using var audio = new DesktopAudio(openDevice: false, () => clock.Now);
+        using var output = new DesktopAudioOutput(audio);
+        var clip = AudioClip.FromBytes("half", DesktopAudio.EncodeWav(new short[4000], 8000))!;
+
+        var once = output.Play(clip, 1, loop: false);
+        var looped = output.Play(clip, 0.5f, loop: true);
+        var stopped = output.Play(clip, 1, loop: false);
+        stopped.Stop();
+        output.Update();
+        Assert.True(once.IsPlaying && looped.IsPlaying && !stopped.IsPlaying);
+        Assert.Equal(2, output.ActiveVoices);
+
+        clock.Now = 0.6;
+        output.Update();
+        Assert.False(once.IsPlaying);
+        Assert.True(looped.IsPlaying);
+        Assert.Equal(1, output.ActiveVoices);
+        looped.Stop();
+        output.Update();
+        Assert.Equal(0, output.ActiveVoices);
+    }
+
+    [Fact]
+    public void A_clip_that_cannot_be_decoded_plays_as_a_finished_voice()
+    {
+        using var audio = new DesktopAudio(openDevice: false);
+        using var output = new DesktopAudioOutput(audio);
+        var warnings = new List<string>();
+        var before = DesktopLog.Sink;
+        DesktopLog.Sink = (_, t) => warnings.Add(t);
+        try
+        {
+            var v = output.Play(new AudioClip("bad", "OggS????"u8.ToArray(), AudioFormat.Ogg, 0, 0, 0), 1, false);
+            Assert.False(v.IsPlaying);
+            Assert.Equal(0, output.ActiveVoices);
+            Assert.Contains(warnings, w => w.Contains("bad"));
+        }
+        finally { DesktopLog.Sink = before; }
+    }
+}

@@ -1,0 +1,112 @@
+using System.Text.Json;
+using Raylib_cs;
+using vantor.platform.desktop;
+using vantor.tests.support;
+using Xunit.Abstractions;
+
+namespace vantor.tests.desktop;
+
+public class WindowTests(XvfbFixture x, ITestOutputHelper output) : IClassFixture<XvfbFixture>
+{
+    static readonly TimeSpan ChildTimeout = TimeSpan.FromSeconds(90);
+
+    [XvfbFact]
+    public void Scene_draws_shapes_clipped_text_and_chinese_glyphs()
+    {
+        var dir = TempDir();
+        var run = Child.Run(Self, Env(x.Display), ChildTimeout, "scene", dir);
+        Assert.True(run.ExitCode == 0, $"scene exited {run.ExitCode}: {run.Stderr}");
+        var result = ReadResult(dir);
+        Report(result);
+        var png = Png.Load(Path.Combine(dir, "scene.png"));
+
+        Assert.Equal((900, 500), (png.Width, png.Height));
+        Assert.True(png.FractionUnlike(Px(Scene.Background), 0, 0, png.Width, png.Height) > 0.05, "the frame is blank");
+        Assert.True(png.Near(Center(Scene.Red), new Rgba32(220, 40, 40, 255)), $"red rectangle: {png.At(Center(Scene.Red))}");
+        Assert.True(png.Near(Center(Scene.Rounded), new Rgba32(40, 200, 80, 255)));
+        Assert.True(png.Near(((int)Scene.Rounded.X + 1, (int)Scene.Rounded.Y + 1), Px(Scene.Background)), "rounded corner is filled");
+        Assert.True(png.Near(Center(Scene.HalfWhite), new Rgba32(142, 142, 145, 255), 4), $"half opacity: {png.At(Center(Scene.HalfWhite))}");
+        Assert.True(png.Near(((int)Scene.Sliced.X + 1, (int)(Scene.Sliced.Y + Scene.Sliced.Height / 2)), new Rgba32(40, 80, 220, 255), 30), "nine-slice border");
+        Assert.True(png.Near(Center(Scene.Sliced), new Rgba32(128, 128, 128, 255), 4), "nine-slice middle");
+
+        // every Han glyph cell of the Chinese part has glyph pixels
+        Assert.Equal("Noto Sans CJK SC", result.Face);
+        float cell = result.ChineseWidth / Scene.ChinesePart.Length;
+        foreach (int i in new[] { 0, 1, 3, 4 })
+        {
+            int lit = png.CountBright((int)(Scene.TextAt.X + i * cell), (int)Scene.TextAt.Y, (int)cell, (int)result.LineHeight);
+            Assert.True(lit > 40, $"glyph '{Scene.ChinesePart[i]}' has {lit} lit pixels");
+        }
+        // clipping: yellow inside the clip, none right of it on the same rows
+        var c = Scene.Clip;
+        Assert.True(png.CountColor(new Rgba32(253, 249, 0, 255), (int)c.X, (int)c.Y, (int)c.Width, (int)c.Height, 60) > 50);
+        Assert.Equal(0, png.CountColor(new Rgba32(253, 249, 0, 255), (int)(c.X + c.Width) + 1, (int)c.Y, 500, (int)c.Height, 60));
+
+        Assert.Equal("剪贴板 clip 123", result.Clipboard);
+    }
+
+    [XvfbFact]
+    public void Typed_ascii_and_chinese_reach_the_input()
+    {
+        if (XvfbServer.XdotoolPath == null) { output.WriteLine("xdotool is not installed: typing not checked"); return; }
+        var dir = TempDir();
+        const string text = "abc 中文";
+        using var child = Child.Start(Self, Env(x.Display), "scene", dir, text);
+        var wait = System.Diagnostics.Stopwatch.StartNew();
+        while (!File.Exists(Path.Combine(dir, "ready")) && !child.HasExited && wait.Elapsed < ChildTimeout) Thread.Sleep(50);
+        Assert.True(File.Exists(Path.Combine(dir, "ready")), "the window never drew its first frames");
+        // xdotool binds a spare key code to each Chinese character only briefly: type slowly enough for a frame to read it
+        var xdo = Run(XvfbServer.XdotoolPath, x.Display, "search", "--sync", "--name", Scene.Title, "windowfocus", "--sync", "type", "--delay", "250", text);
+        Assert.True(xdo.ExitCode == 0, $"xdotool failed: {xdo.Stderr}");
+        var run = child.Wait(ChildTimeout);
+        Assert.Equal(0, run.ExitCode);
+        var result = ReadResult(dir);
+        Assert.Equal(text, result.Typed);
+        var png = Png.Load(Path.Combine(dir, "typed.png"));
+        Assert.True(png.CountBright((int)Scene.TypedAt.X, (int)Scene.TypedAt.Y, 120, 40) > 100, "typed text is not drawn");
+    }
+
+    public static TheoryData<string?> MissingDisplays => new() { null, ":4999" };
+
+    [Theory]
+    [MemberData(nameof(MissingDisplays))]
+    public void Opening_a_window_without_a_display_reports_it_and_does_not_crash(string? display)
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        var env = Env(display);
+        env["WAYLAND_DISPLAY"] = null;
+        var run = Child.Run(Self, env, ChildTimeout, "open-window");
+        Assert.True(run.ExitCode == Program.NoDisplayExit, $"exit {run.ExitCode} (139 = crashed): {run.Stdout} {run.Stderr}");
+        Assert.Contains("no display", run.Stdout);
+        Assert.False(DisplayProbe.Check(":4999").Available);
+    }
+
+    void Report(Scene.Result r) =>
+        output.WriteLine($"process start to first frame {r.ProcessToFirstFrameMs:F0} ms; window open {r.OpenMs:F0} ms; open to first frame {r.FirstFrameMs:F0} ms; "
+            + $"font service {r.FontMs:F0} ms; 3,600 glyphs into a fresh atlas {r.Atlas3600Ms:F0} ms; dpi {r.Dpi}");
+
+    static string Self => typeof(Program).Assembly.Location;
+
+    static Rgba32 Px(Color c) => new(c.R, c.G, c.B, c.A);
+
+    static Dictionary<string, string?> Env(string? display) => new() { ["DISPLAY"] = display };
+
+    static string TempDir() => Directory.CreateTempSubdirectory("desktop-test-").FullName;
+
+    static Scene.Result ReadResult(string dir) =>
+        JsonSerializer.Deserialize<Scene.Result>(File.ReadAllText(Path.Combine(dir, "result.json")))!;
+
+    static (int, int) Center(Rectangle r) => ((int)(r.X + r.Width / 2), (int)(r.Y + r.Height / 2));
+
+    static Child.Outcome Run(string exe, string display, params string[] args)
+    {
+        var psi = new System.Diagnostics.ProcessStartInfo(exe) { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        psi.Environment["DISPLAY"] = display;
+        using var p = System.Diagnostics.Process.Start(psi)!;
+        var err = p.StandardError.ReadToEndAsync();
+        var stdout = p.StandardOutput.ReadToEndAsync();
+        if (!p.WaitForExit(60_000)) { p.Kill(); throw new TimeoutException("xdotool hung"); }
+        return new Child.Outcome(p.ExitCode, stdout.Result, err.Result);
+    }
+}

@@ -1,0 +1,312 @@
+using vantor.io;
+using vantor.platform.media;
+using vantor.platform.runtime;
+using vantor.tests.support;
+
+namespace vantor.tests.lib;
+
+public class IoAssetLoadManagerTests : IClassFixture<IoServerFixture>
+{
+    private readonly WebTestServer server;
+    public IoAssetLoadManagerTests(IoServerFixture f) => server = f.Server;
+
+    private static SceneDefinition[] BuildList() => new[] { new SceneDefinition("Menu", _ => { }), new SceneDefinition("Level1", _ => { }) };
+
+    private static Device NewDevice() => TestDevices.Headless("loader", BuildList(), "Menu");
+
+    private static IoFolder Assets(string list)
+    {
+        var dir = new IoFolder();
+        dir.Write("resource.json", list);
+        dir.Write("img/A.png", IoFolder.Png(2, 2, Color.red));
+        dir.Write("img/B.png", IoFolder.Png(3, 3, Color.green));
+        dir.Write("data.json", "[1]");
+        return dir;
+    }
+
+    private const string List = """
+        {
+          "version": 3,
+          "resources": [
+            { "name": "A", "url": "img/A.png", "size": 1 },
+            { "name": "B", "url": "img/B.png" },
+            { "url": "data.json" },
+            { "name": "A2", "url": "img/A.png" }
+          ]
+        }
+        """;
+
+    [Fact]
+    public void LoadsTheListThenEveryResourceIntoTheKeptLoader()
+    {
+        using var d = NewDevice();
+        var dir = Assets(List);
+        int completed = 0;
+        using var log = d.Log.Capture();
+        var loader = d.Run(() =>
+        {
+            var l = AssetLoadManager.Instance;
+            l.baseURL = dir.Path;
+            l.loadConfigFile("resource.json");
+            l.onComplete = () => completed++;
+            Assert.Equal(0, completed);
+            return l;
+        });
+        Assert.True(d.Until(() => completed == 1));
+        Assert.Equal(new[] { "loadConfigFile:resource.json" }, log.Texts); // printLog is off
+        d.Run(() =>
+        {
+            Assert.Equal("(Singleton) vantor.io.AssetLoadManager", loader.sceneObject.name);
+            var rm = loader.requestManager;
+            Assert.Same(loader.sceneObject, rm.sceneObject);
+            Assert.Same(rm, loader.GetComponent<RequestManager>());
+            Assert.Equal(dir.Path, rm.baseUrl);
+            Assert.Equal(2, rm.GetTexture2D("A")!.width);
+            Assert.Equal(3, rm.GetSprite("B")!.texture.width);
+            Assert.Equal("[1]"u8.ToArray(), rm.GetData("data.json"));
+            Assert.Equal(List, System.Text.Encoding.UTF8.GetString(rm.GetData("resource.json")!).Trim());
+            Assert.Equal(new[] { "A", "B", "A2" }, rm.idDic.Keys);
+            // the list itself stays, without a name, under its full address
+            Assert.Contains(dir.Path + "/resource.json", rm.urlDic.Keys);
+            Scenes.Load("Level1");
+        });
+        d.RunFrames(2);
+        d.Run(() =>
+        {
+            Assert.Same(loader, AssetLoadManager.Instance);
+            Assert.NotNull(AssetLoadManager.Instance.requestManager.GetSprite("A"));
+        });
+    }
+
+    [Fact]
+    public void ASecondLoadReplacesTheEntriesAndCallsTheCurrentCallbackAgain()
+    {
+        using var d = NewDevice();
+        var dir = Assets(List);
+        var calls = new List<string>();
+        var loader = d.Run(() =>
+        {
+            var l = AssetLoadManager.Instance;
+            l.baseURL = dir.Path;
+            l.onComplete = () => calls.Add("first");
+            l.loadConfigFile("resource.json");
+            return l;
+        });
+        Assert.True(d.Until(() => calls.Count == 1));
+        var before = d.Run(() => (a: loader.requestManager.GetRequest("A"), list: loader.requestManager.GetRequest("resource.json")));
+        d.Run(() =>
+        {
+            loader.onComplete = () => calls.Add("second");
+            loader.loadConfigFile("resource.json");
+        });
+        Assert.True(d.Until(() => calls.Count == 2));
+        d.Settle(10);
+        Assert.Equal(new[] { "first", "second" }, calls);
+        d.Run(() =>
+        {
+            var rm = loader.requestManager;
+            Assert.NotSame(before.list, rm.GetRequest("resource.json"));
+            Assert.NotSame(before.a, rm.GetRequest("A"));
+            Assert.Equal(2, rm.GetTexture2D("A")!.width);
+            Assert.Equal(4, rm.urlDic.Count); // the list and three distinct URLs, nothing stale
+        });
+    }
+
+    public static TheoryData<string, string?> BadLists => new()
+    {
+        { "null", "no configData" },
+        { "{}", "no resources data" },
+        { """{ "resources": null }""", "no resources data" },
+        { """{ "resources": { "name": "A", "url": "img/A.png" } }""", "no resources data" },
+        { """{ "resources": "img/A.png" }""", "no resources data" },
+        { """[ { "name": "A", "url": "img/A.png" } ]""", "no resources data" },
+        { """{ "resources": [] }""", null },
+    };
+
+    [Theory]
+    [MemberData(nameof(BadLists))]
+    public void ListsWithoutResourcesRequestNothingAndNeverComplete(string list, string? message)
+    {
+        using var d = NewDevice();
+        var dir = Assets(list);
+        bool completed = false;
+        using var log = d.Log.Capture();
+        var loader = d.Run(() =>
+        {
+            var l = AssetLoadManager.Instance;
+            l.baseURL = dir.Path;
+            l.onComplete = () => completed = true;
+            l.loadConfigFile("resource.json");
+            return l;
+        });
+        Assert.True(d.Until(() => loader.requestManager.urlDic.Values.All(r => r.isDone)));
+        d.Settle(5);
+        Assert.False(completed);
+        var expected = new List<string> { "loadConfigFile:resource.json" };
+        if (message != null) expected.Add(message);
+        Assert.Equal(expected, log.Texts);
+        Assert.Equal(1, d.Run(() => loader.requestManager.urlDic.Count));
+    }
+
+    [Fact]
+    public void MalformedListTextIsLoggedAsAnError()
+    {
+        using var d = NewDevice();
+        var dir = Assets("{ \"resources\": [ ");
+        bool completed = false;
+        using var log = d.Log.Capture();
+        d.Run(() =>
+        {
+            var l = AssetLoadManager.Instance;
+            l.baseURL = dir.Path;
+            l.onComplete = () => completed = true;
+            l.loadConfigFile("resource.json");
+        });
+        Assert.True(d.Until(() => log.Errors.Count > 0));
+        d.Settle(5);
+        Assert.False(completed);
+        Assert.Single(log.Errors);
+        Assert.Equal(1, d.Run(() => AssetLoadManager.Instance.requestManager.urlDic.Count));
+    }
+
+    [Fact]
+    public void ElementsThatAreNotObjectsOrLackAUrlAreSkippedAndDoNotCount()
+    {
+        using var d = NewDevice();
+        var dir = Assets("""{ "resources": [ { "name": "x" }, 5, null, { "name": "A", "url": null }, { "url": "img/B.png", "name": null }, { "name": "A", "url": "img/A.png" } ] }""");
+        bool completed = false;
+        var loader = d.Run(() =>
+        {
+            var l = AssetLoadManager.Instance;
+            l.baseURL = dir.Path;
+            l.onComplete = () => completed = true;
+            l.loadConfigFile("resource.json");
+            return l;
+        });
+        Assert.True(d.Until(() => completed));
+        d.Run(() =>
+        {
+            Assert.Equal(new[] { "A" }, loader.requestManager.idDic.Keys);
+            Assert.Equal(3, loader.requestManager.urlDic.Count);
+        });
+    }
+
+    [Fact]
+    public void AFailingResourceKeepsOnCompleteFromFiringButTheOthersArrive()
+    {
+        using var d = NewDevice();
+        var dir = Assets($$"""{ "resources": [ { "name": "A", "url": "img/A.png" }, { "name": "gone", "url": "{{server.Url("files/gone.png")}}" } ] }""");
+        bool completed = false;
+        var loader = d.Run(() =>
+        {
+            var l = AssetLoadManager.Instance;
+            l.baseURL = dir.Path;
+            l.onComplete = () => completed = true;
+            l.loadConfigFile("resource.json");
+            return l;
+        });
+        Assert.True(d.Until(() => loader.requestManager.GetRequestByID("gone")?.isDone == true));
+        d.Settle();
+        Assert.False(completed);
+        d.Run(() =>
+        {
+            Assert.NotNull(loader.requestManager.GetSprite("A"));
+            Assert.True(loader.requestManager.GetRequest("gone").isHttpError);
+        });
+    }
+
+    [Fact]
+    public void AMissingListIsTracedOnlyWithPrintLogAndNeverCompletes()
+    {
+        using var d = NewDevice();
+        var dir = new IoFolder();
+        bool completed = false;
+        using var log = d.Log.Capture();
+        d.Run(() =>
+        {
+            var l = AssetLoadManager.Instance;
+            l.printLog = true;
+            Assert.True(l.requestManager.printLog);
+            l.baseURL = dir.Path;
+            l.onComplete = () => completed = true;
+            l.loadConfigFile("resource.json");
+        });
+        Assert.True(d.Until(() => AssetLoadManager.Instance.requestManager.urlDic.Values.All(r => r.isDone)));
+        d.Settle(5);
+        Assert.False(completed);
+        Assert.EndsWith(":" + dir.Path + "/resource.json", log.Texts[^1]);
+        Assert.DoesNotContain(log.Texts, t => t.StartsWith("RequestManager.Suceess:"));
+    }
+
+    [Fact]
+    public void ListAndResourcesOverHttpWithAnAbsoluteListAddress()
+    {
+        using var d = NewDevice();
+        server.Files["web/resource.json"] = """{ "resources": [ { "name": "A", "url": "a.png" }, { "name": "B", "url": "b.png" } ] }"""u8.ToArray();
+        server.Files["web/a.png"] = IoFolder.Png(7, 1, Color.red);
+        server.Files["web/b.png"] = IoFolder.Png(1, 8, Color.red);
+        bool completed = false;
+        var baseUrl = server.Url("files/web/");
+        var loader = d.Run(() =>
+        {
+            var l = AssetLoadManager.Instance;
+            l.baseURL = baseUrl;
+            l.loadConfigFile(baseUrl + "resource.json");
+            l.onComplete = () => completed = true;
+            return l;
+        });
+        Assert.True(d.Until(() => completed));
+        d.Run(() =>
+        {
+            var rm = loader.requestManager;
+            Assert.Contains(baseUrl + "resource.json", rm.urlDic.Keys);
+            Assert.Contains(baseUrl + "b.png", rm.urlDic.Keys);
+            Assert.Equal(7, rm.GetTexture2D("A")!.width);
+            Assert.Equal(8, rm.GetTexture2D("B")!.height);
+        });
+    }
+
+    [Theory]
+    [InlineData("file:///data/my assets/", "a b.png", "/data/my%20assets/a%20b.png")]
+    [InlineData("file:///data/assets", "x.png", "/data/x.png")]
+    [InlineData("file:///data/assets/", "../x.png", "/data/x.png")]
+    [InlineData("http://127.0.0.1:9/base/", "sub/x.png?v=1#top", "/base/sub/x.png")]
+    [InlineData("file:///ignored/", "http://127.0.0.1:9/p/q.png?x=1", "/p/q.png")]
+    public void GetFullPathGivesThePathComponentOfTheUri(string baseUrl, string path, string expected)
+    {
+        using var d = NewDevice();
+        Assert.Equal(expected, d.Run(() =>
+        {
+            var l = AssetLoadManager.Instance;
+            l.baseURL = baseUrl;
+            return l.GetFullPath(path);
+        }));
+    }
+
+    [Fact]
+    public void TheShippedListLoadsTheAvatarsFromTheAssetFolder()
+    {
+        using var d = NewDevice();
+        bool completed = false;
+        var loader = d.Run(() =>
+        {
+            var l = AssetLoadManager.Instance;
+            l.baseURL = AppHost.AssetFolder;
+            l.loadConfigFile("resource.json");
+            l.onComplete = () => completed = true;
+            return l;
+        });
+        Assert.True(d.Until(() => completed));
+        d.Run(() =>
+        {
+            var centres = new HashSet<Color>();
+            foreach (var name in new[] { "A", "B", "C", "Empty" })
+            {
+                var sprite = loader.requestManager.GetSprite(name)!;
+                Assert.True(sprite.texture.width >= 48 && sprite.texture.height >= 48, name);
+                centres.Add(sprite.texture.GetPixel(sprite.texture.width / 2, 8)); // inside the disc, clear of the letter
+            }
+            Assert.Equal(4, centres.Count); // four distinct discs
+        });
+    }
+}

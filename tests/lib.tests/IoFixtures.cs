@@ -1,0 +1,39 @@
+using vantor.platform.media;
+using vantor.platform.runtime;
+using vantor.tests.support;
+
+namespace vantor.tests.lib;
+
+/// <summary>A folder of small resource files, and helpers to wait for loads.</summary>
+public sealed class IoFolder
+{
+    public string Path { get; } = TestDevices.TempFolder("vantor-io");
+
+    public string Write(string name, byte[] bytes)
+    {
+        var full = System.IO.Path.Combine(Path, name);
+        Directory.CreateDirectory(System.IO.Path.GetDirectoryName(full)!);
+        File.WriteAllBytes(full, bytes);
+        return full;
+    }
+
+    public string Write(string name, string text) => Write(name, System.Text.Encoding.UTF8.GetBytes(text));
+
+    public static byte[] Png(int w, int h, Color c)
+    {
+        var t = new Texture(w, h);
+        t.Fill(c);
+        return t.EncodeToPNG();
+    }
+
+    public static byte[] Wav() => File.ReadAllBytes(System.IO.Path.Combine(AppContext.BaseDirectory, "resources", "a.wav"));
+}
+
+public static class DeviceWaits
+{
+    /// <summary>Steps frames (with a little real time for the I/O) until the condition holds.</summary>
+    public static bool Until(this Device d, Func<bool> condition, int maxFrames = 2000) => d.RunUntil(condition, maxFrames, sleepMsPerFrame: 2);
+
+    /// <summary>Steps frames until every request in flight has had time to finish.</summary>
+    public static void Settle(this Device d, int frames = 30) => d.RunUntil(() => false, frames, sleepMsPerFrame: 5);
+}

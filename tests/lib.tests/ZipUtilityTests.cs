@@ -1,0 +1,228 @@
+using ICSharpCode.SharpZipLib.Zip;
+using vantor.io;
+using vantor.lib.shim;
+
+namespace vantor.tests.lib;
+
+public sealed class ZipUtilityTests : IDisposable
+{
+    private readonly string root = Directory.CreateTempSubdirectory("zip").FullName;
+    public void Dispose() => Directory.Delete(root, true);
+
+    private sealed class Recorder : ZipUtility.ZipCallback
+    {
+        public readonly List<string> pre = new(), post = new();
+        public readonly List<bool> finished = new();
+        public Func<ZipEntry, bool> accept = _ => true;
+        public override bool OnPreZip(ZipEntry e) { pre.Add(e.Name); return accept(e); }
+        public override void OnPostZip(ZipEntry e) => post.Add(e.Name);
+        public override void OnFinished(bool r) => finished.Add(r);
+    }
+
+    private sealed class UnzipRecorder : ZipUtility.UnzipCallback
+    {
+        public readonly List<string> post = new();
+        public readonly List<bool> finished = new();
+        public Func<ZipEntry, bool> accept = _ => true;
+        public override bool OnPreUnzip(ZipEntry e) => accept(e);
+        public override void OnPostUnzip(ZipEntry e) => post.Add(e.Name);
+        public override void OnFinished(bool r) => finished.Add(r);
+    }
+
+    // F, D/G, D/E/ (E empty)
+    private (string f, string d) MakeTree()
+    {
+        var src = Directory.CreateDirectory(Path.Combine(root, "src")).FullName;
+        var f = Path.Combine(src, "F.txt");
+        File.WriteAllText(f, "top file");
+        var d = Directory.CreateDirectory(Path.Combine(src, "D")).FullName;
+        File.WriteAllBytes(Path.Combine(d, "G.bin"), Enumerable.Range(0, 5000).Select(i => (byte)(i * 7)).ToArray());
+        Directory.CreateDirectory(Path.Combine(d, "E"));
+        return (f, d);
+    }
+
+    private static List<string> EntryNames(string archive)
+    {
+        using var z = new ICSharpCode.SharpZipLib.Zip.ZipFile(archive);
+        return z.Cast<ZipEntry>().Select(e => e.Name).ToList();
+    }
+
+    [Theory]
+    [InlineData(null)]
+    [InlineData("s3cret")]
+    public void Zip_names_entries_and_unzip_recreates_the_tree(string? password)
+    {
+        var (f, d) = MakeTree();
+        var archive = Path.Combine(root, "out.zip");
+        var cb = new Recorder();
+
+        Assert.True(ZipUtility.Zip(new[] { f, d + "/" }, archive, password, cb));
+        Assert.Equal(new[] { "F.txt", "D/", "D/G.bin", "D/E/" }, EntryNames(archive));
+        Assert.Equal(new[] { "F.txt", "D/", "D/G.bin", "D/E/" }, cb.pre);
+        Assert.Equal(new[] { "F.txt", "D/G.bin", "D/E/", "D/" }, cb.post);
+        Assert.Equal(new[] { true }, cb.finished);
+
+        var outDir = Path.Combine(root, "x");
+        var ucb = new UnzipRecorder();
+        Assert.True(ZipUtility.UnzipFile(archive, outDir, password, ucb));
+        Assert.Equal("top file", File.ReadAllText(Path.Combine(outDir, "F.txt")));
+        Assert.Equal(File.ReadAllBytes(Path.Combine(d, "G.bin")), File.ReadAllBytes(Path.Combine(outDir, "D", "G.bin")));
+        Assert.True(Directory.Exists(Path.Combine(outDir, "D", "E")));
+        Assert.Equal(new[] { "F.txt", "D/G.bin" }, ucb.post);
+        Assert.Equal(new[] { true }, ucb.finished);
+    }
+
+    [Fact]
+    public void Password_protects_the_entries()
+    {
+        var (f, _) = MakeTree();
+        var archive = Path.Combine(root, "locked.zip");
+        Assert.True(ZipUtility.Zip(new[] { f }, archive, "right"));
+        using (var z = new ICSharpCode.SharpZipLib.Zip.ZipFile(archive))
+            Assert.True(z[0].IsCrypted);
+
+        foreach (var wrong in new[] { "wrong", null })
+        {
+            using var log = Log.StartCapture();
+            var cb = new UnzipRecorder();
+            Assert.False(ZipUtility.UnzipFile(File.ReadAllBytes(archive), Path.Combine(root, "w"), wrong, cb));
+            Assert.Equal(new[] { false }, cb.finished);
+            var line = Assert.Single(log.Lines);
+            Assert.Equal(LogLevel.Error, line.level);
+            Assert.StartsWith("[ZipUtility.UnzipFile]: ", line.text);
+        }
+    }
+
+    [Fact]
+    public void Refusing_a_directory_leaves_its_subtree_out()
+    {
+        var (f, d) = MakeTree();
+        var archive = Path.Combine(root, "part.zip");
+        var cb = new Recorder { accept = e => e.Name != "D/" };
+        Assert.True(ZipUtility.Zip(new[] { f, d }, archive, null, cb));
+        Assert.Equal(new[] { "F.txt" }, EntryNames(archive));
+        Assert.Equal(new[] { true }, cb.finished);
+    }
+
+    [Fact]
+    public void Empty_array_gives_an_empty_archive()
+    {
+        var archive = Path.Combine(root, "empty.zip");
+        Assert.True(ZipUtility.Zip(Array.Empty<string>(), archive));
+        Assert.Empty(EntryNames(archive));
+    }
+
+    [Fact]
+    public void Failed_zip_removes_its_unfinished_archive()
+    {
+        var (f, _) = MakeTree();
+        var archive = Path.Combine(root, "bad.zip");
+        var cb = new Recorder();
+        Assert.False(ZipUtility.Zip(new[] { f, Path.Combine(root, "missing") }, archive, null, cb));
+        Assert.Equal(new[] { false }, cb.finished);
+        Assert.False(File.Exists(archive));
+
+        // the output folder does not exist
+        using var log = Log.StartCapture();
+        cb = new Recorder();
+        Assert.False(ZipUtility.Zip(new[] { f }, Path.Combine(root, "no", "such", "dir.zip"), null, cb));
+        Assert.Equal(new[] { false }, cb.finished);
+        Assert.StartsWith("[ZipUtility.Zip]: ", Assert.Single(log.Lines).text);
+    }
+
+    public static TheoryData<string, Func<ZipUtility.ZipCallback, ZipUtility.UnzipCallback, bool>> Refused => new()
+    {
+        { "zip null array", (z, u) => ZipUtility.Zip(null!, "a.zip", null, z) },
+        { "zip empty output", (z, u) => ZipUtility.Zip(new string[0], "", null, z) },
+        { "unzip empty path", (z, u) => ZipUtility.UnzipFile("", "out", null, u) },
+        { "unzip path, empty output", (z, u) => ZipUtility.UnzipFile("a.zip", null!, null, u) },
+        { "unzip null bytes", (z, u) => ZipUtility.UnzipFile((byte[])null!, "out", null, u) },
+        { "unzip bytes, empty output", (z, u) => ZipUtility.UnzipFile(new byte[] { 1 }, "", null, u) },
+        { "unzip null stream", (z, u) => ZipUtility.UnzipFile((Stream)null!, "out", null, u) },
+    };
+
+    [Theory, MemberData(nameof(Refused))]
+    public void Missing_arguments_fail_and_finish_once(string _, Func<ZipUtility.ZipCallback, ZipUtility.UnzipCallback, bool> call)
+    {
+        var z = new Recorder();
+        var u = new UnzipRecorder();
+        Assert.False(call(z, u));
+        Assert.Equal(1, z.finished.Count + u.finished.Count);
+        Assert.DoesNotContain(true, z.finished.Concat(u.finished));
+    }
+
+    [Fact]
+    public void Unopenable_archive_is_logged()
+    {
+        using var log = Log.StartCapture();
+        var u = new UnzipRecorder();
+        Assert.False(ZipUtility.UnzipFile(Path.Combine(root, "none.zip"), Path.Combine(root, "o"), null, u));
+        Assert.Equal(new[] { false }, u.finished);
+        Assert.StartsWith("[ZipUtility.UnzipFile]: System.IO.FileNotFoundException", Assert.Single(log.Lines).text);
+    }
+
+    private sealed class AsGiven : ICSharpCode.SharpZipLib.Core.INameTransform
+    {
+        public string TransformFile(string name) => name;
+        public string TransformDirectory(string name) => name;
+    }
+
+    private static byte[] RawArchive(params (string name, string? data)[] entries)
+    {
+        var ms = new MemoryStream();
+        // names go in as given, unlike what an ordinary writer would clean
+        using (var zs = new ZipOutputStream(ms) { IsStreamOwner = false, NameTransform = new AsGiven() })
+        {
+            foreach (var (name, data) in entries)
+            {
+                zs.PutNextEntry(new ZipEntry(name));
+                if (data != null) { var b = System.Text.Encoding.UTF8.GetBytes(data); zs.Write(b, 0, b.Length); }
+            }
+        }
+        return ms.ToArray();
+    }
+
+    [Fact]
+    public void Entries_that_climb_out_of_the_output_folder_are_skipped()
+    {
+        var outDir = Path.Combine(root, "box", "out");
+        var bytes = RawArchive(
+            ("../evil.txt", "x"), ("sub/../../evil2.txt", "x"), (Path.Combine(root, "abs-evil.txt"), "x"),
+            ("sub/", null), ("sub/ok.txt", "fine"), ("sub/../ok2.txt", "also"));
+        var u = new UnzipRecorder();
+        Assert.True(ZipUtility.UnzipFile(bytes, outDir, null, u));
+        Assert.Equal("fine", File.ReadAllText(Path.Combine(outDir, "sub", "ok.txt")));
+        Assert.Equal("also", File.ReadAllText(Path.Combine(outDir, "ok2.txt")));
+        Assert.False(File.Exists(Path.Combine(root, "box", "evil.txt")));
+        Assert.False(File.Exists(Path.Combine(root, "box", "evil2.txt")));
+        Assert.False(File.Exists(Path.Combine(root, "abs-evil.txt")));
+        Assert.Equal(new[] { "sub/ok.txt", "sub/../ok2.txt" }, u.post);
+    }
+
+    [Fact]
+    public void A_file_whose_folder_is_missing_fails_and_keeps_earlier_files()
+    {
+        var outDir = Path.Combine(root, "o2");
+        var bytes = RawArchive(("first.txt", "1"), ("nodir/second.txt", "2"), ("third.txt", "3"));
+        using var log = Log.StartCapture();
+        var u = new UnzipRecorder();
+        Assert.False(ZipUtility.UnzipFile(bytes, outDir, null, u));
+        Assert.True(File.Exists(Path.Combine(outDir, "first.txt")));
+        Assert.False(File.Exists(Path.Combine(outDir, "third.txt")));
+        Assert.Equal(new[] { false }, u.finished);
+        Assert.StartsWith("[ZipUtility.UnzipFile]: ", Assert.Single(log.Lines).text);
+    }
+
+    [Fact]
+    public void Refused_unzip_entries_are_not_written()
+    {
+        var (f, d) = MakeTree();
+        var archive = Path.Combine(root, "r.zip");
+        Assert.True(ZipUtility.Zip(new[] { f, d }, archive));
+        var outDir = Path.Combine(root, "r");
+        var u = new UnzipRecorder { accept = e => e.Name != "F.txt" };
+        Assert.True(ZipUtility.UnzipFile(archive, outDir, null, u));
+        Assert.False(File.Exists(Path.Combine(outDir, "F.txt")));
+        Assert.True(File.Exists(Path.Combine(outDir, "D", "G.bin")));
+    }
+}

@@ -1,0 +1,68 @@
+using System.Diagnostics;
+using vantor.platform.storage;
+
+namespace vantor.tests.platform;
+
+/// <summary>
+/// Entry point of the test assembly when a test starts it as a child process
+/// (<c>dotnet exec vantor.platform.tests.dll MODE ARGS</c>).
+/// </summary>
+public static class StorageHelperProgram
+{
+    public static int Main(string[] args)
+    {
+        switch (args.FirstOrDefault())
+        {
+            case "prefs-writer":
+                // folder prefix count: saves prefix0..prefixN-1, one transaction each, and "shared"
+                Writer(args[1], args[2], int.Parse(args[3]), () =>
+                {
+                    Console.WriteLine("ready");
+                    Console.Out.Flush();
+                });
+                return 0;
+            case "prefs-crash":
+                // folder: saves "saved", leaves "unsaved" pending, then waits to be killed
+                using (var store = new PreferenceStore(args[1]))
+                {
+                    store.SetString("saved", "yes");
+                    store.Save();
+                    store.SetString("unsaved", "lost");
+                    Console.WriteLine("saved");
+                    Console.Out.Flush();
+                    Thread.Sleep(TimeSpan.FromSeconds(60));
+                }
+                return 1;
+            default:
+                Console.Error.WriteLine("usage: prefs-writer FOLDER PREFIX COUNT | prefs-crash FOLDER");
+                return 2;
+        }
+    }
+
+    public static void Writer(string folder, string prefix, int count, Action? opened = null)
+    {
+        using var store = new PreferenceStore(folder);
+        opened?.Invoke();
+        for (var i = 0; i < count; i++)
+        {
+            store.SetInt(prefix + i, i);
+            store.SetString("shared", prefix + i);
+            store.Save();
+        }
+    }
+
+    /// <summary>Starts this assembly as a child process with <paramref name="args"/>.</summary>
+    public static Process Start(params string[] args)
+    {
+        var info = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet")
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+        };
+        info.ArgumentList.Add("exec");
+        info.ArgumentList.Add(typeof(StorageHelperProgram).Assembly.Location);
+        foreach (var a in args) info.ArgumentList.Add(a);
+        return Process.Start(info) ?? throw new InvalidOperationException("could not start the helper process");
+    }
+}

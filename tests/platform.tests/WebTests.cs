@@ -1,0 +1,233 @@
+using System.Collections;
+using ICSharpCode.SharpZipLib.Zip;
+using vantor.platform.media;
+using vantor.platform.runtime;
+using vantor.platform.web;
+using vantor.tests.support;
+
+namespace vantor.tests.platform;
+
+public sealed class WebServerFixture : IDisposable
+{
+    public WebTestServer Server { get; } = WebTestServer.Start();
+    public void Dispose() => Server.DisposeAsync().AsTask().Wait();
+}
+
+public class WebTests : IClassFixture<WebServerFixture>
+{
+    private readonly WebTestServer server;
+
+    public WebTests(WebServerFixture fixture) => server = fixture.Server;
+
+    private static WebRequest SendAndWait(Device d, Func<WebRequest> make, int maxFrames = 3000)
+    {
+        var r = d.Run(() => { var x = make(); x.Send(); return x; });
+        Assert.True(d.RunUntil(() => r.isDone, maxFrames, sleepMsPerFrame: 2), "request did not finish");
+        return r;
+    }
+
+    private static byte[] Png(int w, int h)
+    {
+        var t = new Texture(w, h);
+        t.Fill(Color.red);
+        return t.EncodeToPNG();
+    }
+
+    public static TheoryData<string> LocalForms => new() { "file", "plain", "file-escaped" };
+
+    [Theory]
+    [MemberData(nameof(LocalForms))]
+    public void LocalFilesAreReadFromDiskByFileUrlOrPlainPath(string form)
+    {
+        using var d = TestDevices.Headless();
+        var dir = Path.Combine(TestDevices.TempFolder(), "a b");
+        Directory.CreateDirectory(dir);
+        var path = Path.Combine(dir, "note.txt");
+        File.WriteAllText(path, "\uFEFFhello");
+        string url = form switch
+        {
+            "file" => "file://" + path,
+            "plain" => path,
+            _ => new Uri(path).AbsoluteUri, // "a%20b"
+        };
+        var r = SendAndWait(d, () => WebRequest.Get(url));
+        Assert.False(r.isNetworkError || r.isHttpError, r.error);
+        Assert.Equal(200, r.responseCode);
+        Assert.Equal("hello", r.text);
+
+        var missing = SendAndWait(d, () => WebRequest.Get(url + ".none"));
+        Assert.True(missing.isNetworkError);
+        Assert.False(missing.isHttpError);
+        Assert.False(string.IsNullOrEmpty(missing.error));
+    }
+
+    [Theory]
+    [InlineData(200, false)]
+    [InlineData(404, true)]
+    [InlineData(500, true)]
+    public void HttpStatusSetsTheHttpErrorFlagAndKeepsTheBody(int code, bool httpError)
+    {
+        using var d = TestDevices.Headless();
+        var r = SendAndWait(d, () => WebRequest.Get(server.Url("status/" + code)));
+        Assert.Equal(code, r.responseCode);
+        Assert.Equal(httpError, r.isHttpError);
+        Assert.False(r.isNetworkError);
+        Assert.Equal("status " + code, r.text);
+        if (httpError) Assert.Contains(code.ToString(), r.error);
+        else Assert.Null(r.error);
+    }
+
+    [Fact]
+    public void ClosedPortIsANetworkError()
+    {
+        var l = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
+        l.Start();
+        int port = ((System.Net.IPEndPoint)l.LocalEndpoint).Port;
+        l.Stop();
+        using var d = TestDevices.Headless();
+        var r = SendAndWait(d, () => WebRequest.Get($"http://127.0.0.1:{port}/x"));
+        Assert.True(r.isNetworkError);
+        Assert.Equal(0, r.responseCode);
+    }
+
+    [Fact]
+    public void CompletesOnALaterFrameAndResultsAppearOnlyThen()
+    {
+        using var d = TestDevices.Headless();
+        var path = Path.Combine(TestDevices.TempFolder(), "x.txt");
+        File.WriteAllText(path, "x");
+        var (r, op) = d.Run(() =>
+        {
+            var x = WebRequest.Get(server.Url("status/404"));
+            var o = x.Send();
+            Thread.Sleep(300); // the worker is long finished
+            Assert.False(o.IsDone);
+            Assert.False(x.isHttpError);
+            Assert.Equal(0, x.responseCode);
+            return (x, o);
+        });
+        d.RunFrames(1);
+        Assert.True(op.IsDone);
+        Assert.True(r.isHttpError);
+        Assert.Equal(404, r.responseCode);
+    }
+
+    private sealed class Waiter : Behaviour
+    {
+        public WebRequest? request;
+        public string? seen;
+        public long frameSent, frameSeen;
+
+        public IEnumerator Fetch(string url)
+        {
+            request = WebRequest.Get(url);
+            frameSent = GameTime.frameCount;
+            yield return request.Send();
+            frameSeen = GameTime.frameCount;
+            seen = request.text;
+        }
+    }
+
+    [Fact]
+    public void ARoutineWaitsForTheSendOperation()
+    {
+        using var d = TestDevices.Headless();
+        var w = d.Run(() =>
+        {
+            var c = new SceneObject("w").AddComponent<Waiter>();
+            c.StartRoutine(c.Fetch(server.Url("status/200")));
+            Assert.Null(c.seen);
+            return c;
+        });
+        Assert.True(d.RunUntil(() => w.seen != null, 3000, sleepMsPerFrame: 2));
+        Assert.Equal("status 200", w.seen);
+        Assert.True(w.frameSeen > w.frameSent);
+    }
+
+    [Fact]
+    public void TimeOutEndsASlowRequestWithANetworkError()
+    {
+        using var d = TestDevices.Headless();
+        Assert.Equal(30, WebRequest.DefaultTimeoutSeconds);
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        var r = SendAndWait(d, () => new WebRequest(server.Url("slow/20000"), WebRequest.GET, new BytesReceiver()) { timeout = 1 });
+        Assert.True(r.isNetworkError);
+        Assert.Equal("Request timeout", r.error);
+        Assert.InRange(clock.Elapsed.TotalSeconds, 0.5, 10);
+    }
+
+    [Fact]
+    public void DisposeAbortsARequestUnderWayAndReleasesItsContent()
+    {
+        using var d = TestDevices.Headless();
+        var r = d.Run(() => { var x = WebRequest.Get(server.Url("slow/20000")); x.Send(); return x; });
+        d.Run(() => r.Dispose());
+        Assert.True(d.RunUntil(() => r.isDone, 600, sleepMsPerFrame: 5));
+        Assert.True(r.isNetworkError);
+        Assert.Equal("Request aborted", r.error);
+
+        var done = SendAndWait(d, () => WebRequest.Get(server.Url("status/200")));
+        var handler = done.downloadHandler!;
+        Assert.Equal("status 200", done.text);
+        done.Dispose();
+        Assert.True(done.isDisposed);
+        Assert.Null(done.downloadHandler);
+        Assert.Null(done.data);
+        Assert.Throws<ObjectDisposedException>(() => handler.data);
+        Assert.Throws<ObjectDisposedException>(() => done.Send());
+    }
+
+    [Fact]
+    public void ReceiversMakeTexturesClipsFilesAndBundles()
+    {
+        using var d = TestDevices.Headless();
+        server.Files["pic.png"] = Png(5, 3);
+        server.Files["a.wav"] = File.ReadAllBytes(Path.Combine(AppContext.BaseDirectory, "resources", "a.wav"));
+        using (var ms = new MemoryStream())
+        {
+            using (var zip = new ZipOutputStream(ms) { IsStreamOwner = false })
+            {
+                zip.PutNextEntry(new ZipEntry("texts/hello.txt"));
+                zip.Write("hi"u8);
+                zip.CloseEntry();
+            }
+            server.Files["pack.bundle"] = ms.ToArray();
+        }
+
+        var tex = SendAndWait(d, () => WebRequest.GetTexture(server.Url("files/pic.png")));
+        var texture = ((TextureReceiver)tex.downloadHandler!).texture!;
+        Assert.Equal((5, 3), (texture.width, texture.height));
+        Assert.Equal(Color.red, texture.GetPixel(4, 2));
+
+        // format left open: detected from the bytes
+        var clip = SendAndWait(d, () => WebRequest.GetAudioClip(server.Url("files/a.wav"), AudioFormat.Unknown));
+        Assert.InRange(((AudioClipReceiver)clip.downloadHandler!).audioClip!.length, 0.55f, 0.65f);
+
+        var target = Path.Combine(TestDevices.TempFolder(), "sub", "pic.png");
+        var file = SendAndWait(d, () => new WebRequest(server.Url("files/pic.png"), WebRequest.GET, new FileReceiver(target)));
+        Assert.False(file.isNetworkError || file.isHttpError);
+        Assert.Equal(server.Files["pic.png"], File.ReadAllBytes(target));
+
+        var bundle = SendAndWait(d, () => WebRequest.GetAssetBundle(server.Url("files/pack.bundle")));
+        var b = ((AssetBundleReceiver)bundle.downloadHandler!).assetBundle!;
+        Assert.Equal("hi", b.LoadText("hello"));
+        Assert.Null(b.LoadText("other"));
+    }
+
+    [Fact]
+    public void FormPostAndRawPutSendTheirBodies()
+    {
+        using var d = TestDevices.Headless();
+        var post = SendAndWait(d, () => WebRequest.Post(server.Url("echo"),
+            new[] { new FormSection("who", "A"), new FormSection("file", "xyz"u8.ToArray(), "f.bin") }));
+        var parts = post.text!.Split('|', 3);
+        Assert.Equal("POST", parts[0]);
+        Assert.StartsWith("multipart/form-data; boundary=", parts[1]);
+        Assert.Contains("name=\"who\"\r\nContent-Type: text/plain; charset=utf-8\r\n\r\nA\r\n", parts[2]);
+        Assert.Contains("name=\"file\"; filename=\"f.bin\"", parts[2]);
+
+        var put = SendAndWait(d, () => new WebRequest(server.Url("echo"), WebRequest.PUT, new BytesReceiver(),
+            new RawUpload("raw"u8.ToArray()) { contentType = "application/x-test" }));
+        Assert.Equal("PUT|application/x-test|raw", put.text);
+    }
+}

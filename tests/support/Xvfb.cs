@@ -1,0 +1,123 @@
+using System.Diagnostics;
+using Xunit;
+
+namespace vantor.tests.support;
+
+/// <summary>A private X server for window tests, on a display number nobody uses.</summary>
+public sealed class XvfbServer : IDisposable
+{
+    public static string? BinaryPath { get; } = FindOnPath("Xvfb");
+    public static string? XdotoolPath { get; } = FindOnPath("xdotool");
+
+    public string Display { get; }
+    readonly Process _process;
+
+    XvfbServer(string display, Process process) { Display = display; _process = process; }
+
+    public static XvfbServer Start(int width = 1280, int height = 800)
+    {
+        if (BinaryPath == null) throw new InvalidOperationException("Xvfb is not installed");
+        for (int n = 140 + Random.Shared.Next(40); n < 260; n++)
+        {
+            if (File.Exists($"/tmp/.X{n}-lock") || File.Exists($"/tmp/.X11-unix/X{n}")) continue;
+            var psi = new ProcessStartInfo(BinaryPath) { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
+            foreach (var a in new[] { $":{n}", "-screen", "0", $"{width}x{height}x24", "-nolisten", "tcp", "-noreset" }) psi.ArgumentList.Add(a);
+            var p = Process.Start(psi)!;
+            p.ErrorDataReceived += (_, _) => { };
+            p.BeginErrorReadLine();
+            p.BeginOutputReadLine();
+            var wait = Stopwatch.StartNew();
+            while (wait.Elapsed.TotalSeconds < 10 && !p.HasExited && !File.Exists($"/tmp/.X11-unix/X{n}")) Thread.Sleep(20);
+            if (!p.HasExited && File.Exists($"/tmp/.X11-unix/X{n}")) return new XvfbServer($":{n}", p);
+            if (!p.HasExited) { p.Kill(); p.WaitForExit(2000); }
+            p.Dispose();
+        }
+        throw new InvalidOperationException("no free X display number for Xvfb");
+    }
+
+    public void Dispose()
+    {
+        try { if (!_process.HasExited) { _process.Kill(); _process.WaitForExit(5000); } }
+        catch (InvalidOperationException) { }
+        _process.Dispose();
+    }
+
+    static string? FindOnPath(string name) =>
+        (Environment.GetEnvironmentVariable("PATH") ?? "").Split(':', StringSplitOptions.RemoveEmptyEntries)
+            .Select(d => Path.Combine(d, name)).FirstOrDefault(File.Exists);
+}
+
+/// <summary>One X server shared by the tests of a class, started on first use.</summary>
+public sealed class XvfbFixture : IDisposable
+{
+    readonly Lazy<XvfbServer> _server = new(() => XvfbServer.Start());
+    public string Display => _server.Value.Display;
+    public void Dispose() { if (_server.IsValueCreated) _server.Value.Dispose(); }
+}
+
+/// <summary>A test that needs Xvfb; skipped with the reason when it is not installed.</summary>
+public sealed class XvfbFactAttribute : FactAttribute
+{
+    public XvfbFactAttribute()
+    {
+        if (!OperatingSystem.IsLinux()) Skip = "window tests under Xvfb run on Linux only";
+        else if (XvfbServer.BinaryPath == null) Skip = "Xvfb is not installed (apt-get install xvfb): window test skipped";
+    }
+}
+
+/// <summary>Runs a .NET assembly's Main in a child process with a chosen environment.</summary>
+public static class Child
+{
+    public sealed record Outcome(int ExitCode, string Stdout, string Stderr);
+
+    public static Outcome Run(string assembly, IDictionary<string, string?> env, TimeSpan timeout, params string[] args) =>
+        Start(assembly, env, args).Wait(timeout);
+
+    public static Running Start(string assembly, IDictionary<string, string?> env, params string[] args)
+    {
+        var dotnet = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet";
+        var psi = new ProcessStartInfo(dotnet) { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+        psi.ArgumentList.Add("exec");
+        psi.ArgumentList.Add(assembly);
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        foreach (var (k, v) in env)
+            if (v == null) psi.Environment.Remove(k); else psi.Environment[k] = v;
+        return new Running(Process.Start(psi)!);
+    }
+
+    public sealed class Running : IDisposable
+    {
+        readonly Process _p;
+        readonly Task<string> _out, _err;
+
+        public Running(Process p) { _p = p; _out = p.StandardOutput.ReadToEndAsync(); _err = p.StandardError.ReadToEndAsync(); }
+
+        public bool HasExited => _p.HasExited;
+
+        [System.Runtime.InteropServices.DllImport("libc", SetLastError = true)]
+        static extern int kill(int pid, int signal);
+
+        /// <summary>Sends SIGINT, as Ctrl+C in a terminal does (Unix only).</summary>
+        public void Interrupt()
+        {
+            if (!_p.HasExited && kill(_p.Id, 2) != 0) throw new InvalidOperationException($"cannot interrupt the child: errno {System.Runtime.InteropServices.Marshal.GetLastPInvokeError()}");
+        }
+
+        public Outcome Wait(TimeSpan timeout)
+        {
+            if (!_p.WaitForExit((int)timeout.TotalMilliseconds))
+            {
+                _p.Kill(true);
+                _p.WaitForExit(5000);
+                throw new TimeoutException($"child did not finish in {timeout.TotalSeconds} s: {_err.Result}");
+            }
+            return new Outcome(_p.ExitCode, _out.Result, _err.Result);
+        }
+
+        public void Dispose()
+        {
+            if (!_p.HasExited) { _p.Kill(true); _p.WaitForExit(5000); }
+            _p.Dispose();
+        }
+    }
+}
