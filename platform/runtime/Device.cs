@@ -134,6 +134,17 @@ public sealed class Device : IDisposable
         Scenes = new SceneManager(this, options.BuildList);
         thread = new Thread(ThreadMain) { IsBackground = true, Name = "device " + options.Name };
         thread.Start();
+        Action<Device>[] hooks;
+        lock (startupHooks) hooks = startupHooks.ToArray();
+        foreach (var h in hooks) Post(() => h(this));
+    }
+
+    private static readonly List<Action<Device>> startupHooks = new();
+
+    /// <summary>Runs <paramref name="hook"/> on every device made from now on, on its main thread before any other work (platform systems register here).</summary>
+    internal static void OnEveryDevice(Action<Device> hook)
+    {
+        lock (startupHooks) startupHooks.Add(hook);
     }
 
     /// <summary>The platform's per-user data folder for a device name.</summary>

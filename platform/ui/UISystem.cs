@@ -463,3 +463,12 @@ public sealed class UISystem : IDeviceSystem
         hoverChain.AddRange(chain);
     }
 }
+
+internal static class UIStartup
+{
+    /// <summary>Every device gets its UI system, so the overlay pass and the draw list exist without a canvas.</summary>
+#pragma warning disable CA2255 // the platform library owns the devices it sets up
+    [System.Runtime.CompilerServices.ModuleInitializer]
+    internal static void Register() => Device.OnEveryDevice(d => UISystem.For(d));
+#pragma warning restore CA2255
+}
