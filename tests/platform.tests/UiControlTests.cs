@@ -1,0 +1,413 @@
+using System.Numerics;
+using vantor.platform.input;
+using vantor.platform.media;
+using vantor.platform.runtime;
+using vantor.platform.tween;
+using vantor.platform.ui;
+
+namespace vantor.tests.platform;
+
+public class UiRoutingTests
+{
+    /// <summary>"back" and "front" buttons overlap at (100,100)-(200,150); "front" is drawn later, under a "panel" with a group.</summary>
+    private static (Button back, Button front, UIGroup group, List<string> clicks) Buttons(UiRig rig)
+    {
+        var clicks = new List<string>();
+        Button back = null!, front = null!;
+        UIGroup group = null!;
+        rig.Run(() =>
+        {
+            back = UI.CreateButton("back", rig.Canvas.transform, "Back", new Vector2(100, 50));
+            UiRig.At(back.rectTransform, 100, 100, 100, 50);
+            back.onClick.AddListener(() => clicks.Add("back"));
+            var panel = UI.Create("panel", rig.Canvas.transform);
+            panel.Stretch();
+            group = panel.sceneObject.AddComponent<UIGroup>();
+            front = UI.CreateButton("front", panel, "Front", new Vector2(100, 50));
+            UiRig.At(front.rectTransform, 120, 100, 100, 50);
+            front.onClick.AddListener(() => clicks.Add("front"));
+        });
+        rig.Device.RunFrames(1);
+        return (back, front, group, clicks);
+    }
+
+    [Theory]
+    // what is set on the front button's group / button, and who gets a click at the overlap
+    [InlineData("", "front")]
+    [InlineData("group.blocksRaycasts=false", "back")]     // a group that blocks nothing lets the click through
+    [InlineData("group.interactable=false", "")]           // still blocks, but the button does not react
+    [InlineData("front.interactable=false", "")]
+    [InlineData("group.alpha=0", "front")]                 // invisible is not the same as letting clicks through
+    [InlineData("front.takesRays=false", "back")]
+    [InlineData("panel.inactive", "back")]
+    public void ClickGoesToTheTopmostInteractableElementAndNotThroughABlockingGroup(string setting, string expected)
+    {
+        using var rig = new UiRig();
+        var (back, front, group, clicks) = Buttons(rig);
+        rig.Run(() =>
+        {
+            switch (setting)
+            {
+                case "group.blocksRaycasts=false": group.blocksRaycasts = false; break;
+                case "group.interactable=false": group.interactable = false; break;
+                case "front.interactable=false": front.interactable = false; break;
+                case "group.alpha=0": group.alpha = 0; break;
+                case "front.takesRays=false": front.targetGraphic!.takesRays = false; break;
+                case "panel.inactive": group.sceneObject.SetActive(false); break;
+            }
+        });
+        rig.Driver.ClickAt(new Vector2(150, 125));
+        Assert.Equal(expected == "" ? Array.Empty<string>() : new[] { expected }, clicks);
+        rig.Driver.ClickAt(new Vector2(110, 125)); // only the back button lies here
+        Assert.Equal("back", clicks[^1]);
+    }
+
+    [Fact]
+    public void ButtonTintsForHoverPressAndDisabledAndReleaseOutsideDoesNotClick()
+    {
+        using var rig = new UiRig();
+        var (back, _, _, clicks) = Buttons(rig);
+        var img = back.targetGraphic!;
+        rig.Driver.MoveTo(new Vector2(105, 110));
+        Assert.Equal(back.hoverColor, rig.Run(() => img.tint));
+        rig.Device.Input.PressMouse(0);
+        rig.Device.RunFrames(1);
+        Assert.Equal(back.pressedColor, rig.Run(() => img.tint));
+        rig.Driver.MoveTo(new Vector2(600, 600));
+        rig.Device.Input.ReleaseMouse(0);
+        rig.Device.RunFrames(1);
+        Assert.Empty(clicks);
+        Assert.Equal(back.normalColor, rig.Run(() => img.tint));
+        rig.Run(() => back.interactable = false);
+        Assert.Equal(back.disabledColor, rig.Run(() => img.tint));
+        rig.Device.RunFrames(1);
+        // the drawn colour carries the tint
+        var cmd = rig.Driver.DrawCommands().First(c => ReferenceEquals(c.Source, img));
+        Assert.Equal(back.disabledColor.a, cmd.Color.a);
+    }
+
+    [Fact]
+    public void SceneWiringOfAClickSurvivesRemovingCodeHandlers()
+    {
+        using var rig = new UiRig();
+        var (back, _, _, clicks) = Buttons(rig);
+        rig.Run(() =>
+        {
+            back.onClick.AddSceneListener(() => clicks.Add("scene"));
+            back.onClick.RemoveAllListeners();
+        });
+        rig.Driver.ClickAt(new Vector2(110, 125));
+        Assert.Equal(new[] { "scene" }, clicks);
+    }
+
+    [Fact]
+    public void SliderFollowsPressAndDrag()
+    {
+        using var rig = new UiRig();
+        var values = new List<float>();
+        var slider = rig.Run(() =>
+        {
+            var s = UI.CreateSlider("slider", rig.Canvas.transform, new Vector2(200, 20));
+            UiRig.At(s.rectTransform, 100, 300, 200, 20);
+            s.minValue = 10; s.maxValue = 20;
+            s.onValueChanged.AddListener(values.Add);
+            return s;
+        });
+        rig.Device.RunFrames(1);
+        rig.Driver.ClickAt(new Vector2(150, 310));
+        Assert.Equal(12.5f, rig.Run(() => slider.value), 3);
+        rig.Driver.DragAt(new Vector2(150, 310), new Vector2(500, 0));
+        Assert.Equal(20, rig.Run(() => slider.value), 3);
+        Assert.Equal(1f, rig.Run(() => slider.fillRect!.anchorMax.X), 3);
+        Assert.Equal(12.5f, values[0], 3);
+        Assert.Equal(20, values[^1], 3);
+    }
+
+    [Fact]
+    public void OverlayWindowDrawsAfterTheCanvasDragsAndShieldsTheCanvas()
+    {
+        using var rig = new UiRig();
+        var (back, _, _, clicks) = Buttons(rig);
+        var win = rig.Run(() => new SceneObject("fps").AddComponent<FpsWindow>());
+        rig.Device.RunFrames(2);
+        var cmds = rig.Driver.DrawCommands();
+        int label = cmds.FindIndex(c => c.Text == "60 fps");
+        Assert.True(label > cmds.FindIndex(c => c.Text == "Back"));
+        Assert.Equal(Color.green, cmds[label].Color);
+        Assert.Equal(new Rect(10, 10, 75, 50), cmds[label - 1].Rect); // window background, then the label
+        // drag the window by 100, 200
+        rig.Driver.DragAt(new Vector2(20, 20), new Vector2(100, 200));
+        Assert.Equal(new Rect(110, 210, 75, 50), rig.Run(() => win.rect));
+        // a press on the window does not reach the button under it
+        rig.Run(() => win.rect = new Rect(100, 100, 100, 50));
+        rig.Device.RunFrames(1);
+        rig.Driver.ClickAt(new Vector2(110, 125));
+        Assert.Empty(clicks);
+    }
+
+    public sealed class FpsWindow : Behaviour
+    {
+        public Rect rect = new(10, 10, 75, 50);
+        private OverlayStyle? style;
+        protected internal override void OnOverlay()
+        {
+            style ??= new OverlayStyle(Overlay.skin.label) { textColor = Color.white, alignment = Alignment.MiddleCenter };
+            Overlay.color = Color.green;
+            rect = Overlay.Window(0, rect, _ =>
+            {
+                Overlay.Label(new Rect(0, 0, rect.width, rect.height), "60 fps", style);
+                Overlay.DragWindow(new Rect(0, 0, Overlay.screenWidth, Overlay.screenHeight));
+            });
+        }
+    }
+}
+
+public class UiInputFieldTests
+{
+    private static (InputField field, List<string> changes, List<string> submits, List<string> ends) Field(UiRig rig, LineType type)
+    {
+        var changes = new List<string>(); var submits = new List<string>(); var ends = new List<string>();
+        var f = rig.Run(() =>
+        {
+            var f = UI.CreateInputField("field", rig.Canvas.transform, new Vector2(300, 40), "Type here", type);
+            UiRig.At(f.rectTransform, 100, 400, 300, 40);
+            f.onValueChanged.AddListener(changes.Add);
+            f.onSubmit.AddListener(submits.Add);
+            f.onEndEdit.AddListener(ends.Add);
+            return f;
+        });
+        rig.Device.RunFrames(1);
+        return (f, changes, submits, ends);
+    }
+
+    /// <summary>Only '0', '1' and space pass.</summary>
+    private static char OnlyBinary(string text, int index, char c) => c is '0' or '1' or ' ' ? c : '\0';
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void ValidationChainRejectsTypedAndPastedCharactersAlike(bool paste)
+    {
+        using var rig = new UiRig();
+        var (f, changes, _, _) = Field(rig, LineType.SingleLine);
+        rig.Run(() =>
+        {
+            f.AddValidator(OnlyBinary);
+            f.AddValidator((t, i, c) => c == ' ' ? '_' : c); // later steps see the earlier result and may replace it
+        });
+        rig.Driver.Click("Canvas/field");
+        Assert.True(rig.Run(() => f.isFocused));
+        if (paste) rig.Driver.Paste("1a0 2\n1");
+        else rig.Driver.Type("1a0 2\n1");
+        Assert.Equal("10_1", rig.Run(() => f.text));
+        Assert.Equal("10_1", changes[^1]);
+        Assert.Equal(4, changes.Count); // one change per accepted character
+        Assert.Equal("10_1", rig.Driver.TextRuns("10_1").Single().Text);
+        rig.Run(() => f.RemoveValidator(OnlyBinary));
+        rig.Driver.Type("x");
+        Assert.Equal("10_1x", rig.Run(() => f.text));
+    }
+
+    [Theory]
+    // line type, submit listener swallowing Enter, expected text, submits, focused afterwards
+    [InlineData(LineType.MultiLineNewline, false, "ab\ncd", 0, true)]
+    [InlineData(LineType.MultiLineNewline, true, "abcd", 1, true)]
+    [InlineData(LineType.SingleLine, false, "abcd", 1, false)]
+    [InlineData(LineType.MultiLineSubmit, false, "abcd", 1, false)]
+    public void EnterInsertsANewlineUnlessAValidatorSwallowsIt(LineType type, bool swallow, string expected, int submitCount, bool stillFocused)
+    {
+        using var rig = new UiRig();
+        var (f, _, submits, ends) = Field(rig, type);
+        var seen = new List<string>();
+        if (swallow)
+            rig.Run(() => f.AddValidator((text, i, c) =>
+            {
+                if (c != '\n') return c;
+                seen.Add(text);
+                return '\0';
+            }));
+        rig.Driver.Click("Canvas/field");
+        rig.Driver.Type("ab");
+        rig.Driver.PressEnter();
+        if (stillFocused) rig.Driver.Type("cd");
+        else { rig.Driver.Click("Canvas/field"); rig.Driver.Key(KeyCode.End); rig.Driver.Type("cd"); }
+        Assert.Equal(expected, rig.Run(() => f.text));
+        Assert.Equal(submitCount, submits.Count + seen.Count);
+        if (swallow) Assert.Equal(new[] { "ab" }, seen);
+        if (!stillFocused) { Assert.Equal("ab", submits[0]); Assert.Equal("ab", ends[0]); }
+        Assert.Equal(stillFocused ? 0 : 1, ends.Count);
+    }
+
+    [Fact]
+    public void EditingKeysCaretSelectionAndClipboard()
+    {
+        using var rig = new UiRig();
+        var (f, _, _, _) = Field(rig, LineType.SingleLine);
+        var d = rig.Driver;
+        d.Click("Canvas/field");
+        d.Type("hello world");
+        d.Key(KeyCode.Home);
+        d.Key(KeyCode.Delete);                                   // "ello world"
+        d.Key(KeyCode.End);
+        d.Key(KeyCode.Backspace);                                // "ello worl"
+        d.Key(KeyCode.LeftArrow, KeyCode.LeftShift);
+        d.Key(KeyCode.LeftArrow, KeyCode.LeftShift);             // selects "rl"
+        Assert.Equal("rl", rig.Run(() => f.selectedText));
+        d.Key(KeyCode.X, KeyCode.LeftControl);                   // cut -> "ello wo"
+        Assert.Equal("ello wo", rig.Run(() => f.text));
+        Assert.Equal("rl", rig.Run(() => UISystem.Current.Clipboard.GetText()));
+        d.Key(KeyCode.Home);
+        d.Key(KeyCode.V, KeyCode.LeftControl);                   // paste at the start
+        Assert.Equal("rlello wo", rig.Run(() => f.text));
+        Assert.Equal(2, rig.Run(() => f.caretPosition));
+        d.Key(KeyCode.A, KeyCode.LeftControl);
+        d.Key(KeyCode.C, KeyCode.LeftControl);
+        d.Type("Z");                                             // typing replaces the selection
+        Assert.Equal("Z", rig.Run(() => f.text));
+        Assert.Equal("rlello wo", rig.Run(() => UISystem.Current.Clipboard.GetText()));
+        d.Key(KeyCode.RightArrow); d.Key(KeyCode.RightArrow);    // clamped at the end
+        d.Key(KeyCode.LeftArrow);
+        d.Type("A");
+        Assert.Equal("AZ", rig.Run(() => f.text));
+        // the caret is drawn as a thin rectangle after the text
+        var cmds = d.DrawCommands();
+        Assert.Contains(cmds, c => ReferenceEquals(c.Source, f) && c.Kind == DrawKind.Rect);
+    }
+
+    [Fact]
+    public void FocusByClickEndEditOnClickElsewhereAndNoFocusWhenNotInteractable()
+    {
+        using var rig = new UiRig();
+        var (f, _, _, ends) = Field(rig, LineType.SingleLine);
+        rig.Driver.Type("ignored");                  // not focused yet
+        rig.Driver.Click("Canvas/field");
+        rig.Driver.Type("abc");
+        rig.Driver.ClickAt(new Vector2(1000, 50));   // nothing there
+        Assert.False(rig.Run(() => f.isFocused));
+        Assert.Equal(new[] { "abc" }, ends);
+        // a click inside the text puts the caret at the nearest character: 14 px per char at size 14, text inset by 4
+        rig.Driver.ClickAt(new Vector2(100 + 4 + 7 + 1, 420));
+        rig.Driver.Type("X");
+        Assert.Equal("aXbc", rig.Run(() => f.text));
+        rig.Run(() => f.interactable = false);
+        Assert.False(rig.Run(() => f.isFocused));
+        rig.Driver.Click("Canvas/field");
+        rig.Driver.Type("Y");
+        Assert.Equal("aXbc", rig.Run(() => f.text));
+        // the placeholder shows only while the text is empty
+        rig.Run(() => f.text = "");
+        rig.Device.RunFrames(1);
+        Assert.Single(rig.Driver.TextRuns("Type here"));
+    }
+
+    [Fact]
+    public void OpenConsoleTakesTheKeyboardFromTheFocusedField()
+    {
+        using var rig = new UiRig();
+        var (f, _, _, _) = Field(rig, LineType.SingleLine);
+        rig.Driver.Click("Canvas/field");
+        rig.Driver.Key(KeyCode.BackQuote);
+        rig.Driver.Type("help");
+        Assert.Equal("", rig.Run(() => f.text));
+        Assert.Equal("help", rig.Run(() => vantor.platform.console.ConsoleSystem.Current.InputLine));
+    }
+}
+
+public class UiScrollViewTests
+{
+    /// <summary>A 300 x 200 scroll view at (100, 100) whose content holds <paramref name="items"/> labels 40 high.</summary>
+    private static ScrollView Chat(UiRig rig, int items)
+    {
+        var sv = rig.Run(() =>
+        {
+            var sv = UI.CreateScrollView("chat", rig.Canvas.transform, new Vector2(300, 200));
+            UiRig.At(sv.rectTransform, 100, 100, 300, 200);
+            for (int i = 0; i < items; i++) AddLine(sv, i);
+            return sv;
+        });
+        rig.Device.RunFrames(1);
+        return sv;
+    }
+
+    private static void AddLine(ScrollView sv, int i)
+    {
+        var l = UI.CreateLabel("line" + i, sv.content!, "line " + i, 20);
+        l.takesRays = true;
+        l.sceneObject.AddComponent<LayoutElement>().preferredHeight = 40;
+    }
+
+    [Fact]
+    public void VerticalZeroIsTheBottomAndStaysThereAfterGrowthOnlyWhenTold()
+    {
+        using var rig = new UiRig();
+        var sv = Chat(rig, 10); // 400 of content in 200 of view
+        var seen = new List<Vector2>();
+        rig.Run(() => sv.onValueChanged.AddListener(seen.Add));
+        Assert.Equal(1f, rig.Run(() => sv.verticalNormalizedPosition), 3); // starts at the top
+        rig.Run(() => sv.verticalNormalizedPosition = 0);
+        Assert.Equal(new Vector2(0, 0), seen[^1]);
+        rig.Device.RunFrames(1);
+        var runs = rig.Driver.TextRuns("line 9");
+        Assert.True(new Rect(100, 100, 300, 200).ContainsRect(runs.Single().Rect));  // newest line in view
+        Assert.Empty(rig.Driver.TextRuns("line 0 "));
+        Assert.DoesNotContain(rig.Driver.TextRuns("line "), r => r.Text == "line 0"); // clipped away lines are culled
+
+        // a new line while at the bottom: the view does not follow by itself
+        rig.Run(() => { AddLine(sv, 10); LayoutRebuilder.RebuildNow(sv.content!); });
+        Assert.Equal(40f / 240f, rig.Run(() => sv.verticalNormalizedPosition), 3);
+        rig.Device.RunFrames(1);
+        Assert.Equal(40f / 240f, seen[^1].Y, 3);
+        // told to: a tween to the bottom
+        rig.Run(() => Tweens.VerticalPosition(sv, 0, 0.5f));
+        rig.Device.Advance(0.5f);
+        Assert.Equal(0f, rig.Run(() => sv.verticalNormalizedPosition), 3);
+        Assert.True(new Rect(100, 100, 300, 200).ContainsRect(rig.Driver.TextRuns("line 10").Single().Rect));
+    }
+
+    [Fact]
+    public void WheelAndDragMoveTheContentClampedToItsBounds()
+    {
+        using var rig = new UiRig();
+        var sv = Chat(rig, 10);
+        var d = rig.Driver;
+        d.Scroll("Canvas/chat", -2);                       // down by 2 x 30 = 60 of 200 hidden
+        Assert.Equal(1 - 60f / 200f, rig.Run(() => sv.verticalNormalizedPosition), 3);
+        d.Scroll("Canvas/chat", 10);                       // far up: clamped at the top
+        Assert.Equal(1f, rig.Run(() => sv.verticalNormalizedPosition), 3);
+        d.Drag("Canvas/chat", new Vector2(0, -100));       // pointer up 100 pulls the content up
+        Assert.Equal(0.5f, rig.Run(() => sv.verticalNormalizedPosition), 3);
+        d.Drag("Canvas/chat", new Vector2(0, -1000));
+        Assert.Equal(0f, rig.Run(() => sv.verticalNormalizedPosition), 3);
+        d.Drag("Canvas/chat", new Vector2(300, 0));        // horizontal is off
+        Assert.Equal(0f, rig.Run(() => sv.horizontalNormalizedPosition), 3);
+        // a press that becomes a drag does not click what it started on
+        var clicks = 0;
+        rig.Run(() =>
+        {
+            var b = UI.CreateButton("b", sv.content!, "B", new Vector2(100, 40));
+            b.onClick.AddListener(() => clicks++);
+            var le = b.sceneObject.AddComponent<LayoutElement>();
+            le.preferredWidth = 100;
+            le.preferredHeight = 40;
+            LayoutRebuilder.RebuildNow(sv.content!);
+            sv.verticalNormalizedPosition = 0;
+        });
+        rig.Device.RunFrames(1);
+        d.Drag("Canvas/chat/Content/b", new Vector2(0, -60)); // at the bottom already: the content stays, the press became a drag
+        Assert.Equal(0, clicks);
+        d.Click("Canvas/chat/Content/b");
+        Assert.Equal(1, clicks);
+    }
+
+    [Fact]
+    public void ContentSmallerThanTheViewDoesNotMove()
+    {
+        using var rig = new UiRig();
+        var sv = Chat(rig, 2);
+        rig.Driver.Scroll("Canvas/chat", -3);
+        rig.Run(() => sv.verticalNormalizedPosition = 0.5f);
+        var top = rig.Run(() => sv.content!.screenRect.y);
+        Assert.Equal(100, top, 3);
+        Assert.Equal(0f, rig.Run(() => sv.verticalNormalizedPosition), 3);
+    }
+}
