@@ -136,6 +136,36 @@ public class UiLayoutTests
         Assert.Equal(10 + 48 + 5 + 50 + 10, rig.Run(() => ((RectangleTransform)rig.Canvas.transform.Find("list")!).rect.height), 3);
     }
 
+    [Fact]
+    public void CopiesOfABubbleTemplateLayOutOnTheirOwn()
+    {
+        using var rig = new UiRig();
+        rig.Run(() =>
+        {
+            var list = UI.Create("list", rig.Canvas.transform);
+            UiRig.At(list, 0, 0, 400, 10);
+            list.sceneObject.AddComponent<VerticalStack>().controlChildWidth = false;
+            list.sceneObject.AddComponent<ContentSizeFitter>().verticalFit = FitMode.PreferredSize;
+            var (template, _, _) = Bubble(rig.Canvas.transform);
+            template.sceneObject.SetActive(false);
+            var texts = new[] { "hi", "a line long enough to wrap at two hundred units wide" };
+            var copies = texts.Select(t =>
+            {
+                var copy = SceneObject.Copy(template.sceneObject, list);
+                copy.SetActive(true);
+                var label = copy.GetComponentInChildren<TextLabel>()!;
+                label.text = t;
+                copy.GetComponentInChildren<LayoutElement>()!.preferredWidth = label.preferredWidth >= 200 ? 200 : -1;
+                return (RectangleTransform)copy.transform;
+            }).ToList();
+            LayoutRebuilder.RebuildNow(list);
+            Assert.Equal(new Vector2(40, 40), copies[0].rect.size);
+            Assert.Equal(new Vector2(220, 88), copies[1].rect.size);
+            Assert.Equal(128, list.rect.height, 3);
+            Assert.Equal("", template.GetComponentInChildren<TextLabel>(true)!.text); // the template is untouched
+        });
+    }
+
     [Theory]
     [InlineData("plain", "plain")]
     [InlineData("<b>bold</b> and <i>it</i>", "bold| and |it")]
