@@ -105,8 +105,11 @@ public sealed class WireWriter
         RawBytes(v);
     }
 
-    /// <summary>Writes any supported value: null, bool, int, long, float, double, string, byte[], and arrays of these.</summary>
-    public void AnyValue(object? v, bool allowArrays = true)
+    /// <summary>Writes any supported value: null, bool, int, long, float, double, string, byte[], and arrays of these.
+    /// A mixed array (object[]) may hold arrays of scalars; nothing nests deeper.</summary>
+    public void AnyValue(object? v) => AnyValue(v, 0);
+
+    private void AnyValue(object? v, int depth)
     {
         switch (v)
         {
@@ -119,7 +122,7 @@ public sealed class WireWriter
             case string s: StringValue(s); return;
             case byte[] bytes: BytesValue(bytes); return;
         }
-        if (!allowArrays) throw new ArgumentException($"arrays inside arrays are not supported ({v.GetType().Name})");
+        if (depth >= 2) throw new ArgumentException($"arrays nest at most two deep ({v.GetType().Name})");
         switch (v)
         {
             case bool[] a: ArrayHeader(ElementType.Bool, a.Length); foreach (var x in a) Byte(x ? (byte)1 : (byte)0); return;
@@ -136,7 +139,7 @@ public sealed class WireWriter
                     VarUInt((ulong)x.Length + 1); RawBytes(x);
                 }
                 return;
-            case object?[] a: ArrayHeader(ElementType.Any, a.Length); foreach (var x in a) AnyValue(x, allowArrays: false); return;
+            case object?[] a: ArrayHeader(ElementType.Any, a.Length); foreach (var x in a) AnyValue(x, depth + 1); return;
         }
         throw new ArgumentException($"type {v.GetType().Name} cannot be sent; use null, bool, int, long, float, double, string, byte[] or an array of these");
     }
@@ -388,9 +391,9 @@ public sealed class WireReader
     }
 
     /// <summary>Reads any value as a plain object: null, bool, int, long, float, double, string, byte[] or an array.</summary>
-    public object? ReadAny() => ReadAny(allowArrays: true);
+    public object? ReadAny() => ReadAny(0);
 
-    private object? ReadAny(bool allowArrays)
+    private object? ReadAny(int depth)
     {
         var t = ReadType();
         switch (t)
@@ -408,15 +411,15 @@ public sealed class WireReader
             case WireType.String: return Utf8(ReadLength());
             case WireType.Bytes: return Take(ReadLength()).ToArray();
             case WireType.Array:
-                if (!allowArrays) throw new ProtocolException("arrays inside arrays are not supported");
+                if (depth >= 2) throw new ProtocolException("arrays nest at most two deep");
                 var et = (ElementType)ReadByte();
                 if (et == ElementType.Struct) throw new ProtocolException("struct arrays are not argument values");
-                return ReadArrayBody(et);
+                return ReadArrayBody(et, depth);
             default: throw new ProtocolException("structs are not argument values");
         }
     }
 
-    private Array ReadArrayBody(ElementType et)
+    private Array ReadArrayBody(ElementType et, int depth = 0)
     {
         switch (et)
         {
@@ -487,7 +490,7 @@ public sealed class WireReader
             case ElementType.Any:
             {
                 var a = new object?[ReadCount(1)];
-                for (int i = 0; i < a.Length; i++) a[i] = ReadAny(allowArrays: false);
+                for (int i = 0; i < a.Length; i++) a[i] = ReadAny(depth + 1);
                 return a;
             }
             default: throw new ProtocolException($"unknown array element type {(byte)et}");
