@@ -68,6 +68,8 @@ public sealed class ChatClient : IDisposable
     public IReadOnlyCollection<string> SubscribedChannels => _subscribed;
     /// <summary>Frames handed to the socket so far.</summary>
     public int FramesSent { get; private set; }
+    /// <summary>Received items waiting for the next <see cref="Service"/>.</summary>
+    public int QueuedEvents => _in.Count;
 
     public bool Connect(ChatAppSettings settings, AuthValues? auth = null)
     {

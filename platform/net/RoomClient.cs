@@ -61,6 +61,8 @@ public sealed class RoomClient : IDisposable
     public long LastSequence { get; private set; }
     /// <summary>Room events that did not follow the one before in sequence (should stay 0).</summary>
     public int SequenceErrors { get; private set; }
+    /// <summary>Received items waiting for the next <see cref="Service"/>.</summary>
+    public int QueuedEvents => _in.Count;
     /// <summary>Session token of the current or last connection (proves who rejoins).</summary>
     public byte[]? SessionToken => _token;
 
