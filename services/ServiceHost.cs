@@ -79,6 +79,7 @@ public static class ServiceHost
         builder.Services.AddSingleton(options);
         builder.Services.AddSingleton(node);
         builder.Services.AddSingleton<ServiceMetrics>();
+        builder.Services.AddSingleton<vantor.services.Grains.LocalSessions>();
         builder.Services.AddHostedService<MetricsSampler>();
 
         builder.UseOrleans(silo =>
@@ -103,7 +104,7 @@ public static class ServiceHost
         app.MapGet("/health", (NodeInfo n) => Results.Json(new { status = "ok", node = n.NodeId }));
         app.MapGet("/metrics", (ServiceMetrics m, NodeInfo n) => Results.Json(m.Snapshot(n)));
         app.Map("/rooms", (HttpContext ctx) => Accept(ctx, ws => new RoomConnection(ws,
-            ctx.RequestServices.GetRequiredService<IGrainFactory>(), options, ctx.RequestServices.GetRequiredService<ServiceMetrics>(), node,
+            ctx.RequestServices.GetRequiredService<IGrainFactory>(), ctx.RequestServices.GetRequiredService<vantor.services.Grains.LocalSessions>(), options, ctx.RequestServices.GetRequiredService<ServiceMetrics>(), node,
             ctx.RequestServices.GetRequiredService<ILoggerFactory>().CreateLogger("vantor.services.Rooms")), rooms: true));
         app.Map("/chat", (HttpContext ctx) => Accept(ctx, ws => new ChatConnection(ws,
             ctx.RequestServices.GetRequiredService<IGrainFactory>(), options, ctx.RequestServices.GetRequiredService<ServiceMetrics>(), node,

@@ -17,6 +17,7 @@ public sealed class RoomConnection : WireConnection
     /// <summary>The connection's part in one room; pushes from the room pass its sequence gate.</summary>
     private sealed class Session(RoomConnection owner, string roomName, IRoomGrain grain) : IRoomObserver
     {
+        public readonly Guid Id = Guid.NewGuid();
         private readonly SequenceGate<StreamPush> _gate = new(1);
         private readonly List<StreamPush> _ready = [];
         public readonly string RoomName = roomName;
@@ -49,8 +50,14 @@ public sealed class RoomConnection : WireConnection
         }
     }
 
-    public RoomConnection(WebSocket ws, IGrainFactory grains, ServiceOptions options, ServiceMetrics metrics, NodeInfo node, ILogger log)
-        : base(ws, options, metrics, node, log) => _grains = grains;
+    private readonly LocalSessions _local;
+
+    public RoomConnection(WebSocket ws, IGrainFactory grains, LocalSessions local, ServiceOptions options, ServiceMetrics metrics, NodeInfo node, ILogger log)
+        : base(ws, options, metrics, node, log)
+    {
+        _grains = grains;
+        _local = local;
+    }
 
     protected override IReadOnlyCollection<string> AcceptedAppIds => Options.RoomAppIds;
 
@@ -242,10 +249,12 @@ public sealed class RoomConnection : WireConnection
         var grain = _grains.GetGrain<IRoomGrain>(Key(name));
         var session = new Session(this, name, grain);
         session.Reference = _grains.CreateObjectReference<IRoomObserver>(session);
+        _local.Add(session.Id, session);
         var args = new JoinArgs
         {
             RoomName = name, Lobby = lobby, LobbyKey = LobbyKey(lobby), Token = SessionToken, Connection = Id,
             Nickname = _nickname, Observer = session.Reference, Settings = settings, MaxCachedCalls = Options.Limits.MaxCachedCalls,
+            NodeId = Node.NodeId, SessionId = session.Id,
         };
         var res = op switch
         {
@@ -256,6 +265,7 @@ public sealed class RoomConnection : WireConnection
         if (!res.Ok)
         {
             session.Done = true;
+            _local.Remove(session.Id);
             _grains.DeleteObjectReference<IRoomObserver>(session.Reference);
         }
         return (res, session);
@@ -289,6 +299,7 @@ public sealed class RoomConnection : WireConnection
             s.Done = true;
         }
         if (ReferenceEquals(_session, s)) _session = null;
+        _local.Remove(s.Id);
         if (s.Reference is not null) _grains.DeleteObjectReference<IRoomObserver>(s.Reference);
         if (reason != ErrorCode.Ok)
         {

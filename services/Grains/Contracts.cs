@@ -41,6 +41,9 @@ public sealed class JoinArgs
     [Id(6)] public IRoomObserver Observer { get; init; } = null!;
     [Id(7)] public RoomSettings? Settings { get; init; }
     [Id(8)] public int MaxCachedCalls { get; init; }
+    /// <summary>Node of the connection and its session id there, for direct delivery on the same node.</summary>
+    [Id(9)] public string NodeId { get; init; } = "";
+    [Id(10)] public Guid SessionId { get; init; }
 }
 
 [GenerateSerializer]

@@ -12,7 +12,7 @@ namespace vantor.services.Grains;
 /// which for a new room is its creator's node.
 /// </summary>
 [PreferLocalPlacement]
-public sealed class RoomGrain(NodeInfo node, ServiceMetrics metrics, ILogger<RoomGrain> log) : Grain, IRoomGrain
+public sealed class RoomGrain(NodeInfo node, LocalSessions local, ServiceMetrics metrics, ILogger<RoomGrain> log) : Grain, IRoomGrain
 {
     private sealed class Slot
     {
@@ -76,6 +76,10 @@ public sealed class RoomGrain(NodeInfo node, ServiceMetrics metrics, ILogger<Roo
         return result;
     }
 
+    // a session on this node is called directly; one elsewhere through its observer reference
+    private IRoomObserver Deliverer(JoinArgs a) =>
+        a.NodeId == node.NodeId && local.Find(a.SessionId) is { } direct ? direct : a.Observer;
+
     private static int Positive(int ttl) => ttl > 0 ? ttl : 1000;
 
     public async Task<JoinResult> Join(JoinArgs a)
@@ -100,7 +104,7 @@ public sealed class RoomGrain(NodeInfo node, ServiceMetrics metrics, ILogger<Roo
         int oldMaster = _master;
         slot.Active = true;
         slot.Connection = a.Connection;
-        slot.Observer = a.Observer;
+        slot.Observer = Deliverer(a);
         slot.Seq = 0;
         slot.InactiveUntil = 0;
         if (!string.IsNullOrEmpty(a.Nickname) && a.Nickname != slot.Nickname)
@@ -127,7 +131,7 @@ public sealed class RoomGrain(NodeInfo node, ServiceMetrics metrics, ILogger<Roo
             Nickname = a.Nickname,
             Token = a.Token,
             Connection = a.Connection,
-            Observer = a.Observer,
+            Observer = Deliverer(a),
             Active = true,
         };
         _slots[slot.Actor] = slot;
