@@ -131,7 +131,8 @@ public static class ServiceHost
         var metrics = ctx.RequestServices.GetRequiredService<ServiceMetrics>();
         using var ws = await ctx.WebSockets.AcceptWebSocketAsync();
         if (rooms) metrics.RoomConnection(+1); else metrics.ChatConnection(+1);
-        try { await make(ws).RunAsync(); }
+        var stopping = ctx.RequestServices.GetRequiredService<IHostApplicationLifetime>().ApplicationStopping;
+        try { await make(ws).RunAsync(stopping); }
         finally { if (rooms) metrics.RoomConnection(-1); else metrics.ChatConnection(-1); }
     }
 

@@ -216,6 +216,6 @@ internal sealed partial class WireSocket
         ErrorCode.SendQueueFull => DisconnectCause.SendQueueOverflow,
         ErrorCode.HeartbeatTimeout => DisconnectCause.ClientUnresponsive,
         ErrorCode.FrameTooLarge => DisconnectCause.FrameTooLarge,
-        _ => DisconnectCause.ServerClosed,
+        _ => DisconnectCause.ServerClosed, // ServerShutdown and the rest
     };
 }

@@ -52,8 +52,9 @@ public abstract class WireConnection
         });
     }
 
-    public async Task RunAsync()
+    public async Task RunAsync(CancellationToken stopping = default)
     {
+        using var onStop = stopping.Register(() => Fatal(ErrorCode.ServerShutdown, "the service is stopping", WebSocketCloseStatus.EndpointUnavailable));
         var sender = Task.Run(SendLoop);
         var watchdog = Task.Run(Watchdog);
         try

@@ -1,3 +1,4 @@
+using Microsoft.Extensions.Logging;
 using vantor.platform.net;
 using vantor.services.protocol;
 
@@ -266,5 +267,43 @@ public class RoomServiceTests(ServiceFixture f) : IClassFixture<ServiceFixture>
         try { await Pump.Until(() => other.Rec.FailKind is not null, other.Client); } catch (TimeoutException) { Assert.Fail(string.Join("\n", other.Rec.Log) + other.Client.State); }
         Assert.Equal(("random", ErrorCode.NoMatchFound), (other.Rec.FailKind, other.Rec.FailCode));
         foreach (var d in devices.Append(other)) d.Dispose();
+    }
+}
+
+public class ConnectionFailureTests
+{
+    public static TheoryData<string, DisconnectCause> Cases() => new()
+    {
+        { "unknown app id", DisconnectCause.InvalidAppId },
+        { "nothing listening", DisconnectCause.ConnectFailed },
+        { "node stops", DisconnectCause.ServerClosed },
+    };
+
+    [Theory]
+    [MemberData(nameof(Cases))]
+    public async Task Room_and_chat_clients_report_why_the_connection_ended(string what, DisconnectCause cause)
+    {
+        var node = await vantor.services.ServiceHost.StartAsync(ServiceFixture.TestOptions(), l => l.AddFilter(_ => false));
+        var settings = new NetSettings { UseDefaultServer = false, Server = node.Address, AppVersion = "1" };
+        if (what == "unknown app id") { settings.RoomAppId = "other"; settings.ChatAppId = "other"; }
+        if (what == "nothing listening") { await node.DisposeAsync(); }
+
+        var room = new Device("A");
+        var chatRec = new ChatRecorder();
+        var chat = new ChatClient(chatRec);
+        room.Client.Connect(settings, "1");
+        chat.Connect(ChatAppSettings.From(settings));
+        if (what == "node stops")
+        {
+            await Pump.Until(() => room.Rec.Ready && chatRec.Connected, [room.Client], [chat]);
+            _ = node.DisposeAsync().AsTask();
+        }
+        await Pump.Until(() => room.Rec.Disconnected && chatRec.Disconnected, [room.Client], [chat], 15000, what);
+        Assert.Equal(cause, room.Rec.Cause);
+        Assert.Equal(cause, chat.DisconnectedCause);
+        Assert.Equal(what == "node stops", room.Rec.Ready);
+        Assert.Equal(RoomClientState.Disconnected, room.Client.State);
+        Assert.Equal(ChatState.Disconnected, chat.State);
+        await node.DisposeAsync();
     }
 }
