@@ -50,8 +50,8 @@ public static class ServicesBench
             Print($"echo  ({n} rooms' worth)", echoResult);
             var relay = await RunRelay(service.RoomsUrl, n, seconds);
             Print($"relay {n} rooms", relay);
-            Console.WriteLine($"  ratios relay/echo: p50 {relay.P50 / Math.Max(1, echoResult.P50):F2}x, p99 {relay.P99 / Math.Max(1, echoResult.P99):F2}x, " +
-                              $"deliveries/s {relay.RecvPerSecond / Math.Max(1, echoResult.RecvPerSecond):F2}x (each relayed call reaches {PlayersPerRoom - 1} players)");
+            Console.WriteLine($"  ratios relay/echo: p50 {relay.P50 / System.Math.Max(1, echoResult.P50):F2}x, p99 {relay.P99 / System.Math.Max(1, echoResult.P99):F2}x, " +
+                              $"deliveries/s {relay.RecvPerSecond / System.Math.Max(1, echoResult.RecvPerSecond):F2}x (each relayed call reaches {PlayersPerRoom - 1} players)");
         }
         return 0;
     }
@@ -238,9 +238,9 @@ public static class ServicesBench
             try { await p.Ws.CloseOutputAsync(WebSocketCloseStatus.NormalClosure, "done", new CancellationTokenSource(2000).Token); } catch { }
             p.Ws.Dispose();
         }
-        double P(double q) => all.Length == 0 ? 0 : all[Math.Min(all.Length - 1, (int)(q * all.Length))];
+        double P(double q) => all.Length == 0 ? 0 : all[System.Math.Min(all.Length - 1, (int)(q * all.Length))];
         return new Result(peers.Length, sentMeasured / measured, received / measured, P(0.50), P(0.99), all.Length == 0 ? 0 : all[^1],
-            Math.Max(0, expected - all.Length));
+            System.Math.Max(0, expected - all.Length));
     }
 
     private static async Task ForAll(Peer[] peers, int parallel, Func<Peer, int, Task> work)
