@@ -67,7 +67,8 @@ public static class ServicesBench
         public readonly ClientWebSocket Ws = new();
         public readonly List<long> Latencies = new(4096);
         public long Received;
-        public volatile bool Measuring;
+        /// <summary>Only calls sent from this timestamp on are measured (long.MaxValue: not measuring yet).</summary>
+        public long MeasureFrom = long.MaxValue;
         public readonly SemaphoreSlim SendLock = new(1, 1);
         public TaskCompletionSource<Frame> NextFrame = new(TaskCreationOptions.RunContinuationsAsynchronously);
         public Func<ReadOnlyMemory<byte>, bool>? OnData;
@@ -117,7 +118,7 @@ public static class ServicesBench
         public void Record(long sentTimestamp)
         {
             Interlocked.Increment(ref Received);
-            if (!Measuring) return;
+            if (sentTimestamp < Volatile.Read(ref MeasureFrom)) return;
             long us = (Stopwatch.GetTimestamp() - sentTimestamp) * 1_000_000 / Stopwatch.Frequency;
             lock (Latencies) Latencies.Add(us);
         }
@@ -194,7 +195,6 @@ public static class ServicesBench
         var sw = Stopwatch.StartNew();
         long sentMeasured = 0;
         bool measuring = false;
-        long receivedAtStart = 0;
         int seq = 0, tick = 0;
         double measureStart = 0;
         var total = TimeSpan.FromSeconds(1 + seconds);
@@ -204,8 +204,8 @@ public static class ServicesBench
             if (!measuring && sw.Elapsed.TotalSeconds >= 1)
             {
                 measuring = true;
-                foreach (var p in peers) p.Measuring = true;
-                receivedAtStart = peers.Sum(p => Interlocked.Read(ref p.Received));
+                long from = Stopwatch.GetTimestamp();
+                foreach (var p in peers) Volatile.Write(ref p.MeasureFrom, from);
                 measureStart = sw.Elapsed.TotalSeconds;
             }
             int slot = tick % ticksPerRound;
@@ -228,9 +228,7 @@ public static class ServicesBench
             if (wait > 0) await Task.Delay((int)wait);
         }
         double measured = sw.Elapsed.TotalSeconds - measureStart;
-        foreach (var p in peers) p.Measuring = false;
-        await Task.Delay(500); // let the last deliveries land
-        long received = peers.Sum(p => Interlocked.Read(ref p.Received)) - receivedAtStart;
+        await Task.Delay(1000); // let the last deliveries land
         var all = peers.SelectMany(p => { lock (p.Latencies) return p.Latencies.ToArray(); }).Order().ToArray();
         long expected = sentMeasured * fanOut;
         foreach (var p in peers)
@@ -239,7 +237,7 @@ public static class ServicesBench
             p.Ws.Dispose();
         }
         double P(double q) => all.Length == 0 ? 0 : all[System.Math.Min(all.Length - 1, (int)(q * all.Length))];
-        return new Result(peers.Length, sentMeasured / measured, received / measured, P(0.50), P(0.99), all.Length == 0 ? 0 : all[^1],
+        return new Result(peers.Length, sentMeasured / measured, all.Length / measured, P(0.50), P(0.99), all.Length == 0 ? 0 : all[^1],
             System.Math.Max(0, expected - all.Length));
     }
 
