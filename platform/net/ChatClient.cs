@@ -50,6 +50,7 @@ public sealed class ChatClient : IDisposable
     private string? _startUrl;
     private Hello? _hello;
     private DisconnectCause _requestedCause = DisconnectCause.None;
+    private int _maxFrameBytes = 64 * 1024;
 
     public ChatClient(IChatListener listener, ConnectionProtocol protocol = ConnectionProtocol.WebSocket)
     {
@@ -129,7 +130,9 @@ public sealed class ChatClient : IDisposable
             return false;
         }
         if (string.IsNullOrEmpty(channelName)) return Refuse("PublishMessage: channel name is empty");
-        _outgoing.Add(new Publish { Channel = channelName, RawContent = WireReader.EncodeAny(message), ForwardAsWebhook = forwardAsWebhook });
+        var raw = WireReader.EncodeAny(message);
+        if (!FitsFrame(raw, channelName, "PublishMessage")) return false;
+        _outgoing.Add(new Publish { Channel = channelName, RawContent = raw, ForwardAsWebhook = forwardAsWebhook });
         return true;
     }
 
@@ -140,7 +143,9 @@ public sealed class ChatClient : IDisposable
             Say(DiagnosticLevel.Error, $"SendPrivateMessage to \"{target}\" refused: the client is not connected to the chat front end ({State})");
             return false;
         }
-        _outgoing.Add(new SendPrivate { Target = target, RawContent = WireReader.EncodeAny(message), ForwardAsWebhook = forwardAsWebhook });
+        var raw = WireReader.EncodeAny(message);
+        if (!FitsFrame(raw, target, "SendPrivateMessage")) return false;
+        _outgoing.Add(new SendPrivate { Target = target, RawContent = raw, ForwardAsWebhook = forwardAsWebhook });
         return true;
     }
 
@@ -164,6 +169,13 @@ public sealed class ChatClient : IDisposable
         if (!CanChat) return Refuse("SetOnlineStatus: not connected");
         _outgoing.Add(new SetStatus { Status = status, SetMessage = !skipMessage, RawMessage = skipMessage ? default : WireReader.EncodeAny(message) });
         return true;
+    }
+
+    private bool FitsFrame(byte[] raw, string name, string what)
+    {
+        if (raw.Length + System.Text.Encoding.UTF8.GetByteCount(name) + 32 <= _maxFrameBytes) return true;
+        Say(DiagnosticLevel.Error, $"{what}: {raw.Length} bytes exceed the server's frame limit of {_maxFrameBytes} bytes; not sent");
+        return false;
     }
 
     private bool Refuse(string why)
@@ -285,6 +297,7 @@ public sealed class ChatClient : IDisposable
             case Welcome w:
                 _ready = true;
                 UserId = w.UserId;
+                if (w.MaxFrameBytes > 0) _maxFrameBytes = w.MaxFrameBytes;
                 if (_socket is { } s) s.HeartbeatMs = w.HeartbeatMs;
                 SetState(ChatState.Connected);
                 FlushLocal();

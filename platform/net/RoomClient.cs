@@ -37,6 +37,7 @@ public sealed class RoomClient : IDisposable
     private byte[]? _token;
     private string _nickname = "";
     private string? _lastRoomName, _lastRoomAddress;
+    private int _maxFrameBytes = 64 * 1024;
 
     public RoomClient(RoomClientOptions? options = null) => _options = options ?? new RoomClientOptions();
 
@@ -179,6 +180,11 @@ public sealed class RoomClient : IDisposable
         ArgumentException.ThrowIfNullOrEmpty(method);
         var raw = WireReader.EncodeAny(args ?? [null]);
         if (!InRoom) return Refuse($"SendCall {method}: not in a room");
+        if (raw.Length + System.Text.Encoding.UTF8.GetByteCount(method) + 32 > _maxFrameBytes)
+        {
+            Say(DiagnosticLevel.Error, $"SendCall {method}: {raw.Length} bytes of arguments exceed the server's frame limit of {_maxFrameBytes} bytes; not sent");
+            return false;
+        }
         _outgoing.Add(new RemoteCall { ViewId = viewId, Method = method, Target = target, RawArgs = raw });
         return true;
     }
@@ -322,6 +328,7 @@ public sealed class RoomClient : IDisposable
         _socketReady = true;
         _token = w.SessionToken;
         ServerAddress = w.ServerAddress;
+        if (w.MaxFrameBytes > 0) _maxFrameBytes = w.MaxFrameBytes;
         if (_socket is { } s) s.HeartbeatMs = w.HeartbeatMs;
         switch (_purpose)
         {

@@ -193,6 +193,27 @@ public class FuzzTests(SmallQueueFixture f) : IClassFixture<SmallQueueFixture>
     }
 
     [Fact]
+    public async Task Clients_refuse_to_send_what_exceeds_the_frame_limit_and_stay_connected()
+    {
+        using var d = await Bystander("big-" + Guid.NewGuid().ToString("N")[..8]);
+        var lines = new List<string>();
+        d.Client.Diagnostic += (_, m) => lines.Add(m);
+        Assert.False(d.Client.SendCall(1, "Big", RemoteTarget.All, new byte[5000]));
+        await StillServed(d, "small");
+        Assert.Contains(lines, l => l.Contains("frame limit of 4096"));
+
+        var rec = new ChatRecorder();
+        var chat = new ChatClient(rec);
+        chat.Connect(ChatAppSettings.From(f.Settings()));
+        await Pump.Until(() => rec.Connected, [], [chat]);
+        Assert.False(chat.PublishMessage("channelA", new string('x', 5000)));
+        chat.Service();
+        Assert.Contains(rec.Diagnostics, x => x.Level == DiagnosticLevel.Error && x.Text.Contains("frame limit"));
+        Assert.Equal(ChatState.Connected, chat.State);
+        chat.Disconnect();
+    }
+
+    [Fact]
     public async Task A_client_that_does_not_read_is_dropped_and_the_room_goes_on()
     {
         var name = "slow-" + Guid.NewGuid().ToString("N")[..8];
@@ -208,7 +229,7 @@ public class FuzzTests(SmallQueueFixture f) : IClassFixture<SmallQueueFixture>
         await Pump.Until(() => sender.Client.CurrentRoom!.PlayerCount == 3, sender.Client, reader.Client);
 
         long dropped = f.Service.Metrics.ConnectionsDropped;
-        var blob = new byte[3000];
+        var blob = new byte[3000]; // under the 4096-byte frame limit
         int sent = 0;
         await Pump.Until(() =>
         {
