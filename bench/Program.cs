@@ -4,5 +4,11 @@ namespace vantor.bench;
 
 public static class Program
 {
-    public static void Main(string[] args) => BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
+    public static int Main(string[] args)
+    {
+        // plain timed harnesses by name; everything else goes to BenchmarkDotNet
+        if (args.Length > 0 && args[0] == "services") return ServicesBench.Run(args[1..]).GetAwaiter().GetResult();
+        BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
+        return 0;
+    }
 }

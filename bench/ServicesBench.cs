@@ -1,0 +1,291 @@
+using System.Diagnostics;
+using System.Net;
+using System.Net.WebSockets;
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Hosting;
+using Microsoft.AspNetCore.Hosting.Server;
+using Microsoft.AspNetCore.Hosting.Server.Features;
+using Microsoft.AspNetCore.Http;
+using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.Logging;
+using vantor.services;
+using vantor.services.protocol;
+
+namespace vantor.bench;
+
+/// <summary>
+/// Room relay latency and throughput on loopback, next to a raw WebSocket echo in the same run.
+/// Rooms of three players; every player sends a remote call to the others 10 times a second.
+/// Relay latency is sender to each receiver; echo latency is client to server and back.
+/// Run: dotnet run -c Release --project bench -- services [rooms...] [--seconds N]
+/// </summary>
+public static class ServicesBench
+{
+    private const int PlayersPerRoom = 3;
+    private const int RatePerClient = 10;
+
+    public static async Task<int> Run(string[] args)
+    {
+        var rooms = new List<int>();
+        int seconds = 5;
+        for (int i = 0; i < args.Length; i++)
+        {
+            if (args[i] == "--seconds" && i + 1 < args.Length) seconds = int.Parse(args[++i]);
+            else if (int.TryParse(args[i], out int n)) rooms.Add(n);
+        }
+        if (rooms.Count == 0) rooms = [100, 1000];
+
+        ThreadPool.SetMinThreads(64, 64);
+        var options = new ServiceOptions { Port = 0, LogLevel = LogLevel.Warning };
+        await using var service = await ServiceHost.StartAsync(options, l => l.AddFilter(_ => false));
+        await using var echo = await EchoServer.Start();
+
+        Console.WriteLine($"services bench: {PlayersPerRoom} players per room, {RatePerClient} messages/s each, {seconds} s per case, loopback, {Environment.ProcessorCount} cores shared by server and clients");
+        if (!System.Runtime.GCSettings.IsServerGC)
+            Console.WriteLine("note: workstation GC in this run; a service node runs server GC (set DOTNET_gcServer=1 to bench it that way)");
+        Console.WriteLine($"{"case",-22}{"clients",8}{"sent/s",10}{"recv/s",10}{"p50 µs",10}{"p99 µs",10}{"max µs",10}{"lost",8}");
+        foreach (var n in rooms)
+        {
+            var echoResult = await RunEcho(echo.Url, n * PlayersPerRoom, seconds);
+            Print($"echo  ({n} rooms' worth)", echoResult);
+            var relay = await RunRelay(service.RoomsUrl, n, seconds);
+            Print($"relay {n} rooms", relay);
+            Console.WriteLine($"  ratios relay/echo: p50 {relay.P50 / System.Math.Max(1, echoResult.P50):F2}x, p99 {relay.P99 / System.Math.Max(1, echoResult.P99):F2}x, " +
+                              $"deliveries/s {relay.RecvPerSecond / System.Math.Max(1, echoResult.RecvPerSecond):F2}x (each relayed call reaches {PlayersPerRoom - 1} players)");
+        }
+        return 0;
+    }
+
+    private static void Print(string name, Result r) =>
+        Console.WriteLine($"{name,-22}{r.Clients,8}{r.SentPerSecond,10:F0}{r.RecvPerSecond,10:F0}{r.P50,10:F0}{r.P99,10:F0}{r.Max,10:F0}{r.Lost,8}");
+
+    private sealed record Result(int Clients, double SentPerSecond, double RecvPerSecond, double P50, double P99, double Max, long Lost);
+
+    /// <summary>One bench client: a socket and the latencies it measured.</summary>
+    private sealed class Peer
+    {
+        public readonly ClientWebSocket Ws = new();
+        public readonly List<long> Latencies = new(4096);
+        public long Received;
+        /// <summary>Only calls sent from this timestamp on are measured (long.MaxValue: not measuring yet).</summary>
+        public long MeasureFrom = long.MaxValue;
+        public readonly SemaphoreSlim SendLock = new(1, 1);
+        public TaskCompletionSource<Frame> NextFrame = new(TaskCreationOptions.RunContinuationsAsynchronously);
+        public Func<ReadOnlyMemory<byte>, bool>? OnData;
+
+        public async Task Send(byte[] frame)
+        {
+            await SendLock.WaitAsync();
+            try { await Ws.SendAsync(frame, WebSocketMessageType.Binary, true, CancellationToken.None); }
+            finally { SendLock.Release(); }
+        }
+
+        public async Task ReceiveLoop()
+        {
+            var buf = new byte[64 * 1024];
+            try
+            {
+                while (Ws.State == WebSocketState.Open)
+                {
+                    int len = 0;
+                    ValueWebSocketReceiveResult r;
+                    do
+                    {
+                        r = await Ws.ReceiveAsync(buf.AsMemory(len), CancellationToken.None);
+                        if (r.MessageType == WebSocketMessageType.Close) return;
+                        len += r.Count;
+                    } while (!r.EndOfMessage);
+                    var data = buf.AsMemory(0, len);
+                    if (OnData is { } h && h(data)) continue;
+                    NextFrame.TrySetResult(FrameCodec.Decode(data.ToArray()));
+                }
+            }
+            catch (WebSocketException) { }
+            catch (OperationCanceledException) { }
+        }
+
+        public async Task<T> Expect<T>() where T : Message
+        {
+            while (true)
+            {
+                var f = await NextFrame.Task.WaitAsync(TimeSpan.FromSeconds(30));
+                NextFrame = new(TaskCreationOptions.RunContinuationsAsynchronously);
+                if (f.Message is T t) return t;
+                if (f.Message is ErrorMessage or MatchFailed) throw new InvalidOperationException("bench setup failed: " + f.Message);
+            }
+        }
+
+        public void Record(long sentTimestamp)
+        {
+            Interlocked.Increment(ref Received);
+            if (sentTimestamp < Volatile.Read(ref MeasureFrom)) return;
+            long us = (Stopwatch.GetTimestamp() - sentTimestamp) * 1_000_000 / Stopwatch.Frequency;
+            lock (Latencies) Latencies.Add(us);
+        }
+    }
+
+    private static async Task<Result> RunRelay(string url, int roomCount, int seconds)
+    {
+        var peers = Enumerable.Range(0, roomCount * PlayersPerRoom).Select(_ => new Peer()).ToArray();
+        var run = Guid.NewGuid().ToString("N")[..6];
+        await ForAll(peers, 64, async (p, i) =>
+        {
+            await p.Ws.ConnectAsync(new Uri(url), CancellationToken.None);
+            _ = Task.Run(p.ReceiveLoop);
+            await p.Send(FrameCodec.Encode(new Hello { AppId = ServiceOptions.DefaultRoomAppId, AppVersion = "bench" }));
+            await p.Expect<Welcome>();
+        });
+        // the first player of each room creates it, then the others join
+        await ForAll(peers.Where((_, i) => i % PlayersPerRoom == 0).ToArray(), 64, async (p, i) =>
+        {
+            await p.Send(FrameCodec.Encode(new CreateRoom { RoomName = $"bench-{run}-{i}", Options = new RoomOptions { MaxPlayers = PlayersPerRoom } }));
+            await p.Expect<Joined>();
+        });
+        await ForAll(peers.Where((_, i) => i % PlayersPerRoom != 0).ToArray(), 64, async (p, i) =>
+        {
+            await p.Send(FrameCodec.Encode(new JoinRoom { RoomName = $"bench-{run}-{i / (PlayersPerRoom - 1)}" }));
+            await p.Expect<Joined>();
+        });
+        foreach (var p in peers)
+        {
+            var peer = p;
+            peer.OnData = data =>
+            {
+                var h = FrameCodec.ReadHeader(data, out _);
+                if (h.Type != MessageType.CallEvent) return false;
+                var ev = (CallEvent)FrameCodec.Decode(data.ToArray()).Message;
+                peer.Record((long)ev.Args[0]!);
+                return true;
+            };
+        }
+        var heartbeat = FrameCodec.Encode(new Ping());
+        return await Drive(peers, seconds, (p, seq) =>
+            FrameCodec.Encode(new RemoteCall { ViewId = 1, Method = "OnReceiveChat", Target = RemoteTarget.Others, Args = [Stopwatch.GetTimestamp(), seq] }),
+            PlayersPerRoom - 1, heartbeat);
+    }
+
+    private static async Task<Result> RunEcho(string url, int clients, int seconds)
+    {
+        var peers = Enumerable.Range(0, clients).Select(_ => new Peer()).ToArray();
+        await ForAll(peers, 64, async (p, index) =>
+        {
+            await p.Ws.ConnectAsync(new Uri(url), CancellationToken.None);
+            var peer = p;
+            peer.OnData = data =>
+            {
+                peer.Record(BitConverter.ToInt64(data.Span));
+                return true;
+            };
+            _ = Task.Run(p.ReceiveLoop);
+        });
+        return await Drive(peers, seconds, (p, seq) =>
+        {
+            var b = new byte[28]; // about the size of the relayed call
+            BitConverter.TryWriteBytes(b, Stopwatch.GetTimestamp());
+            BitConverter.TryWriteBytes(b.AsSpan(8), seq);
+            return b;
+        }, 1, null);
+    }
+
+    /// <summary>Every client sends RatePerClient frames a second, spread over the second; 1 s warm-up, then measure.</summary>
+    private static async Task<Result> Drive(Peer[] peers, int seconds, Func<Peer, int, byte[]> frame, int fanOut, byte[]? heartbeat)
+    {
+        const int tickMs = 10;
+        int ticksPerRound = 1000 / RatePerClient / tickMs;
+        var sw = Stopwatch.StartNew();
+        long sentMeasured = 0;
+        bool measuring = false;
+        int seq = 0, tick = 0;
+        double measureStart = 0;
+        var total = TimeSpan.FromSeconds(1 + seconds);
+        long lastBeat = 0;
+        while (sw.Elapsed < total)
+        {
+            if (!measuring && sw.Elapsed.TotalSeconds >= 1)
+            {
+                measuring = true;
+                long from = Stopwatch.GetTimestamp();
+                foreach (var p in peers) Volatile.Write(ref p.MeasureFrom, from);
+                measureStart = sw.Elapsed.TotalSeconds;
+            }
+            int slot = tick % ticksPerRound;
+            var sends = new List<Task>(peers.Length / ticksPerRound + 1);
+            for (int i = slot; i < peers.Length; i += ticksPerRound)
+            {
+                var p = peers[i];
+                sends.Add(p.Send(frame(p, seq++)));
+                if (measuring) sentMeasured++;
+            }
+            if (heartbeat is not null && sw.ElapsedMilliseconds - lastBeat > 1000)
+            {
+                lastBeat = sw.ElapsedMilliseconds;
+                foreach (var p in peers) sends.Add(p.Send(heartbeat));
+            }
+            await Task.WhenAll(sends);
+            tick++;
+            long next = (long)tick * tickMs;
+            long wait = next - sw.ElapsedMilliseconds;
+            if (wait > 0) await Task.Delay((int)wait);
+        }
+        double measured = sw.Elapsed.TotalSeconds - measureStart;
+        await Task.Delay(1000); // let the last deliveries land
+        var all = peers.SelectMany(p => { lock (p.Latencies) return p.Latencies.ToArray(); }).Order().ToArray();
+        long expected = sentMeasured * fanOut;
+        foreach (var p in peers)
+        {
+            try { await p.Ws.CloseOutputAsync(WebSocketCloseStatus.NormalClosure, "done", new CancellationTokenSource(2000).Token); } catch { }
+            p.Ws.Dispose();
+        }
+        double P(double q) => all.Length == 0 ? 0 : all[System.Math.Min(all.Length - 1, (int)(q * all.Length))];
+        return new Result(peers.Length, sentMeasured / measured, all.Length / measured, P(0.50), P(0.99), all.Length == 0 ? 0 : all[^1],
+            System.Math.Max(0, expected - all.Length));
+    }
+
+    private static async Task ForAll(Peer[] peers, int parallel, Func<Peer, int, Task> work)
+    {
+        using var gate = new SemaphoreSlim(parallel);
+        await Task.WhenAll(peers.Select(async (p, i) =>
+        {
+            await gate.WaitAsync();
+            try { await work(p, i); } finally { gate.Release(); }
+        }));
+    }
+
+    /// <summary>Plain Kestrel WebSocket echo: the floor any relay stands on.</summary>
+    private sealed class EchoServer : IAsyncDisposable
+    {
+        private WebApplication _app = null!;
+        public string Url { get; private set; } = "";
+
+        public static async Task<EchoServer> Start()
+        {
+            var b = WebApplication.CreateSlimBuilder();
+            b.Logging.ClearProviders();
+            b.WebHost.ConfigureKestrel(k => k.Listen(IPAddress.Loopback, 0));
+            var app = b.Build();
+            app.UseWebSockets();
+            app.Map("/echo", async (HttpContext ctx) =>
+            {
+                using var ws = await ctx.WebSockets.AcceptWebSocketAsync();
+                var buf = new byte[64 * 1024];
+                while (ws.State == WebSocketState.Open)
+                {
+                    ValueWebSocketReceiveResult r;
+                    try { r = await ws.ReceiveAsync(buf.AsMemory(), CancellationToken.None); }
+                    catch (WebSocketException) { return; }
+                    if (r.MessageType == WebSocketMessageType.Close) { try { await ws.CloseOutputAsync(WebSocketCloseStatus.NormalClosure, "", CancellationToken.None); } catch { } return; }
+                    await ws.SendAsync(buf.AsMemory(0, r.Count), WebSocketMessageType.Binary, r.EndOfMessage, CancellationToken.None);
+                }
+            });
+            await app.StartAsync();
+            var addr = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
+            return new EchoServer { _app = app, Url = addr.Replace("http://", "ws://") + "/echo" };
+        }
+
+        public async ValueTask DisposeAsync()
+        {
+            await _app.StopAsync();
+            await _app.DisposeAsync();
+        }
+    }
+}

@@ -1,0 +1,94 @@
+namespace vantor.platform.net;
+
+public enum ConnectionProtocol { Udp, Tcp, WebSocket, SecureWebSocket }
+
+/// <summary>How much a client reports through its diagnostic output.</summary>
+public enum DiagnosticLevel { Off = 0, Error = 1, Warning = 2, Info = 3, All = 5 }
+
+/// <summary>Why a client's connection ended.</summary>
+public enum DisconnectCause
+{
+    None,
+    /// <summary>The client's own logic asked to disconnect.</summary>
+    ClientRequest,
+    ConnectFailed,
+    ConnectionLost,
+    /// <summary>The server stopped answering heartbeats.</summary>
+    ServerUnresponsive,
+    /// <summary>The server heard nothing from this client in time.</summary>
+    ClientUnresponsive,
+    ServerClosed,
+    InvalidAppId,
+    ProtocolError,
+    RateLimited,
+    /// <summary>The client did not read fast enough and the server's queue for it overflowed.</summary>
+    SendQueueOverflow,
+    FrameTooLarge,
+}
+
+/// <summary>The application's stored connection settings (filled from its settings file, not code).</summary>
+public sealed class NetSettings
+{
+    public const int DefaultPort = 5055;
+    public const string DefaultServer = "127.0.0.1";
+
+    public string RoomAppId { get; set; } = "vantor-rooms";
+    public string ChatAppId { get; set; } = "vantor-chat";
+    public string AppVersion { get; set; } = "";
+    /// <summary>Use the default server instead of <see cref="Server"/>.</summary>
+    public bool UseDefaultServer { get; set; } = true;
+    /// <summary>"host", "host:port" or "ws://host:port".</summary>
+    public string? Server { get; set; }
+    /// <summary>0 = <see cref="DefaultPort"/>.</summary>
+    public int Port { get; set; }
+    public ConnectionProtocol Protocol { get; set; } = ConnectionProtocol.WebSocket;
+    public bool EnableProtocolFallback { get; set; } = true;
+    /// <summary>Null or empty = best region.</summary>
+    public string? FixedRegion { get; set; }
+    public DiagnosticLevel NetworkLogging { get; set; } = DiagnosticLevel.Error;
+
+    /// <summary>Base address "ws://host:port" these settings point at.</summary>
+    public string BaseAddress() => NetAddress.Resolve(UseDefaultServer ? null : Server, Port, Protocol);
+}
+
+/// <summary>Chat connection settings, taken field by field from the room service's stored settings.</summary>
+public sealed class ChatAppSettings
+{
+    public string ChatAppId { get; set; } = "vantor-chat";
+    public string AppVersion { get; set; } = "";
+    /// <summary>Null when the stored settings ask for the best region.</summary>
+    public string? FixedRegion { get; set; }
+    /// <summary>Null when the stored settings use the default server.</summary>
+    public string? Server { get; set; }
+    public ushort Port { get; set; }
+    public ConnectionProtocol Protocol { get; set; } = ConnectionProtocol.WebSocket;
+    public bool EnableProtocolFallback { get; set; } = true;
+    public DiagnosticLevel NetworkLogging { get; set; } = DiagnosticLevel.Error;
+
+    public static ChatAppSettings From(NetSettings s) => new()
+    {
+        ChatAppId = s.ChatAppId,
+        AppVersion = s.AppVersion,
+        FixedRegion = string.IsNullOrEmpty(s.FixedRegion) ? null : s.FixedRegion,
+        Server = s.UseDefaultServer ? null : s.Server,
+        Port = (ushort)Math.Clamp(s.Port, 0, ushort.MaxValue),
+        Protocol = s.Protocol,
+        EnableProtocolFallback = s.EnableProtocolFallback,
+        NetworkLogging = s.NetworkLogging,
+    };
+
+    public string BaseAddress() => NetAddress.Resolve(Server, Port, Protocol);
+}
+
+internal static class NetAddress
+{
+    public static string Resolve(string? server, int port, ConnectionProtocol protocol)
+    {
+        string scheme = protocol == ConnectionProtocol.SecureWebSocket ? "wss" : "ws";
+        if (string.IsNullOrWhiteSpace(server)) server = NetSettings.DefaultServer;
+        server = server.Trim().TrimEnd('/');
+        if (server.Contains("://")) return server;
+        if (server.Contains(':') && !server.StartsWith('[')) return $"{scheme}://{server}";
+        return $"{scheme}://{server}:{(port > 0 ? port : NetSettings.DefaultPort)}";
+    }
+}

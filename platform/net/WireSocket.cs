@@ -1,0 +1,221 @@
+using System.Net.WebSockets;
+using System.Text.RegularExpressions;
+using System.Threading.Channels;
+using vantor.services.protocol;
+
+namespace vantor.platform.net;
+
+/// <summary>
+/// One client WebSocket on background tasks: connect, send queue, receive loop and heartbeats.
+/// Frames and the end of the connection are reported through callbacks on a background thread;
+/// the owning client queues them for its main-thread pump.
+/// </summary>
+internal sealed partial class WireSocket
+{
+    private static int _ids;
+    private readonly ClientWebSocket _ws = new();
+    private readonly Channel<byte[]> _out = Channel.CreateBounded<byte[]>(new BoundedChannelOptions(8192) { SingleReader = true });
+    private readonly CancellationTokenSource _cts = new();
+    private readonly Action<WireSocket, Frame> _onFrame;
+    private readonly Action<WireSocket, DisconnectCause, string> _onClosed;
+    private readonly int _serverTimeoutMs;
+    private long _lastReceived = Environment.TickCount64;
+    private int _heartbeatMs = 2000;
+    private int _ended;
+    private DisconnectCause _cause = DisconnectCause.None;
+    private string _causeText = "";
+
+    public int Id { get; } = Interlocked.Increment(ref _ids);
+    public string Address { get; }
+
+    public WireSocket(string url, Action<WireSocket, Frame> onFrame, Action<WireSocket, DisconnectCause, string> onClosed, int serverTimeoutMs)
+    {
+        Address = url;
+        _onFrame = onFrame;
+        _onClosed = onClosed;
+        _serverTimeoutMs = serverTimeoutMs;
+    }
+
+    public int HeartbeatMs { get => _heartbeatMs; set => _heartbeatMs = Math.Max(50, value); }
+
+    public void Start(Message hello) => _ = Task.Run(() => RunAsync(FrameCodec.Encode(hello)));
+
+    public bool Send(byte[] frame)
+    {
+        if (Volatile.Read(ref _ended) != 0) return false;
+        if (_out.Writer.TryWrite(frame)) return true;
+        Fail(DisconnectCause.SendQueueOverflow, "the client's own send queue overflowed");
+        return false;
+    }
+
+    public bool Send(Message m) => Send(FrameCodec.Encode(m));
+
+    /// <summary>Closes on the client's request; the closed callback reports <paramref name="cause"/>.</summary>
+    public void Close(DisconnectCause cause, string text = "")
+    {
+        SetCause(cause, text);
+        _out.Writer.TryComplete();
+        _cts.CancelAfter(1500);
+    }
+
+    /// <summary>Drops the socket without reporting a disconnect (moving to another node).</summary>
+    public void Abandon()
+    {
+        Interlocked.Exchange(ref _ended, 1);
+        _out.Writer.TryComplete();
+        _cts.Cancel();
+        try { _ws.Abort(); } catch { }
+    }
+
+    private void SetCause(DisconnectCause cause, string text)
+    {
+        lock (_out)
+        {
+            if (_cause != DisconnectCause.None) return;
+            _cause = cause;
+            _causeText = text;
+        }
+    }
+
+    private void Fail(DisconnectCause cause, string text)
+    {
+        SetCause(cause, text);
+        _out.Writer.TryComplete();
+        _cts.Cancel();
+    }
+
+    private async Task RunAsync(byte[] hello)
+    {
+        try
+        {
+            using (var t = CancellationTokenSource.CreateLinkedTokenSource(_cts.Token))
+            {
+                t.CancelAfter(10000);
+                await _ws.ConnectAsync(new Uri(Address), t.Token);
+            }
+        }
+        catch (Exception e)
+        {
+            SetCause(_cts.IsCancellationRequested && _cause != DisconnectCause.None ? _cause : DisconnectCause.ConnectFailed, "could not connect to " + Address + ": " + e.Message);
+            End();
+            return;
+        }
+        Interlocked.Exchange(ref _lastReceived, Environment.TickCount64);
+        _out.Writer.TryWrite(hello); // first in line: nothing else was sent before the socket was opened
+        var sender = Task.Run(SendLoop);
+        var heart = Task.Run(HeartbeatLoop);
+        try { await ReceiveLoop(); }
+        catch (OperationCanceledException) { }
+        catch (WebSocketException e) { SetCause(DisconnectCause.ConnectionLost, e.Message); }
+        catch (Exception e) { SetCause(DisconnectCause.ConnectionLost, e.Message); }
+        _out.Writer.TryComplete();
+        _cts.Cancel();
+        try { await sender; } catch { }
+        try { await heart; } catch { }
+        End();
+    }
+
+    private void End()
+    {
+        if (Interlocked.Exchange(ref _ended, 1) != 0) return;
+        try { _ws.Abort(); } catch { }
+        _ws.Dispose();
+        _onClosed(this, _cause == DisconnectCause.None ? DisconnectCause.ConnectionLost : _cause, _causeText);
+    }
+
+    private async Task SendLoop()
+    {
+        try
+        {
+            await foreach (var f in _out.Reader.ReadAllAsync(_cts.Token))
+                await _ws.SendAsync(f, WebSocketMessageType.Binary, true, _cts.Token);
+            // completed: the client closes on purpose
+            if (_ws.State == WebSocketState.Open)
+            {
+                using var t = new CancellationTokenSource(1000);
+                await _ws.CloseOutputAsync(WebSocketCloseStatus.NormalClosure, "bye", t.Token);
+            }
+        }
+        catch (Exception e) when (e is OperationCanceledException or WebSocketException or ObjectDisposedException) { }
+    }
+
+    private async Task HeartbeatLoop()
+    {
+        try
+        {
+            long lastPing = 0;
+            while (!_cts.IsCancellationRequested)
+            {
+                // short ticks: the interval the server asks for in Welcome takes effect at once
+                await Task.Delay(Math.Clamp(_heartbeatMs / 4, 10, 250), _cts.Token);
+                long now = Environment.TickCount64;
+                if (now - Interlocked.Read(ref _lastReceived) > _serverTimeoutMs)
+                {
+                    Fail(DisconnectCause.ServerUnresponsive, $"no answer from the server for {_serverTimeoutMs} ms");
+                    return;
+                }
+                if (now - lastPing >= _heartbeatMs)
+                {
+                    lastPing = now;
+                    _out.Writer.TryWrite(FrameCodec.Encode(new Ping { ClientTime = now }));
+                }
+            }
+        }
+        catch (OperationCanceledException) { }
+    }
+
+    private async Task ReceiveLoop()
+    {
+        var buf = new byte[16 * 1024];
+        while (true)
+        {
+            int len = 0;
+            ValueWebSocketReceiveResult r;
+            do
+            {
+                if (len == buf.Length) Array.Resize(ref buf, buf.Length * 2);
+                r = await _ws.ReceiveAsync(buf.AsMemory(len), _cts.Token);
+                if (r.MessageType == WebSocketMessageType.Close)
+                {
+                    OnServerClose();
+                    return;
+                }
+                len += r.Count;
+            } while (!r.EndOfMessage);
+            Interlocked.Exchange(ref _lastReceived, Environment.TickCount64);
+            Frame frame;
+            try { frame = FrameCodec.Decode(buf.AsMemory(0, len).ToArray()); }
+            catch (Exception e) when (e is ProtocolException or UnknownMessageException or UnsupportedVersionException)
+            {
+                Fail(DisconnectCause.ProtocolError, "bad frame from the server: " + e.Message);
+                return;
+            }
+            if (frame.Message is Pong) continue;
+            if (frame.Message is ErrorMessage { Fatal: true } err) SetCause(CauseOf(err.Code), err.Text);
+            _onFrame(this, frame);
+        }
+    }
+
+    private void OnServerClose()
+    {
+        string text = _ws.CloseStatusDescription ?? "";
+        var m = CodeInText().Match(text);
+        if (m.Success && int.TryParse(m.Groups[1].Value, out int code)) SetCause(CauseOf((ErrorCode)code), text);
+        else SetCause(DisconnectCause.ServerClosed, text.Length > 0 ? text : "the server closed the connection");
+    }
+
+    [GeneratedRegex(@"\((\d+)\)")]
+    private static partial Regex CodeInText();
+
+    internal static DisconnectCause CauseOf(ErrorCode code) => code switch
+    {
+        ErrorCode.InvalidApplicationId => DisconnectCause.InvalidAppId,
+        ErrorCode.UnsupportedVersion or ErrorCode.MalformedFrame or ErrorCode.UnknownMessage or ErrorCode.NotConnected
+            or ErrorCode.HelloTimeout => DisconnectCause.ProtocolError,
+        ErrorCode.RateLimited => DisconnectCause.RateLimited,
+        ErrorCode.SendQueueFull => DisconnectCause.SendQueueOverflow,
+        ErrorCode.HeartbeatTimeout => DisconnectCause.ClientUnresponsive,
+        ErrorCode.FrameTooLarge => DisconnectCause.FrameTooLarge,
+        _ => DisconnectCause.ServerClosed, // ServerShutdown and the rest
+    };
+}

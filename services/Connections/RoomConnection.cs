@@ -1,0 +1,346 @@
+using System.Net.WebSockets;
+using Microsoft.Extensions.Logging;
+using vantor.services.Grains;
+using vantor.services.protocol;
+using ErrorCode = vantor.services.protocol.ErrorCode;
+
+namespace vantor.services.Connections;
+
+/// <summary>A client of the room service: matchmaking, its room session and everything sent in it.</summary>
+public sealed class RoomConnection : WireConnection
+{
+    private readonly IGrainFactory _grains;
+    private string _nickname = "";
+    private bool _acceptRedirect;
+    private Session? _session;
+
+    /// <summary>The connection's part in one room; pushes from the room pass its sequence gate.</summary>
+    private sealed class Session(RoomConnection owner, string roomName, IRoomGrain grain) : IRoomObserver
+    {
+        public readonly Guid Id = Guid.NewGuid();
+        private readonly SequenceGate<StreamPush> _gate = new(1);
+        private readonly List<StreamPush> _ready = [];
+        public readonly string RoomName = roomName;
+        public readonly IRoomGrain Grain = grain;
+        public IRoomObserver? Reference;
+        public int Actor;
+        public volatile bool Done;
+
+        public Task Push(StreamPush push)
+        {
+            lock (_gate)
+            {
+                if (Done) return Task.CompletedTask;
+                _ready.Clear();
+                if (!_gate.Offer(push.Seq, push, _ready))
+                {
+                    owner.Fatal(ErrorCode.RelayGap, "messages from the room went missing");
+                    return Task.CompletedTask;
+                }
+                foreach (var p in _ready)
+                    owner.SendFrame(FrameCodec.WithHeader((MessageType)p.Type, p.Seq, p.Body));
+            }
+            return Task.CompletedTask;
+        }
+
+        public Task Ended(int code, string reason)
+        {
+            owner.EndSession(this, (ErrorCode)code, reason);
+            return Task.CompletedTask;
+        }
+    }
+
+    private readonly LocalSessions _local;
+
+    public RoomConnection(WebSocket ws, IGrainFactory grains, LocalSessions local, ServiceOptions options, ServiceMetrics metrics, NodeInfo node, ILogger log)
+        : base(ws, options, metrics, node, log)
+    {
+        _grains = grains;
+        _local = local;
+    }
+
+    protected override IReadOnlyCollection<string> AcceptedAppIds => Options.RoomAppIds;
+
+    private string Key(string name) => $"{AppId.Length}:{AppId}|{AppVersion.Length}:{AppVersion}|{name}";
+    private string LobbyKey(string lobby) => Key(lobby);
+
+    protected override Task OnHelloAsync(Hello hello)
+    {
+        _nickname = hello.Nickname ?? "";
+        _acceptRedirect = hello.AcceptRedirect;
+        HelloDone = true;
+        Send(new Welcome
+        {
+            SessionToken = SessionToken,
+            ServerKind = ServerKind.Matchmaker,
+            ServerAddress = Node.Address,
+            HeartbeatMs = Options.Timing.HeartbeatIntervalMs,
+            NodeId = Node.NodeId,
+            MaxFrameBytes = Options.Limits.MaxFrameBytes,
+        });
+        Log.LogDebug("Room connection {Conn} hello from app {App} version {Version}", Id, AppId, AppVersion);
+        return Task.CompletedTask;
+    }
+
+    protected override async Task HandleAsync(Message m)
+    {
+        switch (m)
+        {
+            case JoinRandom jr: await JoinRandomAsync(jr); break;
+            case CreateRoom cr: await CreateAsync(cr); break;
+            case JoinRoom j: await JoinByNameAsync(j.RoomName, MatchOperation.Join); break;
+            case RejoinRoom rj: await JoinByNameAsync(rj.RoomName, MatchOperation.Rejoin); break;
+            case LeaveRoom l: await LeaveAsync(l.KeepPlace); break;
+            case SetNickname n: await SetNicknameAsync(n.Nickname); break;
+            case SetRoomProperties p: await InRoom(m, s => s.Grain.SetProperties(s.Actor, Id, p.IsOpen, p.IsVisible)); break;
+            case RemoteCall c: await CallAsync(c); break;
+            case LoadScene ls:
+                if (!ValidName(ls.SceneName)) { SendError(ErrorCode.InvalidArgument, "scene name must have 1 to " + Options.Limits.MaxNameLength + " characters", (byte)m.Type); break; }
+                await InRoom(m, s => s.Grain.LoadScene(s.Actor, Id, ls.SceneName));
+                break;
+            default:
+                SendError(ErrorCode.WrongEndpoint, $"{m.Type} is not a room service request", (byte)m.Type);
+                break;
+        }
+    }
+
+    private bool ValidName(string? s) => !string.IsNullOrEmpty(s) && s.Length <= Options.Limits.MaxNameLength;
+
+    private async Task InRoom(Message m, Func<Session, Task<int>> op)
+    {
+        if (_session is not { } s) { SendError(ErrorCode.NotInRoom, "not in a room", (byte)m.Type); return; }
+        int code = await op(s);
+        if (code != 0) SendError((ErrorCode)code, Describe((ErrorCode)code), (byte)m.Type);
+    }
+
+    private static string Describe(ErrorCode code) => code switch
+    {
+        ErrorCode.NotMaster => "only the room's master client may do this",
+        ErrorCode.NotInRoom => "not in a room",
+        ErrorCode.CacheFull => "the room's cache of buffered calls is full",
+        ErrorCode.InvalidArgument => "invalid argument",
+        _ => code.ToString(),
+    };
+
+    private async Task CallAsync(RemoteCall c)
+    {
+        if (_session is not { } s) { SendError(ErrorCode.NotInRoom, "remote calls need a room; join one first", (byte)MessageType.RemoteCall); return; }
+        if (!ValidName(c.Method) || c.Target > RemoteTarget.OthersBuffered)
+        {
+            SendError(ErrorCode.InvalidArgument, "a remote call needs a method name and a target of 0, 1 or 2", (byte)MessageType.RemoteCall);
+            return;
+        }
+        var ev = new CallEvent
+        {
+            Sender = s.Actor, ViewId = c.ViewId, Method = c.Method, RawArgs = c.RawArgs,
+            SentAt = DateTimeOffset.UtcNow.ToUnixTimeMilliseconds(),
+        };
+        int code = await s.Grain.Call(s.Actor, Id, (byte)c.Target, FrameCodec.EncodeBody(ev));
+        if (code != 0) SendError((ErrorCode)code, Describe((ErrorCode)code), (byte)MessageType.RemoteCall);
+    }
+
+    private async Task SetNicknameAsync(string nickname)
+    {
+        if (nickname.Length > Options.Limits.MaxNameLength) { SendError(ErrorCode.InvalidArgument, "nickname too long", (byte)MessageType.SetNickname); return; }
+        _nickname = nickname;
+        if (_session is { } s)
+        {
+            int code = await s.Grain.SetNickname(s.Actor, Id, nickname);
+            if (code != 0) SendError((ErrorCode)code, Describe((ErrorCode)code), (byte)MessageType.SetNickname);
+        }
+    }
+
+    private void Failed(MatchOperation op, ErrorCode code, string text) =>
+        Send(new MatchFailed { Operation = op, Code = code, Text = text });
+
+    private bool CheckNotInRoom(MatchOperation op)
+    {
+        if (_session is null) return true;
+        Failed(op, ErrorCode.AlreadyInRoom, $"already in room \"{_session.RoomName}\"; leave it first");
+        return false;
+    }
+
+    private bool TryRedirect(string roomAddress, string roomName, MatchOperation op)
+    {
+        if (!_acceptRedirect || string.IsNullOrEmpty(roomAddress) || roomAddress == Node.Address) return false;
+        Log.LogDebug("Connection {Conn} sent to node {Address} for room {Room}", Id, roomAddress, roomName);
+        Send(new Redirect { Address = roomAddress, RoomName = roomName, Operation = op });
+        return true;
+    }
+
+    private async Task JoinRandomAsync(JoinRandom jr)
+    {
+        if (!CheckNotInRoom(MatchOperation.JoinRandom)) return;
+        string lobby = jr.Lobby ?? "";
+        if (lobby.Length > Options.Limits.MaxNameLength || (jr.RoomName?.Length ?? 0) > Options.Limits.MaxNameLength)
+        {
+            Failed(MatchOperation.JoinRandom, ErrorCode.InvalidArgument, "name too long");
+            return;
+        }
+        var candidates = await _grains.GetGrain<ILobbyGrain>(LobbyKey(lobby)).Find(Math.Max(0, jr.ExpectedMaxPlayers), (byte)jr.Mode, 8);
+        JoinResult? last = null;
+        foreach (var room in candidates)
+        {
+            if (TryRedirect(room.NodeAddress, room.Name, MatchOperation.JoinRandom)) return;
+            var (res, session) = await TryEnter(room.Name, lobby, MatchOperation.Join, null);
+            if (res.Ok) { Start(session, res); return; }
+            last = res;
+        }
+        if (!jr.CreateIfNone)
+        {
+            Failed(MatchOperation.JoinRandom, ErrorCode.NoMatchFound, "no open room matches");
+            return;
+        }
+        if (!TryResolveOptions(jr.Options, out var settings, out var why))
+        {
+            Failed(MatchOperation.JoinRandom, ErrorCode.InvalidRoomOptions, why);
+            return;
+        }
+        string name = string.IsNullOrEmpty(jr.RoomName) ? NewRoomName() : jr.RoomName;
+        var (created, cs) = await TryEnter(name, lobby, MatchOperation.Create, settings);
+        if (created.Ok) { Start(cs, created); return; }
+        if ((ErrorCode)created.Code == ErrorCode.RoomNameTaken)
+        {
+            // the named room exists: join it if it takes players, else the random join has failed
+            var probe = await _grains.GetGrain<IRoomGrain>(Key(name)).Probe();
+            if (probe.Exists && TryRedirect(probe.NodeAddress, name, MatchOperation.JoinRandom)) return;
+            var (joined, js) = await TryEnter(name, lobby, MatchOperation.Join, null);
+            if (joined.Ok) { Start(js, joined); return; }
+            last = joined;
+            Failed(MatchOperation.JoinRandom, (ErrorCode)joined.Code, $"no room to join, and room \"{name}\" cannot be created or joined: {joined.Message}");
+            return;
+        }
+        Failed(MatchOperation.JoinRandom, (ErrorCode)created.Code, created.Message);
+    }
+
+    private async Task CreateAsync(CreateRoom cr)
+    {
+        if (!CheckNotInRoom(MatchOperation.Create)) return;
+        if ((cr.RoomName?.Length ?? 0) > Options.Limits.MaxNameLength || (cr.Lobby?.Length ?? 0) > Options.Limits.MaxNameLength)
+        {
+            Failed(MatchOperation.Create, ErrorCode.InvalidArgument, "name too long");
+            return;
+        }
+        if (!TryResolveOptions(cr.Options, out var settings, out var why))
+        {
+            Failed(MatchOperation.Create, ErrorCode.InvalidRoomOptions, why);
+            return;
+        }
+        string name = string.IsNullOrEmpty(cr.RoomName) ? NewRoomName() : cr.RoomName;
+        var (res, session) = await TryEnter(name, cr.Lobby ?? "", MatchOperation.Create, settings);
+        if (res.Ok) Start(session, res);
+        else Failed(MatchOperation.Create, (ErrorCode)res.Code, res.Message);
+    }
+
+    private async Task JoinByNameAsync(string name, MatchOperation op)
+    {
+        if (!CheckNotInRoom(op)) return;
+        if (!ValidName(name)) { Failed(op, ErrorCode.InvalidArgument, "room name must have 1 to " + Options.Limits.MaxNameLength + " characters"); return; }
+        var probe = await _grains.GetGrain<IRoomGrain>(Key(name)).Probe();
+        if (!probe.Exists) { Failed(op, ErrorCode.RoomNotFound, $"no room named \"{name}\""); return; }
+        if (TryRedirect(probe.NodeAddress, name, op)) return;
+        var (res, session) = await TryEnter(name, "", op, null);
+        if (res.Ok) Start(session, res);
+        else Failed(op, (ErrorCode)res.Code, res.Message);
+    }
+
+    private async Task<(JoinResult, Session)> TryEnter(string name, string lobby, MatchOperation op, RoomSettings? settings)
+    {
+        var grain = _grains.GetGrain<IRoomGrain>(Key(name));
+        var session = new Session(this, name, grain);
+        session.Reference = _grains.CreateObjectReference<IRoomObserver>(session);
+        _local.Add(session.Id, session);
+        var args = new JoinArgs
+        {
+            RoomName = name, Lobby = lobby, LobbyKey = LobbyKey(lobby), Token = SessionToken, Connection = Id,
+            Nickname = _nickname, Observer = session.Reference, Settings = settings, MaxCachedCalls = Options.Limits.MaxCachedCalls,
+            NodeId = Node.NodeId, SessionId = session.Id,
+        };
+        var res = op switch
+        {
+            MatchOperation.Create => await grain.Create(args),
+            MatchOperation.Rejoin => await grain.Rejoin(args),
+            _ => await grain.Join(args),
+        };
+        if (!res.Ok)
+        {
+            session.Done = true;
+            _local.Remove(session.Id);
+            _grains.DeleteObjectReference<IRoomObserver>(session.Reference);
+        }
+        return (res, session);
+    }
+
+    private void Start(Session session, JoinResult res)
+    {
+        session.Actor = res.Actor;
+        _session = session;
+        if (IsClosing)
+        {
+            // the socket went while joining: leave the place as a drop would
+            _ = session.Grain.Leave(res.Actor, Id, keepPlace: true);
+        }
+        foreach (var f in res.Frames) session.Push(f);
+    }
+
+    private async Task LeaveAsync(bool keepPlace)
+    {
+        if (_session is not { } s) { SendError(ErrorCode.NotInRoom, "not in a room", (byte)MessageType.LeaveRoom); return; }
+        EndSession(s, ErrorCode.Ok, null);
+        await s.Grain.Leave(s.Actor, Id, keepPlace);
+        Send(new Left { KeptPlace = keepPlace });
+    }
+
+    private void EndSession(Session s, ErrorCode reason, string? text)
+    {
+        lock (s)
+        {
+            if (s.Done) return;
+            s.Done = true;
+        }
+        if (ReferenceEquals(_session, s)) _session = null;
+        _local.Remove(s.Id);
+        if (s.Reference is not null) _grains.DeleteObjectReference<IRoomObserver>(s.Reference);
+        if (reason != ErrorCode.Ok)
+        {
+            Log.LogInformation("Connection {Conn} lost its place in room {Room}: {Reason}", Id, s.RoomName, text);
+            Send(new Left { KeptPlace = false, Reason = reason });
+        }
+    }
+
+    protected override async Task OnClosedAsync()
+    {
+        if (_session is { } s)
+        {
+            EndSession(s, ErrorCode.Ok, null);
+            try { await s.Grain.Leave(s.Actor, Id, keepPlace: true); }
+            catch (Exception e) { Log.LogWarning(e, "Could not tell room {Room} that connection {Conn} dropped", s.RoomName, Id); }
+        }
+    }
+
+    private static string NewRoomName() => "room-" + Convert.ToHexString(System.Security.Cryptography.RandomNumberGenerator.GetBytes(6)).ToLowerInvariant();
+
+    private bool TryResolveOptions(RoomOptions? o, out RoomSettings settings, out string why)
+    {
+        o ??= new RoomOptions();
+        var t = Options.Timing;
+        settings = new RoomSettings
+        {
+            MaxPlayers = o.MaxPlayers,
+            Visible = o.IsVisible ?? true,
+            Open = o.IsOpen ?? true,
+            PlayerTtlMs = o.PlayerTtlMs ?? t.DefaultPlayerTtlMs,
+            EmptyRoomTtlMs = o.EmptyRoomTtlMs ?? t.DefaultEmptyRoomTtlMs,
+        };
+        why = "";
+        if (o.MaxPlayers < 0 || o.MaxPlayers > Options.Limits.MaxPlayersPerRoom) why = $"max players must be 0 (no limit) to {Options.Limits.MaxPlayersPerRoom}";
+        else if (settings.PlayerTtlMs < 0 || settings.PlayerTtlMs > t.MaxTtlMs) why = $"player time-to-live must be 0 to {t.MaxTtlMs} ms";
+        else if (settings.EmptyRoomTtlMs < 0 || settings.EmptyRoomTtlMs > t.MaxTtlMs) why = $"empty-room time-to-live must be 0 to {t.MaxTtlMs} ms";
+        if (settings.MaxPlayers == 0) settings = new RoomSettings
+        {
+            MaxPlayers = Options.Limits.MaxPlayersPerRoom, Visible = settings.Visible, Open = settings.Open,
+            PlayerTtlMs = settings.PlayerTtlMs, EmptyRoomTtlMs = settings.EmptyRoomTtlMs,
+        };
+        return why.Length == 0;
+    }
+}

@@ -1,0 +1,312 @@
+using System.Net.WebSockets;
+using System.Security.Cryptography;
+using System.Threading.Channels;
+using Microsoft.Extensions.Logging;
+using vantor.services.protocol;
+using ErrorCode = vantor.services.protocol.ErrorCode;
+
+namespace vantor.services.Connections;
+
+/// <summary>
+/// One client WebSocket: a receive loop that checks size, rate and format and hands frames to the
+/// subclass one at a time; a bounded send queue drained by its own task; heartbeat and hello time-outs.
+/// Nothing a client sends can take more than its own connection down.
+/// </summary>
+public abstract class WireConnection
+{
+    private readonly WebSocket _ws;
+    private readonly Channel<byte[]> _out;
+    private readonly CancellationTokenSource _cts = new();
+    private long _lastReceived = Environment.TickCount64;
+    private double _tokens;
+    private long _tokensAt = Environment.TickCount64;
+    private volatile bool _closing;
+    private WebSocketCloseStatus _closeStatus = WebSocketCloseStatus.NormalClosure;
+    private string _closeText = "";
+    private int _overflowed;
+
+    protected readonly ServiceOptions Options;
+    protected readonly ServiceMetrics Metrics;
+    protected readonly NodeInfo Node;
+    protected readonly ILogger Log;
+
+    public Guid Id { get; } = Guid.NewGuid();
+    public byte[] SessionToken { get; protected set; } = RandomNumberGenerator.GetBytes(16);
+    protected bool HelloDone { get; set; }
+    protected string AppId { get; private set; } = "";
+    protected string AppVersion { get; private set; } = "";
+    protected CancellationToken Aborted => _cts.Token;
+
+    protected WireConnection(WebSocket ws, ServiceOptions options, ServiceMetrics metrics, NodeInfo node, ILogger log)
+    {
+        _ws = ws;
+        Options = options;
+        Metrics = metrics;
+        Node = node;
+        Log = log;
+        _tokens = Math.Max(1, options.Limits.MessageBurst);
+        _out = Channel.CreateBounded<byte[]>(new BoundedChannelOptions(Math.Max(1, options.Limits.SendQueueLength))
+        {
+            SingleReader = true,
+            FullMode = BoundedChannelFullMode.Wait,
+        });
+    }
+
+    public async Task RunAsync(CancellationToken stopping = default)
+    {
+        using var onStop = stopping.Register(() => Fatal(ErrorCode.ServerShutdown, "the service is stopping", WebSocketCloseStatus.EndpointUnavailable));
+        var sender = Task.Run(SendLoop);
+        var watchdog = Task.Run(Watchdog);
+        try
+        {
+            await ReceiveLoop();
+        }
+        catch (Exception e) when (e is WebSocketException or OperationCanceledException or IOException)
+        {
+            Log.LogDebug("Connection {Conn} ended: {Error}", Id, e.Message);
+        }
+        catch (Exception e)
+        {
+            Log.LogError(e, "Connection {Conn} failed", Id);
+            _closeStatus = WebSocketCloseStatus.InternalServerError;
+            _closeText = "internal error";
+        }
+        finally
+        {
+            _closing = true;
+            try { await OnClosedAsync(); }
+            catch (Exception e) { Log.LogWarning(e, "Cleaning up connection {Conn} failed", Id); }
+            _out.Writer.TryComplete();
+            var done = await Task.WhenAny(sender, Task.Delay(2000));
+            if (done != sender) _ws.Abort();
+            _cts.Cancel();
+            try { await watchdog; } catch { }
+            _ws.Dispose();
+        }
+    }
+
+    private async Task ReceiveLoop()
+    {
+        int max = Options.Limits.MaxFrameBytes;
+        var buf = new byte[Math.Min(max, 16 * 1024) + 1];
+        while (!_closing && _ws.State == WebSocketState.Open)
+        {
+            int len = 0;
+            ValueWebSocketReceiveResult r;
+            do
+            {
+                if (len == buf.Length)
+                {
+                    if (buf.Length > max) { Fatal(ErrorCode.FrameTooLarge, $"frames are limited to {max} bytes", WebSocketCloseStatus.MessageTooBig); return; }
+                    Array.Resize(ref buf, Math.Min(buf.Length * 2, max + 1));
+                }
+                r = await _ws.ReceiveAsync(buf.AsMemory(len), _cts.Token);
+                if (r.MessageType == WebSocketMessageType.Close)
+                {
+                    _closing = true;
+                    return;
+                }
+                len += r.Count;
+                if (len > max) { Fatal(ErrorCode.FrameTooLarge, $"frames are limited to {max} bytes", WebSocketCloseStatus.MessageTooBig); return; }
+            } while (!r.EndOfMessage);
+
+            Interlocked.Exchange(ref _lastReceived, Environment.TickCount64);
+            Metrics.FrameIn();
+            if (r.MessageType != WebSocketMessageType.Binary)
+            {
+                Fatal(ErrorCode.MalformedFrame, "text frames are not part of the protocol", WebSocketCloseStatus.InvalidMessageType);
+                return;
+            }
+            if (!TakeToken())
+            {
+                Fatal(ErrorCode.RateLimited, $"more than {Options.Limits.MessagesPerSecond} messages per second", WebSocketCloseStatus.PolicyViolation);
+                return;
+            }
+
+            Frame frame;
+            try
+            {
+                frame = FrameCodec.Decode(buf.AsMemory(0, len).ToArray());
+            }
+            catch (UnsupportedVersionException e)
+            {
+                Fatal(ErrorCode.UnsupportedVersion, e.Message, WebSocketCloseStatus.ProtocolError);
+                return;
+            }
+            catch (UnknownMessageException e)
+            {
+                if (!HelloDone) { Fatal(ErrorCode.NotConnected, "the first message must be Hello", WebSocketCloseStatus.ProtocolError); return; }
+                SendError(ErrorCode.UnknownMessage, e.Message, e.MessageType);
+                continue;
+            }
+            catch (ProtocolException e)
+            {
+                Fatal(ErrorCode.MalformedFrame, "malformed frame: " + e.Message, WebSocketCloseStatus.ProtocolError);
+                return;
+            }
+
+            if (frame.Message is Ping ping)
+            {
+                if (HelloDone) Send(new Pong { ClientTime = ping.ClientTime, ServerTime = DateTimeOffset.UtcNow.ToUnixTimeMilliseconds() });
+                continue;
+            }
+            if (!HelloDone)
+            {
+                if (frame.Message is not Hello hello) { Fatal(ErrorCode.NotConnected, "the first message must be Hello", WebSocketCloseStatus.ProtocolError); return; }
+                if (!CheckHello(hello)) return;
+                AppId = hello.AppId;
+                AppVersion = hello.AppVersion;
+                await OnHelloAsync(hello);
+                continue;
+            }
+            if (frame.Message is Hello)
+            {
+                SendError(ErrorCode.AlreadyConnected, "Hello was already received on this connection", (byte)MessageType.Hello);
+                continue;
+            }
+            try
+            {
+                await HandleAsync(frame.Message);
+            }
+            catch (Exception e) when (e is not OperationCanceledException)
+            {
+                Log.LogError(e, "Handling {Type} on connection {Conn} failed", frame.Message.Type, Id);
+                SendError(ErrorCode.InternalError, "the server could not carry out the request", (byte)frame.Message.Type);
+            }
+        }
+    }
+
+    private bool CheckHello(Hello h)
+    {
+        if (!AcceptedAppIds.Contains(h.AppId))
+        {
+            Fatal(ErrorCode.InvalidApplicationId, $"application id \"{Clip(h.AppId)}\" is not accepted on this endpoint", WebSocketCloseStatus.PolicyViolation);
+            return false;
+        }
+        if (string.IsNullOrEmpty(h.AppVersion) || h.AppVersion.Length > 64)
+        {
+            Fatal(ErrorCode.MalformedFrame, "Hello needs an application version of 1 to 64 characters", WebSocketCloseStatus.ProtocolError);
+            return false;
+        }
+        if ((h.Nickname?.Length ?? 0) > Options.Limits.MaxNameLength || (h.UserId?.Length ?? 0) > Options.Limits.MaxNameLength)
+        {
+            Fatal(ErrorCode.MalformedFrame, $"names are limited to {Options.Limits.MaxNameLength} characters", WebSocketCloseStatus.ProtocolError);
+            return false;
+        }
+        if (h.SessionToken is { } t)
+        {
+            if (t.Length != 16) { Fatal(ErrorCode.MalformedFrame, "a session token has 16 bytes", WebSocketCloseStatus.ProtocolError); return false; }
+            SessionToken = t;
+        }
+        return true;
+    }
+
+    protected static string Clip(string s) => s.Length <= 40 ? s : s[..40] + "...";
+
+    protected abstract IReadOnlyCollection<string> AcceptedAppIds { get; }
+    protected abstract Task OnHelloAsync(Hello hello);
+    protected abstract Task HandleAsync(Message message);
+    protected abstract Task OnClosedAsync();
+
+    private bool TakeToken()
+    {
+        long now = Environment.TickCount64;
+        double rate = Math.Max(1, Options.Limits.MessagesPerSecond);
+        _tokens = Math.Min(Math.Max(1, Options.Limits.MessageBurst), _tokens + (now - _tokensAt) * rate / 1000.0);
+        _tokensAt = now;
+        if (_tokens < 1) return false;
+        _tokens -= 1;
+        return true;
+    }
+
+    private async Task Watchdog()
+    {
+        try
+        {
+            using var timer = new PeriodicTimer(TimeSpan.FromMilliseconds(Math.Max(20, Math.Min(Options.Timing.HeartbeatIntervalMs, Options.Timing.ConnectionTimeoutMs) / 2)));
+            long opened = Environment.TickCount64;
+            while (await timer.WaitForNextTickAsync(_cts.Token))
+            {
+                if (_closing) return;
+                long now = Environment.TickCount64;
+                if (!HelloDone && now - opened > Options.Timing.HelloTimeoutMs)
+                {
+                    Fatal(ErrorCode.HelloTimeout, "no Hello in time", WebSocketCloseStatus.PolicyViolation);
+                    return;
+                }
+                if (now - Interlocked.Read(ref _lastReceived) > Options.Timing.ConnectionTimeoutMs)
+                {
+                    Log.LogInformation("Connection {Conn} timed out", Id);
+                    Fatal(ErrorCode.HeartbeatTimeout, "no heartbeat from the client in time", WebSocketCloseStatus.PolicyViolation);
+                    return;
+                }
+            }
+        }
+        catch (OperationCanceledException) { }
+    }
+
+    private async Task SendLoop()
+    {
+        try
+        {
+            await foreach (var frame in _out.Reader.ReadAllAsync(_cts.Token))
+            {
+                if (Volatile.Read(ref _overflowed) != 0) break;
+                await _ws.SendAsync(frame, WebSocketMessageType.Binary, true, _cts.Token);
+                Metrics.FrameOut();
+            }
+            if (_ws.State is WebSocketState.Open or WebSocketState.CloseReceived)
+            {
+                using var t = new CancellationTokenSource(1000);
+                await _ws.CloseOutputAsync(_closeStatus, _closeText, t.Token);
+            }
+        }
+        catch (Exception e) when (e is WebSocketException or OperationCanceledException or IOException or ObjectDisposedException)
+        {
+        }
+        finally
+        {
+            // wake the receive loop if the client is still sending
+            if (!_closing) { _closing = true; _cts.CancelAfter(100); }
+        }
+    }
+
+    /// <summary>Queues a frame; a full queue disconnects the client (it does not keep up).</summary>
+    protected bool SendFrame(byte[] frame)
+    {
+        if (_closing && Volatile.Read(ref _overflowed) != 0) return false;
+        if (_out.Writer.TryWrite(frame)) return true;
+        if (Interlocked.Exchange(ref _overflowed, 1) == 0)
+        {
+            Metrics.Dropped();
+            Log.LogWarning("Connection {Conn} dropped: its send queue of {Length} frames is full", Id, Options.Limits.SendQueueLength);
+            _closeStatus = WebSocketCloseStatus.PolicyViolation;
+            _closeText = $"send queue full ({(int)ErrorCode.SendQueueFull}): the client does not keep up";
+            _closing = true;
+            _out.Writer.TryComplete();
+            _cts.CancelAfter(1500);
+        }
+        return false;
+    }
+
+    protected bool Send(Message m, long seq = 0) => SendFrame(FrameCodec.Encode(m, seq));
+
+    protected void SendError(ErrorCode code, string text, byte request = 0) =>
+        Send(new ErrorMessage { Code = code, Text = text, Request = request });
+
+    /// <summary>Sends a closing error and ends the connection.</summary>
+    protected void Fatal(ErrorCode code, string text, WebSocketCloseStatus status = WebSocketCloseStatus.PolicyViolation)
+    {
+        if (_closing) return;
+        Log.LogInformation("Closing connection {Conn}: {Code} {Text}", Id, code, text);
+        Send(new ErrorMessage { Code = code, Text = text, Fatal = true });
+        _closeStatus = status;
+        var desc = $"{text} ({(int)code})";
+        _closeText = desc.Length <= 120 ? desc : desc[..120];
+        _closing = true;
+        _out.Writer.TryComplete();
+        _cts.CancelAfter(2000);
+    }
+
+    protected bool IsClosing => _closing;
+}

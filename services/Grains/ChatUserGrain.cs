@@ -1,0 +1,93 @@
+using vantor.services.protocol;
+
+namespace vantor.services.Grains;
+
+/// <summary>One chat user: its connections, its status and who watches it as a friend.</summary>
+public sealed class ChatUserGrain : Grain, IChatUserGrain
+{
+    private readonly Dictionary<Guid, IChatObserver> _connections = new();
+    private readonly Dictionary<Guid, IChatObserver> _watchers = new();
+    private int _status = ChatStatus.Offline;
+    private bool _hasMessage;
+    private byte[] _message = [];
+    private IGrainTimer? _keepAlive;
+
+    private string UserId
+    {
+        get
+        {
+            var key = this.GetPrimaryKeyString();
+            int bar = key.IndexOf('|');
+            return bar < 0 ? key : key[(bar + 1)..];
+        }
+    }
+
+    public Task Connect(Guid connection, IChatObserver observer)
+    {
+        _connections[connection] = observer;
+        KeepAlive();
+        if (_status == ChatStatus.Offline) SetAndNotify(ChatStatus.Online, false, []);
+        return Task.CompletedTask;
+    }
+
+    public Task Disconnect(Guid connection)
+    {
+        _connections.Remove(connection);
+        if (_connections.Count == 0) SetAndNotify(ChatStatus.Offline, false, []);
+        CheckIdle();
+        return Task.CompletedTask;
+    }
+
+    public Task<UserStatus> Watch(Guid connection, IChatObserver observer)
+    {
+        _watchers[connection] = observer;
+        KeepAlive();
+        return Task.FromResult(new UserStatus { Status = _status, HasMessage = _hasMessage, Message = _message });
+    }
+
+    public Task Unwatch(Guid connection)
+    {
+        _watchers.Remove(connection);
+        CheckIdle();
+        return Task.CompletedTask;
+    }
+
+    public Task SetStatus(int status, bool setMessage, byte[] message)
+    {
+        SetAndNotify(status, setMessage, message);
+        return Task.CompletedTask;
+    }
+
+    public Task<bool> Deliver(string sender, byte[] content)
+    {
+        if (_connections.Count == 0) return Task.FromResult(false);
+        var body = FrameCodec.EncodeBody(new PrivateMessage { Sender = sender, RawContent = content, Channel = sender + ":" + UserId });
+        foreach (var c in _connections.Values) Direct(c, MessageType.PrivateMessage, body);
+        return Task.FromResult(true);
+    }
+
+    private void SetAndNotify(int status, bool setMessage, byte[] message)
+    {
+        _status = status;
+        if (setMessage) { _hasMessage = true; _message = message; }
+        var body = FrameCodec.EncodeBody(new StatusUpdate { User = UserId, Status = status, GotMessage = setMessage, RawMessage = setMessage ? message : default });
+        foreach (var w in _watchers.Values) Direct(w, MessageType.StatusUpdate, body);
+    }
+
+    private static void Direct(IChatObserver o, MessageType type, byte[] body)
+    {
+        try { _ = o.Direct((byte)type, body); } catch { /* gone; it unregisters when its connection closes */ }
+    }
+
+    private void KeepAlive() =>
+        _keepAlive ??= this.RegisterGrainTimer(() => Task.CompletedTask,
+            new GrainTimerCreationOptions(TimeSpan.FromSeconds(30), TimeSpan.FromSeconds(30)) { KeepAlive = true });
+
+    private void CheckIdle()
+    {
+        if (_connections.Count > 0 || _watchers.Count > 0) return;
+        _keepAlive?.Dispose();
+        _keepAlive = null;
+        DeactivateOnIdle();
+    }
+}

@@ -1,0 +1,367 @@
+using System.Security.Cryptography;
+using Microsoft.Extensions.Logging;
+using Orleans.Placement;
+using vantor.services.protocol;
+using ErrorCode = vantor.services.protocol.ErrorCode;
+
+namespace vantor.services.Grains;
+
+/// <summary>
+/// One room: players by actor number, master client, options, open/visible flags, the cache of
+/// buffered calls and the room's scene. Placed on the node of the connection that first touches it,
+/// which for a new room is its creator's node.
+/// </summary>
+[PreferLocalPlacement]
+public sealed class RoomGrain(NodeInfo node, LocalSessions local, ServiceMetrics metrics, ILogger<RoomGrain> log) : Grain, IRoomGrain
+{
+    private sealed class Slot
+    {
+        public int Actor;
+        public string Nickname = "";
+        public byte[] Token = [];
+        public Guid Connection;
+        public IRoomObserver? Observer;
+        public bool Active;
+        public long InactiveUntil;
+        public int CacheSeen;
+        public long Seq;
+    }
+
+    private sealed record CachedCall(int Sender, byte[] Body);
+
+    private bool _exists;
+    private string _name = "", _lobby = "", _lobbyKey = "";
+    private RoomSettings _settings = new();
+    private bool _open, _visible;
+    private long _createdAt;
+    private int _nextActor = 1, _master, _maxCached;
+    private readonly SortedDictionary<int, Slot> _slots = new();
+    private readonly List<CachedCall> _cache = [];
+    private string? _scene;
+    private long _emptySince = -1;
+    private IGrainTimer? _timer;
+
+    private static long Now => Environment.TickCount64;
+
+    public Task<RoomProbe> Probe()
+    {
+        if (!_exists) DeactivateOnIdle();
+        return Task.FromResult(new RoomProbe { Exists = _exists, NodeAddress = node.Address });
+    }
+
+    public async Task<JoinResult> Create(JoinArgs a)
+    {
+        if (_exists) return Fail(ErrorCode.RoomNameTaken, $"a room named \"{a.RoomName}\" already exists");
+        _exists = true;
+        _name = a.RoomName;
+        _lobby = a.Lobby;
+        _lobbyKey = a.LobbyKey;
+        _settings = a.Settings ?? new RoomSettings();
+        _open = _settings.Open;
+        _visible = _settings.Visible;
+        _createdAt = DateTime.UtcNow.Ticks;
+        _maxCached = a.MaxCachedCalls;
+        _nextActor = 1;
+        _slots.Clear();
+        _cache.Clear();
+        _scene = null;
+        _emptySince = -1;
+        metrics.Room(+1);
+        var period = TimeSpan.FromMilliseconds(Math.Clamp(Math.Min(Positive(_settings.PlayerTtlMs), Positive(_settings.EmptyRoomTtlMs)) / 4, 20, 1000));
+        _timer = this.RegisterGrainTimer(Tick, new GrainTimerCreationOptions(period, period) { KeepAlive = true, Interleave = false });
+        log.LogInformation("Room {Room} created in lobby {Lobby} (max {Max}, player ttl {PlayerTtl} ms, empty ttl {EmptyTtl} ms)",
+            _name, _lobby, _settings.MaxPlayers, _settings.PlayerTtlMs, _settings.EmptyRoomTtlMs);
+        var result = AddPlayer(a, created: true);
+        await PublishListing();
+        return result;
+    }
+
+    // a session on this node is called directly; one elsewhere through its observer reference
+    private IRoomObserver Deliverer(JoinArgs a) =>
+        a.NodeId == node.NodeId && local.Find(a.SessionId) is { } direct ? direct : a.Observer;
+
+    private static int Positive(int ttl) => ttl > 0 ? ttl : 1000;
+
+    public async Task<JoinResult> Join(JoinArgs a)
+    {
+        if (!_exists) { DeactivateOnIdle(); return Fail(ErrorCode.RoomNotFound, $"no room named \"{a.RoomName}\""); }
+        if (FindByToken(a.Token) is not null) return await Rejoin(a);
+        if (!_open) return Fail(ErrorCode.RoomClosed, $"room \"{_name}\" is closed");
+        if (_settings.MaxPlayers > 0 && _slots.Count >= _settings.MaxPlayers) return Fail(ErrorCode.RoomFull, $"room \"{_name}\" is full");
+        var result = AddPlayer(a, created: false);
+        await PublishListing();
+        return result;
+    }
+
+    public async Task<JoinResult> Rejoin(JoinArgs a)
+    {
+        if (!_exists) { DeactivateOnIdle(); return Fail(ErrorCode.RoomNotFound, $"no room named \"{a.RoomName}\""); }
+        var slot = FindByToken(a.Token);
+        if (slot is null) return Fail(ErrorCode.NoPlaceForToken, $"room \"{_name}\" keeps no place for this session token");
+        bool wasActive = slot.Active;
+        if (wasActive && slot.Observer is { } old)
+            Safe(() => old.Ended((int)ErrorCode.Replaced, "another connection took this place in the room"));
+        int oldMaster = _master;
+        slot.Active = true;
+        slot.Connection = a.Connection;
+        slot.Observer = Deliverer(a);
+        slot.Seq = 0;
+        slot.InactiveUntil = 0;
+        if (!string.IsNullOrEmpty(a.Nickname) && a.Nickname != slot.Nickname)
+        {
+            slot.Nickname = a.Nickname;
+            if (wasActive) Broadcast(MessageType.PlayerChanged, new PlayerChanged { Actor = slot.Actor, Nickname = slot.Nickname }, except: slot.Actor);
+        }
+        _emptySince = -1;
+        UpdateMaster(except: slot.Actor, oldMaster);
+        var frames = JoinFrames(slot, created: false, rejoined: true);
+        if (!wasActive)
+            Broadcast(MessageType.PlayerEntered, new PlayerEntered { Player = Info(slot), Rejoined = true }, except: slot.Actor);
+        log.LogInformation("Player {Actor} rejoined room {Room}", slot.Actor, _name);
+        await PublishListing();
+        return new JoinResult { Actor = slot.Actor, Frames = frames };
+    }
+
+    private JoinResult AddPlayer(JoinArgs a, bool created)
+    {
+        int oldMaster = _master;
+        var slot = new Slot
+        {
+            Actor = _nextActor++,
+            Nickname = a.Nickname,
+            Token = a.Token,
+            Connection = a.Connection,
+            Observer = Deliverer(a),
+            Active = true,
+        };
+        _slots[slot.Actor] = slot;
+        _emptySince = -1;
+        UpdateMaster(except: slot.Actor, oldMaster);
+        var frames = JoinFrames(slot, created, rejoined: false);
+        Broadcast(MessageType.PlayerEntered, new PlayerEntered { Player = Info(slot) }, except: slot.Actor);
+        log.LogInformation("Player {Actor} joined room {Room} ({Count}/{Max})", slot.Actor, _name, _slots.Count, _settings.MaxPlayers);
+        return new JoinResult { Actor = slot.Actor, Frames = frames };
+    }
+
+    private List<StreamPush> JoinFrames(Slot slot, bool created, bool rejoined)
+    {
+        var joined = new Joined { Room = State(), LocalActor = slot.Actor, Created = created, Rejoined = rejoined };
+        var frames = new List<StreamPush> { new() { Seq = ++slot.Seq, Type = (byte)MessageType.Joined, Body = FrameCodec.EncodeBody(joined) } };
+        for (int i = slot.CacheSeen; i < _cache.Count; i++)
+        {
+            var c = _cache[i];
+            if (c.Sender == slot.Actor) continue;
+            frames.Add(new StreamPush { Seq = ++slot.Seq, Type = (byte)MessageType.CallEvent, Body = FromCache(c.Body) });
+        }
+        slot.CacheSeen = _cache.Count;
+        return frames;
+    }
+
+    // field 6 = delivered from the cache; appending a field keeps the rest of the body as it was
+    private static byte[] FromCache(byte[] body)
+    {
+        var b = new byte[body.Length + 2];
+        body.CopyTo(b, 0);
+        b[^2] = 6;
+        b[^1] = (byte)WireType.True;
+        return b;
+    }
+
+    public async Task<int> Leave(int actor, Guid connection, bool keepPlace)
+    {
+        if (!TryGetActive(actor, connection, out var slot)) return (int)ErrorCode.NotInRoom;
+        RemoveOrDeactivate(slot, keepPlace);
+        await PublishListing();
+        await CheckEmpty();
+        return 0;
+    }
+
+    private void RemoveOrDeactivate(Slot slot, bool keepPlace)
+    {
+        int oldMaster = _master;
+        slot.Observer = null;
+        slot.Active = false;
+        bool keep = keepPlace && _settings.PlayerTtlMs > 0;
+        if (keep) slot.InactiveUntil = Now + _settings.PlayerTtlMs;
+        else _slots.Remove(slot.Actor);
+        Broadcast(MessageType.PlayerLeft, new PlayerLeft { Actor = slot.Actor, Inactive = keep });
+        UpdateMaster(except: 0, oldMaster);
+        log.LogInformation("Player {Actor} left room {Room} ({How})", slot.Actor, _name, keep ? "place kept" : "for good");
+    }
+
+    public Task<int> Call(int actor, Guid connection, byte target, byte[] body)
+    {
+        if (!TryGetActive(actor, connection, out var sender)) return Task.FromResult((int)ErrorCode.NotInRoom);
+        switch ((RemoteTarget)target)
+        {
+            case RemoteTarget.All:
+                foreach (var s in _slots.Values) Send(s, MessageType.CallEvent, body);
+                break;
+            case RemoteTarget.Others:
+                foreach (var s in _slots.Values) if (s.Actor != actor) Send(s, MessageType.CallEvent, body);
+                break;
+            case RemoteTarget.OthersBuffered:
+                if (_cache.Count >= _maxCached) return Task.FromResult((int)ErrorCode.CacheFull);
+                _cache.Add(new CachedCall(actor, body));
+                foreach (var s in _slots.Values)
+                {
+                    if (!s.Active) continue;
+                    if (s.Actor != actor) Send(s, MessageType.CallEvent, body);
+                    s.CacheSeen = _cache.Count;
+                }
+                break;
+            default:
+                return Task.FromResult((int)ErrorCode.InvalidArgument);
+        }
+        return Task.FromResult(0);
+    }
+
+    public Task<int> SetNickname(int actor, Guid connection, string nickname)
+    {
+        if (!TryGetActive(actor, connection, out var slot)) return Task.FromResult((int)ErrorCode.NotInRoom);
+        if (slot.Nickname == nickname) return Task.FromResult(0);
+        slot.Nickname = nickname;
+        Broadcast(MessageType.PlayerChanged, new PlayerChanged { Actor = actor, Nickname = nickname }, except: actor);
+        return Task.FromResult(0);
+    }
+
+    public async Task<int> SetProperties(int actor, Guid connection, bool? open, bool? visible)
+    {
+        if (!TryGetActive(actor, connection, out _)) return (int)ErrorCode.NotInRoom;
+        if (actor != _master) return (int)ErrorCode.NotMaster;
+        _open = open ?? _open;
+        _visible = visible ?? _visible;
+        Broadcast(MessageType.RoomChanged, new RoomChanged { IsOpen = _open, IsVisible = _visible });
+        await PublishListing();
+        return 0;
+    }
+
+    public Task<int> LoadScene(int actor, Guid connection, string scene)
+    {
+        if (!TryGetActive(actor, connection, out _)) return Task.FromResult((int)ErrorCode.NotInRoom);
+        if (actor != _master) return Task.FromResult((int)ErrorCode.NotMaster);
+        _scene = scene;
+        Broadcast(MessageType.SceneLoad, new SceneLoad { SceneName = scene, ByActor = actor }, except: actor);
+        return Task.FromResult(0);
+    }
+
+    private async Task Tick(CancellationToken ct)
+    {
+        if (!_exists) return;
+        long now = Now;
+        List<Slot>? expired = null;
+        foreach (var s in _slots.Values)
+            if (!s.Active && s.InactiveUntil <= now) (expired ??= []).Add(s);
+        if (expired is not null)
+        {
+            foreach (var s in expired)
+            {
+                _slots.Remove(s.Actor);
+                Broadcast(MessageType.PlayerLeft, new PlayerLeft { Actor = s.Actor, Inactive = false });
+                log.LogInformation("Player {Actor} of room {Room} did not come back in time", s.Actor, _name);
+            }
+            await PublishListing();
+        }
+        await CheckEmpty();
+        if (_exists && _emptySince >= 0 && now - _emptySince >= _settings.EmptyRoomTtlMs)
+            await Dispose();
+    }
+
+    private async Task CheckEmpty()
+    {
+        if (_slots.Count > 0) { _emptySince = -1; return; }
+        if (_emptySince < 0) _emptySince = Now;
+        if (_settings.EmptyRoomTtlMs <= 0 && _exists) await Dispose();
+    }
+
+    private async Task Dispose()
+    {
+        if (!_exists) return;
+        _exists = false;
+        _timer?.Dispose();
+        _timer = null;
+        metrics.Room(-1);
+        log.LogInformation("Room {Room} closed (empty)", _name);
+        try { await GrainFactory.GetGrain<ILobbyGrain>(_lobbyKey).Remove(_name); }
+        catch (Exception e) { log.LogWarning(e, "Could not remove room {Room} from its lobby", _name); }
+        DeactivateOnIdle();
+    }
+
+    private Task PublishListing()
+    {
+        if (!_exists) return Task.CompletedTask;
+        return GrainFactory.GetGrain<ILobbyGrain>(_lobbyKey).Upsert(new RoomListing
+        {
+            Name = _name, CreatedAt = _createdAt, Open = _open, Visible = _visible,
+            Players = _slots.Count, MaxPlayers = _settings.MaxPlayers, NodeAddress = node.Address,
+        });
+    }
+
+    private void UpdateMaster(int except, int oldMaster)
+    {
+        int master = 0;
+        foreach (var s in _slots.Values) if (s.Active) { master = s.Actor; break; }
+        _master = master;
+        if (master != oldMaster && master != 0)
+            Broadcast(MessageType.MasterChanged, new MasterChanged { NewMaster = master, OldMaster = oldMaster }, except);
+    }
+
+    private RoomState State() => new()
+    {
+        Name = _name, Lobby = _lobby, MaxPlayers = _settings.MaxPlayers, IsOpen = _open, IsVisible = _visible,
+        PlayerTtlMs = _settings.PlayerTtlMs, EmptyRoomTtlMs = _settings.EmptyRoomTtlMs, MasterActor = _master,
+        Players = _slots.Values.Select(Info).ToList(), Scene = _scene,
+    };
+
+    private static PlayerInfo Info(Slot s) => new(s.Actor, s.Nickname, s.Active);
+
+    private Slot? FindByToken(byte[] token)
+    {
+        if (token.Length != 16) return null;
+        foreach (var s in _slots.Values)
+            if (CryptographicOperations.FixedTimeEquals(s.Token, token)) return s;
+        return null;
+    }
+
+    private bool TryGetActive(int actor, Guid connection, out Slot slot)
+    {
+        if (_exists && _slots.TryGetValue(actor, out slot!) && slot.Active && slot.Connection == connection) return true;
+        slot = null!;
+        return false;
+    }
+
+    private void Broadcast(MessageType type, Message m, int except = 0)
+    {
+        byte[]? body = null;
+        foreach (var s in _slots.Values)
+        {
+            if (s.Actor == except || !s.Active) continue;
+            Send(s, type, body ??= FrameCodec.EncodeBody(m));
+        }
+    }
+
+    private void Send(Slot s, MessageType type, byte[] body)
+    {
+        if (!s.Active || s.Observer is not { } obs) return;
+        var push = new StreamPush { Seq = ++s.Seq, Type = (byte)type, Body = body };
+        Safe(() => obs.Push(push));
+    }
+
+    private void Safe(Func<Task> send)
+    {
+        try { _ = send(); }
+        catch (Exception e) { log.LogWarning(e, "Push to a player of room {Room} failed", _name); }
+    }
+
+    private static JoinResult Fail(ErrorCode code, string message) => new() { Code = (int)code, Message = message };
+
+    public override Task OnDeactivateAsync(DeactivationReason reason, CancellationToken ct)
+    {
+        if (_exists)
+        {
+            metrics.Room(-1);
+            log.LogWarning("Room {Room} deactivated while in use: {Reason}", _name, reason);
+        }
+        return Task.CompletedTask;
+    }
+}

@@ -1,0 +1,9 @@
+namespace vantor.services;
+
+/// <summary>What this node tells clients about itself.</summary>
+public sealed class NodeInfo
+{
+    public string NodeId { get; } = Convert.ToHexString(System.Security.Cryptography.RandomNumberGenerator.GetBytes(4)).ToLowerInvariant();
+    /// <summary>Base WebSocket address of this node, "ws://host:port".</summary>
+    public string Address { get; set; } = "";
+}

@@ -1,0 +1,89 @@
+using Microsoft.Extensions.Logging;
+
+namespace vantor.services;
+
+/// <summary>Settings of one service node (section "Services" of appsettings.json).</summary>
+public sealed class ServiceOptions
+{
+    public const string Section = "Services";
+    public const string DefaultRoomAppId = "vantor-rooms";
+    public const string DefaultChatAppId = "vantor-chat";
+    public const int DefaultPort = 5055;
+
+    /// <summary>Address Kestrel listens on.</summary>
+    public string ListenAddress { get; set; } = "127.0.0.1";
+    /// <summary>Port Kestrel listens on; 0 picks a free port.</summary>
+    public int Port { get; set; } = DefaultPort;
+    /// <summary>ASP.NET-style URL list ("http://127.0.0.1:5055;..."); when set it replaces ListenAddress and Port.</summary>
+    public string? Urls { get; set; }
+    /// <summary>Base address clients are sent to when they must move to this node ("ws://host:port"); empty = derived from the bound address.</summary>
+    public string? PublicAddress { get; set; }
+
+    public List<string> RoomAppIds { get; set; } = [DefaultRoomAppId];
+    public List<string> ChatAppIds { get; set; } = [DefaultChatAppId];
+
+    public ClusteringOptions Clustering { get; set; } = new();
+    public LimitOptions Limits { get; set; } = new();
+    public TimingOptions Timing { get; set; } = new();
+    public ChatOptions Chat { get; set; } = new();
+
+    /// <summary>Lowest level written by this service's own loggers; Orleans' own logs are kept at Warning.</summary>
+    public LogLevel LogLevel { get; set; } = LogLevel.Information;
+}
+
+public enum ClusteringMode { Localhost, Redis }
+
+public sealed class ClusteringOptions
+{
+    public ClusteringMode Mode { get; set; } = ClusteringMode.Localhost;
+    public string ClusterId { get; set; } = "vantor";
+    public string ServiceId { get; set; } = "vantor";
+    /// <summary>Silo-to-silo port; 0 picks a free one.</summary>
+    public int SiloPort { get; set; } = 0;
+    /// <summary>Localhost mode: the silo port of the first node, for a further node on the same machine; 0 = this node is the first.</summary>
+    public int PrimarySiloPort { get; set; } = 0;
+    /// <summary>Redis mode: StackExchange.Redis configuration string, e.g. "127.0.0.1:6379".</summary>
+    public string RedisConnectionString { get; set; } = "127.0.0.1:6379";
+    /// <summary>Address other silos reach this one at.</summary>
+    public string AdvertisedAddress { get; set; } = "127.0.0.1";
+}
+
+public sealed class LimitOptions
+{
+    /// <summary>Largest frame accepted from a client, in bytes.</summary>
+    public int MaxFrameBytes { get; set; } = 64 * 1024;
+    /// <summary>Frames waiting to be sent to one connection; a client that lets more pile up is disconnected.</summary>
+    public int SendQueueLength { get; set; } = 1024;
+    /// <summary>Frames per second one connection may send, sustained.</summary>
+    public int MessagesPerSecond { get; set; } = 100;
+    /// <summary>Frames one connection may send in a burst above the sustained rate.</summary>
+    public int MessageBurst { get; set; } = 200;
+    public int MaxPlayersPerRoom { get; set; } = 255;
+    /// <summary>Buffered calls a room keeps for later joiners.</summary>
+    public int MaxCachedCalls { get; set; } = 1000;
+    public int MaxNameLength { get; set; } = 128;
+}
+
+public sealed class TimingOptions
+{
+    /// <summary>Interval at which clients send heartbeats (told to them in Welcome).</summary>
+    public int HeartbeatIntervalMs { get; set; } = 2000;
+    /// <summary>A connection that sends nothing for this long is closed.</summary>
+    public int ConnectionTimeoutMs { get; set; } = 10000;
+    /// <summary>Time allowed between opening the socket and Hello.</summary>
+    public int HelloTimeoutMs { get; set; } = 5000;
+    /// <summary>Player time-to-live of rooms that do not set one: 0 = a dropped player leaves at once.</summary>
+    public int DefaultPlayerTtlMs { get; set; } = 0;
+    /// <summary>Empty-room time-to-live of rooms that do not set one: 0 = an empty room goes at once.</summary>
+    public int DefaultEmptyRoomTtlMs { get; set; } = 0;
+    /// <summary>Upper bound for both time-to-live values a client may ask for.</summary>
+    public int MaxTtlMs { get; set; } = 24 * 3600 * 1000;
+}
+
+public sealed class ChatOptions
+{
+    /// <summary>Messages a channel keeps and sends to new subscribers.</summary>
+    public int HistoryLength { get; set; } = 100;
+    public int MaxChannelsPerConnection { get; set; } = 100;
+    public int MaxFriends { get; set; } = 500;
+}

@@ -1,0 +1,147 @@
+using vantor.platform.net;
+using vantor.services.protocol;
+
+namespace vantor.tests.services;
+
+public sealed class ChatRecorder : IChatListener
+{
+    public readonly List<string> Log = [];
+    public readonly List<(string Channel, string[] Senders, object?[] Messages)> Deliveries = [];
+    public readonly List<(DiagnosticLevel Level, string Text)> Diagnostics = [];
+    public bool Connected, Disconnected;
+
+    public void OnDiagnostic(DiagnosticLevel level, string message) { Diagnostics.Add((level, message)); Log.Add($"diag {level}"); }
+    public void OnStateChanged(ChatState state) => Log.Add($"state {state}");
+    public void OnConnected() { Connected = true; Log.Add("connected"); }
+    public void OnDisconnected() { Disconnected = true; Log.Add("disconnected"); }
+    public void OnMessagesReceived(string channel, string[] senders, object?[] messages) { Deliveries.Add((channel, senders, messages)); Log.Add($"messages {channel} {senders.Length}"); }
+    public void OnPrivateMessage(string sender, object? message, string channel) => Log.Add($"private {sender} {message} {channel}");
+    public void OnStatusUpdate(string user, int status, bool gotMessage, object? message) => Log.Add($"status {user} {status} {gotMessage} {message}");
+    public void OnSubscribed(string[] channels, bool[] results) => Log.Add($"subscribed {string.Join(",", channels.Zip(results, (c, r) => $"{c}={r}"))}");
+    public void OnUnsubscribed(string[] channels) => Log.Add($"unsubscribed {string.Join(",", channels)}");
+    public void OnUserSubscribed(string channel, string user) => Log.Add($"user subscribed {channel} {user}");
+    public void OnUserUnsubscribed(string channel, string user) => Log.Add($"user unsubscribed {channel} {user}");
+}
+
+public class ChatServiceTests(ServiceFixture f) : IClassFixture<ServiceFixture>
+{
+    private sealed record Chat(ChatClient Client, ChatRecorder Rec);
+
+    private ChatAppSettings Settings() => ChatAppSettings.From(f.Settings());
+
+    private async Task<Chat[]> Connect(params string?[] users)
+    {
+        var chats = users.Select(u =>
+        {
+            var rec = new ChatRecorder();
+            var c = new ChatClient(rec, ConnectionProtocol.Udp);
+            c.Connect(Settings(), new AuthValues { UserId = u });
+            return new Chat(c, rec);
+        }).ToArray();
+        await Until(() => chats.All(c => c.Rec.Connected), chats);
+        return chats;
+    }
+
+    private static Task Until(Func<bool> done, params Chat[] chats) => Pump.Until(done, [], chats.Select(c => c.Client).ToArray());
+
+    private static string Unique(string s) => s + "-" + Guid.NewGuid().ToString("N")[..8];
+
+    [Fact]
+    public async Task Two_publishers_reach_a_subscriber_in_one_delivery_listing_both_senders_in_order()
+    {
+        var chats = await Connect(Unique("A"), Unique("B"), null);
+        var (a, b, c) = (chats[0], chats[1], chats[2]);
+        Assert.StartsWith("user-", c.Client.UserId);
+        Assert.Equal(["diag Info", "state Connecting", "state Connected", "connected"], c.Rec.Log); // Udp asked: WebSocket used, said once
+        c.Client.Subscribe(["channelA"], historyLength: 0);
+        await Until(() => c.Rec.Log.Contains("subscribed channelA=True"), c);
+
+        a.Client.PublishMessage("channelA", "hello from A");
+        await Until(() => c.Client.QueuedEvents >= 1, a, b);
+        b.Client.PublishMessage("channelA", "hello from B", forwardAsWebhook: true);
+        await Until(() => c.Client.QueuedEvents >= 2, a, b);
+        c.Client.Service();
+
+        var (channel, senders, messages) = Assert.Single(c.Rec.Deliveries);
+        Assert.Equal("channelA", channel);
+        Assert.Equal([a.Client.UserId, b.Client.UserId], senders);
+        Assert.Equal(["hello from A", "hello from B"], messages);
+        Assert.Empty(a.Rec.Deliveries); // publishing does not subscribe
+        foreach (var x in chats) x.Client.Disconnect();
+    }
+
+    [Fact]
+    public async Task Publishing_while_not_connected_reports_an_error_and_sends_nothing()
+    {
+        var channel = Unique("quiet");
+        var listener = (await Connect((string?)null))[0];
+        listener.Client.Subscribe([channel]);
+        await Until(() => listener.Rec.Log.Any(l => l.StartsWith("subscribed")), listener);
+
+        var rec = new ChatRecorder();
+        var never = new ChatClient(rec);
+        Assert.False(never.PublishMessage(channel, "x"));
+        Assert.Empty(rec.Diagnostics); // reported from the pump, not inside the call
+        never.Service();
+        Assert.Equal(DiagnosticLevel.Error, Assert.Single(rec.Diagnostics).Level);
+
+        var gone = (await Connect((string?)null))[0];
+        gone.Client.Disconnect();
+        await Until(() => gone.Rec.Disconnected, gone);
+        Assert.Equal(DisconnectCause.ClientRequest, gone.Client.DisconnectedCause);
+        Assert.Equal(["state Disconnecting", "state Disconnected", "disconnected"], gone.Rec.Log.TakeLast(3));
+        int sent = gone.Client.FramesSent;
+        Assert.False(gone.Client.PublishMessage(channel, "y"));
+        gone.Client.Service();
+        Assert.Equal(sent, gone.Client.FramesSent);
+        Assert.Contains(gone.Rec.Diagnostics, d => d.Level == DiagnosticLevel.Error && d.Text.Contains("not connected"));
+
+        await Task.Delay(200);
+        listener.Client.Service();
+        Assert.Empty(listener.Rec.Deliveries);
+        listener.Client.Disconnect();
+    }
+
+    [Fact]
+    public async Task Subscriptions_history_and_notices()
+    {
+        var channel = Unique("hist");
+        var chats = await Connect(Unique("P"), Unique("Q"));
+        var (p, q) = (chats[0], chats[1]);
+        p.Client.Subscribe([channel, ""]);
+        await Until(() => p.Rec.Log.Contains($"subscribed {channel}=True,=False"), p);
+        for (int i = 1; i <= 3; i++) p.Client.PublishMessage(channel, i);
+        await Until(() => p.Rec.Deliveries.Sum(d => d.Messages.Length) == 3, p);
+
+        q.Client.Subscribe([channel], historyLength: 2);
+        await Until(() => q.Rec.Deliveries.Count == 1 && p.Rec.Log.Contains($"user subscribed {channel} {q.Client.UserId}"), p, q);
+        Assert.Equal([2, 3], q.Rec.Deliveries[0].Messages);
+
+        q.Client.Unsubscribe([channel]);
+        await Until(() => q.Rec.Log.Contains($"unsubscribed {channel}") && p.Rec.Log.Contains($"user unsubscribed {channel} {q.Client.UserId}"), p, q);
+        Assert.Empty(q.Client.SubscribedChannels);
+        foreach (var x in chats) x.Client.Disconnect();
+    }
+
+    [Fact]
+    public async Task Private_messages_and_friend_status()
+    {
+        var chats = await Connect(Unique("F"), Unique("G"));
+        var (a, b) = (chats[0], chats[1]);
+        string ua = a.Client.UserId!, ub = b.Client.UserId!;
+        a.Client.AddFriends([ub]);
+        await Until(() => a.Rec.Log.Contains($"status {ub} {ChatStatus.Online} False "), a);
+        b.Client.SetOnlineStatus(ChatStatus.Away, "brb");
+        await Until(() => a.Rec.Log.Contains($"status {ub} {ChatStatus.Away} True brb"), a, b);
+
+        b.Client.SendPrivateMessage(ua, "psst");
+        await Until(() => a.Rec.Log.Contains($"private {ub} psst {ub}:{ua}") && b.Rec.Log.Contains($"private {ub} psst {ub}:{ua}"), a, b);
+
+        b.Client.SendPrivateMessage(Unique("nobody"), "?");
+        await Until(() => b.Rec.Diagnostics.Any(d => d.Text.Contains("UserOffline")), b);
+
+        b.Client.Disconnect();
+        await Until(() => a.Rec.Log.Contains($"status {ub} {ChatStatus.Offline} False "), a, b);
+        a.Client.Disconnect();
+    }
+}

@@ -1,0 +1,244 @@
+using System.Net.Http.Json;
+using System.Net.WebSockets;
+using vantor.platform.net;
+using vantor.services;
+using vantor.services.protocol;
+
+namespace vantor.tests.services;
+
+/// <summary>A node with a small send queue, so that a client that does not read is dropped quickly.</summary>
+public sealed class SmallQueueFixture : ServiceFixture
+{
+    public override ServiceOptions Options()
+    {
+        var o = TestOptions();
+        o.Limits.SendQueueLength = 8;
+        o.Limits.MaxFrameBytes = 4096;
+        return o;
+    }
+}
+
+public class FuzzTests(SmallQueueFixture f) : IClassFixture<SmallQueueFixture>
+{
+    public static TheoryData<string, string> Endpoints() => new() { { "/rooms", "vantor-rooms" }, { "/chat", "vantor-chat" } };
+
+    private string Url(string path) => f.Service.Address + path;
+
+    private async Task<RawClient> Greeted(string path, string app)
+    {
+        var c = await RawClient.Open(Url(path));
+        await c.Send(new Hello { AppId = app, AppVersion = "1" });
+        Assert.NotNull(await c.Expect<Welcome>());
+        return c;
+    }
+
+    /// <summary>A room client in a room, to show that the others keep being served.</summary>
+    private async Task<Device> Bystander(string room)
+    {
+        var d = (await Device.ConnectAll(f, "bystander"))[0];
+        d.Client.CreateRoom(room);
+        await Pump.Until(() => d.Rec.Joined, d.Client);
+        return d;
+    }
+
+    private static async Task StillServed(Device d, string tag)
+    {
+        d.Client.SendCall(1, tag, RemoteTarget.All);
+        await Pump.Until(() => d.Rec.CallNames.Contains(tag), d.Client);
+    }
+
+    [Theory]
+    [MemberData(nameof(Endpoints))]
+    public async Task Random_and_mutated_frames_get_an_error_or_a_close_and_the_others_keep_being_served(string path, string app)
+    {
+        using var bystander = await Bystander("fuzz-" + path.Trim('/') + Guid.NewGuid().ToString("N")[..6]);
+        var rng = new Random(path.Length * 7919);
+        var valid = new Message[]
+        {
+            new JoinRandom { ExpectedMaxPlayers = 3, RoomName = "SealedVault", CreateIfNone = true, Options = new RoomOptions { MaxPlayers = 3 } },
+            new RemoteCall { Method = "OnReceiveChat", Target = RemoteTarget.OthersBuffered, Args = ["A", "hi", new[] { 1, 2 }] },
+            new Publish { Channel = "channelA", Content = "text" },
+            new Subscribe { Channels = ["channelA", "b"] },
+            new SetStatus { Status = 2, SetMessage = true, StatusMessage = "x" },
+            new CreateRoom { RoomName = "r", Options = new RoomOptions { MaxPlayers = 2, PlayerTtlMs = 10 } },
+        };
+        int errors = 0, closes = 0;
+        for (int round = 0; round < 40; round++)
+        {
+            await using var c = await Greeted(path, app);
+            byte[] frame;
+            if (round % 2 == 0)
+            {
+                frame = new byte[rng.Next(0, 64)];
+                rng.NextBytes(frame);
+                if (frame.Length > 1 && rng.Next(2) == 0) { frame[0] = ProtocolVersion.Current; frame[1] = (byte)valid[rng.Next(valid.Length)].Type; }
+            }
+            else
+            {
+                frame = FrameCodec.Encode(valid[rng.Next(valid.Length)]);
+                for (int k = rng.Next(1, 4); k > 0; k--) frame[rng.Next(1, frame.Length)] = (byte)rng.Next(256);
+            }
+            await c.Send(frame);
+            await c.Send(new Ping { ClientTime = round });
+            // whatever the frame did, the connection answers or is closed; it never hangs
+            while (true)
+            {
+                Frame? got;
+                try { got = await c.Receive(3000); }
+                catch (WebSocketException) { got = null; }
+                if (got is null) { closes++; break; }
+                if (got.Value.Message is ErrorMessage) errors++;
+                if (got.Value.Message is Pong) break;
+            }
+        }
+        Assert.True(errors + closes > 0);
+        await StillServed(bystander, "after-fuzz");
+        Assert.Equal("ok", (await new HttpClient().GetFromJsonAsync<Dictionary<string, object>>(f.Service.HttpAddress + "health"))!["status"].ToString());
+    }
+
+    public static TheoryData<string, string, string> Abuse() => new()
+    {
+        { "/rooms", "vantor-rooms", "truncated" }, { "/chat", "vantor-chat", "truncated" },
+        { "/rooms", "vantor-rooms", "oversized" }, { "/chat", "vantor-chat", "oversized" },
+        { "/rooms", "vantor-rooms", "text" }, { "/chat", "vantor-chat", "text" },
+        { "/rooms", "vantor-rooms", "before hello" }, { "/chat", "vantor-chat", "before hello" },
+        { "/rooms", "vantor-rooms", "unknown app" }, { "/chat", "vantor-chat", "unknown app" },
+        { "/rooms", "vantor-rooms", "bad version" },
+        { "/rooms", "vantor-rooms", "silent" }, { "/chat", "vantor-chat", "silent" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Abuse))]
+    public async Task Bad_connections_are_closed_with_a_clear_error(string path, string app, string kind)
+    {
+        using var bystander = await Bystander("abuse-" + Guid.NewGuid().ToString("N")[..8]);
+        await using var c = await RawClient.Open(Url(path));
+        ErrorCode expected;
+        switch (kind)
+        {
+            case "truncated":
+                await c.Send(FrameCodec.Encode(new Hello { AppId = app, AppVersion = "1", Nickname = "abcdef" })[..^3]);
+                expected = ErrorCode.MalformedFrame;
+                break;
+            case "oversized":
+                await c.Send(new Hello { AppId = app, AppVersion = "1" });
+                await c.Send(new byte[5000]);
+                expected = ErrorCode.FrameTooLarge;
+                break;
+            case "text":
+                await c.Ws.SendAsync("{\"hello\":1}"u8.ToArray(), WebSocketMessageType.Text, true, default);
+                expected = ErrorCode.MalformedFrame;
+                break;
+            case "before hello":
+                await c.Send(path == "/rooms" ? new RemoteCall { Method = "StartGame" } : new Publish { Channel = "channelA", Content = "x" });
+                expected = ErrorCode.NotConnected;
+                break;
+            case "unknown app":
+                await c.Send(new Hello { AppId = "someone-else", AppVersion = "1" });
+                expected = ErrorCode.InvalidApplicationId;
+                break;
+            case "bad version":
+                var frame = FrameCodec.Encode(new Hello { AppId = app, AppVersion = "1" });
+                frame[0] = 2;
+                await c.Send(frame);
+                expected = ErrorCode.UnsupportedVersion;
+                break;
+            default: // says hello, then nothing: no heartbeats
+                await c.Send(new Hello { AppId = app, AppVersion = "1" });
+                expected = ErrorCode.HeartbeatTimeout;
+                break;
+        }
+        var err = await c.Expect<ErrorMessage>(5000);
+        Assert.NotNull(err);
+        Assert.Equal(expected, err!.Code);
+        Assert.True(err.Fatal);
+        Assert.True(await c.ClosedByServer());
+        await StillServed(bystander, "after-" + kind);
+    }
+
+    [Fact]
+    public async Task Requests_out_of_order_get_errors_and_the_connection_stays()
+    {
+        await using var room = await Greeted("/rooms", "vantor-rooms");
+        await room.Send(new RemoteCall { Method = "StartGame" });
+        Assert.Equal(ErrorCode.NotInRoom, (await room.Expect<ErrorMessage>())!.Code);
+        await room.Send(new LeaveRoom());
+        Assert.Equal(ErrorCode.NotInRoom, (await room.Expect<ErrorMessage>())!.Code);
+        await room.Send(new Publish { Channel = "channelA" });
+        Assert.Equal(ErrorCode.WrongEndpoint, (await room.Expect<ErrorMessage>())!.Code);
+        await room.Send(new Hello { AppId = "vantor-rooms", AppVersion = "1" });
+        Assert.Equal(ErrorCode.AlreadyConnected, (await room.Expect<ErrorMessage>())!.Code);
+        await room.Send(new CreateRoom { Options = new RoomOptions { MaxPlayers = -1 } });
+        Assert.Equal(ErrorCode.InvalidRoomOptions, (await room.Expect<MatchFailed>())!.Code);
+
+        // still usable: join a room, then ask for what only the master may do
+        var name = "order-" + Guid.NewGuid().ToString("N")[..8];
+        using var master = await Bystander(name);
+        await room.Send(new JoinRoom { RoomName = name });
+        Assert.Equal(2, (await room.Expect<Joined>())!.LocalActor);
+        await room.Send(new SetRoomProperties { IsOpen = false });
+        Assert.Equal(ErrorCode.NotMaster, (await room.Expect<ErrorMessage>())!.Code);
+        await room.Send(new LoadScene { SceneName = "Level1" });
+        Assert.Equal(ErrorCode.NotMaster, (await room.Expect<ErrorMessage>())!.Code);
+        await room.Send(new CreateRoom { RoomName = "second" });
+        Assert.Equal(ErrorCode.AlreadyInRoom, (await room.Expect<MatchFailed>())!.Code);
+
+        await using var chat = await Greeted("/chat", "vantor-chat");
+        await chat.Send(new JoinRoom { RoomName = name });
+        Assert.Equal(ErrorCode.WrongEndpoint, (await chat.Expect<ErrorMessage>())!.Code);
+        await chat.Send(new Publish { Channel = "" });
+        Assert.Equal(ErrorCode.InvalidArgument, (await chat.Expect<ErrorMessage>())!.Code);
+        await chat.Send(new Unsubscribe { Channels = ["never"] });
+        Assert.Empty((await chat.Expect<Unsubscribed>())!.Channels);
+    }
+
+    [Fact]
+    public async Task Clients_refuse_to_send_what_exceeds_the_frame_limit_and_stay_connected()
+    {
+        using var d = await Bystander("big-" + Guid.NewGuid().ToString("N")[..8]);
+        var lines = new List<string>();
+        d.Client.Diagnostic += (_, m) => lines.Add(m);
+        Assert.False(d.Client.SendCall(1, "Big", RemoteTarget.All, new byte[5000]));
+        await StillServed(d, "small");
+        Assert.Contains(lines, l => l.Contains("frame limit of 4096"));
+
+        var rec = new ChatRecorder();
+        var chat = new ChatClient(rec);
+        chat.Connect(ChatAppSettings.From(f.Settings()));
+        await Pump.Until(() => rec.Connected, [], [chat]);
+        Assert.False(chat.PublishMessage("channelA", new string('x', 5000)));
+        chat.Service();
+        Assert.Contains(rec.Diagnostics, x => x.Level == DiagnosticLevel.Error && x.Text.Contains("frame limit"));
+        Assert.Equal(ChatState.Connected, chat.State);
+        chat.Disconnect();
+    }
+
+    [Fact]
+    public async Task A_client_that_does_not_read_is_dropped_and_the_room_goes_on()
+    {
+        var name = "slow-" + Guid.NewGuid().ToString("N")[..8];
+        using var sender = await Bystander(name);
+        var reader = (await Device.ConnectAll(f, "reader"))[0];
+        reader.Client.JoinRoom(name);
+        await Pump.Until(() => reader.Rec.Joined, sender.Client, reader.Client);
+
+        // joins with a raw socket, keeps its heartbeats out of it and never reads
+        var slow = await RawClient.Open(f.Service.RoomsUrl);
+        await slow.Send(new Hello { AppId = "vantor-rooms", AppVersion = "1" });
+        await slow.Send(new JoinRoom { RoomName = name });
+        await Pump.Until(() => sender.Client.CurrentRoom!.PlayerCount == 3, sender.Client, reader.Client);
+
+        long dropped = f.Service.Metrics.ConnectionsDropped;
+        var blob = new byte[3000]; // under the 4096-byte frame limit
+        int sent = 0;
+        await Pump.Until(() =>
+        {
+            if (sent < 4000 && sender.Client.QueuedEvents == 0) { sender.Client.SendCall(1, "Blob", RemoteTarget.Others, blob); sent++; }
+            return sender.Rec.Log.Contains("player left 3");
+        }, [sender.Client, reader.Client], [], 60000, "slow client dropped");
+        Assert.True(f.Service.Metrics.ConnectionsDropped > dropped);
+        await Pump.Until(() => reader.Rec.Calls.Count == sent, sender.Client, reader.Client);
+        await slow.DisposeAsync();
+        reader.Dispose();
+    }
+}

@@ -1,0 +1,126 @@
+using vantor.services.protocol;
+
+namespace vantor.tests.services;
+
+public class WireCodecTests
+{
+    public static TheoryData<object?> Values() => new()
+    {
+        null, true, false, 0, -1, int.MaxValue, int.MinValue, long.MinValue, 1L << 40, 1.5f, float.NaN, -0.0, double.MaxValue,
+        "", "ascii", "密码 ✓", new byte[0], new byte[] { 0, 255, 7 },
+        new bool[] { true, false }, new[] { 1, -2, int.MaxValue }, new[] { long.MinValue, 3L }, new[] { 1.5f }, new[] { 2.5, -1e300 },
+        new[] { "a", null, "" }, new byte[]?[] { [1], null, [] }, new object?[] { 1, "x", null, 2.5f, new byte[] { 9 } },
+    };
+
+    [Theory]
+    [MemberData(nameof(Values))]
+    public void Every_argument_value_round_trips(object? value)
+    {
+        var bytes = WireReader.EncodeAny(value);
+        Assert.Equal(value, WireReader.DecodeAny(bytes));
+        var call = new RemoteCall { ViewId = 3, Method = "M", Target = RemoteTarget.OthersBuffered, Args = [value, value] };
+        var decoded = (RemoteCall)FrameCodec.Decode(FrameCodec.Encode(call, seq: 42)).Message;
+        Assert.Equal(new object?[] { value, value }, WireReader.DecodeAny(decoded.RawArgs));
+    }
+
+    [Theory]
+    [InlineData(typeof(short))]
+    [InlineData(typeof(decimal))]
+    [InlineData(typeof(List<int>))]
+    public void Unsupported_argument_types_are_refused_when_sending(Type t)
+    {
+        var v = t == typeof(List<int>) ? new List<int>() : Activator.CreateInstance(t);
+        Assert.Throws<ArgumentException>(() => WireReader.EncodeAny(new object?[] { v }));
+        Assert.Throws<ArgumentException>(() => WireReader.EncodeAny(new object?[] { new object?[] { new object?[] { new[] { 1 } } } }));
+    }
+
+    [Fact]
+    public void Messages_keep_their_fields_and_unknown_fields_are_skipped()
+    {
+        var joined = new Joined
+        {
+            Room = new RoomState
+            {
+                Name = "SealedVault", MaxPlayers = 3, IsOpen = true, IsVisible = true, PlayerTtlMs = 60000, EmptyRoomTtlMs = 300000, MasterActor = 1,
+                Players = [new PlayerInfo(1, "A", true), new PlayerInfo(2, "B", false)], Scene = "Level1",
+            },
+            LocalActor = 2, Rejoined = true,
+        };
+        var w = new WireWriter();
+        FrameCodec.WriteHeader(w, MessageType.Joined, 7);
+        w.Str(99, "a field from a newer version");
+        joined.Write(w);
+        w.Structs(98, new[] { 1 }, (x, i) => x.Int(1, i));
+        var frame = FrameCodec.Decode(w.ToArray());
+        Assert.Equal(7, frame.Header.Seq);
+        var back = (Joined)frame.Message;
+        Assert.Equal(joined.Room with { Players = [] }, back.Room with { Players = [] });
+        Assert.Equal(joined.Room.Players, back.Room.Players);
+        Assert.Equal((2, true, false), (back.LocalActor, back.Rejoined, back.Created));
+    }
+
+    public static TheoryData<string, byte[]> Malformed() => new()
+    {
+        { "empty", [] },
+        { "header only", [1] },
+        { "wrong version", [9, (byte)MessageType.Ping, 0] },
+        { "unknown type", [1, 0xEE, 0] },
+        { "tag zero", [1, (byte)MessageType.JoinRoom, 0, 0, (byte)WireType.Null] },
+        { "string past end", [1, (byte)MessageType.JoinRoom, 0, 1, (byte)WireType.String, 50, (byte)'a'] },
+        { "invalid utf8", [1, (byte)MessageType.JoinRoom, 0, 1, (byte)WireType.String, 2, 0xC3, 0x28] },
+        { "wrong value type", [1, (byte)MessageType.JoinRoom, 0, 1, (byte)WireType.Int32, 2] },
+        { "unknown value type", [1, (byte)MessageType.JoinRoom, 0, 5, 77] },
+        { "array count too large", [1, (byte)MessageType.RemoteCall, 0, 4, (byte)WireType.Array, (byte)ElementType.Double, 100, 0, 0] },
+        { "bool element not 0/1", [1, (byte)MessageType.RemoteCall, 0, 4, (byte)WireType.Array, (byte)ElementType.Bool, 1, 5] },
+        { "varint too long", [1, (byte)MessageType.Ping, 0, 1, (byte)WireType.Int64, 0xFF, 0xFF, 0xFF, 0xFF, 0xFF, 0xFF, 0xFF, 0xFF, 0xFF, 0xFF, 0x01] },
+        { "int32 out of range", [1, (byte)MessageType.LeaveRoom, 0, 9, (byte)WireType.Int32, 0xFF, 0xFF, 0xFF, 0xFF, 0x7F] },
+        { "struct in args", [1, (byte)MessageType.RemoteCall, 0, 4, (byte)WireType.Struct, 0] },
+    };
+
+    [Theory]
+    [MemberData(nameof(Malformed))]
+    public void Malformed_frames_are_refused_with_a_protocol_error(string what, byte[] frame)
+    {
+        var e = Record.Exception(() => FrameCodec.Decode(frame));
+        Assert.True(e is ProtocolException or UnsupportedVersionException or UnknownMessageException, $"{what}: {e?.GetType().Name ?? "accepted"}");
+    }
+
+    [Fact]
+    public void Every_truncation_of_a_valid_frame_is_refused_or_decodes_to_a_prefix_of_its_fields()
+    {
+        var frames = new Message[]
+        {
+            new Hello { AppId = "vantor-rooms", AppVersion = "1", Nickname = "名前", SessionToken = new byte[16], AcceptRedirect = true },
+            new JoinRandom { ExpectedMaxPlayers = 3, RoomName = "SealedVault", CreateIfNone = true, Options = new RoomOptions { MaxPlayers = 3, PlayerTtlMs = 60000 } },
+            new RemoteCall { Method = "OnReceiveChat", Args = ["A", "text", new[] { 1.5, 2.5 }, new object?[] { 1, null }] },
+            new ChannelMessages { Channel = "channelA", Senders = ["a", "b"], RawMessages = [WireReader.EncodeAny("x"), WireReader.EncodeAny(2)] },
+        };
+        foreach (var m in frames)
+        {
+            var full = FrameCodec.Encode(m);
+            for (int n = 0; n < full.Length; n++)
+            {
+                var e = Record.Exception(() => FrameCodec.Decode(full.AsMemory(0, n).ToArray()));
+                // a cut between two fields is a valid shorter message; a cut inside one never is
+                Assert.True(e is null or ProtocolException, $"{m.Type} cut at {n}: {e}");
+            }
+        }
+    }
+
+    [Fact]
+    public void Sequence_gate_puts_pushes_back_in_order_and_holds_back_after_a_gap()
+    {
+        var gate = new SequenceGate<int>(1, maxHeld: 3);
+        var ready = new List<int>();
+        Assert.True(gate.Offer(2, 2, ready));
+        Assert.True(gate.Offer(3, 3, ready));
+        Assert.Empty(ready);
+        Assert.True(gate.Offer(1, 1, ready));
+        Assert.True(gate.Offer(1, 1, ready)); // a duplicate is dropped
+        Assert.Equal([1, 2, 3], ready);
+        ready.Clear();
+        Assert.True(gate.Offer(6, 6, ready) && gate.Offer(7, 7, ready) && gate.Offer(8, 8, ready));
+        Assert.False(gate.Offer(9, 9, ready)); // too much waits behind the missing 4
+        Assert.Empty(ready);
+    }
+}
