@@ -86,4 +86,6 @@ public sealed class ChatOptions
     public int HistoryLength { get; set; } = 100;
     public int MaxChannelsPerConnection { get; set; } = 100;
     public int MaxFriends { get; set; } = 500;
+    /// <summary>How long a user id and its secret stay valid after the user's last connection ended.</summary>
+    public int UserIdRetentionSeconds { get; set; } = 24 * 3600;
 }

@@ -23,10 +23,14 @@ public interface IChatListener
     void OnUserUnsubscribed(string channel, string user);
 }
 
-/// <summary>Authentication values sent when connecting; an empty user id lets the service assign one.</summary>
+/// <summary>
+/// Authentication values sent when connecting. An empty user id lets the service assign one together with a secret;
+/// a named user id needs the secret the service issued with it (the client fills both in when it gets them).
+/// </summary>
 public sealed class AuthValues
 {
     public string? UserId { get; set; }
+    public byte[]? UserSecret { get; set; }
     public int AuthType { get; set; }
     public string? AuthData { get; set; }
 }
@@ -89,6 +93,7 @@ public sealed class ChatClient : IDisposable
             AppId = appId, AppVersion = appVersion, Region = region,
             UserId = string.IsNullOrEmpty(AuthValues?.UserId) ? null : AuthValues!.UserId,
             AuthType = AuthValues?.AuthType ?? 0, AuthData = AuthValues?.AuthData,
+            UserSecret = string.IsNullOrEmpty(AuthValues?.UserId) ? null : AuthValues!.UserSecret,
         };
         _startUrl = baseAddress.TrimEnd('/') + "/chat";
         _requestedCause = DisconnectCause.None;
@@ -297,6 +302,13 @@ public sealed class ChatClient : IDisposable
             case Welcome w:
                 _ready = true;
                 UserId = w.UserId;
+                if (w.UserSecret is { } secret)
+                {
+                    // keep the issued identity so that a later Connect with these values resumes it
+                    AuthValues ??= new AuthValues();
+                    AuthValues.UserId = w.UserId;
+                    AuthValues.UserSecret = secret;
+                }
                 if (w.MaxFrameBytes > 0) _maxFrameBytes = w.MaxFrameBytes;
                 if (_socket is { } s) s.HeartbeatMs = w.HeartbeatMs;
                 SetState(ChatState.Connected);

@@ -24,6 +24,8 @@ public enum DisconnectCause
     /// <summary>The client did not read fast enough and the server's queue for it overflowed.</summary>
     SendQueueOverflow,
     FrameTooLarge,
+    /// <summary>The chat service refused the named user id: its secret was missing or wrong.</summary>
+    AuthenticationFailed,
 }
 
 /// <summary>The application's stored connection settings (filled from its settings file, not code).</summary>

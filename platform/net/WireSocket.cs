@@ -216,6 +216,7 @@ internal sealed partial class WireSocket
         ErrorCode.SendQueueFull => DisconnectCause.SendQueueOverflow,
         ErrorCode.HeartbeatTimeout => DisconnectCause.ClientUnresponsive,
         ErrorCode.FrameTooLarge => DisconnectCause.FrameTooLarge,
+        ErrorCode.AuthenticationFailed => DisconnectCause.AuthenticationFailed,
         _ => DisconnectCause.ServerClosed, // ServerShutdown and the rest
     };
 }

@@ -1,4 +1,5 @@
 using System.Net.WebSockets;
+using System.Security.Cryptography;
 using Microsoft.Extensions.Logging;
 using vantor.services.Grains;
 using vantor.services.protocol;
@@ -25,17 +26,38 @@ public sealed class ChatConnection : WireConnection, IChatObserver
 
     protected override async Task OnHelloAsync(Hello hello)
     {
-        _user = string.IsNullOrEmpty(hello.UserId)
-            ? "user-" + Convert.ToHexString(System.Security.Cryptography.RandomNumberGenerator.GetBytes(6)).ToLowerInvariant()
-            : hello.UserId;
         _reference = _grains.CreateObjectReference<IChatObserver>(this);
-        await _grains.GetGrain<IChatUserGrain>(Key(_user)).Connect(Id, _reference);
+        int retentionMs = (int)Math.Min(int.MaxValue, Options.Chat.UserIdRetentionSeconds * 1000L);
+        byte[]? issued = null;
+        if (string.IsNullOrEmpty(hello.UserId))
+        {
+            // a fresh id, and the secret that later proves it
+            do
+            {
+                _user = "user-" + Convert.ToHexString(RandomNumberGenerator.GetBytes(6)).ToLowerInvariant();
+                issued = RandomNumberGenerator.GetBytes(16);
+            }
+            while (!await _grains.GetGrain<IChatUserGrain>(Key(_user)).Connect(Id, _reference, issued, true, retentionMs));
+        }
+        else
+        {
+            _user = hello.UserId;
+            if (hello.UserSecret is not { Length: 16 } secret
+                || !await _grains.GetGrain<IChatUserGrain>(Key(_user)).Connect(Id, _reference, secret, false, retentionMs))
+            {
+                _grains.DeleteObjectReference<IChatObserver>(_reference);
+                _reference = null;
+                Fatal(ErrorCode.AuthenticationFailed,
+                    $"user id \"{Clip(_user)}\" needs the secret the service issued with it; connect without a user id to get a new one");
+                return;
+            }
+        }
         HelloDone = true;
         Send(new Welcome
         {
             SessionToken = SessionToken, ServerKind = ServerKind.ChatFrontEnd, ServerAddress = Node.Address,
             HeartbeatMs = Options.Timing.HeartbeatIntervalMs, NodeId = Node.NodeId, UserId = _user,
-            MaxFrameBytes = Options.Limits.MaxFrameBytes,
+            MaxFrameBytes = Options.Limits.MaxFrameBytes, UserSecret = issued,
         });
         Log.LogDebug("Chat connection {Conn} is user {User}", Id, _user);
     }

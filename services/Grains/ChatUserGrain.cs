@@ -1,3 +1,4 @@
+using System.Security.Cryptography;
 using vantor.services.protocol;
 
 namespace vantor.services.Grains;
@@ -11,6 +12,9 @@ public sealed class ChatUserGrain : Grain, IChatUserGrain
     private bool _hasMessage;
     private byte[] _message = [];
     private IGrainTimer? _keepAlive;
+    private IGrainTimer? _retention;
+    private byte[]? _secretHash; // SHA-256 of the secret issued with this id; kept while the grain lives
+    private int _retentionMs;
 
     private string UserId
     {
@@ -22,12 +26,24 @@ public sealed class ChatUserGrain : Grain, IChatUserGrain
         }
     }
 
-    public Task Connect(Guid connection, IChatObserver observer)
+    public Task<bool> Connect(Guid connection, IChatObserver observer, byte[] secret, bool claim, int retentionMs)
     {
+        var hash = SHA256.HashData(secret);
+        if (claim)
+        {
+            if (_secretHash is not null) return Task.FromResult(false);
+            _secretHash = hash;
+        }
+        else if (_secretHash is null || !CryptographicOperations.FixedTimeEquals(_secretHash, hash))
+        {
+            CheckIdle();
+            return Task.FromResult(false);
+        }
+        _retentionMs = retentionMs;
         _connections[connection] = observer;
         KeepAlive();
         if (_status == ChatStatus.Offline) SetAndNotify(ChatStatus.Online, false, []);
-        return Task.CompletedTask;
+        return Task.FromResult(true);
     }
 
     public Task Disconnect(Guid connection)
@@ -79,15 +95,34 @@ public sealed class ChatUserGrain : Grain, IChatUserGrain
         try { _ = o.Direct((byte)type, body); } catch { /* gone; it unregisters when its connection closes */ }
     }
 
-    private void KeepAlive() =>
+    private void KeepAlive()
+    {
+        _retention?.Dispose();
+        _retention = null;
         _keepAlive ??= this.RegisterGrainTimer(() => Task.CompletedTask,
             new GrainTimerCreationOptions(TimeSpan.FromSeconds(30), TimeSpan.FromSeconds(30)) { KeepAlive = true });
+    }
 
     private void CheckIdle()
     {
         if (_connections.Count > 0 || _watchers.Count > 0) return;
         _keepAlive?.Dispose();
         _keepAlive = null;
+        if (_secretHash is null || _retentionMs <= 0) { Forget(); return; }
+        // an issued id stays provable for a while after its last connection, then it is forgotten
+        _retention ??= this.RegisterGrainTimer(() =>
+            {
+                if (_connections.Count == 0 && _watchers.Count == 0) Forget();
+                return Task.CompletedTask;
+            },
+            new GrainTimerCreationOptions(TimeSpan.FromMilliseconds(_retentionMs), Timeout.InfiniteTimeSpan) { KeepAlive = true });
+    }
+
+    private void Forget()
+    {
+        _retention?.Dispose();
+        _retention = null;
+        _secretHash = null;
         DeactivateOnIdle();
     }
 }

@@ -132,7 +132,11 @@ public sealed class UserStatus
 
 public interface IChatUserGrain : IGrainWithStringKey
 {
-    Task Connect(Guid connection, IChatObserver observer);
+    /// <summary>
+    /// Adds a connection of this user. With <paramref name="claim"/> the id is new and <paramref name="secret"/> becomes
+    /// its secret (false when the id is already held); otherwise <paramref name="secret"/> must match the one issued.
+    /// </summary>
+    Task<bool> Connect(Guid connection, IChatObserver observer, byte[] secret, bool claim, int retentionMs);
     Task Disconnect(Guid connection);
     Task<UserStatus> Watch(Guid connection, IChatObserver observer);
     Task Unwatch(Guid connection);

@@ -96,6 +96,8 @@ public enum ErrorCode
 
     UserOffline = 40,
     TooManyChannels = 41,
+    /// <summary>A named chat user id came without the secret the service issued with it, or with a wrong one.</summary>
+    AuthenticationFailed = 42,
 }
 
 public enum RemoteTarget : byte

@@ -24,19 +24,21 @@ public sealed class Hello : Message
     public string? UserId { get; init; }
     public int AuthType { get; init; }
     public string? AuthData { get; init; }
+    /// <summary>Chat: the secret the service issued with <see cref="UserId"/>; proves a named user id.</summary>
+    public byte[]? UserSecret { get; init; }
 
     public override void Write(WireWriter w)
     {
         w.Str(1, AppId); w.Str(2, AppVersion); w.Str(3, Nickname); w.Str(4, Region);
         w.Bool(5, AcceptRedirect); w.Bytes(6, SessionToken); w.Str(7, UserId);
         if (AuthType != 0) w.Int(8, AuthType);
-        w.Str(9, AuthData);
+        w.Str(9, AuthData); w.Bytes(10, UserSecret);
     }
 
     public static Hello Read(WireReader r)
     {
         string app = "", ver = ""; string? nick = null, region = null, user = null, auth = null;
-        bool redirect = false; byte[]? token = null; int authType = 0;
+        bool redirect = false; byte[]? token = null, secret = null; int authType = 0;
         while (r.NextField(out var t))
             switch (t)
             {
@@ -49,9 +51,10 @@ public sealed class Hello : Message
                 case 7: user = r.ReadString(); break;
                 case 8: authType = r.ReadInt32(); break;
                 case 9: auth = r.ReadString(); break;
+                case 10: secret = r.ReadBytes(); break;
                 default: r.Skip(); break;
             }
-        return new Hello { AppId = app, AppVersion = ver, Nickname = nick, Region = region, AcceptRedirect = redirect, SessionToken = token, UserId = user, AuthType = authType, AuthData = auth };
+        return new Hello { AppId = app, AppVersion = ver, Nickname = nick, Region = region, AcceptRedirect = redirect, SessionToken = token, UserId = user, AuthType = authType, AuthData = auth, UserSecret = secret };
     }
 }
 
@@ -65,16 +68,18 @@ public sealed class Welcome : Message
     public string NodeId { get; init; } = "";
     public string? UserId { get; init; }
     public int MaxFrameBytes { get; init; }
+    /// <summary>Chat: the secret issued with a newly assigned user id (16 bytes); null when the client named its id.</summary>
+    public byte[]? UserSecret { get; init; }
 
     public override void Write(WireWriter w)
     {
         w.Bytes(1, SessionToken); w.Int(2, (int)ServerKind); w.Str(3, ServerAddress); w.Int(4, HeartbeatMs);
-        w.Str(5, NodeId); w.Str(6, UserId); w.Int(7, MaxFrameBytes);
+        w.Str(5, NodeId); w.Str(6, UserId); w.Int(7, MaxFrameBytes); w.Bytes(8, UserSecret);
     }
 
     public static Welcome Read(WireReader r)
     {
-        byte[] token = []; int kind = 0, hb = 0, max = 0; string addr = "", node = ""; string? user = null;
+        byte[] token = []; byte[]? secret = null; int kind = 0, hb = 0, max = 0; string addr = "", node = ""; string? user = null;
         while (r.NextField(out var t))
             switch (t)
             {
@@ -85,9 +90,10 @@ public sealed class Welcome : Message
                 case 5: node = r.ReadString() ?? ""; break;
                 case 6: user = r.ReadString(); break;
                 case 7: max = r.ReadInt32(); break;
+                case 8: secret = r.ReadBytes(); break;
                 default: r.Skip(); break;
             }
-        return new Welcome { SessionToken = token, ServerKind = (ServerKind)kind, ServerAddress = addr, HeartbeatMs = hb, NodeId = node, UserId = user, MaxFrameBytes = max };
+        return new Welcome { SessionToken = token, ServerKind = (ServerKind)kind, ServerAddress = addr, HeartbeatMs = hb, NodeId = node, UserId = user, MaxFrameBytes = max, UserSecret = secret };
     }
 }
 

@@ -29,13 +29,13 @@ public class ChatServiceTests(ServiceFixture f) : IClassFixture<ServiceFixture>
 
     private ChatAppSettings Settings() => ChatAppSettings.From(f.Settings());
 
-    private async Task<Chat[]> Connect(params string?[] users)
+    private async Task<Chat[]> Connect(int count)
     {
-        var chats = users.Select(u =>
+        var chats = Enumerable.Range(0, count).Select(_ =>
         {
             var rec = new ChatRecorder();
             var c = new ChatClient(rec, ConnectionProtocol.Udp);
-            c.Connect(Settings(), new AuthValues { UserId = u });
+            c.Connect(Settings(), new AuthValues());
             return new Chat(c, rec);
         }).ToArray();
         await Until(() => chats.All(c => c.Rec.Connected), chats);
@@ -49,7 +49,7 @@ public class ChatServiceTests(ServiceFixture f) : IClassFixture<ServiceFixture>
     [Fact]
     public async Task Two_publishers_reach_a_subscriber_in_one_delivery_listing_both_senders_in_order()
     {
-        var chats = await Connect(Unique("A"), Unique("B"), null);
+        var chats = await Connect(3);
         var (a, b, c) = (chats[0], chats[1], chats[2]);
         Assert.StartsWith("user-", c.Client.UserId);
         Assert.Equal(["diag Info", "state Connecting", "state Connected", "connected"], c.Rec.Log); // Udp asked: WebSocket used, said once
@@ -74,7 +74,7 @@ public class ChatServiceTests(ServiceFixture f) : IClassFixture<ServiceFixture>
     public async Task Publishing_while_not_connected_reports_an_error_and_sends_nothing()
     {
         var channel = Unique("quiet");
-        var listener = (await Connect((string?)null))[0];
+        var listener = (await Connect(1))[0];
         listener.Client.Subscribe([channel]);
         await Until(() => listener.Rec.Log.Any(l => l.StartsWith("subscribed")), listener);
 
@@ -85,7 +85,7 @@ public class ChatServiceTests(ServiceFixture f) : IClassFixture<ServiceFixture>
         never.Service();
         Assert.Equal(DiagnosticLevel.Error, Assert.Single(rec.Diagnostics).Level);
 
-        var gone = (await Connect((string?)null))[0];
+        var gone = (await Connect(1))[0];
         gone.Client.Disconnect();
         await Until(() => gone.Rec.Disconnected, gone);
         Assert.Equal(DisconnectCause.ClientRequest, gone.Client.DisconnectedCause);
@@ -106,7 +106,7 @@ public class ChatServiceTests(ServiceFixture f) : IClassFixture<ServiceFixture>
     public async Task Subscriptions_history_and_notices()
     {
         var channel = Unique("hist");
-        var chats = await Connect(Unique("P"), Unique("Q"));
+        var chats = await Connect(2);
         var (p, q) = (chats[0], chats[1]);
         p.Client.Subscribe([channel, ""]);
         await Until(() => p.Rec.Log.Contains($"subscribed {channel}=True,=False"), p);
@@ -126,7 +126,7 @@ public class ChatServiceTests(ServiceFixture f) : IClassFixture<ServiceFixture>
     [Fact]
     public async Task Private_messages_and_friend_status()
     {
-        var chats = await Connect(Unique("F"), Unique("G"));
+        var chats = await Connect(2);
         var (a, b) = (chats[0], chats[1]);
         string ua = a.Client.UserId!, ub = b.Client.UserId!;
         a.Client.AddFriends([ub]);
@@ -143,5 +143,57 @@ public class ChatServiceTests(ServiceFixture f) : IClassFixture<ServiceFixture>
         b.Client.Disconnect();
         await Until(() => a.Rec.Log.Contains($"status {ub} {ChatStatus.Offline} False "), a, b);
         a.Client.Disconnect();
+    }
+
+    [Fact]
+    public async Task An_issued_user_id_is_resumed_with_its_secret_and_keeps_its_private_messages()
+    {
+        var chats = await Connect(2);
+        var (owner, other) = (chats[0], chats[1]);
+        var id = owner.Client.UserId!;
+        Assert.Equal(16, owner.Client.AuthValues!.UserSecret!.Length);
+        Assert.NotEqual(owner.Client.AuthValues.UserSecret, other.Client.AuthValues!.UserSecret);
+
+        owner.Client.Disconnect();
+        await Until(() => owner.Rec.Disconnected, owner);
+        owner.Client.Connect(Settings()); // the same values: the id and its secret
+        await Until(() => owner.Rec.Log.Count(l => l == "connected") == 2, owner);
+        Assert.Equal(id, owner.Client.UserId);
+
+        other.Client.SendPrivateMessage(id, "still you");
+        await Until(() => owner.Rec.Log.Contains($"private {other.Client.UserId} still you {other.Client.UserId}:{id}"), owner, other);
+        foreach (var x in chats) x.Client.Disconnect();
+    }
+
+    public static TheoryData<string> Claims() => new() { "no secret", "wrong secret", "short secret", "never issued" };
+
+    [Theory]
+    [MemberData(nameof(Claims))]
+    public async Task A_named_user_id_without_its_secret_is_refused(string claim)
+    {
+        var victim = (await Connect(1))[0];
+        string id = victim.Client.UserId!;
+        var auth = claim switch
+        {
+            "no secret" => new AuthValues { UserId = id },
+            "wrong secret" => new AuthValues { UserId = id, UserSecret = new byte[16] },
+            "short secret" => new AuthValues { UserId = id, UserSecret = victim.Client.AuthValues!.UserSecret![..8] },
+            _ => new AuthValues { UserId = Unique("user"), UserSecret = victim.Client.AuthValues!.UserSecret },
+        };
+        var rec = new ChatRecorder();
+        var thief = new ChatClient(rec);
+        thief.Connect(Settings(), auth);
+        await Until(() => rec.Disconnected, victim, new Chat(thief, rec));
+        Assert.False(rec.Connected);
+        Assert.Equal(DisconnectCause.AuthenticationFailed, thief.DisconnectedCause);
+        Assert.Contains(rec.Diagnostics, d => d.Text.Contains(nameof(ErrorCode.AuthenticationFailed)));
+
+        // the owner still gets its own private messages, and only it
+        var sender = (await Connect(1))[0];
+        sender.Client.SendPrivateMessage(id, "for the owner");
+        await Until(() => victim.Rec.Log.Any(l => l.Contains("for the owner")), victim, sender);
+        Assert.DoesNotContain(rec.Log, l => l.StartsWith("private"));
+        victim.Client.Disconnect();
+        sender.Client.Disconnect();
     }
 }
