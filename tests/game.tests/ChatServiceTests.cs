@@ -1,0 +1,201 @@
+using Microsoft.Extensions.Logging;
+using LogLevel = vantor.platform.runtime.LogLevel;
+using vantor.platform.net;
+using vantor.platform.runtime;
+using vantor.services;
+using vantor.services.protocol;
+using vantor.tests.support;
+
+namespace vantor.tests.game;
+
+/// <summary>One chat service node on a loopback port; the component reads its address from the stored settings.</summary>
+public sealed class ChatNode : IAsyncLifetime
+{
+    public RunningService Service { get; private set; } = null!;
+
+    public async Task InitializeAsync()
+    {
+        Service = await ServiceHost.StartAsync(new ServiceOptions
+        {
+            Port = 0,
+            LogLevel = Microsoft.Extensions.Logging.LogLevel.Warning,
+            Timing = new TimingOptions { HeartbeatIntervalMs = 200, ConnectionTimeoutMs = 1500, HelloTimeoutMs = 1500 },
+            Limits = new LimitOptions { MessagesPerSecond = 2000, MessageBurst = 4000 },
+        }, l => l.AddFilter(_ => false));
+        ChatService.StoredSettings = new NetSettings
+        {
+            UseDefaultServer = false, Server = Service.Address, AppVersion = "1", NetworkLogging = DiagnosticLevel.Info,
+        };
+    }
+
+    public async Task DisposeAsync() => await Service.DisposeAsync();
+}
+
+public class ChatServiceTests(ChatNode node) : IClassFixture<ChatNode>
+{
+    private const string UdpNotice = "Udp is not offered by the chat service; using WebSocket";
+
+    private sealed class Peer : IDisposable
+    {
+        public readonly Device Device;
+        public readonly LogCapture Log;
+        public readonly ChatService Chat;
+
+        public Peer(string name)
+        {
+            Device = TestDevices.Headless(name);
+            Log = Device.Log.Capture();
+            Chat = Device.Run(() => new SceneObject("chat").AddComponent<ChatService>());
+        }
+
+        public ChatClient Client => Chat.chatClient!;
+        public string UserId => Device.Run(() => Client.UserId!);
+        public void Do(Action<ChatClient> a) => Device.Run(() => a(Client));
+
+        public void Dispose()
+        {
+            Log.Dispose();
+            Device.Dispose();
+        }
+    }
+
+    /// <summary>Steps a frame on each device, with a little real time for the network, until the condition holds.</summary>
+    private static void Until(Func<bool> done, params Peer[] peers)
+    {
+        var end = Environment.TickCount64 + 10000;
+        while (!done())
+        {
+            if (Environment.TickCount64 > end) throw new TimeoutException("condition not reached in time");
+            foreach (var p in peers) p.Device.RunFrames(1);
+            Thread.Sleep(5);
+        }
+    }
+
+    private static void Connected(params Peer[] peers) => Until(() => peers.All(p => p.Log.Texts.Contains("OnConnected")), peers);
+
+    [Fact]
+    public void Two_publishers_reach_a_subscriber_in_one_line_listing_both_senders_in_order()
+    {
+        using Peer a = new("a"), b = new("b"), c = new("c");
+        Connected(a, b, c);
+        c.Do(cl => cl.Subscribe([ChatService.PublicChannel], historyLength: 0));
+        Until(() => c.Log.Texts.Contains("channelA True"), c);
+
+        // c does not step while both deliveries arrive, so one servicing sees both
+        a.Device.Run(() => a.Chat.SendPublicMessage("hello from A"));
+        Until(() => c.Client.QueuedEvents >= 1, a);
+        b.Device.Run(() => b.Chat.SendPublicMessage("hello from B"));
+        Until(() => c.Client.QueuedEvents >= 2, b);
+        c.Log.Clear();
+        c.Device.RunFrames(1);
+
+        var line = Assert.Single(c.Log.Lines);
+        Assert.Equal($"OnMessagesReceived: channelA (2) > {a.UserId}=hello from A, {b.UserId}=hello from B, ", line.Text);
+        Assert.Equal(LogLevel.Info, line.Level);
+        Assert.DoesNotContain(a.Log.Texts, t => t.StartsWith("OnMessagesReceived")); // publishing does not subscribe
+    }
+
+    [Fact]
+    public void Every_notification_is_logged_in_its_own_form()
+    {
+        using Peer x = new("x"), y = new("y");
+        Connected(x, y);
+        string ux = x.UserId, uy = y.UserId;
+        int step = x.Log.Texts.Count;
+        void Next(Action act, int lines, params Peer[] pump)
+        {
+            act();
+            Until(() => x.Log.Texts.Count >= step + lines, pump);
+            step += lines;
+        }
+
+        Next(() => x.Do(c => c.Subscribe(["channelA"], historyLength: 0)), 2, x);
+        Next(() => y.Do(c => c.Subscribe(["channelA"], historyLength: 0)), 1, x, y);
+        Next(() => x.Do(c => c.AddFriends([uy])), 1, x);
+        Next(() => y.Do(c => c.SetOnlineStatus(ChatStatus.Away, "brb")), 1, x, y);
+        Next(() => y.Do(c => c.SendPrivateMessage(ux, "psst")), 1, x, y);
+        Next(() => y.Do(c => c.Unsubscribe(["channelA"])), 1, x, y);
+        Next(() => x.Do(c => c.Unsubscribe(["channelA"])), 2, x);
+
+        // destroying the component disconnects its client; nothing services it any more, so the test does
+        var client = x.Client;
+        x.Device.Run(() => RuntimeObject.Destroy(x.Chat.sceneObject));
+        x.Device.RunFrames(1);
+        Until(() => x.Device.Run(() => { client.Service(); return client.State == ChatState.Disconnected; }));
+        Assert.Equal(DisconnectCause.ClientRequest, client.DisconnectedCause);
+
+        Assert.Equal(
+        [
+            "Connecting", UdpNotice, "Connecting", "Connected", "OnConnected",
+            "1 1", "channelA True",
+            $"channelA {uy}",
+            $"{uy} {ChatStatus.Online} False ",
+            $"{uy} {ChatStatus.Away} True brb",
+            $"OnPrivateMessage is not implemented: the message from {uy} on {uy}:{ux} is dropped",
+            $"channelA {uy}",
+            "1", "channelA",
+            "Disconnecting", "Disconnected", "OnDisconnected",
+        ], x.Log.Texts);
+        Assert.Equal(["OnPrivateMessage is not implemented"], x.Log.Lines.Where(l => l.Level != LogLevel.Info).Select(l => l.Text[..35]));
+    }
+
+    [Fact]
+    public void Quitting_disconnects_by_the_clients_own_logic()
+    {
+        var q = new Peer("q");
+        Connected(q);
+        var client = q.Client;
+        q.Dispose();
+        Assert.Equal(ChatState.Disconnecting, client.State);
+        var end = Environment.TickCount64 + 10000;
+        while (client.State != ChatState.Disconnected && Environment.TickCount64 < end) { client.Service(); Thread.Sleep(5); }
+        Assert.Equal(DisconnectCause.ClientRequest, client.DisconnectedCause);
+    }
+
+    [Fact]
+    public void Destroying_the_component_before_its_scene_started_does_not_disconnect_anything()
+    {
+        using var d = TestDevices.Headless("early");
+        using var log = d.Log.Capture();
+        var chat = d.Run(() =>
+        {
+            var c = new SceneObject("chat").AddComponent<ChatService>();
+            RuntimeObject.DestroyNow(c);
+            return c;
+        });
+        d.RunFrames(3);
+        Assert.Null(chat.chatClient);
+        Assert.Empty(log.Texts);
+    }
+
+    [Fact]
+    public void Publishing_while_not_connected_reports_an_error_and_sends_nothing()
+    {
+        using var listener = new Peer("listener");
+        Connected(listener);
+        listener.Do(c => c.Subscribe(["channelA"], historyLength: 0));
+        Until(() => listener.Log.Texts.Contains("channelA True"), listener);
+
+        using var p = new Peer("publisher");
+        p.Device.Run(() => p.Chat.SendPublicMessage("before start"));
+        Assert.Equal("SendPublicMessage: no chat client; \"before start\" is not sent", Assert.Single(p.Log.Errors));
+
+        p.Device.RunFrames(1); // the scene starts: connecting
+        p.Device.Run(() => p.Chat.SendPublicMessage("while connecting"));
+        Connected(p);
+        Assert.Contains("PublishMessage to \"channelA\" refused: the client is not connected to the chat front end (Connecting)", p.Log.Texts);
+
+        // the first message the listener gets is the one sent once connected
+        p.Device.Run(() => p.Chat.SendPublicMessage("connected"));
+        Until(() => listener.Log.Texts.Any(t => t.StartsWith("OnMessagesReceived")), p, listener);
+        Assert.Equal($"OnMessagesReceived: channelA (1) > {p.UserId}=connected, ", listener.Log.Texts.Single(t => t.StartsWith("OnMessagesReceived")));
+
+        p.Do(c => c.Disconnect());
+        Until(() => p.Log.Texts.Contains("OnDisconnected"), p);
+        int sent = p.Device.Run(() => p.Client.FramesSent);
+        p.Device.Run(() => p.Chat.SendPublicMessage("after"));
+        p.Device.RunFrames(2);
+        Assert.Equal(sent, p.Device.Run(() => p.Client.FramesSent));
+        Assert.Contains("PublishMessage to \"channelA\" refused: the client is not connected to the chat front end (Disconnected)", p.Log.Texts);
+    }
+}
