@@ -20,6 +20,8 @@ public sealed record AppRun
     public string? FirstScene { get; init; }
     /// <summary>Draws each frame in the window; null shows the host's placeholder.</summary>
     public Action<DesktopFrame>? Draw { get; init; }
+    /// <summary>The screenshot also waits for this (on the device thread); the run then goes on until it is ended.</summary>
+    public Func<bool>? ScreenshotWhen { get; init; }
 }
 
 /// <summary>Runs a device in the window (or headless) until it quits, the window closes or --after passes.</summary>
@@ -57,6 +59,8 @@ public static class AppRunner
                 Fonts = new FontServiceOptions { FontPath = s.Font.Path },
                 ScreenshotPath = options.ScreenshotPath,
                 ScreenshotAfterSeconds = options.After ?? 0.5,
+                ScreenshotWhen = run.ScreenshotWhen,
+                QuitAfterScreenshot = run.ScreenshotWhen == null,
             }) { Draw = run.Draw };
         }
 
@@ -70,7 +74,7 @@ public static class AppRunner
             {
                 if (!exited.Wait(TimeSpan.FromSeconds(after))) device.RequestQuit();
             }
-            else if (options.ScreenshotPath != null)
+            else if (options.ScreenshotPath != null && run.ScreenshotWhen == null)
             {
                 if (!exited.Wait(TimeSpan.FromSeconds((options.After ?? 0.5) + 60)))
                 {

@@ -2,8 +2,10 @@ using System.Diagnostics;
 using System.Numerics;
 using Raylib_cs;
 using vantor.platform.desktop.fonts;
+using vantor.platform.desktop.ui;
 using vantor.platform.media;
 using vantor.platform.runtime;
+using vantor.platform.ui;
 using Color = Raylib_cs.Color;
 
 namespace vantor.platform.desktop;
@@ -16,17 +18,22 @@ public sealed record DesktopHostOptions
     public string? ScreenshotPath { get; init; }
     public double ScreenshotAfterSeconds { get; init; }
     public bool QuitAfterScreenshot { get; init; } = true;
+    /// <summary>When set, the screenshot also waits for this to hold (checked on the device thread each frame).</summary>
+    public Func<bool>? ScreenshotWhen { get; init; }
     /// <summary>False keeps sound silent (no sound device opened).</summary>
     public bool OpenAudio { get; init; } = true;
     public Color Background { get; init; } = new(30, 30, 36, 255);
+    /// <summary>After the first frame, time this many frames and log their work time once; 0 for none.</summary>
+    public int FrameStatsFrames { get; init; } = 120;
 }
 
 /// <summary>What a frame's drawing gets: the renderer and the size to lay out in.</summary>
 public readonly record struct DesktopFrame(DesktopRenderer Renderer, Vector2 ScreenSize, Device Device);
 
 /// <summary>
-/// Runs a real-time device in the native window: opens the window on the device's main thread, feeds the device's
-/// input each frame, draws in the Draw phase through <see cref="Draw"/> (after every other Draw system) and presents.
+/// Runs a real-time device in the native window: opens the window on the device's main thread, gives the device's UI
+/// the window's size, fonts and clipboard, feeds the device's input each frame, draws the UI's draw list in the Draw
+/// phase (after every other Draw system), then the <see cref="Draw"/> hook on top, and presents.
 /// </summary>
 public sealed class DesktopHost : IDeviceHost, IDeviceSystem
 {
@@ -44,8 +51,11 @@ public sealed class DesktopHost : IDeviceHost, IDeviceSystem
 
     public DesktopHost(DesktopHostOptions? options = null) => _options = options ?? new DesktopHostOptions();
 
-    /// <summary>Draws a frame; runs inside the window's frame, after the background is cleared.</summary>
+    /// <summary>Extra drawing (tools, debug lines) over the UI; runs inside the window's frame.</summary>
     public Action<DesktopFrame>? Draw { get; set; }
+
+    /// <summary>Milliseconds spent painting the UI's draw list in the last frame.</summary>
+    public double LastPaintMs { get; private set; }
 
     public DesktopWindow? Window => _window;
     /// <summary>Why the window did not open (no display); the device then quits at its first poll.</summary>
@@ -92,6 +102,10 @@ public sealed class DesktopHost : IDeviceHost, IDeviceSystem
         Fonts = new DesktopFontService(_options.Fonts);
         Fonts.PixelScale = window.DpiScale;
         Renderer = new DesktopRenderer(Fonts);
+        var ui = UISystem.For(device);
+        ui.FontService = new DesktopUiFonts(Fonts);
+        ui.Clipboard = new DesktopUiClipboard();
+        SyncScreenSize(ui);
         _input = new DesktopInput();
         _audio = new DesktopAudio(_options.OpenAudio);
         _output = new DesktopAudioOutput(_audio);
@@ -100,8 +114,15 @@ public sealed class DesktopHost : IDeviceHost, IDeviceSystem
         log.Info($"window {window.ScreenSize.X}x{window.ScreenSize.Y} open in {window.OpenSeconds * 1000:F0} ms; font {Fonts.Face?.Family ?? "built-in"}; sound {(_audio.DeviceReady ? "on" : "silent")}");
     }
 
+    long _frameStart;
+    readonly List<(double work, double paint)> _stats = new();
+
+    /// <summary>The logged timing of <see cref="DesktopHostOptions.FrameStatsFrames"/> frames, once taken.</summary>
+    public FrameStats? Stats { get; private set; }
+
     public bool PollEvents(Device device)
     {
+        _frameStart = Stopwatch.GetTimestamp();
         if (_window == null || _input == null) return false;
         if (_window.ShouldClose) return false;
         _input.Poll();
@@ -111,12 +132,23 @@ public sealed class DesktopHost : IDeviceHost, IDeviceSystem
         bool wantLock = InputFeed.SyncCursorLock(state, _input.CursorLocked, _window.Focused);
         if (wantLock != _input.CursorLocked) _input.LockCursor(wantLock);
         else if (!wantLock && !state.CursorVisible != _hidden) { _input.ShowCursor(state.CursorVisible); _hidden = !state.CursorVisible; }
-        if (_window.Resized) Fonts!.PixelScale = _window.DpiScale;
+        if (_window.Resized)
+        {
+            Fonts!.PixelScale = _window.DpiScale;
+            SyncScreenSize(UISystem.For(device));
+        }
         _output?.Update();
         return true;
     }
 
     bool _hidden;
+
+    /// <summary>The UI lays out in window units; the font service turns them into framebuffer pixels.</summary>
+    void SyncScreenSize(UISystem ui)
+    {
+        var size = _window!.ScreenSize;
+        if (size.X > 0 && size.Y > 0) ui.SetScreenSize(size.X, size.Y);
+    }
 
     public void OnPhase(FramePhase phase)
     {
@@ -126,14 +158,18 @@ public sealed class DesktopHost : IDeviceHost, IDeviceSystem
         Renderer.BeginFrame();
         try
         {
+            var started = Stopwatch.GetTimestamp();
+            var list = UISystem.For(_device!).DrawList;
+            DrawListPainter.Paint(Renderer, list);
+            LastPaintMs = Stopwatch.GetElapsedTime(started).TotalMilliseconds;
             var frame = new DesktopFrame(Renderer, _window.ScreenSize, _device!);
             if (Draw != null) Draw(frame);
-            else DrawPlaceholder(frame);
+            else if (list.Count == 0) DrawPlaceholder(frame);
         }
         finally { Renderer.EndFrame(); }
     }
 
-    /// <summary>What an empty host shows: the background and a line of text.</summary>
+    /// <summary>What a host with nothing to draw shows: the background and a line of text.</summary>
     public static void DrawPlaceholder(DesktopFrame f) =>
         f.Renderer.DrawText($"vantor — {f.Device.Name} 窗口已就绪", new Vector2(24, 24), 24, new Color(230, 230, 235, 255));
 
@@ -143,7 +179,7 @@ public sealed class DesktopHost : IDeviceHost, IDeviceSystem
         if (!_drawing) _window.BeginFrame(); // a frame without the Draw phase still presents
         _drawing = false;
         if (_options.ScreenshotPath is { } path && !_screenshotTaken && _window.FrameCount > 0
-            && _sinceFirstFrame.Elapsed.TotalSeconds >= _options.ScreenshotAfterSeconds)
+            && _sinceFirstFrame.Elapsed.TotalSeconds >= _options.ScreenshotAfterSeconds && (_options.ScreenshotWhen?.Invoke() ?? true))
         {
             _screenshotTaken = true;
             _window.CaptureAtEndOfFrame(path, (p, ok) =>
@@ -155,6 +191,15 @@ public sealed class DesktopHost : IDeviceHost, IDeviceSystem
             });
         }
         _window.EndFrame();
+        if (_window.FrameCount > 1 && Stats == null && _options.FrameStatsFrames > 0)
+        {
+            _stats.Add((Stopwatch.GetElapsedTime(_frameStart).TotalMilliseconds, LastPaintMs));
+            if (_stats.Count == _options.FrameStatsFrames)
+            {
+                Stats = FrameStats.Of(_stats, UISystem.For(device).DrawList.Count);
+                device.Log.Info(Stats.ToString());
+            }
+        }
         if (_window.FrameCount == 1)
         {
             _sinceFirstFrame.Start();
@@ -174,4 +219,18 @@ public sealed class DesktopHost : IDeviceHost, IDeviceSystem
         _output = null; _audio = null; Renderer = null; Fonts = null; _window = null;
         if (_previousSink != null) DesktopLog.Sink = _previousSink;
     }
+}
+
+/// <summary>Work time of a run of frames (events, frame, draw, present; not the wait for the next frame), in ms.</summary>
+public sealed record FrameStats(int Frames, double Average, double P95, double Max, double PaintAverage, int Commands)
+{
+    public static FrameStats Of(IReadOnlyList<(double work, double paint)> frames, int commands)
+    {
+        var work = frames.Select(f => f.work).Order().ToArray();
+        return new FrameStats(work.Length, work.Average(), work[Math.Min(work.Length - 1, (int)(work.Length * 0.95))], work[^1],
+            frames.Average(f => f.paint), commands);
+    }
+
+    public override string ToString() => string.Create(System.Globalization.CultureInfo.InvariantCulture,
+        $"frame work over {Frames} frames: avg {Average:F2} ms, p95 {P95:F2} ms, max {Max:F2} ms; UI paint avg {PaintAverage:F2} ms; {Commands} draw commands");
 }

@@ -8,6 +8,8 @@ public sealed class InputFrame
 {
     public List<DesktopKey> Pressed { get; } = new();
     public List<DesktopKey> Released { get; } = new();
+    /// <summary>Held editing keys the system repeated this frame (Backspace, Delete, arrows, Home, End, page keys).</summary>
+    public List<DesktopKey> Repeated { get; } = new();
     /// <summary>Keys down at the end of the frame.</summary>
     public HashSet<DesktopKey> Down { get; } = new();
     public bool[] ButtonPressed { get; } = new bool[3];
@@ -20,7 +22,7 @@ public sealed class InputFrame
 
     public void Clear()
     {
-        Pressed.Clear(); Released.Clear(); Down.Clear();
+        Pressed.Clear(); Released.Clear(); Repeated.Clear(); Down.Clear();
         Array.Clear(ButtonPressed); Array.Clear(ButtonReleased); Array.Clear(ButtonDown);
         Pointer = PointerDelta = Wheel = Vector2.Zero;
         Typed = "";
@@ -35,6 +37,7 @@ public sealed class InputFrame
             if (input.WentDown(key)) Pressed.Add(key);
             if (input.WentUp(key)) Released.Add(key);
             if (input.IsDown(key)) Down.Add(key);
+            if (InputFeed.Repeats(key) && input.IsDown(key) && !input.WentDown(key) && input.PressedOrRepeated(key)) Repeated.Add(key);
         }
         // a key pressed and released between two polls shows only in the queue of pressed keys
         foreach (var key in input.PressedThisFrame)
@@ -85,6 +88,14 @@ public sealed class InputFeed
         if (_held.Count > 0)
             foreach (var k in _held.ToArray())
                 if (!f.Down.Any(d => ToKeyCode(d) == k)) Release(state, k);
+        // a repeat is a fresh press of the held key: up and down in one frame, still held after it
+        foreach (var dk in f.Repeated)
+        {
+            var k = ToKeyCode(dk);
+            if (k == KeyCode.None || !_held.Contains(k) || f.Pressed.Contains(dk)) continue;
+            state.ReleaseKey(k);
+            state.PressKey(k);
+        }
 
         for (int b = 0; b < 3; b++)
         {
@@ -100,6 +111,10 @@ public sealed class InputFeed
         if (f.Wheel != Vector2.Zero) state.Scroll(f.Wheel);
         if (f.Typed.Length > 0) state.TypeText(f.Typed);
     }
+
+    /// <summary>Keys whose system repeat reaches the device while held (text editing and list navigation).</summary>
+    public static bool Repeats(DesktopKey k) => k is DesktopKey.Backspace or DesktopKey.Delete or DesktopKey.Left or DesktopKey.Right
+        or DesktopKey.Up or DesktopKey.Down or DesktopKey.Home or DesktopKey.End or DesktopKey.PageUp or DesktopKey.PageDown;
 
     void Press(InputState s, KeyCode k) { s.PressKey(k); _held.Add(k); }
     void Release(InputState s, KeyCode k) { s.ReleaseKey(k); _held.Remove(k); }

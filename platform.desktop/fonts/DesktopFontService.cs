@@ -123,6 +123,46 @@ public sealed class DesktopFontService : IDisposable
         return new Vector2(widest / PixelScale, lines * atlas.LineHeight / PixelScale);
     }
 
+    /// <summary>Em size of the atlases that give linear metrics (<see cref="MeasureLineWidth"/>, <see cref="LinearLineHeight"/>).</summary>
+    public const int MetricsEm = 64;
+
+    /// <summary>
+    /// Width of one line at any size, scaled linearly from one large atlas (no atlas per size, so layouts at
+    /// fractional sizes cost nothing more); control characters count zero.
+    /// </summary>
+    public float MeasureLineWidth(ReadOnlySpan<char> text, float size, TextStyle style = TextStyle.Normal)
+    {
+        if (text.Length == 0) return 0;
+        if (Face == null) return MeasureBuiltIn(text.ToString(), size).X;
+        var atlas = MetricsAtlas(style);
+        Span<int> buffer = text.Length <= 256 ? stackalloc int[text.Length] : new int[text.Length];
+        int n = 0;
+        foreach (var r in text.EnumerateRunes()) buffer[n++] = r.Value;
+        var cps = buffer[..n];
+        atlas.Add(cps);
+        long units = 0;
+        foreach (var cp in cps) units += Advance(atlas, cp);
+        float w = units * size / EmPixels(atlas);
+        if (FakeBold(style)) w += 1 / PixelScale;
+        return w;
+    }
+
+    /// <summary>Line height scaled linearly (see <see cref="MeasureLineWidth"/>).</summary>
+    public float LinearLineHeight(float size) => Face == null ? size : MetricsAtlas(TextStyle.Normal) is var m ? m.LineHeight * size / EmPixels(m) : 0;
+
+    static float EmPixels(GlyphAtlas a) => (float)a.PixelHeight * a.Face.UnitsPerEm / (a.Face.Ascender - a.Face.Descender);
+
+    readonly GlyphAtlas?[] _metrics = new GlyphAtlas?[2];
+
+    GlyphAtlas MetricsAtlas(TextStyle style)
+    {
+        var bold = (style & TextStyle.Bold) != 0 ? Bold() : null;
+        int k = bold != null ? 1 : 0;
+        if (_metrics[k] is { } a) return a;
+        var (face, data) = bold != null ? (bold.Face, bold.Data) : (Face!, _data!);
+        return _metrics[k] = new GlyphAtlas(face, data, PixelHeightFor(face, MetricsEm));
+    }
+
     /// <summary>X offsets of the caret before each character and after the last (for carets and selections); single line.</summary>
     public float[] CaretStops(string text, float size, TextStyle style = TextStyle.Normal)
     {
@@ -292,6 +332,8 @@ public sealed class DesktopFontService : IDisposable
     {
         foreach (var a in _atlases.Values) a.Dispose();
         _atlases.Clear();
+        foreach (var a in _metrics) a?.Dispose();
+        Array.Clear(_metrics);
         _data?.Dispose();
         _bold?.Data.Dispose();
     }

@@ -246,8 +246,8 @@ public sealed class InputField : Control, IKeyboardReceiver, IClickReceiver, IDr
         }
         if (input.KeyDown(KeyCode.Backspace)) Backspace();
         if (input.KeyDown(KeyCode.Delete)) ForwardDelete();
-        if (input.KeyDown(KeyCode.LeftArrow)) MoveCaret(ctrl ? WordLeft() : (selectionStart != selectionEnd && !shift ? selectionStart : caret - 1), shift);
-        if (input.KeyDown(KeyCode.RightArrow)) MoveCaret(ctrl ? WordRight() : (selectionStart != selectionEnd && !shift ? selectionEnd : caret + 1), shift);
+        if (input.KeyDown(KeyCode.LeftArrow)) MoveCaret(ctrl ? WordLeft() : (selectionStart != selectionEnd && !shift ? selectionStart : caret - CharBefore(caret)), shift);
+        if (input.KeyDown(KeyCode.RightArrow)) MoveCaret(ctrl ? WordRight() : (selectionStart != selectionEnd && !shift ? selectionEnd : caret + CharAfter(caret)), shift);
         if (input.KeyDown(KeyCode.Home)) MoveCaret(multiLine ? LineStart() : 0, shift);
         if (input.KeyDown(KeyCode.End)) MoveCaret(multiLine ? LineEnd() : _text.Length, shift);
         if (input.KeyDown(KeyCode.UpArrow) && multiLine) MoveCaret(LineStart() > 0 ? LineStart(LineStart() - 1) + Math.Min(caret - LineStart(), LineEnd(LineStart() - 1) - LineStart(LineStart() - 1)) : 0, shift);
@@ -338,13 +338,17 @@ public sealed class InputField : Control, IKeyboardReceiver, IClickReceiver, IDr
     private void Backspace()
     {
         if (selectionStart != selectionEnd) DeleteRange(selectionStart, selectionEnd);
-        else if (caret > 0) DeleteRange(caret - 1, caret);
+        else if (caret > 0) DeleteRange(caret - CharBefore(caret), caret);
     }
+
+    /// <summary>UTF-16 units of the character before / after an index: a surrogate pair is one character.</summary>
+    private int CharBefore(int i) => i >= 2 && char.IsLowSurrogate(_text[i - 1]) && char.IsHighSurrogate(_text[i - 2]) ? 2 : 1;
+    private int CharAfter(int i) => i + 1 < _text.Length && char.IsHighSurrogate(_text[i]) && char.IsLowSurrogate(_text[i + 1]) ? 2 : 1;
 
     private void ForwardDelete()
     {
         if (selectionStart != selectionEnd) DeleteRange(selectionStart, selectionEnd);
-        else if (caret < _text.Length) DeleteRange(caret, caret + 1);
+        else if (caret < _text.Length) DeleteRange(caret, caret + CharAfter(caret));
     }
 
     public void Copy()

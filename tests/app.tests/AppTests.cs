@@ -1,7 +1,6 @@
 using System.CommandLine;
 using System.Text.RegularExpressions;
 using vantor.app;
-using vantor.app.demo;
 using vantor.tests.support;
 using Xunit.Abstractions;
 
@@ -92,8 +91,15 @@ public class AppTests(XvfbFixture x, ITestOutputHelper output) : IClassFixture<X
         Assert.True(File.Exists(Path.Combine(data, "log.txt")), "the device's log is in the data folder");
     }
 
+    /// <summary>Screen rectangles the demo logs once its first frame is up ("demo ready: label=x,y,w,h ...").</summary>
+    static Dictionary<string, (int X, int Y, int W, int H)> ReadyRects(string line) =>
+        Regex.Matches(line, @"(\w+)=(\d+),(\d+),(\d+),(\d+)").ToDictionary(m => m.Groups[1].Value,
+            m => (int.Parse(m.Groups[2].Value), int.Parse(m.Groups[3].Value), int.Parse(m.Groups[4].Value), int.Parse(m.Groups[5].Value)));
+
+    static readonly Rgba32 Background = new(30, 30, 36);
+
     [XvfbFact]
-    public void The_demo_window_draws_text_image_button_and_bubbles_with_settings_and_options_merged()
+    public void The_demo_window_draws_its_ui_components_with_settings_and_options_merged()
     {
         var dir = TempDir();
         var settings = Path.Combine(dir, "settings.json");
@@ -104,49 +110,78 @@ public class AppTests(XvfbFixture x, ITestOutputHelper output) : IClassFixture<X
         var firstFrame = Regex.Match(run.Stdout, @"first frame (\d+) ms after process start");
         Assert.True(firstFrame.Success, run.Stdout);
         output.WriteLine($"process start to first frame: {firstFrame.Groups[1].Value} ms");
+        var r = ReadyRects(Regex.Match(run.Stdout, "demo ready:.*").Value);
 
         var png = Png.Load(shot);
         Assert.Equal((800, 560), (png.Width, png.Height));                  // width from the file, height from the command line
-        var background = new Rgba32(30, 30, 36);
-        Assert.True(png.FractionUnlike(background, 0, 0, png.Width, png.Height) > 0.3, "the frame is nearly blank");
+        Assert.True(png.FractionUnlike(Background, 0, 0, png.Width, png.Height) > 0.3, "the frame is nearly blank");
 
-        var layout = DemoLayout.For(new(800, 560));
-        Assert.True(png.CountBright((int)layout.Label.X, (int)layout.Label.Y, 400, 40) > 200, "the label has no glyphs");
-        Assert.True(png.Near(((int)(layout.Image.X + layout.Image.W / 2), (int)(layout.Image.Y + layout.Image.H / 2)), new Rgba32(250, 200, 40)), "image middle");
-        Assert.True(png.CountColor(new Rgba32(60, 130, 230), (int)layout.Button.X, (int)layout.Button.Y, (int)layout.Button.W, (int)layout.Button.H, 12) > 2000, "button");
-        var s = layout.Scroll;
-        Assert.True(png.CountColor(new Rgba32(40, 150, 90), (int)s.X, (int)s.Y, (int)s.W, (int)s.H, 12) > 3000, "own bubbles");
-        Assert.True(png.CountColor(new Rgba32(70, 74, 86), (int)s.X, (int)s.Y, (int)s.W, (int)s.H, 8) > 3000, "others' bubbles");
+        // the label starts with five Han characters: each em-wide cell of them has glyph pixels
+        var label = r["label"];
+        for (int i = 0; i < 5; i++)
+        {
+            int lit = png.CountBright(label.X + i * label.H, label.Y, label.H, label.H);
+            Assert.True(lit > 15, $"Han glyph {i} of the label has {lit} lit pixels");
+        }
+        var pic = r["picture"];
+        Assert.True(png.Near((pic.X + pic.W / 2, pic.Y + pic.H / 2), new Rgba32(250, 200, 40)), "picture middle");
+        var b = r["button"];
+        Assert.True(png.CountColor(new Rgba32(60, 130, 230), b.X, b.Y, b.W, b.H, 12) > b.W * b.H / 2, "button");
+        Assert.True(png.CountBright(b.X, b.Y, b.W, b.H) > 30, "button caption");
+        var s = r["chat"];
+        Assert.True(png.CountColor(new Rgba32(40, 150, 90), s.X, s.Y, s.W, s.H, 12) > 3000, "own bubbles");
+        Assert.True(png.CountColor(new Rgba32(70, 74, 86), s.X, s.Y, s.W, s.H, 8) > 3000, "others' bubbles");
         // the scroll view clips: nothing of the bubbles below its bottom edge
-        Assert.Equal(0, png.CountColor(new Rgba32(40, 150, 90), 0, (int)(s.Y + s.H) + 1, png.Width, png.Height, 12));
+        Assert.Equal(0, png.CountColor(new Rgba32(40, 150, 90), 0, s.Y + s.H + 1, png.Width, png.Height, 12));
     }
 
     [XvfbFact]
-    public void Clicks_and_typed_text_reach_the_demo_through_the_window()
+    public void Clicks_and_typed_text_reach_the_demo_through_the_window_and_show_in_the_field()
     {
         if (XvfbServer.XdotoolPath == null) { output.WriteLine("xdotool is not installed: input not checked"); return; }
         var dir = TempDir();
-        const string title = "vantor input test";
+        var log = Path.Combine(dir, "log.txt");
+        var shot = Path.Combine(dir, "typed.png");
+        const string title = "vantor input test", typed = "abc 中文";
         using var app = Child.Start(App, new Dictionary<string, string?> { ["DISPLAY"] = x.Display },
-            "--title", title, "--width", "800", "--height", "560", "--after", "30", "--data", dir);
-        var l = DemoLayout.For(new(800, 560));
-        (int, int) Mid(Box b) => ((int)(b.X + b.W / 2), (int)(b.Y + b.H / 2));
-        var (bx, by) = Mid(l.Button);
-        var (ix, iy) = Mid(l.Input);
+            "demo", "--title", title, "--width", "800", "--height", "560", "--data", dir, "--screenshot", shot, "--after", "0", "--shoot-when-typed", typed);
+        // the demo says where things are once its first frame is on screen
+        var ready = LogFile.WaitForLine(log, "demo ready:", Timeout, app);
+        Assert.True(ready != null, $"the demo never got ready: {(app.HasExited ? app.Wait(Timeout).Stderr : "")}");
+        var r = ReadyRects(ready);
+        (int, int) Mid((int X, int Y, int W, int H) b) => (b.X + b.W / 2, b.Y + b.H / 2);
+        var (bx, by) = Mid(r["button"]);
+        var (ix, iy) = Mid(r["input"]);
+        // the window sees button states once per frame: hold each press for several frames, as a hand does;
         // xdotool binds a spare key code to each Chinese character only briefly: type slowly enough for a frame to read it
         var xdo = Tool(XvfbServer.XdotoolPath, x.Display, "search", "--sync", "--name", title, "windowfocus", "--sync",
-            // the window sees button states once per frame: hold each press for a few frames, as a hand does
-            "mousemove", "--window", "%1", $"{bx}", $"{by}", "mousedown", "1", "sleep", "0.1", "mouseup", "1", "sleep", "0.2",
-            "mousemove", "--window", "%1", $"{ix}", $"{iy}", "mousedown", "1", "sleep", "0.1", "mouseup", "1", "sleep", "0.2",
-            "type", "--delay", "200", "abc 中文");                            // type takes every argument after it as text
+            "mousemove", "--window", "%1", $"{bx}", $"{by}", "sleep", "0.2", "mousedown", "1", "sleep", "0.2", "mouseup", "1", "sleep", "0.2",
+            "mousemove", "--window", "%1", $"{ix}", $"{iy}", "sleep", "0.2", "mousedown", "1", "sleep", "0.2", "mouseup", "1", "sleep", "0.2");
         Assert.True(xdo.ExitCode == 0, $"xdotool failed: {xdo.Stderr}");
-        xdo = Tool(XvfbServer.XdotoolPath, x.Display, "key", "Return", "sleep", "0.3");   // a tap shorter than a frame
+        Assert.True(LogFile.WaitForLine(log, "button clicked 1 time(s)", Timeout, app) != null, "the click did not reach the button");
+        xdo = Tool(XvfbServer.XdotoolPath, x.Display, "type", "--delay", "250", typed);
         Assert.True(xdo.ExitCode == 0, $"xdotool failed: {xdo.Stderr}");
+        Assert.True(LogFile.WaitForLine(log, "screenshot saved", Timeout, app) != null, "the typed text never filled the field");
+
+        var png = Png.Load(shot);
+        var f = r["input"];
+        // the typed text is light on the dark field; the grey italic placeholder is gone
+        Assert.True(png.CountColor(new Rgba32(235, 235, 240), f.X, f.Y, f.W, f.H, 40) > 40, "typed text is not drawn in the field");
+        int half = f.W / 2;
+        Assert.True(png.CountBright(f.X + half, f.Y, f.W - half, f.H) == 0, "the right half of the field should be empty");
+        // "abc " is about one field height wide at this size, the two Han glyphs the next one: far more lit pixels there
+        // than the caret alone could give
+        int latin = png.CountBright(f.X, f.Y, f.H, f.H), han = png.CountBright(f.X + f.H, f.Y, f.H, f.H);
+        output.WriteLine($"lit pixels: Latin part {latin}, Han part {han}");
+        Assert.True(latin > 40, "the Latin characters are not drawn");
+        Assert.True(han > 80, "the Chinese characters are not drawn");
+
+        xdo = Tool(XvfbServer.XdotoolPath, x.Display, "key", "Return");   // a tap shorter than a frame
+        Assert.True(xdo.ExitCode == 0, $"xdotool failed: {xdo.Stderr}");
+        Assert.True(LogFile.WaitForLine(log, $"bubble added: {typed}", Timeout, app) != null, "Enter did not submit the field");
         app.Interrupt();                                                   // Ctrl+C ends the run cleanly
         var run = app.Wait(Timeout);
         Assert.True(run.ExitCode == 0, $"exit {run.ExitCode}: {run.Stderr}");
-        Assert.Contains("button clicked 1 time(s)", run.Stdout);
-        Assert.Contains("bubble added: abc 中文", run.Stdout);
     }
 
     static Child.Outcome Tool(string exe, string display, params string[] args)

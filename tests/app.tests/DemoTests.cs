@@ -1,6 +1,7 @@
-using System.Numerics;
 using vantor.app.demo;
 using vantor.platform.input;
+using vantor.platform.ui;
+using vantor.platform.ui.testing;
 using vantor.tests.support;
 
 namespace vantor.tests.app;
@@ -8,37 +9,39 @@ namespace vantor.tests.app;
 public class DemoTests
 {
     [Fact]
-    public void Demo_takes_clicks_typing_enter_and_wheel()
+    public void Demo_counts_clicks_submits_typed_text_as_a_bubble_and_scrolls()
     {
         var demo = new DemoScene();
         using var d = TestDevices.Headless("demo", new[] { demo.Definition }, DemoScene.Name);
+        var ui = new UiDriver(d);
+        d.RunFrames(2);
         var c = demo.Controller!;
-        var l = c.Layout;
-        void Click(Box b) { d.Input.MovePointer(new Vector2(b.X + b.W / 2, b.Y + b.H / 2)); d.Input.PressMouse(0); d.Input.ReleaseMouse(0); d.RunFrames(1); }
-        d.RunFrames(1);
+        Assert.Equal(DemoController.BubbleCount, c.BubblesShown);
 
-        Click(l.Button);
-        Click(l.Button);
+        ui.Click("Canvas/Button");
+        ui.Click("Canvas/Button");
         Assert.Equal(2, c.Clicks);
+        Assert.Single(ui.TextRuns("Click (2)"));
 
-        d.Input.TypeText("ignored");                                    // not focused yet
-        d.RunFrames(1);
-        Click(l.Input);
-        Assert.True(c.InputFocused);
-        d.Input.TypeText("你好😀x");
-        d.RunFrames(1);
-        d.Input.PressKey(KeyCode.Backspace); d.RunFrames(1); d.Input.ReleaseKey(KeyCode.Backspace);
-        d.Input.PressKey(KeyCode.Backspace); d.RunFrames(1); d.Input.ReleaseKey(KeyCode.Backspace);   // a surrogate pair goes at once
-        Assert.Equal("你好", c.InputText);
-        d.Input.PressKey(KeyCode.Return); d.RunFrames(1);
-        Assert.Equal("", c.InputText);
-        Assert.Equal("你好", c.Bubbles[^1]);
-        Assert.Equal(DemoController.BubbleCount + 1, c.Bubbles.Count);
-        Assert.Equal(c.MaxScroll, c.ScrollOffset);                      // scrolled to the newest
+        ui.Type("ignored");                                           // not focused yet
+        ui.Click("Canvas/Input");
+        ui.Type("你好😀x");
+        ui.Key(KeyCode.Backspace);
+        ui.Key(KeyCode.Backspace);                                    // a surrogate pair goes at once
+        Assert.Equal("你好", c.Input.text);
+        ui.PressEnter();
+        Assert.Equal("", c.Input.text);
+        Assert.Equal(DemoController.BubbleCount + 1, c.BubblesShown);
+        Assert.Equal(0, c.Chat.verticalNormalizedPosition, 3);        // scrolled to the newest
+        Assert.NotEmpty(ui.TextRuns("你好"));
 
-        d.Input.MovePointer(new Vector2(l.Scroll.X + 10, l.Scroll.Y + 10));
-        d.Input.Scroll(new Vector2(0, 1000));
-        d.RunFrames(1);
-        Assert.Equal(0, c.ScrollOffset);                                // clamped at the top
+        ui.Scroll("Canvas/Chat", 1000);
+        Assert.Equal(1, c.Chat.verticalNormalizedPosition, 3);        // clamped at the top
+        // the bubbles are clipped by the chat: every drawn bubble text lies inside it
+        var chat = ui.ScreenRect("Canvas/Chat");
+        var bubbles = ui.TextRuns("bubble ");
+        Assert.NotEmpty(bubbles);
+        Assert.All(bubbles, t => Assert.Equal(chat, t.Clip));
+        Assert.True(bubbles.Count < 40, $"{bubbles.Count} bubble texts drawn: the ones out of view should be culled");
     }
 }

@@ -57,6 +57,29 @@ public class InputFeedTests
     }
 
     [Fact]
+    public void A_held_editing_key_repeats_as_fresh_presses_while_it_stays_held()
+    {
+        var feed = new InputFeed();
+        var s = new InputState();
+        feed.Feed(Frame(f => { f.Pressed.Add(DesktopKey.Backspace); f.Down.Add(DesktopKey.Backspace); }), s, false);
+        s.BeginFrame();
+        Assert.True(s.KeyDown(KeyCode.Backspace));
+        feed.Feed(Frame(f => f.Down.Add(DesktopKey.Backspace)), s, false);                          // held, no repeat yet
+        s.BeginFrame();
+        Assert.False(s.KeyDown(KeyCode.Backspace));
+        for (int i = 0; i < 2; i++)
+        {
+            feed.Feed(Frame(f => { f.Down.Add(DesktopKey.Backspace); f.Repeated.Add(DesktopKey.Backspace); }), s, false);
+            s.BeginFrame();
+            Assert.True(s.KeyDown(KeyCode.Backspace) && s.KeyHeld(KeyCode.Backspace), $"repeat {i}");
+        }
+        feed.Feed(new InputFrame(), s, false);
+        s.BeginFrame();
+        Assert.True(s.KeyUp(KeyCode.Backspace) && !s.KeyHeld(KeyCode.Backspace));
+        Assert.True(InputFeed.Repeats(DesktopKey.Left) && !InputFeed.Repeats(DesktopKey.W) && !InputFeed.Repeats(DesktopKey.Enter));
+    }
+
+    [Fact]
     public void Pointer_wheel_text_and_buttons_reach_the_state_and_a_locked_cursor_moves_by_delta()
     {
         var feed = new InputFeed();

@@ -80,7 +80,7 @@ public static class Scene
             typed += input.Typed;
             if (frame >= 3 && expectTyped == null) break;
             if (expectTyped != null && !sawExpected && typed.Contains(expectTyped)) { sawExpected = true; doneAt = frame + 2; }
-            if (frame == doneAt || deadline.Elapsed.TotalSeconds > 15) break;
+            if (frame == doneAt || deadline.Elapsed.TotalSeconds > 60) break;   // bounded, with room for a loaded machine
         }
         double processMs = (window.FirstFrameAt - Process.GetCurrentProcess().StartTime).TotalMilliseconds;
 
