@@ -58,28 +58,29 @@ public static class EncryptedPrefs
     public static string MakeHash(string original) =>
         Convert.ToHexStringLower(MD5.HashData(Encoding.UTF8.GetBytes(original)));
 
-    public static byte[] Encrypt(byte[] bytesToBeEncrypted)
-    {
-        using var aes = CreateAes();
-        return aes.EncryptCbc(bytesToBeEncrypted, material.Value.iv, PaddingMode.PKCS7);
-    }
+    public static byte[] Encrypt(byte[] bytesToBeEncrypted) =>
+        Cipher.EncryptCbc(bytesToBeEncrypted, material.Value.iv, PaddingMode.PKCS7);
 
-    public static byte[] Decrypt(byte[] bytesToBeDecrypted)
-    {
-        using var aes = CreateAes();
-        return aes.DecryptCbc(bytesToBeDecrypted, material.Value.iv, PaddingMode.PKCS7);
-    }
+    public static byte[] Decrypt(byte[] bytesToBeDecrypted) =>
+        Cipher.DecryptCbc(bytesToBeDecrypted, material.Value.iv, PaddingMode.PKCS7);
 
     public static string Encrypt(string input) => Convert.ToBase64String(Encrypt(Encoding.UTF8.GetBytes(input)));
 
     public static string Decrypt(string input) => Encoding.UTF8.GetString(Decrypt(Convert.FromBase64String(input)));
 
-    private static Aes CreateAes()
+    // One cipher object per thread: making one per value costs more than the encryption itself.
+    [ThreadStatic] private static Aes? cipher;
+
+    private static Aes Cipher
     {
-        var aes = Aes.Create();
-        aes.KeySize = keySize;
-        aes.Key = material.Value.keys;
-        return aes;
+        get
+        {
+            if (cipher != null) return cipher;
+            var aes = Aes.Create();
+            aes.KeySize = keySize;
+            aes.Key = material.Value.keys;
+            return cipher = aes;
+        }
     }
 
     private static string StoreKey(string key) => MakeHash(key + _saltForKey);
