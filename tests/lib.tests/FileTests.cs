@@ -133,10 +133,12 @@ public sealed class FileTests : IDisposable
     [Fact]
     public void Absolute_names_are_used_as_they_are()
     {
-        var elsewhere = Path.Combine(TestDevices.TempFolder("elsewhere"), "o.bin");
+        var folder = TestDevices.TempFolder("elsewhere");
+        var elsewhere = Path.Combine(folder, "o.bin");
         device.Run(() => BinarySerializer.Save(elsewhere, new Other { x = 8 }));
         Assert.True(File.Exists(elsewhere));
         Assert.Equal(8, device.Run(() => BinarySerializer.Load<Other>(elsewhere))!.x);
+        Directory.Delete(folder, true);
     }
 
     [Fact]

@@ -287,6 +287,9 @@ public sealed class EncryptedPrefsTests : IDisposable
             count++;
         }
         Assert.True(count >= 2 * (last + 1) + 1);
+        reader.Dispose();
+        SqliteConnection.ClearAllPools();
+        try { Directory.Delete(writerFolder, true); } catch (IOException) { }
     }
 }
 
