@@ -4,7 +4,6 @@ using BenchmarkDotNet.Columns;
 using BenchmarkDotNet.Configs;
 using BenchmarkDotNet.Engines;
 using BenchmarkDotNet.Jobs;
-using BenchmarkDotNet.Toolchains.InProcess.Emit;
 using BenchmarkDotNet.Reports;
 using BenchmarkDotNet.Running;
 using vantor.io;
@@ -32,20 +31,18 @@ public sealed class RowsPerSecondColumn : IColumn
     }
 }
 
-// In process: the bench assembly's name differs from its project's, which the out-of-process build cannot find.
 public sealed class LibCsvConfig : ManualConfig
 {
     public LibCsvConfig()
     {
-        AddJob(Job.Default.WithToolchain(InProcessEmitToolchain.Instance)
-            .WithLaunchCount(1).WithWarmupCount(2).WithIterationCount(5));
+        AddJob(Job.Default.WithLaunchCount(1).WithWarmupCount(2).WithIterationCount(5));
         AddColumn(new RowsPerSecondColumn());
     }
 }
 
 public sealed class LibZipConfig : ManualConfig
 {
-    public LibZipConfig() => AddJob(Job.Default.WithToolchain(InProcessEmitToolchain.Instance)
+    public LibZipConfig() => AddJob(Job.Default
         .WithStrategy(RunStrategy.Monitoring).WithLaunchCount(1).WithWarmupCount(1).WithIterationCount(3));
 }
 

@@ -3,7 +3,7 @@ using System.Globalization;
 using System.Reflection;
 using System.Text;
 using System.Text.RegularExpressions;
-using vantor.lib.shim;
+using vantor.platform.runtime;
 
 namespace vantor
 {

@@ -1,5 +1,5 @@
 using ICSharpCode.SharpZipLib.Zip;
-using vantor.lib.shim;
+using vantor.platform.runtime;
 
 namespace vantor.io
 {

@@ -1,6 +1,7 @@
 using System.Collections;
 using System.ComponentModel;
-using vantor.lib.shim;
+using vantor.platform.runtime;
+using vantor.platform.serialization;
 
 namespace vantor.utils
 {
@@ -40,9 +41,9 @@ namespace vantor.utils
                 throw new ArgumentException("The type must be serializable.", nameof(source));
             if (source is null) return default;
             using var buffer = new MemoryStream();
-            ObjectGraph.Write(buffer, source);
+            ObjectGraphSerializer.Serialize(buffer, source);
             buffer.Seek(0, SeekOrigin.Begin);
-            return (T?)ObjectGraph.Read(buffer);
+            return (T?)ObjectGraphSerializer.Deserialize(buffer);
         }
     }
 }

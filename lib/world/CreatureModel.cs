@@ -1,5 +1,5 @@
 using lumoWorld.concept;
-using vantor.lib.shim;
+using vantor.platform.runtime;
 
 namespace lumoWorld.entity.creature
 {

@@ -1,7 +1,7 @@
 using System.Globalization;
 using System.Text;
 using vantor;
-using vantor.lib.shim;
+using vantor.platform.runtime;
 
 namespace vantor.tests.lib;
 
@@ -149,26 +149,20 @@ public sealed class CsvUtilTests : IDisposable
     public void Strict_reading_warns_once_per_missing_column()
     {
         const string text = "a,b,c\n\nx\nx,y,z";
-        using (var log = Log.StartCapture())
+        List<Cells> rows = null!;
+        var lines = OnDevice.Logged(() => rows = Read<Cells>(text));
+        Assert.Equal(2, rows.Count);
+        Assert.Equal(("x", null, null), (rows[0].a, rows[0].b, rows[0].c));
+        Assert.Equal(new[]
         {
-            var rows = Read<Cells>(text);
-            Assert.Equal(2, rows.Count);
-            Assert.Equal(("x", null, null), (rows[0].a, rows[0].b, rows[0].c));
-            Assert.Equal(new[]
-            {
                 "CsvUtil: error parsing line '': not enough fields",
                 "CsvUtil: error parsing line '': not enough fields",
                 "CsvUtil: error parsing line '': not enough fields",
                 "CsvUtil: error parsing line 'x': not enough fields",
                 "CsvUtil: error parsing line 'x': not enough fields",
-            }, log.Lines.Select(l => l.text));
-            Assert.All(log.Lines, l => Assert.Equal(LogLevel.Warning, l.level));
-        }
-        using (var log = Log.StartCapture())
-        {
-            Assert.Equal(2, Read<Cells>(text, strict: false).Count);
-            Assert.Empty(log.Lines);
-        }
+        }, lines.Select(l => l.Text));
+        Assert.All(lines, l => Assert.Equal(LogLevel.Warning, l.Level));
+        Assert.Empty(OnDevice.Logged(() => Assert.Equal(2, Read<Cells>(text, strict: false).Count)));
     }
 
     [Fact]

@@ -1,6 +1,6 @@
 using System.Reflection;
 using System.Text.Json;
-using vantor.lib.shim;
+using vantor.platform.runtime;
 using vantor.utils;
 
 namespace vantor.tests.lib;
@@ -159,22 +159,13 @@ public class ReflectionTests
     [Fact]
     public void PrintDetials_logs_properties_then_elements()
     {
-        using (var log = Log.StartCapture())
-        {
-            ObjectCore.printDetials(new Pair());
-            Assert.Equal(new[] { "Name=a", "Count=2" }, log.Lines.Select(l => l.text));
-            Assert.All(log.Lines, l => Assert.Equal(LogLevel.Info, l.level));
-        }
-        using (var log = Log.StartCapture())
-        {
-            ObjectCore.printDetials(new List<string?> { "x", null });
-            Assert.Equal(new[] { "Capacity=4", "Count=2", "x", "" }, log.Lines.Select(l => l.text));
-        }
-        using (var log = Log.StartCapture())
-        {
-            ObjectCore.printDetials(new List<int> { 1 });
-            Assert.Equal(new[] { "Capacity=4", "Count=1" }, log.Lines.Select(l => l.text));
-        }
+        var lines = OnDevice.Logged(() => ObjectCore.printDetials(new Pair()));
+        Assert.Equal(new[] { "Name=a", "Count=2" }, lines.Select(l => l.Text));
+        Assert.All(lines, l => Assert.Equal(LogLevel.Info, l.Level));
+        Assert.Equal(new[] { "Capacity=4", "Count=2", "x", "" },
+            OnDevice.Logged(() => ObjectCore.printDetials(new List<string?> { "x", null })).Select(l => l.Text));
+        Assert.Equal(new[] { "Capacity=4", "Count=1" },
+            OnDevice.Logged(() => ObjectCore.printDetials(new List<int> { 1 })).Select(l => l.Text));
     }
 
     [Serializable]
@@ -234,5 +225,24 @@ public class ReflectionTests
         a.SetData((string?)null);
         Assert.True(a.IsType<string>());
         Assert.True(a.b);
+    }
+
+    [Fact]
+    public void Any_keeps_its_kind_through_a_copy()
+    {
+        var a = new Any { name = "root" };
+        a.SetData(7);
+        a.list.Add(new Any());
+        a.list[0].SetBool(true);
+        var copy = ObjectCore.Clone(a)!;
+        Assert.True(copy.IsType<int>());
+        Assert.Equal((7, "root"), (copy.i, copy.name));
+        Assert.True(copy.list[0].IsType<bool>());
+
+        a.type = typeof(string);
+        Assert.True(a.IsType<string>());
+        a.type = null;
+        Assert.Null(a.type);
+        Assert.Throws<ArgumentException>(() => a.type = typeof(float));
     }
 }

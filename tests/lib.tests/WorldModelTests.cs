@@ -2,7 +2,7 @@ using lumoWorld.concept;
 using lumoWorld.entity;
 using lumoWorld.entity.creature;
 using lumoWorld.entity.creature.bodyPart;
-using vantor.lib.shim;
+using vantor.platform.runtime;
 
 namespace vantor.tests.lib;
 
@@ -54,13 +54,11 @@ public class WorldModelTests
         var stone = new EntityModel { name = "stone" };
         c.getItem(stone);
         c.getItem(stone);
-        using var log = Log.StartCapture();
-        c.dropItem(stone);
+        Assert.Empty(OnDevice.Logged(() => c.dropItem(stone)));
         Assert.Equal(1, c.itemCount);
-        Assert.Empty(log.Lines);
-        c.dropItem(new EntityModel { name = "stone" });
+        var line = Assert.Single(OnDevice.Logged(() => c.dropItem(new EntityModel { name = "stone" })));
         Assert.Equal(1, c.itemCount);
-        Assert.Equal((LogLevel.Info, "It's not my item"), Assert.Single(log.Lines));
+        Assert.Equal((LogLevel.Info, "It's not my item"), (line.Level, line.Text));
         Assert.NotSame(c.release(), c.release());
     }
 

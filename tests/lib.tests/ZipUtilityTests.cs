@@ -1,6 +1,6 @@
 using ICSharpCode.SharpZipLib.Zip;
 using vantor.io;
-using vantor.lib.shim;
+using vantor.platform.runtime;
 
 namespace vantor.tests.lib;
 
@@ -83,13 +83,12 @@ public sealed class ZipUtilityTests : IDisposable
 
         foreach (var wrong in new[] { "wrong", null })
         {
-            using var log = Log.StartCapture();
             var cb = new UnzipRecorder();
-            Assert.False(ZipUtility.UnzipFile(File.ReadAllBytes(archive), Path.Combine(root, "w"), wrong, cb));
+            var line = Assert.Single(OnDevice.Logged(() =>
+                Assert.False(ZipUtility.UnzipFile(File.ReadAllBytes(archive), Path.Combine(root, "w"), wrong, cb))));
             Assert.Equal(new[] { false }, cb.finished);
-            var line = Assert.Single(log.Lines);
-            Assert.Equal(LogLevel.Error, line.level);
-            Assert.StartsWith("[ZipUtility.UnzipFile]: ", line.text);
+            Assert.Equal(LogLevel.Error, line.Level);
+            Assert.StartsWith("[ZipUtility.UnzipFile]: ", line.Text);
         }
     }
 
@@ -123,11 +122,10 @@ public sealed class ZipUtilityTests : IDisposable
         Assert.False(File.Exists(archive));
 
         // the output folder does not exist
-        using var log = Log.StartCapture();
         cb = new Recorder();
-        Assert.False(ZipUtility.Zip(new[] { f }, Path.Combine(root, "no", "such", "dir.zip"), null, cb));
+        var lines = OnDevice.Logged(() => Assert.False(ZipUtility.Zip(new[] { f }, Path.Combine(root, "no", "such", "dir.zip"), null, cb)));
         Assert.Equal(new[] { false }, cb.finished);
-        Assert.StartsWith("[ZipUtility.Zip]: ", Assert.Single(log.Lines).text);
+        Assert.StartsWith("[ZipUtility.Zip]: ", Assert.Single(lines).Text);
     }
 
     public static TheoryData<string, Func<ZipUtility.ZipCallback, ZipUtility.UnzipCallback, bool>> Refused => new()
@@ -154,11 +152,10 @@ public sealed class ZipUtilityTests : IDisposable
     [Fact]
     public void Unopenable_archive_is_logged()
     {
-        using var log = Log.StartCapture();
         var u = new UnzipRecorder();
-        Assert.False(ZipUtility.UnzipFile(Path.Combine(root, "none.zip"), Path.Combine(root, "o"), null, u));
+        var lines = OnDevice.Logged(() => Assert.False(ZipUtility.UnzipFile(Path.Combine(root, "none.zip"), Path.Combine(root, "o"), null, u)));
         Assert.Equal(new[] { false }, u.finished);
-        Assert.StartsWith("[ZipUtility.UnzipFile]: System.IO.FileNotFoundException", Assert.Single(log.Lines).text);
+        Assert.StartsWith("[ZipUtility.UnzipFile]: System.IO.FileNotFoundException", Assert.Single(lines).Text);
     }
 
     private sealed class AsGiven : ICSharpCode.SharpZipLib.Core.INameTransform
@@ -204,13 +201,12 @@ public sealed class ZipUtilityTests : IDisposable
     {
         var outDir = Path.Combine(root, "o2");
         var bytes = RawArchive(("first.txt", "1"), ("nodir/second.txt", "2"), ("third.txt", "3"));
-        using var log = Log.StartCapture();
         var u = new UnzipRecorder();
-        Assert.False(ZipUtility.UnzipFile(bytes, outDir, null, u));
+        var lines = OnDevice.Logged(() => Assert.False(ZipUtility.UnzipFile(bytes, outDir, null, u)));
         Assert.True(File.Exists(Path.Combine(outDir, "first.txt")));
         Assert.False(File.Exists(Path.Combine(outDir, "third.txt")));
         Assert.Equal(new[] { false }, u.finished);
-        Assert.StartsWith("[ZipUtility.UnzipFile]: ", Assert.Single(log.Lines).text);
+        Assert.StartsWith("[ZipUtility.UnzipFile]: ", Assert.Single(lines).Text);
     }
 
     [Fact]

@@ -1,0 +1,122 @@
+using BenchmarkDotNet.Attributes;
+using BenchmarkDotNet.Columns;
+using BenchmarkDotNet.Configs;
+using BenchmarkDotNet.Jobs;
+using BenchmarkDotNet.Reports;
+using BenchmarkDotNet.Running;
+using vantor.platform.runtime;
+using vantor.platform.storage;
+
+namespace vantor.bench;
+
+/// <summary>Operations per second, from the mean time of one operation.</summary>
+public sealed class OpsPerSecondColumn : IColumn
+{
+    public string Id => nameof(OpsPerSecondColumn);
+    public string ColumnName => "Ops/s";
+    public bool AlwaysShow => true;
+    public ColumnCategory Category => ColumnCategory.Custom;
+    public int PriorityInCategory => 0;
+    public bool IsNumeric => true;
+    public UnitType UnitType => UnitType.Dimensionless;
+    public string Legend => "operations (one set and one get) per second";
+    public bool IsAvailable(Summary summary) => true;
+    public bool IsDefault(Summary summary, BenchmarkCase benchmarkCase) => false;
+    public string GetValue(Summary summary, BenchmarkCase benchmarkCase, SummaryStyle style) => GetValue(summary, benchmarkCase);
+    public string GetValue(Summary summary, BenchmarkCase benchmarkCase)
+    {
+        var stats = summary[benchmarkCase]?.ResultStatistics;
+        return stats == null ? "-" : (1e9 / stats.Mean).ToString("N0");
+    }
+}
+
+public sealed class EncryptedPrefsConfig : ManualConfig
+{
+    public EncryptedPrefsConfig()
+    {
+        AddJob(Job.Default.WithLaunchCount(1).WithWarmupCount(3).WithIterationCount(10));
+        AddColumn(new OpsPerSecondColumn());
+    }
+}
+
+/// <summary>
+/// Encrypted set followed by get on a headless device's SQLite store, against the plain store.
+/// Each invocation runs a batch on the device's main thread, so the hop to it is shared by the batch.
+/// </summary>
+[Config(typeof(EncryptedPrefsConfig))]
+[MemoryDiagnoser]
+public class EncryptedPrefsBench
+{
+    private const int Batch = 1000;
+    private string folder = "";
+    private Device device = null!;
+    private int n;
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        folder = Path.Combine(Path.GetTempPath(), "vantor-bench-eprefs-" + Guid.NewGuid().ToString("N"));
+        device = Device.CreateHeadless(new DeviceOptions { Name = "bench", DataFolder = folder, LogToConsole = false, LogToFile = false });
+        device.Run(() =>
+        {
+            for (int i = 0; i < 100; i++)
+            {
+                EncryptedPrefs.SetInt("saved" + i, i);
+                Preferences.SetInt("plain-saved" + i, i);
+            }
+            EncryptedPrefs.Save();
+        });
+    }
+
+    [GlobalCleanup]
+    public void Cleanup()
+    {
+        device.Dispose();
+        Directory.Delete(folder, recursive: true);
+    }
+
+    [Benchmark(Baseline = true, OperationsPerInvoke = Batch)]
+    public int PlainSetGetInt() => device.Run(() =>
+    {
+        int sum = 0;
+        for (int i = 0; i < Batch; i++)
+        {
+            Preferences.SetInt("plain" + (i & 63), n++);
+            sum += Preferences.GetInt("plain" + (i & 63));
+        }
+        return sum;
+    });
+
+    [Benchmark(OperationsPerInvoke = Batch)]
+    public int SetGetInt() => device.Run(() =>
+    {
+        int sum = 0;
+        for (int i = 0; i < Batch; i++)
+        {
+            EncryptedPrefs.SetInt("k" + (i & 63), n++);
+            sum += EncryptedPrefs.GetInt("k" + (i & 63), 0);
+        }
+        return sum;
+    });
+
+    [Benchmark(OperationsPerInvoke = Batch)]
+    public int SetGetString() => device.Run(() =>
+    {
+        int length = 0;
+        for (int i = 0; i < Batch; i++)
+        {
+            EncryptedPrefs.SetString("s" + (i & 63), "player name " + n++);
+            length += EncryptedPrefs.GetString("s" + (i & 63), "").Length;
+        }
+        return length;
+    });
+
+    /// <summary>Reads of saved keys: a database read, decryption and the digest check.</summary>
+    [Benchmark(OperationsPerInvoke = Batch)]
+    public int GetSavedInt() => device.Run(() =>
+    {
+        int sum = 0;
+        for (int i = 0; i < Batch; i++) sum += EncryptedPrefs.GetInt("saved" + (i % 100), 0);
+        return sum;
+    });
+}
