@@ -118,7 +118,8 @@ public static class EncryptedPrefs
         long.TryParse(GetSecurityValue(key), NumberStyles.Integer, CultureInfo.CurrentCulture, out var v) ? v : defaultValue;
 
     public static float GetFloat(string key, float defaultValue) =>
-        float.TryParse(GetSecurityValue(key), NumberStyles.Float | NumberStyles.AllowThousands, CultureInfo.CurrentCulture, out var v) ? v : defaultValue;
+        // no group separators: the writer never writes them, and accepting them would read "1,5" from a comma-decimal locale as 15
+        float.TryParse(GetSecurityValue(key), NumberStyles.Float, CultureInfo.CurrentCulture, out var v) ? v : defaultValue;
 
     public static string GetString(string key, string defaultValue)
     {

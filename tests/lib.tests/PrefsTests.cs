@@ -132,6 +132,23 @@ public sealed class EncryptedPrefsTests : IDisposable
         });
     }
 
+    [Fact]
+    public void A_float_written_with_a_decimal_comma_reads_as_the_default_elsewhere_not_as_another_number()
+    {
+        d.Run(() =>
+        {
+            var previous = CultureInfo.CurrentCulture;
+            try
+            {
+                CultureInfo.CurrentCulture = new CultureInfo("de-DE");
+                EncryptedPrefs.SetFloat("f", 1.5f);
+                CultureInfo.CurrentCulture = new CultureInfo("en-US");
+                Assert.Equal(-1f, EncryptedPrefs.GetFloat("f", -1f));
+            }
+            finally { CultureInfo.CurrentCulture = previous; }
+        });
+    }
+
     private static string StoreKey(string key) => EncryptedPrefs.MakeHash(key + SaltForKey);
 
     public static TheoryData<string, Func<string, string>> Damage => new()
