@@ -49,7 +49,13 @@ public static class RoomService
     /// <summary>The scene asked for through <see cref="LoadLevel"/> or a room's scene load that is not loaded yet; null when none.</summary>
     public static string? LoadingScene => S.LoadingScene;
 
-    public static bool ConnectUsingSettings() => S.Client.Connect(Settings);
+    /// <summary>Connects with <see cref="Settings"/>; the game version is <see cref="GameVersion"/> (which may still be set
+    /// right after this call), or the settings' application version while that is empty.</summary>
+    public static bool ConnectUsingSettings()
+    {
+        var s = Settings;
+        return S.Client.Connect(s, string.IsNullOrEmpty(S.Client.GameVersion) ? s.AppVersion : null);
+    }
     public static bool JoinRandomOrCreateRoom(JoinRandomRequest request) => S.Client.JoinRandomOrCreate(request);
     public static bool CreateRoom(string? roomName, RoomCreateOptions? options = null, string? lobby = null) => S.Client.CreateRoom(roomName, options, lobby);
     public static bool JoinRoom(string roomName) => S.Client.JoinRoom(roomName);
