@@ -20,6 +20,8 @@ public sealed record AppRun
     public string? FirstScene { get; init; }
     /// <summary>Draws each frame in the window; null shows the host's placeholder.</summary>
     public Action<DesktopFrame>? Draw { get; init; }
+    /// <summary>Runs on the device's main thread before the first frame, with the window host (null when headless).</summary>
+    public Action<Device, DesktopHost?>? Setup { get; init; }
 }
 
 /// <summary>Runs a device in the window (or headless) until it quits, the window closes or --after passes.</summary>
@@ -59,6 +61,8 @@ public static class AppRunner
                 ScreenshotAfterSeconds = options.After ?? 0.5,
             }) { Draw = run.Draw };
         }
+
+        if (run.Setup is { } setup) device.Run(() => setup(device, host));
 
         ConsoleCancelEventHandler onCancel = (_, e) => { e.Cancel = true; device.RequestQuit(); };
         Console.CancelKeyPress += onCancel;
