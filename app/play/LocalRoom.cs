@@ -55,10 +55,11 @@ public static class LocalRoom
                 children.Add(Start(name, args));
             }
 
+            // Ctrl+C: every window quits the way it would by itself
             ConsoleCancelEventHandler onCancel = (_, e) =>
             {
                 e.Cancel = true;
-                foreach (var c in children) { try { if (!c.HasExited) c.Kill(); } catch (InvalidOperationException) { } }
+                foreach (var c in children) Interrupt(c);
             };
             Console.CancelKeyPress += onCancel;
             try { foreach (var c in children) c.WaitForExit(); }
@@ -71,6 +72,19 @@ public static class LocalRoom
         {
             service.DisposeAsync().AsTask().GetAwaiter().GetResult();
         }
+    }
+
+    [System.Runtime.InteropServices.DllImport("libc", SetLastError = true)]
+    static extern int kill(int pid, int signal);
+
+    static void Interrupt(Process p)
+    {
+        try
+        {
+            if (p.HasExited) return;
+            if (OperatingSystem.IsWindows() || kill(p.Id, 2) != 0) p.Kill();
+        }
+        catch (InvalidOperationException) { }
     }
 
     static bool Given(ParseResult r, string option) => r.Tokens.Any(t => t.Value == option);
