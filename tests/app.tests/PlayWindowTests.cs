@@ -36,6 +36,20 @@ public class PlayWindowTests(ITestOutputHelper output)
         }
     }
 
+    [Fact]
+    public void Headless_play_brings_three_players_to_a_ready_lobby_and_ends_after_the_wait()
+    {
+        var dir = Directory.CreateTempSubdirectory("play-test-").FullName;
+        var run = Child.Run(App, new Dictionary<string, string?> { ["DISPLAY"] = null }, TimeSpan.FromSeconds(90),
+            "play", "--headless", "--after", "4", "--data", dir);
+        Assert.True(run.ExitCode == 0, $"exit {run.ExitCode}: {run.Stdout}\n{run.Stderr}");
+        foreach (var name in new[] { "A", "B", "C" })
+        {
+            Assert.Matches($@"\[{name}\] READY lobby \d+ ms", run.Stdout);
+            Assert.True(Directory.Exists(Path.Combine(dir, name)), name + " has its own data folder");
+        }
+    }
+
     [XvfbFact]
     public void Three_windows_press_the_three_player_mode_and_show_one_room_of_three()
     {
