@@ -22,6 +22,8 @@ public sealed record AppRun
     public Action<DesktopFrame>? Draw { get; init; }
     /// <summary>The screenshot also waits for this (on the device thread); the run then goes on until it is ended.</summary>
     public Func<bool>? ScreenshotWhen { get; init; }
+    /// <summary>Runs on the device's main thread before the first frame, with the window host (null when headless).</summary>
+    public Action<Device, DesktopHost?>? Setup { get; init; }
 }
 
 /// <summary>Runs a device in the window (or headless) until it quits, the window closes or --after passes.</summary>
@@ -63,6 +65,8 @@ public static class AppRunner
                 QuitAfterScreenshot = run.ScreenshotWhen == null,
             }) { Draw = run.Draw };
         }
+
+        if (run.Setup is { } setup) device.Run(() => setup(device, host));
 
         ConsoleCancelEventHandler onCancel = (_, e) => { e.Cancel = true; device.RequestQuit(); };
         Console.CancelKeyPress += onCancel;

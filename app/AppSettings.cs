@@ -1,5 +1,6 @@
 using System.Text.Json;
 using System.Text.Json.Serialization;
+using vantor.platform.net;
 
 namespace vantor.app;
 
@@ -19,12 +20,38 @@ public sealed class FontSettings
     public string? Path { get; set; }
 }
 
-public sealed class ServiceSettings
+/// <summary>How the game's client reaches the room service (section "RoomService"). The server's own options are the
+/// section "Services" of the same file, read by the services host.</summary>
+public sealed class RoomServiceSettings
 {
-    /// <summary>The room service application id the client connects with.</summary>
-    public string ApplicationId { get; set; } = "";
-    /// <summary>Address of the room service, e.g. "ws://127.0.0.1:5080".</summary>
-    public string ServerAddress { get; set; } = "";
+    /// <summary>Application id the room client connects with; the service must list it.</summary>
+    public string AppId { get; set; } = "vantor-rooms";
+    public string ChatAppId { get; set; } = "vantor-chat";
+    /// <summary>"host", "host:port" or "ws://host:port"; empty = the default server on this machine.</summary>
+    public string Server { get; set; } = "";
+    /// <summary>Port used when <see cref="Server"/> names none; 0 = the default port.</summary>
+    public int Port { get; set; }
+    /// <summary>Empty = best region.</summary>
+    public string Region { get; set; } = "";
+    public ConnectionProtocol Protocol { get; set; } = ConnectionProtocol.WebSocket;
+    public DiagnosticLevel LogLevel { get; set; } = DiagnosticLevel.Warning;
+
+    /// <summary>The client's connection settings; <paramref name="serverOverride"/> (a command-line address) wins over <see cref="Server"/>.</summary>
+    public NetSettings ToNetSettings(string? serverOverride = null)
+    {
+        var server = string.IsNullOrWhiteSpace(serverOverride) ? Server : serverOverride;
+        return new NetSettings
+        {
+            RoomAppId = AppId,
+            ChatAppId = ChatAppId,
+            UseDefaultServer = string.IsNullOrWhiteSpace(server),
+            Server = string.IsNullOrWhiteSpace(server) ? null : server.Trim(),
+            Port = Port,
+            FixedRegion = string.IsNullOrWhiteSpace(Region) ? null : Region,
+            Protocol = Protocol,
+            NetworkLogging = LogLevel,
+        };
+    }
 }
 
 /// <summary>The settings file next to the executable ("appsettings.json"), merged with the command line.</summary>
@@ -34,7 +61,7 @@ public sealed class AppSettings
 
     public WindowSettings Window { get; set; } = new();
     public FontSettings Font { get; set; } = new();
-    public ServiceSettings Services { get; set; } = new();
+    public RoomServiceSettings RoomService { get; set; } = new();
 
     static readonly JsonSerializerOptions Json = new()
     {
@@ -42,6 +69,7 @@ public sealed class AppSettings
         ReadCommentHandling = JsonCommentHandling.Skip,
         AllowTrailingCommas = true,
         UnmappedMemberHandling = JsonUnmappedMemberHandling.Skip,
+        Converters = { new JsonStringEnumConverter() },
     };
 
     /// <summary>Reads the file; a missing file gives the defaults, a broken one a <see cref="SettingsException"/>.</summary>
@@ -53,7 +81,7 @@ public sealed class AppSettings
             var s = JsonSerializer.Deserialize<AppSettings>(File.ReadAllText(path), Json) ?? new AppSettings();
             s.Window ??= new();
             s.Font ??= new();
-            s.Services ??= new();
+            s.RoomService ??= new();
             s.Validate(path);
             return s;
         }
@@ -67,6 +95,8 @@ public sealed class AppSettings
     {
         if (Window.Width <= 0 || Window.Height <= 0) throw new SettingsException($"{where}: the window size must be positive ({Window.Width}x{Window.Height})");
         if (Window.Fps < 0) throw new SettingsException($"{where}: the frame rate cannot be negative ({Window.Fps})");
+        if (RoomService.Port is < 0 or > 65535) throw new SettingsException($"{where}: RoomService.Port must be 0-65535 ({RoomService.Port})");
+        if (string.IsNullOrWhiteSpace(RoomService.AppId)) throw new SettingsException($"{where}: RoomService.AppId is empty");
     }
 }
 

@@ -9,21 +9,18 @@ public class ChatService : Behaviour, IChatListener
 {
     public const string PublicChannel = "channelA";
 
-    /// <summary>The room service's stored settings the chat settings are taken from.</summary>
-    public static NetSettings StoredSettings { get; set; } = new();
-
     public ChatAppSettings? chatAppSettings;
     public ChatClient? chatClient;
 
     protected override void OnStart()
     {
-        chatAppSettings = ChatAppSettings.From(StoredSettings);
+        chatAppSettings = ChatAppSettings.From(RoomService.Settings);
         Connect();
     }
 
     public void Connect()
     {
-        chatAppSettings ??= ChatAppSettings.From(StoredSettings);
+        chatAppSettings ??= ChatAppSettings.From(RoomService.Settings);
         // a second Connect replaces the client; the old connection must not linger
         chatClient?.Disconnect(DisconnectCause.ClientRequest);
         chatClient = new ChatClient(this, ConnectionProtocol.Udp) { AuthValues = new AuthValues() };

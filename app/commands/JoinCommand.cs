@@ -1,15 +1,24 @@
 using System.CommandLine;
+using vantor.app.play;
 
 namespace vantor.app.commands;
 
 public sealed class JoinCommand : IAppCommand
 {
-    readonly Option<string> server = new("--server") { Description = "Address of the room service to join", HelpName = "ADDRESS", Required = true };
+    readonly Option<string> server = new("--server") { Description = "Address of the room service to join (host:port or ws://host:port)", HelpName = "ADDRESS", Required = true };
+    internal static readonly Option<string?> PlayerName = new("--name") { Description = "Player name to start with (stored like a typed one)", HelpName = "NAME" };
+    internal static readonly Option<string?> ShotWhenFull = new("--shot-when-full") { Description = "Save a PNG of the window once this player sits in a full room", HelpName = "PATH" };
 
     public string Name => "join";
-    public string Description => "Join a room service at an address and play";
+    public string Description => "Open one player window against a running room service";
 
-    public void Configure(Command command) => command.Options.Add(server);
+    public void Configure(Command command)
+    {
+        command.Options.Add(server);
+        command.Options.Add(PlayerName);
+        command.Options.Add(ShotWhenFull);
+    }
 
-    public int Run(ParseResult result, RunOptions options) => NotYet.Report(Name);
+    public int Run(ParseResult result, RunOptions options) =>
+        PlayerWindow.Run(options, result.GetValue(server), result.GetValue(PlayerName), result.GetValue(ShotWhenFull));
 }

@@ -1,11 +1,30 @@
 using System.CommandLine;
+using vantor.app.play;
 
 namespace vantor.app.commands;
 
 public sealed class PlayCommand : IAppCommand
 {
-    public string Name => "play";
-    public string Description => "Play the chat room game (lobby, then the game)";
+    readonly Option<int> players = new("--players") { Description = "Player windows to open (1-4)", DefaultValueFactory = _ => 3 };
+    readonly Option<string?> shots = new("--shots") { Description = "Folder where each window saves NAME.png once its room is full", HelpName = "DIR" };
 
-    public int Run(ParseResult result, RunOptions options) => NotYet.Report(Name);
+    public string Name => "play";
+    public string Description => "Start the services on a free local port and open three player windows (A, B, C) side by side";
+
+    public void Configure(Command command)
+    {
+        command.Options.Add(players);
+        command.Options.Add(shots);
+    }
+
+    public int Run(ParseResult result, RunOptions options)
+    {
+        int n = result.GetValue(players);
+        if (n is < 1 or > 4)
+        {
+            Console.Error.WriteLine($"vantor: --players must be 1-4 ({n})");
+            return ExitCodes.Usage;
+        }
+        return LocalRoom.Run(result, options, n, result.GetValue(shots));
+    }
 }

@@ -37,7 +37,7 @@ public class AppTests(XvfbFixture x, ITestOutputHelper output) : IClassFixture<X
         { new[] { "--width", "wide" }, 1 },
         { new[] { "--no-such-option" }, 1 },
         { new[] { "join" }, 1 },                                          // --server is required
-        { new[] { "play", "--headless" }, ExitCodes.Failed },            // not wired in yet: says so, no success
+        { new[] { "play", "--players", "9" }, ExitCodes.Usage },
     };
 
     [Theory]

@@ -22,11 +22,13 @@ public sealed class ChatNode : IAsyncLifetime
             Timing = new TimingOptions { HeartbeatIntervalMs = 200, ConnectionTimeoutMs = 1500, HelloTimeoutMs = 1500 },
             Limits = new LimitOptions { MessagesPerSecond = 2000, MessageBurst = 4000 },
         }, l => l.AddFilter(_ => false));
-        ChatService.StoredSettings = new NetSettings
+        Settings = new NetSettings
         {
             UseDefaultServer = false, Server = Service.Address, AppVersion = "1", NetworkLogging = DiagnosticLevel.Info,
         };
     }
+
+    public NetSettings Settings { get; private set; } = new();
 
     public async Task DisposeAsync() => await Service.DisposeAsync();
 }
@@ -41,11 +43,15 @@ public class ChatServiceTests(ChatNode node) : IClassFixture<ChatNode>
         public readonly LogCapture Log;
         public readonly ChatService Chat;
 
-        public Peer(string name)
+        public Peer(string name, NetSettings settings)
         {
             Device = TestDevices.Headless(name);
             Log = Device.Log.Capture();
-            Chat = Device.Run(() => new SceneObject("chat").AddComponent<ChatService>());
+            Chat = Device.Run(() =>
+            {
+                RoomService.Settings = settings;
+                return new SceneObject("chat").AddComponent<ChatService>();
+            });
         }
 
         public ChatClient Client => Chat.chatClient!;
@@ -76,7 +82,7 @@ public class ChatServiceTests(ChatNode node) : IClassFixture<ChatNode>
     [Fact]
     public void Two_publishers_reach_a_subscriber_in_one_line_listing_both_senders_in_order()
     {
-        using Peer a = new("a"), b = new("b"), c = new("c");
+        using Peer a = new("a", node.Settings), b = new("b", node.Settings), c = new("c", node.Settings);
         Connected(a, b, c);
         c.Do(cl => cl.Subscribe([ChatService.PublicChannel], historyLength: 0));
         Until(() => c.Log.Texts.Contains("channelA True"), c);
@@ -98,7 +104,7 @@ public class ChatServiceTests(ChatNode node) : IClassFixture<ChatNode>
     [Fact]
     public void Every_notification_is_logged_in_its_own_form()
     {
-        using Peer x = new("x"), y = new("y");
+        using Peer x = new("x", node.Settings), y = new("y", node.Settings);
         Connected(x, y);
         string ux = x.UserId, uy = y.UserId;
         int step = x.Log.Texts.Count;
@@ -142,7 +148,7 @@ public class ChatServiceTests(ChatNode node) : IClassFixture<ChatNode>
     [Fact]
     public void Quitting_disconnects_by_the_clients_own_logic()
     {
-        var q = new Peer("q");
+        var q = new Peer("q", node.Settings);
         Connected(q);
         var client = q.Client;
         q.Dispose();
@@ -171,12 +177,12 @@ public class ChatServiceTests(ChatNode node) : IClassFixture<ChatNode>
     [Fact]
     public void Publishing_while_not_connected_reports_an_error_and_sends_nothing()
     {
-        using var listener = new Peer("listener");
+        using var listener = new Peer("listener", node.Settings);
         Connected(listener);
         listener.Do(c => c.Subscribe(["channelA"], historyLength: 0));
         Until(() => listener.Log.Texts.Contains("channelA True"), listener);
 
-        using var p = new Peer("publisher");
+        using var p = new Peer("publisher", node.Settings);
         p.Device.Run(() => p.Chat.SendPublicMessage("before start"));
         Assert.Equal("SendPublicMessage: no chat client; \"before start\" is not sent", Assert.Single(p.Log.Errors));
 

@@ -1,0 +1,118 @@
+using System.CommandLine;
+using System.Diagnostics;
+using Microsoft.Extensions.Logging;
+using vantor.platform.runtime;
+using vantor.services;
+
+namespace vantor.app.play;
+
+/// <summary>The services in this process on a free loopback port, and one player process per window, all pointed at it.</summary>
+public static class LocalRoom
+{
+    static readonly string[] Names = ["A", "B", "C", "D"];
+    const int Gap = 8;
+
+    public static int Run(ParseResult result, RunOptions options, int players, string? shotsFolder)
+    {
+        var serviceOptions = ServiceHost.ReadOptions([]);
+        serviceOptions.Port = 0;
+        serviceOptions.Urls = null;
+        serviceOptions.ListenAddress = "127.0.0.1";
+        serviceOptions.PublicAddress = null;
+        serviceOptions.Clustering.Mode = ClusteringMode.Localhost;
+        serviceOptions.Clustering.SiloPort = 0;
+        serviceOptions.Clustering.PrimarySiloPort = 0;
+        var started = Stopwatch.StartNew();
+        var service = ServiceHost.StartAsync(serviceOptions, l => l.SetMinimumLevel(Microsoft.Extensions.Logging.LogLevel.Warning)).GetAwaiter().GetResult();
+        Console.WriteLine($"services on {service.Address} ({started.ElapsedMilliseconds} ms)");
+        try
+        {
+            var window = options.Settings.Window;
+            // side by side: the settings' size unless the command line gave one, narrowed to share a 1920-pixel row
+            int width = Given(result, "--width") ? window.Width : System.Math.Min(window.Width, (1920 - Gap * (players - 1)) / players);
+            int height = Given(result, "--height") ? window.Height : System.Math.Min(window.Height, 720);
+            int left = window.X ?? 0, top = window.Y ?? 0;
+            var dataRoot = options.DataFolder ?? Device.DefaultDataFolder("vantor-play");
+            if (shotsFolder != null) Directory.CreateDirectory(shotsFolder);
+
+            var children = new List<Process>();
+            for (int i = 0; i < players; i++)
+            {
+                var name = Names[i];
+                var args = new List<string>
+                {
+                    "join", "--server", service.Address, "--name", name,
+                    "--data", Path.Combine(dataRoot, name),
+                    "--x", (left + i * (width + Gap)).ToString(), "--y", top.ToString(),
+                    "--width", width.ToString(), "--height", height.ToString(),
+                    "--title", $"vantor {name}",
+                };
+                foreach (var passed in new[] { "--settings", "--font", "--fps" })
+                    if (Value(result, passed) is { } v) { args.Add(passed); args.Add(v); }
+                if (options.Headless) args.Add("--headless");
+                if (options.After is { } after) { args.Add("--after"); args.Add(after.ToString(System.Globalization.CultureInfo.InvariantCulture)); }
+                if (shotsFolder != null) { args.Add("--shot-when-full"); args.Add(Path.GetFullPath(Path.Combine(shotsFolder, name + ".png"))); }
+                children.Add(Start(name, args));
+            }
+
+            // Ctrl+C: every window quits the way it would by itself
+            ConsoleCancelEventHandler onCancel = (_, e) =>
+            {
+                e.Cancel = true;
+                foreach (var c in children) Interrupt(c);
+            };
+            Console.CancelKeyPress += onCancel;
+            try { foreach (var c in children) c.WaitForExit(); }
+            finally { Console.CancelKeyPress -= onCancel; }
+            int worst = children.Select(c => c.ExitCode).Where(code => code != 0).DefaultIfEmpty(0).First();
+            foreach (var c in children) c.Dispose();
+            return worst;
+        }
+        finally
+        {
+            service.DisposeAsync().AsTask().GetAwaiter().GetResult();
+        }
+    }
+
+    [System.Runtime.InteropServices.DllImport("libc", SetLastError = true)]
+    static extern int kill(int pid, int signal);
+
+    static void Interrupt(Process p)
+    {
+        try
+        {
+            if (p.HasExited) return;
+            if (OperatingSystem.IsWindows() || kill(p.Id, 2) != 0) p.Kill();
+        }
+        catch (InvalidOperationException) { }
+    }
+
+    static bool Given(ParseResult r, string option) => r.Tokens.Any(t => t.Value == option);
+
+    static string? Value(ParseResult r, string option)
+    {
+        var tokens = r.Tokens;
+        for (int i = 0; i + 1 < tokens.Count; i++)
+            if (tokens[i].Value == option) return tokens[i + 1].Value;
+        return null;
+    }
+
+    /// <summary>Starts this executable again with <paramref name="args"/>; its output comes through prefixed with the player's name.</summary>
+    static Process Start(string name, List<string> args)
+    {
+        var self = Environment.ProcessPath ?? "dotnet";
+        var psi = new ProcessStartInfo(self) { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+        if (Path.GetFileNameWithoutExtension(self) == "dotnet")
+        {
+            psi.ArgumentList.Add("exec");
+            psi.ArgumentList.Add(typeof(LocalRoom).Assembly.Location);
+        }
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        var p = Process.Start(psi) ?? throw new InvalidOperationException("cannot start a player process");
+        p.OutputDataReceived += (_, e) => { if (e.Data != null) Console.Out.WriteLine($"[{name}] {e.Data}"); };
+        p.ErrorDataReceived += (_, e) => { if (e.Data != null) Console.Error.WriteLine($"[{name}] {e.Data}"); };
+        p.BeginOutputReadLine();
+        p.BeginErrorReadLine();
+        return p;
+    }
+}

@@ -1,0 +1,106 @@
+using vantor.io;
+using vantor.platform.net;
+using vantor.platform.runtime;
+using vantor.services.protocol;
+using vantor.utils;
+
+namespace vantor.ChatGame;
+
+/// <summary>The lobby: loads the resource list, connects, and matchmakes into a room of the chosen mode; then loads "Level1".</summary>
+public class Menu : RoomServiceBehaviour
+{
+    public const string SealedVault = "SealedVault";
+    public const string KillGame = "KillGame";
+    public const string GameScene = "Level1";
+
+    public string gameVersion = "1";
+    public SceneObject? progressLabel;
+    public SceneObject? controlPanel;
+
+    protected override void OnCreate() => RoomService.AutomaticallySyncScene = true;
+
+    protected override void OnStart()
+    {
+        progressLabel?.SetActive(true);
+        controlPanel?.SetActive(false);
+        StartLoad();
+    }
+
+    public void StartLoad()
+    {
+        var loader = SingletonMono<AssetLoadManager>.Instance;
+        loader.baseURL = AppHost.AssetFolder;
+        loader.loadConfigFile("resource.json");
+        loader.onComplete = OnLoadComp;
+    }
+
+    public void OnLoadComp() => Connect();
+
+    public void Connect()
+    {
+        if (RoomService.IsConnected)
+        {
+            ShowBoth();
+            return;
+        }
+        RoomService.ConnectUsingSettings();
+        RoomService.GameVersion = gameVersion;
+    }
+
+    public override void OnReadyForMatchmaking(ServerKind serverKind, string serverAddress)
+    {
+        Log.Info("Connected to the matchmaking server");
+        Log.Info("Server kind: " + RoomService.ServerKind);
+        Log.Info("Server address: " + RoomService.ServerAddress);
+        ShowBoth();
+    }
+
+    private void ShowBoth()
+    {
+        progressLabel?.SetActive(true);
+        controlPanel?.SetActive(true);
+    }
+
+    public void PlayGame(string gameName)
+    {
+        RoomCreateOptions options;
+        int expectedMaxPlayers;
+        if (gameName == SealedVault)
+        {
+            options = new RoomCreateOptions { MaxPlayers = 3, IsVisible = true, IsOpen = true, PlayerTtlMs = 60000, EmptyRoomTtlMs = 300000 };
+            expectedMaxPlayers = 3;
+        }
+        else if (gameName == KillGame)
+        {
+            options = new RoomCreateOptions { MaxPlayers = 4, IsVisible = true, IsOpen = true };
+            expectedMaxPlayers = 4;
+        }
+        else return;
+        RoomService.JoinRandomOrCreateRoom(new JoinRandomRequest
+        {
+            ExpectedMaxPlayers = expectedMaxPlayers,
+            Mode = MatchmakingMode.FillRoom,
+            Lobby = null,
+            RoomName = gameName,
+            Options = options,
+        });
+    }
+
+    public override void OnDisconnected(DisconnectCause cause, string message) =>
+        Log.Warning("Disconnected from the room service: " + cause);
+
+    public override void OnRandomJoinFailed(ErrorCode code, string message)
+    {
+        Log.Info("No random room available, creating a room");
+        RoomService.CreateRoom(null, new RoomCreateOptions { MaxPlayers = 4 });
+    }
+
+    public override void OnRoomJoined()
+    {
+        var room = RoomService.CurrentRoom!;
+        Log.Info("Now in a room");
+        Log.Info(room.Name + "人数：" + room.PlayerCount);
+        Log.Info(room.PlayersToText());
+        RoomService.LoadLevel(GameScene);
+    }
+}

@@ -1,0 +1,82 @@
+using Microsoft.Extensions.Logging;
+using vantor.ChatGame;
+using vantor.platform.net;
+using vantor.platform.runtime;
+using vantor.platform.ui.testing;
+using vantor.services;
+using vantor.tests.support;
+
+namespace vantor.tests.game;
+
+/// <summary>One room service node on a free loopback port for the tests of a class.</summary>
+public sealed class LobbyServiceFixture : IAsyncLifetime
+{
+    public RunningService Service { get; private set; } = null!;
+
+    public async Task InitializeAsync() => Service = await ServiceHost.StartAsync(new ServiceOptions
+    {
+        Port = 0,
+        LogLevel = Microsoft.Extensions.Logging.LogLevel.Warning,
+        Timing = new TimingOptions { HeartbeatIntervalMs = 200, ConnectionTimeoutMs = 3000, HelloTimeoutMs = 3000 },
+    }, l => l.AddFilter(_ => false));
+
+    public async Task DisposeAsync() => await Service.DisposeAsync();
+
+    public NetSettings Settings() => new() { UseDefaultServer = false, Server = Service.Address, NetworkLogging = DiagnosticLevel.Warning };
+}
+
+/// <summary>A headless device that starts in the lobby, pointed at the test service, with a game version of its own test.</summary>
+public sealed class LobbyDevice : IDisposable
+{
+    public readonly Device Device;
+    public readonly UiDriver Ui;
+    public readonly LogCapture Log;
+
+    public LobbyDevice(string name, NetSettings settings, string gameVersion, string? dataFolder = null)
+    {
+        Device = TestDevices.Headless(name, GameScenes.BuildList, GameScenes.MenuName, dataFolder);
+        Log = Device.Log.Capture();
+        // before the first frame: the lobby connects only once its resource list has loaded
+        Device.Run(() =>
+        {
+            RoomService.Settings = settings;
+            SceneObject.FindFirst<Menu>()!.gameVersion = gameVersion;
+        });
+        Ui = new UiDriver(Device);
+    }
+
+    public string Scene => Device.Run(() => Device.Scenes.ActiveScene.name);
+    public bool Active(string path) => Device.Run(() => Ui.Find(path).activeInHierarchy);
+    public T On<T>(Func<T> f) => Device.Run(f);
+
+    public void Dispose()
+    {
+        Log.Dispose();
+        Device.Dispose();
+    }
+
+    /// <summary>Steps every device a frame at a time (network work goes on in the background) until the condition holds.</summary>
+    public static void RunUntil(Func<bool> condition, string what, params LobbyDevice[] devices)
+    {
+        var end = Environment.TickCount64 + 15000;
+        while (!condition())
+        {
+            if (Environment.TickCount64 > end) throw new TimeoutException("not reached in time: " + what);
+            foreach (var d in devices) d.Device.RunFrames(1);
+            Thread.Sleep(2);
+        }
+    }
+
+    /// <summary>Steps the devices for a while, to show that something does not happen.</summary>
+    public static void RunFor(int ms, params LobbyDevice[] devices)
+    {
+        var end = Environment.TickCount64 + ms;
+        while (Environment.TickCount64 < end)
+        {
+            foreach (var d in devices) d.Device.RunFrames(1);
+            Thread.Sleep(2);
+        }
+    }
+
+    public static string NewVersion() => "t" + Guid.NewGuid().ToString("N")[..8];
+}

@@ -1,0 +1,165 @@
+using vantor.ChatGame;
+using vantor.platform.net;
+using vantor.platform.runtime;
+using vantor.platform.storage;
+using vantor.platform.ui;
+using vantor.services.protocol;
+using vantor.tests.support;
+
+namespace vantor.tests.game;
+
+public class LobbyTests(LobbyServiceFixture service) : IClassFixture<LobbyServiceFixture>
+{
+    private LobbyDevice Lobby(string name, string? version = null, string? data = null) =>
+        new(name, service.Settings(), version ?? LobbyDevice.NewVersion(), data);
+
+    private static bool Ready(LobbyDevice d) => d.On(() => RoomService.IsConnectedAndReady) && d.Active("Canvas/ControlPanel");
+
+    [Fact]
+    public void Start_up_loads_then_connects_then_shows_the_panel_beside_the_progress_label()
+    {
+        using var d = Lobby("lobby-start");
+        d.Device.RunFrames(1);
+        Assert.True(d.Active("Canvas/ProgressLabel"));
+        Assert.False(d.Active("Canvas/ControlPanel"));
+
+        LobbyDevice.RunUntil(() => Ready(d), "lobby ready", d);
+        Assert.True(d.Active("Canvas/ProgressLabel"));
+        var texts = d.Log.Texts;
+        int load = texts.ToList().IndexOf("loadConfigFile:resource.json");
+        int connected = texts.ToList().IndexOf("Connected to the matchmaking server");
+        Assert.True(load >= 0 && connected > load, string.Join("\n", texts));
+        Assert.Equal("Server kind: Matchmaker", texts[connected + 1]);
+        Assert.Equal("Server address: " + service.Service.Address, texts[connected + 2]);
+        d.Device.RunFrames(1); // the label follows on the next frame
+        Assert.Equal("已连接，请选择游戏模式", d.Ui.Find<TextLabel>("Canvas/ProgressLabel").text);
+        // the resources the game scene needs are there
+        Assert.True(d.On(() => vantor.utils.SingletonMono<vantor.io.AssetLoadManager>.Instance.requestManager.GetSprite("A") != null));
+    }
+
+    [Theory]
+    [InlineData("sealedvault")]
+    [InlineData("SEALEDVAULT")]
+    [InlineData("killgame")]
+    [InlineData("")]
+    [InlineData("SealedVault ")]
+    public void Other_mode_names_start_no_matchmaking(string mode)
+    {
+        using var d = Lobby("lobby-mode");
+        LobbyDevice.RunUntil(() => Ready(d), "lobby ready", d);
+        d.On(() => { SceneObject.FindFirst<Menu>()!.PlayGame(mode); return 0; });
+        Assert.Equal(RoomClientState.Ready, d.On(() => RoomService.Client.State));
+        LobbyDevice.RunFor(200, d);
+        Assert.False(d.On(() => RoomService.InRoom));
+        Assert.Equal(GameScenes.MenuName, d.Scene);
+    }
+
+    [Theory]
+    [InlineData("SealedVault", 3, 60000, 300000)]
+    [InlineData("KillGame", 4, 0, 0)]
+    public void A_mode_button_creates_the_room_of_the_table_and_loads_the_game_scene(string mode, int max, int playerTtl, int emptyTtl)
+    {
+        using var d = Lobby("lobby-create");
+        LobbyDevice.RunUntil(() => Ready(d), "lobby ready", d);
+        d.Ui.Click("Canvas/ControlPanel/" + mode);
+        LobbyDevice.RunUntil(() => d.Scene == GameScenes.Level1Name, "in Level1", d);
+
+        var room = d.On(() => RoomService.CurrentRoom)!;
+        Assert.Equal(mode, room.Name);
+        Assert.Equal(max, room.MaxPlayers);
+        Assert.True(room.IsOpen);
+        Assert.True(room.IsVisible);
+        Assert.Equal(playerTtl, room.PlayerTtlMs);   // 0: the service's default
+        Assert.Equal(emptyTtl, room.EmptyRoomTtlMs);
+        var texts = d.Log.Texts.ToList();
+        int i = texts.IndexOf("Now in a room");
+        Assert.True(i >= 0, string.Join("\n", texts));
+        Assert.Equal(mode + "人数：1", texts[i + 1]);
+        Assert.Contains("(local)", texts[i + 2]);
+    }
+
+    [Fact]
+    public void Returning_to_the_lobby_while_connected_shows_the_panel_without_a_new_connect()
+    {
+        using var d = Lobby("lobby-return");
+        LobbyDevice.RunUntil(() => Ready(d), "lobby ready", d);
+        int readies = 0;
+        d.On(() => { RoomService.Client.EventDispatched += e => { if (e is ReadyForMatchmakingEvent) readies++; }; return 0; });
+
+        d.On(() => { Scenes.Load(GameScenes.MenuName); return 0; });
+        d.Device.RunFrames(2);
+        Assert.False(d.Active("Canvas/ControlPanel")); // loading again
+        LobbyDevice.RunUntil(() => d.Active("Canvas/ControlPanel"), "panel shown again", d);
+
+        Assert.Equal(2, d.Log.Texts.Count(t => t == "loadConfigFile:resource.json"));
+        Assert.Equal(1, d.Log.Texts.Count(t => t == "Connected to the matchmaking server"));
+        Assert.Equal(0, readies);
+        Assert.True(d.Active("Canvas/ProgressLabel"));
+        Assert.Equal(RoomClientState.Ready, d.On(() => RoomService.Client.State));
+    }
+
+    [Fact]
+    public void Name_field_shows_Player_with_nothing_stored_and_the_stored_name_after_an_edit()
+    {
+        var data = TestDevices.TempFolder("lobby-name");
+        using (var d = Lobby("lobby-name", data: data))
+        {
+            d.Device.RunFrames(1);
+            Assert.Equal("Player", d.Ui.Find<InputField>("Canvas/NameField").text);
+            Assert.Equal("", d.On(() => RoomService.NickName)); // not touched at start
+
+            d.Ui.Click("Canvas/NameField");
+            d.Device.Run(() => d.Ui.Find<InputField>("Canvas/NameField").SelectAll());
+            d.Ui.Type("小明");
+            d.Ui.PressEnter();
+            Assert.Equal("小明", d.On(() => RoomService.NickName));
+            Assert.Equal("小明", d.On(() => Preferences.GetString(NameInput.PlayerNameKey)));
+        }
+        using var again = Lobby("lobby-name", data: data);
+        again.Device.RunFrames(1);
+        Assert.Equal("小明", again.Ui.Find<InputField>("Canvas/NameField").text);
+    }
+
+    [Fact]
+    public void Disconnect_is_only_logged_with_its_cause()
+    {
+        using var d = Lobby("lobby-drop");
+        LobbyDevice.RunUntil(() => Ready(d), "lobby ready", d);
+        d.On(() => { RoomService.Disconnect(); return 0; });
+        LobbyDevice.RunUntil(() => d.Log.Texts.Any(t => t.StartsWith("Disconnected")), "disconnect logged", d);
+        Assert.Contains("Disconnected from the room service: ClientRequest", d.Log.Texts);
+        LobbyDevice.RunFor(100, d);
+        Assert.False(d.On(() => RoomService.IsConnected));
+        Assert.True(d.Active("Canvas/ControlPanel"));
+    }
+
+    [Fact]
+    public void Three_devices_press_SealedVault_and_end_in_Level1_in_one_room_of_three()
+    {
+        var version = LobbyDevice.NewVersion();
+        using var a = Lobby("lobby-a", version);
+        using var b = Lobby("lobby-b", version);
+        using var c = Lobby("lobby-c", version);
+        var all = new[] { a, b, c };
+        LobbyDevice.RunUntil(() => all.All(Ready), "three lobbies ready", all);
+
+        foreach (var d in all)
+        {
+            d.Ui.Click("Canvas/ControlPanel/SealedVault");
+            LobbyDevice.RunUntil(() => d.Scene == GameScenes.Level1Name, d.Device.Name + " in Level1", all);
+        }
+        LobbyDevice.RunUntil(() => all.All(d => d.On(() => RoomService.CurrentRoom?.PlayerCount) == 3), "room of three everywhere", all);
+        all[0].Device.RunFrames(1);
+
+        foreach (var d in all)
+        {
+            Assert.Equal(GameScenes.Level1Name, d.Scene);
+            Assert.Equal("SealedVault", d.On(() => RoomService.CurrentRoom!.Name));
+            d.Device.RunFrames(1);
+            Assert.Equal("人数：3/3", d.Ui.Find<TextLabel>("Canvas/CountLabel").text);
+        }
+        Assert.Equal(new[] { "座位：A", "座位：B", "座位：C" }, all.Select(d => d.Ui.Find<TextLabel>("Canvas/SeatLabel").text));
+        Assert.Equal(1, all.Count(d => d.On(() => RoomService.IsMasterClient)));
+        Assert.True(a.On(() => RoomService.IsMasterClient));
+    }
+}
