@@ -72,6 +72,9 @@ public static class RoomService
     /// <summary>Master client only: opens or closes the room to matchmaking and joining by name.</summary>
     public static void SetRoomOpen(bool open) => S.Client.SetRoomOpen(open);
 
+    /// <summary>Shows or hides the room in the lobby; master only (others get an error from the service).</summary>
+    public static void SetRoomVisible(bool visible) => S.Client.SetRoomVisible(visible);
+
     /// <summary>Adds an <see cref="IConnectionListener"/>, <see cref="IMatchmakingListener"/> or <see cref="IRoomListener"/>.</summary>
     public static void AddListener(object listener) => S.Client.AddListener(listener);
     public static void RemoveListener(object listener) => S.Client.RemoveListener(listener);
