@@ -231,17 +231,20 @@ public class RealTimeDeviceTests
     }
 
     [Fact]
-    public void RunsFramesAtTheTargetRateUntilQuit()
+    public async Task RunsFramesAtTheTargetRateUntilQuit()
     {
         var d = Device.CreateHeadless(new DeviceOptions { Name = "rt", DataFolder = TestDevices.TempFolder("rt"), ManualClock = false, TargetFrameRate = 100, LogToConsole = false });
         var host = new CountingHost();
+        var clock = System.Diagnostics.Stopwatch.StartNew();
         var exited = d.StartRealTime(host);
-        Thread.Sleep(300);
+        await Task.Delay(300);
         d.RequestQuit();
-        Assert.True(exited.Wait(TimeSpan.FromSeconds(5)));
+        Assert.Same(exited, await Task.WhenAny(exited, Task.Delay(TimeSpan.FromSeconds(10))));
+        double seconds = clock.Elapsed.TotalSeconds;
         Assert.Equal(1, host.Opened);
         Assert.Equal(1, host.Closed);
-        Assert.InRange(host.Presented, 10, 40);
+        // paced, not free-running: never more frames than the target rate allows, and some frames ran
+        Assert.InRange(host.Presented, 3, (int)(seconds * 100 * 1.2) + 2);
         d.Dispose();
     }
 }

@@ -170,7 +170,7 @@ public class SceneTests
             Assert.True(go == null);
             Assert.True(h == null);
             Assert.False(go);
-            Assert.Equal("null", h.ToString());
+            Assert.Equal("null", h!.ToString());
         });
     }
 }
