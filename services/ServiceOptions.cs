@@ -55,7 +55,7 @@ public sealed class ClusteringOptions
     /// <summary>
     /// After a node dies, how long grains that lived there (a lobby, a chat user) and new grains whose directory entries it
     /// held wait before starting elsewhere, in case the node still runs cut off from the others; 0 = the cluster's default
-    /// (about 30 s from the estimated failure).
+    /// (30 s). Counted from the estimated failure, about four probe time-outs per missed probe before the node is declared dead.
     /// </summary>
     public int DirectoryLeaseMs { get; set; } = 0;
 }

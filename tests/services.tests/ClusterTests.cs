@@ -71,7 +71,7 @@ public class ClusterTests
     public async Task Players_of_a_node_killed_outright_leave_the_room_hosted_on_the_other_node()
     {
         var cluster = "kill-" + Guid.NewGuid().ToString("N")[..8];
-        var o = NodeOptions(c => { c.ClusterId = cluster; c.ProbeTimeoutMs = 1000; c.MissedProbesLimit = 3; c.DirectoryLeaseMs = 2000; });
+        var o = NodeOptions(c => { c.ClusterId = cluster; c.ProbeTimeoutMs = 1000; c.MissedProbesLimit = 3; c.DirectoryLeaseMs = 16000; });
         await using var first = await Start(o);
         using var second = await StartChild(o, first.SiloPort);
         var doomed = new NetSettings { UseDefaultServer = false, Server = second.Address, AppVersion = "1" };
@@ -82,9 +82,14 @@ public class ClusterTests
         a.Client.Connect(At(first), "1");
         b.Client.Connect(doomed, "1");
         c.Client.Connect(At(first), "1");
+        var e = new Device("E", new RoomClientOptions { AcceptRedirect = false });
+        e.Client.Connect(doomed, "1");
         var all = new[] { a, b, c };
         var clients = all.Select(d => d.Client).ToArray();
-        await Pump.Until(() => all.All(d => d.Rec.Ready), clients, [], 20000, "all connected");
+        await Pump.Until(() => all.All(d => d.Rec.Ready) && e.Rec.Ready, [.. clients, e.Client], [], 20000, "all connected");
+        var lost = "lost-" + Guid.NewGuid().ToString("N")[..8];
+        e.Client.CreateRoom(lost); // hosted on the node about to die
+        await Pump.Until(() => e.Rec.Joined, e.Client);
 
         var name = "kill-" + Guid.NewGuid().ToString("N")[..8];
         a.Client.CreateRoom(name, new RoomCreateOptions { MaxPlayers = 4, PlayerTtlMs = 1000 });
@@ -102,8 +107,15 @@ public class ClusterTests
             [a.Client, c.Client], [], 20000, "B dropped and C master after B's node died");
         Assert.Equal(2, c.Client.CurrentRoom!.PlayerCount); // B keeps its place, inactive, for the player time-to-live
         Assert.True(c.Client.CurrentRoom.GetPlayer(2)!.IsInactive);
-        await Pump.Until(() => c.Client.CurrentRoom!.PlayerCount == 1, [a.Client, c.Client], [], 10000, "B's place given up after the time-to-live");
-        foreach (var d in all) d.Dispose();
+        await Pump.Until(() => c.Client.CurrentRoom!.PlayerCount == 1, [a.Client, c.Client], [], 15000, "B's place given up after the time-to-live");
+
+        // the dead node's room cannot start again until the directory lease runs out, well past the connection
+        // time-out: the joining connection waits for the answer instead of timing out
+        a.Client.JoinRoom(lost);
+        await Pump.Until(() => a.Rec.FailKind is not null || a.Rec.Disconnected, [a.Client, c.Client], [], 20000, "join of the dead node's room answered");
+        Assert.False(a.Rec.Disconnected, string.Join(", ", a.Rec.Log));
+        Assert.Equal(ErrorCode.RoomNotFound, a.Rec.FailCode);
+        foreach (var d in all.Append(e)) d.Dispose();
     }
 
     /// <summary>A node in a child process, so that it can die without a word to anyone.</summary>
