@@ -97,9 +97,22 @@ public static class ServiceHost
                 silo.UseLocalhostClustering(siloPort, 0, primary, c.ServiceId, c.ClusterId);
             }
             silo.Configure<GrainCollectionOptions>(o => o.CollectionAge = TimeSpan.FromMinutes(15));
+            // the default directory deactivates every grain whose registration lived on a node that died, rooms
+            // included; this one hands a dead node's registrations over to the survivors and keeps the grains
+#pragma warning disable ORLEANSEXP003
+            silo.AddDistributedGrainDirectory();
+#pragma warning restore ORLEANSEXP003
+            if (c.DirectoryLeaseMs > 0)
+                silo.Configure<GrainDirectoryOptions>(o => o.RangeLeaseDuration = TimeSpan.FromMilliseconds(c.DirectoryLeaseMs));
+            silo.Configure<ClusterMembershipOptions>(o =>
+            {
+                if (c.ProbeTimeoutMs > 0) o.ProbeTimeout = TimeSpan.FromMilliseconds(c.ProbeTimeoutMs);
+                if (c.MissedProbesLimit > 0) o.NumMissedProbesLimit = c.MissedProbesLimit;
+            });
         });
 
         var app = builder.Build();
+        node.Silo = app.Services.GetRequiredService<Orleans.Runtime.ILocalSiloDetails>().SiloAddress;
         app.UseWebSockets();
         app.MapGet("/health", (NodeInfo n) => Results.Json(new { status = "ok", node = n.NodeId }));
         app.MapGet("/metrics", (ServiceMetrics m, NodeInfo n) => Results.Json(m.Snapshot(n)));
@@ -160,6 +173,7 @@ public static class ServiceHost
                 ["--redis"] = "Services:Clustering:RedisConnectionString",
                 ["--silo-port"] = "Services:Clustering:SiloPort",
                 ["--primary-silo-port"] = "Services:Clustering:PrimarySiloPort",
+                ["--cluster-id"] = "Services:Clustering:ClusterId",
             })
             .Build();
         var options = new ServiceOptions();

@@ -46,6 +46,18 @@ public sealed class ClusteringOptions
     public string RedisConnectionString { get; set; } = "127.0.0.1:6379";
     /// <summary>Address other silos reach this one at.</summary>
     public string AdvertisedAddress { get; set; } = "127.0.0.1";
+    /// <summary>
+    /// Failure detection: how long a liveness probe of another node may take at first, and how many missed probes
+    /// make this node vote it dead; 0 = the cluster's defaults (5 s, 3). A dead node's room players are dropped from rooms elsewhere.
+    /// </summary>
+    public int ProbeTimeoutMs { get; set; } = 0;
+    public int MissedProbesLimit { get; set; } = 0;
+    /// <summary>
+    /// After a node dies, how long grains that lived there (a lobby, a chat user) and new grains whose directory entries it
+    /// held wait before starting elsewhere, in case the node still runs cut off from the others; 0 = the cluster's default
+    /// (30 s). Counted from the estimated failure, about four probe time-outs per missed probe before the node is declared dead.
+    /// </summary>
+    public int DirectoryLeaseMs { get; set; } = 0;
 }
 
 public sealed class LimitOptions

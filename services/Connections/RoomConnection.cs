@@ -254,7 +254,7 @@ public sealed class RoomConnection : WireConnection
         {
             RoomName = name, Lobby = lobby, LobbyKey = LobbyKey(lobby), Token = SessionToken, Connection = Id,
             Nickname = _nickname, Observer = session.Reference, Settings = settings, MaxCachedCalls = Options.Limits.MaxCachedCalls,
-            NodeId = Node.NodeId, SessionId = session.Id,
+            NodeId = Node.NodeId, SessionId = session.Id, Silo = Node.Silo,
         };
         var res = op switch
         {

@@ -21,6 +21,8 @@ public abstract class WireConnection
     private double _tokens;
     private long _tokensAt = Environment.TickCount64;
     private volatile bool _closing;
+    // frames are read one after the other: while one waits on the cluster the client's heartbeats wait unread
+    private volatile bool _handling;
     private WebSocketCloseStatus _closeStatus = WebSocketCloseStatus.NormalClosure;
     private string _closeText = "";
     private int _overflowed;
@@ -156,7 +158,7 @@ public abstract class WireConnection
                 if (!CheckHello(hello)) return;
                 AppId = hello.AppId;
                 AppVersion = hello.AppVersion;
-                await OnHelloAsync(hello);
+                await Handling(() => OnHelloAsync(hello));
                 continue;
             }
             if (frame.Message is Hello)
@@ -166,13 +168,25 @@ public abstract class WireConnection
             }
             try
             {
-                await HandleAsync(frame.Message);
+                var message = frame.Message;
+                await Handling(() => HandleAsync(message));
             }
             catch (Exception e) when (e is not OperationCanceledException)
             {
                 Log.LogError(e, "Handling {Type} on connection {Conn} failed", frame.Message.Type, Id);
                 SendError(ErrorCode.InternalError, "the server could not carry out the request", (byte)frame.Message.Type);
             }
+        }
+    }
+
+    private async Task Handling(Func<Task> handle)
+    {
+        _handling = true;
+        try { await handle(); }
+        finally
+        {
+            Interlocked.Exchange(ref _lastReceived, Environment.TickCount64);
+            _handling = false;
         }
     }
 
@@ -234,7 +248,7 @@ public abstract class WireConnection
                     Fatal(ErrorCode.HelloTimeout, "no Hello in time", WebSocketCloseStatus.PolicyViolation);
                     return;
                 }
-                if (now - Interlocked.Read(ref _lastReceived) > Options.Timing.ConnectionTimeoutMs)
+                if (!_handling && now - Interlocked.Read(ref _lastReceived) > Options.Timing.ConnectionTimeoutMs)
                 {
                     Log.LogInformation("Connection {Conn} timed out", Id);
                     Fatal(ErrorCode.HeartbeatTimeout, "no heartbeat from the client in time", WebSocketCloseStatus.PolicyViolation);

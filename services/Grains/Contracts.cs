@@ -44,6 +44,8 @@ public sealed class JoinArgs
     /// <summary>Node of the connection and its session id there, for direct delivery on the same node.</summary>
     [Id(9)] public string NodeId { get; init; } = "";
     [Id(10)] public Guid SessionId { get; init; }
+    /// <summary>Silo of the connection's node.</summary>
+    [Id(11)] public SiloAddress? Silo { get; init; }
 }
 
 [GenerateSerializer]

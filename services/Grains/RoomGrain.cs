@@ -12,7 +12,8 @@ namespace vantor.services.Grains;
 /// which for a new room is its creator's node.
 /// </summary>
 [PreferLocalPlacement]
-public sealed class RoomGrain(NodeInfo node, LocalSessions local, ServiceMetrics metrics, ILogger<RoomGrain> log) : Grain, IRoomGrain
+public sealed class RoomGrain(NodeInfo node, LocalSessions local, IClusterMembershipService membership, ServiceMetrics metrics, ILogger<RoomGrain> log)
+    : Grain, IRoomGrain
 {
     private sealed class Slot
     {
@@ -20,6 +21,8 @@ public sealed class RoomGrain(NodeInfo node, LocalSessions local, ServiceMetrics
         public string Nickname = "";
         public byte[] Token = [];
         public Guid Connection;
+        /// <summary>Node of the connection; when the cluster declares it dead the player counts as dropped.</summary>
+        public SiloAddress? Silo;
         public IRoomObserver? Observer;
         public bool Active;
         public long InactiveUntil;
@@ -104,6 +107,7 @@ public sealed class RoomGrain(NodeInfo node, LocalSessions local, ServiceMetrics
         int oldMaster = _master;
         slot.Active = true;
         slot.Connection = a.Connection;
+        slot.Silo = a.Silo;
         slot.Observer = Deliverer(a);
         slot.Seq = 0;
         slot.InactiveUntil = 0;
@@ -131,6 +135,7 @@ public sealed class RoomGrain(NodeInfo node, LocalSessions local, ServiceMetrics
             Nickname = a.Nickname,
             Token = a.Token,
             Connection = a.Connection,
+            Silo = a.Silo,
             Observer = Deliverer(a),
             Active = true,
         };
@@ -248,6 +253,7 @@ public sealed class RoomGrain(NodeInfo node, LocalSessions local, ServiceMetrics
     private async Task Tick(CancellationToken ct)
     {
         if (!_exists) return;
+        bool changed = DropPlayersOfDeadNodes();
         long now = Now;
         List<Slot>? expired = null;
         foreach (var s in _slots.Values)
@@ -260,11 +266,28 @@ public sealed class RoomGrain(NodeInfo node, LocalSessions local, ServiceMetrics
                 Broadcast(MessageType.PlayerLeft, new PlayerLeft { Actor = s.Actor, Inactive = false });
                 log.LogInformation("Player {Actor} of room {Room} did not come back in time", s.Actor, _name);
             }
-            await PublishListing();
+            changed = true;
         }
+        if (changed) await PublishListing();
         await CheckEmpty();
         if (_exists && _emptySince >= 0 && now - _emptySince >= _settings.EmptyRoomTtlMs)
             await Dispose();
+    }
+
+    // a node that died took its connections along without telling anyone: its players dropped
+    private bool DropPlayersOfDeadNodes()
+    {
+        var members = membership.CurrentSnapshot;
+        List<Slot>? lost = null;
+        foreach (var s in _slots.Values)
+            if (s.Active && s.Silo is { } silo && members.GetSiloStatus(silo) == SiloStatus.Dead) (lost ??= []).Add(s);
+        if (lost is null) return false;
+        foreach (var s in lost)
+        {
+            log.LogInformation("Player {Actor} of room {Room} dropped: its node {Silo} is dead", s.Actor, _name, s.Silo);
+            RemoveOrDeactivate(s, keepPlace: true);
+        }
+        return true;
     }
 
     private async Task CheckEmpty()

@@ -67,6 +67,121 @@ public class ClusterTests
         }
     }
 
+    [Fact]
+    public async Task Players_of_a_node_killed_outright_leave_the_room_hosted_on_the_other_node()
+    {
+        var cluster = "kill-" + Guid.NewGuid().ToString("N")[..8];
+        var o = NodeOptions(c => { c.ClusterId = cluster; c.ProbeTimeoutMs = 1000; c.MissedProbesLimit = 3; c.DirectoryLeaseMs = 16000; });
+        await using var first = await Start(o);
+        using var second = await StartChild(o, first.SiloPort);
+        var doomed = new NetSettings { UseDefaultServer = false, Server = second.Address, AppVersion = "1" };
+
+        var a = new Device("A");
+        var b = new Device("B", new RoomClientOptions { AcceptRedirect = false });
+        var c = new Device("C");
+        a.Client.Connect(At(first), "1");
+        b.Client.Connect(doomed, "1");
+        c.Client.Connect(At(first), "1");
+        var e = new Device("E", new RoomClientOptions { AcceptRedirect = false });
+        e.Client.Connect(doomed, "1");
+        var all = new[] { a, b, c };
+        var clients = all.Select(d => d.Client).ToArray();
+        await Pump.Until(() => all.All(d => d.Rec.Ready) && e.Rec.Ready, [.. clients, e.Client], [], 20000, "all connected");
+        var lost = "lost-" + Guid.NewGuid().ToString("N")[..8];
+        e.Client.CreateRoom(lost); // hosted on the node about to die
+        await Pump.Until(() => e.Rec.Joined, e.Client);
+
+        var name = "kill-" + Guid.NewGuid().ToString("N")[..8];
+        a.Client.CreateRoom(name, new RoomCreateOptions { MaxPlayers = 4, PlayerTtlMs = 1000 });
+        await Pump.Until(() => a.Rec.Joined, clients);
+        b.Client.JoinRoom(name);
+        await Pump.Until(() => b.Rec.Joined, clients);
+        c.Client.JoinRoom(name);
+        await Pump.Until(() => all.All(d => d.Client.CurrentRoom?.PlayerCount == 3), clients);
+        Assert.Equal(second.Address, b.Client.ServerAddress);
+        a.Client.LeaveRoom(false); // B, on the node about to die, becomes master
+        await Pump.Until(() => c.Client.CurrentRoom!.MasterActorNumber == 2 && c.Client.CurrentRoom.PlayerCount == 2, clients);
+
+        second.Kill();
+        await Pump.Until(() => c.Rec.Log.Contains("player left 2") && c.Client.CurrentRoom!.MasterActorNumber == 3,
+            [a.Client, c.Client], [], 20000, "B dropped and C master after B's node died");
+        Assert.Equal(2, c.Client.CurrentRoom!.PlayerCount); // B keeps its place, inactive, for the player time-to-live
+        Assert.True(c.Client.CurrentRoom.GetPlayer(2)!.IsInactive);
+        await Pump.Until(() => c.Client.CurrentRoom!.PlayerCount == 1, [a.Client, c.Client], [], 15000, "B's place given up after the time-to-live");
+
+        // the dead node's room cannot start again until the directory lease runs out, well past the connection
+        // time-out: the joining connection waits for the answer instead of timing out
+        a.Client.JoinRoom(lost);
+        await Pump.Until(() => a.Rec.FailKind is not null || a.Rec.Disconnected, [a.Client, c.Client], [], 20000, "join of the dead node's room answered");
+        Assert.False(a.Rec.Disconnected, string.Join(", ", a.Rec.Log));
+        Assert.Equal(ErrorCode.RoomNotFound, a.Rec.FailCode);
+        foreach (var d in all.Append(e)) d.Dispose();
+    }
+
+    /// <summary>A node in a child process, so that it can die without a word to anyone.</summary>
+    private sealed class ChildNode(Process process, string address, StringWriter output) : IDisposable
+    {
+        public string Address => address;
+        public void Kill() { process.Kill(entireProcessTree: true); process.WaitForExit(10000); }
+        public void Dispose()
+        {
+            if (!process.HasExited) Kill();
+            process.Dispose();
+        }
+        public override string ToString() { lock (output) return output.ToString(); }
+    }
+
+    private static async Task<ChildNode> StartChild(ServiceOptions o, int primarySiloPort)
+    {
+        int port = ServiceHost.FreePort();
+        var dotnet = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet";
+        // under timeout(1) the node goes by itself should this test process die before killing it
+        bool bounded = File.Exists("/usr/bin/timeout");
+        var info = new ProcessStartInfo(bounded ? "/usr/bin/timeout" : dotnet)
+        {
+            RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false,
+        };
+        if (bounded) foreach (var arg in new[] { "--signal=KILL", "120", dotnet }) info.ArgumentList.Add(arg);
+        foreach (var arg in new[] { "exec", Path.Combine(AppContext.BaseDirectory, "vantor.services.dll"),
+                     "--port", port.ToString(), "--silo-port", ServiceHost.FreePort().ToString(),
+                     "--primary-silo-port", primarySiloPort.ToString(), "--cluster-id", o.Clustering.ClusterId })
+            info.ArgumentList.Add(arg);
+        var env = new Dictionary<string, object>
+        {
+            ["LogLevel"] = "Warning",
+            ["Clustering__ProbeTimeoutMs"] = o.Clustering.ProbeTimeoutMs,
+            ["Clustering__MissedProbesLimit"] = o.Clustering.MissedProbesLimit,
+            ["Clustering__DirectoryLeaseMs"] = o.Clustering.DirectoryLeaseMs,
+            ["Timing__HeartbeatIntervalMs"] = o.Timing.HeartbeatIntervalMs,
+            ["Timing__ConnectionTimeoutMs"] = o.Timing.ConnectionTimeoutMs,
+            ["Timing__HelloTimeoutMs"] = o.Timing.HelloTimeoutMs,
+        };
+        foreach (var (k, v) in env) info.Environment["VANTOR_Services__" + k] = v.ToString();
+        var process = Process.Start(info)!;
+        var output = new StringWriter();
+        process.OutputDataReceived += (_, e) => { lock (output) output.WriteLine(e.Data); };
+        process.ErrorDataReceived += (_, e) => { lock (output) output.WriteLine(e.Data); };
+        process.BeginOutputReadLine();
+        process.BeginErrorReadLine();
+        var node = new ChildNode(process, $"ws://127.0.0.1:{port}", output);
+        using var http = new HttpClient { Timeout = TimeSpan.FromSeconds(2) };
+        var end = Environment.TickCount64 + 30000;
+        while (true)
+        {
+            try
+            {
+                if ((await http.GetAsync($"http://127.0.0.1:{port}/health")).IsSuccessStatusCode) return node;
+            }
+            catch (Exception e) when (e is HttpRequestException or TaskCanceledException) { }
+            if (process.HasExited || Environment.TickCount64 > end)
+            {
+                node.Dispose();
+                throw new TimeoutException("the child node did not start:\n" + node);
+            }
+            await Task.Delay(100);
+        }
+    }
+
     private static async Task WaitForPort(int port)
     {
         for (int i = 0; i < 100; i++)
