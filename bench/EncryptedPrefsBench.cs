@@ -9,33 +9,12 @@ using vantor.platform.storage;
 
 namespace vantor.bench;
 
-/// <summary>Operations per second, from the mean time of one operation.</summary>
-public sealed class OpsPerSecondColumn : IColumn
-{
-    public string Id => nameof(OpsPerSecondColumn);
-    public string ColumnName => "Ops/s";
-    public bool AlwaysShow => true;
-    public ColumnCategory Category => ColumnCategory.Custom;
-    public int PriorityInCategory => 0;
-    public bool IsNumeric => true;
-    public UnitType UnitType => UnitType.Dimensionless;
-    public string Legend => "operations (one set and one get) per second";
-    public bool IsAvailable(Summary summary) => true;
-    public bool IsDefault(Summary summary, BenchmarkCase benchmarkCase) => false;
-    public string GetValue(Summary summary, BenchmarkCase benchmarkCase, SummaryStyle style) => GetValue(summary, benchmarkCase);
-    public string GetValue(Summary summary, BenchmarkCase benchmarkCase)
-    {
-        var stats = summary[benchmarkCase]?.ResultStatistics;
-        return stats == null ? "-" : (1e9 / stats.Mean).ToString("N0");
-    }
-}
-
 public sealed class EncryptedPrefsConfig : ManualConfig
 {
     public EncryptedPrefsConfig()
     {
         AddJob(Job.Default.WithLaunchCount(1).WithWarmupCount(3).WithIterationCount(10));
-        AddColumn(new OpsPerSecondColumn());
+        AddColumn(new PerSecondColumn("Ops/s", "operations (one set and one get) per second"));
     }
 }
 

@@ -10,33 +10,12 @@ using vantor.io;
 
 namespace vantor.bench;
 
-/// <summary>Rows handled per second, from the mean time of one row.</summary>
-public sealed class RowsPerSecondColumn : IColumn
-{
-    public string Id => nameof(RowsPerSecondColumn);
-    public string ColumnName => "Rows/s";
-    public bool AlwaysShow => true;
-    public ColumnCategory Category => ColumnCategory.Custom;
-    public int PriorityInCategory => 0;
-    public bool IsNumeric => true;
-    public UnitType UnitType => UnitType.Dimensionless;
-    public string Legend => "rows read or written per second";
-    public bool IsAvailable(Summary summary) => true;
-    public bool IsDefault(Summary summary, BenchmarkCase benchmarkCase) => false;
-    public string GetValue(Summary summary, BenchmarkCase benchmarkCase, SummaryStyle style) => GetValue(summary, benchmarkCase);
-    public string GetValue(Summary summary, BenchmarkCase benchmarkCase)
-    {
-        var stats = summary[benchmarkCase]?.ResultStatistics;
-        return stats == null ? "-" : (1e9 / stats.Mean).ToString("N0");
-    }
-}
-
 public sealed class LibCsvConfig : ManualConfig
 {
     public LibCsvConfig()
     {
         AddJob(Job.Default.WithLaunchCount(1).WithWarmupCount(2).WithIterationCount(5));
-        AddColumn(new RowsPerSecondColumn());
+        AddColumn(new PerSecondColumn("Rows/s", "rows read or written per second"));
     }
 }
 
