@@ -154,12 +154,12 @@ public class AppTests(XvfbFixture x, ITestOutputHelper output) : IClassFixture<X
         var (ix, iy) = Mid(r["input"]);
         // the window sees button states once per frame: hold each press for several frames, as a hand does;
         // xdotool binds a spare key code to each Chinese character only briefly: type slowly enough for a frame to read it
-        var xdo = Tool(XvfbServer.XdotoolPath, x.Display, "search", "--sync", "--name", title, "windowfocus", "--sync",
+        var xdo = XvfbServer.Xdotool(x.Display, "search", "--sync", "--name", title, "windowfocus", "--sync",
             "mousemove", "--window", "%1", $"{bx}", $"{by}", "sleep", "0.2", "mousedown", "1", "sleep", "0.2", "mouseup", "1", "sleep", "0.2",
             "mousemove", "--window", "%1", $"{ix}", $"{iy}", "sleep", "0.2", "mousedown", "1", "sleep", "0.2", "mouseup", "1", "sleep", "0.2");
         Assert.True(xdo.ExitCode == 0, $"xdotool failed: {xdo.Stderr}");
         Assert.True(LogFile.WaitForLine(log, "button clicked 1 time(s)", Timeout, app) != null, "the click did not reach the button");
-        xdo = Tool(XvfbServer.XdotoolPath, x.Display, "type", "--delay", "250", typed);
+        xdo = XvfbServer.Xdotool(x.Display, "type", "--delay", "250", typed);
         Assert.True(xdo.ExitCode == 0, $"xdotool failed: {xdo.Stderr}");
         Assert.True(LogFile.WaitForLine(log, "screenshot saved", Timeout, app) != null, "the typed text never filled the field");
 
@@ -176,23 +176,11 @@ public class AppTests(XvfbFixture x, ITestOutputHelper output) : IClassFixture<X
         Assert.True(latin > 40, "the Latin characters are not drawn");
         Assert.True(han > 80, "the Chinese characters are not drawn");
 
-        xdo = Tool(XvfbServer.XdotoolPath, x.Display, "key", "Return");   // a tap shorter than a frame
+        xdo = XvfbServer.Xdotool(x.Display, "key", "Return");   // a tap shorter than a frame
         Assert.True(xdo.ExitCode == 0, $"xdotool failed: {xdo.Stderr}");
         Assert.True(LogFile.WaitForLine(log, $"bubble added: {typed}", Timeout, app) != null, "Enter did not submit the field");
         app.Interrupt();                                                   // Ctrl+C ends the run cleanly
         var run = app.Wait(Timeout);
         Assert.True(run.ExitCode == 0, $"exit {run.ExitCode}: {run.Stderr}");
-    }
-
-    static Child.Outcome Tool(string exe, string display, params string[] args)
-    {
-        var psi = new System.Diagnostics.ProcessStartInfo(exe) { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
-        foreach (var a in args) psi.ArgumentList.Add(a);
-        psi.Environment["DISPLAY"] = display;
-        using var p = System.Diagnostics.Process.Start(psi)!;
-        var err = p.StandardError.ReadToEndAsync();
-        var stdout = p.StandardOutput.ReadToEndAsync();
-        if (!p.WaitForExit(60_000)) { p.Kill(); throw new TimeoutException("xdotool hung"); }
-        return new Child.Outcome(p.ExitCode, stdout.Result, err.Result);
     }
 }

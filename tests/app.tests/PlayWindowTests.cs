@@ -81,8 +81,8 @@ public class PlayWindowTests(ITestOutputHelper output)
             {
                 string name = m.Groups[1].Value, bx = m.Groups[3].Value, by = m.Groups[4].Value;
                 // hold the press for a few frames, as a hand does; the window reads button states once per frame
-                var xdo = Tool(x.Display, "search", "--sync", "--name", $"^vantor {name}$",
-                    "mousemove", "--window", "%1", bx, by, "sleep", "0.1", "mousedown", "1", "sleep", "0.1", "mouseup", "1");
+                var xdo = XvfbServer.Xdotool(x.Display, "search", "--sync", "--name", $"^vantor {name}$",
+                    "mousemove", "--window", "%1", bx, by, "sleep", "0.1", "mousedown", "1", "sleep", "0.1", "mouseup", "1").ExitCode;
                 Assert.True(xdo == 0, "xdotool failed\n" + err.Text);
                 lines.Await($@"^\[{name}\] .*Now in a room$", 1, 20, name + " in a room");
             }
@@ -111,17 +111,5 @@ public class PlayWindowTests(ITestOutputHelper output)
         }
         Assert.Equal(0, play.ExitCode);
         Assert.Contains(lines.All, l => l.StartsWith("services on ws://127.0.0.1:"));
-    }
-
-    static int Tool(string display, params string[] args)
-    {
-        var psi = new ProcessStartInfo(XvfbServer.XdotoolPath!) { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
-        foreach (var a in args) psi.ArgumentList.Add(a);
-        psi.Environment["DISPLAY"] = display;
-        using var p = Process.Start(psi)!;
-        p.StandardOutput.ReadToEndAsync();
-        p.StandardError.ReadToEndAsync();
-        if (!p.WaitForExit(30_000)) { p.Kill(); throw new TimeoutException("xdotool hung"); }
-        return p.ExitCode;
     }
 }

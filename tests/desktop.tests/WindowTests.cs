@@ -56,7 +56,7 @@ public class WindowTests(XvfbFixture x, ITestOutputHelper output) : IClassFixtur
         while (!File.Exists(Path.Combine(dir, "ready")) && !child.HasExited && wait.Elapsed < ChildTimeout) Thread.Sleep(50);
         Assert.True(File.Exists(Path.Combine(dir, "ready")), "the window never drew its first frames");
         // xdotool binds a spare key code to each Chinese character only briefly: type slowly enough for a frame to read it
-        var xdo = Run(XvfbServer.XdotoolPath, x.Display, "search", "--sync", "--name", Scene.Title, "windowfocus", "--sync", "type", "--delay", "250", text);
+        var xdo = XvfbServer.Xdotool(x.Display, "search", "--sync", "--name", Scene.Title, "windowfocus", "--sync", "type", "--delay", "250", text);
         Assert.True(xdo.ExitCode == 0, $"xdotool failed: {xdo.Stderr}");
         var run = child.Wait(ChildTimeout);
         Assert.Equal(0, run.ExitCode);
@@ -97,16 +97,4 @@ public class WindowTests(XvfbFixture x, ITestOutputHelper output) : IClassFixtur
         JsonSerializer.Deserialize<Scene.Result>(File.ReadAllText(Path.Combine(dir, "result.json")))!;
 
     static (int, int) Center(Rectangle r) => ((int)(r.X + r.Width / 2), (int)(r.Y + r.Height / 2));
-
-    static Child.Outcome Run(string exe, string display, params string[] args)
-    {
-        var psi = new System.Diagnostics.ProcessStartInfo(exe) { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
-        foreach (var a in args) psi.ArgumentList.Add(a);
-        psi.Environment["DISPLAY"] = display;
-        using var p = System.Diagnostics.Process.Start(psi)!;
-        var err = p.StandardError.ReadToEndAsync();
-        var stdout = p.StandardOutput.ReadToEndAsync();
-        if (!p.WaitForExit(60_000)) { p.Kill(); throw new TimeoutException("xdotool hung"); }
-        return new Child.Outcome(p.ExitCode, stdout.Result, err.Result);
-    }
 }

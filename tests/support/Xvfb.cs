@@ -42,6 +42,22 @@ public sealed class XvfbServer : IDisposable
         _process.Dispose();
     }
 
+    /// <summary>Runs xdotool against <paramref name="display"/> and waits (at most a minute) for it to end.</summary>
+    public static Child.Outcome Xdotool(string display, params string[] args)
+    {
+        var psi = new ProcessStartInfo(XdotoolPath ?? throw new InvalidOperationException("xdotool is not installed"))
+        {
+            UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true,
+        };
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        psi.Environment["DISPLAY"] = display;
+        using var p = Process.Start(psi)!;
+        var err = p.StandardError.ReadToEndAsync();
+        var stdout = p.StandardOutput.ReadToEndAsync();
+        if (!p.WaitForExit(60_000)) { p.Kill(); throw new TimeoutException("xdotool hung"); }
+        return new Child.Outcome(p.ExitCode, stdout.Result, err.Result);
+    }
+
     static string? FindOnPath(string name) =>
         (Environment.GetEnvironmentVariable("PATH") ?? "").Split(':', StringSplitOptions.RemoveEmptyEntries)
             .Select(d => Path.Combine(d, name)).FirstOrDefault(File.Exists);
