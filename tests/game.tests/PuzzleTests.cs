@@ -163,4 +163,25 @@ public class PuzzleTests
         Assert.Equal(word.ToUpperInvariant(), LetterChart.Decode(codes));
         Assert.Null(LetterChart.Decode("11111"));
     }
+
+    [Fact]
+    public void The_tone_clips_are_the_notes_of_their_names()
+    {
+        using var d = TestDevices.Headless();
+        var pitch = new Dictionary<string, double> { ["c"] = 261.63, ["d"] = 293.66, ["e"] = 329.63, ["f"] = 349.23, ["g"] = 392.00, ["a"] = 440.00, ["b"] = 493.88 };
+        d.Run(() =>
+        {
+            foreach (var (name, hz) in pitch)
+            {
+                var clip = vantor.platform.media.BuiltinResources.LoadAudioClip(name)!;
+                Assert.InRange(clip.length, 0.7f, 0.9f);
+                var s = clip.Samples!;
+                // rising zero crossings over the steady part of the note
+                int from = (int)(0.05 * clip.frequency), to = (int)(0.45 * clip.frequency), rising = 0;
+                for (int i = from + 1; i < to; i++) if (s[i - 1] < 0 && s[i] >= 0) rising++;
+                Assert.InRange(rising / 0.4, hz * 0.97, hz * 1.03);
+                Assert.True(MathF.Abs(s[0]) < 0.05f && MathF.Abs(s[^1]) < 0.05f, name + " starts and ends softly");
+            }
+        });
+    }
 }
