@@ -125,6 +125,23 @@ public class ChatPanelTests
     }
 
     [Fact]
+    public void Lines_that_arrive_while_the_chat_is_hidden_are_in_view_when_it_shows_again()
+    {
+        using var s = new ChatScene();
+        s.On(() => s.Panel.SetUser("A", "A", 0));
+        for (int i = 0; i < 5; i++) s.On(() => s.Panel.AddRecord("A", "line " + i));
+        s.Device.Advance(1);
+        s.On(() => s.Panel.Hide());
+        for (int i = 0; i < 40; i++) s.On(() => s.Panel.AddRecord("A", "while away " + i));
+        s.Device.Advance(1);
+        s.On(() => s.Panel.Show());
+        s.Device.RunFrames(1);
+        Assert.True(s.On(() => s.View.verticalNormalizedPosition) < 0.01f);
+        var last = s.Ui.ScreenRect("Canvas/ChatPanel/RecordList/Content/" + "LeftRecord");
+        Assert.True(s.On(() => s.View.content!.childCount) == 45 && last.height > 0);
+    }
+
+    [Fact]
     public void A_text_as_wide_as_the_limit_already_wraps_at_200()
     {
         using var s = new ChatScene();
