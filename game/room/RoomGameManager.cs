@@ -288,7 +288,7 @@ public class RoomGameManager : RoomServiceBehaviour
         bool expired = _droppedAt >= 0 && Device.Clock.UnscaledTime - _droppedAt > ttl;
         if (expired || !RoomService.ReconnectAndRejoin())
         {
-            if (RoomService.IsConnected) return;
+            if (RoomService.Client.State != RoomClientState.Disconnected) return; // a try is under way
             _droppedAt = -1;
             OnRoomJoinFailed(ErrorCode.RoomNotFound, expired ? "the place in the room has expired" : "no room to go back to");
         }

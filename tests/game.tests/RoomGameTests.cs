@@ -137,4 +137,12 @@ public class RoomGameTests(LobbyServiceFixture service) : IClassFixture<LobbySer
         Assert.Equal(before, GameTable.Texts(t[0]).Length);
         Assert.DoesNotContain(fourth.Log.Texts, x => x.StartsWith("SendChatOthers:"));
     }
+
+    [Fact]
+    public void Level1_without_a_connection_goes_straight_back_to_the_lobby()
+    {
+        using var d = vantor.tests.support.TestDevices.Headless("no-connection", GameScenes.BuildList, GameScenes.Level1Name);
+        d.RunFrames(3);
+        Assert.Equal(GameScenes.MenuName, d.Run(() => d.Scenes.ActiveScene.name));
+    }
 }
