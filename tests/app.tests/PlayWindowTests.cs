@@ -104,6 +104,7 @@ public class PlayWindowTests(ITestOutputHelper output)
     public void Three_windows_play_the_game_to_a_win_through_real_input()
     {
         if (XvfbServer.XdotoolPath == null) { output.WriteLine("xdotool is not installed: play not checked"); return; }
+        if (!File.Exists("/usr/bin/import")) { output.WriteLine("imagemagick's import is not installed: play not checked"); return; }
         using var x = XvfbServer.Start(1940, 760);
         var dir = Directory.CreateTempSubdirectory("play-test-").FullName;
         var shots = Path.Combine(dir, "shots");
