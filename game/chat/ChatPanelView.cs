@@ -1,4 +1,5 @@
 using System.Numerics;
+using vantor.platform.media;
 using vantor.platform.runtime;
 using vantor.platform.ui;
 
@@ -30,7 +31,7 @@ public static class ChatPanelView
         caption.rectTransform.Stretch();
 
         var sv = UI.CreateScrollView("RecordList", root.transform, Vector2.Zero);
-        ((Image)sv.GetComponent<Image>()!).color = new platform.media.Color(0, 0, 0, 0.15f);
+        sv.GetComponent<Image>()!.color = new Color(0, 0, 0, 0.15f);
         Look.Fit(sv.rectTransform, Vector2.Zero, Vector2.One, new Vector2(0, InputBarHeight), new Vector2(0, -TopBarHeight));
         var stack = sv.content!.GetComponent<VerticalStack>()!;
         stack.padding = new RectangleOffset(12, 12, 12, 12);

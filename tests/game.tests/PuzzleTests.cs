@@ -43,7 +43,6 @@ public sealed class RoomAScene : IDisposable
 
     public void TryPassword(string password)
     {
-        Ui.Find<InputField>("Canvas/RoomA/PC/PasswordField");
         Device.Run(() => Ui.Find<InputField>("Canvas/RoomA/PC/PasswordField").text = "");
         Ui.Click("Canvas/RoomA/PC/PasswordField");
         Ui.Type(password);
