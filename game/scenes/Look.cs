@@ -15,6 +15,12 @@ public static class Look
     public static readonly Color Muted = new(0.65f, 0.68f, 0.75f);
     public static readonly Color Accent = new(0.24f, 0.52f, 0.92f);
     public static readonly Color Accent2 = new(0.80f, 0.33f, 0.30f);
+    public static readonly Color Bubble = new(0.24f, 0.27f, 0.34f);
+    public static readonly Color OwnBubble = new(0.20f, 0.45f, 0.32f);
+    public static readonly Color Field = new(0.95f, 0.96f, 0.98f);
+    public static readonly Color Dark = new(0.10f, 0.10f, 0.12f);
+    public static readonly Color Win = new(0.18f, 0.55f, 0.32f);
+    public static readonly Color Lose = new(0.62f, 0.18f, 0.18f);
 
     public static Canvas Canvas()
     {
@@ -53,12 +59,6 @@ public static class Look
         return b;
     }
 
-    public static readonly Color Bubble = new(0.24f, 0.27f, 0.34f);
-    public static readonly Color OwnBubble = new(0.20f, 0.45f, 0.32f);
-    public static readonly Color Field = new(0.95f, 0.96f, 0.98f);
-    public static readonly Color Dark = new(0.10f, 0.10f, 0.12f);
-    public static readonly Color Win = new(0.18f, 0.55f, 0.32f);
-    public static readonly Color Lose = new(0.62f, 0.18f, 0.18f);
 
     /// <summary>A UI object placed between two anchors with edge offsets (canvas units, y up).</summary>
     public static RectangleTransform Rect(string name, Transform parent, Vector2 anchorMin, Vector2 anchorMax, Vector2 offsetMin, Vector2 offsetMax)
