@@ -3,6 +3,7 @@ using vantor.platform.console;
 using vantor.platform.media;
 using vantor.platform.net;
 using vantor.platform.runtime;
+using vantor.platform.ui;
 using vantor.services.protocol;
 using vantor.ui;
 
@@ -95,7 +96,11 @@ public class RoomGameManager : RoomServiceBehaviour
                 case 2: roomC?.Show(); break;
             }
             if (View.Owner is { } owner) owner.NickName = seat;
-            if (index == 2) panel.inputField?.onValueChanged.AddListener(OnInputFieldValueChange);
+            if (index == 2 && panel.inputField is { } field)
+            {
+                field.onValueChanged.AddListener(OnInputFieldValueChange);
+                if (field.placeholder is TextLabel hint) hint.text = "只能输入 1、0 和空格，回车发送";
+            }
         }
         _playerTtlMs = RoomService.CurrentRoom?.PlayerTtlMs ?? 0;
 
