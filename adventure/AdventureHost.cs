@@ -69,7 +69,7 @@ public abstract class AdventureHost : Behaviour
     /// <summary>Hides what the scene start hides.</summary>
     protected abstract void HideAtStart();
 
-    protected internal override void OnStart()
+    protected override void OnStart()
     {
         luaEnv = new LuaEnvironment();
         scriptRunner = new ScriptRunner { luaEnv = luaEnv };
@@ -86,7 +86,7 @@ public abstract class AdventureHost : Behaviour
         if (selections != null) selections.onSelect = OnSelect;
     }
 
-    protected internal override void OnDestroyed()
+    protected override void OnDestroyed()
     {
         luaEnv?.Dispose();
         luaEnv = null;
