@@ -5,7 +5,14 @@ using vantor.platform.ui;
 /// <summary>The scene's fading tip line: a new tip shows at full opacity, waits 1 s, then fades over 4 s.</summary>
 public class Tip : Behaviour
 {
-    public static Tip? Instance;
+    private static readonly DeviceLocal<Tip?> instance = new();
+
+    /// <summary>This device's tip label, set when it is created.</summary>
+    public static Tip? Instance
+    {
+        get => Device.Current == null ? null : instance.Value;
+        set => instance.Value = value;
+    }
 
     protected override void OnCreate() => Instance = this;
 

@@ -25,7 +25,14 @@ public class RoomGameManager : RoomServiceBehaviour
     public static readonly string[] Seats = ["A", "B", "C"];
     public static readonly string[] EnteringNames = ["A", "B", "C", "D", "E", "F", "G", "H", "I", "J"];
 
-    public static RoomGameManager? Instance;
+    private static readonly DeviceLocal<RoomGameManager?> instance = new();
+
+    /// <summary>This device's manager, set when its scene starts.</summary>
+    public static RoomGameManager? Instance
+    {
+        get => Device.Current == null ? null : instance.Value;
+        set => instance.Value = value;
+    }
 
     public string playerName = "";
     public SceneObject? playerPrefab;

@@ -125,7 +125,7 @@ public static class Level1Scene
             var img = (Image)b.targetGraphic!;
             img.color = OptionColors[i];
             img.cornerRadius = 8;
-            var label = b.GetComponentInChildren<TextLabel>()!;
+            var label = b.GetComponentInChildren<TextLabel>(true)!;
             label.fontSize = 24;
             label.color = i is 1 or 2 or 4 ? Look.Dark : Color.white;
             b.onClick.AddSceneListener(() => selections.OnButtonClick(number));
@@ -172,7 +172,7 @@ public static class Level1Scene
             var b = UI.CreateButton("Key_" + tone, keys, tone, Vector2.Zero);
             Look.Fit(b.rectTransform, new Vector2(i / 7f, 0), new Vector2((i + 1) / 7f, 1), new Vector2(3, 0), new Vector2(-3, 0));
             ((Image)b.targetGraphic!).cornerRadius = 6;
-            var label = b.GetComponentInChildren<TextLabel>()!;
+            var label = b.GetComponentInChildren<TextLabel>(true)!;
             label.fontSize = 24;
             label.color = Look.Dark;
             b.onClick.AddSceneListener(() => keyboard.Play(tone));

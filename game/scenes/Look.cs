@@ -47,7 +47,7 @@ public static class Look
         var img = (Image)b.targetGraphic!;
         img.color = color;
         img.cornerRadius = 10;
-        var label = b.GetComponentInChildren<TextLabel>()!;
+        var label = b.GetComponentInChildren<TextLabel>(true)!;
         label.color = Text;
         label.fontSize = 22;
         return b;
@@ -101,7 +101,7 @@ public static class Look
         var img = (Image)b.targetGraphic!;
         img.color = color;
         img.cornerRadius = 8;
-        var label = b.GetComponentInChildren<TextLabel>()!;
+        var label = b.GetComponentInChildren<TextLabel>(true)!;
         label.color = Text;
         label.fontSize = fontSize;
         return b;
