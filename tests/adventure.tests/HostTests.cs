@@ -116,8 +116,9 @@ public class HostTests
                 """);
             Assert.Equal(new object?[] { "hello", 3.0, "float", 0.0, 0.0, 0.0 }, r);
             Assert.Equal(3f, Preferences.GetFloat("n"));
-            var e = Assert.Throws<ScriptException>(() => lua.Run("setValue('gone', nil)"));
-            Assert.Contains("nil", e.Message);
+            var caught = lua.Run("return pcall(setValue, 'gone', nil)");
+            Assert.Equal(false, caught[0]);
+            Assert.Throws<ArgumentNullException>(() => lua.Run("setValue('gone', nil)"));
             Assert.False(Preferences.HasKey("gone"));
             return 0;
         });
