@@ -52,7 +52,7 @@ public sealed class StoryDevice : IDisposable
     /// <summary>Steps time until no fade or wait is under way (at most 10 s of story time).</summary>
     public void Settle()
     {
-        for (int i = 0; i < 100 && On(() => Player.Busy); i++) Device.Advance(0.1f);
+        for (int i = 0; i < 100 && On(() => SceneObject.FindFirst<StoryPlayer>() is { Busy: true }); i++) Device.Advance(0.1f);
     }
 
     public void Dispose()
