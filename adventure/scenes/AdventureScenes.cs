@@ -77,9 +77,10 @@ public static class StoryScene
         host.audioSource = hostObject.AddComponent<AudioSource>();
         host.audioSource.loop = true;
 
+        Look.Fill("Backdrop", root, new Color(0.07f, 0.08f, 0.13f));
         // the scene area, left of the chat panel
         var stage = Look.Rect("Stage", root, Vector2.Zero, Vector2.One, Vector2.Zero, new Vector2(-ChatWidth, 0));
-        var bg = Look.Fill("Bg", stage, new Color(0.05f, 0.05f, 0.08f));
+        var bg = Look.Fill("Bg", stage, Color.white); // the overlay is black until the story fades in
         var bgButton = bg.sceneObject.AddComponent<Button>();
         bgButton.targetGraphic = bg;
         bgButton.hoverColor = bgButton.pressedColor = Color.white;
@@ -91,8 +92,8 @@ public static class StoryScene
         character.takesRays = false;
         host.char1 = character;
 
-        var picture = UI.CreateImage("Pic", stage, Color.white, new Vector2(420, 280));
-        picture.rectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(420, 280), new Vector2(0, 60));
+        var picture = UI.CreateImage("Pic", stage, Color.white, new Vector2(360, 240));
+        picture.rectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(360, 240), new Vector2(0, 150));
         picture.takesRays = false;
         picture.sceneObject.SetActive(false);
         host.pic = picture;
@@ -105,7 +106,7 @@ public static class StoryScene
         host.chatPanel = chat;
         host.input = chat.inputField;
 
-        var choices = Look.Rect("Selections", stage, new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(-260, -170), new Vector2(260, 170));
+        var choices = Look.Rect("Selections", stage, new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(-260, -320), new Vector2(260, 20));
         var stack = choices.sceneObject.AddComponent<VerticalStack>();
         stack.spacing = 18;
         stack.childAlignment = Alignment.MiddleCenter;

@@ -18,6 +18,12 @@ public sealed class AdventureCommand : IAppCommand
         HelpName = "FILE",
     };
 
+    readonly Option<DirectoryInfo?> _tour = new("--tour")
+    {
+        Description = "In a window: walk through the story's first scenes, save screenshots (title, fade, talk, choice) into DIR and quit (for tests)",
+        HelpName = "DIR",
+    };
+
     public string Name => "adventure";
     public string Description => "Play the story (title screen first), a story document of your own, or check one";
 
@@ -25,6 +31,7 @@ public sealed class AdventureCommand : IAppCommand
     {
         command.Options.Add(_script);
         command.Options.Add(_check);
+        command.Options.Add(_tour);
     }
 
     public int Run(ParseResult result, RunOptions options)
@@ -48,12 +55,27 @@ public sealed class AdventureCommand : IAppCommand
             script = file.FullName;
             assets = Path.GetDirectoryName(list);
         }
+        string? tour = null;
+        if (result.GetValue(_tour) is { } dir)
+        {
+            if (options.Headless)
+            {
+                Console.Error.WriteLine("vantor: --tour takes screenshots in a window; leave out --headless");
+                return ExitCodes.Usage;
+            }
+            Directory.CreateDirectory(dir.FullName);
+            tour = dir.FullName;
+        }
         return AppRunner.Run(options, new AppRun
         {
             Scenes = AdventureScenes.BuildList,
             FirstScene = AdventureScenes.TitleName,
             AssetFolder = assets,
-            Setup = (_, _) => AdventureScenes.ScriptFile = script,
+            Setup = (device, host) =>
+            {
+                AdventureScenes.ScriptFile = script;
+                if (tour != null) device.AddSystem(new AdventureTour(device, host, tour));
+            },
         });
     }
 
