@@ -103,6 +103,7 @@ public abstract class AdventureHost : Behaviour
         RegisterSpeakers();
         var path = scriptFile ?? Path.GetFullPath(AppHost.AssetFolder) + ScriptPath;
         scriptRunner.currentXml.Load(path);
+        Log.Info($"Story loaded: {path} ({scriptRunner.EntryCount} entries)");
         IsReady = true;
         Ready?.Invoke();
     }

@@ -165,8 +165,15 @@ public static class StoryChecker
         }
         var names = new HashSet<string>(StringComparer.Ordinal);
         var list = doc?["resources"];
+        var folder = Path.GetDirectoryName(path)!;
         for (int i = 0; list != null && list.IsArray && i < list.Count; i++)
-            if (list[i]?["name"]?.ToString() is { } n && list[i]?["url"] != null) names.Add(n);
+        {
+            if (list[i]?["url"]?.ToString() is not { } url) continue;
+            if (list[i]?["name"]?.ToString() is { } n) names.Add(n);
+            // a listed file that is not there holds the whole load back
+            if (!url.Contains(":/") && !File.Exists(Path.Combine(folder, url)))
+                result.Problems.Add(new StoryProblem(null, null, 0, $"{Path.GetFileName(path)}: resource {i} (\"{list[i]?["name"]?.ToString()}\"): no file at \"{url}\"; the story would wait for it for ever"));
+        }
         HashSet<string>? speakers = null;
         if (doc?["speakers"] is { IsArray: true } s)
         {

@@ -25,7 +25,10 @@ public class StoryPlayer : Behaviour
     public bool Auto { get; private set; }
     public bool Skip { get; private set; }
 
+    public const float SlowLoadWarning = 10;
+
     private float waited;
+    private float loading;
     private float autoDelay = AutoBase;
 
     protected override void OnStart()
@@ -74,7 +77,14 @@ public class StoryPlayer : Behaviour
 
     protected override void OnFrame()
     {
-        if (host == null || !host.IsReady) return;
+        if (host == null) return;
+        if (!host.IsReady)
+        {
+            // a listed resource that never arrives holds the story back for good
+            if (loading < SlowLoadWarning && (loading += GameTime.unscaledFrameTime) >= SlowLoadWarning)
+                Log.Warning($"The story is still waiting for its resources after {SlowLoadWarning} s: check that every url in resource.json exists.");
+            return;
+        }
         if (hint != null && hint.activeSelf && host.scriptRunner!.count >= 0) hint.SetActive(false);
         if (!SlotsOpen) Keys();
         if (SlotsOpen) return;

@@ -8,7 +8,7 @@ public sealed class AdventureCommand : IAppCommand
 {
     readonly Option<FileInfo?> _script = new("--script")
     {
-        Description = "Play this story document; the nearest folder with a resource.json (the file's own or one above) is the asset folder",
+        Description = "Play this story document at once; the nearest folder with a resource.json (the file's own or one above) is the asset folder",
         HelpName = "FILE",
     };
 
@@ -69,11 +69,12 @@ public sealed class AdventureCommand : IAppCommand
         return AppRunner.Run(options, new AppRun
         {
             Scenes = AdventureScenes.BuildList,
-            FirstScene = AdventureScenes.TitleName,
+            FirstScene = script == null ? AdventureScenes.TitleName : null,
             AssetFolder = assets,
             Setup = (device, host) =>
             {
                 AdventureScenes.ScriptFile = script;
+                if (script != null) device.Scenes.Load(AdventureScenes.StoryName); // a writer's story starts at once
                 if (tour != null) device.AddSystem(new AdventureTour(device, host, tour));
             },
         });

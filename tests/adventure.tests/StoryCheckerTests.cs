@@ -5,7 +5,7 @@ namespace vantor.tests.adventure;
 
 public class StoryCheckerTests
 {
-    const string Resources = """{ "resources": [ { "name": "bg1", "url": "bg1.png" } ], "speakers": [ { "id": "a", "avatar": "bg1" } ] }""";
+    const string Resources = """{ "resources": [ { "name": "bg1", "url": "bg1.png" }, { "name": "gone", "url": "gone.png" } ], "speakers": [ { "id": "a", "avatar": "bg1" } ] }""";
 
     internal const string OneFaultOfEachKind = """
         <data>
@@ -24,6 +24,7 @@ public class StoryCheckerTests
     static StoryCheck CheckText(TempFolder dir, string xml, string? resources = Resources)
     {
         if (resources != null) File.WriteAllText(Path.Combine(dir.Path, "resource.json"), resources);
+        File.WriteAllBytes(Path.Combine(dir.Path, "bg1.png"), []);
         Directory.CreateDirectory(Path.Combine(dir.Path, "story"));
         var file = Path.Combine(dir.Path, "story", "main.xml");
         File.WriteAllText(file, xml);
@@ -38,6 +39,7 @@ public class StoryCheckerTests
         var lines = check.Problems.Select(p => p.ToString()).ToList();
         Assert.Equal(9, check.Entries);
         Assert.Collection(lines,
+            l => Assert.Equal("document: resource.json: resource 1 (\"gone\"): no file at \"gone.png\"; the story would wait for it for ever", l),
             l => Assert.StartsWith("entry 8 (key \"start\", line 10): key \"start\" is already on entry 0", l),
             l => Assert.Matches(@"^entry 1 \(line 3\): does not compile: chunk line 1: .*'\)' expected", l),
             l => Assert.Equal("entry 2 (line 4): chunk line 1: runScript(\"nowhere\"): no entry has the key \"nowhere\" (the story would restart at entry 0)", l),
@@ -58,6 +60,7 @@ public class StoryCheckerTests
         using var dir = new TempFolder();
         var check = CheckText(dir, xml);
         Assert.Contains(check.Problems, p => p.ToString().Contains(expected));
+        Assert.DoesNotContain(check.Problems, p => p.Entry != null);
     }
 
     [Fact]
@@ -75,7 +78,7 @@ public class StoryCheckerTests
             <s>helper(lastSelect)</s>
             </data>
             """;
-        var check = CheckText(dir, xml);
+        var check = CheckText(dir, xml, """{ "resources": [ { "name": "bg1", "url": "bg1.png" } ] }""");
         Assert.Empty(check.Problems);
         Assert.Equal(2, check.Entries);
     }
