@@ -253,10 +253,10 @@ public abstract class AdventureHost : Behaviour
 
     public void Next() => scriptRunner?.Next();
 
-    /// <summary>A click on the background: the next entry, unless choices are showing.</summary>
+    /// <summary>A click on the background: the next entry, unless choices are showing or the story is not loaded yet.</summary>
     public void OnClickBg()
     {
-        if (ChoicesShowing) return;
+        if (!IsReady || ChoicesShowing) return; // a click while loading would skip the story's first entries
         scriptRunner?.Next();
     }
 

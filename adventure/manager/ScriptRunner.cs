@@ -51,33 +51,72 @@ public class ScriptRunner
     public void Reset() => count = -1;
 
     /// <summary>Number of entries in the document.</summary>
-    public int EntryCount => Data?.ChildNodes.Count ?? 0;
+    public int EntryCount => Index().count;
 
     /// <summary>The key attribute of entry <paramref name="index"/>, or null.</summary>
     public string? KeyOf(int index) =>
-        index >= 0 && index < EntryCount ? (Entries!.ChildNodes[index] as XmlElement)?.GetAttribute("key") is { Length: > 0 } k ? k : null : null;
+        Index().nodes is var nodes && index >= 0 && index < nodes.Length && nodes[index] is XmlElement e && e.GetAttribute("key") is { Length: > 0 } k ? k : null;
 
     private XmlNode? Entries => currentXml.FirstChild;
 
-    private XmlNode? Data => currentXml.GetElementsByTagName("data") is { Count: > 0 } list ? list[0] : null;
+    // the first element named "data" in document order (normally the root)
+    private XmlNode? Data => currentXml.DocumentElement is { Name: "data" } root ? root : FindData(currentXml);
+
+    private static XmlNode? FindData(XmlNode node)
+    {
+        foreach (XmlNode child in node.ChildNodes)
+        {
+            if (child is XmlElement { Name: "data" }) return child;
+            if (FindData(child) is { } found) return found;
+        }
+        return null;
+    }
+
+    // entries and their code, read again only when the document changes
+    private XmlDocument? indexed;
+    private XmlNode[]? nodes;
+    private string?[]? texts;
+    private int entryCount;
+
+    private (XmlNode[] nodes, int count) Index()
+    {
+        if (!ReferenceEquals(indexed, currentXml))
+        {
+            if (indexed != null) Watch(indexed, false);
+            indexed = currentXml;
+            Watch(indexed, true);
+            nodes = null;
+        }
+        if (nodes == null)
+        {
+            nodes = Entries is { } first ? first.ChildNodes.Cast<XmlNode>().ToArray() : [];
+            texts = new string?[nodes.Length];
+            entryCount = Data?.ChildNodes.Count ?? 0;
+        }
+        return (nodes, entryCount);
+    }
+
+    private void Watch(XmlDocument doc, bool on)
+    {
+        if (on) { doc.NodeInserted += Changed; doc.NodeRemoved += Changed; doc.NodeChanged += Changed; }
+        else { doc.NodeInserted -= Changed; doc.NodeRemoved -= Changed; doc.NodeChanged -= Changed; }
+    }
+
+    private void Changed(object? sender, XmlNodeChangedEventArgs e) => nodes = null;
 
     private int IndexOfKey(string key)
     {
-        var entries = Entries;
-        if (entries == null) return -1;
-        int i = 0;
-        foreach (XmlNode node in entries.ChildNodes)
-        {
-            if (node is XmlElement e && e.GetAttributeNode("key")?.Value == key) return i;
-            i++;
-        }
+        var entries = Index().nodes;
+        for (int i = 0; i < entries.Length; i++)
+            if (entries[i] is XmlElement e && e.GetAttributeNode("key")?.Value == key) return i;
         return -1;
     }
 
     private void Run(int index)
     {
-        if (index < 0 || index >= EntryCount) return;
-        var code = Entries!.ChildNodes[index]!.InnerText;
+        var (entries, n) = Index();
+        if (index < 0 || index >= n || index >= entries.Length) return;
+        var code = texts![index] ??= entries[index].InnerText;
         Log.Info(code);
         var env = luaEnv ?? throw new InvalidOperationException("The script runner has no script environment.");
         depth++;

@@ -150,6 +150,8 @@ public class HostTests
             d.Run(() => new[] { main.talkArea!, (Component)main.char1!, main.selections!, main.pic! }.Select(c => c.sceneObject.activeSelf).ToArray()));
         var missing = d.Run(() => main.luaEnv!.Run("return wait == nil, setOptions == nil, enableOptions == nil, disableOptions == nil, talk ~= nil"));
         Assert.All(missing, v => Assert.Equal(true, v));
+        d.Run(main.OnClickBg);                     // while loading: ignored, the story still starts at entry 0
+        Assert.Equal(-1, d.Run(() => main.scriptRunner!.count));
         Wait.Until("the example host loaded", () => d.Run(() => main.IsReady), step: () => d.RunFrames(1));
         d.Run(main.OnClickBg);
         Assert.Equal("two arguments", d.Run(() => main.Shown.History.Single().Text));

@@ -90,6 +90,24 @@ public class ScriptRunnerTests
     }
 
     [Fact]
+    public void A_document_loaded_again_or_edited_is_read_afresh()
+    {
+        var (runner, ran, env) = Make();
+        using (env)
+        {
+            runner.Next();
+            runner.currentXml.LoadXml("<data><e>ran('new')</e></data>");
+            runner.RunScript((object)0);
+            ((System.Xml.XmlElement)runner.currentXml.DocumentElement!.FirstChild!).InnerText = "ran('edited')";
+            runner.RunScript((object)0);
+            runner.currentXml = new System.Xml.XmlDocument();
+            runner.currentXml.LoadXml(Three);
+            runner.RunScript("third");
+            Assert.Equal("0 new edited 2", string.Join(' ', ran));
+        }
+    }
+
+    [Fact]
     public void Entry_text_is_the_inner_text_of_all_descendants()
     {
         var xml = "<data><e>ran('x' <b>..</b> 'y')</e><e><![CDATA[if 1 < 2 then ran('lt') end]]></e></data>";
