@@ -2,7 +2,7 @@
 """Draws the shipped story's pictures and composes its music (standard library only).
 
 Writes PNG images and 8-bit WAV loops into assets/adventure/. Run from anywhere:
-    python3 adventure/tools/make_story_assets.py
+    python3 tools/make-story-assets.py
 The output is deterministic, so running it again changes no file.
 """
 import math
@@ -12,7 +12,7 @@ import struct
 import wave
 import zlib
 
-OUT = os.path.join(os.path.dirname(os.path.abspath(__file__)), "..", "..", "assets", "adventure")
+OUT = os.path.join(os.path.dirname(os.path.abspath(__file__)), "..", "assets", "adventure")
 
 
 def png(path, w, h, pixels):
