@@ -7,11 +7,7 @@ namespace vantor.tests.app;
 /// <summary>app adventure in child processes: the checker's exit codes and report, a story of one's own, the window.</summary>
 public class AdventureCommandTests(XvfbFixture x, ITestOutputHelper output) : IClassFixture<XvfbFixture>
 {
-    static readonly TimeSpan Timeout = TimeSpan.FromSeconds(90);
-    static string App => Path.Combine(AppContext.BaseDirectory, "vantor.dll");
-
-    static Child.Outcome Run(string? display, params string[] args) =>
-        Child.Run(App, new Dictionary<string, string?> { ["DISPLAY"] = display, ["WAYLAND_DISPLAY"] = null }, Timeout, args);
+    static Child.Outcome Run(string? display, params string[] args) => AppTests.Run(display, args);
 
     static string Story(TempFolder dir, string xml)
     {
