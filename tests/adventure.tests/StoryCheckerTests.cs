@@ -90,5 +90,7 @@ public class StoryCheckerTests
         var check = StoryChecker.Check(file);
         Assert.Empty(check.Problems);
         Assert.True(check.Entries >= 40);
+        var text = File.ReadAllText(file);
+        Assert.All(GameManager.CommandNames, c => Assert.Contains(c + "(", text)); // the story uses every command
     }
 }
