@@ -24,6 +24,8 @@ public sealed record AppRun
     public Func<bool>? ScreenshotWhen { get; init; }
     /// <summary>Runs on the device's main thread before the first frame, with the window host (null when headless).</summary>
     public Action<Device, DesktopHost?>? Setup { get; init; }
+    /// <summary>The read-only asset folder; null for the one next to the executable.</summary>
+    public string? AssetFolder { get; init; }
 }
 
 /// <summary>Runs a device in the window (or headless) until it quits, the window closes or --after passes.</summary>
@@ -47,6 +49,7 @@ public static class AppRunner
         {
             Name = DeviceName,
             DataFolder = options.DataFolder,
+            AssetFolder = run.AssetFolder,
             BuildList = run.Scenes,
             FirstScene = run.FirstScene,
             ManualClock = false,

@@ -43,7 +43,8 @@ public sealed class DeviceLog : IDisposable
     public void Exception(Exception e, RuntimeObject? context)
     {
         var where = context is null ? "" : $" (in {context.GetType().Name} on '{SafeName(context)}')";
-        Write(LogLevel.Error, $"{e.GetType().Name}: {e.Message}{where}\n{e.StackTrace}");
+        var note = ExceptionNotes.Of(e) is { } n ? $" [{n}]" : "";
+        Write(LogLevel.Error, $"{e.GetType().Name}: {e.Message}{note}{where}\n{e.StackTrace}");
     }
 
     private static string SafeName(RuntimeObject o)

@@ -1,0 +1,195 @@
+using System.Numerics;
+using vantor.ChatGame;
+using vantor.LumoAvgEngine.example;
+using vantor.platform.media;
+using vantor.platform.runtime;
+using vantor.platform.ui;
+
+namespace vantor.LumoAvgEngine.scenes;
+
+/// <summary>The adventure's scenes in build order: the title screen (index 0, where the story's end returns) and the story.</summary>
+public static class AdventureScenes
+{
+    public const string TitleName = "AdventureTitle";
+    public const string StoryName = "Adventure";
+
+    public static SceneDefinition Title { get; } = new(TitleName, _ => TitleScene.Build());
+    public static SceneDefinition Story { get; } = new(StoryName, _ => StoryScene.Build());
+
+    public static IReadOnlyList<SceneDefinition> BuildList { get; } = [Title, Story];
+
+    private static readonly DeviceLocal<string?> scriptFile = new();
+    private static readonly DeviceLocal<int> slotToLoad = new();
+
+    /// <summary>The story document the story scene plays on this device; null for the shipped one.</summary>
+    public static string? ScriptFile { get => scriptFile.Value; set => scriptFile.Value = value; }
+
+    /// <summary>A save slot the next story scene restores once loaded (0: none).</summary>
+    public static int SlotToLoad { get => slotToLoad.Value; set => slotToLoad.Value = value; }
+
+    internal static readonly Vector2 Reference = new(1280, 720);
+    internal static readonly Color Scrim = new(0, 0, 0, 0.55f);
+
+    internal static Canvas Canvas()
+    {
+        var canvas = UI.CreateCanvas();
+        canvas.referenceResolution = Reference;
+        canvas.matchWidthOrHeight = 0.5f;
+        return canvas;
+    }
+}
+
+/// <summary>Title, start, continue (the newest save) and quit.</summary>
+public static class TitleScene
+{
+    public static void Build()
+    {
+        var canvas = AdventureScenes.Canvas();
+        var root = canvas.transform;
+        Look.Fill("Background", root, new Color(0.07f, 0.08f, 0.13f));
+        var title = UI.Create<TitleScreen>("TitleScreen", root);
+        ((RectangleTransform)title.transform).Stretch();
+        Look.Label("Title", root, "末班车", 72, 150, 96, Look.Text);
+        Look.Label("Subtitle", root, "一个下雨的夜晚，一封没有寄出的信", 24, 260, 36, Look.Muted);
+        var start = Look.Button("StartBtn", root, "开始", 360, Look.Accent);
+        var cont = Look.Button("ContinueBtn", root, "继续", 444, Look.Panel);
+        var quit = Look.Button("QuitBtn", root, "退出", 528, Look.Panel);
+        start.onClick.AddSceneListener(title.StartStory);
+        cont.onClick.AddSceneListener(title.Continue);
+        quit.onClick.AddSceneListener(title.Quit);
+        title.continueBtn = cont;
+    }
+}
+
+/// <summary>The story: background, character, picture, talk lines in the chat panel, choices, options button, fade overlay.</summary>
+public static class StoryScene
+{
+    public const float ChatWidth = 440;
+
+    public static void Build()
+    {
+        var canvas = AdventureScenes.Canvas();
+        var root = canvas.transform;
+        var hostObject = new SceneObject("GameManager");
+        hostObject.SetActive(false); // creation runs once everything is wired
+        var host = hostObject.AddComponent<GameManager>();
+        host.scriptFile = AdventureScenes.ScriptFile;
+        host.audioSource = hostObject.AddComponent<AudioSource>();
+        host.audioSource.loop = true;
+
+        Look.Fill("Backdrop", root, new Color(0.07f, 0.08f, 0.13f));
+        // the scene area, left of the chat panel
+        var stage = Look.Rect("Stage", root, Vector2.Zero, Vector2.One, Vector2.Zero, new Vector2(-ChatWidth, 0));
+        var bg = Look.Fill("Bg", stage, Color.white); // the overlay is black until the story fades in
+        var bgButton = bg.sceneObject.AddComponent<Button>();
+        bgButton.targetGraphic = bg;
+        bgButton.hoverColor = bgButton.pressedColor = Color.white;
+        bgButton.onClick.AddSceneListener(host.OnClickBg);
+        host.bg = bg;
+
+        var character = UI.CreateImage("Char", stage, Color.white, new Vector2(300, 560));
+        character.rectTransform.Place(new Vector2(0.5f, 0), new Vector2(300, 560), new Vector2(0, 0));
+        character.takesRays = false;
+        host.char1 = character;
+
+        var picture = UI.CreateImage("Pic", stage, Color.white, new Vector2(360, 240));
+        picture.rectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(360, 240), new Vector2(0, 150));
+        picture.takesRays = false;
+        picture.sceneObject.SetActive(false);
+        host.pic = picture;
+
+        var chat = ChatPanelView.Build(root, "对话");
+        Look.Fit((RectangleTransform)chat.transform, new Vector2(1, 0), Vector2.One, new Vector2(-ChatWidth, 0), Vector2.Zero);
+        var back = chat.backBtn!;
+        back.GetComponentInChildren<TextLabel>()!.text = "收起";
+        chat.sceneObject.SetActive(false);
+        host.chatPanel = chat;
+        host.input = chat.inputField;
+
+        var choices = Look.Rect("Selections", stage, new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(-260, -320), new Vector2(260, 20));
+        var stack = choices.sceneObject.AddComponent<VerticalStack>();
+        stack.spacing = 18;
+        stack.childAlignment = Alignment.MiddleCenter;
+        var selections = choices.sceneObject.AddComponent<Selections>();
+        var buttons = new Button[4];
+        for (int i = 0; i < buttons.Length; i++)
+        {
+            int number = i + 1;
+            var b = Look.SmallButton("Option" + number, choices, "", new Vector2(0.5f, 1), new Vector2(520, 64), Vector2.Zero, Look.Accent, 24);
+            var le = b.sceneObject.AddComponent<LayoutElement>();
+            le.preferredWidth = 520;
+            le.preferredHeight = 64;
+            b.onClick.AddSceneListener(() => selections.OnButtonClick(number));
+            buttons[i] = b;
+        }
+        selections.buttons = buttons;
+        host.selections = selections;
+
+        var optionsBtn = Look.SmallButton("OptionsBtn", stage, "选项", new Vector2(1, 0), new Vector2(110, 48), new Vector2(-16, 16), Look.Accent2);
+        optionsBtn.onClick.AddSceneListener(host.ShowOptions);
+        optionsBtn.sceneObject.SetActive(false);
+        host.optionsBtn = optionsBtn;
+
+        var overlay = Look.Fill("Transations", root, new Color(0, 0, 0, 1));
+        overlay.takesRays = false;
+        host.transations = overlay;
+        var hint = Look.Label("Hint", root, "点击画面开始", 26, 330, 40, Look.Muted);
+        Look.Fit(hint.rectTransform, new Vector2(0, 0.5f), new Vector2(1, 0.5f), new Vector2(0, -20), new Vector2(-ChatWidth, 20));
+        hint.takesRays = false;
+
+        // toolbar and save slots sit above the overlay
+        var bar = Look.Rect("Toolbar", root, new Vector2(0, 1), new Vector2(0, 1), new Vector2(12, -60), new Vector2(520, -12));
+        var barStack = bar.sceneObject.AddComponent<HorizontalStack>();
+        barStack.spacing = 8;
+        var player = hostObject.AddComponent<StoryPlayer>();
+        player.host = host;
+        player.hint = hint.sceneObject;
+        player.autoBtn = ToolButton("AutoBtn", bar, "自动", player.ToggleAuto);
+        player.skipBtn = ToolButton("SkipBtn", bar, "快进", player.ToggleSkip);
+        ToolButton("SaveBtn", bar, "存档", () => player.OpenSlots(save: true));
+        ToolButton("LoadBtn", bar, "读档", () => player.OpenSlots(save: false));
+        ToolButton("TitleBtn", bar, "标题", player.BackToTitle);
+        player.slots = SlotPanel(root, player);
+
+        hostObject.SetActive(true);
+    }
+
+    private static Button ToolButton(string name, Transform bar, string text, Action onClick)
+    {
+        var b = Look.SmallButton(name, bar, text, new Vector2(0, 0.5f), new Vector2(92, 44), Vector2.Zero, new Color(0.17f, 0.19f, 0.25f, 0.85f), 18);
+        var le = b.sceneObject.AddComponent<LayoutElement>();
+        le.preferredWidth = 92;
+        le.preferredHeight = 44;
+        b.onClick.AddSceneListener(onClick);
+        return b;
+    }
+
+    private static SlotPanel SlotPanel(Transform root, StoryPlayer player)
+    {
+        var scrim = Look.Fill("Slots", root, AdventureScenes.Scrim);
+        var panel = scrim.sceneObject.AddComponent<SlotPanel>();
+        panel.player = player;
+        var box = UI.CreateImage("Box", scrim.transform, Look.Panel, new Vector2(760, 520));
+        box.cornerRadius = 14;
+        box.rectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(760, 520), Vector2.Zero);
+        panel.caption = Look.Label("Caption", box.transform, "存档", 28, 20, 40, Look.Text);
+        panel.slots = new SlotView[StorySaves.SlotCount];
+        for (int i = 0; i < StorySaves.SlotCount; i++)
+        {
+            int slot = i + 1;
+            var b = Look.SmallButton("Slot" + slot, box.transform, "", new Vector2(0.5f, 1), new Vector2(700, 120), new Vector2(0, -80 - i * 132), Look.Bubble, 20);
+            var label = b.GetComponentInChildren<TextLabel>()!;
+            label.alignment = Alignment.MiddleLeft;
+            Look.Fit(label.rectTransform, Vector2.Zero, Vector2.One, new Vector2(200, 0), new Vector2(-16, 0));
+            var thumb = UI.CreateImage("Thumb", b.transform, new Color(0, 0, 0, 0.4f), new Vector2(StorySaves.ThumbWidth, StorySaves.ThumbHeight));
+            thumb.rectTransform.Place(new Vector2(0, 0.5f), new Vector2(StorySaves.ThumbWidth, StorySaves.ThumbHeight), new Vector2(12, 0));
+            thumb.takesRays = false;
+            b.onClick.AddSceneListener(() => panel.Pick(slot));
+            panel.slots[i] = new SlotView(label, thumb);
+        }
+        var close = Look.SmallButton("CloseBtn", box.transform, "关闭", new Vector2(0.5f, 0), new Vector2(160, 48), new Vector2(0, 16), Look.Accent2);
+        close.onClick.AddSceneListener(panel.Close);
+        scrim.sceneObject.SetActive(false);
+        return panel;
+    }
+}

@@ -1,0 +1,127 @@
+using vantor.LumoAvgEngine.scenes;
+
+namespace vantor.tests.adventure;
+
+/// <summary>The shipped story played from the title screen with clicks and choices, as a player would.</summary>
+public class PlaythroughTests
+{
+    /// <summary>Plays until the title screen comes back, picking <paramref name="choices"/> in order; the talk lines shown.</summary>
+    static List<string> PlayToTheEnd(StoryDevice d, params int[] choices)
+    {
+        var lines = new List<string>();
+        int picked = 0;
+        for (int step = 0; step < 200 && d.Scene == AdventureScenes.StoryName; step++)
+        {
+            d.Settle();
+            if (d.Scene != AdventureScenes.StoryName) break;
+            lines = d.Lines;
+            if (d.On(() => d.Host.ChoicesShowing)) d.Pick(choices[picked++]);
+            else d.ClickBackground();
+        }
+        Assert.Equal(AdventureScenes.TitleName, d.Scene);
+        Assert.Equal(choices.Length, picked);
+        return lines;
+    }
+
+    static void Start(StoryDevice d)
+    {
+        d.Ui.Click("Canvas/StartBtn");
+        Assert.Equal(AdventureScenes.StoryName, d.Scene);
+        d.WaitReady();
+    }
+
+    [Fact]
+    public void Both_endings_from_the_title_and_the_second_play_remembers_the_first()
+    {
+        using var d = new StoryDevice(fromTitle: true);
+        Start(d);
+        Assert.True(d.Active("Canvas/Hint"));
+        var first = PlayToTheEnd(d, 1, 1);
+        Assert.Contains("信纸上只有一行字：「等雨停了，我们去看海。」", first);
+        Assert.Contains("你终于回来了。", first);
+        Assert.Contains("【结局一 · 雨停之后】", first);
+        Assert.DoesNotContain(first, l => l.Contains("上一次"));
+        Assert.DoesNotContain("【结局二 · 末班车】", first);
+        Assert.Empty(d.Log.Errors);
+
+        Start(d);
+        var second = PlayToTheEnd(d, 2, 2);
+        Assert.Contains("……奇怪，这一幕好像在哪里见过。上一次，故事停在了「雨停之后」。", second);
+        Assert.Contains("这是写给你的，应该由你来读。", second);
+        Assert.Contains("我始终不知道，那封信上写了什么。", second);
+        Assert.Contains("【结局二 · 末班车】", second);
+        Assert.DoesNotContain("【结局一 · 雨停之后】", second);
+        Assert.Equal(2f, d.On(() => vantor.platform.storage.Preferences.GetFloat("plays")));
+        Assert.Empty(d.Log.Errors);
+    }
+
+    [Fact]
+    public void Save_load_and_continue_resume_with_the_same_entry()
+    {
+        using var d = new StoryDevice(fromTitle: true);
+        Start(d);
+        for (int i = 0; i < 8; i++) { d.ClickBackground(); d.Settle(); }
+        int saved = d.Count;
+        var linesAtSave = d.Lines;
+        var bg = d.On(() => d.Host.Shown.Background);
+        Assert.True(saved > 3);
+
+        d.Ui.Click("Canvas/Toolbar/SaveBtn");
+        Assert.True(d.Active("Canvas/Slots"));
+        d.Ui.Click("Canvas/Slots/Box/Slot1");
+        Assert.False(d.Active("Canvas/Slots"));
+        Assert.True(File.Exists(d.On(() => StorySaves.ThumbOf(1))));
+
+        d.ClickBackground();
+        d.Settle();
+        var nextLine = d.Lines[^1];
+        d.ClickBackground();
+        d.Settle();
+        Assert.True(d.Count > saved + 1);
+
+        d.Ui.Click("Canvas/Toolbar/LoadBtn");
+        Assert.Contains(d.Ui.TextRuns("存档 1 · "), r => true);
+        d.Ui.Click("Canvas/Slots/Box/Slot1");
+        Assert.Equal(saved, d.Count);
+        Assert.Equal(linesAtSave, d.Lines);
+        d.ClickBackground();
+        d.Settle();
+        Assert.Equal(nextLine, d.Lines[^1]);
+
+        d.Ui.Click("Canvas/Toolbar/TitleBtn");
+        Assert.Equal(AdventureScenes.TitleName, d.Scene);
+        d.Ui.Click("Canvas/ContinueBtn");
+        d.WaitReady();
+        d.Device.RunFrames(1);
+        Assert.Equal(saved, d.Count);
+        Assert.Equal(bg, d.On(() => d.Host.Shown.Background));
+        Assert.False(d.Active("Canvas/Hint"));
+        d.ClickBackground();
+        d.Settle();
+        Assert.Equal(nextLine, d.Lines[^1]);
+        Assert.Empty(d.Log.Errors);
+    }
+
+    [Fact]
+    public void Skip_runs_to_the_first_choice_and_auto_waits_longer_for_longer_lines()
+    {
+        using var d = new StoryDevice(fromTitle: true);
+        Start(d);
+        d.ClickBackground();
+        d.Ui.Click("Canvas/Toolbar/SkipBtn");
+        d.Device.RunFrames(120);
+        Assert.True(d.On(() => d.Host.ChoicesShowing));
+        Assert.False(d.On(() => d.Player.Skip));
+        Assert.Contains("（要不要打开它？）", d.Lines);
+
+        d.Pick(1);
+        d.Ui.Click("Canvas/Toolbar/AutoBtn");
+        int before = d.Count;
+        float delay = StoryPlayer.AutoDelayFor(d.Lines[^1]);
+        d.Device.Advance(delay - 0.2f);
+        Assert.Equal(before, d.Count);
+        d.Device.Advance(0.4f);
+        Assert.Equal(before + 1, d.Count);
+        Assert.True(StoryPlayer.AutoDelayFor("一二三四五六七八九十") > StoryPlayer.AutoDelayFor("一"));
+    }
+}
