@@ -1,4 +1,5 @@
 using System.Numerics;
+using Language;
 using vantor.platform.media;
 using vantor.platform.runtime;
 using vantor.platform.ui;
@@ -17,6 +18,9 @@ public static class GalleryUI
     public static readonly Color Panel = Rgb(48, 50, 60);
     public static readonly Color Good = Rgb(40, 150, 90);
     public static readonly Color Bad = Rgb(200, 70, 70);
+
+    /// <summary>The gallery's text table: "Localization/{language}/gallery" among the built-in resources.</summary>
+    public const string TableName = "gallery";
 
     public static Color Rgb(int r, int g, int b) => new(r / 255f, g / 255f, b / 255f, 1);
 
@@ -37,9 +41,14 @@ public static class GalleryUI
     }
 
     /// <summary>Binds a label to a key of the gallery's text table.</summary>
-    public static void Localize(TextLabel label, string key, params string[] args)
+    public static LanguageText Localize(TextLabel label, string key, params string[] args)
     {
-        label.text = args.Length == 0 ? key : string.Format(key, args);
+        var lt = label.sceneObject.GetComponent<LanguageText>() ?? label.sceneObject.AddComponent<LanguageText>();
+        lt.File = TableName;
+        lt.lanParams = args;
+        if (lt.Key == key) lt.Refresh();
+        else lt.Key = key;
+        return lt;
     }
 
     /// <summary>A button labelled from the text table, a fixed size in its stack.</summary>
