@@ -70,7 +70,7 @@ internal sealed class PlayerSignals(Device device, DesktopHost? host, string? sh
         // a few frames so that the labels show the full room before anything is said or saved
         if (++_fullFrames < 10) return;
         _roomShown = true;
-        var seat = SeatView.SeatOf(RoomService.PlayerList, RoomService.LocalPlayer);
+        var seat = RoomGameManager.LocalSeat() ?? "-";
         Say($"READY room {room.Name} {room.PlayerCount}/{room.MaxPlayers} seat {seat} {SinceStart():F0} ms");
         if (shotWhenFull != null && host?.Window is { } window)
             window.CaptureAtEndOfFrame(shotWhenFull, (path, ok) => Say(ok ? $"SHOT {path}" : $"SHOT FAILED {path}"));

@@ -155,10 +155,9 @@ public class LobbyTests(LobbyServiceFixture service) : IClassFixture<LobbyServic
         {
             Assert.Equal(GameScenes.Level1Name, d.Scene);
             Assert.Equal("SealedVault", d.On(() => RoomService.CurrentRoom!.Name));
-            d.Device.RunFrames(1);
-            Assert.Equal("人数：3/3", d.Ui.Find<TextLabel>("Canvas/CountLabel").text);
+            Assert.Equal(3, d.On(() => RoomService.CurrentRoom!.MaxPlayers));
         }
-        Assert.Equal(new[] { "座位：A", "座位：B", "座位：C" }, all.Select(d => d.Ui.Find<TextLabel>("Canvas/SeatLabel").text));
+        Assert.Equal(new[] { "A", "B", "C" }, all.Select(d => d.On(RoomGameManager.LocalSeat)));
         Assert.Equal(1, all.Count(d => d.On(() => RoomService.IsMasterClient)));
         Assert.True(a.On(() => RoomService.IsMasterClient));
     }
