@@ -7,7 +7,7 @@ using vantor.platform.ui;
 namespace vantor.app.demo;
 
 /// <summary>
-/// The demo's UI: a label in Chinese and Latin, a picture, a button that counts clicks, an input field whose
+/// The demo's UI (also the gallery's text and input page): a label in Chinese and Latin, a picture, a button that counts clicks, an input field whose
 /// submitted text becomes a new bubble, and a scroll view of chat bubbles (picture and text) in a vertical stack.
 /// </summary>
 public sealed class DemoController : Behaviour
@@ -44,8 +44,11 @@ public sealed class DemoController : Behaviour
     {
         _picture = Sprite.Create(DemoScene.MakePicture(128));
         _avatar = Sprite.Create(DemoScene.MakePicture(32));
-        Canvas = UI.CreateCanvas("Canvas");
-        var root = Canvas.transform;
+        // on a UI object below a canvas the demo fills that object (a gallery page); otherwise it makes its own canvas
+        var host = transform as RectangleTransform;
+        var parentCanvas = host != null ? GetComponentInParent<Canvas>() : null;
+        Canvas = parentCanvas ?? UI.CreateCanvas("Canvas");
+        Transform root = parentCanvas != null ? host! : Canvas.transform;
 
         Label = UI.CreateLabel("Label", root, LabelText, 28);
         Label.color = Text;

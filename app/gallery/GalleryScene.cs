@@ -20,10 +20,19 @@ public sealed class GalleryController : Behaviour
     public TextLabel Title { get; private set; } = null!;
 
     RectangleTransform _pageArea = null!, _menu = null!;
-    int _frames;
+    int _frames, _pageFrames = -1;
+
+    /// <summary>Address of a room service for the network page; null starts one in this process.</summary>
+    public string? Server { get; set; }
+
+    /// <summary>Id of the page opened at start; the first page when null.</summary>
+    public string? FirstPage { get; set; }
 
     protected override void OnCreate()
     {
+        // the language chosen in an earlier run
+        var saved = vantor.platform.storage.Preferences.GetString(GalleryUI.LanguagePreference, "");
+        if (saved.Length > 0 && Language.LanguageService.Instance.LanguageNames.Contains(saved)) GalleryUI.SetLanguage(saved);
         Pages = GalleryPages.All();
         Canvas = UI.CreateCanvas("Canvas");
         var root = Canvas.transform;
@@ -62,7 +71,7 @@ public sealed class GalleryController : Behaviour
         Title.rectTransform.anchorMax = new Vector2(1, 1);
         Title.rectTransform.sizeDelta = new Vector2(0, 44);
 
-        Open(Pages[0]);
+        Open(Pages.FirstOrDefault(p => string.Equals(p.Id, FirstPage, StringComparison.OrdinalIgnoreCase)) ?? Pages[0]);
     }
 
     /// <summary>Opens a page: the previous content goes, the page builds into a fresh one below the title.</summary>
@@ -76,6 +85,7 @@ public sealed class GalleryController : Behaviour
         content.padding = new RectangleOffset(0, 0, 4, 0);
         content.controlChildWidth = true;
         content.controlChildHeight = true;
+        content.expandChildWidth = true;
         var rt = content.rectTransform;
         rt.anchorMin = Vector2.Zero;
         rt.anchorMax = Vector2.One;
@@ -88,6 +98,7 @@ public sealed class GalleryController : Behaviour
         try { page.Build(rt.sceneObject); }
         catch (Exception e) { Device.Log.Exception(e, this); }
         Device.Log.Info($"gallery page opened: {page.Id}");
+        _pageFrames = 0;
     }
 
     protected override void OnFrame()
@@ -95,6 +106,13 @@ public sealed class GalleryController : Behaviour
         // the first frame has been presented before the second one runs: say where the menu buttons are
         if (++_frames == 2)
             Device.Log.Info("gallery ready: " + string.Join(" ", _menu.Children.Select(t => $"{t.name}={Describe((RectangleTransform)t)}")));
+        // once the page is on screen: where its buttons are
+        if (_pageFrames >= 0 && ++_pageFrames == 3 && Content != null && Current != null)
+        {
+            _pageFrames = -1;
+            var buttons = Content.sceneObject.GetComponentsInChildren<Button>().Select(b => $"{b.name.Replace(' ', '_')}={Describe(b.rectTransform)}");
+            Device.Log.Info($"gallery page ready: {Current.Id} " + string.Join(" ", buttons));
+        }
     }
 
     static string Describe(RectangleTransform rt)
@@ -110,10 +128,15 @@ public sealed class GalleryScene
     public const string Name = "Gallery";
 
     public GalleryController? Controller { get; private set; }
+    public string? Server { get; init; }
+    /// <summary>Id of the page opened at start; the first page when null.</summary>
+    public string? FirstPage { get; init; }
 
     public SceneDefinition Definition => new(Name, _ =>
     {
         var root = new SceneObject("Gallery");
         Controller = root.AddComponent<GalleryController>();
+        Controller.Server = Server;
+        Controller.FirstPage = FirstPage;
     });
 }

@@ -11,7 +11,7 @@ public static class GalleryUI
 {
     public static readonly Color Background = Rgb(30, 30, 36);
     public static readonly Color MenuColor = Rgb(40, 42, 52);
-    public static readonly Color Text = Rgb(235, 235, 240);
+    public static readonly Color TextColor = Rgb(235, 235, 240);
     public static readonly Color Dim = Rgb(150, 152, 165);
     public static readonly Color Accent = Rgb(60, 130, 230);
     public static readonly Color ButtonColor = Rgb(64, 68, 84);
@@ -36,7 +36,7 @@ public static class GalleryUI
     public static TextLabel Literal(Transform parent, string text, float fontSize = 20, string name = "Text")
     {
         var l = UI.CreateLabel(name, parent, text, fontSize);
-        l.color = Text;
+        l.color = TextColor;
         return l;
     }
 
@@ -51,6 +51,53 @@ public static class GalleryUI
         return lt;
     }
 
+    /// <summary>Sets the parameters ({0}, {1}, ...) of a label bound with <see cref="Label"/> or <see cref="Localize"/>.</summary>
+    public static void SetArgs(TextLabel label, params string[] args) =>
+        (label.sceneObject.GetComponent<LanguageText>() ?? Localize(label, label.text)).SetParams(args);
+
+    /// <summary>The gallery table's text for <paramref name="key"/> in the current language, filled with <paramref name="args"/>.</summary>
+    public static string Text(string key, params string[] args)
+    {
+        var s = LanguageService.Instance.GetFromFile(TableName, key, key);
+        return args.Length == 0 ? s : string.Format(s, args);
+    }
+
+    /// <summary>Switches every gallery label to <paramref name="language"/> and keeps the choice for the next run.</summary>
+    public static void SetLanguage(string language)
+    {
+        var service = LanguageService.Instance;
+        var info = service.Languages.FirstOrDefault(l => l.Name == language) ?? new LanguageInfo(language);
+        if (!service.Language.Equals(info)) service.Language = info;
+        vantor.platform.runtime.Device.Current?.Log.Info($"gallery language: {language}");
+        vantor.platform.storage.Preferences.SetString(LanguagePreference, language);
+        vantor.platform.storage.Preferences.Save();
+    }
+
+    /// <summary>Preference store key of the chosen language.</summary>
+    public const string LanguagePreference = "galleryLanguage";
+
+    /// <summary>A single-line input field of a fixed size with a placeholder from the text table.</summary>
+    public static InputField Input(Transform parent, string placeholderKey, float width, float height = 40, string name = "Input")
+    {
+        var f = UI.CreateInputField(name, parent, new Vector2(width, height), "");
+        var back = (Image)f.targetGraphic!;
+        back.color = Rgb(24, 24, 28);
+        back.cornerRadius = 6;
+        f.caretColor = TextColor;
+        foreach (var l in new[] { f.textComponent!, (TextLabel)f.placeholder! })
+        {
+            l.fontSize = 18;
+            l.alignment = Alignment.MiddleLeft;
+            l.wrap = false;
+            l.rectTransform.Stretch(8);
+        }
+        f.textComponent!.color = TextColor;
+        ((TextLabel)f.placeholder!).color = Dim;
+        if (placeholderKey.Length > 0) Localize((TextLabel)f.placeholder!, placeholderKey);
+        Fixed(f.rectTransform, width, height);
+        return f;
+    }
+
     /// <summary>A button labelled from the text table, a fixed size in its stack.</summary>
     public static Button Button(Transform parent, string key, Action onClick, float width = 160, float height = 40, string? name = null)
     {
@@ -60,7 +107,7 @@ public static class GalleryUI
         face.cornerRadius = 6;
         var caption = b.GetComponentInChildren<TextLabel>()!;
         caption.fontSize = 18;
-        caption.color = Text;
+        caption.color = TextColor;
         caption.wrap = false;
         Localize(caption, key);
         Fixed(b.rectTransform, width, height);
