@@ -106,12 +106,14 @@ public sealed class GalleryController : Behaviour
         // the first frame has been presented before the second one runs: say where the menu buttons are
         if (++_frames == 2)
             Device.Log.Info("gallery ready: " + string.Join(" ", _menu.Children.Select(t => $"{t.name}={Describe((RectangleTransform)t)}")));
-        // once the page is on screen: where its buttons are
+        // once the page is on screen: where its controls are
         if (_pageFrames >= 0 && ++_pageFrames == 3 && Content != null && Current != null)
         {
             _pageFrames = -1;
-            var buttons = Content.sceneObject.GetComponentsInChildren<Button>().Select(b => $"{b.name.Replace(' ', '_')}={Describe(b.rectTransform)}");
-            Device.Log.Info($"gallery page ready: {Current.Id} " + string.Join(" ", buttons));
+            var controls = Content.sceneObject.GetComponentsInChildren<UIComponent>()
+                .Where(c => c is Button or ScrollView or InputField or Slider)
+                .Select(c => $"{c.name.Replace(' ', '_')}={Describe(c.rectTransform)}");
+            Device.Log.Info($"gallery page ready: {Current.Id} " + string.Join(" ", controls));
         }
     }
 

@@ -54,7 +54,7 @@ public sealed class AnimatorsPage : GalleryPage
         var groupRow = GalleryUI.Row(c, 60, "GroupRow");
         var stage = GalleryUI.Box(groupRow, "GroupStage", 300, 56, GalleryUI.Rgb(36, 38, 46));
         int clicks = 0;
-        var behind = GalleryUI.Button(stage.transform, "animators.behind", () => { }, 260, 44, "Behind");
+        var behind = GalleryUI.Button(stage.transform, "animators.behind", () => { }, 290, 44, "Behind");
         var behindText = behind.GetComponentInChildren<TextLabel>()!;
         GalleryUI.SetArgs(behindText, "0");
         behind.onClick.AddListener(() => GalleryUI.SetArgs(behindText, (++clicks).ToString()));
