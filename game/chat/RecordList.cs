@@ -10,6 +10,7 @@ public class RecordList : LumoBehaviour
     public SceneObject? leftPrefab;
     public SceneObject? rightPrefab;
     public ScrollView? scrollRect;
+    private bool _scrollOnShow;
 
     protected override void OnCreate()
     {
@@ -36,7 +37,18 @@ public class RecordList : LumoBehaviour
             record.sprite = SingletonMono<AssetLoadManager>.Instance.requestManager.GetSprite(avatarId);
         }
         LayoutRebuilder.RebuildNow(scrollRect.content);
-        if (before < 0.1f) CallLater(nameof(scroll), 0.1f);
+        if (before >= 0.1f) return;
+        // a hidden list lays nothing out: it goes to the newest line when it shows again
+        if (sceneObject.activeInHierarchy) CallLater(nameof(scroll), 0.1f);
+        else _scrollOnShow = true;
+    }
+
+    protected override void OnEnabled()
+    {
+        if (!_scrollOnShow || scrollRect?.content == null) return;
+        _scrollOnShow = false;
+        LayoutRebuilder.RebuildNow(scrollRect.content);
+        scrollRect.verticalNormalizedPosition = 0;
     }
 
     /// <summary>Tweens the view to the bottom over 0.5 s.</summary>

@@ -52,19 +52,7 @@ public static class Level1Scene
         countdown.rectTransform.Place(new Vector2(1, 1), new Vector2(170, ChatPanelView.TopBarHeight), new Vector2(-12, 0));
         countdown.sceneObject.AddComponent<Countdown>().label = countdown;
 
-        var tipRoot = UI.Create("Tip", root);
-        tipRoot.Place(new Vector2(0.5f, 0), new Vector2(420, 48), new Vector2(0, 90));
-        var tipGroup = tipRoot.sceneObject.AddComponent<UIGroup>();
-        tipGroup.alpha = 0;
-        tipGroup.blocksRaycasts = false;
-        var tipBg = Look.Fill("Bg", tipRoot, new Color(0, 0, 0, 0.7f));
-        tipBg.cornerRadius = 10;
-        tipBg.takesRays = false;
-        var tipText = UI.CreateLabel("Text", tipRoot, "", 22);
-        tipText.color = Look.Text;
-        tipText.alignment = Alignment.MiddleCenter;
-        tipText.rectTransform.Stretch();
-        tipRoot.sceneObject.AddComponent<Tip>();
+        BuildTip(root);
 
         var win = EndWindow("WinWindow", root, Look.Win, "密室已解除！", "你们在毒气启动前逃了出来。");
         var lose = EndWindow("LoseWindow", root, Look.Lose, "游戏失败", "毒气机关已经启动……");
@@ -78,6 +66,24 @@ public static class Level1Scene
         manager.winWindow = win;
         manager.loseWindow = lose;
         manager.alert = alert;
+    }
+
+    /// <summary>The fading tip line near the bottom of the screen.</summary>
+    public static Tip BuildTip(Transform root)
+    {
+        var tipRoot = UI.Create("Tip", root);
+        tipRoot.Place(new Vector2(0.5f, 0), new Vector2(420, 48), new Vector2(0, 90));
+        var tipGroup = tipRoot.sceneObject.AddComponent<UIGroup>();
+        tipGroup.alpha = 0;
+        tipGroup.blocksRaycasts = false;
+        var tipBg = Look.Fill("Bg", tipRoot, new Color(0, 0, 0, 0.7f));
+        tipBg.cornerRadius = 10;
+        tipBg.takesRays = false;
+        var tipText = UI.CreateLabel("Text", tipRoot, "", 22);
+        tipText.color = Look.Text;
+        tipText.alignment = Alignment.MiddleCenter;
+        tipText.rectTransform.Stretch();
+        return tipRoot.sceneObject.AddComponent<Tip>();
     }
 
     private static RectangleTransform Room(string name, Transform parent, string title, string story, float storyHeight)
@@ -97,7 +103,7 @@ public static class Level1Scene
         return chart;
     }
 
-    private static RoomA BuildRoomA(Transform root)
+    public static RoomA BuildRoomA(Transform root)
     {
         var room = Room("RoomA", root, "房间 A · 控制室",
             "你在一间控制室里醒来。墙边有一台没有电的电脑，桌上有一块七色的彩色面板，按下每个颜色都会发出一个音，可这个房间里什么也听不见。\n" +
@@ -189,7 +195,7 @@ public static class Level1Scene
         return room.sceneObject;
     }
 
-    private static SceneObject EndWindow(string name, Transform root, Color color, string title, string line)
+    public static SceneObject EndWindow(string name, Transform root, Color color, string title, string line)
     {
         var w = Look.Fill(name, root, color);
         Look.Label("Title", w.transform, title, 56, 200, 80, Color.white);

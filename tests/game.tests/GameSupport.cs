@@ -42,11 +42,20 @@ public sealed class GameTable : IDisposable
     public readonly LobbyDevice[] Devices;
     public readonly RecordingAudio[] Audio;
 
-    public GameTable(LobbyServiceFixture service, string mode, int players, string name)
+    /// <summary>Devices clock step while waiting: 1/60 s, or more to let device time pass faster than real time.</summary>
+    public float StepSeconds = 1 / 60f;
+
+    public GameTable(LobbyServiceFixture service, string mode, int players, string name, string[]? names = null)
     {
         var version = LobbyDevice.NewVersion();
         Devices = Enumerable.Range(0, players)
             .Select(i => new LobbyDevice($"{name}-{(char)('a' + i)}", service.Settings(), version)).ToArray();
+        if (names != null)
+            for (int i = 0; i < players; i++)
+            {
+                var n = names[i];
+                Devices[i].On(() => RoomService.NickName = n);
+            }
         Audio = Devices.Select(d =>
         {
             var a = new RecordingAudio();
@@ -72,7 +81,7 @@ public sealed class GameTable : IDisposable
     public void Step(Func<bool> condition, string what, double seconds = 20) =>
         Wait.Until(what, condition, seconds, () =>
         {
-            foreach (var d in Devices) d.Device.RunFrames(1);
+            foreach (var d in Devices) d.Device.RunFrames(System.Math.Max(1, (int)MathF.Round(StepSeconds * 60)));
             Thread.Sleep(2);
         });
 
