@@ -76,19 +76,7 @@ public sealed class DemoController : Behaviour
         });
 
         Input = UI.CreateInputField("Input", root, new Vector2(520, 48), Placeholder);
-        var back = (Image)Input.targetGraphic!;
-        back.color = Field;
-        back.cornerRadius = 6;
-        Input.caretColor = Text;
-        foreach (var l in new[] { Input.textComponent!, (TextLabel)Input.placeholder! })
-        {
-            l.fontSize = 22;
-            l.alignment = Alignment.MiddleLeft;
-            l.wrap = false;
-            l.rectTransform.Stretch(10);
-        }
-        Input.textComponent!.color = Text;
-        ((TextLabel)Input.placeholder!).color = Rgb(130, 130, 140);
+        StyleField(Input, Field, Text, Rgb(130, 130, 140), 22, 10);
         TopLeft(Input.rectTransform, 208, 152, 520, 48);
         Input.onSubmit.AddListener(text =>
         {
@@ -115,6 +103,24 @@ public sealed class DemoController : Behaviour
         stack.controlChildWidth = true;
         stack.expandChildWidth = true;
         for (int i = 1; i <= BubbleCount; i++) AddBubble($"第 {i} 条消息 · bubble {i}", own: i % 2 == 0);
+    }
+
+    /// <summary>A dark single-line field: rounded background, left-aligned unwrapped text and placeholder inset from its edges.</summary>
+    public static void StyleField(InputField f, Color background, Color text, Color placeholder, float fontSize, float inset)
+    {
+        var back = (Image)f.targetGraphic!;
+        back.color = background;
+        back.cornerRadius = 6;
+        f.caretColor = text;
+        foreach (var l in new[] { f.textComponent!, (TextLabel)f.placeholder! })
+        {
+            l.fontSize = fontSize;
+            l.alignment = Alignment.MiddleLeft;
+            l.wrap = false;
+            l.rectTransform.Stretch(inset);
+        }
+        f.textComponent!.color = text;
+        ((TextLabel)f.placeholder!).color = placeholder;
     }
 
     /// <summary>Places a rectangle by its top-left corner from the canvas's top-left, in canvas units.</summary>

@@ -80,19 +80,7 @@ public static class GalleryUI
     public static InputField Input(Transform parent, string placeholderKey, float width, float height = 40, string name = "Input")
     {
         var f = UI.CreateInputField(name, parent, new Vector2(width, height), "");
-        var back = (Image)f.targetGraphic!;
-        back.color = Rgb(24, 24, 28);
-        back.cornerRadius = 6;
-        f.caretColor = TextColor;
-        foreach (var l in new[] { f.textComponent!, (TextLabel)f.placeholder! })
-        {
-            l.fontSize = 18;
-            l.alignment = Alignment.MiddleLeft;
-            l.wrap = false;
-            l.rectTransform.Stretch(8);
-        }
-        f.textComponent!.color = TextColor;
-        ((TextLabel)f.placeholder!).color = Dim;
+        vantor.app.demo.DemoController.StyleField(f, Rgb(24, 24, 28), TextColor, Dim, 18, 8);
         if (placeholderKey.Length > 0) Localize((TextLabel)f.placeholder!, placeholderKey);
         Fixed(f.rectTransform, width, height);
         return f;
