@@ -90,8 +90,9 @@ public static class Level1Scene
     {
         var room = UI.Create(name, parent);
         room.Stretch();
-        Look.Label("Title", room, title, 30, 20, 44, Look.Text);
-        Look.Paragraph("Story", room, story, 18, 76, storyHeight, Look.Muted);
+        // below the countdown's row, so that a narrow window keeps them apart
+        Look.Label("Title", room, title, 30, 52, 44, Look.Text);
+        Look.Paragraph("Story", room, story, 18, 102, storyHeight, Look.Muted);
         return room;
     }
 
@@ -107,19 +108,19 @@ public static class Level1Scene
     {
         var room = Room("RoomA", root, "房间 A · 控制室",
             "你在一间控制室里醒来。墙边有一台没有电的电脑，桌上有一块七色的彩色面板，按下每个颜色都会发出一个音，可这个房间里什么也听不见。\n" +
-            "墙上刻着：“按乐谱的顺序按下颜色，电源就会接通。”抽屉里有一张字母对照表。", 150);
+            "墙上刻着：“按乐谱的顺序按下颜色，电源就会接通。”抽屉里有一张字母对照表。", 160);
         var roomA = room.sceneObject.AddComponent<RoomA>();
 
-        var panelBtn = Look.SmallButton("ColourPanelBtn", room, "彩色面板", new Vector2(0.5f, 1), new Vector2(180, 56), new Vector2(-100, -236), Look.Accent2, 20);
+        var panelBtn = Look.SmallButton("ColourPanelBtn", room, "彩色面板", new Vector2(0.5f, 1), new Vector2(180, 56), new Vector2(-100, -270), Look.Accent2, 20);
         panelBtn.onClick.AddSceneListener(roomA.ShowPowerOptions);
-        var pcBtn = Look.SmallButton("Computer", room, "电脑", new Vector2(0.5f, 1), new Vector2(180, 56), new Vector2(100, -236), new Color(0.35f, 0.38f, 0.45f), 20);
+        var pcBtn = Look.SmallButton("Computer", room, "电脑", new Vector2(0.5f, 1), new Vector2(180, 56), new Vector2(100, -270), new Color(0.35f, 0.38f, 0.45f), 20);
         pcBtn.onClick.AddSceneListener(roomA.OnClickPC);
-        Chart(room, 310);
+        Chart(room, 344);
 
         // the colour panel: seven buttons across, each in its colour
         var sel = UI.CreateImage("Selections", room, Look.Panel, Vector2.Zero);
         sel.cornerRadius = 12;
-        Look.Fit(sel.rectTransform, new Vector2(0, 1), new Vector2(1, 1), new Vector2(16, -420), new Vector2(-16, -300));
+        Look.Fit(sel.rectTransform, new Vector2(0, 1), new Vector2(1, 1), new Vector2(16, -460), new Vector2(-16, -340));
         Look.Label("Caption", sel.transform, "选择一个颜色", 18, 8, 26, Look.Text);
         var selections = sel.sceneObject.AddComponent<Selections>();
         var buttons = new Button[7];
@@ -166,10 +167,10 @@ public static class Level1Scene
     {
         var room = Room("RoomB", root, "房间 B · 琴房",
             "你在一间琴房里醒来。墙上有一个喇叭，别的房间里按下的声音会从这里传出来。\n乐谱架上写着一段旋律：", 80);
-        var melody = Look.Label("Melody", room, "c  →  g  →  b", 40, 170, 60, new Color(1f, 0.82f, 0.35f));
+        var melody = Look.Label("Melody", room, "c  →  g  →  b", 40, 200, 60, new Color(1f, 0.82f, 0.35f));
         melody.fontStyle = FontStyle.Bold;
-        Look.Paragraph("KeysCaption", room, "下面的小键盘可以试听每一个音：", 18, 250, 30, Look.Muted);
-        var keys = Look.Rect("Keys", room, new Vector2(0, 1), new Vector2(1, 1), new Vector2(16, -380), new Vector2(-16, -290));
+        Look.Paragraph("KeysCaption", room, "下面的小键盘可以试听每一个音：", 18, 280, 30, Look.Muted);
+        var keys = Look.Rect("Keys", room, new Vector2(0, 1), new Vector2(1, 1), new Vector2(16, -410), new Vector2(-16, -320));
         var keyboard = keys.sceneObject.AddComponent<ToneKeyboard>();
         keys.sceneObject.AddComponent<AudioSource>();
         for (int i = 0; i < Keys.Length; i++)
@@ -191,7 +192,7 @@ public static class Level1Scene
         var room = Room("RoomC", root, "房间 C · 书房",
             "你在一间书房里醒来。桌上的纸条写着：“电脑的密码是 KELP。”\n" +
             "可你的手机坏了，只能输入 1、0 和空格。墙上挂着一张字母对照表，也许别的房间里也有一张。", 150);
-        Chart(room, 250);
+        Chart(room, 284);
         return room.sceneObject;
     }
 

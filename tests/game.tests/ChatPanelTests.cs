@@ -16,9 +16,8 @@ public sealed class ChatScene : IDisposable
 
     public ChatScene()
     {
-        Device = TestDevices.Headless("chat", [new SceneDefinition("Chat", _ => Build())], "Chat");
+        Device = TestDevices.WithScene("chat", Build);
         Ui = new UiDriver(Device);
-        Device.RunFrames(1);
     }
 
     private static void Build()

@@ -14,9 +14,8 @@ public sealed class RoomAScene : IDisposable
 
     public RoomAScene()
     {
-        Device = TestDevices.Headless("room-a", [new SceneDefinition("RoomA", _ => Build())], "RoomA");
+        Device = TestDevices.WithScene("room-a", Build);
         Ui = new UiDriver(Device);
-        Device.RunFrames(1);
     }
 
     private static void Build()

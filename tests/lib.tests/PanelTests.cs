@@ -18,9 +18,8 @@ public sealed class PanelScene : IDisposable
 
     public PanelScene()
     {
-        Device = TestDevices.Headless("panels", [new SceneDefinition("Panels", _ => Build())], "Panels");
+        Device = TestDevices.WithScene("panels", Build);
         Ui = new UiDriver(Device);
-        Device.RunFrames(1);
     }
 
     private void Build()
