@@ -38,6 +38,7 @@ public class AppTests(XvfbFixture x, ITestOutputHelper output) : IClassFixture<X
         { new[] { "--no-such-option" }, 1 },
         { new[] { "join" }, 1 },                                          // --server is required
         { new[] { "play", "--players", "9" }, ExitCodes.Usage },
+        { new[] { "gallery", "--page", "NoSuchPage", "--headless" }, ExitCodes.Usage },
     };
 
     [Theory]
