@@ -77,7 +77,11 @@ public sealed class GalleryController : Behaviour
     /// <summary>Opens a page: the previous content goes, the page builds into a fresh one below the title.</summary>
     public void Open(GalleryPage page)
     {
-        if (Content != null) RuntimeObject.Destroy(Content.sceneObject);
+        if (Content != null)
+        {
+            Content.sceneObject.SetActive(false);         // gone from this frame's drawing already
+            RuntimeObject.Destroy(Content.sceneObject);
+        }
         Current = page;
         GalleryUI.Localize(Title, page.TitleKey);
         var content = UI.Create<VerticalStack>(page.Id, _pageArea);

@@ -17,15 +17,18 @@ public sealed class LanguagePage : GalleryPage
         var current = GalleryUI.Label(c, "language.current", 22, "Current");
         var sample = GalleryUI.Label(c, "language.sample", 20, "Sample");
         var names = service.LanguageNames.Distinct().ToArray();
+        var buttons = new List<vantor.platform.ui.Button>();
         void Update()
         {
+            foreach (var b in buttons)
+                ((vantor.platform.ui.Image)b.targetGraphic!).color = b.name == service.Language.Name ? GalleryUI.Accent : GalleryUI.ButtonColor;
             GalleryUI.SetArgs(current, GalleryUI.Text("language.name." + service.Language.Name));
             GalleryUI.SetArgs(sample, GalleryPages.All().Length.ToString(), names.Length.ToString());
         }
         foreach (var name in names)
         {
             var n = name;
-            GalleryUI.Button(row, "language.name." + n, () => { GalleryUI.SetLanguage(n); Update(); }, 160, 44, n);
+            buttons.Add(GalleryUI.Button(row, "language.name." + n, () => { GalleryUI.SetLanguage(n); Update(); }, 160, 44, n));
         }
         Update();
     }
