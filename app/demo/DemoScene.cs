@@ -7,7 +7,7 @@ using vantor.platform.ui;
 namespace vantor.app.demo;
 
 /// <summary>
-/// The demo's UI: a label in Chinese and Latin, a picture, a button that counts clicks, an input field whose
+/// The demo's UI (also the gallery's text and input page): a label in Chinese and Latin, a picture, a button that counts clicks, an input field whose
 /// submitted text becomes a new bubble, and a scroll view of chat bubbles (picture and text) in a vertical stack.
 /// </summary>
 public sealed class DemoController : Behaviour
@@ -44,8 +44,11 @@ public sealed class DemoController : Behaviour
     {
         _picture = Sprite.Create(DemoScene.MakePicture(128));
         _avatar = Sprite.Create(DemoScene.MakePicture(32));
-        Canvas = UI.CreateCanvas("Canvas");
-        var root = Canvas.transform;
+        // on a UI object below a canvas the demo fills that object (a gallery page); otherwise it makes its own canvas
+        var host = transform as RectangleTransform;
+        var parentCanvas = host != null ? GetComponentInParent<Canvas>() : null;
+        Canvas = parentCanvas ?? UI.CreateCanvas("Canvas");
+        Transform root = parentCanvas != null ? host! : Canvas.transform;
 
         Label = UI.CreateLabel("Label", root, LabelText, 28);
         Label.color = Text;
@@ -73,19 +76,7 @@ public sealed class DemoController : Behaviour
         });
 
         Input = UI.CreateInputField("Input", root, new Vector2(520, 48), Placeholder);
-        var back = (Image)Input.targetGraphic!;
-        back.color = Field;
-        back.cornerRadius = 6;
-        Input.caretColor = Text;
-        foreach (var l in new[] { Input.textComponent!, (TextLabel)Input.placeholder! })
-        {
-            l.fontSize = 22;
-            l.alignment = Alignment.MiddleLeft;
-            l.wrap = false;
-            l.rectTransform.Stretch(10);
-        }
-        Input.textComponent!.color = Text;
-        ((TextLabel)Input.placeholder!).color = Rgb(130, 130, 140);
+        StyleField(Input, Field, Text, Rgb(130, 130, 140), 22, 10);
         TopLeft(Input.rectTransform, 208, 152, 520, 48);
         Input.onSubmit.AddListener(text =>
         {
@@ -112,6 +103,24 @@ public sealed class DemoController : Behaviour
         stack.controlChildWidth = true;
         stack.expandChildWidth = true;
         for (int i = 1; i <= BubbleCount; i++) AddBubble($"第 {i} 条消息 · bubble {i}", own: i % 2 == 0);
+    }
+
+    /// <summary>A dark single-line field: rounded background, left-aligned unwrapped text and placeholder inset from its edges.</summary>
+    public static void StyleField(InputField f, Color background, Color text, Color placeholder, float fontSize, float inset)
+    {
+        var back = (Image)f.targetGraphic!;
+        back.color = background;
+        back.cornerRadius = 6;
+        f.caretColor = text;
+        foreach (var l in new[] { f.textComponent!, (TextLabel)f.placeholder! })
+        {
+            l.fontSize = fontSize;
+            l.alignment = Alignment.MiddleLeft;
+            l.wrap = false;
+            l.rectTransform.Stretch(inset);
+        }
+        f.textComponent!.color = text;
+        ((TextLabel)f.placeholder!).color = placeholder;
     }
 
     /// <summary>Places a rectangle by its top-left corner from the canvas's top-left, in canvas units.</summary>

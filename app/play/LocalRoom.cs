@@ -14,16 +14,8 @@ public static class LocalRoom
 
     public static int Run(ParseResult result, RunOptions options, int players, string? shotsFolder)
     {
-        var serviceOptions = ServiceHost.ReadOptions([]);
-        serviceOptions.Port = 0;
-        serviceOptions.Urls = null;
-        serviceOptions.ListenAddress = "127.0.0.1";
-        serviceOptions.PublicAddress = null;
-        serviceOptions.Clustering.Mode = ClusteringMode.Localhost;
-        serviceOptions.Clustering.SiloPort = 0;
-        serviceOptions.Clustering.PrimarySiloPort = 0;
         var started = Stopwatch.StartNew();
-        var service = ServiceHost.StartAsync(serviceOptions, l => l.SetMinimumLevel(Microsoft.Extensions.Logging.LogLevel.Warning)).GetAwaiter().GetResult();
+        var service = StartServicesAsync().GetAwaiter().GetResult();
         Console.WriteLine($"services on {service.Address} ({started.ElapsedMilliseconds} ms)");
         try
         {
@@ -72,6 +64,20 @@ public static class LocalRoom
         {
             service.DisposeAsync().AsTask().GetAwaiter().GetResult();
         }
+    }
+
+    /// <summary>The room and chat services in this process on a free 127.0.0.1 port, clustered with themselves only.</summary>
+    public static Task<RunningService> StartServicesAsync()
+    {
+        var serviceOptions = ServiceHost.ReadOptions([]);
+        serviceOptions.Port = 0;
+        serviceOptions.Urls = null;
+        serviceOptions.ListenAddress = "127.0.0.1";
+        serviceOptions.PublicAddress = null;
+        serviceOptions.Clustering.Mode = ClusteringMode.Localhost;
+        serviceOptions.Clustering.SiloPort = 0;
+        serviceOptions.Clustering.PrimarySiloPort = 0;
+        return ServiceHost.StartAsync(serviceOptions, l => l.SetMinimumLevel(Microsoft.Extensions.Logging.LogLevel.Warning));
     }
 
     [System.Runtime.InteropServices.DllImport("libc", SetLastError = true)]

@@ -67,6 +67,12 @@ public sealed class RoomClient : IDisposable
     /// <summary>Session token of the current or last connection (proves who rejoins).</summary>
     public byte[]? SessionToken => _token;
 
+    /// <summary>Round trip of the last answered ping in milliseconds; -1 before one was answered or without a connection.</summary>
+    public long RoundTripMs => _socketReady && _socket is { } s ? s.RoundTripMs : -1;
+
+    /// <summary>Pings the server now so that <see cref="RoundTripMs"/> is fresh; false without a connection.</summary>
+    public bool Ping() => _socketReady && _socket is { } s && s.Ping();
+
     /// <summary>Every event, as data, after the listeners got it.</summary>
     public event Action<RoomClientEvent>? EventDispatched;
     /// <summary>The client's own diagnostic output, delivered from <see cref="Service"/>.</summary>

@@ -24,6 +24,7 @@ internal sealed partial class WireSocket
     private int _ended;
     private DisconnectCause _cause = DisconnectCause.None;
     private string _causeText = "";
+    private long _roundTripMs = -1;
 
     public int Id { get; } = Interlocked.Increment(ref _ids);
     public string Address { get; }
@@ -37,6 +38,12 @@ internal sealed partial class WireSocket
     }
 
     public int HeartbeatMs { get => _heartbeatMs; set => _heartbeatMs = Math.Max(50, value); }
+
+    /// <summary>Milliseconds from the last answered ping to its answer; -1 before the first answer.</summary>
+    public long RoundTripMs => Interlocked.Read(ref _roundTripMs);
+
+    /// <summary>Sends a ping now (the heartbeat sends them on its own too).</summary>
+    public bool Ping() => Send(new Ping { ClientTime = Environment.TickCount64 });
 
     public void Start(Message hello) => _ = Task.Run(() => RunAsync(FrameCodec.Encode(hello)));
 
@@ -190,7 +197,11 @@ internal sealed partial class WireSocket
                 Fail(DisconnectCause.ProtocolError, "bad frame from the server: " + e.Message);
                 return;
             }
-            if (frame.Message is Pong) continue;
+            if (frame.Message is Pong pong)
+            {
+                Interlocked.Exchange(ref _roundTripMs, Math.Max(0, Environment.TickCount64 - pong.ClientTime));
+                continue;
+            }
             if (frame.Message is ErrorMessage { Fatal: true } err) SetCause(CauseOf(err.Code), err.Text);
             _onFrame(this, frame);
         }

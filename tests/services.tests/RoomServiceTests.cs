@@ -268,6 +268,19 @@ public class RoomServiceTests(ServiceFixture f) : IClassFixture<ServiceFixture>
         Assert.Equal(("random", ErrorCode.NoMatchFound), (other.Rec.FailKind, other.Rec.FailCode));
         foreach (var d in devices.Append(other)) d.Dispose();
     }
+
+    [Fact]
+    public async Task A_ping_measures_the_round_trip_only_while_connected()
+    {
+        using var d = (await Device.ConnectAll(f, "P"))[0];
+        Assert.True(d.Client.Ping());
+        await Pump.Until(() => d.Client.RoundTripMs >= 0, d.Client);
+        Assert.InRange(d.Client.RoundTripMs, 0, 5000);
+        d.Client.Disconnect();
+        await Pump.Until(() => d.Rec.Disconnected, d.Client);
+        Assert.Equal(-1, d.Client.RoundTripMs);
+        Assert.False(d.Client.Ping());
+    }
 }
 
 public class ConnectionFailureTests

@@ -1,0 +1,36 @@
+using System.CommandLine;
+using vantor.app.gallery;
+
+namespace vantor.app.commands;
+
+public sealed class GalleryCommand : IAppCommand
+{
+    readonly Option<string?> _server = new("--server")
+    {
+        Description = "Room service for the network page (host:port or ws://host:port); without it the page starts one in this process",
+        HelpName = "ADDRESS",
+    };
+
+    readonly Option<string?> _page = new("--page") { Description = "Page to open first (its menu name, e.g. Grid)", HelpName = "NAME" };
+
+    public string Name => "gallery";
+    public string Description => "A gallery of the library's widgets and facilities, one page each, in Chinese or English";
+
+    public void Configure(Command command)
+    {
+        command.Options.Add(_server);
+        command.Options.Add(_page);
+    }
+
+    public int Run(ParseResult result, RunOptions options)
+    {
+        var page = result.GetValue(_page);
+        if (page != null && GalleryPages.All().All(p => !string.Equals(p.Id, page, StringComparison.OrdinalIgnoreCase)))
+        {
+            Console.Error.WriteLine($"vantor: no gallery page '{page}' (pages: {string.Join(", ", GalleryPages.All().Select(p => p.Id))})");
+            return ExitCodes.Usage;
+        }
+        var gallery = new GalleryScene { Server = result.GetValue(_server), FirstPage = page };
+        return AppRunner.Run(options, new AppRun { Scenes = new[] { gallery.Definition }, FirstScene = GalleryScene.Name });
+    }
+}

@@ -1,0 +1,155 @@
+using vantor.app.gallery;
+using vantor.platform.runtime;
+using vantor.platform.ui;
+using vantor.platform.ui.testing;
+using vantor.tests.support;
+using vantor.ui;
+
+namespace vantor.tests.app;
+
+/// <summary>The gallery on a headless device, driven by clicks and typing.</summary>
+public class GalleryTests
+{
+    static (Device, UiDriver, GalleryController) Start(string? firstPage = null)
+    {
+        var gallery = new GalleryScene { FirstPage = firstPage };
+        var d = TestDevices.Headless("gallery", new[] { gallery.Definition }, GalleryScene.Name);
+        d.RunFrames(2);
+        return (d, new UiDriver(d), gallery.Controller!);
+    }
+
+    static string Shown(UiDriver ui, string path) => ui.Find<TextLabel>(path).text;
+
+    [Fact]
+    public void Every_page_opens_from_its_menu_button_and_the_language_switch_relabels_menu_title_and_pages()
+    {
+        var (d, ui, g) = Start();
+        using var _ = d;
+        using var log = d.Log.Capture();
+        Assert.Equal("语言", Shown(ui, "Canvas/Page/Title"));
+        foreach (var page in g.Pages)
+        {
+            ui.Click("Canvas/Menu/" + page.Id);
+            Assert.Same(page, g.Current);
+            Assert.NotEqual(page.TitleKey, Shown(ui, "Canvas/Page/Title"));       // a text from the table, not the key
+        }
+        Assert.DoesNotContain(log.Lines, l => l.Level != LogLevel.Info);
+
+        ui.Click("Canvas/Menu/Language");
+        ui.Click("Canvas/Page/Language/Languages/English");
+        Assert.Equal("Language", Shown(ui, "Canvas/Page/Title"));
+        Assert.Equal("Recycling grid", Shown(ui, "Canvas/Menu/Grid/Text"));
+        Assert.Equal("Current language: English", Shown(ui, "Canvas/Page/Language/Current"));
+        ui.Click("Canvas/Menu/List");
+        Assert.Equal("Add at head", Shown(ui, "Canvas/Page/List/Adds/AddHead/Text"));
+        ui.Click("Canvas/Menu/Language");
+        ui.Click("Canvas/Page/Language/Languages/Chinese");
+        Assert.Equal("列表视图", Shown(ui, "Canvas/Menu/List/Text"));
+    }
+
+    [Fact]
+    public void The_grid_page_shows_its_live_cells_which_stay_a_window_while_scrolling_100000_items()
+    {
+        var (d, ui, _) = Start("Grid");
+        using var __ = d;
+        var grid = ui.Find<LoopList>("Canvas/Page/Grid/GridHolder/Grid");
+        Assert.Equal(GridPageItems, d.Run(() => grid.DataCount));
+        Assert.StartsWith("存活单元格：25", Shown(ui, "Canvas/Page/Grid/Stats"));
+        for (int i = 0; i < 6; i++) ui.Scroll("Canvas/Page/Grid/GridHolder/Grid", -5);
+        var (cells, start) = d.Run(() => (grid.CellItemList.Count, grid.CurrentStartIndex));
+        Assert.True(start > 0, "the top row moved");
+        Assert.InRange(cells, 25, 45);
+        Assert.StartsWith($"存活单元格：{cells}", Shown(ui, "Canvas/Page/Grid/Stats"));
+        ui.Click("Canvas/Page/Grid/Jumps/Bottom");
+        d.RunFrames(2);
+        d.Run(() => Assert.Equal(99_999, grid.CellIndexDic.Values.Max()));
+    }
+
+    const int GridPageItems = vantor.app.gallery.pages.GridPage.Items;
+
+    [Fact]
+    public void The_list_page_adds_and_removes_at_head_tail_and_index()
+    {
+        var (d, ui, _) = Start("List");
+        using var __ = d;
+        var list = ui.Find<ListView>("Canvas/Page/List/ListHolder/List");
+        string Names() => d.Run(() => string.Join(",", Enumerable.Range(0, list.ItemCount).Select(i => list.GetItem(i).name[5..])));
+        Assert.Equal("1,2,3,4", Names());
+        ui.Click("Canvas/Page/List/Adds/AddHead");
+        ui.Click("Canvas/Page/List/Adds/AddTail");
+        ui.Click("Canvas/Page/List/Adds/AddAt");                          // the index field holds 2
+        Assert.Equal("5,1,7,2,3,4,6", Names());
+        ui.Click("Canvas/Page/List/Adds/Index");
+        ui.Key(vantor.platform.input.KeyCode.Backspace);
+        ui.Type("x9");                                                     // digits only
+        ui.Click("Canvas/Page/List/Adds/AddAt");                          // past the end: clipped to the tail
+        Assert.Equal("5,1,7,2,3,4,6,8", Names());
+        ui.Click("Canvas/Page/List/Removes/RemoveHead");
+        ui.Click("Canvas/Page/List/Removes/RemoveTail");
+        ui.Click("Canvas/Page/List/Removes/Sort");
+        Assert.Equal("1,2,3,4,6,7", Names());
+        Assert.Equal("条目数：6", Shown(ui, "Canvas/Page/List/Count"));
+        d.Advance(0.5f);
+        d.Run(() => Assert.Equal(6, list.Content!.childCount));          // the removed ones have shrunk out
+        ui.Click("Canvas/Page/List/Removes/RemoveAll");
+        Assert.Equal("条目数：0", Shown(ui, "Canvas/Page/List/Count"));
+    }
+
+    [Fact]
+    public void The_panels_page_shows_the_panel_modally_and_the_alert_with_its_ok_wiring()
+    {
+        var (d, ui, _) = Start("Panels");
+        using var __ = d;
+        ui.Click("Canvas/Page/Panels/PanelButtons/Modal");
+        var panel = ui.Find<UIBase>("Canvas/Page/Panels/Stage/Panel");
+        d.Run(() => Assert.True(panel.visible && panel.Background!.sceneObject.activeSelf));
+        ui.Click("Canvas/Page/Panels/PanelButtons/Show");
+        d.Run(() => Assert.False(panel.Background!.sceneObject.activeSelf));
+
+        ui.Click("Canvas/Page/Panels/AlertButtons/Alert");
+        var alert = ui.Find<Alert>("Canvas/Page/Panels/Stage/Alert");
+        Assert.Equal("门锁着。\n先找到钥匙。", d.Run(() => alert.context));
+        ui.Click("Canvas/Page/Panels/Stage/Alert/OK");
+        d.Run(() => Assert.False(alert.visible));
+
+        ui.Click("Canvas/Page/Panels/AlertButtons/AlertCallback");
+        ui.Click("Canvas/Page/Panels/Stage/Alert/OK");
+        Assert.Equal("已按确定 1 次", Shown(ui, "Canvas/Page/Panels/OkCount"));
+        ui.Click("Canvas/Page/Panels/AlertButtons/AlertNoButton");
+        d.Run(() => Assert.True(alert.visible && !alert.OKBtn!.sceneObject.activeSelf));
+        d.Advance(2.1f);
+        d.Run(() => Assert.False(alert.visible));
+    }
+
+    [Theory]
+    [InlineData("return string.rep('ab', 3)", "结果：ababab")]
+    [InlineData("1 + 2", "结果：3")]
+    [InlineData("x = 5", "结果：nil")]
+    [InlineData("return 1 +", "错误：")]
+    [InlineData("error('boom')", "错误：")]
+    public void The_scripting_page_shows_a_lines_result_or_its_error(string line, string expected)
+    {
+        var (d, ui, _) = Start("Scripting");
+        using var __ = d;
+        Assert.Equal("结果：42", Shown(ui, "Canvas/Page/Scripting/Result"));
+        ui.Click("Canvas/Page/Scripting/Line/Code");
+        ui.Key(vantor.platform.input.KeyCode.A, vantor.platform.input.KeyCode.LeftControl);
+        ui.Type(line);
+        ui.PressEnter();
+        Assert.StartsWith(expected, Shown(ui, "Canvas/Page/Scripting/Result"));
+    }
+
+    [Fact]
+    public void The_web_page_fetches_a_file_url_and_its_own_local_server()
+    {
+        var (d, ui, _) = Start("Web");
+        using var __ = d;
+        Assert.True(d.RunUntil(() => Shown(ui, "Canvas/Page/Web/Server").Contains("http://127.0.0.1:"), 600, 60, 10), "the local server did not start");
+        ui.Click("Canvas/Page/Web/Fetches/FetchFile");
+        ui.Click("Canvas/Page/Web/Fetches/FetchHttp");
+        Assert.True(d.RunUntil(() => Shown(ui, "Canvas/Page/Web/FileResult").Contains("状态") && Shown(ui, "Canvas/Page/Web/HttpResult").Contains("状态"), 600, 60, 10));
+        Assert.Matches(@"^file:///.*gallery\.json  状态 200，[\d,]+ 字节$", Shown(ui, "Canvas/Page/Web/FileResult"));
+        Assert.Matches(@"^http://127\.0\.0\.1:\d+/hello  状态 200，\d+ 字节$", Shown(ui, "Canvas/Page/Web/HttpResult"));
+        Assert.Equal("来自画廊本地服务器的问候。", Shown(ui, "Canvas/Page/Web/Body"));
+    }
+}

@@ -1,0 +1,157 @@
+using System.Diagnostics;
+using System.Text.RegularExpressions;
+using vantor.tests.support;
+using Xunit.Abstractions;
+
+namespace vantor.tests.app;
+
+/// <summary>The gallery in a real window: every page opened by clicks through X, each one captured from the screen.</summary>
+public class GalleryWindowTests(XvfbFixture x, ITestOutputHelper output) : IClassFixture<XvfbFixture>
+{
+    static readonly TimeSpan Timeout = TimeSpan.FromSeconds(60);
+    static string App => Path.Combine(AppContext.BaseDirectory, "vantor.dll");
+    static readonly Rgba32 Accent = new(60, 130, 230);
+
+    /// <summary>Lines of the app's log, read on as they come.</summary>
+    sealed class LogTail(string path, Child.Running app)
+    {
+        int _seen;
+
+        public string Next(string fragment)
+        {
+            var wait = Stopwatch.StartNew();
+            while (wait.Elapsed < Timeout && !app.HasExited)
+            {
+                if (File.Exists(path))
+                {
+                    using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
+                    var lines = new StreamReader(stream).ReadToEnd().Split('\n');
+                    for (int i = _seen; i < lines.Length - 1; i++)
+                        if (lines[i].Contains(fragment)) { _seen = i + 1; return lines[i]; }
+                }
+                Thread.Sleep(50);
+            }
+            throw new TimeoutException($"no log line with '{fragment}'" + (app.HasExited ? $": the app exited: {app.Wait(Timeout).Stderr}" : ""));
+        }
+    }
+
+    static Dictionary<string, (int X, int Y, int W, int H)> Rects(string line) =>
+        Regex.Matches(line, @"(\S+)=(\d+),(\d+),(\d+),(\d+)").ToDictionary(m => m.Groups[1].Value,
+            m => (int.Parse(m.Groups[2].Value), int.Parse(m.Groups[3].Value), int.Parse(m.Groups[4].Value), int.Parse(m.Groups[5].Value)));
+
+    void Click((int X, int Y, int W, int H) r)
+    {
+        // the window sees button states once per frame: hold the press for several frames
+        var xdo = XvfbServer.Xdotool(x.Display, "mousemove", $"{r.X + r.W / 2}", $"{r.Y + r.H / 2}", "sleep", "0.15",
+            "mousedown", "1", "sleep", "0.2", "mouseup", "1", "sleep", "0.1");
+        Assert.True(xdo.ExitCode == 0, $"xdotool failed: {xdo.Stderr}");
+    }
+
+    Png Shoot(string folder, string name)
+    {
+        Thread.Sleep(700);                                              // animations settle, the frame is presented
+        var path = Path.Combine(folder, name + ".png");
+        var psi = new ProcessStartInfo("import") { UseShellExecute = false, RedirectStandardError = true };
+        foreach (var a in new[] { "-display", x.Display, "-window", "root", "-crop", "1280x720+0+0", "+repage", "PNG24:" + path }) psi.ArgumentList.Add(a);
+        using var p = Process.Start(psi)!;
+        Assert.True(p.WaitForExit(30_000) && p.ExitCode == 0, "import failed: " + p.StandardError.ReadToEnd());
+        output.WriteLine($"screenshot {path}");
+        return Png.Load(path);
+    }
+
+    static string? FindOnPath(string name) =>
+        (Environment.GetEnvironmentVariable("PATH") ?? "").Split(':', StringSplitOptions.RemoveEmptyEntries)
+            .Select(d => Path.Combine(d, name)).FirstOrDefault(File.Exists);
+
+    [XvfbFact]
+    public void Every_gallery_page_is_reached_by_clicks_and_drawn()
+    {
+        if (XvfbServer.XdotoolPath == null || FindOnPath("import") == null)
+        {
+            output.WriteLine("xdotool or imagemagick's import is not installed: gallery pages not captured");
+            return;
+        }
+        using var data = new TempFolder("gallery-window");
+        var shots = Path.Combine(AppContext.BaseDirectory, "gallery-shots");
+        Directory.CreateDirectory(shots);
+        using var app = Child.Start(App, new Dictionary<string, string?> { ["DISPLAY"] = x.Display },
+            "gallery", "--x", "0", "--y", "0", "--width", "1280", "--height", "720", "--data", data.Path);
+        var logPath = Path.Combine(data.Path, "log.txt");
+        var log = new LogTail(logPath, app);
+        var menu = Rects(log.Next("gallery ready:"));
+        var page = Rects(log.Next("gallery page ready: Language"));
+
+        Png Open(string id)
+        {
+            Click(menu[id]);
+            log.Next($"gallery page opened: {id}");
+            page = Rects(log.Next($"gallery page ready: {id}"));
+            return Shoot(shots, id);
+        }
+
+        // the first page in Chinese, then the rest in English after a click on its switch
+        var zh = Shoot(shots, "Language-zh");
+        Click(page["English"]);
+        log.Next("gallery language: English");
+        Png? previous = Shoot(shots, "Language-en");
+        Assert.True(zh.FractionUnlike(new Rgba32(30, 30, 36), 0, 0, 1280, 720) > 0.05, "the first page is nearly blank");
+        Assert.NotEqual(zh.CountBright(0, 0, 230, 720), previous.CountBright(0, 0, 230, 720));   // the menu was relabelled
+
+        foreach (var id in menu.Keys.Where(k => k != "Language"))
+        {
+            var shot = Open(id);
+            var b = menu[id];
+            Assert.True(shot.CountColor(Accent, b.X, b.Y, b.W, b.H, 16) > b.W * b.H / 3, $"{id}: its menu entry is not highlighted");
+            Assert.True(shot.FractionUnlike(new Rgba32(30, 30, 36), 240, 0, 1040, 720) > 0.01, $"{id}: the page is blank");
+            switch (id)
+            {
+                case "Panels":
+                    Click(page["Modal"]);
+                    Click(page["Alert"]);
+                    var dimmed = Shoot(shots, "Panels-alert");
+                    Assert.True(dimmed.CountBright(240, 280, 1040, 440) < shot.CountBright(240, 280, 1040, 440) + 20000, "the alert is missing");
+                    break;
+                case "Animators":
+                    Click(page["To80"]);
+                    Click(page["GroupHide"]);
+                    Click(page["Behind"]);
+                    Shoot(shots, "Animators-used");
+                    break;
+                case "Grid":
+                    var g = page["Grid"];
+                    XvfbServer.Xdotool(x.Display, "mousemove", $"{g.X + g.W / 2}", $"{g.Y + g.H / 2}", "click", "--repeat", "12", "--delay", "60", "5");
+                    Shoot(shots, "Grid-scrolled");
+                    break;
+                case "List":
+                    Click(page["AddHead"]);
+                    Click(page["AddAt"]);
+                    Click(page["RemoveTail"]);
+                    Shoot(shots, "List-used");
+                    break;
+                case "Audio":
+                    Click(page["Tone_c"]);
+                    Shoot(shots, "Audio-played");
+                    break;
+                case "Web":
+                    Assert.NotNull(LogFile.WaitForLine(logPath, "gallery web server on", Timeout, app));
+                    Click(page["FetchFile"]);
+                    log.Next("gallery fetched file://");
+                    Click(page["FetchHttp"]);
+                    log.Next("gallery fetched http://127.0.0.1:");
+                    Shoot(shots, "Web-fetched");
+                    break;
+                case "Network":
+                    Assert.NotNull(LogFile.WaitForLine(logPath, "gallery network state: Ready", Timeout, app));
+                    Click(page["CreateRoom"]);
+                    log.Next("gallery network state: InRoom");
+                    Thread.Sleep(2500);                                   // the room count is read every 2 s
+                    Shoot(shots, "Network-room");
+                    break;
+            }
+            previous = shot;
+        }
+        app.Interrupt();
+        var run = app.Wait(Timeout);
+        Assert.True(run.ExitCode == 0, $"exit {run.ExitCode}: {run.Stderr}");
+    }
+}

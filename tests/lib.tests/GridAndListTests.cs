@@ -1,0 +1,353 @@
+using System.Numerics;
+using vantor.platform.media;
+using vantor.platform.runtime;
+using vantor.platform.ui;
+using vantor.platform.ui.testing;
+using vantor.tests.support;
+using vantor.ui;
+
+namespace vantor.tests.lib;
+
+public class LoopListTests
+{
+    /// <summary>A 350 x 600 vertical scroll view on a canvas with a grid of 100 x 100 cells, spacing 10, margins left 5 and top 7.</summary>
+    static LoopList Grid(int dataCount = 68)
+    {
+        var canvas = UI.CreateCanvas("Canvas");
+        var view = UI.CreateScrollView("Grid", canvas.transform, new Vector2(350, 600), verticalStack: false);
+        var cell = UI.Create("Cell", canvas.transform);
+        cell.sizeDelta = new Vector2(100, 100);
+        var image = UI.CreateImage("Image", cell, Color.white, new Vector2(100, 100));
+        UI.CreateLabel("ID", image.transform, "?");
+        cell.sceneObject.SetActive(false);
+        var grid = view.sceneObject.AddComponent<LoopList>();
+        grid.CellPerfab = cell.sceneObject;
+        grid.MyGridPadding = new RectangleOffset(5, 0, 7, 0);
+        grid.MyGridSpacing = new Vector2(10, 10);
+        grid.DataCount = dataCount;
+        return grid;
+    }
+
+    static int[] Live(LoopList g) => g.CellItemList.Select(c => g.CellIndexDic[c]).OrderBy(i => i).ToArray();
+
+    static void ScrollTo(LoopList g, float y)
+    {
+        g.GetComponent<ScrollView>()!.content!.anchoredPosition = new Vector2(0, y);
+        g.OnValueChanged(Vector2.Zero);
+    }
+
+    [Fact]
+    public void Init_lays_out_three_truncated_columns_the_content_height_and_the_first_cells()
+    {
+        using var d = TestDevices.Headless();
+        var g = d.Run(() => Grid());
+        d.RunFrames(1);
+        d.Run(() =>
+        {
+            Assert.Equal(3, g.rowCellNum);                                   // 350 / 100, truncated
+            var content = g.GetComponent<ScrollView>()!.content!;
+            Assert.Equal(23 * (10 + 100) + 7, content.sizeDelta.Y);          // 23 rows, a gap after the last one too
+            Assert.Equal(Enumerable.Range(0, 15), Live(g));
+            Assert.Equal(new Vector3(10 + 100 + 5, -(10 + 100 + 7), 0), g.GetCellPosition(4));
+            var four = g.CellItemList.Single(c => g.CellIndexDic[c] == 4);
+            Assert.Equal("4", four.name);
+            Assert.Equal("4", four.transform.Find("Image/ID")!.sceneObject.GetComponent<TextLabel>()!.text);
+            Assert.Equal(new Vector2(115, -117), ((RectangleTransform)four.transform).anchoredPosition);
+            Assert.Same(content, four.transform.parent);
+        });
+    }
+
+    [Fact]
+    public void Wheel_scrolling_to_the_third_row_adds_the_window_below_and_keeps_cells_at_most_27()
+    {
+        using var d = TestDevices.Headless();
+        var ui = new UiDriver(d);
+        var g = d.Run(() => Grid());
+        d.RunFrames(2);
+        ui.Scroll("Canvas/Grid", -1);                                        // 30 units: still the first row
+        Assert.Equal(Enumerable.Range(0, 15), d.Run(() => Live(g)));
+        ui.Scroll("Canvas/Grid", -7);                                        // 240 units: row 2, current = 6
+        d.Run(() =>
+        {
+            Assert.Equal(6, g.CurrentStartIndex);
+            Assert.Equal(Enumerable.Range(0, 27), Live(g));                  // first 0, last min(15 + 6 + 6, 68) = 27
+            Assert.Equal(27, d.Run(() => g.GetComponent<ScrollView>()!.content!.childCount));
+        });
+    }
+
+    [Fact]
+    public void The_window_follows_the_top_row_both_ways_ignores_overscroll_and_stops_at_the_last_item()
+    {
+        using var d = TestDevices.Headless();
+        var g = d.Run(() => Grid());
+        d.RunFrames(1);
+        d.Run(() =>
+        {
+            ScrollTo(g, 10 * 110);                                           // row 10: current 30, window 24..50
+            Assert.Equal(Enumerable.Range(24, 27), Live(g));
+            ScrollTo(g, 2 * 110 + 50);                                        // back to row 2: above 27 go, 0..23 come back
+            Assert.Equal(Enumerable.Range(0, 28), Live(g));                  // 27 itself (= last) stays
+            var before = Live(g);
+            ScrollTo(g, -40);                                                // pulled past the top
+            Assert.Equal(before, Live(g));
+            Assert.Equal(6, g.CurrentStartIndex);
+            ScrollTo(g, 22 * 110);                                           // the last row
+            Assert.All(Live(g), i => Assert.InRange(i, 0, 67));
+            Assert.Equal(67, Live(g).Max());
+        });
+    }
+
+    [Fact]
+    public void Init_takes_over_the_scroll_views_code_handlers()
+    {
+        using var d = TestDevices.Headless();
+        int other = 0;
+        var g = d.Run(() =>
+        {
+            var grid = Grid();
+            grid.GetComponent<ScrollView>()!.onValueChanged.AddListener(_ => other++);
+            return grid;
+        });
+        d.RunFrames(1);
+        d.Run(() =>
+        {
+            var sv = g.GetComponent<ScrollView>()!;
+            Assert.Equal(1, sv.onValueChanged.ListenerCount);
+            sv.verticalNormalizedPosition = 0.5f;
+            Assert.Equal(0, other);
+            Assert.NotEqual(0, g.CurrentStartIndex);
+        });
+    }
+}
+
+public class ListViewTests
+{
+    /// <summary>A 300 x 100 scroll view with a list view and both stacks below it; items are 100 x <paramref name="itemHeight"/>.</summary>
+    static ListView List(float spacing = 10, float animation = 0, ListView.Layout layout = ListView.Layout.Vertical)
+    {
+        var canvas = UI.CreateCanvas("Canvas");
+        var img = UI.CreateImage("List", canvas.transform, Color.white, new Vector2(300, 100));
+        img.sceneObject.AddComponent<ScrollView>();
+        var v = UI.Create<VerticalStack>("Vertical", img.transform);
+        v.controlChildHeight = false;
+        v.rectTransform.anchorMin = new Vector2(0, 1);
+        v.rectTransform.anchorMax = new Vector2(1, 1);
+        v.rectTransform.pivot = new Vector2(0.5f, 1);
+        v.rectTransform.sizeDelta = Vector2.Zero;
+        var h = UI.Create<HorizontalStack>("Horizontal", img.transform);
+        h.controlChildWidth = false;
+        h.rectTransform.anchorMin = Vector2.Zero;
+        h.rectTransform.anchorMax = new Vector2(0, 1);
+        h.rectTransform.pivot = new Vector2(0, 0.5f);
+        h.rectTransform.sizeDelta = Vector2.Zero;
+        var list = img.sceneObject.AddComponent<ListView>();
+        list.AnimationTime = animation;
+        list.Configure(layout, default, spacing);
+        return list;
+    }
+
+    static RectangleTransform Item(string name, float length = 40) => UI.CreateImage(name, UI.CreateCanvas("Loose").transform, Color.white, new Vector2(length, length)).rectTransform;
+
+    static string Order(ListView l) => string.Join(",", Enumerable.Range(0, l.ItemCount).Select(i => l.GetItem(i).name));
+
+    [Theory]
+    [InlineData(false, "a,b")]
+    [InlineData(true, "b,a")]
+    public void Add_without_index_goes_to_the_tail_or_the_head(bool onTop, string expected)
+    {
+        using var d = TestDevices.Headless();
+        d.Run(() =>
+        {
+            var l = List();
+            l.NewElementOnTop = onTop;
+            l.AddItem(Item("a"));
+            l.AddItem(Item("b"));
+            Assert.Equal(expected, Order(l));
+            Assert.Equal(expected, string.Join(",", l.Content!.Children.Select(c => c.name)));
+        });
+    }
+
+    [Theory]
+    [InlineData(5, 3, true)]
+    [InlineData(3, 3, false)]
+    [InlineData(1, 1, false)]
+    public void An_index_past_the_end_is_clipped_with_a_warning(int index, int expectedAt, bool warned)
+    {
+        using var d = TestDevices.Headless();
+        using var log = d.Log.Capture();
+        d.Run(() =>
+        {
+            var l = List();
+            foreach (var n in new[] { "a", "b", "c" }) l.AddItemToBottom(Item(n));
+            var x = Item("x");
+            l.AddItem(x, index);
+            Assert.Same(x, l.GetItem(expectedAt));
+            Assert.Equal(expectedAt, x.GetSiblingIndex());
+        });
+        Assert.Equal(warned, log.Lines.Any(x => x.Text == "ListView.AddItem()：给定索引超出ListView元素数量，被自动裁剪为【3】。"));
+    }
+
+    [Fact]
+    public void Without_animation_items_show_at_full_size_and_go_to_the_removal_action_at_once()
+    {
+        using var d = TestDevices.Headless();
+        d.Run(() =>
+        {
+            var l = List(spacing: 10);
+            var removed = new List<string>();
+            l.RemoveMethod = i => removed.Add(i.name);
+            var content = l.Content!;
+            float start = content.sizeDelta.Y;
+            var a = Item("a");
+            l.AddItem(a);
+            l.AddItem(Item("b"));
+            Assert.Equal(start + 2 * 50, content.sizeDelta.Y);              // 40 high + 10 spacing each
+            Assert.Equal(new Vector2(40, 40), a.sizeDelta);
+            Assert.True(l.RemoveItem(a));
+            Assert.Equal(start + 50, content.sizeDelta.Y);
+            Assert.Equal(new[] { "a" }, removed);
+            Assert.Null(a.parent);
+            Assert.False(l.RemoveItem(a));                                  // not in the list any more
+        });
+    }
+
+    [Fact]
+    public void Insert_grows_and_remove_shrinks_the_item_frame_by_frame_while_the_content_changes_at_once()
+    {
+        using var d = TestDevices.Headless();
+        d.Advance(0.1f, 10);                                                 // frames of 0.1 s from here on
+        var removed = new List<string>();
+        var (l, a) = d.Run(() =>
+        {
+            var list = List(spacing: 10, animation: 0.2f);
+            list.RemoveMethod = i => removed.Add(i.name);
+            return (list, Item("a"));
+        });
+        d.Advance(0.1f, 10);
+        float start = d.Run(() => l.Content!.sizeDelta.Y);
+        d.Run(() =>
+        {
+            l.AddItem(a);
+            Assert.Equal(start + 50, l.Content!.sizeDelta.Y);
+            Assert.Equal(20, a.sizeDelta.Y, 3);                               // first step at once: half of 0.2 s
+            Assert.Equal(0.5f, a.localScale.Y, 3);
+            Assert.Equal(1, a.localScale.X);
+        });
+        d.Advance(0.2f, 10);
+        d.Run(() =>
+        {
+            Assert.Equal(40, a.sizeDelta.Y, 3);
+            Assert.Equal(1, a.localScale.Y);
+            Assert.True(l.RemoveItem(a));
+            Assert.Equal(start, l.Content!.sizeDelta.Y);
+            Assert.Equal(0, l.ItemCount);
+            Assert.Same(l.Content, a.parent);                                 // still shrinking inside the content
+            Assert.Equal(20, a.sizeDelta.Y, 3);
+            Assert.Empty(removed);
+        });
+        d.Advance(0.1f, 10);
+        Assert.Empty(removed);
+        d.Advance(0.1f, 10);
+        Assert.Equal(new[] { "a" }, removed);
+        Assert.Null(d.Run(() => a.parent));
+    }
+
+    [Theory]
+    [InlineData(true, 100)]                                                // both adds count the first length, 40 + 10
+    [InlineData(false, 140)]                                               // 50 + 90
+    public void A_fixed_element_length_is_measured_once(bool fixedLength, float grown)
+    {
+        using var d = TestDevices.Headless();
+        d.Run(() =>
+        {
+            var l = List(spacing: 10);
+            l.FixedElementLength = fixedLength;
+            float start = l.Content!.sizeDelta.Y;
+            l.AddItem(Item("small", 40));
+            l.AddItem(Item("big", 80));
+            Assert.Equal(start + grown, l.Content.sizeDelta.Y);
+        });
+    }
+
+    [Theory]
+    [InlineData(ListView.Layout.Vertical, 0f, 0f)]
+    [InlineData(ListView.Layout.Horizontal, 0f, 0f)]
+    [InlineData(ListView.Layout.Vertical, 2, 0.75f)]
+    [InlineData(ListView.Layout.Vertical, 9, 1f)]
+    [InlineData(ListView.Layout.Horizontal, 2, 0.75f)]
+    [InlineData(ListView.Layout.Vertical, -3, 0f)]
+    public void LocateTo_an_index_sets_the_normalized_position_of_the_lists_axis(ListView.Layout layout, float index, float expected)
+    {
+        using var d = TestDevices.Headless();
+        d.Run(() =>
+        {
+            var l = List(layout: layout);
+            for (int i = 0; i < 4; i++) l.AddItem(Item("i" + i, 200));
+            var sv = l.GetComponent<ScrollView>()!;
+            l.LocateTo(1f);
+            l.LocateTo((int)index);
+            float pos = layout == ListView.Layout.Vertical ? sv.verticalNormalizedPosition : sv.horizontalNormalizedPosition;
+            Assert.Equal(expected, pos, 3);
+        });
+    }
+
+    [Fact]
+    public void Removing_what_is_not_there_warns_per_missing_item_and_an_empty_list_clears_silently()
+    {
+        using var d = TestDevices.Headless();
+        using var log = d.Log.Capture();
+        d.Run(() =>
+        {
+            var l = List();
+            Assert.Equal(0, l.RemoveAllItems());
+            Assert.Empty(log.Lines);
+            l.AddItem(Item("a"));
+            l.RemoveTop(3);
+            Assert.Equal(0, l.ItemCount);
+            Assert.False(l.RemoveItem(7));
+            Assert.Throws<ArgumentOutOfRangeException>(() => l.GetItem(0));
+        });
+        Assert.Equal(new[] { "ListView.RemoveListItem()：没有索引为【0】的元素，移除失败。", "ListView.RemoveListItem()：没有索引为【0】的元素，移除失败。",
+            "ListView.RemoveListItem()：没有索引为【7】的元素，移除失败。" }, log.Lines.Select(x => x.Text));
+    }
+
+    [Fact]
+    public void Sort_find_and_remove_all_work_in_list_order()
+    {
+        using var d = TestDevices.Headless();
+        d.Run(() =>
+        {
+            var l = List();
+            foreach (var n in new[] { "c", "a", "b" }) l.AddItem(Item(n));
+            l.Sort((x, y) => string.CompareOrdinal(x.name, y.name));
+            Assert.Equal("a,b,c", Order(l));
+            Assert.Equal("a,b,c", string.Join(",", l.Content!.Children.Select(c => c.name)));
+            Assert.Equal("b", l.FindItem(i => i.name != "a")!.name);
+            Assert.Equal(new[] { "b", "c" }, l.FindItems(i => i.name != "a").Select(i => i.name));
+            Assert.Null(l.FindItem(i => i.name == "z"));
+            Assert.Equal(3, l.RemoveAllItems());
+            Assert.Equal(0, l.Content.childCount);
+        });
+    }
+
+    [Fact]
+    public void Changing_the_direction_in_code_switches_stacks_scrolling_and_the_measured_axis()
+    {
+        using var d = TestDevices.Headless();
+        d.Run(() =>
+        {
+            var l = List(spacing: 5);
+            var sv = l.GetComponent<ScrollView>()!;
+            l.ListLayout = ListView.Layout.Horizontal;
+            Assert.True(sv.horizontal);
+            Assert.False(sv.vertical);
+            Assert.Equal("Horizontal", sv.content!.name);
+            Assert.False(l.transform.Find("Vertical")!.sceneObject.activeSelf);
+            l.AddItem(Item("a", 30));
+            l.AddItem(Item("b", 30));
+            l.Padding = new RectangleOffset(4, 6, 0, 0);
+            Assert.Equal(4 + 30 + 5 + 30 + 6, l.Content!.sizeDelta.X);
+            Assert.Equal(4, l.Content.GetComponent<HorizontalStack>()!.padding.left);
+        });
+    }
+}
