@@ -15,11 +15,12 @@ public interface IAppCommand
 public static class CommandTable
 {
     /// <summary>Runs when no command is named.</summary>
-    public static IAppCommand Default { get; } = new DemoCommand();
+    public static IAppCommand Default { get; } = new GalleryCommand();
 
     public static IReadOnlyList<IAppCommand> All { get; } = new IAppCommand[]
     {
         Default,
+        new DemoCommand(),
         new PlayCommand(),
         new JoinCommand(),
         new ServerCommand(),

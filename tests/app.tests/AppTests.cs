@@ -24,7 +24,7 @@ public class AppTests(XvfbFixture x, ITestOutputHelper output) : IClassFixture<X
         int code = Program.BuildRoot().Parse(new[] { "--help" }).Invoke(new InvocationConfiguration { Output = writer });
         var help = writer.ToString();
         Assert.Equal(0, code);
-        foreach (var word in new[] { "demo", "play", "join", "server", "adventure", "--data", "--font", "--width", "--height", "--x", "--y", "--title", "--headless", "--screenshot", "--after", "--fps" })
+        foreach (var word in new[] { "gallery", "demo", "play", "join", "server", "adventure", "--data", "--font", "--width", "--height", "--x", "--y", "--title", "--headless", "--screenshot", "--after", "--fps" })
             Assert.Contains(word, help);
     }
 
@@ -105,7 +105,7 @@ public class AppTests(XvfbFixture x, ITestOutputHelper output) : IClassFixture<X
         var settings = Path.Combine(dir, "settings.json");
         File.WriteAllText(settings, "{ \"Window\": { \"Width\": 800, \"Height\": 500, \"Title\": \"from settings\" } }");
         var shot = Path.Combine(dir, "shots", "demo.png");
-        var run = Run(x.Display, "--settings", settings, "--height", "560", "--x", "0", "--y", "0", "--screenshot", shot, "--after", "0.5", "--data", dir);
+        var run = Run(x.Display, "demo", "--settings", settings, "--height", "560", "--x", "0", "--y", "0", "--screenshot", shot, "--after", "0.5", "--data", dir);
         Assert.True(run.ExitCode == 0, $"exit {run.ExitCode}: {run.Stdout} {run.Stderr}");
         var firstFrame = Regex.Match(run.Stdout, @"first frame (\d+) ms after process start");
         Assert.True(firstFrame.Success, run.Stdout);

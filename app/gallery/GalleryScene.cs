@@ -1,0 +1,119 @@
+using System.Globalization;
+using System.Numerics;
+using vantor.platform.runtime;
+using vantor.platform.ui;
+
+namespace vantor.app.gallery;
+
+/// <summary>
+/// The gallery: a side menu with one button per page and the open page to its right. Opening a page destroys the
+/// previous page's content and builds the new one.
+/// </summary>
+public sealed class GalleryController : Behaviour
+{
+    public const float MenuWidth = 230;
+
+    public Canvas Canvas { get; private set; } = null!;
+    public GalleryPage[] Pages { get; private set; } = [];
+    public GalleryPage? Current { get; private set; }
+    public RectangleTransform? Content { get; private set; }
+    public TextLabel Title { get; private set; } = null!;
+
+    RectangleTransform _pageArea = null!, _menu = null!;
+    int _frames;
+
+    protected override void OnCreate()
+    {
+        Pages = GalleryPages.All();
+        Canvas = UI.CreateCanvas("Canvas");
+        var root = Canvas.transform;
+        var bg = UI.CreateImage("Background", root, GalleryUI.Background, Vector2.Zero);
+        bg.rectTransform.Stretch();
+
+        var menuPanel = UI.CreateImage("Menu", root, GalleryUI.MenuColor, Vector2.Zero);
+        var mrt = menuPanel.rectTransform;
+        mrt.anchorMin = Vector2.Zero;
+        mrt.anchorMax = new Vector2(0, 1);
+        mrt.pivot = new Vector2(0, 0.5f);
+        mrt.sizeDelta = new Vector2(MenuWidth, 0);
+        mrt.anchoredPosition = Vector2.Zero;
+        var stack = menuPanel.sceneObject.AddComponent<VerticalStack>();
+        stack.padding = new RectangleOffset(12, 12, 16, 16);
+        stack.spacing = 6;
+        stack.controlChildWidth = true;
+        stack.expandChildWidth = true;
+        _menu = mrt;
+        foreach (var page in Pages)
+        {
+            var p = page;
+            var b = GalleryUI.Button(mrt, p.TitleKey, () => Open(p), MenuWidth - 24, 44, p.Id);
+            b.GetComponentInChildren<TextLabel>()!.alignment = Alignment.MiddleLeft;
+            b.GetComponentInChildren<TextLabel>()!.rectTransform.Stretch(12);
+        }
+
+        _pageArea = UI.Create("Page", root);
+        _pageArea.anchorMin = Vector2.Zero;
+        _pageArea.anchorMax = Vector2.One;
+        _pageArea.offsetMin = new Vector2(MenuWidth + 24, 20);
+        _pageArea.offsetMax = new Vector2(-24, -20);
+        Title = GalleryUI.Literal(_pageArea, "", 30, "Title");
+        Title.wrap = false;
+        Title.rectTransform.Place(new Vector2(0, 1), new Vector2(900, 44));
+        Title.rectTransform.anchorMax = new Vector2(1, 1);
+        Title.rectTransform.sizeDelta = new Vector2(0, 44);
+
+        Open(Pages[0]);
+    }
+
+    /// <summary>Opens a page: the previous content goes, the page builds into a fresh one below the title.</summary>
+    public void Open(GalleryPage page)
+    {
+        if (Content != null) RuntimeObject.Destroy(Content.sceneObject);
+        Current = page;
+        GalleryUI.Localize(Title, page.TitleKey);
+        var content = UI.Create<VerticalStack>(page.Id, _pageArea);
+        content.spacing = 12;
+        content.padding = new RectangleOffset(0, 0, 4, 0);
+        content.controlChildWidth = true;
+        content.controlChildHeight = true;
+        var rt = content.rectTransform;
+        rt.anchorMin = Vector2.Zero;
+        rt.anchorMax = Vector2.One;
+        rt.offsetMin = Vector2.Zero;
+        rt.offsetMax = new Vector2(0, -56);
+        Content = rt;
+        foreach (var t in _menu.Children)
+            if (t.sceneObject.GetComponent<Button>()?.targetGraphic is Image face)
+                face.color = t.name == page.Id ? GalleryUI.Accent : GalleryUI.ButtonColor;
+        try { page.Build(rt.sceneObject); }
+        catch (Exception e) { Device.Log.Exception(e, this); }
+        Device.Log.Info($"gallery page opened: {page.Id}");
+    }
+
+    protected override void OnFrame()
+    {
+        // the first frame has been presented before the second one runs: say where the menu buttons are
+        if (++_frames == 2)
+            Device.Log.Info("gallery ready: " + string.Join(" ", _menu.Children.Select(t => $"{t.name}={Describe((RectangleTransform)t)}")));
+    }
+
+    static string Describe(RectangleTransform rt)
+    {
+        var r = rt.screenRect;
+        return string.Create(CultureInfo.InvariantCulture, $"{r.x:0},{r.y:0},{r.width:0},{r.height:0}");
+    }
+}
+
+/// <summary>The gallery scene.</summary>
+public sealed class GalleryScene
+{
+    public const string Name = "Gallery";
+
+    public GalleryController? Controller { get; private set; }
+
+    public SceneDefinition Definition => new(Name, _ =>
+    {
+        var root = new SceneObject("Gallery");
+        Controller = root.AddComponent<GalleryController>();
+    });
+}
