@@ -118,8 +118,11 @@ public class ThreeDPageTests(XvfbFixture x, ITestOutputHelper output) : IClassFi
         Assert.True(png.CountColor(new Rgba32(255, 235, 4), ox, oy, ow, oh, 40) > 30, "yellow outline");
         Assert.True(png.CountColor(new Rgba32(255, 0, 0), ox, oy, ow, oh, 40) > 30, "red outline");
         // the frame rate window at the lower left: tinted text on its dark box
-        Assert.True(png.CountBright(0, 680, 75, 40) > 10, "frame rate text");
-        output.WriteLine(LogFile.WaitForLine(log, "3d page: ", TimeSpan.FromSeconds(10), app) is { } t && t.Contains("ms per frame") ? t : "");
+        int lit = 0;
+        for (int py = 680; py < 720; py++)
+            for (int px = 0; px < 75; px++) { var c = png.At((px, py)); if (Math.Max(c.R, Math.Max(c.G, c.B)) > 150) lit++; }
+        Assert.True(lit > 10, "frame rate text");
+        output.WriteLine(LogFile.WaitForLine(log, "ms per frame over", TimeSpan.FromSeconds(10), app) ?? "");
 
         app.Interrupt();
         var run = app.Wait(Timeout);

@@ -147,8 +147,9 @@ public sealed class ThreeDView : Behaviour
         if (r.width > 0 && r.height > 0)
         {
             Main.rect = new Rect(r.x / sw, r.y / sh, r.width / sw, r.height / sh);
-            float ow = r.width * 0.32f, oh = r.height * 0.4f;
-            Overview.rect = new Rect((r.xMax - ow) / sw, r.y / sh, ow / sw, oh / sh);
+            // below the hint line
+            float ow = r.width * 0.32f, oh = r.height * 0.4f, top = r.y + 64;
+            Overview.rect = new Rect((r.xMax - ow) / sw, top / sh, ow / sw, oh / sh);
         }
         if (++_frames > 2 && _frames <= 122) _frameSum += GameTime.unscaledFrameTime;
         if (_frames == 3)
