@@ -120,7 +120,7 @@ public class ThreeDPageTests(XvfbFixture x, ITestOutputHelper output) : IClassFi
         // the frame rate window at the lower left: tinted text on its dark box
         int lit = 0;
         for (int py = 680; py < 720; py++)
-            for (int px = 0; px < 75; px++) { var c = png.At((px, py)); if (Math.Max(c.R, Math.Max(c.G, c.B)) > 150) lit++; }
+            for (int px = 0; px < 75; px++) { var c = png.At((px, py)); if (System.Math.Max(c.R, System.Math.Max(c.G, c.B)) > 150) lit++; }
         Assert.True(lit > 10, "frame rate text");
         output.WriteLine(LogFile.WaitForLine(log, "ms per frame over", TimeSpan.FromSeconds(10), app) ?? "");
 
