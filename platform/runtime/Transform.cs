@@ -84,7 +84,7 @@ public class Transform : Component
     /// <summary>World right axis (+x of the object).</summary>
     public Vector3 right => Vector3.Transform(Vector3.UnitX, rotation);
     /// <summary>World up axis (+y of the object).</summary>
-    public Vector3 up => Vector3.Transform(Vector3.UnitY, rotation);
+    public Vector3 up => Vector3.Transform(new Vector3(0, 1, 0), rotation);
 
     public Vector3 TransformPoint(Vector3 local) => Vector3.Transform(local, localToWorld);
 

@@ -16,7 +16,7 @@ public class SceneObjectLockTests
     static void Disturb(SceneObject so)
     {
         so.transform.position += new Vector3(1, 0, 0);
-        so.transform.rotation *= Quaternion.CreateFromAxisAngle(Vector3.UnitY, 0.3f);
+        so.transform.rotation *= Quaternion.CreateFromAxisAngle(new Vector3(0, 1, 0), 0.3f);
         so.transform.localScale *= 1.5f;
     }
 

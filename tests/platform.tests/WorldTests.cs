@@ -225,7 +225,7 @@ public class DebugAndCaptureTests
         d.Run(() => pass.Enabled = true);
         d.RunFrames(1);
         Assert.Equal(new[] { Color.white, Color.red, Color.white, Color.red }, pass.Lines.Select(l => l.color));
-        d.Run(() => DebugLines.Line(Vector3.Zero, Vector3.UnitY));     // outside the pass: dropped
+        d.Run(() => DebugLines.Line(Vector3.Zero, new Vector3(0, 1, 0)));     // outside the pass: dropped
         Assert.Equal(4, pass.Lines.Count);
     }
 

@@ -93,8 +93,8 @@ public class SimpleCameraController : Behaviour
         if (PlayerInput.KeyHeld(KeyCode.S)) direction -= Vector3.UnitZ;
         if (PlayerInput.KeyHeld(KeyCode.A)) direction -= Vector3.UnitX;
         if (PlayerInput.KeyHeld(KeyCode.D)) direction += Vector3.UnitX;
-        if (PlayerInput.KeyHeld(KeyCode.Q)) direction -= Vector3.UnitY;
-        if (PlayerInput.KeyHeld(KeyCode.E)) direction += Vector3.UnitY;
+        if (PlayerInput.KeyHeld(KeyCode.Q)) direction -= new Vector3(0, 1, 0);
+        if (PlayerInput.KeyHeld(KeyCode.E)) direction += new Vector3(0, 1, 0);
         return direction;
     }
 
