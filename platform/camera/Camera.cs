@@ -126,13 +126,5 @@ public sealed class Camera : Component
     }
 
     /// <summary>Enabled cameras on active objects, in hierarchy order.</summary>
-    public static List<Camera> AllOf(Device device)
-    {
-        var list = new List<Camera>();
-        foreach (var scene in device.Scenes.LoadedScenes)
-            foreach (var root in scene.RootObjects)
-                foreach (var c in root.GetComponentsInChildren<Camera>())
-                    if (c.enabled) list.Add(c);
-        return list;
-    }
+    public static List<Camera> AllOf(Device device) => SceneQuery.Active<Camera>(device, c => c.enabled);
 }

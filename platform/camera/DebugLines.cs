@@ -50,14 +50,12 @@ public sealed class DebugPass : IDeviceSystem
         inPass = true;
         try
         {
-            foreach (var scene in device.Scenes.LoadedScenes)
-                foreach (var root in scene.RootObjects.ToArray())
-                    foreach (var drawer in root.GetComponentsInChildren<IDebugDrawer>())
-                    {
-                        if (drawer is not Behaviour b || !b.isActiveAndEnabled) continue;
-                        color = Color.white;
-                        device.Lifecycle.Safe(b, _ => drawer.OnDebugDraw());
-                    }
+            foreach (var drawer in SceneQuery.Active<IDebugDrawer>(device))
+            {
+                if (drawer is not Behaviour b || !b.isActiveAndEnabled) continue;
+                color = Color.white;
+                device.Lifecycle.Safe(b, _ => drawer.OnDebugDraw());
+            }
         }
         finally
         {

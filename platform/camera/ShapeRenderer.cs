@@ -28,13 +28,5 @@ public sealed class ShapeRenderer : Component
     public bool isLive => enabled && !IsDestroyed && sceneObject.activeInHierarchy;
 
     /// <summary>Shape renderers of the device's loaded scenes on active objects, in hierarchy order.</summary>
-    public static List<ShapeRenderer> AllOf(Device device)
-    {
-        var list = new List<ShapeRenderer>();
-        foreach (var scene in device.Scenes.LoadedScenes)
-            foreach (var root in scene.RootObjects)
-                foreach (var r in root.GetComponentsInChildren<ShapeRenderer>())
-                    if (r.enabled) list.Add(r);
-        return list;
-    }
+    public static List<ShapeRenderer> AllOf(Device device) => SceneQuery.Active<ShapeRenderer>(device, r => r.enabled);
 }

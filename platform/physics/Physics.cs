@@ -8,29 +8,13 @@ public sealed class PhysicsScene
 {
     private static readonly DeviceLocal<PhysicsScene> local = new(d => new PhysicsScene(d));
     private readonly Device device;
-    private readonly List<Collider> found = new();
 
     private PhysicsScene(Device device) => this.device = device;
 
     public static PhysicsScene For(Device device) => local.Get(device);
 
     /// <summary>Enabled colliders on active objects, in hierarchy order.</summary>
-    public IReadOnlyList<Collider> Colliders()
-    {
-        found.Clear();
-        foreach (var scene in device.Scenes.LoadedScenes)
-            foreach (var root in scene.RootObjects)
-                Collect(root);
-        return found;
-    }
-
-    private void Collect(SceneObject so)
-    {
-        if (!so.activeSelf || so.IsDestroyed) return;
-        foreach (var c in so.Components)
-            if (c is Collider col && col.enabled && !col.IsDestroyed) found.Add(col);
-        foreach (var child in so.transform.Children) Collect(child.sceneObject);
-    }
+    public IReadOnlyList<Collider> Colliders() => SceneQuery.Active<Collider>(device, c => c.enabled);
 
     /// <summary>The nearest collider the ray enters within <paramref name="maxDistance"/>.</summary>
     public bool Raycast(Ray ray, out RayHit hit, float maxDistance = float.PositiveInfinity)

@@ -9,8 +9,8 @@ namespace vantor.tests.app;
 /// <summary>Runs the real executable in child processes.</summary>
 public class AppTests(XvfbFixture x, ITestOutputHelper output) : IClassFixture<XvfbFixture>
 {
-    static readonly TimeSpan Timeout = TimeSpan.FromSeconds(90);
-    static string App => Path.Combine(AppContext.BaseDirectory, "vantor.dll");
+    internal static readonly TimeSpan Timeout = TimeSpan.FromSeconds(90);
+    internal static string App => Path.Combine(AppContext.BaseDirectory, "vantor.dll");
 
     static Child.Outcome Run(string? display, params string[] args) =>
         Child.Run(App, new Dictionary<string, string?> { ["DISPLAY"] = display, ["WAYLAND_DISPLAY"] = null }, Timeout, args);

@@ -14,8 +14,8 @@ namespace vantor.tests.app;
 
 public class ThreeDPageTests(XvfbFixture x, ITestOutputHelper output) : IClassFixture<XvfbFixture>
 {
-    static readonly TimeSpan Timeout = TimeSpan.FromSeconds(90);
-    static string App => Path.Combine(AppContext.BaseDirectory, "vantor.dll");
+    static readonly TimeSpan Timeout = AppTests.Timeout;
+    static string App => AppTests.App;
 
     [Fact]
     public void The_page_drags_shapes_draws_debug_lines_and_cleans_up_when_another_page_opens()
