@@ -35,9 +35,8 @@ public class CameraTests
                     var world = cam.ScreenToWorldPoint(new Vector3(sx, sy, depth));
                     var screen = cam.WorldToScreenPoint(world);
                     Assert.Equal(depth, screen.Z, 3);
-                    var back = cam.ScreenToWorldPoint(screen);
-                    worst = MathF.Max(worst, Vector3.Distance(world, back));
-                    worst = MathF.Max(worst, MathF.Abs(screen.X - sx) * depth / 1000f);
+                    Assert.True(MathF.Abs(screen.X - sx) < 0.05f && MathF.Abs(screen.Y - sy) < 0.05f, $"({sx}, {sy}) came back as {screen}");
+                    worst = MathF.Max(worst, Vector3.Distance(world, cam.ScreenToWorldPoint(screen)));
                 }
             Assert.True(worst < 1e-4f, $"round trip error {worst}");
         });
