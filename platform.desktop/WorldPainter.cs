@@ -17,7 +17,17 @@ public static unsafe class WorldPainter
     /// <summary>Number of shapes drawn in the last frame (over all cameras).</summary>
     public static int LastShapeCount { get; private set; }
 
+    /// <summary>Milliseconds the last frame's world drawing took on this side (the GPU may finish later).</summary>
+    public static double LastPaintMs { get; private set; }
+
     public static void Paint(Device device, DesktopWindow window)
+    {
+        long started = System.Diagnostics.Stopwatch.GetTimestamp();
+        try { PaintCameras(device, window); }
+        finally { LastPaintMs = System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalMilliseconds; }
+    }
+
+    static void PaintCameras(Device device, DesktopWindow window)
     {
         LastShapeCount = 0;
         var cameras = Camera.AllOf(device);

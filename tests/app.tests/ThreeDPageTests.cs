@@ -48,6 +48,12 @@ public class ThreeDPageTests(XvfbFixture x, ITestOutputHelper output) : IClassFi
         d.RunFrames(1);
         Assert.True(Vector3.Distance(grey, Pos(view.Grey)) < 1e-4f, "the locked pillar moved");
 
+        ui.Click("Canvas/Menu/ThreeD");                                                // opened again: one world, still shown
+        d.RunFrames(2);
+        Assert.Single(d.Run(() => SceneObject.Find("World3D")!.Scene!.RootObjects.Where(o => o.name == "World3D").ToArray()));
+        Assert.Null(d.Run(() => SceneObject.Find("Canvas/Background")));
+        Assert.True(d.Run(() => DebugPass.For(d).Enabled));
+
         ui.Click("Canvas/Menu/Basics");
         d.RunFrames(2);
         Assert.Null(d.Run(() => SceneObject.Find("World3D")));

@@ -51,12 +51,12 @@ public sealed class ThreeDView : Behaviour
 
     SceneObject? _background;
     int _frames;
-    double _frameSum;
+    double _frameSum, _paintSum;
 
     protected override void OnCreate()
     {
         // the gallery's full-window background would cover the world drawn before the UI
-        _background = SceneObject.Find("Canvas/Background");
+        _background = SceneObject.Find("Canvas")?.transform.Find("Background")?.sceneObject;
         _background?.SetActive(false);
         DebugPass.For(Device).Enabled = true;
 
@@ -151,12 +151,16 @@ public sealed class ThreeDView : Behaviour
             float ow = r.width * 0.32f, oh = r.height * 0.4f, top = r.y + 64;
             Overview.rect = new Rect((r.xMax - ow) / sw, top / sh, ow / sw, oh / sh);
         }
-        if (++_frames > 2 && _frames <= 122) _frameSum += GameTime.unscaledFrameTime;
+        if (++_frames > 2 && _frames <= 122)
+        {
+            _frameSum += GameTime.unscaledFrameTime;
+            _paintSum += vantor.platform.desktop.WorldPainter.LastPaintMs;
+        }
         if (_frames == 3)
             Device.Log.Info(string.Create(CultureInfo.InvariantCulture,
                 $"3d page ready: red={Describe(Red)} blue={Describe(Blue)} green={Describe(Green)} grey={Describe(Grey)} overview={Overview.pixelRect.x:0},{Overview.pixelRect.y:0},{Overview.pixelRect.width:0},{Overview.pixelRect.height:0}"));
         if (_frames == 122)
-            Device.Log.Info(string.Create(CultureInfo.InvariantCulture, $"3d page: {_frameSum / 120 * 1000:0.00} ms per frame over 120 frames"));
+            Device.Log.Info(string.Create(CultureInfo.InvariantCulture, $"3d page: {_frameSum / 120 * 1000:0.00} ms per frame over 120 frames, world drawing {_paintSum / 120:0.00} ms of it"));
     }
 
     string Describe(SceneObject so)
@@ -168,6 +172,8 @@ public sealed class ThreeDView : Behaviour
     protected override void OnDestroyed()
     {
         if (World) Destroy(World);
+        // the page opened again: its new view is already up and keeps the background hidden
+        if (SceneQuery.Active<ThreeDView>(Device, v => v != this && !v.sceneObject.IsDestroyRequested).Count > 0) return;
         if (_background) _background!.SetActive(true);
         DebugPass.For(Device).Enabled = false;
     }
