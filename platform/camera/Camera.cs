@@ -55,8 +55,6 @@ public sealed class Camera : Component
     public float pixelWidth => pixelRect.width;
     public float pixelHeight => pixelRect.height;
 
-    public bool isLive => enabled && !IsDestroyed && sceneObject.activeInHierarchy;
-
     /// <summary>Camera to world: its object's rotation and position (scale ignored).</summary>
     public Matrix4x4 cameraToWorldMatrix => Matrix4x4.CreateFromQuaternion(transform.rotation) * Matrix4x4.CreateTranslation(transform.position);
 

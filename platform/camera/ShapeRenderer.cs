@@ -25,8 +25,6 @@ public sealed class ShapeRenderer : Component
     public Color outlineColor = new(0, 0, 0, 0.5f);
     public int gridCells = 10;
 
-    public bool isLive => enabled && !IsDestroyed && sceneObject.activeInHierarchy;
-
     /// <summary>Shape renderers of the device's loaded scenes on active objects, in hierarchy order.</summary>
     public static List<ShapeRenderer> AllOf(Device device) => SceneQuery.Active<ShapeRenderer>(device, r => r.enabled);
 }

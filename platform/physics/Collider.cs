@@ -13,9 +13,6 @@ public abstract class Collider : Component
     /// <summary>Centre in the object's local space.</summary>
     public Vector3 center;
 
-    /// <summary>Enabled and on an active object.</summary>
-    public bool isLive => enabled && !IsDestroyed && OwnerOrNull != null && sceneObject.activeInHierarchy;
-
     /// <summary>The nearest entry point of <paramref name="ray"/> within <paramref name="maxDistance"/>.</summary>
     public abstract bool Raycast(Ray ray, float maxDistance, out RayHit hit);
 }
