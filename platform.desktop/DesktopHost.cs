@@ -111,6 +111,7 @@ public sealed class DesktopHost : IDeviceHost, IDeviceSystem
         _output = new DesktopAudioOutput(_audio);
         AudioSource.SetOutput(device, _output);
         device.AddSystem(this);
+        ScreenCaptureRequests.For(device).Served = true;
         log.Info($"window {window.ScreenSize.X}x{window.ScreenSize.Y} open in {window.OpenSeconds * 1000:F0} ms; font {Fonts.Face?.Family ?? "built-in"}; sound {(_audio.DeviceReady ? "on" : "silent")}");
     }
 
@@ -159,6 +160,7 @@ public sealed class DesktopHost : IDeviceHost, IDeviceSystem
         try
         {
             var started = Stopwatch.GetTimestamp();
+            WorldPainter.Paint(_device!, _window);
             var list = UISystem.For(_device!).DrawList;
             DrawListPainter.Paint(Renderer, list);
             LastPaintMs = Stopwatch.GetElapsedTime(started).TotalMilliseconds;
@@ -190,6 +192,7 @@ public sealed class DesktopHost : IDeviceHost, IDeviceSystem
                 if (_options.QuitAfterScreenshot) device.RequestQuit();
             });
         }
+        ServeCaptureRequests(device);
         _window.EndFrame();
         if (_window.FrameCount > 1 && Stats == null && _options.FrameStatsFrames > 0)
         {
@@ -205,6 +208,30 @@ public sealed class DesktopHost : IDeviceHost, IDeviceSystem
             _sinceFirstFrame.Start();
             ProcessToFirstFrameMs = (_window.FirstFrameAt - Process.GetCurrentProcess().StartTime).TotalMilliseconds;
             device.Log.Info($"first frame {ProcessToFirstFrameMs:F0} ms after process start (window open {_window.OpenSeconds * 1000:F0} ms, open to first frame {_window.FirstFrameSeconds * 1000:F0} ms)");
+        }
+    }
+
+    /// <summary>Writes the frame to every path components asked for this frame (one capture for all of them).</summary>
+    static void ServeCaptureRequests(Device device)
+    {
+        var paths = ScreenCaptureRequests.For(device).Take();
+        if (paths.Length == 0) return;
+        byte[] png;
+        try { png = ScreenCapture.CapturePng(); }
+        catch (InvalidOperationException e) { device.Log.Error($"screenshot failed: {e.Message}"); return; }
+        foreach (var p in paths)
+        {
+            try
+            {
+                var full = Path.GetFullPath(p);
+                Directory.CreateDirectory(Path.GetDirectoryName(full)!);
+                File.WriteAllBytes(full, png);
+                device.Log.Info($"screenshot saved to {full}");
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+            {
+                device.Log.Error($"screenshot to {p} failed: {e.Message}");
+            }
         }
     }
 

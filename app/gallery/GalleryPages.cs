@@ -17,5 +17,6 @@ public static class GalleryPages
         new ScriptingPage(),
         new NetworkPage(),
         new BasicsPage(),
+        new ThreeDPage(),
     ];
 }

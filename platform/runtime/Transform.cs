@@ -79,6 +79,13 @@ public class Transform : Component
         set => localRotation = FromEuler(value);
     }
 
+    /// <summary>World forward axis (+z of the object).</summary>
+    public Vector3 forward => Vector3.Transform(Vector3.UnitZ, rotation);
+    /// <summary>World right axis (+x of the object).</summary>
+    public Vector3 right => Vector3.Transform(Vector3.UnitX, rotation);
+    /// <summary>World up axis (+y of the object).</summary>
+    public Vector3 up => Vector3.Transform(new Vector3(0, 1, 0), rotation);
+
     public Vector3 TransformPoint(Vector3 local) => Vector3.Transform(local, localToWorld);
 
     public Vector3 InverseTransformPoint(Vector3 world)

@@ -1,0 +1,190 @@
+using System.Numerics;
+using vantor.camera;
+using vantor.platform.camera;
+using vantor.platform.input;
+using vantor.platform.media;
+using vantor.platform.physics;
+using vantor.platform.runtime;
+using vantor.tests.support;
+
+namespace vantor.tests.lib;
+
+public class SimpleCameraControllerTests
+{
+    static readonly float Speed = MathF.Pow(2, 3.5f);
+
+    static (Device d, SimpleCameraController c) Rig(float yaw = 30)
+    {
+        var d = TestDevices.Headless();
+        var c = d.Run(() =>
+        {
+            var so = new SceneObject("Camera");
+            so.transform.position = new Vector3(1, 2, 3);
+            so.transform.eulerAngles = new Vector3(0, yaw, 0);
+            so.AddComponent<Camera>();
+            return so.AddComponent<SimpleCameraController>();
+        });
+        d.RunFrames(1);
+        return (d, c);
+    }
+
+    static Vector3 Target(Device d, SimpleCameraController c) => d.Run(() => new Vector3(c.TargetState.x, c.TargetState.y, c.TargetState.z));
+
+    [Fact]
+    public void Holding_W_for_a_second_moves_the_target_two_to_the_boost_forward_and_the_camera_follows_within_a_percent()
+    {
+        var (d, c) = Rig();
+        using var _ = d;
+        var start = d.Run(() => c.transform.position);
+        var forward = d.Run(() => c.transform.forward);
+        d.Input.PressKey(KeyCode.W);
+        d.Advance(1);
+        d.Input.ReleaseKey(KeyCode.W);
+        var target = Target(d, c);
+        Assert.True(Vector3.Distance(start + forward * Speed, target) < 1e-3f, $"target {target}");
+        d.RunFrames(1);                                             // the release takes effect
+        float gapAtStop = d.Run(() => Vector3.Distance(c.transform.position, target));
+        Assert.True(gapAtStop > 0.1f, "the camera should lag behind its target");
+        d.Advance(0.2f);
+        float gap = d.Run(() => Vector3.Distance(c.transform.position, target));
+        Assert.True(gap <= gapAtStop * 0.0101f, $"gap {gap} after 0.2 s, {gapAtStop} at the stop");
+        Assert.True(gap <= Speed * 0.01f);
+    }
+
+    [Theory]
+    [InlineData("W S", 0f)]
+    [InlineData("W D", 1.41421356f)]
+    [InlineData("W LeftShift", 10f)]
+    [InlineData("A D Q", 1f)]
+    public void Keys_add_unit_directions_unnormalised(string keys, float speedFactor)
+    {
+        var (d, c) = Rig();
+        using var _ = d;
+        var start = Target(d, c);
+        var held = keys.Split(' ').Select(Enum.Parse<KeyCode>).ToArray();
+        foreach (var k in held) d.Input.PressKey(k);
+        d.Advance(1);
+        foreach (var k in held) d.Input.ReleaseKey(k);
+        Assert.Equal(Speed * speedFactor, Vector3.Distance(start, Target(d, c)), 2);
+    }
+
+    [Fact]
+    public void The_wheel_changes_boost_without_limits()
+    {
+        var (d, c) = Rig();
+        using var _ = d;
+        for (int i = 0; i < 4; i++) { d.Input.Scroll(new Vector2(0, -5)); d.RunFrames(1); }
+        Assert.Equal(-0.5f, d.Run(() => c.boost), 4);
+        var start = Target(d, c);
+        d.Input.PressKey(KeyCode.W);
+        d.Advance(1);
+        Assert.Equal(MathF.Pow(2, -0.5f), Vector3.Distance(start, Target(d, c)), 3);   // slower than 1 unit per second
+    }
+
+    [Theory]
+    // pointer movement in pixels (the axis is a tenth of it), invertY, expected change of pitch and yaw
+    [InlineData(0, -20, false, -5f, 0f)]      // mouse up: length 2, factor 2.5, the camera looks up
+    [InlineData(0, -20, true, 5f, 0f)]
+    [InlineData(3, 4, false, 0.4f * 2.125f, 0.3f * 2.125f)]    // length 0.5: factor 0.125 - 1 + 2.5 + 0.5
+    public void The_right_button_turns_by_the_mouse_movement_times_the_curve(float dx, float dy, bool invertY, float dPitch, float dYaw)
+    {
+        var (d, c) = Rig(yaw: 0);
+        using var _ = d;
+        d.Run(() => c.invertY = invertY);
+        d.Input.MovePointer(new Vector2(600, 300));
+        d.RunFrames(1);
+        d.Input.PressMouse(1);
+        d.RunFrames(1);
+        Assert.True(d.Run(() => PlayerInput.CursorLocked));
+        var (p0, y0) = d.Run(() => (c.TargetState.pitch, c.TargetState.yaw));
+        d.Input.MovePointer(new Vector2(600 + dx, 300 + dy));
+        d.RunFrames(1);
+        var (p1, y1) = d.Run(() => (c.TargetState.pitch, c.TargetState.yaw));
+        Assert.Equal(dPitch, p1 - p0, 4);
+        Assert.Equal(dYaw, y1 - y0, 4);
+        d.Input.ReleaseMouse(1);
+        d.RunFrames(1);
+        Assert.False(d.Run(() => PlayerInput.CursorLocked));
+        Assert.True(d.Run(() => PlayerInput.CursorVisible));
+    }
+
+    [Fact]
+    public void Defaults_and_constants()
+    {
+        Assert.Equal(-4.605171203613281f, SimpleCameraController.K);
+        using var d = TestDevices.Headless();
+        var c = d.Run(() => new SceneObject("c").AddComponent<SimpleCameraController>());
+        Assert.Equal((3.5f, 0.2f, 0.01f, false), (c.boost, c.positionLerpTime, c.rotationLerpTime, c.invertY));
+        Assert.Equal(0.5f, c.mouseSensitivityCurve.Evaluate(0));
+        Assert.Equal(2.5f, c.mouseSensitivityCurve.Evaluate(1));
+        Assert.Equal(2.5f, c.mouseSensitivityCurve.Evaluate(40));
+    }
+
+    [Fact]
+    public void Escape_asks_the_application_to_quit()
+    {
+        var (d, _) = Rig();
+        using var __ = d;
+        d.Input.PressKey(KeyCode.Escape);
+        d.RunFrames(1);
+        Assert.True(d.IsQuitting);
+    }
+}
+
+public class DebugDrawingHelperTests
+{
+    [Fact]
+    public void Camera_view_outlines_the_cross_sections_yellow_then_red()
+    {
+        using var d = TestDevices.Headless();
+        d.Run(() =>
+        {
+            DebugPass.For(d).Enabled = true;
+            var so = new SceneObject("Camera");
+            so.transform.position = new Vector3(1, 2, 3);
+            so.transform.eulerAngles = new Vector3(0, 90, 0);        // forward +x, right -z
+            var cam = so.AddComponent<Camera>();
+            cam.fieldOfView = 90;
+            cam.aspect = 2;
+            var view = new SceneObject("View").AddComponent<CameraView>();
+            view.upperDistance = 1;
+            view.lowerDistance = 1;
+        });
+        d.RunFrames(1);
+        var lines = d.Run(() => DebugPass.For(d).Lines.ToArray());
+        Assert.Equal(8, lines.Length);
+        // corners: upper left, upper right, lower left, lower right (±2 sideways, ±1 up, 1 ahead)
+        var ul = new Vector3(2, 3, 5); var ur = new Vector3(2, 3, 1); var ll = new Vector3(2, 1, 5); var lr = new Vector3(2, 1, 1);
+        var outline = new[] { (ul, ur), (ur, lr), (lr, ll), (ll, ul) };
+        for (int i = 0; i < 8; i++)
+        {
+            Assert.Equal(i < 4 ? Color.yellow : Color.red, lines[i].color);
+            Assert.True(Vector3.Distance(outline[i % 4].Item1, lines[i].from) < 1e-4f && Vector3.Distance(outline[i % 4].Item2, lines[i].to) < 1e-4f,
+                $"line {i}: {lines[i].from} -> {lines[i].to}");
+        }
+    }
+
+    [Theory]
+    [InlineData(0f, 10f)]      // nothing under the pointer
+    [InlineData(6f, 5.5f)]     // a sphere of radius 0.5 at 6
+    [InlineData(120f, 10f)]    // beyond the cast distance of 100
+    public void The_mouse_ray_goes_to_the_first_hit_within_100_or_is_10_long(float sphereAt, float length)
+    {
+        using var d = TestDevices.Headless();
+        d.Run(() =>
+        {
+            DebugPass.For(d).Enabled = true;
+            var cam = new SceneObject("Camera").AddComponent<Camera>();
+            cam.farClipPlane = 1000;
+            cam.transform.position = new Vector3(0, 1, 0);
+            if (sphereAt > 0) { var s = new SceneObject("Ball"); s.AddComponent<SphereCollider>(); s.transform.position = new Vector3(0, 1, sphereAt); }
+            new SceneObject("Ray").AddComponent<MouseRayGizmos>();
+        });
+        d.Input.MovePointer(new Vector2(640, 360));
+        d.RunFrames(1);
+        var line = Assert.Single(d.Run(() => DebugPass.For(d).Lines.ToArray()));
+        Assert.Equal(new Vector3(0, 1, 0), line.from);
+        Assert.Equal(length, Vector3.Distance(line.from, line.to), 4);
+        Assert.Equal(Color.white, line.color);
+    }
+}

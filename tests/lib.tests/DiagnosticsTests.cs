@@ -1,0 +1,165 @@
+using System.Numerics;
+using System.Text.RegularExpressions;
+using vantor.platform.input;
+using vantor.platform.media;
+using vantor.platform.runtime;
+using vantor.platform.ui;
+using vantor.platform.ui.testing;
+using vantor.tests.support;
+using vantor.utils;
+
+namespace vantor.tests.lib;
+
+public class SimpleFpsTests
+{
+    [Theory]
+    [InlineData(30f, 30, "green")]
+    [InlineData(15f, 30, "yellow")]
+    [InlineData(14.9f, 30, "red")]
+    [InlineData(29f, 59, "yellow")]     // half of 59 rounds down to 29
+    [InlineData(28.9f, 59, "red")]
+    [InlineData(60f, 0, "green")]       // no target: 60
+    [InlineData(59.9f, 0, "yellow")]
+    [InlineData(float.NaN, 60, "red")]
+    public void The_rating_is_green_at_the_target_yellow_from_half_and_red_below(float fps, int target, string colour)
+    {
+        var want = colour switch { "green" => Color.green, "yellow" => Color.yellow, _ => Color.red };
+        Assert.Equal(want, SimpleFPS.RateColor(fps, target));
+    }
+
+    static (Device d, SimpleFPS fps) Rig(Action<SimpleFPS>? setup = null)
+    {
+        var d = TestDevices.Headless();
+        var fps = d.Run(() =>
+        {
+            var f = new SceneObject("FPS").AddComponent<SimpleFPS>();
+            setup?.Invoke(f);
+            return f;
+        });
+        return (d, fps);
+    }
+
+    [Fact]
+    public void The_first_refresh_shows_NaN_in_red_then_real_values_every_frequency_seconds()
+    {
+        var (d, fps) = Rig();
+        using var _ = d;
+        d.RunFrames(1, 64);
+        Assert.Equal(("NaN", Color.red), d.Run(() => (fps.Shown, fps.Rating)));
+        var label = Assert.Single(new UiDriver(d).TextRuns(" fps"));
+        Assert.Equal("NaN fps", label.Text);
+        Assert.Equal(Color.red, label.Color);                       // the window's tint
+        d.Advance(0.25f, 64);
+        Assert.Equal("NaN", d.Run(() => fps.Shown));                // not refreshed yet
+        d.Advance(0.3f, 64);                                        // 1/64 s frames are exact in binary
+        Assert.Equal(("64.0", Color.green), d.Run(() => (fps.Shown, fps.Rating)));
+        d.Advance(0.25f, 20);
+        Assert.Equal("64.0", d.Run(() => fps.Shown));
+        d.Advance(0.75f, 20);                                       // the refresh at 1.5 s counts only 20 fps frames
+        Assert.Equal(("20.0", Color.red), d.Run(() => (fps.Shown, fps.Rating)));
+        d.Run(() => fps.updateColor = false);
+        d.RunFrames(1, 20);
+        Assert.Equal(Color.white, Assert.Single(new UiDriver(d).TextRuns(" fps")).Color);
+    }
+
+    [Theory]
+    [InlineData(3, @"^\d+\.\d{3}$")]
+    [InlineData(20, @"^\d+\.\d{10}$")]
+    [InlineData(-2, @"^\d+$")]
+    public void Decimals_are_clamped_to_0_to_10(int decimals, string pattern)
+    {
+        var (d, fps) = Rig(f => f.nbDecimal = decimals);
+        using var _ = d;
+        d.Advance(0.6f, 50);
+        Assert.Matches(pattern, d.Run(() => fps.Shown));
+    }
+
+    [Fact]
+    public void The_window_starts_at_the_lower_left_and_moves_only_when_dragging_is_allowed()
+    {
+        var (d, fps) = Rig();
+        using var _ = d;
+        d.RunFrames(2);
+        Assert.Equal(new Rect(0, 720 - 40, 75, 50), d.Run(() => fps.startRect));     // its lower 10 pixels below the screen
+        var ui = new UiDriver(d);
+        ui.DragAt(new Vector2(30, 700), new Vector2(200, -300));
+        d.RunFrames(1);
+        Assert.Equal(new Rect(200, 380, 75, 50), d.Run(() => fps.startRect));
+        d.Run(() => fps.allowDrag = false);
+        ui.DragAt(new Vector2(230, 400), new Vector2(100, 100));
+        Assert.Equal(new Rect(200, 380, 75, 50), d.Run(() => fps.startRect));
+
+        var (d2, kept) = Rig(f => { f.forceToLowerLeft = false; f.startRect = new Rect(50, 60, 75, 50); });
+        using var __ = d2;
+        d2.RunFrames(1);
+        Assert.Equal(new Rect(50, 60, 75, 50), d2.Run(() => kept.startRect));
+    }
+}
+
+public class DiagnosticToolTests
+{
+    [Fact]
+    public void Holding_the_screenshot_key_asks_for_one_file_per_frame_named_by_the_time()
+    {
+        using var d = TestDevices.Headless();
+        d.Run(() => new SceneObject("Shots").AddComponent<Snapshoter>());
+        d.Input.PressKey(KeyCode.P);
+        for (int i = 0; i < 3; i++) { d.RunFrames(1); Thread.Sleep(2); }
+        d.Input.ReleaseKey(KeyCode.P);
+        d.RunFrames(2);
+        var asked = d.Run(() => ScreenCaptureRequests.For(d).History.ToArray());
+        Assert.Equal(3, asked.Length);
+        Assert.Equal(3, asked.Distinct().Count());
+        foreach (var p in asked)
+        {
+            Assert.StartsWith(d.DataFolder + "/", p);
+            Assert.Matches(@"/\d{18}\.png$", p);
+            Assert.StartsWith(DateTime.Now.ToString("yyyyMMdd"), Path.GetFileName(p));
+        }
+    }
+
+    [Fact]
+    public void Function_timing_logs_whole_milliseconds_per_call_and_stops_at_an_error()
+    {
+        int calls = 0;
+        var lines = OnDevice.Logged(() => Effective.FunctionTiming(() => { calls++; Thread.Sleep(20); }, 3));
+        Assert.Equal(3, calls);
+        Assert.Equal(3, lines.Count);
+        Assert.All(lines, l => { Assert.Equal(LogLevel.Info, l.Level); Assert.Matches(@"^\d+$", l.Text); Assert.True(int.Parse(l.Text) >= 10); });
+
+        Assert.Empty(OnDevice.Logged(() => Effective.FunctionTiming(() => calls++, 0)));
+        calls = 0;
+        Exception? error = null;
+        lines = OnDevice.Logged(() =>
+        {
+            try { Effective.FunctionTiming(() => { if (++calls == 2) throw new InvalidOperationException("boom"); }, 3); }
+            catch (InvalidOperationException e) { error = e; }
+        });
+        Assert.Equal("boom", error?.Message);
+        Assert.Equal(2, calls);
+        Assert.Single(lines);
+    }
+
+    [Fact]
+    public void Debug_log_forwards_at_three_levels_through_the_singleton()
+    {
+        var lines = OnDevice.Logged(() =>
+        {
+            SingletonMono<DebugLogMono>.Instance.Log("a");
+            DebugLogMono.Instance.LogWarning("b");
+            DebugLogMono.Instance.LogError("c");
+            Assert.Equal("(Singleton) vantor.utils.DebugLogMono", DebugLogMono.Instance.name);
+        });
+        Assert.Equal(new[] { (LogLevel.Info, "a"), (LogLevel.Warning, "b"), (LogLevel.Error, "c") }, lines.Select(l => (l.Level, l.Text)));
+    }
+
+    [Fact]
+    public void Runtime_status_sets_its_rectangle_on_start()
+    {
+        using var d = TestDevices.Headless();
+        var s = d.Run(() => new SceneObject("Status").AddComponent<RuntimeStatus>());
+        Assert.Equal((true, 0.5f, new Rect()), (s.m_isShow, s.position, s.rect));
+        d.RunFrames(1);
+        Assert.Equal(new Rect(0, 0, 400, 400), s.rect);
+    }
+}

@@ -1,0 +1,199 @@
+using System.Numerics;
+using vantor.mono;
+using vantor.platform.camera;
+using vantor.platform.physics;
+using vantor.platform.runtime;
+using vantor.platform.ui.testing;
+using vantor.tests.support;
+
+namespace vantor.tests.lib;
+
+public class SceneObjectLockTests
+{
+    static readonly Quaternion Turned = Quaternion.CreateFromAxisAngle(Vector3.UnitX, 0.5f);
+
+    /// <summary>What other code does between two frames: move, turn and grow the object.</summary>
+    static void Disturb(SceneObject so)
+    {
+        so.transform.position += new Vector3(1, 0, 0);
+        so.transform.rotation *= Quaternion.CreateFromAxisAngle(new Vector3(0, 1, 0), 0.3f);
+        so.transform.localScale *= 1.5f;
+    }
+
+    static bool Same(Quaternion a, Quaternion b) => MathF.Abs(Quaternion.Dot(a, b)) > 0.99999f;
+
+    [Fact]
+    public void A_lock_set_in_the_scene_captures_on_the_first_frame_and_undoes_later_moves()
+    {
+        using var d = TestDevices.Headless();
+        var so = d.Run(() =>
+        {
+            var o = new SceneObject("o");
+            o.transform.position = new Vector3(1, 2, 3);
+            o.transform.rotation = Turned;
+            o.AddComponent<SceneObjectLock>().IsLocked = true;
+            return o;
+        });
+        d.Run(() => so.transform.position = new Vector3(4, 4, 4));    // before the first frame: this is what it captures
+        d.RunFrames(1);
+        for (int i = 0; i < 2; i++)
+        {
+            d.Run(() => Disturb(so));
+            d.RunFrames(1);
+            d.Run(() =>
+            {
+                Assert.Equal(new Vector3(4, 4, 4), so.transform.position);
+                Assert.True(Same(Turned, so.transform.rotation));
+                Assert.Equal(Vector3.One, so.transform.localScale);
+            });
+        }
+    }
+
+    [Fact]
+    public void A_rotation_lock_lets_the_object_move_and_snaps_the_rotation_back_every_frame()
+    {
+        using var d = TestDevices.Headless();
+        var so = d.Run(() =>
+        {
+            var o = new SceneObject("o");
+            o.transform.rotation = Turned;
+            o.AddComponent<SceneObjectLock>().IsRotationLocked = true;
+            return o;
+        });
+        d.RunFrames(1);
+        for (int i = 1; i <= 3; i++)
+        {
+            d.Run(() => Disturb(so));
+            d.RunFrames(1);
+            d.Run(() =>
+            {
+                Assert.Equal(i, so.transform.position.X, 4);
+                Assert.Equal(MathF.Pow(1.5f, i), so.transform.localScale.X, 4);
+                Assert.True(Same(Turned, so.transform.rotation), $"frame {i}: rotation moved");
+            });
+        }
+    }
+
+    [Fact]
+    public void Switching_the_full_lock_off_keeps_the_scale_pinned_while_its_own_lock_stays_on()
+    {
+        using var d = TestDevices.Headless();
+        var (so, l) = d.Run(() =>
+        {
+            var o = new SceneObject("o");
+            var lk = o.AddComponent<SceneObjectLock>();
+            lk.IsLocked = true;
+            lk.IsScaleLocked = true;
+            return (o, lk);
+        });
+        d.RunFrames(1);
+        d.Run(() => l.IsLocked = false);
+        d.RunFrames(1);
+        d.Run(() => Disturb(so));
+        d.RunFrames(1);
+        d.Run(() =>
+        {
+            Assert.Equal(Vector3.One, so.transform.localScale);
+            Assert.Equal(1, so.transform.position.X, 4);
+            Assert.False(Same(Quaternion.Identity, so.transform.rotation), "rotation should be free");
+        });
+    }
+}
+
+public class DragableMonoTests
+{
+    /// <summary>A camera at the origin pitched down by <paramref name="pitch"/> degrees and a cube 10 in front of it.</summary>
+    static (Device d, UiDriver ui, DragableMono drag, List<string> calls) Rig(float pitch = 0)
+    {
+        var d = TestDevices.Headless();
+        var calls = new List<string>();
+        var drag = d.Run(() =>
+        {
+            var cam = new SceneObject("Camera").AddComponent<Camera>();
+            cam.transform.eulerAngles = new Vector3(pitch, 0, 0);
+            var cube = new SceneObject("Cube");
+            cube.transform.position = cam.transform.forward * 10;
+            cube.AddComponent<BoxCollider>();
+            var m = cube.AddComponent<DragableMono>();
+            m.OnStartDrag = () => calls.Add("start");
+            m.OnStopDrag = () => calls.Add("stop");
+            return m;
+        });
+        d.RunFrames(1);
+        return (d, new UiDriver(d), drag, calls);
+    }
+
+    static readonly Vector2 Centre = new(640, 360);
+
+    static Vector3 Screen(Device d, DragableMono m) => d.Run(() => Camera.main!.WorldToScreenPoint(m.transform.position));
+
+    [Fact]
+    public void An_off_centre_grab_keeps_the_grabbed_point_under_the_pointer()
+    {
+        var (d, ui, drag, calls) = Rig();
+        using var _ = d;
+        var grab = Centre + new Vector2(15, -10);
+        var before = Screen(d, drag);
+        ui.DragAt(grab, new Vector2(120, 80));
+        var after = Screen(d, drag);
+        Assert.Equal(before.X + 120, after.X, 2);
+        Assert.Equal(before.Y + 80, after.Y, 2);
+        Assert.Equal(before.Z, after.Z, 3);                                  // stays in its plane of depth
+        Assert.Equal(new[] { "start", "stop" }, calls);
+    }
+
+    [Fact]
+    public void With_lockY_the_object_moves_only_in_x_and_z()
+    {
+        var (d, ui, drag, _) = Rig(pitch: 30);
+        using var __ = d;
+        var start = d.Run(() => drag.transform.position);
+        d.Run(() => drag.lockY = true);
+        ui.DragAt(Centre, new Vector2(100, -100));
+        var end = d.Run(() => drag.transform.position);
+        Assert.Equal(start.Y, end.Y, 5);
+        Assert.True(end.X - start.X > 0.5f, $"x did not move: {start} -> {end}");
+        Assert.True(MathF.Abs(end.Z - start.Z) > 0.5f, $"z did not move: {start} -> {end}");
+    }
+
+    [Fact]
+    public void A_press_released_in_place_leaves_the_object_and_calls_start_then_stop()
+    {
+        var (d, ui, drag, calls) = Rig(pitch: 20);
+        using var _ = d;
+        var start = d.Run(() => drag.transform.position);
+        ui.ClickAt(Centre + new Vector2(5, 5));
+        Assert.True(Vector3.Distance(start, d.Run(() => drag.transform.position)) < 1e-4f);
+        Assert.Equal(new[] { "start", "stop" }, calls);
+    }
+
+    [Fact]
+    public void When_not_dragable_a_press_neither_starts_nor_moves_nor_reports_a_stop()
+    {
+        var (d, ui, drag, calls) = Rig();
+        using var _ = d;
+        d.Run(() => drag.dragable = false);
+        var start = d.Run(() => drag.transform.position);
+        ui.DragAt(Centre, new Vector2(200, 0));
+        Assert.Equal(start, d.Run(() => drag.transform.position));
+        Assert.Empty(calls);
+    }
+
+    [Fact]
+    public void Switching_dragable_off_during_a_drag_keeps_dragging_but_the_release_reports_nothing()
+    {
+        var (d, ui, drag, calls) = Rig();
+        using var _ = d;
+        var start = d.Run(() => drag.transform.position);
+        ui.MoveTo(Centre);
+        d.Input.PressMouse(0);
+        d.RunFrames(1);
+        d.Run(() => drag.dragable = false);
+        d.Input.MovePointer(Centre + new Vector2(100, 0));
+        d.RunFrames(3);
+        d.Input.ReleaseMouse(0);
+        d.RunFrames(1);
+        Assert.True(d.Run(() => drag.transform.position).X - start.X > 0.5f);
+        Assert.Equal(new[] { "start" }, calls);
+    }
+}
