@@ -20,10 +20,12 @@ public static class TextBench
     public static int Run(string[] args)
     {
         int reps = args.Length > 0 && int.TryParse(args[0], out int n) ? n : 7;
+        args = args.ToArray();
         var han = string.Concat(Enumerable.Range(0x4E00 + 5000, 3000).Select(c => (char)c));
         var big = new List<double>();
         var size = new List<double>();
         var measure = new List<double>();
+        var layoutPart = new List<double>();
         for (int r = 0; r < reps; r++)
         {
             using var fonts = new DesktopFontService();
@@ -49,6 +51,7 @@ public static class TextBench
                     long t = Stopwatch.GetTimestamp();
                     label.text = han;
                     device.Frame(1f / 60);
+                    layoutPart.Add(Stopwatch.GetElapsedTime(t).TotalMilliseconds);
                     DrawGlyphs(fonts, ui.DrawList);
                     big.Add(Stopwatch.GetElapsedTime(t).TotalMilliseconds);
 
@@ -59,6 +62,17 @@ public static class TextBench
                     DrawGlyphs(fonts, ui.DrawList);
                     size.Add(Stopwatch.GetElapsedTime(t).TotalMilliseconds);
 
+                    if (args.Contains("--parts"))
+                    {
+                        var spans = RichText.Parse(han, 20, FontStyle.Normal, true);
+                        var uf = new DesktopUiFonts(fonts);
+                        long q = Stopwatch.GetTimestamp();
+                        TextLayout.Build(spans, uf, float.PositiveInfinity, 1, 20);
+                        double nat = Stopwatch.GetElapsedTime(q).TotalMilliseconds;
+                        q = Stopwatch.GetTimestamp();
+                        TextLayout.Build(spans, uf, 600, 1, 20);
+                        Console.WriteLine($"  natural layout {nat:F2} ms, wrapped {Stopwatch.GetElapsedTime(q).TotalMilliseconds:F2} ms");
+                    }
                     var fresh = string.Concat(Enumerable.Range(0x4E00 + 9000, 500).Select(c => (char)c));
                     t = Stopwatch.GetTimestamp();
                     fonts.MeasureLineWidth(fresh, 31);
@@ -69,7 +83,7 @@ public static class TextBench
         }
         static double Med(List<double> v) { v.Sort(); return v[v.Count / 2]; }
         Console.WriteLine($"text, median of {reps} fresh font services:");
-        Console.WriteLine($"  frame showing 3,000 new Chinese characters in one label: {Med(big):F1} ms (target ≤ 50 ms)");
+        Console.WriteLine($"  frame showing 3,000 new Chinese characters in one label: {Med(big):F1} ms (target ≤ 50 ms; layout and draw list {Med(layoutPart):F1} ms of it)");
         Console.WriteLine($"  frame showing a label at a new font size:               {Med(size):F2} ms (target ≤ 10 ms)");
         Console.WriteLine($"  measuring 500 characters never drawn at a new size:     {Med(measure):F2} ms");
         return 0;
@@ -78,6 +92,7 @@ public static class TextBench
     /// <summary>What drawing does on the CPU: the glyphs of every text command in its atlas.</summary>
     static void DrawGlyphs(DesktopFontService fonts, DrawList list)
     {
+        DrawListPainter.PrepareGlyphs(fonts, list);
         foreach (var c in list.Texts) fonts.Prebuild(c.FontSize, c.Text, DrawListPainter.ToTextStyle(c.Style));
     }
 }

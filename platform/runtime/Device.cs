@@ -278,7 +278,7 @@ public sealed class Device : IDisposable
                     double next = now + 1.0 / fps;
                     // sleep, never spin: a window with nothing to do should cost next to nothing
                     double wait = next - clock.Elapsed.TotalSeconds;
-                    if (wait > 0) Thread.Sleep(TimeSpan.FromSeconds(wait));
+                    if (wait > 0) Thread.Sleep((int)Math.Ceiling(wait * 1000));
                 }
             }
         }
