@@ -25,8 +25,6 @@ public sealed class DesktopInput : IDisposable
     public IReadOnlyList<(int button, bool down)> ButtonEvents => _buttonEvents;
     /// <summary>True when <see cref="ButtonEvents"/> holds every press and release (not only the polled state).</summary>
     public bool ButtonEventsKnown => _system.Available;
-    /// <summary>True when the last poll found any input from the window system's own report.</summary>
-    public bool InputArrived { get; private set; }
 
     public Vector2 Pointer { get; private set; }
     public Vector2 PointerDelta { get; private set; }
@@ -82,7 +80,7 @@ public sealed class DesktopInput : IDisposable
     {
         _buttonEvents.Clear();
         _raw.Clear();
-        InputArrived = _system.Drain(_raw);
+        _system.Drain(_raw);
         Span<bool> seen = stackalloc bool[3];
         foreach (var (b, down) in _raw)
         {
@@ -100,9 +98,6 @@ public sealed class DesktopInput : IDisposable
             else if (_buttonReleased[b] && !_buttonDown[b] && _rawHeld[b]) { _rawHeld[b] = false; _buttonEvents.Add((b, false)); }
         }
     }
-
-    /// <summary>Waits up to <paramref name="milliseconds"/> for input from the window system; false when the time ran out.</summary>
-    public bool WaitForInput(int milliseconds) => _system.Wait(milliseconds);
 
     public void Dispose() => _system.Dispose();
 

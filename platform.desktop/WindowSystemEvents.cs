@@ -6,14 +6,13 @@ namespace vantor.platform.desktop;
 /// Every mouse button press and release the X server reports, in order, on a connection of its own (raw input
 /// events of the input extension, which never take a grab from the window). The window library keeps only the
 /// button state between two polls, so a click whose press and release fall between polls reaches the device
-/// through this. Any raw input (motion, keys, buttons) also makes the connection readable, which is what an idle
-/// window waits on. Unavailable (and harmless) without X or the extension.
+/// through this. Unavailable (and harmless) without X or the extension.
 /// </summary>
 public sealed unsafe partial class WindowSystemEvents : IDisposable
 {
     const string X11 = "libX11.so.6", Xi = "libXi.so.6";
     const int GenericEvent = 35;
-    const int XI_RawKeyPress = 13, XI_RawKeyRelease = 14, XI_RawButtonPress = 15, XI_RawButtonRelease = 16, XI_RawMotion = 17;
+    const int XI_RawButtonPress = 15, XI_RawButtonRelease = 16;
     const int XIAllMasterDevices = 1;
 
     nint _display;
@@ -32,14 +31,8 @@ public sealed unsafe partial class WindowSystemEvents : IDisposable
     [LibraryImport(X11)] private static partial int XGetEventData(nint display, byte* cookie);
     [LibraryImport(X11)] private static partial void XFreeEventData(nint display, byte* cookie);
     [LibraryImport(X11)] private static partial int XFlush(nint display);
-    [LibraryImport(X11)] private static partial int XConnectionNumber(nint display);
     [LibraryImport(Xi)] private static partial int XIQueryVersion(nint display, ref int major, ref int minor);
     [LibraryImport(Xi)] private static partial int XISelectEvents(nint display, nint window, XIEventMask* masks, int count);
-
-    [StructLayout(LayoutKind.Sequential)]
-    struct PollFd { public int fd; public short events; public short revents; }
-
-    [LibraryImport("libc", SetLastError = true)] private static partial int poll(PollFd* fds, nuint count, int timeout);
 
     /// <summary>True when raw button events arrive (X with the input extension 2.0 or later).</summary>
     public bool Available => _display != 0;
@@ -66,7 +59,7 @@ public sealed unsafe partial class WindowSystemEvents : IDisposable
         }
         byte* bits = stackalloc byte[4];
         for (int i = 0; i < 4; i++) bits[i] = 0;
-        foreach (int ev in new[] { XI_RawKeyPress, XI_RawKeyRelease, XI_RawButtonPress, XI_RawButtonRelease, XI_RawMotion })
+        foreach (int ev in new[] { XI_RawButtonPress, XI_RawButtonRelease })
             bits[ev >> 3] |= (byte)(1 << (ev & 7));
         var mask = new XIEventMask { deviceid = XIAllMasterDevices, mask_len = 4, mask = bits };
         XISelectEvents(d, XDefaultRootWindow(d), &mask, 1);
@@ -76,18 +69,16 @@ public sealed unsafe partial class WindowSystemEvents : IDisposable
 
     /// <summary>
     /// Adds the button presses and releases reported since the last call, in order, as (button, down) with
-    /// 0 = left, 1 = right, 2 = middle; returns whether any raw input arrived at all.
+    /// 0 = left, 1 = right, 2 = middle.
     /// </summary>
-    public bool Drain(List<(int button, bool down)> into)
+    public void Drain(List<(int button, bool down)> into)
     {
-        if (_display == 0) return false;
-        bool any = false;
+        if (_display == 0) return;
         fixed (byte* ev = _event)
         {
             while (XPending(_display) > 0)
             {
                 XNextEvent(_display, ev);
-                any = true;
                 // XGenericEventCookie: type @0, extension @32, evtype @36, data @48
                 if (*(int*)ev != GenericEvent || *(int*)(ev + 32) != _opcode) continue;
                 if (XGetEventData(_display, ev) == 0) continue;
@@ -105,16 +96,6 @@ public sealed unsafe partial class WindowSystemEvents : IDisposable
                 finally { XFreeEventData(_display, ev); }
             }
         }
-        return any;
-    }
-
-    /// <summary>Waits up to <paramref name="milliseconds"/> for raw input (returns early when some is waiting).</summary>
-    public bool Wait(int milliseconds)
-    {
-        if (_display == 0) { if (milliseconds > 0) Thread.Sleep(milliseconds); return false; }
-        if (XPending(_display) > 0) return true;
-        var fd = new PollFd { fd = XConnectionNumber(_display), events = 1 /* POLLIN */ };
-        return poll(&fd, 1, milliseconds) > 0;
     }
 
     public void Dispose()
