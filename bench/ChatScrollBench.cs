@@ -15,20 +15,20 @@ public static class ChatScrollBench
 {
     const float Dt = 1f / 60;
 
-    public sealed record Result(int Lines, double BuildMs, double BytesPerLine, double IdleUs, double WheelUs, double AppendUs);
+    public sealed record Result(int Lines, double BuildMs, double BytesPerLine, double IdleUs, double WheelUs, double AppendUs, int Drawn);
 
     public static int Run(string[] args)
     {
         var counts = args.Select(a => int.TryParse(a, out int n) ? n : -1).Where(n => n > 0).ToList();
         if (counts.Count == 0) counts = [10, 10_000, 100_000];
         Console.WriteLine("chat scroll view: 400x600 view, wrapped 18 px labels; medians; ratios against the first count in this run");
-        Console.WriteLine($"{"lines",9}{"build ms",12}{"bytes/line",12}{"idle µs",10}{"wheel µs",10}{"append µs",11}");
+        Console.WriteLine($"{"lines",9}{"build ms",12}{"bytes/line",12}{"idle µs",10}{"wheel µs",10}{"append µs",11}{"text runs drawn",17}");
         var results = new List<Result>();
         foreach (var n in counts)
         {
             var r = Measure(n);
             results.Add(r);
-            Console.WriteLine($"{r.Lines,9}{r.BuildMs,12:F1}{r.BytesPerLine,12:F0}{r.IdleUs,10:F2}{r.WheelUs,10:F1}{r.AppendUs,11:F1}");
+            Console.WriteLine($"{r.Lines,9}{r.BuildMs,12:F1}{r.BytesPerLine,12:F0}{r.IdleUs,10:F2}{r.WheelUs,10:F1}{r.AppendUs,11:F1}{r.Drawn,17}");
         }
         var b = results[0];
         for (int i = 1; i < results.Count; i++)
@@ -105,7 +105,8 @@ public static class ChatScrollBench
                 view.verticalNormalizedPosition = 0;
                 device.Frame(Dt);
             }, device);
-            return new Result(lines, build.Elapsed.TotalMilliseconds, (after - before) / (double)lines, idle, wheel, append);
+            int drawn = device.Run(() => UISystem.Current.DrawList.Texts.Count());
+            return new Result(lines, build.Elapsed.TotalMilliseconds, (after - before) / (double)lines, idle, wheel, append, drawn);
         }
         finally { device.Dispose(); }
     }

@@ -75,13 +75,20 @@ public static partial class WindowBench
         try
         {
             var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-            foreach (var a in new[] { app, "demo", "--data", data, "--screenshot", Path.Combine(data, "shot.png"), "--after", "0" }) psi.ArgumentList.Add(a);
+            foreach (var a in new[] { app, "demo", "--data", data }) psi.ArgumentList.Add(a);
             using var p = Process.Start(psi)!;
-            var output = p.StandardOutput.ReadToEndAsync();
             p.StandardError.ReadToEndAsync();
-            if (!p.WaitForExit(60_000)) p.Kill(true);
-            var m = Regex.Match(output.Result, @"first frame (\d+) ms after process start");
-            return m.Success ? double.Parse(m.Groups[1].Value) : double.NaN;
+            double ms = double.NaN;
+            var wait = Stopwatch.StartNew();
+            // the window logs its first frame; then it is closed
+            for (var line = p.StandardOutput.ReadLine(); line != null && wait.Elapsed.TotalSeconds < 60; line = p.StandardOutput.ReadLine())
+            {
+                var m = Regex.Match(line, @"first frame (\d+) ms after process start");
+                if (m.Success) { ms = double.Parse(m.Groups[1].Value); break; }
+            }
+            try { p.Kill(true); } catch (InvalidOperationException) { }
+            p.WaitForExit(10_000);
+            return ms;
         }
         finally { try { Directory.Delete(data, true); } catch (IOException) { } }
     }

@@ -29,7 +29,7 @@ public sealed record DesktopHostOptions
     /// Repaint only frames whose drawing changed (the window keeps showing the last one), with a fresh paint at
     /// least this often; 0 repaints every frame.
     /// </summary>
-    public double IdleRepaintSeconds { get; init; } = 0.5;
+    public double IdleRepaintSeconds { get; init; } = 2;
 }
 
 /// <summary>What a frame's drawing gets: the renderer and the size to lay out in.</summary>
@@ -95,16 +95,19 @@ public sealed class DesktopHost : IDeviceHost, IDeviceSystem
         // the device paces frames: no frame cap and no vsync wait in the window on top of it
         var window = new DesktopWindow(_options.Window with { TargetFps = 0, VSync = false });
         window.ClearColor = _options.Background;
+        // the font file is read and parsed while the window opens
+        var fonts = Task.Run(() => new DesktopFontService(_options.Fonts));
         try { window.Open(); }
         catch (NoDisplayException e)
         {
+            fonts.ContinueWith(t => { if (t.IsCompletedSuccessfully) t.Result.Dispose(); });
             // an exception here would end the device thread and the process: the device quits at its first poll instead
             OpenFailure = e;
             log.Error($"cannot open the window: {e.Message}");
             return;
         }
         _window = window;
-        Fonts = new DesktopFontService(_options.Fonts);
+        Fonts = fonts.GetAwaiter().GetResult();
         Fonts.PixelScale = window.DpiScale;
         Renderer = new DesktopRenderer(Fonts);
         var ui = UISystem.For(device);

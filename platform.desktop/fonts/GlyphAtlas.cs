@@ -247,18 +247,21 @@ public sealed unsafe class GlyphAtlas : IDisposable
 /// <summary>A face's bytes in native memory, so the rasterizer reads them without pinning.</summary>
 internal sealed unsafe class NativeFaceData : IDisposable
 {
+    GCHandle _pin;
+
     public nint Pointer { get; private set; }
     public int Length { get; }
 
+    /// <summary>Pins the face's bytes for the rasterizer (no second copy of a font of many megabytes).</summary>
     public NativeFaceData(byte[] data)
     {
         Length = data.Length;
-        Pointer = (nint)NativeMemory.Alloc((nuint)data.Length);
-        data.CopyTo(new Span<byte>((void*)Pointer, data.Length));
+        _pin = GCHandle.Alloc(data, GCHandleType.Pinned);
+        Pointer = _pin.AddrOfPinnedObject();
     }
 
     public void Dispose()
     {
-        if (Pointer != 0) { NativeMemory.Free((void*)Pointer); Pointer = 0; }
+        if (Pointer != 0) { _pin.Free(); Pointer = 0; }
     }
 }
