@@ -199,13 +199,13 @@ public abstract class StackLayout : UIComponent, ILayoutSource
         else mode = PassMode.Changed;
     }
 
-    /// <summary>Ends a rebuild: the kept sizes and places are current.</summary>
-    internal void EndRebuild()
+    /// <summary>Ends a rebuild: the kept sizes and places are current (after a failed one, the next lays out all).</summary>
+    internal void EndRebuild(bool completed)
     {
         dirty.Clear();
         laidOutChildren = transform.children.Count;
         transform.firstEditedChild = int.MaxValue;
-        cacheValid = mode != PassMode.None;
+        cacheValid = completed && mode != PassMode.None;
         mode = PassMode.None;
     }
 
@@ -491,16 +491,18 @@ public static class LayoutRebuilder
         bool was = sys.InLayout;
         sys.InLayout = true;
         var stacks = new List<StackLayout>();
+        bool done = false;
         try
         {
             Calculate(root, Axis.Horizontal, stacks);
             Set(root, Axis.Horizontal);
             Calculate(root, Axis.Vertical, null);
             Set(root, Axis.Vertical);
+            done = true;
         }
         finally
         {
-            foreach (var s in stacks) s.EndRebuild();
+            foreach (var s in stacks) s.EndRebuild(done);
             sys.InLayout = was;
         }
         sys.VisualsChanged();
