@@ -34,13 +34,22 @@ public sealed class FontFace
         _hmtx = hmtx; _hmtxLength = hmtxLength; _longMetrics = longMetrics;
     }
 
-    public bool HasGlyph(int codepoint) => _cmap.GlyphIndex(codepoint) != 0;
+    public bool HasGlyph(int codepoint) => Glyph(codepoint) != 0;
+
+    readonly Dictionary<int, int> _glyphs = new();
+
+    /// <summary>The glyph index of a character, looked up in the character map once (use from one thread at a time).</summary>
+    int Glyph(int codepoint)
+    {
+        if (!_glyphs.TryGetValue(codepoint, out int g)) _glyphs[codepoint] = g = _cmap.GlyphIndex(codepoint);
+        return g;
+    }
 
     /// <summary>Advance width of a character in font units from the metrics table (no rasterizing); 0 when unknown.</summary>
     public int AdvanceUnits(int codepoint)
     {
         if (_longMetrics <= 0) return 0;
-        int glyph = _cmap.GlyphIndex(codepoint);
+        int glyph = Glyph(codepoint);
         // glyphs past the long metrics repeat the last advance
         int at = _hmtx + Math.Min(glyph, _longMetrics - 1) * 4;
         return at + 2 <= _hmtx + _hmtxLength && at + 2 <= Data.Length ? U16(Data, at) : 0;
