@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Numerics;
+using System.Runtime;
 using Raylib_cs;
 using vantor.platform.desktop.fonts;
 using vantor.platform.desktop.ui;
@@ -96,7 +97,14 @@ public sealed class DesktopHost : IDeviceHost, IDeviceSystem
         var window = new DesktopWindow(_options.Window with { TargetFps = 0, VSync = false });
         window.ClearColor = _options.Background;
         // the font file is read and parsed while the window opens
-        var fonts = Task.Run(() => new DesktopFontService(_options.Fonts));
+        var fonts = Task.Run(() =>
+        {
+            var service = new DesktopFontService(_options.Fonts);
+            // the whole font file was read to pick the face: give its megabytes back now rather than at some later collection
+            GCSettings.LargeObjectHeapCompactionMode = GCLargeObjectHeapCompactionMode.CompactOnce;
+            GC.Collect();
+            return service;
+        });
         try { window.Open(); }
         catch (NoDisplayException e)
         {
