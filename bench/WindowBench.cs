@@ -142,7 +142,8 @@ public static partial class WindowBench
             {
                 var stat = File.ReadAllText(Path.Combine(dir, "stat"));
                 var fields = stat[(stat.LastIndexOf(')') + 2)..].Split(' ');
-                if (int.Parse(fields[1]) == parent) list.Add(pid);
+                // the player windows, not helper processes of the runtime
+                if (int.Parse(fields[1]) == parent && File.ReadAllText(Path.Combine(dir, "cmdline")).Contains("\0join\0")) list.Add(pid);
             }
             catch (IOException) { }
         }
