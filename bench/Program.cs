@@ -10,6 +10,10 @@ public static class Program
         if (args.Length > 0 && args[0] == "services") return ServicesBench.Run(args[1..]).GetAwaiter().GetResult();
         if (args.Length > 0 && args[0] == "scriptrunner") return ScriptRunnerBench.RunInterleaved(args[1..]);
         if (args.Length > 0 && args[0] == "chat") return ChatPanelBench.Run(args[1..]);
+        if (args.Length > 0 && args[0] == "scroll") return ChatScrollBench.Run(args[1..]);
+        if (args.Length > 0 && args[0] == "text") return TextBench.Run(args[1..]);
+        if (args.Length > 0 && args[0] == "window") return WindowBench.Run(args[1..]);
+        if (args.Length > 0 && args[0] == "hello-window") return WindowBench.HelloWindow();
         BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
         return 0;
     }

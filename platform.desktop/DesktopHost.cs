@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Numerics;
+using System.Runtime;
 using Raylib_cs;
 using vantor.platform.desktop.fonts;
 using vantor.platform.desktop.ui;
@@ -25,6 +26,11 @@ public sealed record DesktopHostOptions
     public Color Background { get; init; } = new(30, 30, 36, 255);
     /// <summary>After the first frame, time this many frames and log their work time once; 0 for none.</summary>
     public int FrameStatsFrames { get; init; } = 120;
+    /// <summary>
+    /// Repaint only frames whose drawing changed (the window keeps showing the last one), with a fresh paint at
+    /// least this often; 0 repaints every frame.
+    /// </summary>
+    public double IdleRepaintSeconds { get; init; } = 2;
 }
 
 /// <summary>What a frame's drawing gets: the renderer and the size to lay out in.</summary>
@@ -90,16 +96,26 @@ public sealed class DesktopHost : IDeviceHost, IDeviceSystem
         // the device paces frames: no frame cap and no vsync wait in the window on top of it
         var window = new DesktopWindow(_options.Window with { TargetFps = 0, VSync = false });
         window.ClearColor = _options.Background;
+        // the font file is read and parsed while the window opens
+        var fonts = Task.Run(() =>
+        {
+            var service = new DesktopFontService(_options.Fonts);
+            // the whole font file was read to pick the face: give its megabytes back now rather than at some later collection
+            GCSettings.LargeObjectHeapCompactionMode = GCLargeObjectHeapCompactionMode.CompactOnce;
+            GC.Collect();
+            return service;
+        });
         try { window.Open(); }
         catch (NoDisplayException e)
         {
+            fonts.ContinueWith(t => { if (t.IsCompletedSuccessfully) t.Result.Dispose(); });
             // an exception here would end the device thread and the process: the device quits at its first poll instead
             OpenFailure = e;
             log.Error($"cannot open the window: {e.Message}");
             return;
         }
         _window = window;
-        Fonts = new DesktopFontService(_options.Fonts);
+        Fonts = fonts.GetAwaiter().GetResult();
         Fonts.PixelScale = window.DpiScale;
         Renderer = new DesktopRenderer(Fonts);
         var ui = UISystem.For(device);
@@ -135,6 +151,7 @@ public sealed class DesktopHost : IDeviceHost, IDeviceSystem
         else if (!wantLock && !state.CursorVisible != _hidden) { _input.ShowCursor(state.CursorVisible); _hidden = !state.CursorVisible; }
         if (_window.Resized)
         {
+            _repaint = true;
             Fonts!.PixelScale = _window.DpiScale;
             SyncScreenSize(UISystem.For(device));
         }
@@ -151,9 +168,52 @@ public sealed class DesktopHost : IDeviceHost, IDeviceSystem
         if (size.X > 0 && size.Y > 0) ui.SetScreenSize(size.X, size.Y);
     }
 
+    int _paintedCanvas = -1;
+    readonly List<DrawCommand> _paintedOverlay = new();
+    readonly Stopwatch _sincePaint = new();
+    bool _repaint = true;
+
+    /// <summary>Frames painted and frames that only polled input because nothing on screen changed.</summary>
+    public long PaintedFrames { get; private set; }
+    public long SkippedFrames { get; private set; }
+
+    /// <summary>Paints the next frame even if its drawing did not change (drawing outside the draw list changed).</summary>
+    public void RequestRepaint() => _repaint = true;
+
+    bool NeedsPaint(DrawList list)
+    {
+        if (_repaint || Draw != null || _options.IdleRepaintSeconds <= 0 || _window!.FrameCount < 3) return true;
+        if (_options.ScreenshotPath != null && !_screenshotTaken) return true;
+        // the world and requested captures are outside the draw list: while the last paint drew a camera, paint every frame
+        if (WorldPainter.LastCameraCount > 0 || ScreenCaptureRequests.For(_device!).Pending.Count > 0) return true;
+        if (list.CanvasVersion != _paintedCanvas || !SameOverlay(list.Overlay)) return true;
+        return _sincePaint.Elapsed.TotalSeconds >= _options.IdleRepaintSeconds;
+    }
+
+    bool SameOverlay(IReadOnlyList<DrawCommand> overlay)
+    {
+        if (overlay.Count != _paintedOverlay.Count) return false;
+        for (int i = 0; i < overlay.Count; i++)
+        {
+            DrawCommand a = overlay[i], b = _paintedOverlay[i];
+            if (a.Kind != b.Kind || a.Rect != b.Rect || a.Color != b.Color || a.Opacity != b.Opacity || a.Clip != b.Clip
+                || a.CornerRadius != b.CornerRadius || !ReferenceEquals(a.Sprite, b.Sprite) || a.Border != b.Border
+                || a.Text != b.Text || a.FontSize != b.FontSize || a.Style != b.Style) return false;
+        }
+        return true;
+    }
+
     public void OnPhase(FramePhase phase)
     {
         if (phase != FramePhase.Draw || _window == null || Renderer == null) return;
+        var drawList = UISystem.For(_device!).DrawList;
+        if (!NeedsPaint(drawList)) { SkippedFrames++; return; }
+        _repaint = false;
+        PaintedFrames++;
+        _paintedCanvas = drawList.CanvasVersion;
+        _paintedOverlay.Clear();
+        _paintedOverlay.AddRange(drawList.Overlay);
+        _sincePaint.Restart();
         _window.BeginFrame();
         _drawing = true;
         Renderer.BeginFrame();
@@ -178,7 +238,12 @@ public sealed class DesktopHost : IDeviceHost, IDeviceSystem
     public void Present(Device device)
     {
         if (_window == null) return;
-        if (!_drawing) _window.BeginFrame(); // a frame without the Draw phase still presents
+        if (!_drawing)
+        {
+            // nothing new to show: the window keeps the last frame and only its input is read
+            _window.PollOnly();
+            return;
+        }
         _drawing = false;
         if (_options.ScreenshotPath is { } path && !_screenshotTaken && _window.FrameCount > 0
             && _sinceFirstFrame.Elapsed.TotalSeconds >= _options.ScreenshotAfterSeconds && (_options.ScreenshotWhen?.Invoke() ?? true))
@@ -238,6 +303,8 @@ public sealed class DesktopHost : IDeviceHost, IDeviceSystem
     public void Close(Device device)
     {
         device.RemoveSystem(this);
+        _input?.Dispose();
+        _input = null;
         _output?.Dispose();
         _audio?.Dispose();
         Renderer?.Dispose();

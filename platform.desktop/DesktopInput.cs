@@ -8,7 +8,7 @@ namespace vantor.platform.desktop;
 /// Keyboard and mouse state of the window, read once per frame by <see cref="Poll"/> (after the frame's end
 /// has pumped the window's events). Between polls the state is stable.
 /// </summary>
-public sealed class DesktopInput
+public sealed class DesktopInput : IDisposable
 {
     static readonly int KeyCount = Enum.GetValues<DesktopKey>().Length;
     static readonly (KeyboardKey native, DesktopKey key)[] Keys = DesktopKeys.All.ToArray();
@@ -17,6 +17,14 @@ public sealed class DesktopInput
     readonly bool[] _buttonDown = new bool[3], _buttonPressed = new bool[3], _buttonReleased = new bool[3];
     readonly StringBuilder _typed = new();
     readonly List<DesktopKey> _pressedOrder = new();
+    readonly WindowSystemEvents _system = WindowSystemEvents.Open();
+    readonly List<(int button, bool down)> _raw = new(), _buttonEvents = new();
+    readonly bool[] _rawHeld = new bool[3];
+
+    /// <summary>Button presses and releases of this frame in the order the window system reported them.</summary>
+    public IReadOnlyList<(int button, bool down)> ButtonEvents => _buttonEvents;
+    /// <summary>True when <see cref="ButtonEvents"/> holds every press and release (not only the polled state).</summary>
+    public bool ButtonEventsKnown => _system.Available;
 
     public Vector2 Pointer { get; private set; }
     public Vector2 PointerDelta { get; private set; }
@@ -65,7 +73,33 @@ public sealed class DesktopInput
         PointerDelta = Raylib.GetMouseDelta();
         Wheel = Raylib.GetMouseWheelMoveV();
         PointerOnScreen = Raylib.IsCursorOnScreen();
+        TakeButtonEvents();
     }
+
+    void TakeButtonEvents()
+    {
+        _buttonEvents.Clear();
+        _raw.Clear();
+        _system.Drain(_raw);
+        Span<bool> seen = stackalloc bool[3];
+        foreach (var (b, down) in _raw)
+        {
+            // presses count over the window only; a release ends a press that began here
+            if (down ? _rawHeld[b] || !PointerOnScreen : !_rawHeld[b]) continue;
+            _rawHeld[b] = down;
+            seen[b] = true;
+            _buttonEvents.Add((b, down));
+        }
+        // the report comes before the window's own events, so a change it lacks came from a device it does not see
+        for (int b = 0; b < 3; b++)
+        {
+            if (seen[b]) continue;
+            if (_buttonPressed[b] && !_rawHeld[b]) { _rawHeld[b] = true; _buttonEvents.Add((b, true)); }
+            else if (_buttonReleased[b] && !_buttonDown[b] && _rawHeld[b]) { _rawHeld[b] = false; _buttonEvents.Add((b, false)); }
+        }
+    }
+
+    public void Dispose() => _system.Dispose();
 
     public bool IsDown(DesktopKey k) => _down[(int)k];
     public bool WentDown(DesktopKey k) => _pressed[(int)k];

@@ -124,6 +124,9 @@ public sealed class DesktopWindow : IDisposable
         if (FrameCount == 1) { FirstFrameSeconds = _since.Elapsed.TotalSeconds; FirstFrameAt = DateTime.Now; }
     }
 
+    /// <summary>Reads the window's input without presenting (the window keeps showing the last frame).</summary>
+    public void PollOnly() => Raylib.PollInputEvents();
+
     public void Close()
     {
         if (!IsOpen) return;

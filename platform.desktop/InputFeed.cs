@@ -15,6 +15,12 @@ public sealed class InputFrame
     public bool[] ButtonPressed { get; } = new bool[3];
     public bool[] ButtonReleased { get; } = new bool[3];
     public bool[] ButtonDown { get; } = new bool[3];
+    /// <summary>
+    /// Every button press and release the window system reported, in order (0 = left, 1 = right, 2 = middle); when
+    /// <see cref="ButtonEventsKnown"/> these stand for the buttons instead of the polled state.
+    /// </summary>
+    public List<(int button, bool down)> ButtonEvents { get; } = new();
+    public bool ButtonEventsKnown { get; set; }
     public Vector2 Pointer { get; set; }
     public Vector2 PointerDelta { get; set; }
     public Vector2 Wheel { get; set; }
@@ -24,6 +30,8 @@ public sealed class InputFrame
     {
         Pressed.Clear(); Released.Clear(); Repeated.Clear(); Down.Clear();
         Array.Clear(ButtonPressed); Array.Clear(ButtonReleased); Array.Clear(ButtonDown);
+        ButtonEvents.Clear();
+        ButtonEventsKnown = false;
         Pointer = PointerDelta = Wheel = Vector2.Zero;
         Typed = "";
     }
@@ -49,6 +57,8 @@ public sealed class InputFrame
             ButtonReleased[b] = input.WentUp(mb);
             ButtonDown[b] = input.IsDown(mb);
         }
+        ButtonEventsKnown = input.ButtonEventsKnown;
+        ButtonEvents.AddRange(input.ButtonEvents);
         Pointer = input.Pointer;
         PointerDelta = input.PointerDelta;
         Wheel = input.Wheel;
@@ -97,7 +107,15 @@ public sealed class InputFeed
             state.PressKey(k);
         }
 
-        for (int b = 0; b < 3; b++)
+        // presses and releases one by one, in order: a click inside one frame is a press and a release
+        if (f.ButtonEventsKnown)
+            foreach (var (b, isDown) in f.ButtonEvents)
+            {
+                if (b is < 0 or >= 3 || _buttons[b] == isDown) continue;
+                if (isDown) state.PressMouse(b); else state.ReleaseMouse(b);
+                _buttons[b] = isDown;
+            }
+        else for (int b = 0; b < 3; b++)
         {
             if (f.ButtonPressed[b]) { if (_buttons[b] && f.ButtonReleased[b]) state.ReleaseMouse(b); state.PressMouse(b); _buttons[b] = true; }
             if (f.ButtonReleased[b] && !f.ButtonDown[b] && _buttons[b]) { state.ReleaseMouse(b); _buttons[b] = false; }

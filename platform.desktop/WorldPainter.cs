@@ -20,6 +20,9 @@ public static unsafe class WorldPainter
     /// <summary>Milliseconds the last frame's world drawing took on this side (the GPU may finish later).</summary>
     public static double LastPaintMs { get; private set; }
 
+    /// <summary>Cameras drawn in the last frame.</summary>
+    public static int LastCameraCount { get; private set; }
+
     public static void Paint(Device device, DesktopWindow window)
     {
         long started = System.Diagnostics.Stopwatch.GetTimestamp();
@@ -31,6 +34,7 @@ public static unsafe class WorldPainter
     {
         LastShapeCount = 0;
         var cameras = Camera.AllOf(device);
+        LastCameraCount = cameras.Count;
         if (cameras.Count == 0) return;
         cameras.Sort((a, b) => a.depth.CompareTo(b.depth));
         var shapes = ShapeRenderer.AllOf(device);

@@ -15,7 +15,7 @@ public sealed class FontServiceOptions
     public int? FaceIndex { get; init; }
     /// <summary>Look for a system Chinese font when no file is named (or the named one fails).</summary>
     public bool UseSystemFonts { get; init; } = true;
-    /// <summary>Characters rasterized when an atlas for a new size is made.</summary>
+    /// <summary>Characters rasterized when an atlas for a size is asked for ahead of drawing (<see cref="DesktopFontService.Atlas"/>); drawing rasterizes what it draws.</summary>
     public string Prebuild { get; init; } = CommonCharacters.All;
 }
 
@@ -98,11 +98,21 @@ public sealed class DesktopFontService : IDisposable
 
     // ---- metrics ----
 
-    /// <summary>Height of one line of text at <paramref name="size"/>.</summary>
-    public float LineHeight(float size) => Face == null ? size : Atlas(size).LineHeight / PixelScale;
+    /// <summary>Height of one line of text at <paramref name="size"/> (from the face's metrics: no atlas is made).</summary>
+    public float LineHeight(float size)
+    {
+        if (Face == null) return size;
+        int px = PixelHeightFor(Face, size * PixelScale);
+        return (px + (int)MathF.Round(Face.LineGap * ((float)px / (Face.Ascender - Face.Descender)))) / PixelScale;
+    }
 
     /// <summary>Distance from the top of a line to its baseline.</summary>
-    public float Ascent(float size) => Face == null ? size * 0.8f : Atlas(size).Ascent / PixelScale;
+    public float Ascent(float size)
+    {
+        if (Face == null) return size * 0.8f;
+        int px = PixelHeightFor(Face, size * PixelScale);
+        return (int)(Face.Ascender * ((float)px / (Face.Ascender - Face.Descender))) / PixelScale;
+    }
 
     /// <summary>Width of the widest line of <paramref name="text"/>.</summary>
     public float MeasureWidth(string text, float size, TextStyle style = TextStyle.Normal) => Measure(text, size, style).X;
@@ -111,7 +121,7 @@ public sealed class DesktopFontService : IDisposable
     public Vector2 Measure(string text, float size, TextStyle style = TextStyle.Normal)
     {
         if (Face == null) return MeasureBuiltIn(text, size);
-        var atlas = Atlas(size, style);
+        var atlas = AtlasOf(size, style);
         float widest = 0; int lines = 1, line = 0;
         foreach (var r in text.EnumerateRunes())
         {
@@ -123,45 +133,40 @@ public sealed class DesktopFontService : IDisposable
         return new Vector2(widest / PixelScale, lines * atlas.LineHeight / PixelScale);
     }
 
-    /// <summary>Em size of the atlases that give linear metrics (<see cref="MeasureLineWidth"/>, <see cref="LinearLineHeight"/>).</summary>
-    public const int MetricsEm = 64;
-
     /// <summary>
-    /// Width of one line at any size, scaled linearly from one large atlas (no atlas per size, so layouts at
-    /// fractional sizes cost nothing more); control characters count zero.
+    /// Width of one line at any size, scaled linearly from the face's advance widths (nothing is rasterized and no
+    /// atlas is made, so layouts at any size cost the same); control characters count zero.
     /// </summary>
     public float MeasureLineWidth(ReadOnlySpan<char> text, float size, TextStyle style = TextStyle.Normal)
     {
         if (text.Length == 0) return 0;
         if (Face == null) return MeasureBuiltIn(text.ToString(), size).X;
-        var atlas = MetricsAtlas(style);
-        Span<int> buffer = text.Length <= 256 ? stackalloc int[text.Length] : new int[text.Length];
-        int n = 0;
-        foreach (var r in text.EnumerateRunes()) buffer[n++] = r.Value;
-        var cps = buffer[..n];
-        atlas.Add(cps);
+        var bold = (style & TextStyle.Bold) != 0 ? Bold() : null;
+        var face = bold?.Face ?? Face;
+        var advances = bold != null ? _boldAdvances : _advances;
         long units = 0;
-        foreach (var cp in cps) units += Advance(atlas, cp);
-        float w = units * size / EmPixels(atlas);
+        foreach (var r in text.EnumerateRunes())
+        {
+            int cp = r.Value;
+            if (!advances.TryGetValue(cp, out int a))
+            {
+                if (cp == '\t') a = face.AdvanceUnits(' ') * 4;
+                else if (cp < 32 || cp == 0x7F) a = 0;
+                else if (face.HasGlyph(cp)) a = face.AdvanceUnits(cp);
+                else { ReportMissing(cp); a = (face.Ascender - face.Descender) / 2; }
+                advances[cp] = a;
+            }
+            units += a;
+        }
+        float w = units * size / face.UnitsPerEm;
         if (FakeBold(style)) w += 1 / PixelScale;
         return w;
     }
 
+    readonly Dictionary<int, int> _advances = new(), _boldAdvances = new();
+
     /// <summary>Line height scaled linearly (see <see cref="MeasureLineWidth"/>).</summary>
-    public float LinearLineHeight(float size) => Face == null ? size : MetricsAtlas(TextStyle.Normal) is var m ? m.LineHeight * size / EmPixels(m) : 0;
-
-    static float EmPixels(GlyphAtlas a) => (float)a.PixelHeight * a.Face.UnitsPerEm / (a.Face.Ascender - a.Face.Descender);
-
-    readonly GlyphAtlas?[] _metrics = new GlyphAtlas?[2];
-
-    GlyphAtlas MetricsAtlas(TextStyle style)
-    {
-        var bold = (style & TextStyle.Bold) != 0 ? Bold() : null;
-        int k = bold != null ? 1 : 0;
-        if (_metrics[k] is { } a) return a;
-        var (face, data) = bold != null ? (bold.Face, bold.Data) : (Face!, _data!);
-        return _metrics[k] = new GlyphAtlas(face, data, PixelHeightFor(face, MetricsEm));
-    }
+    public float LinearLineHeight(float size) => Face == null ? size : (Face.Ascender - Face.Descender + Face.LineGap) * size / Face.UnitsPerEm;
 
     /// <summary>X offsets of the caret before each character and after the last (for carets and selections); single line.</summary>
     public float[] CaretStops(string text, float size, TextStyle style = TextStyle.Normal)
@@ -172,7 +177,7 @@ public sealed class DesktopFontService : IDisposable
             for (int i = 1; i <= text.Length; i++) stops[i] = MeasureBuiltIn(text[..i], size).X;
             return stops;
         }
-        var atlas = Atlas(size, style);
+        var atlas = AtlasOf(size, style);
         int x = 0;
         for (int i = 0; i < text.Length; i++)
         {
@@ -192,17 +197,16 @@ public sealed class DesktopFontService : IDisposable
     public void Prebuild(float size, string? chars = null, TextStyle style = TextStyle.Normal)
     {
         if (Face == null) return;
-        var atlas = Atlas(size, style);
+        var atlas = chars == null ? Atlas(size, style) : AtlasOf(size, style);
         if (chars != null) atlas.Add(Codepoints(chars));
     }
 
     int Advance(GlyphAtlas atlas, int cp)
     {
-        if (cp == '\t') return atlas.Get(' ').Advance * 4;
+        if (cp == '\t') return atlas.Advance(' ') * 4;
         if (cp < 32 || cp == 0x7F) return 0;
-        var g = atlas.Get(cp);
-        if (!g.Present) ReportMissing(cp);
-        return g.Advance;
+        if (!atlas.Face.HasGlyph(cp)) ReportMissing(cp);
+        return atlas.Advance(cp);
     }
 
     void ReportMissing(int cp)
@@ -219,7 +223,7 @@ public sealed class DesktopFontService : IDisposable
     {
         if (text.Length == 0 || color.A == 0) return;
         if (Face == null) { DrawBuiltIn(text, topLeft, size, color); return; }
-        var atlas = Atlas(size, style);
+        var atlas = AtlasOf(size, style);
         bool fake = FakeBold(style);
         float slant = (style & TextStyle.Italic) != 0 ? ItalicSlant : 0;
         // whole render pixels keep glyphs sharp
@@ -275,8 +279,20 @@ public sealed class DesktopFontService : IDisposable
 
     // ---- atlases ----
 
-    /// <summary>The atlas for a size (and style, when a bold face exists).</summary>
+    /// <summary>The atlas for a size (and style, when a bold face exists), holding the warm-up characters.</summary>
     public GlyphAtlas Atlas(float size, TextStyle style = TextStyle.Normal)
+    {
+        var atlas = AtlasOf(size, style);
+        if (!atlas.Prebuilt)
+        {
+            atlas.Prebuilt = true;
+            atlas.Add(Codepoints(_options.Prebuild));
+        }
+        return atlas;
+    }
+
+    /// <summary>The atlas for a size as drawing uses it: glyphs are rasterized when first drawn.</summary>
+    GlyphAtlas AtlasOf(float size, TextStyle style)
     {
         if (Face == null || _data == null) throw new InvalidOperationException("no font face loaded");
         var (face, data, key) = (Face, _data, 0);
@@ -285,7 +301,6 @@ public sealed class DesktopFontService : IDisposable
         if (!_atlases.TryGetValue(px | key, out var atlas))
         {
             atlas = new GlyphAtlas(face, data, px);
-            atlas.Add(Codepoints(_options.Prebuild));
             _atlases[px | key] = atlas;
         }
         return atlas;
@@ -332,8 +347,6 @@ public sealed class DesktopFontService : IDisposable
     {
         foreach (var a in _atlases.Values) a.Dispose();
         _atlases.Clear();
-        foreach (var a in _metrics) a?.Dispose();
-        Array.Clear(_metrics);
         _data?.Dispose();
         _bold?.Data.Dispose();
     }

@@ -25,14 +25,35 @@ public sealed class FontFace
     public byte[] Data { get; }
 
     readonly CharMap _cmap;
+    readonly int _hmtx, _hmtxLength, _longMetrics;
 
-    FontFace(string path, int index, string family, byte[] data, int upem, int asc, int desc, int gap, CharMap cmap)
+    FontFace(string path, int index, string family, byte[] data, int upem, int asc, int desc, int gap, CharMap cmap, int hmtx, int hmtxLength, int longMetrics)
     {
         Path = path; Index = index; Family = family; Data = data;
         UnitsPerEm = upem; Ascender = asc; Descender = desc; LineGap = gap; _cmap = cmap;
+        _hmtx = hmtx; _hmtxLength = hmtxLength; _longMetrics = longMetrics;
     }
 
-    public bool HasGlyph(int codepoint) => _cmap.GlyphIndex(codepoint) != 0;
+    public bool HasGlyph(int codepoint) => Glyph(codepoint) != 0;
+
+    readonly Dictionary<int, int> _glyphs = new();
+
+    /// <summary>The glyph index of a character, looked up in the character map once (use from one thread at a time).</summary>
+    int Glyph(int codepoint)
+    {
+        if (!_glyphs.TryGetValue(codepoint, out int g)) _glyphs[codepoint] = g = _cmap.GlyphIndex(codepoint);
+        return g;
+    }
+
+    /// <summary>Advance width of a character in font units from the metrics table (no rasterizing); 0 when unknown.</summary>
+    public int AdvanceUnits(int codepoint)
+    {
+        if (_longMetrics <= 0) return 0;
+        int glyph = Glyph(codepoint);
+        // glyphs past the long metrics repeat the last advance
+        int at = _hmtx + Math.Min(glyph, _longMetrics - 1) * 4;
+        return at + 2 <= _hmtx + _hmtxLength && at + 2 <= Data.Length ? U16(Data, at) : 0;
+    }
 
     /// <summary>True when the face covers every character of <paramref name="sample"/>.</summary>
     public bool Covers(string sample)
@@ -56,10 +77,12 @@ public sealed class FontFace
         var hhea = Table(data, standalone, "hhea") ?? throw new InvalidDataException($"font '{path}' has no hhea table");
         var cmap = Table(data, standalone, "cmap") ?? throw new InvalidDataException($"font '{path}' has no cmap table");
         var names = ReadNames(data, standalone, index);
+        var hmtx = Table(data, standalone, "hmtx");
         return new FontFace(path, index, names.Family, data,
             U16(data, head.Offset + 18),
             S16(data, hhea.Offset + 4), S16(data, hhea.Offset + 6), S16(data, hhea.Offset + 8),
-            CharMap.Read(data, cmap.Offset, cmap.Length));
+            CharMap.Read(data, cmap.Offset, cmap.Length),
+            hmtx?.Offset ?? 0, hmtx?.Length ?? 0, hmtx == null ? 0 : U16(data, hhea.Offset + 34));
     }
 
     /// <summary>The names of every face in a font file, without building the faces.</summary>

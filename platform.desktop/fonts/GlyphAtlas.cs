@@ -49,6 +49,25 @@ public sealed unsafe class GlyphAtlas : IDisposable
 
     public bool TryGet(int codepoint, out AtlasGlyph glyph) => _glyphs.TryGetValue(codepoint, out glyph);
 
+    readonly Dictionary<int, short> _advances = new();
+
+    /// <summary>
+    /// A character's advance in pixels as the rasterizer gives it (the font's advance scaled to this size and cut to
+    /// whole pixels), without rasterizing it when it is not in the atlas yet.
+    /// </summary>
+    public int Advance(int codepoint)
+    {
+        if (_glyphs.TryGetValue(codepoint, out var g)) return g.Advance;
+        if (_advances.TryGetValue(codepoint, out var a)) return a;
+        float scale = (float)PixelHeight / (Face.Ascender - Face.Descender);
+        a = Face.HasGlyph(codepoint) ? (short)(int)(Face.AdvanceUnits(codepoint) * scale) : (short)Math.Max(1, PixelHeight / 2);
+        _advances[codepoint] = a;
+        return a;
+    }
+
+    /// <summary>Set once the service's warm-up characters were rasterized into this atlas.</summary>
+    internal bool Prebuilt { get; set; }
+
     public AtlasGlyph Get(int codepoint)
     {
         if (!_glyphs.TryGetValue(codepoint, out var g)) { Add([codepoint]); g = _glyphs[codepoint]; }
@@ -59,6 +78,7 @@ public sealed unsafe class GlyphAtlas : IDisposable
     public int Add(ReadOnlySpan<int> codepoints)
     {
         List<int>? todo = null;
+        HashSet<int>? seen = null;
         foreach (var cp in codepoints)
         {
             if (_glyphs.ContainsKey(cp)) continue;
@@ -68,22 +88,42 @@ public sealed unsafe class GlyphAtlas : IDisposable
                 continue;
             }
             todo ??= new List<int>();
-            if (!todo.Contains(cp)) todo.Add(cp);
+            seen ??= new HashSet<int>();
+            if (seen.Add(cp)) todo.Add(cp);
         }
         if (todo == null) return 0;
         var cps = todo.ToArray();
-        GlyphInfo* infos;
-        fixed (int* p = cps)
-            infos = Raylib.LoadFontData((byte*)_data.Pointer, _data.Length, PixelHeight, p, cps.Length, FontType.Default);
-        if (infos == null) throw new InvalidOperationException($"rasterizing {cps.Length} glyph(s) of '{Face.Family}' failed");
+        // many new glyphs at once (a long text in a new script): rasterize in parts side by side, pack in order
+        int parts = cps.Length >= ParallelFrom ? Math.Clamp(Environment.ProcessorCount / 2, 1, 4) : 1;
+        int per = (cps.Length + parts - 1) / parts;
+        var results = new nint[parts];
+        Parallel.For(0, parts, new ParallelOptions { MaxDegreeOfParallelism = parts }, k =>
+        {
+            int from = k * per, n = Math.Min(per, cps.Length - from);
+            if (n <= 0) return;
+            fixed (int* p = cps)
+                results[k] = (nint)Raylib.LoadFontData((byte*)_data.Pointer, _data.Length, PixelHeight, p + from, n, FontType.Default);
+        });
         try
         {
-            for (int i = 0; i < cps.Length; i++)
-                Place(cps[i], ref infos[i]);
+            for (int k = 0; k < parts; k++)
+            {
+                int from = k * per, n = Math.Min(per, cps.Length - from);
+                if (n <= 0) continue;
+                if (results[k] == 0) throw new InvalidOperationException($"rasterizing {n} glyph(s) of '{Face.Family}' failed");
+                var infos = (GlyphInfo*)results[k];
+                for (int i = 0; i < n; i++) Place(cps[from + i], ref infos[i]);
+            }
         }
-        finally { Raylib.UnloadFontData(infos, cps.Length); }
+        finally
+        {
+            for (int k = 0; k < parts; k++)
+                if (results[k] != 0) Raylib.UnloadFontData((GlyphInfo*)results[k], Math.Min(per, cps.Length - k * per));
+        }
         return cps.Length;
     }
+
+    const int ParallelFrom = 256;
 
     void Place(int cp, ref GlyphInfo info)
     {
@@ -207,18 +247,21 @@ public sealed unsafe class GlyphAtlas : IDisposable
 /// <summary>A face's bytes in native memory, so the rasterizer reads them without pinning.</summary>
 internal sealed unsafe class NativeFaceData : IDisposable
 {
+    GCHandle _pin;
+
     public nint Pointer { get; private set; }
     public int Length { get; }
 
+    /// <summary>Pins the face's bytes for the rasterizer (no second copy of a font of many megabytes).</summary>
     public NativeFaceData(byte[] data)
     {
         Length = data.Length;
-        Pointer = (nint)NativeMemory.Alloc((nuint)data.Length);
-        data.CopyTo(new Span<byte>((void*)Pointer, data.Length));
+        _pin = GCHandle.Alloc(data, GCHandleType.Pinned);
+        Pointer = _pin.AddrOfPinnedObject();
     }
 
     public void Dispose()
     {
-        if (Pointer != 0) { NativeMemory.Free((void*)Pointer); Pointer = 0; }
+        if (Pointer != 0) { _pin.Free(); Pointer = 0; }
     }
 }

@@ -14,6 +14,7 @@ public static class DrawListPainter
 {
     public static void Paint(DesktopRenderer r, DrawList list)
     {
+        PrepareGlyphs(r.Fonts, list);
         var screen = new UiRect(0, 0, list.ScreenWidth, list.ScreenHeight);
         bool clipped = false;
         UiRect applied = default;
@@ -31,6 +32,26 @@ public static class DrawListPainter
             Paint(r, c);
         }
         if (clipped) r.PopClip();
+    }
+
+    /// <summary>
+    /// Rasterizes the glyphs the list's text needs that its atlases lack, one batch per size and style (a batch of
+    /// many new glyphs is rasterized on several cores), before any text is drawn.
+    /// </summary>
+    public static void PrepareGlyphs(DesktopFontService fonts, DrawList list)
+    {
+        if (fonts.Face == null) return;
+        Dictionary<(float, TextStyle), System.Text.StringBuilder>? batches = null;
+        foreach (var c in list)
+        {
+            if (c.Kind != DrawKind.Text || string.IsNullOrEmpty(c.Text)) continue;
+            var key = (c.FontSize, ToTextStyle(c.Style));
+            batches ??= new();
+            if (!batches.TryGetValue(key, out var sb)) batches[key] = sb = new System.Text.StringBuilder();
+            sb.Append(c.Text);
+        }
+        if (batches == null) return;
+        foreach (var ((size, style), sb) in batches) fonts.Prebuild(size, sb.ToString(), style);
     }
 
     public static void Paint(DesktopRenderer r, in DrawCommand c)

@@ -276,9 +276,9 @@ public sealed class Device : IDisposable
                 if (fps > 0)
                 {
                     double next = now + 1.0 / fps;
+                    // sleep, never spin: a window with nothing to do should cost next to nothing
                     double wait = next - clock.Elapsed.TotalSeconds;
-                    if (wait > 0.002) Thread.Sleep(TimeSpan.FromSeconds(wait - 0.001));
-                    while (clock.Elapsed.TotalSeconds < next) Thread.SpinWait(50);
+                    if (wait > 0) Thread.Sleep((int)Math.Ceiling(wait * 1000));
                 }
             }
         }

@@ -6,6 +6,8 @@ namespace vantor.platform.runtime;
 public class Transform : Component
 {
     internal readonly List<Transform> children = new();
+    /// <summary>Lowest child index added, removed or moved since a layout last took note (int.MaxValue: none).</summary>
+    [NotCopied] internal int firstEditedChild = int.MaxValue;
     private Transform? _parent;
     private Vector3 _localPosition;
     private Quaternion _localRotation = Quaternion.Identity;
@@ -126,12 +128,13 @@ public class Transform : Component
         Quaternion worldRot = rotation;
         Vector3 worldScale = lossyScale;
 
-        if (_parent != null) _parent.children.Remove(this);
+        if (_parent != null) _parent.RemoveChildInternal(this);
         else so.scene?.RemoveRoot(so);
 
         _parent = newParent;
         if (newParent != null)
         {
+            newParent.NoteChildEdit(newParent.children.Count);
             newParent.children.Add(this);
             SetSceneRecursive(so, newParent.sceneObject.scene);
         }
@@ -165,12 +168,25 @@ public class Transform : Component
     internal void AddChildInternal(Transform child, int index)
     {
         child._parent = this;
-        if (index < 0 || index > children.Count) children.Add(child);
-        else children.Insert(index, child);
+        if (index < 0 || index > children.Count) index = children.Count;
+        NoteChildEdit(index);
+        children.Insert(index, child);
         child.OnParentChanged();
     }
 
-    internal void RemoveChildInternal(Transform child) => children.Remove(child);
+    internal void RemoveChildInternal(Transform child)
+    {
+        // the newest child is the likeliest to go
+        int i = children.LastIndexOf(child);
+        if (i < 0) return;
+        NoteChildEdit(i);
+        children.RemoveAt(i);
+    }
+
+    internal void NoteChildEdit(int index)
+    {
+        if (index < firstEditedChild) firstEditedChild = index;
+    }
 
     public bool IsChildOf(Transform other)
     {
@@ -189,9 +205,11 @@ public class Transform : Component
     {
         var list = _parent?.children;
         if (list == null) { sceneObject.scene?.SetRootIndex(sceneObject, index); return; }
-        list.Remove(this);
+        int from = list.IndexOf(this);
+        list.RemoveAt(from);
         index = Math.Clamp(index, 0, list.Count);
         list.Insert(index, this);
+        _parent!.NoteChildEdit(Math.Min(from, index));
         OnSiblingOrderChanged();
     }
 
@@ -224,9 +242,12 @@ public class Transform : Component
         _parent = old._parent;
         if (_parent != null)
         {
-            int i = _parent.children.IndexOf(old);
+            // a new object's transform is replaced right after it was added last
+            int i = _parent.children.LastIndexOf(old);
             _parent.children[i] = this;
+            _parent.NoteChildEdit(i);
         }
+        NoteChildEdit(0);
         foreach (var c in old.children) { c._parent = this; children.Add(c); }
         old.children.Clear();
         _localPosition = old._localPosition;

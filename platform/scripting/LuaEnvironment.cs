@@ -151,7 +151,7 @@ public sealed class LuaEnvironment : IDisposable
             throw new ScriptException($"{chunkName}: binary chunks are not accepted", chunkName, 0, "binary chunks are not accepted");
         try
         {
-            return _lua.DoString(code, chunkName) ?? [];
+            return Compiled(code, chunkName).Call() ?? [];
         }
         catch (LuaException e)
         {
@@ -159,11 +159,57 @@ public sealed class LuaEnvironment : IDisposable
         }
     }
 
+    private const int MaxCompiledChunks = 256;
+    private readonly Dictionary<(string code, string name), LuaFunction> _compiled = new();
+    private readonly Dictionary<string, (LuaFunction function, nint identity)> _functions = new(StringComparer.Ordinal);
+
+    /// <summary>The chunk's compiled function, loaded once per text and name (a syntax error throws and caches nothing).</summary>
+    private LuaFunction Compiled(string code, string chunkName)
+    {
+        if (_compiled.TryGetValue((code, chunkName), out var f)) return f;
+        f = _lua.LoadString(code, chunkName);
+        if (_compiled.Count >= MaxCompiledChunks)
+        {
+            foreach (var old in _compiled.Values) old.Dispose();
+            _compiled.Clear();
+        }
+        _compiled[(code, chunkName)] = f;
+        return f;
+    }
+
+    /// <summary>
+    /// The global function <paramref name="name"/>: a kept reference while the global still holds the same function,
+    /// fetched again when a script replaced it; null when the global is not a function.
+    /// </summary>
+    private LuaFunction? GlobalFunction(string name)
+    {
+        var state = _lua.State;
+        nint identity = 0;
+        if (name.IndexOf('.') < 0)
+        {
+            state.GetGlobal(name);
+            if (state.Type(-1) == KeraLua.LuaType.Function) identity = state.ToPointer(-1);
+            state.Pop(1);
+            if (identity == 0) { Forget(name); return null; }
+            if (_functions.TryGetValue(name, out var kept) && kept.identity == identity) return kept.function;
+        }
+        var fresh = _lua.GetFunction(name);
+        Forget(name);
+        if (fresh != null && identity != 0) _functions[name] = (fresh, identity);
+        return fresh;
+    }
+
+    private void Forget(string name)
+    {
+        if (_functions.Remove(name, out var old)) old.function.Dispose();
+    }
+
     /// <summary>Calls the global function <paramref name="name"/> with <paramref name="args"/>; errors as in <see cref="Run"/>.</summary>
     public object?[] Call(string name, params object?[] args)
     {
         ThrowIfDisposed();
-        using var function = _lua.GetFunction(name) ?? throw new ScriptException(
+        bool kept = name.IndexOf('.') < 0;
+        var function = GlobalFunction(name) ?? throw new ScriptException(
             $"no global function '{name}'", null, 0, $"no global function '{name}'");
         try
         {
@@ -172,6 +218,10 @@ public sealed class LuaEnvironment : IDisposable
         catch (LuaException e)
         {
             throw Translate(e);
+        }
+        finally
+        {
+            if (!kept) function.Dispose();
         }
     }
 
@@ -211,6 +261,10 @@ public sealed class LuaEnvironment : IDisposable
     {
         if (_disposed) return;
         _disposed = true;
+        foreach (var f in _compiled.Values) f.Dispose();
+        foreach (var (f, _) in _functions.Values) f.Dispose();
+        _compiled.Clear();
+        _functions.Clear();
         _lua.Dispose();
     }
 

@@ -78,7 +78,11 @@ public sealed class ContentSizeFitter : UIComponent
     }
 }
 
-/// <summary>Lays its active children out one after another (vertically or horizontally).</summary>
+/// <summary>
+/// Lays its active children out one after another (vertically or horizontally). It keeps each child's layout sizes
+/// and place from the last layout, so a rebuild after some children changed or were added at the end works on
+/// those children only; anything else (its own settings, its width across, children removed or moved) lays out all.
+/// </summary>
 public abstract class StackLayout : UIComponent, ILayoutSource
 {
     private RectangleOffset _padding;
@@ -89,34 +93,140 @@ public abstract class StackLayout : UIComponent, ILayoutSource
 
     [NotCopied] private readonly float[] totalMin = new float[2], totalPreferred = new float[2], totalFlexible = new float[2];
     [NotCopied] private readonly List<RectangleTransform> items = new();
+    [NotCopied] private readonly List<ItemSizes> sizes = new();
+    /// <summary>Each item's slot along the stacking axis from the leading edge (canvas units), from the last layout.</summary>
+    [NotCopied] private readonly List<float> slotStart = new(), slotSize = new();
+    [NotCopied] private readonly HashSet<RectangleTransform> dirty = new();
+    [NotCopied] private readonly double[] sumMin = new double[2], sumPreferred = new double[2], sumFlexible = new double[2];
+    [NotCopied] private readonly float[] maxMin = new float[2], maxPreferred = new float[2], maxFlexible = new float[2];
+    [NotCopied] private bool cacheValid;
+    [NotCopied] private int laidOutChildren;
+    [NotCopied] private float lastAcross = float.NaN;
+    [NotCopied] private (float start, float flexMultiplier, float lerp) lastMain = (float.NaN, 0, 0);
+    [NotCopied] private PassMode mode;
+    [NotCopied] private int firstDirtyItem;
+    [NotCopied] private bool hasIgnoredChildren;
+
+    private enum PassMode { None, Full, Changed }
+
+    private struct ItemSizes
+    {
+        public float min0, pref0, flex0, min1, pref1, flex1;
+        public readonly (float min, float pref, float flex) Get(int axis) => axis == 0 ? (min0, pref0, flex0) : (min1, pref1, flex1);
+        public void Set(int axis, float min, float pref, float flex)
+        {
+            if (axis == 0) { min0 = min; pref0 = pref; flex0 = flex; } else { min1 = min; pref1 = pref; flex1 = flex; }
+        }
+    }
 
     protected abstract bool IsVertical { get; }
 
-    public RectangleOffset padding { get => _padding; set { _padding = value; SetLayoutDirty(); } }
-    public float spacing { get => _spacing; set { if (_spacing != value) { _spacing = value; SetLayoutDirty(); } } }
-    public Alignment childAlignment { get => _childAlignment; set { if (_childAlignment != value) { _childAlignment = value; SetLayoutDirty(); } } }
+    public RectangleOffset padding { get => _padding; set { _padding = value; Settings(); } }
+    public float spacing { get => _spacing; set { if (_spacing != value) { _spacing = value; Settings(); } } }
+    public Alignment childAlignment { get => _childAlignment; set { if (_childAlignment != value) { _childAlignment = value; Settings(); } } }
     /// <summary>Set children's widths from their layout sizes (otherwise their own widths stay).</summary>
-    public bool controlChildWidth { get => _controlChildWidth; set { if (_controlChildWidth != value) { _controlChildWidth = value; SetLayoutDirty(); } } }
-    public bool controlChildHeight { get => _controlChildHeight; set { if (_controlChildHeight != value) { _controlChildHeight = value; SetLayoutDirty(); } } }
+    public bool controlChildWidth { get => _controlChildWidth; set { if (_controlChildWidth != value) { _controlChildWidth = value; Settings(); } } }
+    public bool controlChildHeight { get => _controlChildHeight; set { if (_controlChildHeight != value) { _controlChildHeight = value; Settings(); } } }
     /// <summary>Give children a flexible width of at least 1 so that they share spare width.</summary>
-    public bool expandChildWidth { get => _expandChildWidth; set { if (_expandChildWidth != value) { _expandChildWidth = value; SetLayoutDirty(); } } }
-    public bool expandChildHeight { get => _expandChildHeight; set { if (_expandChildHeight != value) { _expandChildHeight = value; SetLayoutDirty(); } } }
+    public bool expandChildWidth { get => _expandChildWidth; set { if (_expandChildWidth != value) { _expandChildWidth = value; Settings(); } } }
+    public bool expandChildHeight { get => _expandChildHeight; set { if (_expandChildHeight != value) { _expandChildHeight = value; Settings(); } } }
+
+    private void Settings()
+    {
+        cacheValid = false;
+        SetLayoutDirty();
+    }
 
     int ILayoutSource.layoutPriority => 0;
     float ILayoutSource.GetMin(Axis axis) => totalMin[(int)axis];
     float ILayoutSource.GetPreferred(Axis axis) => totalPreferred[(int)axis];
     float ILayoutSource.GetFlexible(Axis axis) => totalFlexible[(int)axis];
 
+    private static bool IsItem(Transform c) =>
+        c is RectangleTransform rt && !rt.IsDestroyed && rt.sceneObject.activeSelf && !Ignored(rt);
+
+    private static bool Ignored(RectangleTransform rt)
+    {
+        var le = rt.sceneObject.GetComponent<LayoutElement>();
+        return le != null && le.enabled && le.ignoreLayout;
+    }
+
+    private bool Known(RectangleTransform rt) => rt.stackItemIndex < items.Count && rt.stackItemIndex >= 0 && ReferenceEquals(items[rt.stackItemIndex], rt);
+
+    /// <summary>A child's layout sizes may have changed (it or something below it changed).</summary>
+    internal void NoteChildChanged(RectangleTransform child)
+    {
+        if (cacheValid) dirty.Add(child);
+    }
+
+    private void AddItem(RectangleTransform rt)
+    {
+        rt.stackItemIndex = items.Count;
+        items.Add(rt);
+        sizes.Add(default);
+        slotStart.Add(0);
+        slotSize.Add(0);
+    }
+
+    /// <summary>Starts a rebuild: decides whether only changed and added children need work.</summary>
+    internal void BeginRebuild()
+    {
+        var t = transform;
+        var children = t.children;
+        bool changedOnly = cacheValid && t.firstEditedChild >= laidOutChildren && laidOutChildren <= children.Count;
+        if (changedOnly)
+        {
+            int known = items.Count;
+            for (int i = laidOutChildren; i < children.Count; i++)
+            {
+                if (IsItem(children[i])) { var rt = (RectangleTransform)children[i]; AddItem(rt); dirty.Add(rt); }
+                else if (children[i] is RectangleTransform other && !other.IsDestroyed && other.sceneObject.activeSelf) hasIgnoredChildren = true;
+            }
+            firstDirtyItem = known < items.Count ? known : int.MaxValue;
+            foreach (var d in dirty)
+            {
+                bool item = IsItem(d) && ReferenceEquals(d.parent, t);
+                if (Known(d) != item) { changedOnly = false; break; }
+                if (item && d.stackItemIndex < firstDirtyItem) firstDirtyItem = d.stackItemIndex;
+            }
+            // new items count as zero-sized until measured
+        }
+        if (!changedOnly)
+        {
+            CollectItems();
+            mode = PassMode.Full;
+        }
+        else mode = PassMode.Changed;
+    }
+
+    /// <summary>Ends a rebuild: the kept sizes and places are current (after a failed one, the next lays out all).</summary>
+    internal void EndRebuild(bool completed)
+    {
+        dirty.Clear();
+        laidOutChildren = transform.children.Count;
+        transform.firstEditedChild = int.MaxValue;
+        cacheValid = completed && mode != PassMode.None;
+        mode = PassMode.None;
+    }
+
+    /// <summary>The children a rebuild must visit below this stack: all, or the changed and added ones.</summary>
+    internal IEnumerable<Transform> ChildrenToVisit => mode == PassMode.Changed ? dirty : transform.children;
+
+    internal bool VisitsAllChildren => mode != PassMode.Changed;
+
     private void CollectItems()
     {
-        items.Clear();
+        foreach (var it in items) it.stackItemIndex = -1;
+        items.Clear(); sizes.Clear(); slotStart.Clear(); slotSize.Clear();
+        hasIgnoredChildren = false;
         foreach (var c in transform.children)
         {
-            if (c is not RectangleTransform rt || rt.IsDestroyed || !rt.sceneObject.activeSelf) continue;
-            var le = rt.sceneObject.GetComponent<LayoutElement>();
-            if (le != null && le.enabled && le.ignoreLayout) continue;
-            items.Add(rt);
+            if (IsItem(c)) AddItem((RectangleTransform)c);
+            else if (c is RectangleTransform rt && !rt.IsDestroyed && rt.sceneObject.activeSelf) hasIgnoredChildren = true;
         }
+        dirty.Clear();
+        lastAcross = float.NaN;
+        lastMain = (float.NaN, 0, 0);
     }
 
     private float Pad(Axis axis) => axis == Axis.Horizontal ? _padding.horizontal : _padding.vertical;
@@ -142,31 +252,74 @@ public abstract class StackLayout : UIComponent, ILayoutSource
 
     public void CalculateLayout(Axis axis)
     {
-        CollectItems();
+        if (mode == PassMode.None) { CollectItems(); cacheValid = false; }
         int a = (int)axis;
         bool across = IsVertical ^ (axis == Axis.Vertical);
-        float pad = Pad(axis);
-        float tMin = pad, tPref = pad, tFlex = 0;
-        foreach (var child in items)
+        if (mode == PassMode.Changed)
         {
-            ChildSizes(child, axis, out float min, out float pref, out float flex);
-            if (across)
+            bool rescanMax = false;
+            foreach (var d in dirty)
             {
-                tMin = MathF.Max(min + pad, tMin);
-                tPref = MathF.Max(pref + pad, tPref);
-                tFlex = MathF.Max(flex, tFlex);
+                if (!Known(d)) continue;
+                int k = d.stackItemIndex;
+                var old = sizes[k].Get(a);
+                ChildSizes(d, axis, out float min, out float pref, out float flex);
+                var s = sizes[k]; s.Set(a, min, pref, flex); sizes[k] = s;
+                if (across)
+                {
+                    if (min < old.min && old.min >= maxMin[a] || pref < old.pref && old.pref >= maxPreferred[a] || flex < old.flex && old.flex >= maxFlexible[a]) rescanMax = true;
+                    maxMin[a] = MathF.Max(maxMin[a], min); maxPreferred[a] = MathF.Max(maxPreferred[a], pref); maxFlexible[a] = MathF.Max(maxFlexible[a], flex);
+                }
+                else
+                {
+                    sumMin[a] += (double)min - old.min; sumPreferred[a] += (double)pref - old.pref; sumFlexible[a] += (double)flex - old.flex;
+                }
             }
-            else
-            {
-                tMin += min + _spacing;
-                tPref += pref + _spacing;
-                tFlex += flex;
-            }
+            if (across && rescanMax) Totals(a, true);
         }
-        if (!across && items.Count > 0) { tMin -= _spacing; tPref -= _spacing; }
+        else
+        {
+            for (int k = 0; k < items.Count; k++)
+            {
+                ChildSizes(items[k], axis, out float min, out float pref, out float flex);
+                var s = sizes[k]; s.Set(a, min, pref, flex); sizes[k] = s;
+            }
+            Totals(a, across);
+        }
+        float pad = Pad(axis);
+        float tMin, tPref, tFlex;
+        if (across)
+        {
+            tMin = pad + MathF.Max(0, maxMin[a]);
+            tPref = pad + MathF.Max(0, maxPreferred[a]);
+            tFlex = MathF.Max(0, maxFlexible[a]);
+        }
+        else
+        {
+            float gaps = items.Count > 0 ? _spacing * (items.Count - 1) : 0;
+            tMin = pad + (float)sumMin[a] + gaps;
+            tPref = pad + (float)sumPreferred[a] + gaps;
+            tFlex = (float)sumFlexible[a];
+        }
         totalMin[a] = tMin;
         totalPreferred[a] = MathF.Max(tMin, tPref);
         totalFlexible[a] = tFlex;
+    }
+
+    private void Totals(int a, bool across)
+    {
+        if (across)
+        {
+            float mn = 0, pr = 0, fl = 0;
+            foreach (var s in sizes) { var v = s.Get(a); mn = MathF.Max(mn, v.min); pr = MathF.Max(pr, v.pref); fl = MathF.Max(fl, v.flex); }
+            maxMin[a] = mn; maxPreferred[a] = pr; maxFlexible[a] = fl;
+        }
+        else
+        {
+            double mn = 0, pr = 0, fl = 0;
+            foreach (var s in sizes) { var v = s.Get(a); mn += v.min; pr += v.pref; fl += v.flex; }
+            sumMin[a] = mn; sumPreferred[a] = pr; sumFlexible[a] = fl;
+        }
     }
 
     private float AlignmentOn(Axis axis) => axis == Axis.Horizontal ? _childAlignment.Horizontal() : _childAlignment.Vertical();
@@ -189,9 +342,18 @@ public abstract class StackLayout : UIComponent, ILayoutSource
         float inner = size - Pad(axis);
         if (across)
         {
-            foreach (var child in items)
+            // a new width across changes every child (and what they measure along the stack)
+            if (mode == PassMode.Changed && size != lastAcross) mode = PassMode.Full;
+            lastAcross = size;
+            if (mode == PassMode.Changed)
+                foreach (var d in dirty) { if (Known(d)) PlaceAcross(d, d.stackItemIndex); }
+            else
+                for (int k = 0; k < items.Count; k++) PlaceAcross(items[k], k);
+            return;
+
+            void PlaceAcross(RectangleTransform child, int k)
             {
-                ChildSizes(child, axis, out float min, out float pref, out float flex);
+                var (min, pref, flex) = sizes[k].Get(a);
                 float hi = flex > 0 ? size : pref;
                 float required = inner < min ? min : inner > hi ? hi : inner;
                 float start = StartOffset(axis, required, size);
@@ -202,7 +364,6 @@ public abstract class StackLayout : UIComponent, ILayoutSource
                     child.SetPositionFromParentEdge(axis, start + (required - own) * align);
                 }
             }
-            return;
         }
         float pos = axis == Axis.Horizontal ? _padding.left : _padding.top;
         float flexMultiplier = 0;
@@ -214,9 +375,20 @@ public abstract class StackLayout : UIComponent, ILayoutSource
         }
         float lerp = 0;
         if (totalMin[a] != totalPreferred[a]) lerp = Math.Clamp((size - totalMin[a]) / (totalPreferred[a] - totalMin[a]), 0, 1);
-        foreach (var child in items)
+        // the same spread as last time: children before the first changed one keep their places
+        if (mode == PassMode.Changed && lastMain != (pos, flexMultiplier, lerp)) mode = PassMode.Full;
+        lastMain = (pos, flexMultiplier, lerp);
+        int first = 0;
+        if (mode == PassMode.Changed)
         {
-            ChildSizes(child, axis, out float min, out float pref, out float flex);
+            if (firstDirtyItem >= items.Count) return;
+            first = firstDirtyItem;
+            if (first > 0) pos = slotStart[first - 1] + slotSize[first - 1] + _spacing;
+        }
+        for (int k = first; k < items.Count; k++)
+        {
+            var child = items[k];
+            var (min, pref, flex) = sizes[k].Get(a);
             float childSize = min + (pref - min) * lerp + flex * flexMultiplier;
             if (control) child.SetFromParentEdge(axis, pos, childSize);
             else
@@ -224,12 +396,50 @@ public abstract class StackLayout : UIComponent, ILayoutSource
                 float own = axis == Axis.Horizontal ? child.sizeDelta.X : child.sizeDelta.Y;
                 child.SetPositionFromParentEdge(axis, pos + (childSize - own) * align);
             }
+            slotStart[k] = pos;
+            slotSize[k] = childSize;
             pos += childSize + _spacing;
         }
     }
 
+    /// <summary>
+    /// The items whose slots along the stacking axis meet a screen band (for drawing only what shows), when the
+    /// kept places are current and every drawn child is an item; false otherwise.
+    /// </summary>
+    internal bool TryVisibleItems(Rect screenClip, out int first, out int last)
+    {
+        first = 0; last = -1;
+        var t = transform;
+        if (!cacheValid || mode != PassMode.None || hasIgnoredChildren || t.firstEditedChild != int.MaxValue || laidOutChildren != t.children.Count || dirty.Count > 0)
+            return false;
+        if (items.Count == 0) return true;
+        var rt = rectTransform;
+        var sr = rt.screenRect;
+        var s = rt.worldScale;
+        float lo, hi, origin, scale;
+        if (IsVertical) { lo = screenClip.yMin; hi = screenClip.yMax; origin = sr.y; scale = s.Y; }
+        else { lo = screenClip.xMin; hi = screenClip.xMax; origin = sr.x; scale = s.X; }
+        if (scale <= 0) return false;
+        float from = (lo - origin) / scale, to = (hi - origin) / scale;
+        // first slot that ends after the band starts
+        int a = 0, b = items.Count;
+        while (a < b)
+        {
+            int m = (a + b) >> 1;
+            if (slotStart[m] + slotSize[m] <= from) a = m + 1; else b = m;
+        }
+        first = a;
+        int k = a;
+        while (k < items.Count && slotStart[k] < to) k++;
+        last = k - 1;
+        return true;
+    }
+
+    internal IReadOnlyList<RectangleTransform> Items => items;
+
     protected internal override void OnEnabled()
     {
+        cacheValid = false;
         base.OnEnabled();
         if (transform.parent is RectangleTransform p) System.MarkLayoutDirty(p);
     }
@@ -258,16 +468,20 @@ public static class LayoutRebuilder
     {
         if (rect == null) throw new ArgumentNullException(nameof(rect));
         Rebuild(rect);
+        rect.System.LayoutRebuilt(rect);
     }
 
     /// <summary>Queues a rebuild for this frame's late phase.</summary>
     public static void MarkForRebuild(RectangleTransform rect) => rect.System.MarkLayoutDirty(rect);
 
-    internal static bool HasStack(RectangleTransform rt)
+    internal static bool HasStack(RectangleTransform rt) => StackOf(rt) != null;
+
+    internal static StackLayout? StackOf(RectangleTransform rt)
     {
-        foreach (var c in rt.sceneObject.components)
-            if (c is StackLayout s && s.enabled && !s.IsDestroyed) return true;
-        return false;
+        var comps = rt.sceneObject.components;
+        for (int i = 0; i < comps.Count; i++)
+            if (comps[i] is StackLayout s && s.enabled && !s.IsDestroyed) return s;
+        return null;
     }
 
     internal static void Rebuild(RectangleTransform root)
@@ -276,25 +490,39 @@ public static class LayoutRebuilder
         var sys = root.System;
         bool was = sys.InLayout;
         sys.InLayout = true;
+        var stacks = new List<StackLayout>();
+        bool done = false;
         try
         {
-            Calculate(root, Axis.Horizontal);
+            Calculate(root, Axis.Horizontal, stacks);
             Set(root, Axis.Horizontal);
-            Calculate(root, Axis.Vertical);
+            Calculate(root, Axis.Vertical, null);
             Set(root, Axis.Vertical);
+            done = true;
         }
         finally
         {
+            foreach (var s in stacks) s.EndRebuild(done);
             sys.InLayout = was;
         }
         sys.VisualsChanged();
     }
 
-    private static void Calculate(RectangleTransform rt, Axis axis)
+    private static void Calculate(RectangleTransform rt, Axis axis, List<StackLayout>? began)
     {
-        var children = rt.children;
-        for (int i = 0; i < children.Count; i++)
-            if (children[i] is RectangleTransform c && c.sceneObject.activeSelf && !c.IsDestroyed) Calculate(c, axis);
+        var stack = StackOf(rt);
+        if (began != null && stack != null) { stack.BeginRebuild(); began.Add(stack); }
+        if (stack != null && !stack.VisitsAllChildren)
+        {
+            foreach (var t in stack.ChildrenToVisit)
+                if (t is RectangleTransform c && c.sceneObject.activeSelf && !c.IsDestroyed && ReferenceEquals(c.parent, rt)) Calculate(c, axis, began);
+        }
+        else
+        {
+            var children = rt.children;
+            for (int i = 0; i < children.Count; i++)
+                if (children[i] is RectangleTransform c && c.sceneObject.activeSelf && !c.IsDestroyed) Calculate(c, axis, began);
+        }
         var comps = rt.sceneObject.components;
         for (int i = 0; i < comps.Count; i++)
             if (comps[i] is ILayoutSource src && comps[i] is Behaviour b && b.enabled && !b.IsDestroyed) src.CalculateLayout(axis);
@@ -307,6 +535,13 @@ public static class LayoutRebuilder
             if (comps[i] is ContentSizeFitter f && f.enabled && !f.IsDestroyed) f.SetLayout(axis);
         for (int i = 0; i < comps.Count; i++)
             if (comps[i] is StackLayout s && s.enabled && !s.IsDestroyed) s.SetLayout(axis);
+        var stack = StackOf(rt);
+        if (stack != null && !stack.VisitsAllChildren)
+        {
+            foreach (var t in stack.ChildrenToVisit)
+                if (t is RectangleTransform c && c.sceneObject.activeSelf && !c.IsDestroyed && ReferenceEquals(c.parent, rt)) Set(c, axis);
+            return;
+        }
         var children = rt.children;
         for (int i = 0; i < children.Count; i++)
             if (children[i] is RectangleTransform c && c.sceneObject.activeSelf && !c.IsDestroyed) Set(c, axis);

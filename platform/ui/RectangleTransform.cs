@@ -24,6 +24,8 @@ public class RectangleTransform : Transform
     [NotCopied] private Rect cachedRect;
     [NotCopied] private Vector2 cachedWorldPivot, cachedWorldScale = Vector2.One;
     [NotCopied] private RectangleTransform? knownParent;
+    /// <summary>Place among the items of the parent's stack at its last layout; -1 when none.</summary>
+    [NotCopied] internal int stackItemIndex = -1;
 
     internal UISystem System => system ??= UISystem.For(Device);
 

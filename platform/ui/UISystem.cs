@@ -162,9 +162,16 @@ public sealed class UISystem : IDeviceSystem
         visualsDirty = true;
         if (InLayout || rt.IsDestroyed) return;
         var root = rt;
-        while (root.parent is RectangleTransform p && LayoutRebuilder.HasStack(p)) root = p;
+        while (root.parent is RectangleTransform p && LayoutRebuilder.StackOf(p) is { } stack)
+        {
+            stack.NoteChildChanged(root);
+            root = p;
+        }
         layoutDirty.Add(root);
     }
+
+    /// <summary>An immediate rebuild of <paramref name="rt"/> took care of its queued rebuild.</summary>
+    internal void LayoutRebuilt(RectangleTransform rt) => layoutDirty.Remove(rt);
 
     /// <summary>True when no layout waits for a rebuild and the draw list is current.</summary>
     public bool IsClean => layoutDirty.Count == 0 && !visualsDirty;
@@ -189,15 +196,17 @@ public sealed class UISystem : IDeviceSystem
         {
             var roots = layoutDirty.Where(r => !r.IsDestroyed && r.sceneObject.activeInHierarchy).ToList();
             layoutDirty.Clear();
-            var set = new HashSet<RectangleTransform>(roots);
-            foreach (var r in roots)
-            {
-                bool covered = false;
-                for (var t = r.parent; t != null; t = t.parent)
-                    if (t is RectangleTransform pr && set.Contains(pr)) { covered = true; break; }
-                if (!covered) LayoutRebuilder.Rebuild(r);
-            }
+            // outer layouts first; a rebuild only visits what changed below it, so each root gets its own
+            if (roots.Count > 1) roots.Sort((x, y) => Depth(x).CompareTo(Depth(y)));
+            foreach (var r in roots) LayoutRebuilder.Rebuild(r);
         }
+    }
+
+    private static int Depth(Transform t)
+    {
+        int d = 0;
+        for (var p = t.parent; p != null; p = p.parent) d++;
+        return d;
     }
 
     private void UpdateScrollViews()
@@ -287,11 +296,20 @@ public sealed class UISystem : IDeviceSystem
             }
         }
         var children = rt.children;
-        for (int i = 0; i < children.Count; i++)
+        // a stack's items lie one after another: only those meeting the clip are drawn (an item's descendants
+        // that reach outside its rectangle go with it)
+        if (children.Count > 16 && LayoutRebuilder.StackOf(rt) is { } stack && stack.TryVisibleItems(ctx.Clip, out int first, out int last))
         {
-            if (children[i] is RectangleTransform crt && crt.sceneObject.activeSelf && !crt.IsDestroyed)
-                Visit(crt, blocks);
+            var items = stack.Items;
+            for (int k = first; k <= last; k++)
+                if (items[k].sceneObject.activeSelf && !items[k].IsDestroyed) Visit(items[k], blocks);
         }
+        else
+            for (int i = 0; i < children.Count; i++)
+            {
+                if (children[i] is RectangleTransform crt && crt.sceneObject.activeSelf && !crt.IsDestroyed)
+                    Visit(crt, blocks);
+            }
         for (int i = 0; i < comps.Count; i++)
             if (comps[i] is IDrawAfterChildren after && comps[i] is Behaviour b && b.enabled && !b.IsDestroyed)
                 after.PopulateAfterChildren(ctx);

@@ -137,6 +137,27 @@ public class AppTests(XvfbFixture x, ITestOutputHelper output) : IClassFixture<X
     }
 
     [XvfbFact]
+    public void Quick_clicks_whose_press_and_release_fall_inside_one_frame_click_the_button()
+    {
+        if (XvfbServer.XdotoolPath == null) { output.WriteLine("xdotool is not installed: input not checked"); return; }
+        var dir = TempDir();
+        var log = Path.Combine(dir, "log.txt");
+        const string title = "vantor quick click test";
+        using var app = Child.Start(App, new Dictionary<string, string?> { ["DISPLAY"] = x.Display },
+            "demo", "--title", title, "--width", "800", "--height", "560", "--data", dir);
+        var ready = LogFile.WaitForLine(log, "demo ready:", Timeout, app);
+        Assert.True(ready != null, $"the demo never got ready: {(app.HasExited ? app.Wait(Timeout).Stderr : "")}");
+        var b = ReadyRects(ready)["button"];
+        // press and release back to back (a touchpad tap): both reach the window between two of its frames
+        var xdo = XvfbServer.Xdotool(x.Display, "search", "--sync", "--name", title, "windowfocus", "--sync",
+            "mousemove", "--window", "%1", $"{b.X + b.W / 2}", $"{b.Y + b.H / 2}", "sleep", "0.3",
+            "mousedown", "1", "mouseup", "1", "sleep", "0.3", "mousedown", "1", "mouseup", "1", "sleep", "0.3");
+        Assert.True(xdo.ExitCode == 0, $"xdotool failed: {xdo.Stderr}");
+        Assert.True(LogFile.WaitForLine(log, "button clicked 2 time(s)", Timeout, app) != null, "a quick click did not reach the button");
+        Assert.Null(LogFile.WaitForLine(log, "button clicked 3 time(s)", TimeSpan.FromSeconds(0.5), app));
+    }
+
+    [XvfbFact]
     public void Clicks_and_typed_text_reach_the_demo_through_the_window_and_show_in_the_field()
     {
         if (XvfbServer.XdotoolPath == null) { output.WriteLine("xdotool is not installed: input not checked"); return; }

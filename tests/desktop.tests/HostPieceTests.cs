@@ -99,6 +99,26 @@ public class InputFeedTests
         Assert.Equal(Vector2.Zero, s.Wheel);
     }
 
+    [Fact]
+    public void Reported_presses_and_releases_reach_the_state_in_order_also_within_one_frame()
+    {
+        var feed = new InputFeed();
+        var s = new InputState();
+        InputFrame Events(params (int, bool)[] events) => Frame(f => { f.ButtonEventsKnown = true; f.ButtonEvents.AddRange(events); });
+        // a click between two polls: the polled state shows nothing, the report has both
+        feed.Feed(Events((0, true), (0, false)), s, false);
+        s.BeginFrame();
+        Assert.True(s.MouseDown(0) && s.MouseUp(0) && !s.MouseHeld(0));
+        // a repeated press while held and a release of a button not held change nothing
+        feed.Feed(Events((1, true)), s, false);
+        feed.Feed(Events((1, true), (2, false)), s, false);
+        s.BeginFrame();
+        Assert.True(s.MouseDown(1) && s.MouseHeld(1) && !s.MouseUp(2) && !s.MouseUp(1));
+        feed.Feed(Events((1, false)), s, false);
+        s.BeginFrame();
+        Assert.True(s.MouseUp(1) && !s.MouseHeld(1) && !s.MouseDown(1));
+    }
+
     [Theory]
     [InlineData(true, false, true, true, true)]      // the device asks for the lock
     [InlineData(false, true, true, false, false)]    // the device releases it

@@ -70,6 +70,29 @@ public sealed class ScriptingTests : IDisposable
     }
 
     [Fact]
+    public void KeptFunctionsAndChunksFollowWhatScriptsRedefine()
+    {
+        _lua.Run("function f(x) return x + 1 end");
+        Assert.Equal(2L, _lua.Call("f", 1L)[0]);
+        _lua.Run("function f(x) return x * 10 end");          // a script replaces the function
+        Assert.Equal(30L, _lua.Call("f", 3L)[0]);
+        _lua.Run("f = nil");
+        Assert.Throws<ScriptException>(() => _lua.Call("f", 1L));
+        _lua.Run("f = function() return 'back' end");
+        Assert.Equal("back", _lua.Call("f")[0]);
+
+        // the same chunk text run again runs again, with its effects each time
+        const string bump = "n = (n or 0) + 1 return n";
+        Assert.Equal(1L, _lua.Run(bump)[0]);
+        Assert.Equal(2L, _lua.Run(bump)[0]);
+        for (int i = 0; i < 2; i++)
+        {
+            var e = Assert.Throws<ScriptException>(() => _lua.Run("error('boom')", "named"));
+            Assert.Equal(("named", 1), (e.ChunkName, e.Line));
+        }
+    }
+
+    [Fact]
     public void ChunkRunsToItsEndUnderItsName()
     {
         var e = Assert.Throws<ScriptException>(() => _lua.Run("a = 1\nb = 2\nerror('x')", "entry7"));
