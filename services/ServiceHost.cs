@@ -397,12 +397,13 @@ public static class ServiceHost
     }
 }
 
-internal sealed class MetricsSampler(ServiceMetrics metrics, NodeInfo node, ILogger<MetricsSampler> log) : BackgroundService
+internal sealed class MetricsSampler(ServiceMetrics metrics, NodeInfo node, ServiceOptions options, ILogger<MetricsSampler> log) : BackgroundService
 {
     protected override async Task ExecuteAsync(CancellationToken ct)
     {
         using var timer = new PeriodicTimer(TimeSpan.FromSeconds(1));
         int n = 0;
+        long floor = -1;
         try
         {
             while (await timer.WaitForNextTickAsync(ct))
@@ -411,8 +412,27 @@ internal sealed class MetricsSampler(ServiceMetrics metrics, NodeInfo node, ILog
                 if (++n % 60 == 0 && (metrics.RoomConnections + metrics.ChatConnections) > 0)
                     log.LogInformation("Node {Node}: {RoomConnections} room and {ChatConnections} chat connections, {Rooms} rooms, {In:F0} msg/s in, {Out:F0} msg/s out",
                         node.NodeId, metrics.RoomConnections, metrics.ChatConnections, metrics.Rooms, metrics.MessagesInPerSecond, metrics.MessagesOutPerSecond);
+                if (n == 5 || n % 30 == 0) floor = TrimMemory(floor);
             }
         }
         catch (OperationCanceledException) { }
     }
+
+    // a quiet node allocates too little for the collector to run: what released rooms and channels held would stay
+    // committed for good, so while traffic is low and the heap is well above the lowest it was, collect and give it back
+    private long TrimMemory(long floor)
+    {
+        long above = (long)options.Limits.TrimMemoryAboveMb << 20;
+        if (above <= 0 || (floor >= 0 && metrics.MessagesInPerSecond > QuietMessagesPerSecond)) return floor;
+        long committed = GC.GetGCMemoryInfo().TotalCommittedBytes;
+        if (floor >= 0 && committed - floor < above) return floor;
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        GC.Collect(2, GCCollectionMode.Aggressive, blocking: true, compacting: true);
+        long after = GC.GetGCMemoryInfo().TotalCommittedBytes;
+        if (floor >= 0)
+            log.LogDebug("Gave back {Freed} MB of memory in {Ms} ms", (committed - after) >> 20, clock.ElapsedMilliseconds);
+        return floor < 0 ? after : Math.Min(floor, after);
+    }
+
+    private const double QuietMessagesPerSecond = 200;
 }
