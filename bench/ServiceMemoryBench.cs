@@ -41,10 +41,10 @@ public static class ServiceMemoryBench
         var nodes = new[] { bounded, unbounded };
         try
         {
-            await Task.Delay(5000);
+            await Task.Delay(8000);
             var idle = nodes.ToDictionary(n => n.Name, n => n.Rss());
             Console.WriteLine($"services-memory: {ChatConnections}x{ChannelsEach} publishes to new channels and {CacheConnections} rooms of {CallsEach} cached calls, {Payload / 1000} KB each");
-            foreach (var n in nodes) Console.WriteLine($"  {n.Name,-10} idle {Mb(idle[n.Name])} MB");
+            foreach (var n in nodes) Console.WriteLine($"  {n.Name,-10} idle {Mb(idle[n.Name])} MB (channels, rooms, managed heap and committed MB: {await Metrics(n)})");
 
             var clock = Stopwatch.StartNew();
             await Task.WhenAll(nodes.Select(Abuse));
@@ -184,8 +184,8 @@ public static class ServiceMemoryBench
         // 80 frames a second: under the sustained limit of 100
         public async Task Paced(Message m)
         {
-            long due = _sent++ * 1000 / 80;
-            if (due > _clock.ElapsedMilliseconds) await Task.Delay((int)(due - _clock.ElapsedMilliseconds));
+            long wait = _sent++ * 1000 / 80 - _clock.ElapsedMilliseconds;
+            if (wait > 0) await Task.Delay((int)wait);
             await Send(m);
             if (_sent % 50 == 0) await Send(new Ping { ClientTime = _sent });
         }

@@ -403,7 +403,6 @@ internal sealed class MetricsSampler(ServiceMetrics metrics, NodeInfo node, Serv
     {
         using var timer = new PeriodicTimer(TimeSpan.FromSeconds(1));
         int n = 0;
-        long floor = -1;
         try
         {
             while (await timer.WaitForNextTickAsync(ct))
@@ -412,26 +411,32 @@ internal sealed class MetricsSampler(ServiceMetrics metrics, NodeInfo node, Serv
                 if (++n % 60 == 0 && (metrics.RoomConnections + metrics.ChatConnections) > 0)
                     log.LogInformation("Node {Node}: {RoomConnections} room and {ChatConnections} chat connections, {Rooms} rooms, {In:F0} msg/s in, {Out:F0} msg/s out",
                         node.NodeId, metrics.RoomConnections, metrics.ChatConnections, metrics.Rooms, metrics.MessagesInPerSecond, metrics.MessagesOutPerSecond);
-                if (n == 5 || n % 30 == 0) floor = TrimMemory(floor);
+                if (n == 5 || n % 30 == 0) TrimMemory();
             }
         }
         catch (OperationCanceledException) { }
     }
 
     // a quiet node allocates too little for the collector to run: what released rooms and channels held would stay
-    // committed for good, so while traffic is low and the heap is well above the lowest it was, collect and give it back
-    private long TrimMemory(long floor)
+    // committed for good. While traffic is low, collect when the heap grew well past the last collection, and again
+    // while collections keep giving back memory (pooled buffers are let go only after a minute unused)
+    private long _floor = -1, _lastAfter, _lastFreed;
+
+    private void TrimMemory()
     {
         long above = (long)options.Limits.TrimMemoryAboveMb << 20;
-        if (above <= 0 || (floor >= 0 && metrics.MessagesInPerSecond > QuietMessagesPerSecond)) return floor;
+        if (above <= 0 || (_floor >= 0 && metrics.MessagesInPerSecond > QuietMessagesPerSecond)) return;
         long committed = GC.GetGCMemoryInfo().TotalCommittedBytes;
-        if (floor >= 0 && committed - floor < above) return floor;
+        bool grew = committed - _lastAfter >= above;
+        bool helping = _lastFreed >= above / 4 && committed - _floor >= above / 4;
+        if (_floor >= 0 && !grew && !helping) return;
         var clock = System.Diagnostics.Stopwatch.StartNew();
         GC.Collect(2, GCCollectionMode.Aggressive, blocking: true, compacting: true);
         long after = GC.GetGCMemoryInfo().TotalCommittedBytes;
-        if (floor >= 0)
-            log.LogDebug("Gave back {Freed} MB of memory in {Ms} ms", (committed - after) >> 20, clock.ElapsedMilliseconds);
-        return floor < 0 ? after : Math.Min(floor, after);
+        _lastFreed = committed - after;
+        _lastAfter = after;
+        if (_floor >= 0) log.LogDebug("Gave back {Freed} MB of memory in {Ms} ms", _lastFreed >> 20, clock.ElapsedMilliseconds);
+        _floor = _floor < 0 ? after : Math.Min(_floor, after);
     }
 
     private const double QuietMessagesPerSecond = 200;
