@@ -432,6 +432,11 @@ internal sealed class MetricsSampler(ServiceMetrics metrics, NodeInfo node, Serv
         if (_floor >= 0 && !grew && !helping) return;
         var clock = System.Diagnostics.Stopwatch.StartNew();
         GC.Collect(2, GCCollectionMode.Aggressive, blocking: true, compacting: true);
+        // the C allocator keeps what native code freed in its arenas; hand it back too
+        if (OperatingSystem.IsLinux())
+        {
+            try { malloc_trim(0); } catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { }
+        }
         long after = GC.GetGCMemoryInfo().TotalCommittedBytes;
         _lastFreed = committed - after;
         _lastAfter = after;
@@ -440,4 +445,7 @@ internal sealed class MetricsSampler(ServiceMetrics metrics, NodeInfo node, Serv
     }
 
     private const double QuietMessagesPerSecond = 200;
+
+    [DllImport("libc", EntryPoint = "malloc_trim")]
+    private static extern int malloc_trim(nuint pad);
 }
