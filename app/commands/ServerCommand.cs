@@ -26,6 +26,7 @@ public sealed class ServerCommand : IAppCommand
         foreach (var o in _switches)
             if (result.GetResult(o) is { Implicit: false } && result.GetValue(o) is { } v) { args.Add(o.Name); args.Add(v); }
         args.AddRange(result.UnmatchedTokens);
-        return ServiceHost.RunAsync(args.ToArray(), "vantor server").GetAwaiter().GetResult();
+        var io = result.InvocationConfiguration;
+        return ServiceHost.RunAsync(args.ToArray(), "vantor server", io.Output, io.Error).GetAwaiter().GetResult();
     }
 }
