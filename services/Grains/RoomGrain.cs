@@ -37,18 +37,19 @@ public sealed class RoomGrain(NodeInfo node, LocalSessions local, IClusterMember
     private RoomSettings _settings = new();
     private bool _open, _visible;
     private long _createdAt;
-    private int _nextActor = 1, _master, _maxCached;
+    private int _nextActor = 1, _master, _maxCached, _maxCachedBytes;
+    private long _cacheBytes;
     private readonly SortedDictionary<int, Slot> _slots = new();
     private readonly List<CachedCall> _cache = [];
     private string? _scene;
     private long _emptySince = -1;
-    private IGrainTimer? _timer;
+    private IGrainTimer? _timer, _idleTimer;
 
     private static long Now => Environment.TickCount64;
 
     public Task<RoomProbe> Probe()
     {
-        if (!_exists) DeactivateOnIdle();
+        if (!_exists) GoIdleSoon();
         return Task.FromResult(new RoomProbe { Exists = _exists, NodeAddress = node.Address });
     }
 
@@ -64,6 +65,8 @@ public sealed class RoomGrain(NodeInfo node, LocalSessions local, IClusterMember
         _visible = _settings.Visible;
         _createdAt = DateTime.UtcNow.Ticks;
         _maxCached = a.MaxCachedCalls;
+        _maxCachedBytes = a.MaxCachedBytes;
+        _cacheBytes = 0;
         _nextActor = 1;
         _slots.Clear();
         _cache.Clear();
@@ -72,10 +75,10 @@ public sealed class RoomGrain(NodeInfo node, LocalSessions local, IClusterMember
         metrics.Room(+1);
         var period = TimeSpan.FromMilliseconds(Math.Clamp(Math.Min(Positive(_settings.PlayerTtlMs), Positive(_settings.EmptyRoomTtlMs)) / 4, 20, 1000));
         _timer = this.RegisterGrainTimer(Tick, new GrainTimerCreationOptions(period, period) { KeepAlive = true, Interleave = false });
-        log.LogInformation("Room {Room} created in lobby {Lobby} (max {Max}, player ttl {PlayerTtl} ms, empty ttl {EmptyTtl} ms)",
+        log.LogDebug("Room {Room} created in lobby {Lobby} (max {Max}, player ttl {PlayerTtl} ms, empty ttl {EmptyTtl} ms)",
             _name, _lobby, _settings.MaxPlayers, _settings.PlayerTtlMs, _settings.EmptyRoomTtlMs);
         var result = AddPlayer(a, created: true);
-        await PublishListing();
+        await PublishListing(a.Ticket);
         return result;
     }
 
@@ -87,18 +90,18 @@ public sealed class RoomGrain(NodeInfo node, LocalSessions local, IClusterMember
 
     public async Task<JoinResult> Join(JoinArgs a)
     {
-        if (!_exists) { DeactivateOnIdle(); return Fail(ErrorCode.RoomNotFound, $"no room named \"{a.RoomName}\""); }
+        if (!_exists) { GoIdleSoon(); return Fail(ErrorCode.RoomNotFound, $"no room named \"{a.RoomName}\""); }
         if (FindByToken(a.Token) is not null) return await Rejoin(a);
         if (!_open) return Fail(ErrorCode.RoomClosed, $"room \"{_name}\" is closed");
         if (_settings.MaxPlayers > 0 && _slots.Count >= _settings.MaxPlayers) return Fail(ErrorCode.RoomFull, $"room \"{_name}\" is full");
         var result = AddPlayer(a, created: false);
-        await PublishListing();
+        await PublishListing(a.Ticket);
         return result;
     }
 
     public async Task<JoinResult> Rejoin(JoinArgs a)
     {
-        if (!_exists) { DeactivateOnIdle(); return Fail(ErrorCode.RoomNotFound, $"no room named \"{a.RoomName}\""); }
+        if (!_exists) { GoIdleSoon(); return Fail(ErrorCode.RoomNotFound, $"no room named \"{a.RoomName}\""); }
         var slot = FindByToken(a.Token);
         if (slot is null) return Fail(ErrorCode.NoPlaceForToken, $"room \"{_name}\" keeps no place for this session token");
         bool wasActive = slot.Active;
@@ -121,8 +124,8 @@ public sealed class RoomGrain(NodeInfo node, LocalSessions local, IClusterMember
         var frames = JoinFrames(slot, created: false, rejoined: true);
         if (!wasActive)
             Broadcast(MessageType.PlayerEntered, new PlayerEntered { Player = Info(slot), Rejoined = true }, except: slot.Actor);
-        log.LogInformation("Player {Actor} rejoined room {Room}", slot.Actor, _name);
-        await PublishListing();
+        log.LogDebug("Player {Actor} rejoined room {Room}", slot.Actor, _name);
+        await PublishListing(a.Ticket);
         return new JoinResult { Actor = slot.Actor, Frames = frames };
     }
 
@@ -144,7 +147,7 @@ public sealed class RoomGrain(NodeInfo node, LocalSessions local, IClusterMember
         UpdateMaster(except: slot.Actor, oldMaster);
         var frames = JoinFrames(slot, created, rejoined: false);
         Broadcast(MessageType.PlayerEntered, new PlayerEntered { Player = Info(slot) }, except: slot.Actor);
-        log.LogInformation("Player {Actor} joined room {Room} ({Count}/{Max})", slot.Actor, _name, _slots.Count, _settings.MaxPlayers);
+        log.LogDebug("Player {Actor} joined room {Room} ({Count}/{Max})", slot.Actor, _name, _slots.Count, _settings.MaxPlayers);
         return new JoinResult { Actor = slot.Actor, Frames = frames };
     }
 
@@ -191,7 +194,7 @@ public sealed class RoomGrain(NodeInfo node, LocalSessions local, IClusterMember
         else _slots.Remove(slot.Actor);
         Broadcast(MessageType.PlayerLeft, new PlayerLeft { Actor = slot.Actor, Inactive = keep });
         UpdateMaster(except: 0, oldMaster);
-        log.LogInformation("Player {Actor} left room {Room} ({How})", slot.Actor, _name, keep ? "place kept" : "for good");
+        log.LogDebug("Player {Actor} left room {Room} ({How})", slot.Actor, _name, keep ? "place kept" : "for good");
     }
 
     public Task<int> Call(int actor, Guid connection, byte target, byte[] body)
@@ -206,8 +209,10 @@ public sealed class RoomGrain(NodeInfo node, LocalSessions local, IClusterMember
                 foreach (var s in _slots.Values) if (s.Actor != actor) Send(s, MessageType.CallEvent, body);
                 break;
             case RemoteTarget.OthersBuffered:
-                if (_cache.Count >= _maxCached) return Task.FromResult((int)ErrorCode.CacheFull);
+                if (_cache.Count >= _maxCached || (_maxCachedBytes > 0 && _cacheBytes + body.Length > _maxCachedBytes))
+                    return Task.FromResult((int)ErrorCode.CacheFull);
                 _cache.Add(new CachedCall(actor, body));
+                _cacheBytes += body.Length;
                 foreach (var s in _slots.Values)
                 {
                     if (!s.Active) continue;
@@ -264,7 +269,7 @@ public sealed class RoomGrain(NodeInfo node, LocalSessions local, IClusterMember
             {
                 _slots.Remove(s.Actor);
                 Broadcast(MessageType.PlayerLeft, new PlayerLeft { Actor = s.Actor, Inactive = false });
-                log.LogInformation("Player {Actor} of room {Room} did not come back in time", s.Actor, _name);
+                log.LogDebug("Player {Actor} of room {Room} did not come back in time", s.Actor, _name);
             }
             changed = true;
         }
@@ -304,20 +309,35 @@ public sealed class RoomGrain(NodeInfo node, LocalSessions local, IClusterMember
         _timer?.Dispose();
         _timer = null;
         metrics.Room(-1);
-        log.LogInformation("Room {Room} closed (empty)", _name);
+        log.LogDebug("Room {Room} closed (empty)", _name);
         try { await GrainFactory.GetGrain<ILobbyGrain>(_lobbyKey).Remove(_name); }
         catch (Exception e) { log.LogWarning(e, "Could not remove room {Room} from its lobby", _name); }
-        DeactivateOnIdle();
+        _cache.Clear();
+        _cacheBytes = 0;
+        GoIdleSoon();
     }
 
-    private Task PublishListing()
+    private Task PublishListing(string joinedTicket = "")
     {
         if (!_exists) return Task.CompletedTask;
         return GrainFactory.GetGrain<ILobbyGrain>(_lobbyKey).Upsert(new RoomListing
         {
             Name = _name, CreatedAt = _createdAt, Open = _open, Visible = _visible,
-            Players = _slots.Count, MaxPlayers = _settings.MaxPlayers, NodeAddress = node.Address,
+            Players = _slots.Count, MaxPlayers = _settings.MaxPlayers, NodeAddress = node.Address, JoinedTicket = joinedTicket,
         });
+    }
+
+    // a grain of a name without a room goes a while later: requests queued behind it meanwhile still find "no room"
+    private void GoIdleSoon()
+    {
+        if (_idleTimer is not null) return;
+        _idleTimer = this.RegisterGrainTimer(() =>
+        {
+            if (!_exists) DeactivateOnIdle();
+            _idleTimer?.Dispose();
+            _idleTimer = null;
+            return Task.CompletedTask;
+        }, new GrainTimerCreationOptions(TimeSpan.FromSeconds(5), Timeout.InfiniteTimeSpan) { KeepAlive = true });
     }
 
     private void UpdateMaster(int except, int oldMaster)
