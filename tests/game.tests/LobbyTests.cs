@@ -209,7 +209,18 @@ public class LobbyTests(LobbyServiceFixture service) : IClassFixture<LobbyServic
             LobbyDevice.RunUntil(() => d.Scene == GameScenes.Level1Name, d.Device.Name + " in Level1", all);
         }
         LobbyDevice.RunUntil(() => all.All(d => d.On(() => RoomService.CurrentRoom?.PlayerCount) == 2), "room of two everywhere", all);
-        foreach (var d in all)
-            Assert.Equal(new[] { "小明", "Lin" }, d.On(() => RoomService.PlayerList.Select(p => p.NickName).ToArray()));
+        Assert.Equal("Lin", b.On(() => RoomService.LocalPlayer!.NickName));
+
+        // The game scene renames the master to its seat and names the others only on the master's device, so the
+        // names the service carries are seen by a plain client joining the same room: b's name from the lobby.
+        var room = a.On(() => RoomService.CurrentRoom!.Name);
+        var observer = new RoomClient();
+        Assert.True(observer.Connect(service.Settings(), version));
+        void Step() { observer.Service(); foreach (var d in all) d.Device.RunFrames(1); Thread.Sleep(2); }
+        Wait.Until("observer connected", () => observer.IsConnectedAndReady, 15, Step);
+        observer.JoinRoom(room);
+        Wait.Until("observer in the room", () => observer.InRoom && observer.PlayerList.Count == 3, 15, Step);
+        Assert.Equal(new[] { "A", "Lin" }, observer.PlayerList.Take(2).Select(p => p.NickName).ToArray());
+        observer.Disconnect();
     }
 }
