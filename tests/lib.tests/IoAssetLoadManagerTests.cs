@@ -37,6 +37,37 @@ public class IoAssetLoadManagerTests : IClassFixture<IoServerFixture>
         """;
 
     [Fact]
+    public void RepeatedMembersLoadAsWithoutThemAndTheLastOneWins()
+    {
+        using var d = NewDevice();
+        var dir = Assets("""
+            {
+              "comment": "first", "comment": "second",
+              "resources": [
+                { "name": "A", "url": "img/missing.png", "url": "img/A.png", "note": 1, "note": 2 },
+                { "name": "X", "name": "B", "url": "img/B.png" }
+              ]
+            }
+            """);
+        bool completed = false;
+        var loader = d.Run(() =>
+        {
+            var l = AssetLoadManager.Instance;
+            l.baseURL = dir.Path;
+            l.loadConfigFile("resource.json");
+            l.onComplete = () => completed = true;
+            return l;
+        });
+        Assert.True(d.Until(() => completed));
+        d.Run(() =>
+        {
+            Assert.Equal(2, loader.requestManager.GetSprite("A")!.texture.width);
+            Assert.Equal(3, loader.requestManager.GetSprite("B")!.texture.width);
+            Assert.Null(loader.requestManager.GetRequestByID("X"));
+        });
+    }
+
+    [Fact]
     public void LoadsTheListThenEveryResourceIntoTheKeptLoader()
     {
         using var d = NewDevice();

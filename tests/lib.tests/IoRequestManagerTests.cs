@@ -289,6 +289,33 @@ public class IoRequestManagerTests : IClassFixture<IoServerFixture>
     }
 
     [Fact]
+    public void AFinishedRequestKeepsItsNamesAndIsNotSentAgain()
+    {
+        using var d = TestDevices.Headless();
+        server.Files["kept.png"] = IoFolder.Png(3, 4, Color.red);
+        var m = Make(d, server.BaseUrl + "/files");
+        bool fired = false, got = false;
+        d.Run(() =>
+        {
+            m.Add("kept.png", new RequestParams { id = "A" });
+            m.onLoadComplete = () => fired = true;
+            m.StartLoad();
+        });
+        Assert.True(d.Until(() => fired));
+        d.Run(() => m.Get("kept.png", _ => got = true));
+        Assert.True(d.Until(() => got));
+        Assert.Equal(1, server.HitsOf("/files/kept.png"));
+
+        // the same URL added again without a name: "A" keeps the request that arrived
+        d.Run(() =>
+        {
+            m.Add("kept.png");
+            Assert.NotNull(m.GetSprite("A"));
+            Assert.NotSame(m.GetRequestByID("A"), m.GetRequestByURL("kept.png"));
+        });
+    }
+
+    [Fact]
     public void ResetDisposesEverythingAndKeepsTheSettings()
     {
         using var d = TestDevices.Headless();
