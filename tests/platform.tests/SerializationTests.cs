@@ -54,6 +54,15 @@ public class JsonDocTests
     }
 
     [Fact]
+    public void AMemberNamedTwiceKeepsItsLastValue()
+    {
+        var doc = JsonDoc.Parse("{\"a\":1,\"b\":{\"c\":\"x\",\"c\":\"y\"},\"a\":2}")!;
+        Assert.Equal("2", doc["a"]!.ToString());
+        Assert.Equal("y", doc["b"]!["c"]!.ToString());
+        Assert.Equal(new[] { "a", "b" }, doc.Keys);
+    }
+
+    [Fact]
     public void NullDocumentIsNoNode() => Assert.Null(JsonDoc.Parse(" null "));
 
     [Theory]
@@ -62,7 +71,6 @@ public class JsonDocTests
     [InlineData("{'a':1}")]
     [InlineData("{\"a\":1,}")]
     [InlineData("[1] 2")]
-    [InlineData("{\"a\":1,\"a\":2}")]
     public void MalformedTextIsAnError(string text)
     {
         Assert.ThrowsAny<JsonException>(() => JsonDoc.Parse(text));
