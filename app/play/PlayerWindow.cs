@@ -11,7 +11,7 @@ namespace vantor.app.play;
 /// <summary>One player: a real-time device with the lobby first, connected to the room service of the settings or of <c>server</c>.</summary>
 public static class PlayerWindow
 {
-    public static int Run(RunOptions options, string? server, string? name, string? shotWhenFull)
+    public static int Run(RunOptions options, string? server, string? name, string? shotWhenFull, bool reportReady = false)
     {
         RoomService.Settings = options.Settings.RoomService.ToNetSettings(server);
         return AppRunner.Run(options, new AppRun
@@ -25,17 +25,17 @@ public static class PlayerWindow
                     Preferences.SetString(NameInput.PlayerNameKey, name);
                     RoomService.NickName = name;
                 }
-                device.AddSystem(new PlayerSignals(device, host, shotWhenFull));
+                device.AddSystem(new PlayerSignals(device, host, shotWhenFull, reportReady));
             },
         });
     }
 }
 
 /// <summary>
-/// Prints one line on standard output when the lobby is ready ("READY lobby ...", with the SealedVault button's centre
+/// When asked to, prints one line on standard output when the lobby is ready ("READY lobby ...", with the SealedVault button's centre
 /// in window pixels) and when this device sits in a full room ("READY room ..."); optionally saves a screenshot then.
 /// </summary>
-internal sealed class PlayerSignals(Device device, DesktopHost? host, string? shotWhenFull) : IDeviceSystem
+internal sealed class PlayerSignals(Device device, DesktopHost? host, string? shotWhenFull, bool reportReady) : IDeviceSystem
 {
     const string ButtonPath = "ControlPanel/SealedVault";
     bool _lobbyShown;
@@ -78,8 +78,9 @@ internal sealed class PlayerSignals(Device device, DesktopHost? host, string? sh
 
     static double SinceStart() => (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds;
 
-    static void Say(string line)
+    void Say(string line)
     {
+        if (!reportReady) return;
         Console.Out.WriteLine(line);
         Console.Out.Flush();
     }

@@ -41,7 +41,7 @@ public class PlayWindowTests(ITestOutputHelper output)
     {
         var dir = Directory.CreateTempSubdirectory("play-test-").FullName;
         var run = Child.Run(App, new Dictionary<string, string?> { ["DISPLAY"] = null }, TimeSpan.FromSeconds(90),
-            "play", "--headless", "--after", "4", "--data", dir);
+            "play", "--headless", "--after", "4", "--data", dir, "--report-ready");
         Assert.True(run.ExitCode == 0, $"exit {run.ExitCode}: {run.Stdout}\n{run.Stderr}");
         foreach (var name in new[] { "A", "B", "C" })
         {
@@ -60,7 +60,7 @@ public class PlayWindowTests(ITestOutputHelper output)
 
         var psi = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet")
             { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
-        foreach (var a in new[] { "exec", App, "play", "--data", Path.Combine(dir, "data"), "--shots", shots }) psi.ArgumentList.Add(a);
+        foreach (var a in new[] { "exec", App, "play", "--data", Path.Combine(dir, "data"), "--shots", shots, "--report-ready" }) psi.ArgumentList.Add(a);
         psi.Environment["DISPLAY"] = x.Display;
         psi.Environment.Remove("WAYLAND_DISPLAY");
         var started = Stopwatch.StartNew();
@@ -111,5 +111,20 @@ public class PlayWindowTests(ITestOutputHelper output)
         }
         Assert.Equal(0, play.ExitCode);
         Assert.Contains(lines.All, l => l.StartsWith("services on ws://127.0.0.1:"));
+    }
+
+    [XvfbFact]
+    public void Play_with_a_screenshot_saves_one_per_window_named_by_seat_and_prints_no_test_lines()
+    {
+        using var x = XvfbServer.Start(1280, 760);
+        using var dir = new TempFolder("play-shot");
+        var shot = Path.Combine(dir, "shot.png");
+        var run = Child.Run(App, new Dictionary<string, string?> { ["DISPLAY"] = x.Display, ["WAYLAND_DISPLAY"] = null }, TimeSpan.FromSeconds(90),
+            "play", "--players", "2", "--screenshot", shot, "--after", "2", "--data", Path.Combine(dir, "data"));
+        Assert.True(run.ExitCode == 0, $"exit {run.ExitCode}: {run.Stdout}\n{run.Stderr}");
+        foreach (var seat in new[] { "A", "B" })
+            Assert.True(Png.Load(Path.Combine(dir, $"shot-{seat}.png")).Width > 0, seat);
+        Assert.False(File.Exists(shot));
+        Assert.DoesNotContain("READY", run.Stdout);
     }
 }
