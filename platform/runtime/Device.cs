@@ -188,19 +188,29 @@ public sealed class Device : IDisposable
 
     public bool IsMainThread => Thread.CurrentThread == thread;
 
-    /// <summary>Runs <paramref name="action"/> on the main thread and waits for it; exceptions reach the caller.</summary>
+    /// <summary>How long <see cref="Run(Action)"/> waits for the main thread before it gives up with an error.</summary>
+    public TimeSpan RunTimeout { get; set; } = TimeSpan.FromMinutes(2);
+
+    /// <summary>
+    /// Runs <paramref name="action"/> on the main thread and waits for it; exceptions reach the caller. When the main thread
+    /// does not get to it within <see cref="RunTimeout"/> (it is blocked, or waits for the calling thread) the caller gets a
+    /// <see cref="TimeoutException"/> instead of a silent deadlock.
+    /// </summary>
     public void Run(Action action)
     {
         if (IsMainThread) { action(); return; }
         ExceptionDispatchInfo? error = null;
-        using var done = new ManualResetEventSlim();
+        var done = new ManualResetEventSlim();
         Post(() =>
         {
             try { action(); }
             catch (Exception e) { error = ExceptionDispatchInfo.Capture(e); }
             finally { done.Set(); }
         });
-        done.Wait();
+        if (!done.Wait(RunTimeout))
+            throw new TimeoutException($"Device '{Name}': work sent to its main thread did not finish within {RunTimeout.TotalSeconds:0.#} s; " +
+                                       "the main thread is blocked or waiting for the thread that sent it.");
+        done.Dispose();
         error?.Throw();
     }
 

@@ -80,7 +80,7 @@ public class AppTests(XvfbFixture x, ITestOutputHelper output) : IClassFixture<X
     [Fact]
     public void A_data_folder_that_cannot_be_written_is_refused()
     {
-        if (Environment.UserName == "root") return; // root writes anywhere
+        if (OperatingSystem.IsWindows() || Environment.UserName == "root") return; // root writes anywhere
         using var dir = new TempFolder("app-args");
         var locked = Directory.CreateDirectory(Path.Combine(dir, "locked")).FullName;
         File.SetUnixFileMode(locked, UnixFileMode.UserRead | UnixFileMode.UserExecute);

@@ -25,14 +25,17 @@ public class PlayWindowTests(ITestOutputHelper output)
         public Match[] Await(string pattern, int count, int seconds, string what)
         {
             var re = new Regex(pattern);
-            var end = Stopwatch.StartNew();
-            while (true)
+            Match[] found = [];
+            try
             {
-                var found = All.Select(l => re.Match(l)).Where(m => m.Success).ToArray();
-                if (found.Length >= count) return found;
-                if (end.Elapsed.TotalSeconds > seconds) throw new TimeoutException($"{what}: {found.Length} of {count} in {seconds} s\n{Text}");
-                Thread.Sleep(50);
+                Wait.Until(what, () => (found = All.Select(l => re.Match(l)).Where(m => m.Success).ToArray()).Length >= count, seconds,
+                    () => Thread.Sleep(50));
             }
+            catch (TimeoutException e)
+            {
+                throw new TimeoutException($"{e.Message}: {found.Length} of {count} lines\n{Text}", e);
+            }
+            return found;
         }
     }
 

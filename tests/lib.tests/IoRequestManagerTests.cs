@@ -121,6 +121,7 @@ public class IoRequestManagerTests : IClassFixture<IoServerFixture>
             m.onLoadComplete = () => { fired++; Log.Info("fired"); };
             Assert.Equal(0, fired);
         });
+        d.Until(() => fired > 0 && m.urlDic.Values.All(r => r.isDone), "the batch complete");
         d.Settle();
         Assert.Equal(1, fired);
         d.Run(() =>
@@ -253,6 +254,7 @@ public class IoRequestManagerTests : IClassFixture<IoServerFixture>
             m.Add("files/none.png", new RequestParams { id = "bad" });
             m.StartLoad();
         });
+        d.Until(() => m.GetRequest("bad").isDone, "the missing file answered");
         d.Settle();
         d.Run(() =>
         {
