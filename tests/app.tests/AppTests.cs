@@ -7,7 +7,7 @@ using Xunit.Abstractions;
 namespace vantor.tests.app;
 
 /// <summary>Runs the real executable in child processes.</summary>
-public class AppTests(XvfbFixture x, ITestOutputHelper output) : IClassFixture<XvfbFixture>
+public class AppTests(XvfbFixture x, ITestOutputHelper output) : IClassFixture<XvfbFixture>, IDisposable
 {
     static readonly TimeSpan Timeout = TimeSpan.FromSeconds(90);
     static string App => Path.Combine(AppContext.BaseDirectory, "vantor.dll");
@@ -15,7 +15,16 @@ public class AppTests(XvfbFixture x, ITestOutputHelper output) : IClassFixture<X
     static Child.Outcome Run(string? display, params string[] args) =>
         Child.Run(App, new Dictionary<string, string?> { ["DISPLAY"] = display, ["WAYLAND_DISPLAY"] = null }, Timeout, args);
 
-    static string TempDir() => Directory.CreateTempSubdirectory("app-test-").FullName;
+    // each test's folders are deleted when the test class instance is disposed
+    readonly List<TempFolder> _folders = new();
+    string TempDir()
+    {
+        var folder = new TempFolder("app-test");
+        _folders.Add(folder);
+        return folder.Path;
+    }
+
+    public void Dispose() { foreach (var f in _folders) f.Dispose(); }
 
     [Fact]
     public void Help_lists_the_commands_and_global_options()

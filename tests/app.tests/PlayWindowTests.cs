@@ -42,7 +42,8 @@ public class PlayWindowTests(ITestOutputHelper output)
     [Fact]
     public void Headless_play_brings_three_players_to_a_ready_lobby_and_ends_after_the_wait()
     {
-        var dir = Directory.CreateTempSubdirectory("play-test-").FullName;
+        using var folder = new TempFolder("play-test");
+        var dir = folder.Path;
         var run = Child.Run(App, new Dictionary<string, string?> { ["DISPLAY"] = null }, TimeSpan.FromSeconds(90),
             "play", "--headless", "--after", "4", "--data", dir, "--report-ready");
         Assert.True(run.ExitCode == 0, $"exit {run.ExitCode}: {run.Stdout}\n{run.Stderr}");
@@ -58,7 +59,8 @@ public class PlayWindowTests(ITestOutputHelper output)
     {
         if (XvfbServer.XdotoolPath == null) { output.WriteLine("xdotool is not installed: play not checked"); return; }
         using var x = XvfbServer.Start(1940, 760);
-        var dir = Directory.CreateTempSubdirectory("play-test-").FullName;
+        using var folder = new TempFolder("play-test");
+        var dir = folder.Path;
         var shots = Path.Combine(dir, "shots");
 
         var psi = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet")

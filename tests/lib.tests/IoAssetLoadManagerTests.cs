@@ -16,7 +16,7 @@ public class IoAssetLoadManagerTests : IClassFixture<IoServerFixture>
 
     private static IoFolder Assets(string list)
     {
-        var dir = new IoFolder();
+        using var dir = new IoFolder();
         dir.Write("resource.json", list);
         dir.Write("img/A.png", IoFolder.Png(2, 2, Color.red));
         dir.Write("img/B.png", IoFolder.Png(3, 3, Color.green));
@@ -40,7 +40,7 @@ public class IoAssetLoadManagerTests : IClassFixture<IoServerFixture>
     public void RepeatedMembersLoadAsWithoutThemAndTheLastOneWins()
     {
         using var d = NewDevice();
-        var dir = Assets("""
+        using var dir = Assets("""
             {
               "comment": "first", "comment": "second",
               "resources": [
@@ -71,7 +71,7 @@ public class IoAssetLoadManagerTests : IClassFixture<IoServerFixture>
     public void LoadsTheListThenEveryResourceIntoTheKeptLoader()
     {
         using var d = NewDevice();
-        var dir = Assets(List);
+        using var dir = Assets(List);
         int completed = 0;
         using var log = d.Log.Capture();
         var loader = d.Run(() =>
@@ -113,7 +113,7 @@ public class IoAssetLoadManagerTests : IClassFixture<IoServerFixture>
     public void ASecondLoadReplacesTheEntriesAndCallsTheCurrentCallbackAgain()
     {
         using var d = NewDevice();
-        var dir = Assets(List);
+        using var dir = Assets(List);
         var calls = new List<string>();
         var loader = d.Run(() =>
         {
@@ -159,7 +159,7 @@ public class IoAssetLoadManagerTests : IClassFixture<IoServerFixture>
     public void ListsWithoutResourcesRequestNothingAndNeverComplete(string list, string? message)
     {
         using var d = NewDevice();
-        var dir = Assets(list);
+        using var dir = Assets(list);
         bool completed = false;
         using var log = d.Log.Capture();
         var loader = d.Run(() =>
@@ -183,7 +183,7 @@ public class IoAssetLoadManagerTests : IClassFixture<IoServerFixture>
     public void MalformedListTextIsLoggedAsAnError()
     {
         using var d = NewDevice();
-        var dir = Assets("{ \"resources\": [ ");
+        using var dir = Assets("{ \"resources\": [ ");
         bool completed = false;
         using var log = d.Log.Capture();
         d.Run(() =>
@@ -204,7 +204,7 @@ public class IoAssetLoadManagerTests : IClassFixture<IoServerFixture>
     public void ElementsThatAreNotObjectsOrLackAUrlAreSkippedAndDoNotCount()
     {
         using var d = NewDevice();
-        var dir = Assets("""{ "resources": [ { "name": "x" }, 5, null, { "name": "A", "url": null }, { "url": "img/B.png", "name": null }, { "name": "A", "url": "img/A.png" } ] }""");
+        using var dir = Assets("""{ "resources": [ { "name": "x" }, 5, null, { "name": "A", "url": null }, { "url": "img/B.png", "name": null }, { "name": "A", "url": "img/A.png" } ] }""");
         bool completed = false;
         var loader = d.Run(() =>
         {
@@ -226,7 +226,7 @@ public class IoAssetLoadManagerTests : IClassFixture<IoServerFixture>
     public void AFailingResourceKeepsOnCompleteFromFiringButTheOthersArrive()
     {
         using var d = NewDevice();
-        var dir = Assets($$"""{ "resources": [ { "name": "A", "url": "img/A.png" }, { "name": "gone", "url": "{{server.Url("files/gone.png")}}" } ] }""");
+        using var dir = Assets($$"""{ "resources": [ { "name": "A", "url": "img/A.png" }, { "name": "gone", "url": "{{server.Url("files/gone.png")}}" } ] }""");
         bool completed = false;
         var loader = d.Run(() =>
         {
@@ -250,7 +250,7 @@ public class IoAssetLoadManagerTests : IClassFixture<IoServerFixture>
     public void AMissingListIsTracedOnlyWithPrintLogAndNeverCompletes()
     {
         using var d = NewDevice();
-        var dir = new IoFolder();
+        using var dir = new IoFolder();
         bool completed = false;
         using var log = d.Log.Capture();
         d.Run(() =>

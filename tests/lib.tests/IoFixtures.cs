@@ -4,10 +4,12 @@ using vantor.tests.support;
 
 namespace vantor.tests.lib;
 
-/// <summary>A folder of small resource files, and helpers to wait for loads.</summary>
-public sealed class IoFolder
+/// <summary>A folder of small resource files, deleted when disposed.</summary>
+public sealed class IoFolder : IDisposable
 {
-    public string Path { get; } = TestDevices.TempFolder("vantor-io");
+    private readonly TempFolder folder = new("vantor-io");
+    public string Path => folder.Path;
+    public void Dispose() => folder.Dispose();
 
     public string Write(string name, byte[] bytes)
     {

@@ -76,7 +76,7 @@ public class IoRequestManagerTests : IClassFixture<IoServerFixture>
     public void TraceLinesAreExactAndOnlyWhilePrintLogIsOn()
     {
         using var d = TestDevices.Headless();
-        var dir = new IoFolder();
+        using var dir = new IoFolder();
         dir.Write("ok.bin", "x");
         var full = dir.Path + "/ok.bin";
         var missing = dir.Path + "/gone.bin";
@@ -109,7 +109,7 @@ public class IoRequestManagerTests : IClassFixture<IoServerFixture>
     public void BatchOfThreeFiresOnceAfterTheThirdAndBeforeItsCompleteLine()
     {
         using var d = TestDevices.Headless();
-        var dir = new IoFolder();
+        using var dir = new IoFolder();
         foreach (var n in new[] { "1.bin", "2.bin", "3.bin" }) dir.Write(n, n);
         var m = Make(d, dir.Path, printLog: true);
         int fired = 0;
@@ -173,7 +173,7 @@ public class IoRequestManagerTests : IClassFixture<IoServerFixture>
     public void RegistryLookupsByNameAndUrl()
     {
         using var d = TestDevices.Headless();
-        var dir = new IoFolder();
+        using var dir = new IoFolder();
         dir.Write("one.png", IoFolder.Png(2, 2, Color.red));
         dir.Write("two.png", IoFolder.Png(3, 3, Color.green));
         dir.Write("tone.mp3", IoFolder.Wav()); // a WAV body under an audio ending: format detected
@@ -225,7 +225,7 @@ public class IoRequestManagerTests : IClassFixture<IoServerFixture>
     public void SpritesAreNewEachTimeOverTheWholeTexture()
     {
         using var d = TestDevices.Headless();
-        var dir = new IoFolder();
+        using var dir = new IoFolder();
         dir.Write("a.png", IoFolder.Png(6, 4, Color.blue));
         var m = Make(d, dir.Path);
         bool fired = false;
@@ -321,7 +321,7 @@ public class IoRequestManagerTests : IClassFixture<IoServerFixture>
     public void ResetDisposesEverythingAndKeepsTheSettings()
     {
         using var d = TestDevices.Headless();
-        var dir = new IoFolder();
+        using var dir = new IoFolder();
         dir.Write("a.bin", "a");
         var m = Make(d, dir.Path, printLog: true);
         bool fired = false;
