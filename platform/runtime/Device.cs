@@ -245,14 +245,13 @@ public sealed class Device : IDisposable
     }
 
     /// <summary>Steps frames until <paramref name="condition"/> holds (checked on the main thread) or the frame limit passes.</summary>
-    public bool RunUntil(Func<bool> condition, int maxFrames = 6000, float frameRate = 60, int sleepMsPerFrame = 0)
+    public bool RunUntil(Func<bool> condition, int maxFrames = 6000, float frameRate = 60)
     {
         float dt = 1f / frameRate;
         for (int i = 0; i < maxFrames; i++)
         {
             if (Run(condition)) return true;
             Run(() => Frame(dt));
-            if (sleepMsPerFrame > 0) Thread.Sleep(sleepMsPerFrame);
         }
         return Run(condition);
     }
@@ -287,7 +286,9 @@ public sealed class Device : IDisposable
                 {
                     double next = now + 1.0 / fps;
                     double wait = next - clock.Elapsed.TotalSeconds;
+#pragma warning disable RS0030 // the frame pacing of the real-time loop: the one place the main thread waits on purpose
                     if (wait > 0.002) Thread.Sleep(TimeSpan.FromSeconds(wait - 0.001));
+#pragma warning restore RS0030
                     while (clock.Elapsed.TotalSeconds < next) Thread.SpinWait(50);
                 }
             }

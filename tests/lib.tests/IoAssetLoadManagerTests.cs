@@ -16,7 +16,7 @@ public class IoAssetLoadManagerTests : IClassFixture<IoServerFixture>
 
     private static IoFolder Assets(string list)
     {
-        using var dir = new IoFolder();
+        var dir = new IoFolder();
         dir.Write("resource.json", list);
         dir.Write("img/A.png", IoFolder.Png(2, 2, Color.red));
         dir.Write("img/B.png", IoFolder.Png(3, 3, Color.green));
