@@ -67,8 +67,10 @@ public static class EncryptedPrefs
     }
 
     /// <summary>Lower-case hexadecimal MD5 digest of the UTF-8 bytes of <paramref name="original"/>.</summary>
+#pragma warning disable CA5351 // MD5 is the documented digest of keys and stored values (a tamper check, not a secret)
     public static string MakeHash(string original) =>
         Convert.ToHexStringLower(MD5.HashData(Encoding.UTF8.GetBytes(original)));
+#pragma warning restore CA5351
 
     public static byte[] Encrypt(byte[] bytesToBeEncrypted) =>
         Cipher.EncryptCbc(bytesToBeEncrypted, material.iv, PaddingMode.PKCS7);
