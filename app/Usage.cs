@@ -30,7 +30,8 @@ public static partial class Usage
             return $"{o.Option.Name} takes {Takes(o.Option.ValueType)}, not '{string.Join(" ", o.Tokens.Select(t => t.Value))}'";
         if (e.SymbolResult is ArgumentResult a && e.Message.StartsWith("Cannot parse", StringComparison.Ordinal))
             return $"{a.Argument.Name} takes {Takes(a.Argument.ValueType)}, not '{string.Join(" ", a.Tokens.Select(t => t.Value))}'";
-        return TypeName().Replace(e.Message.TrimEnd('.'), m => Takes(Type.GetType(m.Groups[1].Value) ?? typeof(string)));
+        return TypeName().Replace(e.Message.TrimEnd('.'),
+            m => Takes(Type.GetType(m.Groups[1].Success ? m.Groups[1].Value : m.Groups[2].Value) ?? typeof(string)));
     }
 
     /// <summary>What a value of <paramref name="type"/> looks like, in words.</summary>
