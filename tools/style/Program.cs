@@ -6,7 +6,7 @@ using Microsoft.CodeAnalysis.Rename;
 
 // Renames private fields to the names .editorconfig asks for (_camelCase; constants PascalCase), with every reference.
 // Left alone: folders whose names are documented (lib, game, adventure), fields of serializable types (their names are
-// part of stored data), and fields whose name appears as a text literal anywhere (looked up by name).
+// part of stored data), and fields named by a text literal in a file that looks members up by reflection.
 var root = Path.GetFullPath(args.Length > 0 ? args[0] : ".");
 string[] keptFolders = ["lib", "game", "adventure", "tools"];
 
@@ -18,11 +18,14 @@ bool Ours(string? path) =>
     path != null && path.StartsWith(root + "/", StringComparison.Ordinal) && !path.Contains("/obj/", StringComparison.Ordinal)
     && !keptFolders.Any(k => path.StartsWith(Path.Combine(root, k) + "/", StringComparison.Ordinal));
 
-// every text literal of the tree: a field named in one may be looked up by name
+// the text literals of files that look members up by name: a field named in one of them keeps its name
+string[] lookups = ["FieldInfo", "GetField", "BindingFlags"];
 var literals = new HashSet<string>(StringComparer.Ordinal);
 foreach (var document in solution.Projects.SelectMany(p => p.Documents))
 {
     if (document.FilePath == null || document.FilePath.Contains("/obj/", StringComparison.Ordinal)) continue;
+    var text = (await document.GetTextAsync()).ToString();
+    if (!lookups.Any(l => text.Contains(l, StringComparison.Ordinal))) continue;
     var tree = await document.GetSyntaxRootAsync();
     foreach (var literal in tree!.DescendantTokens().Where(t => t.IsKind(SyntaxKind.StringLiteralToken)))
         literals.Add(literal.ValueText);
