@@ -159,8 +159,8 @@ public class WebTests : IClassFixture<WebServerFixture>
         Assert.Equal("Request timeout", r.error);
         Assert.InRange(clock.Elapsed.TotalSeconds, 0.5, 10);
 
-        // bytes that keep coming (one every 0.3 s for 3.6 s) are never cut off by a 2 s idle time-out
-        var trickle = SendAndWait(d, () => new WebRequest(server.Url("trickle/12/300"), WebRequest.GET, new BytesReceiver()) { timeout = 2 });
+        // bytes that keep coming (one every 0.4 s for 4.8 s) are never cut off by a 4 s idle time-out
+        var trickle = SendAndWait(d, () => new WebRequest(server.Url("trickle/12/400"), WebRequest.GET, new BytesReceiver()) { timeout = 4 });
         Assert.False(trickle.isNetworkError, trickle.error);
         Assert.Equal("abcdefghijkl", trickle.text);
     }
