@@ -89,7 +89,9 @@ public static class AppRunner
                     device.RequestQuit();
                 }
             }
+#pragma warning disable RS0030 // the app lives as long as its main loop; the user ends it by closing the window or Ctrl+C
             exited.Wait();
+#pragma warning restore RS0030
         }
         finally { Console.CancelKeyPress -= onCancel; }
 

@@ -6,6 +6,9 @@ namespace vantor.app;
 
 public sealed class WindowSettings
 {
+    /// <summary>Window sizes the app accepts: smaller windows hold no usable layout, larger ones no display can show.</summary>
+    public const int MinWidth = 160, MinHeight = 120, MaxSize = 8192;
+
     public string Title { get; set; } = "vantor";
     public int Width { get; set; } = 1280;
     public int Height { get; set; } = 720;
@@ -93,7 +96,9 @@ public sealed class AppSettings
 
     public void Validate(string where)
     {
-        if (Window.Width <= 0 || Window.Height <= 0) throw new SettingsException($"{where}: the window size must be positive ({Window.Width}x{Window.Height})");
+        if (Window.Width is < WindowSettings.MinWidth or > WindowSettings.MaxSize || Window.Height is < WindowSettings.MinHeight or > WindowSettings.MaxSize)
+            throw new SettingsException($"{where}: the window size must be from {WindowSettings.MinWidth}x{WindowSettings.MinHeight} to " +
+                                        $"{WindowSettings.MaxSize}x{WindowSettings.MaxSize} ({Window.Width}x{Window.Height})");
         if (Window.Fps < 0) throw new SettingsException($"{where}: the frame rate cannot be negative ({Window.Fps})");
         if (RoomService.Port is < 0 or > 65535) throw new SettingsException($"{where}: RoomService.Port must be 0-65535 ({RoomService.Port})");
         if (string.IsNullOrWhiteSpace(RoomService.AppId)) throw new SettingsException($"{where}: RoomService.AppId is empty");

@@ -30,27 +30,32 @@ public sealed record RunOptions
     public string? ScreenshotPath { get; init; }
     public double? After { get; init; }
 
-    /// <summary>Reads the settings file and lays the command line over it.</summary>
+    /// <summary>Reads the settings file and lays the command line over it; a bad value is a <see cref="SettingsException"/>.</summary>
     public static RunOptions From(ParseResult r, GlobalOptions g)
     {
-        var s = AppSettings.Load(r.GetValue(g.Settings) ?? AppSettings.DefaultPath);
-        if (r.GetValue(g.Width) is { } w) s.Window.Width = w;
-        if (r.GetValue(g.Height) is { } h) s.Window.Height = h;
+        var settingsFile = r.GetResult(g.Settings) != null ? Usage.ExistingFile("--settings", r.GetValue(g.Settings)) : AppSettings.DefaultPath;
+        var s = AppSettings.Load(settingsFile);
+        if (r.GetValue(g.Width) is { } w) s.Window.Width = Usage.InRange("--width", w, WindowSettings.MinWidth, WindowSettings.MaxSize);
+        if (r.GetValue(g.Height) is { } h) s.Window.Height = Usage.InRange("--height", h, WindowSettings.MinHeight, WindowSettings.MaxSize);
+        if (r.GetValue(g.Fps) is < 0) throw new SettingsException($"--fps takes a whole number of 0 or more, not {r.GetValue(g.Fps)}");
         if (r.GetValue(g.X) is { } x) s.Window.X = x;
         if (r.GetValue(g.Y) is { } y) s.Window.Y = y;
         if (r.GetValue(g.Title) is { } t) s.Window.Title = t;
         if (r.GetValue(g.Fps) is { } fps) s.Window.Fps = fps;
-        if (r.GetValue(g.Font) is { } f) s.Font.Path = f;
+        if (r.GetValue(g.Font) is { } f) s.Font.Path = Usage.ExistingFile("--font", f);
         s.Validate("command line");
         var after = r.GetValue(g.After);
-        if (after is < 0) throw new SettingsException($"--after cannot be negative ({after})");
+        if (after is < 0 || (after is { } a && !double.IsFinite(a)))
+            throw new SettingsException($"--after takes a number of seconds, 0 or more, not {after}");
         var shot = r.GetValue(g.Screenshot);
         bool headless = r.GetValue(g.Headless);
         if (shot != null && headless) throw new SettingsException("--screenshot needs a window: drop --headless");
+        if (shot != null && string.IsNullOrWhiteSpace(shot)) throw new SettingsException("--screenshot takes a file path, not an empty text");
+        var data = r.GetResult(g.Data) != null ? Usage.WritableFolder("--data", r.GetValue(g.Data)) : null;
         return new RunOptions
         {
             Settings = s,
-            DataFolder = r.GetValue(g.Data),
+            DataFolder = data,
             Headless = headless,
             ScreenshotPath = shot,
             After = after,

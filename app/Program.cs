@@ -5,7 +5,15 @@ namespace vantor.app;
 
 public static class Program
 {
-    public static int Main(string[] args) => BuildRoot().Parse(args).Invoke();
+    public static int Main(string[] args) => Run(args, Console.Out, Console.Error);
+
+    /// <summary>Parses and runs; a bad command line gets one line naming what is wrong and exit code 2, before anything runs.</summary>
+    public static int Run(string[] args, TextWriter output, TextWriter error)
+    {
+        var r = BuildRoot().Parse(args);
+        if (r.Errors.Count > 0) return Usage.Report(Usage.Describe(r), error, r.CommandResult.Command);
+        return r.Invoke(new InvocationConfiguration { Output = output, Error = error });
+    }
 
     public static RootCommand BuildRoot()
     {
@@ -27,13 +35,10 @@ public static class Program
 
     static int Invoke(ParseResult r, GlobalOptions g, IAppCommand command)
     {
-        RunOptions run;
-        try { run = RunOptions.From(r, g); }
+        try { return command.Run(r, RunOptions.From(r, g)); }
         catch (SettingsException e)
         {
-            Console.Error.WriteLine($"vantor: {e.Message}");
-            return ExitCodes.Usage;
+            return Usage.Report(e.Message, Console.Error, r.CommandResult.Command);
         }
-        return command.Run(r, run);
     }
 }

@@ -42,16 +42,10 @@ public sealed class AdventureCommand : IAppCommand
         if (result.GetValue(_script) is { } file)
         {
             if (!file.Exists)
-            {
-                Console.Error.WriteLine($"vantor: no story document at {file.FullName}");
-                return ExitCodes.Usage;
-            }
+                throw new SettingsException($"--script takes an existing story document; no story document at {file.FullName}");
             var list = StoryChecker.FindResourceList(file.FullName);
             if (list == null)
-            {
-                Console.Error.WriteLine($"vantor: no resource.json in {file.DirectoryName} or a folder above it; the story's images and music are named there");
-                return ExitCodes.Usage;
-            }
+                throw new SettingsException($"--script: no resource.json in {file.DirectoryName} or a folder above it; the story's images and music are named there");
             script = file.FullName;
             assets = Path.GetDirectoryName(list);
         }
@@ -59,10 +53,7 @@ public sealed class AdventureCommand : IAppCommand
         if (result.GetValue(_tour) is { } dir)
         {
             if (options.Headless)
-            {
-                Console.Error.WriteLine("vantor: --tour takes screenshots in a window; leave out --headless");
-                return ExitCodes.Usage;
-            }
+                throw new SettingsException($"--tour takes screenshots in a window; leave out --headless");
             Directory.CreateDirectory(dir.FullName);
             tour = dir.FullName;
         }

@@ -26,10 +26,7 @@ public sealed class GalleryCommand : IAppCommand
     {
         var page = result.GetValue(_page);
         if (page != null && GalleryPages.All().All(p => !string.Equals(p.Id, page, StringComparison.OrdinalIgnoreCase)))
-        {
-            Console.Error.WriteLine($"vantor: no gallery page '{page}' (pages: {string.Join(", ", GalleryPages.All().Select(p => p.Id))})");
-            return ExitCodes.Usage;
-        }
+            throw new SettingsException($"--page takes one of {string.Join(", ", GalleryPages.All().Select(p => p.Id))}, not '{page}'");
         var gallery = new GalleryScene { Server = result.GetValue(_server), FirstPage = page };
         return AppRunner.Run(options, new AppRun { Scenes = new[] { gallery.Definition }, FirstScene = GalleryScene.Name });
     }

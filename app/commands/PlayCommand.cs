@@ -15,16 +15,12 @@ public sealed class PlayCommand : IAppCommand
     {
         command.Options.Add(players);
         command.Options.Add(shots);
+        command.Options.Add(JoinCommand.ReportReady);
     }
 
     public int Run(ParseResult result, RunOptions options)
     {
-        int n = result.GetValue(players);
-        if (n is < 1 or > 4)
-        {
-            Console.Error.WriteLine($"vantor: --players must be 1-4 ({n})");
-            return ExitCodes.Usage;
-        }
-        return LocalRoom.Run(result, options, n, result.GetValue(shots));
+        int n = Usage.InRange("--players", result.GetValue(players), 1, 4);
+        return LocalRoom.Run(result, options, n, result.GetValue(shots), result.GetValue(JoinCommand.ReportReady));
     }
 }

@@ -12,7 +12,7 @@ public static class LocalRoom
     static readonly string[] Names = ["A", "B", "C", "D"];
     const int Gap = 8;
 
-    public static int Run(ParseResult result, RunOptions options, int players, string? shotsFolder)
+    public static int Run(ParseResult result, RunOptions options, int players, string? shotsFolder, bool reportReady = false)
     {
         var started = Stopwatch.StartNew();
         var service = StartServicesAsync().GetAwaiter().GetResult();
@@ -43,6 +43,8 @@ public static class LocalRoom
                     if (Value(result, passed) is { } v) { args.Add(passed); args.Add(v); }
                 if (options.Headless) args.Add("--headless");
                 if (options.After is { } after) { args.Add("--after"); args.Add(after.ToString(System.Globalization.CultureInfo.InvariantCulture)); }
+                if (options.ScreenshotPath is { } shot) { args.Add("--screenshot"); args.Add(Path.GetFullPath(WithSeat(shot, name))); }
+                if (reportReady) args.Add("--report-ready");
                 if (shotsFolder != null) { args.Add("--shot-when-full"); args.Add(Path.GetFullPath(Path.Combine(shotsFolder, name + ".png"))); }
                 children.Add(Start(name, args));
             }
@@ -91,6 +93,13 @@ public static class LocalRoom
             if (OperatingSystem.IsWindows() || kill(p.Id, 2) != 0) p.Kill();
         }
         catch (InvalidOperationException) { }
+    }
+
+    /// <summary>"shot.png" for seat A is "shot-A.png": one screenshot per window.</summary>
+    internal static string WithSeat(string path, string seat)
+    {
+        var ext = Path.GetExtension(path);
+        return path[..^ext.Length] + "-" + seat + ext;
     }
 
     static bool Given(ParseResult r, string option) => r.Tokens.Any(t => t.Value == option);

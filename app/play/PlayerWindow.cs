@@ -11,9 +11,10 @@ namespace vantor.app.play;
 /// <summary>One player: a real-time device with the lobby first, connected to the room service of the settings or of <c>server</c>.</summary>
 public static class PlayerWindow
 {
-    public static int Run(RunOptions options, string? server, string? name, string? shotWhenFull)
+    public static int Run(RunOptions options, string? server, string? name, string? shotWhenFull, bool reportReady = false)
     {
         RoomService.Settings = options.Settings.RoomService.ToNetSettings(server);
+        PlayerSignals.Enabled = reportReady;
         return AppRunner.Run(options, new AppRun
         {
             Scenes = GameScenes.BuildList,
@@ -32,7 +33,7 @@ public static class PlayerWindow
 }
 
 /// <summary>
-/// Prints one line on standard output when the lobby is ready ("READY lobby ...", with the SealedVault button's centre
+/// When asked to, prints one line on standard output when the lobby is ready ("READY lobby ...", with the SealedVault button's centre
 /// in window pixels) and when this device sits in a full room ("READY room ..."); optionally saves a screenshot then.
 /// </summary>
 internal sealed class PlayerSignals(Device device, DesktopHost? host, string? shotWhenFull) : IDeviceSystem
@@ -80,8 +81,12 @@ internal sealed class PlayerSignals(Device device, DesktopHost? host, string? sh
 
     internal static double SinceStart() => (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds;
 
+    /// <summary>Lines are printed only when the command asked for them (--report-ready).</summary>
+    internal static bool Enabled;
+
     internal static void Say(string line)
     {
+        if (!Enabled) return;
         Console.Out.WriteLine(line);
         Console.Out.Flush();
     }

@@ -93,12 +93,12 @@ namespace vantor.io
 
         private void OnKeyDown(KeyCode K)
         {
-            if (keyDownEvents.TryGetValue(K, out var e)) e(K);
+            if (keyDownEvents.TryGetValue(K, out var e)) e?.Invoke(K);
         }
 
         private void OnKeyUp(KeyCode K)
         {
-            if (keyUpEvents.TryGetValue(K, out var e)) e(K);
+            if (keyUpEvents.TryGetValue(K, out var e)) e?.Invoke(K);
         }
     }
 }

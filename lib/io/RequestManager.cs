@@ -47,7 +47,8 @@ public class RequestManager : Behaviour
     protected IEnumerator _Get(string url, Callback<WebRequest>? actionResult = null)
     {
         var request = GetRequestByURL(url);
-        yield return request.Send();
+        // a request that already finished keeps what it got: it is not sent again
+        if (!(request.isSent && request.isDone)) yield return request.Send();
         if (request.isHttpError || request.isNetworkError)
         {
             Trace(request.error + ":" + request.url);
@@ -90,9 +91,10 @@ public class RequestManager : Behaviour
     {
         var full = GetFullPath(url);
         var request = new WebRequest(full, WebRequest.GET, ChooseReceiver(full));
-        if (urlDic.TryGetValue(full, out var replaced))
+        if (urlDic.TryGetValue(full, out var replaced) && !replaced.isSent)
         {
-            // names that shared the replaced request follow the URL, so one fetch serves them all
+            // names of a request that was never sent follow the URL, so one fetch serves them all;
+            // names of a request that was sent keep it and what it brought
             foreach (var name in idDic.Where(p => ReferenceEquals(p.Value, replaced)).Select(p => p.Key).ToArray())
                 idDic[name] = request;
         }

@@ -22,7 +22,18 @@ namespace vantor.io
             public virtual void OnFinished(bool _result) { }
         }
 
-        private static readonly ZipNameTransform names = new();
+        // Entry names as the archive keeps them: no root or drive part, no leading "/", "/" between levels.
+        // Nothing else is rewritten, so two different file names never become one entry.
+        private static string EntryName(string name)
+        {
+            name = name.Replace('\\', '/');
+            if (name.Length >= 2 && name[1] == ':' && char.IsAsciiLetter(name[0])) name = name[2..];
+            return name.TrimStart('/');
+        }
+
+        // "." and ".." (and paths ending in them) name the folder they resolve to.
+        private static string FolderName(string path) =>
+            Path.GetFileName(Path.TrimEndingDirectorySeparator(Path.GetFullPath(path)));
 
         public static bool Zip(string[] _fileOrDirectoryArray, string _outputPathName, string? _password = null,
             ZipCallback? _zipCallback = null)
@@ -126,8 +137,11 @@ namespace vantor.io
                 Directory.CreateDirectory(_outputPath);
                 if (!string.IsNullOrEmpty(_password)) reader.Password = _password;
 
-                var root = Path.TrimEndingDirectorySeparator(Path.GetFullPath(_outputPath));
+                var root = Path.GetFullPath(_outputPath);
                 var buffer = new byte[1024];
+                var refused = 0;
+                var written = new HashSet<string>(OperatingSystem.IsWindows() || OperatingSystem.IsMacOS()
+                    ? StringComparer.OrdinalIgnoreCase : StringComparer.Ordinal);
                 ZipEntry? entry;
                 while ((entry = reader.GetNextEntry()) != null)
                 {
@@ -135,11 +149,23 @@ namespace vantor.io
                     if (_unzipCallback != null && !_unzipCallback.OnPreUnzip(entry)) continue;
 
                     var target = Path.GetFullPath(Path.Combine(root, entry.Name));
-                    if (!Inside(root, target)) continue;
+                    if (!Inside(root, target))
+                    {
+                        Log.Error($"[ZipUtility.UnzipFile]: entry {entry.Name} would land outside {root}; not extracted");
+                        refused++;
+                        continue;
+                    }
 
                     if (entry.IsDirectory)
                     {
                         Directory.CreateDirectory(target);
+                        continue;
+                    }
+                    // two entries the file system folds onto one file (by case, say): keep the first, refuse the second
+                    if (!written.Add(target))
+                    {
+                        Log.Error($"[ZipUtility.UnzipFile]: entry {entry.Name} names the same file as an earlier entry; not extracted");
+                        refused++;
                         continue;
                     }
                     using var file = new FileStream(target, FileMode.Create, FileAccess.Write);
@@ -147,6 +173,11 @@ namespace vantor.io
                     while ((n = reader.Read(buffer, 0, buffer.Length)) > 0)
                         file.Write(buffer, 0, n);
                     _unzipCallback?.OnPostUnzip(entry);
+                }
+                if (refused > 0)
+                {
+                    _unzipCallback?.OnFinished(false);
+                    return false;
                 }
             }
             catch (Exception e)
@@ -164,6 +195,9 @@ namespace vantor.io
         {
             var cmp = OperatingSystem.IsWindows() || OperatingSystem.IsMacOS()
                 ? StringComparison.OrdinalIgnoreCase : StringComparison.Ordinal;
+            root = Path.TrimEndingDirectorySeparator(root);
+            if (root.Length == 0 || Path.EndsInDirectorySeparator(root)) // the file system's root ("/", "C:\\")
+                return target.Length > root.Length && target.StartsWith(root, cmp);
             return target.Length > root.Length
                 && target.StartsWith(root, cmp)
                 && (target[root.Length] == Path.DirectorySeparatorChar || target[root.Length] == Path.AltDirectorySeparatorChar);
@@ -174,7 +208,7 @@ namespace vantor.io
         {
             try
             {
-                var entry = new ZipEntry(names.TransformFile(_parentRelPath + "/" + Path.GetFileName(_filePathName)))
+                var entry = new ZipEntry(EntryName(_parentRelPath + "/" + Path.GetFileName(_filePathName)))
                 {
                     DateTime = DateTime.Now,
                 };
@@ -207,9 +241,8 @@ namespace vantor.io
         {
             try
             {
-                var dirName = Path.GetFileName(Path.TrimEndingDirectorySeparator(_path));
-                var parent = Path.Combine(_parentRelPath, dirName);
-                var entry = new ZipEntry(names.TransformDirectory(parent))
+                var parent = Path.Combine(_parentRelPath, FolderName(_path));
+                var entry = new ZipEntry(EntryName(parent) + "/")
                 {
                     DateTime = DateTime.Now,
                     Size = 0,

@@ -10,13 +10,25 @@ using vantor.platform.storage;
 public static class EncryptedPrefs
 {
     private static EncryptedPrefsSettings? configured;
-    private static readonly Lazy<Material> material = new(() => new Material(configured ?? EncryptedPrefsSettings.FromEnvironment()));
+    private static Material? current;
+    private static readonly Lock gate = new();
+
+    // Made on first use; a set-up that fails is not kept, so fixing the settings and using it again works.
+    private static Material material
+    {
+        get
+        {
+            if (Volatile.Read(ref current) is { } made) return made;
+            lock (gate)
+                return current ??= new Material(configured ?? EncryptedPrefsSettings.FromEnvironment());
+        }
+    }
 
     private const int keySize = 256;
     private const int blockSize = 128;
     private const int _hashLen = 32;
 
-    private static string _saltForKey => material.Value.saltForKey;
+    private static string _saltForKey => material.saltForKey;
 
     private sealed class Material
     {
@@ -46,23 +58,25 @@ public static class EncryptedPrefs
     {
         ArgumentNullException.ThrowIfNull(settings);
         settings.Validate();
-        lock (material)
+        lock (gate)
         {
-            if (material.IsValueCreated)
+            if (current != null)
                 throw new InvalidOperationException("EncryptedPrefs is already in use; configure it before the first use.");
             configured = settings;
         }
     }
 
     /// <summary>Lower-case hexadecimal MD5 digest of the UTF-8 bytes of <paramref name="original"/>.</summary>
+#pragma warning disable CA5351 // MD5 is the documented digest of keys and stored values (a tamper check, not a secret)
     public static string MakeHash(string original) =>
         Convert.ToHexStringLower(MD5.HashData(Encoding.UTF8.GetBytes(original)));
+#pragma warning restore CA5351
 
     public static byte[] Encrypt(byte[] bytesToBeEncrypted) =>
-        Cipher.EncryptCbc(bytesToBeEncrypted, material.Value.iv, PaddingMode.PKCS7);
+        Cipher.EncryptCbc(bytesToBeEncrypted, material.iv, PaddingMode.PKCS7);
 
     public static byte[] Decrypt(byte[] bytesToBeDecrypted) =>
-        Cipher.DecryptCbc(bytesToBeDecrypted, material.Value.iv, PaddingMode.PKCS7);
+        Cipher.DecryptCbc(bytesToBeDecrypted, material.iv, PaddingMode.PKCS7);
 
     public static string Encrypt(string input) => Convert.ToBase64String(Encrypt(Encoding.UTF8.GetBytes(input)));
 
@@ -78,7 +92,7 @@ public static class EncryptedPrefs
             if (cipher != null) return cipher;
             var aes = Aes.Create();
             aes.KeySize = keySize;
-            aes.Key = material.Value.keys;
+            aes.Key = material.keys;
             return cipher = aes;
         }
     }

@@ -29,14 +29,26 @@ public sealed partial record EncryptedPrefsSettings
     internal static EncryptedPrefsSettings FromVariables(Func<string, string?> variable)
     {
         var s = new EncryptedPrefsSettings();
-        if (variable(KeyPassPhraseVariable) is { Length: > 0 } key) s = s with { KeyPassPhrase = key };
-        if (variable(CipherPassPhraseVariable) is { Length: > 0 } cipher) s = s with { CipherPassPhrase = cipher };
+        if (variable(KeyPassPhraseVariable) is { Length: > 0 } key)
+        {
+            if (!PassPhraseForm().IsMatch(key))
+                throw new ArgumentException($"{KeyPassPhraseVariable} must be 32 lower-case hexadecimal characters.");
+            s = s with { KeyPassPhrase = key };
+        }
+        if (variable(CipherPassPhraseVariable) is { Length: > 0 } cipher)
+        {
+            if (!PassPhraseForm().IsMatch(cipher))
+                throw new ArgumentException($"{CipherPassPhraseVariable} must be 32 lower-case hexadecimal characters.");
+            s = s with { CipherPassPhrase = cipher };
+        }
         if (variable(SaltVariable) is { Length: > 0 } salt)
         {
-            try { s = s with { Salt = Convert.FromHexString(salt) }; }
+            byte[] bytes;
+            try { bytes = Convert.FromHexString(salt); }
             catch (FormatException) { throw new FormatException($"{SaltVariable} must be 16 hexadecimal digits."); }
+            if (bytes.Length != 8) throw new ArgumentException($"{SaltVariable} must be 16 hexadecimal digits.");
+            s = s with { Salt = bytes };
         }
-        s.Validate();
         return s;
     }
 

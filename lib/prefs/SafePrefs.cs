@@ -48,7 +48,8 @@ public class SafePrefs
         return EncryptedPrefs.MakeHash(text.ToString());
     }
 
-    // The entry's value as text, whatever type it was stored with, so numeric entries are guarded as well.
+    // The entry's value as text, whatever type it was stored with, so numeric entries are guarded as well;
+    // numbers carry their kind, so a string "3" replaced by the integer 3 is an edit.
     private static string ValueText(string p)
     {
         var absent = new string('\0', 1);
@@ -56,10 +57,10 @@ public class SafePrefs
         if (!ReferenceEquals(s, absent)) return s;
         int i = Preferences.GetInt(p, int.MinValue);
         if (i != int.MinValue || Preferences.GetInt(p, int.MaxValue) == int.MinValue)
-            return i.ToString(CultureInfo.InvariantCulture);
+            return "\0i" + i.ToString(CultureInfo.InvariantCulture);
         float f = Preferences.GetFloat(p, 1f);
         if (f != 1f || Preferences.GetFloat(p, 2f) == 1f)
-            return f.ToString("R", CultureInfo.InvariantCulture);
+            return "\0f" + f.ToString("R", CultureInfo.InvariantCulture);
         return "";
     }
 }

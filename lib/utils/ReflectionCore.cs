@@ -11,7 +11,7 @@ namespace vantor.utils
         private const BindingFlags Members = BindingFlags.Public | BindingFlags.Instance | BindingFlags.Static;
 
         public static object? GetProperty(object target, string propertyName)
-            => target.GetType().GetProperty(propertyName, Members)?.GetValue(target);
+            => FindProperty(target.GetType(), propertyName)?.GetValue(target);
 
         public static object? GetField(object target, string fieldName)
             => target.GetType().GetField(fieldName, Members)?.GetValue(target);
@@ -20,16 +20,31 @@ namespace vantor.utils
             => GetField(target, propertyName) ?? GetProperty(target, propertyName);
 
         public static void SetProperty(object target, string propertyName, object? value)
-            => target.GetType().GetProperty(propertyName, Members)?.SetValue(target, value);
+            => FindProperty(target.GetType(), propertyName)?.SetValue(target, value);
 
         public static void SetField(object target, string propertyName, object? value)
             => target.GetType().GetField(propertyName, Members)?.SetValue(target, value);
 
         public static bool HasProperty(object target, string propertyName)
-            => target.GetType().GetProperty(propertyName, Members) != null;
+            => FindProperty(target.GetType(), propertyName) != null;
 
         public static bool HasField(object target, string propertyName)
             => target.GetType().GetField(propertyName, Members) != null;
+
+        // A property re-declared with "new" in a derived type is found once for each declaration: the most derived one wins.
+        private static PropertyInfo? FindProperty(Type type, string name)
+        {
+            try
+            {
+                return type.GetProperty(name, Members);
+            }
+            catch (AmbiguousMatchException)
+            {
+                for (var t = type; t != null; t = t.BaseType)
+                    if (t.GetProperty(name, Members | BindingFlags.DeclaredOnly) is { } declared) return declared;
+                return null;
+            }
+        }
 
         /// <summary>Copies same-named public properties, then fields, from <paramref name="param"/> to <paramref name="target"/>.</summary>
         public static void SetFieldsAndProperties(object target, object param)
@@ -98,7 +113,13 @@ namespace vantor.utils
 
         private static object? ConvertArgument(object? value, Type type)
         {
-            if (value == null || type.IsInstanceOfType(value)) return value;
+            if (value == null)
+            {
+                if (type.IsValueType && Nullable.GetUnderlyingType(type) == null)
+                    throw new InvalidCastException($"null cannot be converted to {type.Name}");
+                return null;
+            }
+            if (type.IsInstanceOfType(value)) return value;
             var target = Nullable.GetUnderlyingType(type) ?? type;
             if (target.IsEnum)
                 return value is string s ? Enum.Parse(target, s) : Enum.ToObject(target, value);

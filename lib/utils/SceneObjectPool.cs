@@ -88,12 +88,27 @@ public class SceneObjectPool : Behaviour
     /// <summary>The live list of entry <paramref name="index"/>'s copies.</summary>
     public List<SceneObject> GetAllPooledObjects(int index) => pooledObjectsList[index];
 
-    /// <summary>Adds an entry of at least two copies and returns its index.</summary>
+    /// <summary>Adds an entry of at least two copies and returns its index. A failed add leaves the pool as it was.</summary>
     public int AddObject(SceneObject GO, int amt, bool exp)
     {
+        ArgumentNullException.ThrowIfNull((object?)GO, nameof(GO));
+        if (!GO) throw new ArgumentException("The template has been destroyed.", nameof(GO));
+        var item = new SceneObjectPoolItem(GO, amt, exp);
+        var copies = new List<SceneObject>();
+        try
+        {
+            for (int i = 0; i < item.amountToPool; i++) copies.Add(MakeCopy(item));
+        }
+        catch
+        {
+            foreach (var copy in copies) RuntimeObject.DestroyNow(copy);
+            throw;
+        }
         int index = itemsToPool.Count;
-        itemsToPool.Add(new SceneObjectPoolItem(GO, amt, exp));
-        MakeCopies(index);
+        itemsToPool.Add(item);
+        pooledObjects = copies;
+        pooledObjectsList.Add(copies);
+        positions.Add(0);
         return index;
     }
 }

@@ -116,7 +116,9 @@ public static class SystemFonts
             var output = p.StandardOutput.ReadToEndAsync();
             if (!p.WaitForExit(3000)) { try { p.Kill(); } catch (InvalidOperationException) { } return null; }
             if (p.ExitCode != 0) return null;
-            return output.Result.Split('\n', StringSplitOptions.RemoveEmptyEntries);
+            // the process has exited, so its output ends at once; the limit only guards against a stuck pipe
+            if (!output.Wait(TimeSpan.FromSeconds(3))) return null;
+            return output.GetAwaiter().GetResult().Split('\n', StringSplitOptions.RemoveEmptyEntries);
         }
         catch (System.ComponentModel.Win32Exception) { return null; } // tool not installed
     }

@@ -188,19 +188,29 @@ public sealed class Device : IDisposable
 
     public bool IsMainThread => Thread.CurrentThread == thread;
 
-    /// <summary>Runs <paramref name="action"/> on the main thread and waits for it; exceptions reach the caller.</summary>
+    /// <summary>How long <see cref="Run(Action)"/> waits for the main thread before it gives up with an error.</summary>
+    public TimeSpan RunTimeout { get; set; } = TimeSpan.FromMinutes(2);
+
+    /// <summary>
+    /// Runs <paramref name="action"/> on the main thread and waits for it; exceptions reach the caller. When the main thread
+    /// does not get to it within <see cref="RunTimeout"/> (it is blocked, or waits for the calling thread) the caller gets a
+    /// <see cref="TimeoutException"/> instead of a silent deadlock.
+    /// </summary>
     public void Run(Action action)
     {
         if (IsMainThread) { action(); return; }
         ExceptionDispatchInfo? error = null;
-        using var done = new ManualResetEventSlim();
+        var done = new ManualResetEventSlim();
         Post(() =>
         {
             try { action(); }
             catch (Exception e) { error = ExceptionDispatchInfo.Capture(e); }
             finally { done.Set(); }
         });
-        done.Wait();
+        if (!done.Wait(RunTimeout))
+            throw new TimeoutException($"Device '{Name}': work sent to its main thread did not finish within {RunTimeout.TotalSeconds:0.#} s; " +
+                                       "the main thread is blocked or waiting for the thread that sent it.");
+        done.Dispose();
         error?.Throw();
     }
 
@@ -235,14 +245,13 @@ public sealed class Device : IDisposable
     }
 
     /// <summary>Steps frames until <paramref name="condition"/> holds (checked on the main thread) or the frame limit passes.</summary>
-    public bool RunUntil(Func<bool> condition, int maxFrames = 6000, float frameRate = 60, int sleepMsPerFrame = 0)
+    public bool RunUntil(Func<bool> condition, int maxFrames = 6000, float frameRate = 60)
     {
         float dt = 1f / frameRate;
         for (int i = 0; i < maxFrames; i++)
         {
             if (Run(condition)) return true;
             Run(() => Frame(dt));
-            if (sleepMsPerFrame > 0) Thread.Sleep(sleepMsPerFrame);
         }
         return Run(condition);
     }
@@ -278,7 +287,9 @@ public sealed class Device : IDisposable
                     double next = now + 1.0 / fps;
                     // sleep, never spin: a window with nothing to do should cost next to nothing
                     double wait = next - clock.Elapsed.TotalSeconds;
+#pragma warning disable RS0030 // the frame pacing of the real-time loop: the one place the main thread waits on purpose
                     if (wait > 0) Thread.Sleep((int)Math.Ceiling(wait * 1000));
+#pragma warning restore RS0030
                 }
             }
         }

@@ -8,7 +8,6 @@ public sealed class SceneObject : RuntimeObject
     internal readonly List<Component> components = new();
     private bool _activeSelf = true;
     internal Scene? scene;
-    internal bool created; // the creation notification ran for the current activation cycle's behaviours
     internal bool keptAcrossLoads;
 
     /// <summary>Makes an active object at the root of the device's active scene.</summary>

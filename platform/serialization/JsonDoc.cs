@@ -10,7 +10,7 @@ namespace vantor.platform.serialization;
 /// </summary>
 public sealed class JsonDoc
 {
-    private static readonly JsonDocumentOptions ParseOptions = new() { MaxDepth = 256, AllowDuplicateProperties = false };
+    private static readonly JsonDocumentOptions ParseOptions = new() { MaxDepth = 256, AllowDuplicateProperties = true };
 
     private readonly JsonNode _node;
 
@@ -18,13 +18,34 @@ public sealed class JsonDoc
 
     /// <summary>
     /// Parses <paramref name="text"/>; null when the document is JSON null. Malformed text throws
-    /// <see cref="JsonException"/> whose message names the line and byte position.
+    /// <see cref="JsonException"/> whose message names the line and byte position. A member named twice in one
+    /// object keeps its last value.
     /// </summary>
     public static JsonDoc? Parse(string text)
     {
         ArgumentNullException.ThrowIfNull(text);
-        var node = JsonNode.Parse(text, documentOptions: ParseOptions);
-        return Wrap(node);
+        JsonElement root;
+        using (var document = JsonDocument.Parse(text, ParseOptions)) root = document.RootElement.Clone();
+        return Wrap(ToNode(root));
+    }
+
+    private static JsonNode? ToNode(JsonElement e)
+    {
+        switch (e.ValueKind)
+        {
+            case JsonValueKind.Object:
+                var o = new JsonObject();
+                foreach (var member in e.EnumerateObject()) o[member.Name] = ToNode(member.Value); // the last one wins
+                return o;
+            case JsonValueKind.Array:
+                var a = new JsonArray();
+                foreach (var item in e.EnumerateArray()) a.Add(ToNode(item));
+                return a;
+            case JsonValueKind.Null:
+                return null;
+            default:
+                return JsonValue.Create(e);
+        }
     }
 
     /// <summary>Parses without throwing: false (and no node) for malformed text.</summary>

@@ -1,6 +1,8 @@
 using System.Buffers.Binary;
 using System.Collections.Concurrent;
 using System.Reflection;
+using System.Runtime.CompilerServices;
+using System.Runtime.ExceptionServices;
 using System.Runtime.Serialization;
 using System.Xml;
 
@@ -31,37 +33,67 @@ public static class ObjectGraphSerializer
 {
     private static ReadOnlySpan<byte> Magic => "VOG1"u8;
     private const string TypeNamespace = "urn:vantor:type";
-    /// <summary>Deepest nesting of the written XML; deeper graphs are refused when written, so a saved graph always reads back.</summary>
-    public const int MaxDepth = 1000;
     private const int MaxPayload = int.MaxValue - 64;
+
+    // The writer and reader recurse once per nesting level. Shallow graphs run on the caller's thread; deeper ones on a
+    // thread of their own with a large stack (reserved, not committed). MaxDepth keeps well inside that stack, so a
+    // graph is refused with an error long before the stack could overflow, and whatever is written reads back.
+    private const int ShallowDepth = 400;
+    private const int ShallowStackBytes = 256 * 1024;
+    private const int DeepStackBytes = 1 << 30;
+
+    /// <summary>Deepest nesting of the written XML (one level per object on a chain); deeper graphs are refused when written.</summary>
+    public const int MaxDepth = 250_000;
 
     public static void Serialize(Stream stream, object? graph)
     {
         ArgumentNullException.ThrowIfNull(stream);
-        using var payload = new MemoryStream();
+        MemoryStream payload;
+        try
+        {
+            payload = Write(graph);
+        }
+        catch (StackLimitReached)
+        {
+            payload = OnDeepStack(() => Write(graph, deep: true));
+        }
+
+        using (payload)
+        {
+            CheckDepth(payload);
+            Span<byte> header = stackalloc byte[8];
+            Magic.CopyTo(header);
+            BinaryPrimitives.WriteInt32LittleEndian(header[4..], checked((int)payload.Length));
+            stream.Write(header);
+            payload.Position = 0;
+            payload.CopyTo(stream);
+        }
+    }
+
+    private static MemoryStream Write(object? graph, bool deep = false)
+    {
+        var payload = new MemoryStream();
         try
         {
             using (var writer = XmlDictionaryWriter.CreateBinaryWriter(payload, null, null, ownsStream: false))
             {
-                CreateSerializer().WriteObject(writer, graph);
+                CreateSerializer(deep).WriteObject(writer, graph);
             }
+            return payload;
         }
-        catch (ObjectGraphException)
+        catch (Exception e)
         {
+            payload.Dispose();
+            if (Find<StackLimitReached>(e) is { } limit)
+            {
+                if (deep) throw new ObjectGraphException($"The object graph nests too deeply to be written (more than about {MaxDepth} levels).", e);
+                throw limit;
+            }
+            if (Find<ObjectGraphException>(e) is { } refused) throw refused;
+            if (e is SerializationException or InvalidDataContractException or XmlException)
+                throw new ObjectGraphException($"Cannot serialize {Describe(graph)}: {Innermost(e).Message}", e);
             throw;
         }
-        catch (Exception e) when (e is SerializationException or InvalidDataContractException or XmlException)
-        {
-            throw new ObjectGraphException($"Cannot serialize {Describe(graph)}: {Innermost(e).Message}", e);
-        }
-
-        CheckDepth(payload);
-        Span<byte> header = stackalloc byte[8];
-        Magic.CopyTo(header);
-        BinaryPrimitives.WriteInt32LittleEndian(header[4..], checked((int)payload.Length));
-        stream.Write(header);
-        payload.Position = 0;
-        payload.CopyTo(stream);
     }
 
     /// <summary>Reads one graph from the stream's current position and returns its root.</summary>
@@ -81,17 +113,25 @@ public static class ObjectGraphSerializer
         if (stream.ReadAtLeast(payload, length, throwOnEndOfStream: false) < length)
             throw new ObjectGraphException("The object graph is truncated.");
 
-        var quotas = new XmlDictionaryReaderQuotas
-        {
-            MaxDepth = MaxDepth + 8,
-            MaxArrayLength = int.MaxValue,
-            MaxStringContentLength = int.MaxValue,
-            MaxBytesPerRead = int.MaxValue,
-            MaxNameTableCharCount = int.MaxValue,
-        };
+        int depth;
         try
         {
-            using var reader = XmlDictionaryReader.CreateBinaryReader(payload, quotas);
+            depth = DepthOf(payload, length);
+        }
+        catch (Exception e) when (e is XmlException or FormatException or ArgumentException or InvalidOperationException)
+        {
+            throw new ObjectGraphException($"Cannot read the object graph: {e.Message}", e);
+        }
+        if (depth > MaxDepth + 8)
+            throw new ObjectGraphException($"The object graph nests deeper than {MaxDepth} levels.");
+        return depth <= ShallowDepth ? Read(payload) : OnDeepStack(() => Read(payload));
+    }
+
+    private static object? Read(byte[] payload)
+    {
+        try
+        {
+            using var reader = XmlDictionaryReader.CreateBinaryReader(payload, Unlimited(MaxDepth + 8));
             return CreateSerializer().ReadObject(reader);
         }
         catch (ObjectGraphException)
@@ -103,6 +143,42 @@ public static class ObjectGraphSerializer
         {
             throw new ObjectGraphException($"Cannot read the object graph: {Innermost(e).Message}", e);
         }
+    }
+
+    // Runs the work on a thread with a large stack and passes its result or its exception back.
+    private static T OnDeepStack<T>(Func<T> work)
+    {
+        T result = default!;
+        ExceptionDispatchInfo? failure = null;
+        var thread = new Thread(() =>
+        {
+            try { result = work(); }
+            catch (Exception e) { failure = ExceptionDispatchInfo.Capture(e); }
+        }, DeepStackBytes)
+        {
+            IsBackground = true,
+            Name = "object graph",
+        };
+        thread.Start();
+        thread.Join();
+        failure?.Throw();
+        return result;
+    }
+
+    private static XmlDictionaryReaderQuotas Unlimited(int depth) => new()
+    {
+        MaxDepth = depth,
+        MaxArrayLength = int.MaxValue,
+        MaxStringContentLength = int.MaxValue,
+        MaxBytesPerRead = int.MaxValue,
+        MaxNameTableCharCount = int.MaxValue,
+    };
+
+    private static T? Find<T>(Exception? e) where T : Exception
+    {
+        for (; e != null; e = e.InnerException)
+            if (e is T found) return found;
+        return null;
     }
 
     /// <summary>Whether objects of <paramref name="type"/> may be written.</summary>
@@ -118,7 +194,7 @@ public static class ObjectGraphSerializer
 #pragma warning restore SYSLIB0050
     }
 
-    private static DataContractSerializer CreateSerializer()
+    private static DataContractSerializer CreateSerializer(bool deep = true)
     {
         var serializer = new DataContractSerializer(typeof(object), new DataContractSerializerSettings
         {
@@ -126,25 +202,24 @@ public static class ObjectGraphSerializer
             DataContractResolver = new LoadedTypeResolver(),
             MaxItemsInObjectGraph = int.MaxValue,
         });
-        serializer.SetSerializationSurrogateProvider(new ParticipationCheck());
+        serializer.SetSerializationSurrogateProvider(new ParticipationCheck(deep));
         return serializer;
     }
 
     private static void CheckDepth(MemoryStream payload)
     {
-        payload.Position = 0;
-        var quotas = new XmlDictionaryReaderQuotas
-        {
-            MaxDepth = int.MaxValue, MaxArrayLength = int.MaxValue, MaxStringContentLength = int.MaxValue,
-            MaxBytesPerRead = int.MaxValue, MaxNameTableCharCount = int.MaxValue,
-        };
-        using var reader = XmlDictionaryReader.CreateBinaryReader(payload.GetBuffer(), 0, (int)payload.Length, quotas);
+        if (DepthOf(payload.GetBuffer(), (int)payload.Length) > MaxDepth)
+            throw new ObjectGraphException($"The object graph nests deeper than {MaxDepth} levels.");
+    }
+
+    // Deepest element nesting of a payload, read without recursion.
+    private static int DepthOf(byte[] payload, int length)
+    {
+        using var reader = XmlDictionaryReader.CreateBinaryReader(payload, 0, length, Unlimited(int.MaxValue));
+        int depth = 0;
         while (reader.Read())
-        {
-            if (reader.Depth > MaxDepth)
-                throw new ObjectGraphException($"The object graph nests deeper than {MaxDepth} levels.");
-        }
-        payload.Position = 0;
+            if (reader.Depth > depth) depth = reader.Depth;
+        return depth;
     }
 
     private static string Describe(object? graph) => graph == null ? "null" : graph.GetType().FullName ?? graph.GetType().Name;
@@ -158,16 +233,34 @@ public static class ObjectGraphSerializer
     private static ObjectGraphException NotParticipating(Type type) =>
         new($"Type {type.FullName} is not serializable: mark it [Serializable] or implement ISerializable.");
 
-    // Sees every object written: rejects those whose type does not take part.
-    private sealed class ParticipationCheck : ISerializationSurrogateProvider
+    // Raised while writing when the stack in use runs short; the write then starts again on a larger one.
+    private sealed class StackLimitReached : Exception;
+
+    // Sees every object written: rejects those whose type does not take part, and stops before the stack runs out.
+    // On the caller's thread only a small part of the stack is used, so giving up there unwinds little.
+    private sealed unsafe class ParticipationCheck : ISerializationSurrogateProvider
     {
+        private readonly bool deep;
+        private readonly nint start;
+
+        public ParticipationCheck(bool deep)
+        {
+            this.deep = deep;
+            byte here;
+            start = (nint)(&here);
+        }
+
         public Type GetSurrogateType(Type type) => type;
 
         public object GetObjectToSerialize(object obj, Type targetType)
         {
             if (obj != null && !Participates(obj.GetType())) throw NotParticipating(obj.GetType());
+            byte here;
+            if (!RuntimeHelpers.TryEnsureSufficientExecutionStack() || (!deep && start - (nint)(&here) > ShallowStackBytes))
+                throw new StackLimitReached();
             return obj!;
         }
+
 
         public object GetDeserializedObject(object obj, Type targetType) => obj;
     }

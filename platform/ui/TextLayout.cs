@@ -85,8 +85,8 @@ public static class RichText
                                 case "/color": colors.Pop(); break;
                                 case "/size": sizes.Pop(); break;
                                 default:
-                                    if (action.StartsWith("color=")) { Color.TryParse(Unquote(action[6..]), out var col); colors.Push(col); }
-                                    else if (action.StartsWith("size=")) sizes.Push(float.Parse(Unquote(action[5..]), CultureInfo.InvariantCulture));
+                                    if (action.StartsWith("color=", StringComparison.Ordinal)) { _ = Color.TryParse(Unquote(action[6..]), out var col); colors.Push(col); } // checked by TryTag
+                                    else if (action.StartsWith("size=", StringComparison.Ordinal)) sizes.Push(float.Parse(Unquote(action[5..]), CultureInfo.InvariantCulture));
                                     break;
                             }
                             i = close + 1;
@@ -114,12 +114,12 @@ public static class RichText
                 action = lower;
                 return true;
         }
-        if (lower.StartsWith("color="))
+        if (lower.StartsWith("color=", StringComparison.Ordinal))
         {
             action = "color=" + action[6..].Trim();
             return Color.TryParse(Unquote(action[6..]), out _);
         }
-        if (lower.StartsWith("size="))
+        if (lower.StartsWith("size=", StringComparison.Ordinal))
         {
             action = "size=" + action[5..].Trim();
             return float.TryParse(Unquote(action[5..]), NumberStyles.Float, CultureInfo.InvariantCulture, out float s) && s > 0;

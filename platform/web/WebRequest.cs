@@ -8,13 +8,14 @@ namespace vantor.platform.web;
 /// <summary>
 /// One HTTP request. <see cref="Send"/> completes on a later frame than the one it was called in; a routine can wait for the
 /// returned operation. "file://" URLs and plain paths are read from disk; http and https go through a shared client.
-/// Every request has a time-out (<see cref="timeout"/>, default <see cref="DefaultTimeoutSeconds"/> s) so nothing waits forever.
+/// Every request has an idle time-out (<see cref="timeout"/>, default <see cref="DefaultTimeoutSeconds"/> s): it ends when no byte
+/// moved for that long, so nothing waits forever, while a large transfer that keeps moving is never cut off.
 /// </summary>
 public class WebRequest : IDisposable
 {
     public const string GET = "GET", POST = "POST", PUT = "PUT", HEAD = "HEAD", DELETE = "DELETE";
 
-    /// <summary>Time-out of new requests, in seconds.</summary>
+    /// <summary>Idle time-out of new requests, in seconds: the longest wait for the next byte.</summary>
     public static int DefaultTimeoutSeconds { get; set; } = 30;
 
     private static readonly HttpClient http = new(new SocketsHttpHandler
@@ -44,7 +45,7 @@ public class WebRequest : IDisposable
 
     public string? url { get; set; }
     public string method { get; set; } = GET;
-    /// <summary>Seconds; 0 or less means the default.</summary>
+    /// <summary>Idle time-out in seconds; 0 or less means the default.</summary>
     public int timeout { get; set; } = DefaultTimeoutSeconds;
     public Dictionary<string, string> requestHeaders { get; } = new(StringComparer.OrdinalIgnoreCase);
 
@@ -130,19 +131,26 @@ public class WebRequest : IDisposable
         outcome = new Outcome();
         var result = pending = new Outcome();
         operation = new SendOperation(this);
-        cancel = new CancellationTokenSource(TimeSpan.FromSeconds(timeout > 0 ? timeout : DefaultTimeoutSeconds));
+        cancel = new CancellationTokenSource();
+        var idle = TimeSpan.FromSeconds(timeout > 0 ? timeout : DefaultTimeoutSeconds);
         var target = url;
         var dl = _download;
         var up = uploadHandler;
         var m = method;
         var headers = new Dictionary<string, string>(requestHeaders);
         var token = cancel.Token;
-        task = Task.Run(() => Execute(result, target, m, dl, up, headers, token));
+        task = Task.Run(() => Execute(result, target, m, dl, up, headers, idle, token));
         return operation;
     }
 
-    private async Task Execute(Outcome r, string? target, string m, DownloadHandler? dl, UploadHandler? up, Dictionary<string, string> headers, CancellationToken token)
+    private async Task Execute(Outcome r, string? target, string m, DownloadHandler? dl, UploadHandler? up, Dictionary<string, string> headers,
+        TimeSpan idle, CancellationToken abort)
     {
+        // cancelled by an abort, or when no byte moved for the idle time (each byte moved restarts the wait)
+        using var watch = CancellationTokenSource.CreateLinkedTokenSource(abort);
+        var token = watch.Token;
+        void Moved() { try { watch.CancelAfter(idle); } catch (ObjectDisposedException) { } }
+        Moved();
         try
         {
             if (string.IsNullOrEmpty(target)) { Fail(r, network: true, "Cannot resolve destination host"); return; }
@@ -168,16 +176,17 @@ public class WebRequest : IDisposable
             foreach (var (k, v) in headers) msg.Headers.TryAddWithoutValidation(k, v);
             if (up != null)
             {
-                msg.Content = new ByteArrayContent(up.data);
+                msg.Content = new WatchedContent(up.data, Moved);
                 if (!string.IsNullOrEmpty(up.contentType) && MediaTypeHeaderValue.TryParse(up.contentType, out var ct)) msg.Content.Headers.ContentType = ct;
             }
-            using var resp = await http.SendAsync(msg, HttpCompletionOption.ResponseContentRead, token).ConfigureAwait(false);
+            using var resp = await http.SendAsync(msg, HttpCompletionOption.ResponseHeadersRead, token).ConfigureAwait(false);
+            Moved();
             r.code = (int)resp.StatusCode;
             var h = new Dictionary<string, string>(StringComparer.OrdinalIgnoreCase);
             foreach (var kv in resp.Headers) h[kv.Key] = string.Join(", ", kv.Value);
             foreach (var kv in resp.Content.Headers) h[kv.Key] = string.Join(", ", kv.Value);
             r.headers = h;
-            var body = await resp.Content.ReadAsByteArrayAsync(token).ConfigureAwait(false);
+            var body = await ReadBody(resp.Content, Moved, token).ConfigureAwait(false);
             if (r.code >= 400)
             {
                 r.httpError = true;
@@ -202,6 +211,43 @@ public class WebRequest : IDisposable
         finally
         {
             finished = true;
+        }
+    }
+
+    private static async Task<byte[]> ReadBody(HttpContent content, Action moved, CancellationToken token)
+    {
+        await using var stream = await content.ReadAsStreamAsync(token).ConfigureAwait(false);
+        var length = content.Headers.ContentLength;
+        using var body = new MemoryStream(length is > 0 and < int.MaxValue ? (int)length : 0);
+        var buffer = new byte[81920];
+        int n;
+        while ((n = await stream.ReadAsync(buffer, token).ConfigureAwait(false)) > 0)
+        {
+            body.Write(buffer, 0, n);
+            moved();
+        }
+        return body.ToArray();
+    }
+
+    // An upload body that reports each chunk it hands to the connection.
+    private sealed class WatchedContent(byte[] data, Action moved) : HttpContent
+    {
+        protected override async Task SerializeToStreamAsync(Stream stream, System.Net.TransportContext? context, CancellationToken token)
+        {
+            for (int at = 0; at < data.Length; at += 65536)
+            {
+                await stream.WriteAsync(data.AsMemory(at, Math.Min(65536, data.Length - at)), token).ConfigureAwait(false);
+                moved();
+            }
+        }
+
+        protected override Task SerializeToStreamAsync(Stream stream, System.Net.TransportContext? context) =>
+            SerializeToStreamAsync(stream, context, CancellationToken.None);
+
+        protected override bool TryComputeLength(out long length)
+        {
+            length = data.Length;
+            return true;
         }
     }
 

@@ -7,7 +7,7 @@ using Xunit.Abstractions;
 namespace vantor.tests.app;
 
 /// <summary>Runs the real executable in child processes.</summary>
-public class AppTests(XvfbFixture x, ITestOutputHelper output) : IClassFixture<XvfbFixture>
+public class AppTests(XvfbFixture x, ITestOutputHelper output) : IClassFixture<XvfbFixture>, IDisposable
 {
     internal static readonly TimeSpan Timeout = TimeSpan.FromSeconds(90);
     internal static string App => Path.Combine(AppContext.BaseDirectory, "vantor.dll");
@@ -15,7 +15,16 @@ public class AppTests(XvfbFixture x, ITestOutputHelper output) : IClassFixture<X
     internal static Child.Outcome Run(string? display, params string[] args) =>
         Child.Run(App, new Dictionary<string, string?> { ["DISPLAY"] = display, ["WAYLAND_DISPLAY"] = null }, Timeout, args);
 
-    static string TempDir() => Directory.CreateTempSubdirectory("app-test-").FullName;
+    // each test's folders are deleted when the test class instance is disposed
+    readonly List<TempFolder> _folders = new();
+    string TempDir()
+    {
+        var folder = new TempFolder("app-test");
+        _folders.Add(folder);
+        return folder.Path;
+    }
+
+    public void Dispose() { foreach (var f in _folders) f.Dispose(); }
 
     [Fact]
     public void Help_lists_the_commands_and_global_options()
@@ -28,31 +37,67 @@ public class AppTests(XvfbFixture x, ITestOutputHelper output) : IClassFixture<X
             Assert.Contains(word, help);
     }
 
-    public static TheoryData<string[], int> BadCommandLines => new()
+    // "{file}" stands for an existing file, "{dir}" for an existing folder
+    public static TheoryData<string[], string> BadCommandLines => new()
     {
-        { new[] { "--width", "-5" }, ExitCodes.Usage },
-        { new[] { "--fps", "-1" }, ExitCodes.Usage },
-        { new[] { "--after", "-1", "--headless" }, ExitCodes.Usage },
-        { new[] { "--headless", "--screenshot", "x.png" }, ExitCodes.Usage },
-        { new[] { "--width", "wide" }, 1 },
-        { new[] { "--no-such-option" }, 1 },
-        { new[] { "join" }, 1 },                                          // --server is required
-        { new[] { "play", "--players", "9" }, ExitCodes.Usage },
-        { new[] { "gallery", "--page", "NoSuchPage", "--headless" }, ExitCodes.Usage },
+        { new[] { "--width", "-5" }, "--width" },
+        { new[] { "--width", "100000" }, "--width" },
+        { new[] { "--width", "1", "--height", "1" }, "--width" },
+        { new[] { "--height", "5" }, "--height" },
+        { new[] { "--fps", "-1" }, "--fps" },
+        { new[] { "--after", "-1", "--headless" }, "--after" },
+        { new[] { "--headless", "--screenshot", "x.png" }, "--screenshot" },
+        { new[] { "--width", "wide" }, "--width takes a whole number, not 'wide'" },
+        { new[] { "--after", "soon" }, "--after takes a number, not 'soon'" },
+        { new[] { "--no-such-option" }, "--no-such-option" },
+        { new[] { "no-such-command" }, "no-such-command" },
+        { new[] { "join" }, "--server" },
+        { new[] { "join", "--server", "" }, "--server takes a service address" },
+        { new[] { "join", "--server", "localhost:99999" }, "--server takes a service address" },
+        { new[] { "join", "--server", "ws://localhost:0/x" }, "--server takes a service address" },
+        { new[] { "play", "--players", "9" }, "--players takes a whole number from 1 to 4, not 9" },
+        { new[] { "--data", "", "--headless" }, "--data takes a folder path" },
+        { new[] { "--data", "{file}", "--headless" }, "is a file" },
+        { new[] { "--data", "{file}/below", "--headless" }, "lies under the file" },
+        { new[] { "--settings", "{dir}/missing.json", "--headless" }, "--settings takes an existing file" },
+        { new[] { "--font", "{dir}/missing.ttf", "--headless" }, "--font takes an existing file" },
+        { new[] { "gallery", "--page", "NoSuchPage", "--headless" }, "--page" },
     };
 
     [Theory]
     [MemberData(nameof(BadCommandLines))]
-    public void Bad_command_lines_fail_with_a_message_before_anything_runs(string[] args, int expected)
+    public void Bad_command_lines_fail_with_one_line_and_exit_code_2_before_anything_runs(string[] args, string expected)
     {
+        using var dir = new TempFolder("app-args");
+        var file = Path.Combine(dir, "a-file");
+        File.WriteAllText(file, "");
+        args = args.Select(a => a.Replace("{file}", file).Replace("{dir}", dir)).ToArray();
         var err = new StringWriter();
         var saved = Console.Error;
         Console.SetError(err);
         int code;
-        try { code = Program.BuildRoot().Parse(args).Invoke(new InvocationConfiguration { Error = err, Output = TextWriter.Null }); }
+        try { code = Program.Run(args, TextWriter.Null, err); }
         finally { Console.SetError(saved); }
-        Assert.Equal(expected, code);
-        Assert.NotEqual("", err.ToString().Trim());
+        var lines = err.ToString().TrimEnd().Split('\n');
+        Assert.Equal(ExitCodes.Usage, code);
+        Assert.Equal(2, lines.Length);
+        Assert.StartsWith("vantor: ", lines[0]);
+        Assert.Contains(expected, lines[0]);
+        Assert.Matches(@"^Try 'vantor( \w+)? --help' for more information\.$", lines[1]);
+        Assert.DoesNotContain("System.", lines[0]);
+    }
+
+    [Fact]
+    public void A_data_folder_that_cannot_be_written_is_refused()
+    {
+        if (OperatingSystem.IsWindows() || Environment.UserName == "root") return; // root writes anywhere
+        using var dir = new TempFolder("app-args");
+        var locked = Directory.CreateDirectory(Path.Combine(dir, "locked")).FullName;
+        File.SetUnixFileMode(locked, UnixFileMode.UserRead | UnixFileMode.UserExecute);
+        var err = new StringWriter();
+        Assert.Equal(ExitCodes.Usage, Program.Run(["--data", Path.Combine(locked, "data"), "--headless"], TextWriter.Null, err));
+        Assert.Contains("cannot be written", err.ToString());
+        File.SetUnixFileMode(locked, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
     }
 
     [Theory]
@@ -65,7 +110,7 @@ public class AppTests(XvfbFixture x, ITestOutputHelper output) : IClassFixture<X
         var err = new StringWriter();
         var saved = Console.Error;
         Console.SetError(err);
-        try { Assert.Equal(ExitCodes.Usage, Program.BuildRoot().Parse(new[] { "--settings", path, "--headless" }).Invoke()); }
+        try { Assert.Equal(ExitCodes.Usage, Program.Run(new[] { "--settings", path, "--headless" }, TextWriter.Null, err)); }
         finally { Console.SetError(saved); }
         Assert.Contains(expected, err.ToString());
     }

@@ -144,10 +144,10 @@ public class GalleryTests
     {
         var (d, ui, _) = Start("Web");
         using var __ = d;
-        Assert.True(d.RunUntil(() => Shown(ui, "Canvas/Page/Web/Server").Contains("http://127.0.0.1:"), 600, 60, 10), "the local server did not start");
+        Wait.Until("the local server started", () => Shown(ui, "Canvas/Page/Web/Server").Contains("http://127.0.0.1:"), 15, () => d.RunFrames(1));
         ui.Click("Canvas/Page/Web/Fetches/FetchFile");
         ui.Click("Canvas/Page/Web/Fetches/FetchHttp");
-        Assert.True(d.RunUntil(() => Shown(ui, "Canvas/Page/Web/FileResult").Contains("状态") && Shown(ui, "Canvas/Page/Web/HttpResult").Contains("状态"), 600, 60, 10));
+        Wait.Until("both fetches answered", () => Shown(ui, "Canvas/Page/Web/FileResult").Contains("状态") && Shown(ui, "Canvas/Page/Web/HttpResult").Contains("状态"), 15, () => d.RunFrames(1));
         Assert.Matches(@"^file:///.*gallery\.json  状态 200，[\d,]+ 字节$", Shown(ui, "Canvas/Page/Web/FileResult"));
         Assert.Matches(@"^http://127\.0\.0\.1:\d+/hello  状态 200，\d+ 字节$", Shown(ui, "Canvas/Page/Web/HttpResult"));
         Assert.Equal("来自画廊本地服务器的问候。", Shown(ui, "Canvas/Page/Web/Body"));

@@ -25,23 +25,27 @@ public class PlayWindowTests(ITestOutputHelper output)
         public Match[] Await(string pattern, int count, int seconds, string what)
         {
             var re = new Regex(pattern);
-            var end = Stopwatch.StartNew();
-            while (true)
+            Match[] found = [];
+            try
             {
-                var found = All.Select(l => re.Match(l)).Where(m => m.Success).ToArray();
-                if (found.Length >= count) return found;
-                if (end.Elapsed.TotalSeconds > seconds) throw new TimeoutException($"{what}: {found.Length} of {count} in {seconds} s\n{Text}");
-                Thread.Sleep(50);
+                Wait.Until(what, () => (found = All.Select(l => re.Match(l)).Where(m => m.Success).ToArray()).Length >= count, seconds,
+                    () => Thread.Sleep(50));
             }
+            catch (TimeoutException e)
+            {
+                throw new TimeoutException($"{e.Message}: {found.Length} of {count} lines\n{Text}", e);
+            }
+            return found;
         }
     }
 
     [Fact]
     public void Headless_play_brings_three_players_to_a_ready_lobby_and_ends_after_the_wait()
     {
-        var dir = Directory.CreateTempSubdirectory("play-test-").FullName;
+        using var folder = new TempFolder("play-test");
+        var dir = folder.Path;
         var run = Child.Run(App, new Dictionary<string, string?> { ["DISPLAY"] = null }, TimeSpan.FromSeconds(90),
-            "play", "--headless", "--after", "4", "--data", dir);
+            "play", "--headless", "--after", "4", "--data", dir, "--report-ready");
         Assert.True(run.ExitCode == 0, $"exit {run.ExitCode}: {run.Stdout}\n{run.Stderr}");
         foreach (var name in new[] { "A", "B", "C" })
         {
@@ -106,13 +110,14 @@ public class PlayWindowTests(ITestOutputHelper output)
         if (XvfbServer.XdotoolPath == null) { output.WriteLine("xdotool is not installed: play not checked"); return; }
         if (!File.Exists("/usr/bin/import")) { output.WriteLine("imagemagick's import is not installed: play not checked"); return; }
         using var x = XvfbServer.Start(1940, 760);
-        var dir = Directory.CreateTempSubdirectory("play-test-").FullName;
+        using var folder = new TempFolder("play-test");
+        var dir = folder.Path;
         var shots = Path.Combine(dir, "shots");
         Directory.CreateDirectory(shots);
 
         var psi = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet")
             { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
-        foreach (var a in new[] { "exec", App, "play", "--data", Path.Combine(dir, "data") }) psi.ArgumentList.Add(a);
+        foreach (var a in new[] { "exec", App, "play", "--data", Path.Combine(dir, "data"), "--report-ready" }) psi.ArgumentList.Add(a);
         psi.Environment["DISPLAY"] = x.Display;
         psi.Environment.Remove("WAYLAND_DISPLAY");
         var started = Stopwatch.StartNew();
@@ -216,5 +221,20 @@ public class PlayWindowTests(ITestOutputHelper output)
         }
         Assert.Equal(0, play.ExitCode);
         Assert.Contains(lines.All, l => l.StartsWith("services on ws://127.0.0.1:"));
+    }
+
+    [XvfbFact]
+    public void Play_with_a_screenshot_saves_one_per_window_named_by_seat_and_prints_no_test_lines()
+    {
+        using var x = XvfbServer.Start(1280, 760);
+        using var dir = new TempFolder("play-shot");
+        var shot = Path.Combine(dir, "shot.png");
+        var run = Child.Run(App, new Dictionary<string, string?> { ["DISPLAY"] = x.Display, ["WAYLAND_DISPLAY"] = null }, TimeSpan.FromSeconds(90),
+            "play", "--players", "2", "--screenshot", shot, "--after", "2", "--data", Path.Combine(dir, "data"));
+        Assert.True(run.ExitCode == 0, $"exit {run.ExitCode}: {run.Stdout}\n{run.Stderr}");
+        foreach (var seat in new[] { "A", "B" })
+            Assert.True(Png.Load(Path.Combine(dir, $"shot-{seat}.png")).Width > 0, seat);
+        Assert.False(File.Exists(shot));
+        Assert.DoesNotContain("READY", run.Stdout);
     }
 }

@@ -66,16 +66,14 @@ public class ChatServiceTests(ChatNode node) : IClassFixture<ChatNode>
     }
 
     /// <summary>Steps a frame on each device, with a little real time for the network, until the condition holds.</summary>
-    private static void Until(Func<bool> done, params Peer[] peers)
-    {
-        var end = Environment.TickCount64 + 10000;
-        while (!done())
+    private static void Until(Func<bool> done, params Peer[] peers) => Until("the condition", done, peers);
+
+    private static void Until(string what, Func<bool> done, params Peer[] peers) =>
+        Wait.Until(what, done, Wait.DefaultSeconds, () =>
         {
-            if (Environment.TickCount64 > end) throw new TimeoutException("condition not reached in time");
             foreach (var p in peers) p.Device.RunFrames(1);
             Thread.Sleep(5);
-        }
-    }
+        });
 
     private static void Connected(params Peer[] peers) => Until(() => peers.All(p => p.Log.Texts.Contains("OnConnected")), peers);
 
@@ -153,8 +151,7 @@ public class ChatServiceTests(ChatNode node) : IClassFixture<ChatNode>
         var client = q.Client;
         q.Dispose();
         Assert.Equal(ChatState.Disconnecting, client.State);
-        var end = Environment.TickCount64 + 10000;
-        while (client.State != ChatState.Disconnected && Environment.TickCount64 < end) { client.Service(); Thread.Sleep(5); }
+        Wait.Until("the chat client disconnected", () => { client.Service(); return client.State == ChatState.Disconnected; });
         Assert.Equal(DisconnectCause.ClientRequest, client.DisconnectedCause);
     }
 

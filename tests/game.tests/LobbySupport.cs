@@ -56,27 +56,12 @@ public sealed class LobbyDevice : IDisposable
     }
 
     /// <summary>Steps every device a frame at a time (network work goes on in the background) until the condition holds.</summary>
-    public static void RunUntil(Func<bool> condition, string what, params LobbyDevice[] devices)
-    {
-        var end = Environment.TickCount64 + 15000;
-        while (!condition())
-        {
-            if (Environment.TickCount64 > end) throw new TimeoutException("not reached in time: " + what);
-            foreach (var d in devices) d.Device.RunFrames(1);
-            Thread.Sleep(2);
-        }
-    }
-
-    /// <summary>Steps the devices for a while, to show that something does not happen.</summary>
-    public static void RunFor(int ms, params LobbyDevice[] devices)
-    {
-        var end = Environment.TickCount64 + ms;
-        while (Environment.TickCount64 < end)
+    public static void RunUntil(Func<bool> condition, string what, params LobbyDevice[] devices) =>
+        Wait.Until(what, condition, Wait.DefaultSeconds, () =>
         {
             foreach (var d in devices) d.Device.RunFrames(1);
             Thread.Sleep(2);
-        }
-    }
+        });
 
     public static string NewVersion() => "t" + Guid.NewGuid().ToString("N")[..8];
 }

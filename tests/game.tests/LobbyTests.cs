@@ -49,7 +49,9 @@ public class LobbyTests(LobbyServiceFixture service) : IClassFixture<LobbyServic
         LobbyDevice.RunUntil(() => Ready(d), "lobby ready", d);
         d.On(() => { SceneObject.FindFirst<Menu>()!.PlayGame(mode); return 0; });
         Assert.Equal(RoomClientState.Ready, d.On(() => RoomService.Client.State));
-        LobbyDevice.RunFor(200, d);
+        // no request left the client, so no answer can come: a few frames show the lobby stays as it is
+        d.Device.RunFrames(10);
+        Assert.Equal(RoomClientState.Ready, d.On(() => RoomService.Client.State));
         Assert.False(d.On(() => RoomService.InRoom));
         Assert.Equal(GameScenes.MenuName, d.Scene);
     }
@@ -128,7 +130,8 @@ public class LobbyTests(LobbyServiceFixture service) : IClassFixture<LobbyServic
         d.On(() => { RoomService.Disconnect(); return 0; });
         LobbyDevice.RunUntil(() => d.Log.Texts.Any(t => t.StartsWith("Disconnected")), "disconnect logged", d);
         Assert.Contains("Disconnected from the room service: ClientRequest", d.Log.Texts);
-        LobbyDevice.RunFor(100, d);
+        // a reconnect would start on one of the next frames
+        d.Device.RunFrames(10);
         Assert.False(d.On(() => RoomService.IsConnected));
         Assert.True(d.Active("Canvas/ControlPanel"));
     }

@@ -396,6 +396,20 @@ public sealed class KeyboardEventManagerTests : IDisposable
     }
 
     [Fact]
+    public void An_empty_handler_entry_is_skipped_and_later_keys_still_run()
+    {
+        d.Run(() =>
+        {
+            var m = KeyboardEventManager.instance;
+            m.RegisterKeyDown(KeyCode.A, null!);
+            m.RegisterKeyUp(KeyCode.A, null!);
+            m.RegisterKeyDown(KeyCode.B, H("b"));
+        });
+        Frame(i => { i.PressKey(KeyCode.A); i.PressKey(KeyCode.B); i.ReleaseKey(KeyCode.A); });
+        Assert.Equal(new[] { "b B" }, calls);
+    }
+
+    [Fact]
     public void Handlers_may_change_the_keys_during_the_poll()
     {
         d.Run(() =>

@@ -32,8 +32,19 @@ public static class HelperProgram
                     }
                 });
                 return 0;
+            case "encrypted-configure":
+                // folder: a first use with the settings of the environment, then Configure with the defaults and a second use
+                OnHeadless(args[1], () =>
+                {
+                    try { EncryptedPrefs.GetString("k", ""); Console.WriteLine("first use worked"); }
+                    catch (Exception e) { Console.WriteLine("first use failed: " + e.Message); }
+                    EncryptedPrefs.Configure(EncryptedPrefsSettings.Default);
+                    EncryptedPrefs.SetString("k", "v");
+                    Console.WriteLine("second use: " + EncryptedPrefs.GetString("k", ""));
+                });
+                return 0;
             default:
-                Console.Error.WriteLine("usage: binary-save FOLDER FILE | encrypted-writer FOLDER");
+                Console.Error.WriteLine("usage: binary-save FOLDER FILE | encrypted-writer FOLDER | encrypted-configure FOLDER");
                 return 2;
         }
     }
@@ -45,7 +56,9 @@ public static class HelperProgram
     }
 
     /// <summary>Starts this assembly as a child process with <paramref name="args"/>.</summary>
-    public static Process Start(params string[] args)
+    public static Process Start(params string[] args) => Start(new Dictionary<string, string>(), args);
+
+    public static Process Start(IDictionary<string, string> environment, params string[] args)
     {
         var info = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet")
         {
@@ -56,6 +69,7 @@ public static class HelperProgram
         info.ArgumentList.Add("exec");
         info.ArgumentList.Add(typeof(HelperProgram).Assembly.Location);
         foreach (var a in args) info.ArgumentList.Add(a);
+        foreach (var (k, v) in environment) info.Environment[k] = v;
         return Process.Start(info) ?? throw new InvalidOperationException("could not start the helper process");
     }
 }

@@ -37,10 +37,41 @@ public class IoAssetLoadManagerTests : IClassFixture<IoServerFixture>
         """;
 
     [Fact]
+    public void RepeatedMembersLoadAsWithoutThemAndTheLastOneWins()
+    {
+        using var d = NewDevice();
+        using var dir = Assets("""
+            {
+              "comment": "first", "comment": "second",
+              "resources": [
+                { "name": "A", "url": "img/missing.png", "url": "img/A.png", "note": 1, "note": 2 },
+                { "name": "X", "name": "B", "url": "img/B.png" }
+              ]
+            }
+            """);
+        bool completed = false;
+        var loader = d.Run(() =>
+        {
+            var l = AssetLoadManager.Instance;
+            l.baseURL = dir.Path;
+            l.loadConfigFile("resource.json");
+            l.onComplete = () => completed = true;
+            return l;
+        });
+        Assert.True(d.Until(() => completed));
+        d.Run(() =>
+        {
+            Assert.Equal(2, loader.requestManager.GetSprite("A")!.texture.width);
+            Assert.Equal(3, loader.requestManager.GetSprite("B")!.texture.width);
+            Assert.Null(loader.requestManager.GetRequestByID("X"));
+        });
+    }
+
+    [Fact]
     public void LoadsTheListThenEveryResourceIntoTheKeptLoader()
     {
         using var d = NewDevice();
-        var dir = Assets(List);
+        using var dir = Assets(List);
         int completed = 0;
         using var log = d.Log.Capture();
         var loader = d.Run(() =>
@@ -82,7 +113,7 @@ public class IoAssetLoadManagerTests : IClassFixture<IoServerFixture>
     public void ASecondLoadReplacesTheEntriesAndCallsTheCurrentCallbackAgain()
     {
         using var d = NewDevice();
-        var dir = Assets(List);
+        using var dir = Assets(List);
         var calls = new List<string>();
         var loader = d.Run(() =>
         {
@@ -128,7 +159,7 @@ public class IoAssetLoadManagerTests : IClassFixture<IoServerFixture>
     public void ListsWithoutResourcesRequestNothingAndNeverComplete(string list, string? message)
     {
         using var d = NewDevice();
-        var dir = Assets(list);
+        using var dir = Assets(list);
         bool completed = false;
         using var log = d.Log.Capture();
         var loader = d.Run(() =>
@@ -152,7 +183,7 @@ public class IoAssetLoadManagerTests : IClassFixture<IoServerFixture>
     public void MalformedListTextIsLoggedAsAnError()
     {
         using var d = NewDevice();
-        var dir = Assets("{ \"resources\": [ ");
+        using var dir = Assets("{ \"resources\": [ ");
         bool completed = false;
         using var log = d.Log.Capture();
         d.Run(() =>
@@ -173,7 +204,7 @@ public class IoAssetLoadManagerTests : IClassFixture<IoServerFixture>
     public void ElementsThatAreNotObjectsOrLackAUrlAreSkippedAndDoNotCount()
     {
         using var d = NewDevice();
-        var dir = Assets("""{ "resources": [ { "name": "x" }, 5, null, { "name": "A", "url": null }, { "url": "img/B.png", "name": null }, { "name": "A", "url": "img/A.png" } ] }""");
+        using var dir = Assets("""{ "resources": [ { "name": "x" }, 5, null, { "name": "A", "url": null }, { "url": "img/B.png", "name": null }, { "name": "A", "url": "img/A.png" } ] }""");
         bool completed = false;
         var loader = d.Run(() =>
         {
@@ -195,7 +226,7 @@ public class IoAssetLoadManagerTests : IClassFixture<IoServerFixture>
     public void AFailingResourceKeepsOnCompleteFromFiringButTheOthersArrive()
     {
         using var d = NewDevice();
-        var dir = Assets($$"""{ "resources": [ { "name": "A", "url": "img/A.png" }, { "name": "gone", "url": "{{server.Url("files/gone.png")}}" } ] }""");
+        using var dir = Assets($$"""{ "resources": [ { "name": "A", "url": "img/A.png" }, { "name": "gone", "url": "{{server.Url("files/gone.png")}}" } ] }""");
         bool completed = false;
         var loader = d.Run(() =>
         {
@@ -219,7 +250,7 @@ public class IoAssetLoadManagerTests : IClassFixture<IoServerFixture>
     public void AMissingListIsTracedOnlyWithPrintLogAndNeverCompletes()
     {
         using var d = NewDevice();
-        var dir = new IoFolder();
+        using var dir = new IoFolder();
         bool completed = false;
         using var log = d.Log.Capture();
         d.Run(() =>

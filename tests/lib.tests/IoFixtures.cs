@@ -4,10 +4,12 @@ using vantor.tests.support;
 
 namespace vantor.tests.lib;
 
-/// <summary>A folder of small resource files, and helpers to wait for loads.</summary>
-public sealed class IoFolder
+/// <summary>A folder of small resource files, deleted when disposed.</summary>
+public sealed class IoFolder : IDisposable
 {
-    public string Path { get; } = TestDevices.TempFolder("vantor-io");
+    private readonly TempFolder folder = new("vantor-io");
+    public string Path => folder.Path;
+    public void Dispose() => folder.Dispose();
 
     public string Write(string name, byte[] bytes)
     {
@@ -31,9 +33,16 @@ public sealed class IoFolder
 
 public static class DeviceWaits
 {
-    /// <summary>Steps frames (with a little real time for the I/O) until the condition holds.</summary>
-    public static bool Until(this Device d, Func<bool> condition, int maxFrames = 2000) => d.RunUntil(condition, maxFrames, sleepMsPerFrame: 2);
+    /// <summary>Steps frames (with a little real time for the I/O) until the condition, checked on the main thread, holds.</summary>
+    public static bool Until(this Device d, Func<bool> condition, string what = "the condition", double seconds = Wait.DefaultSeconds)
+    {
+        Wait.Until(what, () => d.Run(condition), seconds, () => { d.RunFrames(1); Thread.Sleep(1); });
+        return true;
+    }
 
-    /// <summary>Steps frames until every request in flight has had time to finish.</summary>
-    public static void Settle(this Device d, int frames = 30) => d.RunUntil(() => false, frames, sleepMsPerFrame: 5);
+    /// <summary>
+    /// Steps <paramref name="frames"/> frames on the frame clock: after the event a test waited for, every routine that
+    /// reacts to it has had its frames, so what has not happened by then does not happen.
+    /// </summary>
+    public static void Settle(this Device d, int frames = 5) => d.RunFrames(frames);
 }

@@ -76,7 +76,7 @@ public class IoRequestManagerTests : IClassFixture<IoServerFixture>
     public void TraceLinesAreExactAndOnlyWhilePrintLogIsOn()
     {
         using var d = TestDevices.Headless();
-        var dir = new IoFolder();
+        using var dir = new IoFolder();
         dir.Write("ok.bin", "x");
         var full = dir.Path + "/ok.bin";
         var missing = dir.Path + "/gone.bin";
@@ -109,7 +109,7 @@ public class IoRequestManagerTests : IClassFixture<IoServerFixture>
     public void BatchOfThreeFiresOnceAfterTheThirdAndBeforeItsCompleteLine()
     {
         using var d = TestDevices.Headless();
-        var dir = new IoFolder();
+        using var dir = new IoFolder();
         foreach (var n in new[] { "1.bin", "2.bin", "3.bin" }) dir.Write(n, n);
         var m = Make(d, dir.Path, printLog: true);
         int fired = 0;
@@ -121,6 +121,7 @@ public class IoRequestManagerTests : IClassFixture<IoServerFixture>
             m.onLoadComplete = () => { fired++; Log.Info("fired"); };
             Assert.Equal(0, fired);
         });
+        d.Until(() => fired > 0 && m.urlDic.Values.All(r => r.isDone), "the batch complete");
         d.Settle();
         Assert.Equal(1, fired);
         d.Run(() =>
@@ -172,7 +173,7 @@ public class IoRequestManagerTests : IClassFixture<IoServerFixture>
     public void RegistryLookupsByNameAndUrl()
     {
         using var d = TestDevices.Headless();
-        var dir = new IoFolder();
+        using var dir = new IoFolder();
         dir.Write("one.png", IoFolder.Png(2, 2, Color.red));
         dir.Write("two.png", IoFolder.Png(3, 3, Color.green));
         dir.Write("tone.mp3", IoFolder.Wav()); // a WAV body under an audio ending: format detected
@@ -224,7 +225,7 @@ public class IoRequestManagerTests : IClassFixture<IoServerFixture>
     public void SpritesAreNewEachTimeOverTheWholeTexture()
     {
         using var d = TestDevices.Headless();
-        var dir = new IoFolder();
+        using var dir = new IoFolder();
         dir.Write("a.png", IoFolder.Png(6, 4, Color.blue));
         var m = Make(d, dir.Path);
         bool fired = false;
@@ -253,6 +254,7 @@ public class IoRequestManagerTests : IClassFixture<IoServerFixture>
             m.Add("files/none.png", new RequestParams { id = "bad" });
             m.StartLoad();
         });
+        d.Until(() => m.GetRequest("bad").isDone, "the missing file answered");
         d.Settle();
         d.Run(() =>
         {
@@ -289,10 +291,37 @@ public class IoRequestManagerTests : IClassFixture<IoServerFixture>
     }
 
     [Fact]
+    public void AFinishedRequestKeepsItsNamesAndIsNotSentAgain()
+    {
+        using var d = TestDevices.Headless();
+        server.Files["kept.png"] = IoFolder.Png(3, 4, Color.red);
+        var m = Make(d, server.BaseUrl + "/files");
+        bool fired = false, got = false;
+        d.Run(() =>
+        {
+            m.Add("kept.png", new RequestParams { id = "A" });
+            m.onLoadComplete = () => fired = true;
+            m.StartLoad();
+        });
+        Assert.True(d.Until(() => fired));
+        d.Run(() => m.Get("kept.png", _ => got = true));
+        Assert.True(d.Until(() => got));
+        Assert.Equal(1, server.HitsOf("/files/kept.png"));
+
+        // the same URL added again without a name: "A" keeps the request that arrived
+        d.Run(() =>
+        {
+            m.Add("kept.png");
+            Assert.NotNull(m.GetSprite("A"));
+            Assert.NotSame(m.GetRequestByID("A"), m.GetRequestByURL("kept.png"));
+        });
+    }
+
+    [Fact]
     public void ResetDisposesEverythingAndKeepsTheSettings()
     {
         using var d = TestDevices.Headless();
-        var dir = new IoFolder();
+        using var dir = new IoFolder();
         dir.Write("a.bin", "a");
         var m = Make(d, dir.Path, printLog: true);
         bool fired = false;

@@ -218,6 +218,24 @@ public sealed class SceneObjectPoolTests : IDisposable
     }
 
     [Fact]
+    public void A_failed_AddObject_leaves_the_pool_as_it_was()
+    {
+        d.Run(() =>
+        {
+            var gone = new SceneObject("gone");
+            RuntimeObject.DestroyNow(gone);
+            Assert.Throws<ArgumentNullException>(() => pool.AddObject(null!, 2, false));
+            Assert.Throws<ArgumentException>(() => pool.AddObject(gone, 2, false));
+            Assert.Equal(Rows.Length, pool.itemsToPool.Count);
+
+            var other = new SceneObject("other");
+            int index = pool.AddObject(other, 2, false);
+            Assert.Equal(Rows.Length, index);
+            Assert.All(pool.GetAllPooledObjects(index), c => Assert.Equal(other.name, c.name));
+        });
+    }
+
+    [Fact]
     public void Entries_outside_the_list_are_out_of_range()
     {
         d.Run(() =>

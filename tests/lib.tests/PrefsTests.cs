@@ -258,7 +258,23 @@ public sealed class EncryptedPrefsTests : IDisposable
         vars[EncryptedPrefsSettings.SaltVariable] = "xyz";
         Assert.Throws<FormatException>(() => EncryptedPrefsSettings.FromVariables(vars.GetValueOrDefault));
         vars[EncryptedPrefsSettings.SaltVariable] = "01";
-        Assert.Throws<ArgumentException>(() => EncryptedPrefsSettings.FromVariables(vars.GetValueOrDefault));
+        Assert.Contains(EncryptedPrefsSettings.SaltVariable,
+            Assert.Throws<ArgumentException>(() => EncryptedPrefsSettings.FromVariables(vars.GetValueOrDefault)).Message);
+        vars[EncryptedPrefsSettings.KeyPassPhraseVariable] = "short";
+        Assert.Contains(EncryptedPrefsSettings.KeyPassPhraseVariable,
+            Assert.Throws<ArgumentException>(() => EncryptedPrefsSettings.FromVariables(vars.GetValueOrDefault)).Message);
+    }
+
+    [Fact]
+    public async Task A_malformed_salt_is_named_and_a_later_Configure_recovers()
+    {
+        using var folder = new TempFolder("prefs-env");
+        using var child = HelperProgram.Start(new Dictionary<string, string> { [EncryptedPrefsSettings.SaltVariable] = "zz" },
+            "encrypted-configure", folder);
+        var output = await child.StandardOutput.ReadToEndAsync();
+        Assert.True(child.WaitForExit(60_000), "the helper process did not end");
+        Assert.Contains("first use failed: " + EncryptedPrefsSettings.SaltVariable, output);
+        Assert.Contains("second use: v", output);
     }
 
     [Fact]
@@ -324,7 +340,7 @@ public sealed class SafePrefsTests : IDisposable
             Preferences.SetInt("level", 3);
             var guard = new SafePrefs("G", new[] { "gold", "level", "absent" });
             Assert.False(guard.HasBeenEdited());
-            Assert.Equal(EncryptedPrefs.MakeHash("gold:10level:3absent:G"), Preferences.GetString("CHECKSUMG"));
+            Assert.Equal(EncryptedPrefs.MakeHash("gold:10level:\0i3absent:G"), Preferences.GetString("CHECKSUMG"));
 
             Preferences.SetString("gold", "9999");
             Assert.True(guard.HasBeenEdited());
@@ -334,6 +350,14 @@ public sealed class SafePrefsTests : IDisposable
             Preferences.SetInt("level", 30);
             Assert.True(guard.HasBeenEdited());
             guard.Save();
+
+            // the same text under another kind is an edit too
+            Preferences.SetString("level", "30");
+            Assert.True(guard.HasBeenEdited());
+            Preferences.SetFloat("level", 30f);
+            Assert.True(guard.HasBeenEdited());
+            Preferences.SetInt("level", 30);
+            Assert.False(guard.HasBeenEdited());
 
             Preferences.SetFloat("absent", 0.5f); // created where there was none
             Assert.True(guard.HasBeenEdited());

@@ -55,6 +55,11 @@ public class Members
 
 public class DerivedMembers : Members { }
 
+public class Redeclared : Members
+{
+    public new string Number { get; set; } = "derived";
+}
+
 public class ReflectionTests
 {
     [Theory]
@@ -95,6 +100,8 @@ public class ReflectionTests
         { "Add(\"x\",1)", typeof(FormatException) },
         { "Add", typeof(ArgumentException) },
         { "Boom()", typeof(InvalidOperationException) },
+        { "Add(null,1)", typeof(InvalidCastException) },
+        { "Flag(null)", typeof(InvalidCastException) },
     };
 
     [Theory, MemberData(nameof(CallErrors))]
@@ -157,6 +164,17 @@ public class ReflectionTests
     public class Pair { public string Name { get; set; } = "a"; public int Count { get; set; } = 2; }
 
     [Fact]
+    public void A_property_redeclared_with_new_is_the_most_derived_one()
+    {
+        var r = new Redeclared();
+        Assert.True(ReflectionCore.HasProperty(r, "Number"));
+        Assert.Equal("derived", ReflectionCore.GetProperty(r, "Number"));
+        ReflectionCore.SetProperty(r, "Number", "set");
+        Assert.Equal("set", r.Number);
+        Assert.Equal(3, ((Members)r).Number);
+    }
+
+    [Fact]
     public void PrintDetials_logs_properties_then_elements()
     {
         var lines = OnDevice.Logged(() => ObjectCore.printDetials(new Pair()));
@@ -199,6 +217,18 @@ public class ReflectionTests
         Assert.Equal(4.5, copy.left.boxed);
         Assert.Equal("sub", ((Node)copy.left.kids[0].boxed!).label);
         Assert.NotSame(shared.kids[0], copy.left.kids[0]);
+    }
+
+    [Fact]
+    public void Clone_copies_a_chain_of_fifty_thousand_nodes()
+    {
+        var head = new Node { label = "end" };
+        for (var i = 0; i < 50_000; i++) head = new Node { next = head };
+        var copy = ObjectCore.Clone(head)!;
+        var n = 0;
+        for (; copy.next != null; copy = copy.next) n++;
+        Assert.Equal(50_000, n);
+        Assert.Equal("end", copy.label);
     }
 
     [Fact]

@@ -187,7 +187,8 @@ public sealed class ZipUtilityTests : IDisposable
             ("../evil.txt", "x"), ("sub/../../evil2.txt", "x"), (Path.Combine(root, "abs-evil.txt"), "x"),
             ("sub/", null), ("sub/ok.txt", "fine"), ("sub/../ok2.txt", "also"));
         var u = new UnzipRecorder();
-        Assert.True(ZipUtility.UnzipFile(bytes, outDir, null, u));
+        Assert.False(ZipUtility.UnzipFile(bytes, outDir, null, u));
+        Assert.Equal(new[] { false }, u.finished);
         Assert.Equal("fine", File.ReadAllText(Path.Combine(outDir, "sub", "ok.txt")));
         Assert.Equal("also", File.ReadAllText(Path.Combine(outDir, "ok2.txt")));
         Assert.False(File.Exists(Path.Combine(root, "box", "evil.txt")));
@@ -220,5 +221,48 @@ public sealed class ZipUtilityTests : IDisposable
         Assert.True(ZipUtility.UnzipFile(archive, outDir, null, u));
         Assert.False(File.Exists(Path.Combine(outDir, "F.txt")));
         Assert.True(File.Exists(Path.Combine(outDir, "D", "G.bin")));
+    }
+
+    [Fact]
+    public void Names_the_file_system_holds_are_kept_as_they_are()
+    {
+        if (OperatingSystem.IsWindows()) return; // such names cannot be created there
+        var src = Directory.CreateDirectory(Path.Combine(root, "names")).FullName;
+        string[] names = ["a?.txt", "a*.txt", "b:c.txt", "a_.txt"];
+        foreach (var n in names) File.WriteAllText(Path.Combine(src, n), "data of " + n);
+        var archive = Path.Combine(root, "names.zip");
+
+        Assert.True(ZipUtility.Zip(new[] { src }, archive));
+        Assert.Equal(names.Select(n => "names/" + n).Order(), EntryNames(archive).Where(e => !e.EndsWith('/')).Order());
+        var outDir = Path.Combine(root, "names-out");
+        Assert.True(ZipUtility.UnzipFile(archive, outDir));
+        foreach (var n in names) Assert.Equal("data of " + n, File.ReadAllText(Path.Combine(outDir, "names", n)));
+    }
+
+    [Theory]
+    [InlineData(".")]
+    [InlineData("E/..")]
+    [InlineData("E/../")]
+    public void Dot_and_dot_dot_are_zipped_under_the_folder_they_name(string suffix)
+    {
+        var (_, d) = MakeTree();
+        var archive = Path.Combine(root, "dots.zip");
+        Assert.True(ZipUtility.Zip(new[] { Path.Combine(d, suffix) }, archive));
+        Assert.Equal(new[] { "D/", "D/G.bin", "D/E/" }, EntryNames(archive));
+
+        var outDir = Path.Combine(root, "dots-out");
+        Assert.True(ZipUtility.UnzipFile(archive, outDir));
+        Assert.True(File.Exists(Path.Combine(outDir, "D", "G.bin")));
+    }
+
+    [Fact]
+    public void Unzipping_into_the_file_system_root_extracts_what_lies_inside_it()
+    {
+        if (OperatingSystem.IsWindows()) return;
+        var fromRoot = Path.Combine(root, "from-root").TrimStart('/') + "/";
+        var u = new UnzipRecorder();
+        Assert.True(ZipUtility.UnzipFile(RawArchive((fromRoot, null)), "/", null, u));
+        Assert.True(Directory.Exists("/" + fromRoot));
+        Assert.Equal(new[] { true }, u.finished);
     }
 }

@@ -132,6 +132,20 @@ public class LifecycleTests
     }
 
     [Fact]
+    public void RunOnABlockedMainThreadEndsWithAClearErrorInsteadOfADeadlock()
+    {
+        using var d = TestDevices.Headless();
+        using var release = new ManualResetEventSlim();
+        d.RunTimeout = TimeSpan.FromSeconds(0.5);
+        d.Post(() => release.Wait(TimeSpan.FromSeconds(30)));
+        var e = Assert.Throws<TimeoutException>(() => d.Run(() => { }));
+        Assert.Contains("main thread", e.Message);
+        release.Set();
+        d.RunTimeout = TimeSpan.FromMinutes(2);
+        Assert.Equal(3, d.Run(() => 3));
+    }
+
+    [Fact]
     public void TwelveHundredSecondsRunQuickly()
     {
         using var d = TestDevices.Headless();

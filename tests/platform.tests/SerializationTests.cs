@@ -54,6 +54,15 @@ public class JsonDocTests
     }
 
     [Fact]
+    public void AMemberNamedTwiceKeepsItsLastValue()
+    {
+        var doc = JsonDoc.Parse("{\"a\":1,\"b\":{\"c\":\"x\",\"c\":\"y\"},\"a\":2}")!;
+        Assert.Equal("2", doc["a"]!.ToString());
+        Assert.Equal("y", doc["b"]!["c"]!.ToString());
+        Assert.Equal(new[] { "a", "b" }, doc.Keys);
+    }
+
+    [Fact]
     public void NullDocumentIsNoNode() => Assert.Null(JsonDoc.Parse(" null "));
 
     [Theory]
@@ -62,7 +71,6 @@ public class JsonDocTests
     [InlineData("{'a':1}")]
     [InlineData("{\"a\":1,}")]
     [InlineData("[1] 2")]
-    [InlineData("{\"a\":1,\"a\":2}")]
     public void MalformedTextIsAnError(string text)
     {
         Assert.ThrowsAny<JsonException>(() => JsonDoc.Parse(text));
@@ -350,16 +358,17 @@ public class ObjectGraphSerializerTests
         Assert.Contains("not loaded", e.Message);
     }
 
-    [Fact]
-    public void TooDeepGraphsAreRefusedWhenWritten()
+    [Theory]
+    [InlineData(300)]
+    [InlineData(200_000)]
+    public void ChainsOfAnyDepthRoundTrip(int length)
     {
-        var head = new Node();
-        for (var i = 0; i < 5000; i++) head = new Node { next = head };
-        var e = Assert.Throws<ObjectGraphException>(() => ObjectGraphSerializer.Serialize(new MemoryStream(), head));
-        Assert.Contains("deeper", e.Message);
-
-        var chain = new Node();
-        for (var i = 0; i < 300; i++) chain = new Node { next = chain };
-        Assert.NotNull(RoundTrip(chain).next!.next);
+        var head = new Node { name = "end" };
+        for (var i = 0; i < length; i++) head = new Node { next = head };
+        var copy = RoundTrip(head);
+        var n = 0;
+        for (; copy!.next != null; copy = copy.next) n++;
+        Assert.Equal(length, n);
+        Assert.Equal("end", copy.name);
     }
 }

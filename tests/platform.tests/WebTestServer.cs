@@ -12,7 +12,7 @@ namespace vantor.tests.support;
 
 /// <summary>
 /// A small HTTP server on 127.0.0.1 (free port): "/files/{name}" serves <see cref="Files"/> (404 when absent),
-/// "/status/{code}" answers that status (any method), "/slow/{ms}" answers after a delay (counting aborts under "(aborted)"), "/echo" answers "METHOD|content type|body".
+/// "/status/{code}" answers that status (any method), "/slow/{ms}" answers after a delay (counting aborts under "(aborted)"), "/trickle/{count}/{ms}" sends one byte every ms, "/echo" answers "METHOD|content type|body".
 /// </summary>
 public sealed class WebTestServer : IAsyncDisposable
 {
@@ -54,6 +54,17 @@ public sealed class WebTestServer : IAsyncDisposable
                 throw;
             }
             return Results.Text("slow");
+        });
+        app.MapGet("/trickle/{count:int}/{ms:int}", async (int count, int ms, HttpContext ctx) =>
+        {
+            ctx.Response.ContentLength = count;
+            await ctx.Response.StartAsync();
+            for (var i = 0; i < count; i++)
+            {
+                await ctx.Response.Body.WriteAsync(new[] { (byte)('a' + i % 26) });
+                await ctx.Response.Body.FlushAsync();
+                await Task.Delay(ms);
+            }
         });
         app.Map("/echo", async (HttpContext ctx) =>
         {

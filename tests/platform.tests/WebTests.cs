@@ -19,12 +19,16 @@ public class WebTests : IClassFixture<WebServerFixture>
 
     public WebTests(WebServerFixture fixture) => server = fixture.Server;
 
-    private static WebRequest SendAndWait(Device d, Func<WebRequest> make, int maxFrames = 3000)
+    private static WebRequest SendAndWait(Device d, Func<WebRequest> make)
     {
         var r = d.Run(() => { var x = make(); x.Send(); return x; });
-        Assert.True(d.RunUntil(() => r.isDone, maxFrames, sleepMsPerFrame: 2), "request did not finish");
+        Frames(d, "the request finished", () => r.isDone);
         return r;
     }
+
+    // steps frames, with a little real time for the worker, until the condition holds on the main thread
+    private static void Frames(Device d, string what, Func<bool> condition) =>
+        Wait.Until(what, () => d.Run(condition), Wait.DefaultSeconds, () => { d.RunFrames(1); Thread.Sleep(1); });
 
     private static byte[] Png(int w, int h)
     {
@@ -139,7 +143,7 @@ public class WebTests : IClassFixture<WebServerFixture>
             Assert.Null(c.seen);
             return c;
         });
-        Assert.True(d.RunUntil(() => w.seen != null, 3000, sleepMsPerFrame: 2));
+        Frames(d, "the routine saw the answer", () => w.seen != null);
         Assert.Equal("status 200", w.seen);
         Assert.True(w.frameSeen > w.frameSent);
     }
@@ -154,6 +158,11 @@ public class WebTests : IClassFixture<WebServerFixture>
         Assert.True(r.isNetworkError);
         Assert.Equal("Request timeout", r.error);
         Assert.InRange(clock.Elapsed.TotalSeconds, 0.5, 10);
+
+        // bytes that keep coming (one every 0.4 s for 4.8 s) are never cut off by a 4 s idle time-out
+        var trickle = SendAndWait(d, () => new WebRequest(server.Url("trickle/12/400"), WebRequest.GET, new BytesReceiver()) { timeout = 4 });
+        Assert.False(trickle.isNetworkError, trickle.error);
+        Assert.Equal("abcdefghijkl", trickle.text);
     }
 
     [Fact]
@@ -162,7 +171,7 @@ public class WebTests : IClassFixture<WebServerFixture>
         using var d = TestDevices.Headless();
         var r = d.Run(() => { var x = WebRequest.Get(server.Url("slow/20000")); x.Send(); return x; });
         d.Run(() => r.Dispose());
-        Assert.True(d.RunUntil(() => r.isDone, 600, sleepMsPerFrame: 5));
+        Frames(d, "the disposed request ended", () => r.isDone);
         Assert.True(r.isNetworkError);
         Assert.Equal("Request aborted", r.error);
 

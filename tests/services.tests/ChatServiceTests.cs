@@ -96,7 +96,7 @@ public class ChatServiceTests(ServiceFixture f) : IClassFixture<ServiceFixture>
         Assert.Equal(sent, gone.Client.FramesSent);
         Assert.Contains(gone.Rec.Diagnostics, d => d.Level == DiagnosticLevel.Error && d.Text.Contains("not connected"));
 
-        await Task.Delay(200);
+        // nothing left the disconnected client (its frame count did not move), so there is nothing to wait for
         listener.Client.Service();
         Assert.Empty(listener.Rec.Deliveries);
         listener.Client.Disconnect();

@@ -63,16 +63,12 @@ public class RoomServiceFacadeTests(ServiceFixture f) : IClassFixture<ServiceFix
         }
     }
 
-    private static void Until(Func<bool> done, string what, params Peer[] peers)
-    {
-        var end = Environment.TickCount64 + 10000;
-        while (!done())
+    private static void Until(Func<bool> done, string what, params Peer[] peers) =>
+        Wait.Until(what, done, Wait.DefaultSeconds, () =>
         {
-            if (Environment.TickCount64 > end) throw new TimeoutException(what);
             foreach (var p in peers) p.Device.RunFrames(1);
             Thread.Sleep(2);
-        }
-    }
+        });
 
     private static void For(int ms, params Peer[] peers)
     {

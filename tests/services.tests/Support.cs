@@ -4,6 +4,7 @@ using Microsoft.Extensions.Logging;
 using vantor.platform.net;
 using vantor.services;
 using vantor.services.protocol;
+using vantor.tests.support;
 
 namespace vantor.tests.services;
 
@@ -39,18 +40,13 @@ public static class Pump
 {
     public static async Task Until(Func<bool> done, params RoomClient[] clients) => await Until(done, clients, [], 10000);
 
-    public static async Task Until(Func<bool> done, RoomClient[] rooms, ChatClient[] chats, int timeoutMs = 10000, string? what = null)
-    {
-        var end = Environment.TickCount64 + timeoutMs;
-        while (true)
+    public static Task Until(Func<bool> done, RoomClient[] rooms, ChatClient[] chats, int timeoutMs = 10000, string? what = null) =>
+        Wait.UntilAsync(what ?? "the condition", () =>
         {
             foreach (var c in rooms) c.Service();
             foreach (var c in chats) c.Service();
-            if (done()) return;
-            if (Environment.TickCount64 > end) throw new TimeoutException("condition not reached in time" + (what is null ? "" : ": " + what));
-            await Task.Delay(5);
-        }
-    }
+            return done();
+        }, timeoutMs / 1000.0);
 
     /// <summary>Pumps for a while (to show that something does not happen).</summary>
     public static async Task For(int ms, params RoomClient[] clients)

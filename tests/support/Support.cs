@@ -20,16 +20,20 @@ public static class TestDevices
         return d;
     }
 
+    /// <summary>A headless device; without <paramref name="dataFolder"/> its data folder is a temporary one, deleted with the device.</summary>
     public static Device Headless(string name = "test", IEnumerable<SceneDefinition>? scenes = null, string? firstScene = null,
         string? dataFolder = null, bool console = false)
     {
-        return Device.CreateHeadless(new DeviceOptions
+        var temporary = dataFolder == null ? new support.TempFolder(name) : null;
+        var device = Device.CreateHeadless(new DeviceOptions
         {
             Name = name,
-            DataFolder = dataFolder ?? TempFolder(name),
+            DataFolder = dataFolder ?? temporary!.Path,
             BuildList = scenes ?? Array.Empty<SceneDefinition>(),
             FirstScene = firstScene,
             LogToConsole = console,
         });
+        if (temporary != null) device.DisposeWithDevice(temporary);
+        return device;
     }
 }

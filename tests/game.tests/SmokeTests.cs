@@ -1,7 +1,0 @@
-namespace vantor.tests.game;
-
-public class SmokeTests
-{
-    [Fact]
-    public void Builds() => Assert.True(true);
-}
