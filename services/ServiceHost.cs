@@ -96,6 +96,16 @@ public static class ServiceHost
                 var primary = c.PrimarySiloPort > 0 ? new IPEndPoint(IPAddress.Loopback, c.PrimarySiloPort) : null;
                 silo.UseLocalhostClustering(siloPort, 0, primary, c.ServiceId, c.ClusterId);
             }
+            switch (c.EffectiveRoomStorage)
+            {
+                case RoomStorageKind.Redis:
+                    var storage = string.IsNullOrWhiteSpace(c.StorageConnectionString) ? c.RedisConnectionString : c.StorageConnectionString;
+                    silo.AddRedisGrainStorage(vantor.services.Grains.RoomGrain.Storage, o => o.ConfigurationOptions = ConfigurationOptions.Parse(storage));
+                    break;
+                default:
+                    silo.AddMemoryGrainStorage(vantor.services.Grains.RoomGrain.Storage);
+                    break;
+            }
             silo.Configure<GrainCollectionOptions>(o => o.CollectionAge = TimeSpan.FromMinutes(15));
             // the default directory deactivates every grain whose registration lived on a node that died, rooms
             // included; this one hands a dead node's registrations over to the survivors and keeps the grains
@@ -174,6 +184,7 @@ public static class ServiceHost
                 ["--silo-port"] = "Services:Clustering:SiloPort",
                 ["--primary-silo-port"] = "Services:Clustering:PrimarySiloPort",
                 ["--cluster-id"] = "Services:Clustering:ClusterId",
+                ["--room-storage"] = "Services:Clustering:RoomStorage",
             })
             .Build();
         var options = new ServiceOptions();
