@@ -3,9 +3,22 @@ namespace vantor.services;
 /// <summary>What this node tells clients about itself.</summary>
 public sealed class NodeInfo
 {
+    private readonly CancellationTokenSource _stopping = new();
+
     public string NodeId { get; } = Convert.ToHexString(System.Security.Cryptography.RandomNumberGenerator.GetBytes(4)).ToLowerInvariant();
     /// <summary>Base WebSocket address of this node, "ws://host:port".</summary>
     public string Address { get; set; } = "";
     /// <summary>This node's silo, recorded with each room player so a room can tell when the player's node died.</summary>
     public Orleans.Runtime.SiloAddress? Silo { get; set; }
+
+    /// <summary>True once the node began to stop: it takes no new connections and closes the open ones.</summary>
+    public bool IsStopping => _stopping.IsCancellationRequested;
+    /// <summary>Cancelled when the node begins to stop.</summary>
+    public CancellationToken Stopping => _stopping.Token;
+
+    internal void BeginStop()
+    {
+        try { _stopping.Cancel(); }
+        catch (AggregateException) { /* a connection's close callback failed; it ends on its own */ }
+    }
 }

@@ -1,5 +1,7 @@
 using System.Net;
 using System.Net.Sockets;
+using System.Runtime.InteropServices;
+using Microsoft.AspNetCore.Connections;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Hosting;
 using Microsoft.AspNetCore.Hosting.Server;
@@ -44,14 +46,43 @@ public sealed class RunningService : IAsyncDisposable
 
     public Task WaitForShutdownAsync(CancellationToken ct = default) => _app.WaitForShutdownAsync(ct);
 
-    public async ValueTask DisposeAsync()
+    /// <summary>
+    /// Stops the node within <paramref name="drain"/>: no new connections, /health answers 503 "stopping", every
+    /// connection is closed with ServerShutdown, then the silo leaves the cluster. Returns the time it took.
+    /// </summary>
+    public async Task<TimeSpan> StopAsync(TimeSpan drain)
     {
-        if (Interlocked.Exchange(ref _disposed, 1) != 0) return;
-        using var cts = new CancellationTokenSource(TimeSpan.FromSeconds(10));
-        try { await _app.StopAsync(cts.Token); } catch (OperationCanceledException) { }
-        await _app.DisposeAsync();
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        if (Interlocked.Exchange(ref _disposed, 1) != 0) return clock.Elapsed;
+        Node.BeginStop();
+        // connections get at most half the time; leaving the cluster the rest
+        var connectionsBy = drain / 2;
+        while (Metrics.RoomConnections + Metrics.ChatConnections > 0 && clock.Elapsed < connectionsBy)
+            await Task.Delay(20);
+        var left = drain - clock.Elapsed;
+        using var cts = new CancellationTokenSource(left > TimeSpan.Zero ? left : TimeSpan.Zero);
+        try { await _app.StopAsync(cts.Token); }
+        catch (OperationCanceledException) { }
+        catch (Exception e) { _app.Logger.LogWarning(e, "Stopping the node failed"); }
+        try { await _app.DisposeAsync(); }
+        catch (Exception e) { _app.Logger.LogWarning(e, "Releasing the node failed"); }
+        return clock.Elapsed;
     }
+
+    public async ValueTask DisposeAsync() => await StopAsync(TimeSpan.FromSeconds(Math.Clamp(Options.Timing.DrainSeconds, 0.1, 3600)));
+
+    internal ServiceOptions Options => _app.Services.GetRequiredService<ServiceOptions>();
 }
+
+/// <summary>The node owns no console signals itself: <see cref="ServiceHost.RunAsync"/> (or the embedding app) does.</summary>
+internal sealed class EmbeddedLifetime : IHostLifetime
+{
+    public Task WaitForStartAsync(CancellationToken ct) => Task.CompletedTask;
+    public Task StopAsync(CancellationToken ct) => Task.CompletedTask;
+}
+
+/// <summary>A command line or setting the node cannot run with.</summary>
+public sealed class ServiceUsageException(string message) : Exception(message);
 
 /// <summary>Starts the room and chat services: Kestrel with WebSockets at /rooms and /chat, co-hosting an Orleans silo.</summary>
 public static class ServiceHost
@@ -66,6 +97,8 @@ public static class ServiceHost
         builder.Logging.SetMinimumLevel(options.LogLevel);
         builder.Logging.AddFilter("Orleans", LogLevel.Warning);
         builder.Logging.AddFilter("Microsoft", LogLevel.Warning);
+        // the resilience pipelines report every grain placement at Information
+        builder.Logging.AddFilter("Polly", LogLevel.Warning);
         if (logging is not null) logging(builder.Logging);
         else builder.Logging.AddSimpleConsole(o => { o.SingleLine = true; o.TimestampFormat = "HH:mm:ss.fff "; });
 
@@ -74,9 +107,13 @@ public static class ServiceHost
         else
             builder.WebHost.ConfigureKestrel(k => k.Listen(IPAddress.Parse(options.ListenAddress), options.Port));
 
+        if (string.IsNullOrWhiteSpace(options.Urls) && options.Port > 0 && !CanListen(IPAddress.Parse(options.ListenAddress), options.Port))
+            throw new ServiceUsageException($"cannot listen on {Listening(options)}: the address is already in use");
         int siloPort = options.Clustering.SiloPort > 0 ? options.Clustering.SiloPort : FreePort();
         var node = new NodeInfo();
+        builder.Services.AddSingleton<IHostLifetime, EmbeddedLifetime>();
         builder.Services.AddSingleton(options);
+        builder.Services.AddSingleton(new AddressLimiter(options.Limits));
         builder.Services.AddSingleton(node);
         builder.Services.AddSingleton<ServiceMetrics>();
         builder.Services.AddSingleton<vantor.services.Grains.LocalSessions>();
@@ -124,7 +161,9 @@ public static class ServiceHost
         var app = builder.Build();
         node.Silo = app.Services.GetRequiredService<Orleans.Runtime.ILocalSiloDetails>().SiloAddress;
         app.UseWebSockets();
-        app.MapGet("/health", (NodeInfo n) => Results.Json(new { status = "ok", node = n.NodeId }));
+        app.MapGet("/health", (NodeInfo n) => n.IsStopping
+            ? Results.Json(new { status = "stopping", node = n.NodeId }, statusCode: StatusCodes.Status503ServiceUnavailable)
+            : Results.Json(new { status = "ok", node = n.NodeId }));
         app.MapGet("/metrics", (ServiceMetrics m, NodeInfo n) => Results.Json(m.Snapshot(n)));
         app.Map("/rooms", (HttpContext ctx) => Accept(ctx, ws => new RoomConnection(ws,
             ctx.RequestServices.GetRequiredService<IGrainFactory>(), ctx.RequestServices.GetRequiredService<vantor.services.Grains.LocalSessions>(), options, ctx.RequestServices.GetRequiredService<ServiceMetrics>(), node,
@@ -133,7 +172,12 @@ public static class ServiceHost
             ctx.RequestServices.GetRequiredService<IGrainFactory>(), options, ctx.RequestServices.GetRequiredService<ServiceMetrics>(), node,
             ctx.RequestServices.GetRequiredService<ILoggerFactory>().CreateLogger("vantor.services.Chat")), rooms: false));
 
-        await app.StartAsync(ct);
+        try { await app.StartAsync(ct); }
+        catch (IOException e) when (e.InnerException is AddressInUseException)
+        {
+            await app.DisposeAsync();
+            throw new ServiceUsageException($"cannot listen on {Listening(options)}: the address is already in use");
+        }
 
         var bound = app.Services.GetRequiredService<Microsoft.AspNetCore.Hosting.Server.IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
         var uri = new Uri(bound.Replace("://+", "://127.0.0.1").Replace("://*", "://127.0.0.1").Replace("://[::]", "://127.0.0.1").Replace("://0.0.0.0", "://127.0.0.1"));
@@ -143,6 +187,8 @@ public static class ServiceHost
         return new RunningService(app, uri.Port, uri.Host, node, siloPort);
     }
 
+    private static string Listening(ServiceOptions o) => string.IsNullOrWhiteSpace(o.Urls) ? $"{o.ListenAddress}:{o.Port}" : o.Urls;
+
     private static async Task Accept(HttpContext ctx, Func<System.Net.WebSockets.WebSocket, WireConnection> make, bool rooms)
     {
         if (!ctx.WebSockets.IsWebSocketRequest)
@@ -151,12 +197,44 @@ public static class ServiceHost
             await ctx.Response.WriteAsync("WebSocket endpoint");
             return;
         }
+        var node = ctx.RequestServices.GetRequiredService<NodeInfo>();
+        if (node.IsStopping)
+        {
+            ctx.Response.StatusCode = StatusCodes.Status503ServiceUnavailable;
+            await ctx.Response.WriteAsync("the node is stopping");
+            return;
+        }
+        var limiter = ctx.RequestServices.GetRequiredService<AddressLimiter>();
+        var address = ctx.Connection.RemoteIpAddress ?? IPAddress.None;
+        if (!limiter.TryEnter(address))
+        {
+            ctx.Response.StatusCode = StatusCodes.Status429TooManyRequests;
+            await ctx.Response.WriteAsync("too many connections from this address");
+            return;
+        }
         var metrics = ctx.RequestServices.GetRequiredService<ServiceMetrics>();
-        using var ws = await ctx.WebSockets.AcceptWebSocketAsync();
-        if (rooms) metrics.RoomConnection(+1); else metrics.ChatConnection(+1);
-        var stopping = ctx.RequestServices.GetRequiredService<IHostApplicationLifetime>().ApplicationStopping;
-        try { await make(ws).RunAsync(stopping); }
-        finally { if (rooms) metrics.RoomConnection(-1); else metrics.ChatConnection(-1); }
+        try
+        {
+            using var ws = await ctx.WebSockets.AcceptWebSocketAsync();
+            if (rooms) metrics.RoomConnection(+1); else metrics.ChatConnection(+1);
+            var stopping = ctx.RequestServices.GetRequiredService<IHostApplicationLifetime>().ApplicationStopping;
+            using var either = CancellationTokenSource.CreateLinkedTokenSource(stopping, node.Stopping);
+            try { await make(ws).RunAsync(either.Token); }
+            finally { if (rooms) metrics.RoomConnection(-1); else metrics.ChatConnection(-1); }
+        }
+        finally { limiter.Leave(address); }
+    }
+
+    private static bool CanListen(IPAddress address, int port)
+    {
+        try
+        {
+            using var l = new TcpListener(address, port);
+            l.Start();
+            return true;
+        }
+        catch (SocketException e) when (e.SocketErrorCode == SocketError.AddressAlreadyInUse) { return false; }
+        catch (SocketException) { return true; } // other failures show when Kestrel binds
     }
 
     internal static int FreePort()
@@ -166,46 +244,166 @@ public static class ServiceHost
         return ((IPEndPoint)l.LocalEndpoint).Port;
     }
 
-    /// <summary>Reads settings from appsettings.json, environment (VANTOR_SERVICES__...) and the command line.</summary>
+    /// <summary>The node's own command-line switches: switch, setting, value name, help.</summary>
+    public static IReadOnlyList<(string Switch, string Key, string Value, string Help)> Switches { get; } =
+    [
+        ("--port", "Services:Port", "PORT", "port to listen on (0 = a free port; default 5055)"),
+        ("--listen", "Services:ListenAddress", "IP", "address to listen on (default 127.0.0.1)"),
+        ("--urls", "Services:Urls", "URLS", "URL list to listen on, e.g. http://0.0.0.0:5055; replaces --listen and --port"),
+        ("--public-address", "Services:PublicAddress", "ws://HOST:PORT", "address clients are sent to when they move to this node"),
+        ("--clustering", "Services:Clustering:Mode", "Localhost|Redis", "how nodes find each other (default Localhost)"),
+        ("--redis", "Services:Clustering:RedisConnectionString", "HOST:PORT", "Redis for --clustering Redis"),
+        ("--silo-port", "Services:Clustering:SiloPort", "PORT", "node-to-node port (0 = a free port, the default)"),
+        ("--primary-silo-port", "Services:Clustering:PrimarySiloPort", "PORT", "Localhost clustering: silo port of the first node to join"),
+        ("--cluster-id", "Services:Clustering:ClusterId", "ID", "nodes of one cluster share it (default vantor)"),
+        ("--room-storage", "Services:Clustering:RoomStorage", "Auto|Memory|Redis|None", "where rooms keep their state (Auto: Redis with Redis clustering, else Memory)"),
+        ("--drain-time", "Services:Timing:DrainSeconds", "SECONDS", "on SIGTERM or Ctrl+C: time to close connections and leave the cluster (default 10)"),
+    ];
+
+    /// <summary>Help text for the node's own switches.</summary>
+    public static string SwitchHelp()
+    {
+        var sb = new System.Text.StringBuilder();
+        foreach (var (sw, _, value, help) in Switches) sb.AppendLine($"  {(sw + " " + value),-36} {help}");
+        sb.AppendLine($"  {"--Services:<Name>=VALUE",-36} any setting of the \"Services\" section (see docs/protocol.md)");
+        return sb.ToString();
+    }
+
+    /// <summary>Reads settings from appsettings.json, environment (VANTOR_SERVICES__...) and the command line.
+    /// An unknown switch, a missing value or a value out of range is a <see cref="ServiceUsageException"/>.</summary>
     public static ServiceOptions ReadOptions(string[] args)
     {
-        var config = new ConfigurationBuilder()
-            .SetBasePath(AppContext.BaseDirectory)
-            .AddJsonFile("appsettings.json", optional: true)
-            .AddEnvironmentVariables("VANTOR_")
-            .AddCommandLine(args, new Dictionary<string, string>
-            {
-                ["--port"] = "Services:Port",
-                ["--listen"] = "Services:ListenAddress",
-                ["--urls"] = "Services:Urls",
-                ["--public-address"] = "Services:PublicAddress",
-                ["--clustering"] = "Services:Clustering:Mode",
-                ["--redis"] = "Services:Clustering:RedisConnectionString",
-                ["--silo-port"] = "Services:Clustering:SiloPort",
-                ["--primary-silo-port"] = "Services:Clustering:PrimarySiloPort",
-                ["--cluster-id"] = "Services:Clustering:ClusterId",
-                ["--room-storage"] = "Services:Clustering:RoomStorage",
-            })
-            .Build();
+        CheckSwitches(args);
+        var map = Switches.ToDictionary(s => s.Switch, s => s.Key);
+        IConfigurationRoot config;
+        try
+        {
+            config = new ConfigurationBuilder()
+                .SetBasePath(AppContext.BaseDirectory)
+                .AddJsonFile("appsettings.json", optional: true)
+                .AddEnvironmentVariables("VANTOR_")
+                .AddCommandLine(args, map)
+                .Build();
+        }
+        catch (Exception e) when (e is FormatException or InvalidDataException or ArgumentException)
+        {
+            throw new ServiceUsageException(e.Message);
+        }
         var options = new ServiceOptions();
         var section = config.GetSection(ServiceOptions.Section);
-        section.Bind(options);
-        // lists bind by index onto the defaults; take the configured ones as they are
-        if (section.GetSection("RoomAppIds").Exists()) options.RoomAppIds = section.GetSection("RoomAppIds").Get<List<string>>() ?? [];
-        if (section.GetSection("ChatAppIds").Exists()) options.ChatAppIds = section.GetSection("ChatAppIds").Get<List<string>>() ?? [];
+        try
+        {
+            section.Bind(options);
+            // lists bind by index onto the defaults; take the configured ones as they are
+            if (section.GetSection("RoomAppIds").Exists()) options.RoomAppIds = section.GetSection("RoomAppIds").Get<List<string>>() ?? [];
+            if (section.GetSection("ChatAppIds").Exists()) options.ChatAppIds = section.GetSection("ChatAppIds").Get<List<string>>() ?? [];
+        }
+        catch (InvalidOperationException e)
+        {
+            // the binder names the setting in the message and the value in the inner exception
+            var m = System.Text.RegularExpressions.Regex.Match(e.Message, @"value '(.*)' at '(.*)' to type '([^']*)'");
+            if (!m.Success) throw new ServiceUsageException(e.Message.Split('\n')[0]);
+            var type = Type.GetType(m.Groups[3].Value) ?? typeof(ServiceOptions).Assembly.GetType(m.Groups[3].Value);
+            string wanted = type == typeof(int) || type == typeof(long) ? "a whole number"
+                : type == typeof(double) ? "a number"
+                : type == typeof(bool) ? "true or false"
+                : type is { IsEnum: true } ? "one of " + string.Join(", ", Enum.GetNames(type))
+                : m.Groups[3].Value;
+            throw new ServiceUsageException($"{m.Groups[2].Value} must be {wanted} (got \"{m.Groups[1].Value}\")");
+        }
+        Validate(options);
         return options;
     }
 
-    /// <summary>Runs a node until Ctrl+C or the process is asked to stop.</summary>
-    public static async Task<int> RunAsync(string[] args)
+    private static void CheckSwitches(string[] args)
     {
-        var options = ReadOptions(args);
-        await using var service = await StartAsync(options);
-        using var stop = new CancellationTokenSource();
-        Console.CancelKeyPress += (_, e) => { e.Cancel = true; stop.Cancel(); };
-        AppDomain.CurrentDomain.ProcessExit += (_, _) => stop.Cancel();
-        try { await Task.Delay(Timeout.Infinite, stop.Token); } catch (OperationCanceledException) { }
-        return 0;
+        var known = Switches.Select(s => s.Switch).ToHashSet(StringComparer.OrdinalIgnoreCase);
+        for (int i = 0; i < args.Length; i++)
+        {
+            var a = args[i];
+            if (!a.StartsWith("--", StringComparison.Ordinal) || a.Length == 2)
+                throw new ServiceUsageException($"unexpected argument \"{a}\"");
+            int eq = a.IndexOf('=');
+            var name = eq < 0 ? a : a[..eq];
+            bool generic = name.StartsWith("--" + ServiceOptions.Section + ":", StringComparison.OrdinalIgnoreCase) && name.Length > ServiceOptions.Section.Length + 3;
+            if (!known.Contains(name) && !generic) throw new ServiceUsageException($"unknown option {name} (see --help)");
+            if (eq >= 0) continue;
+            if (i + 1 >= args.Length || (args[i + 1].StartsWith("--", StringComparison.Ordinal) && !double.TryParse(args[i + 1], out _)))
+                throw new ServiceUsageException($"option {name} needs a value");
+            i++;
+        }
+    }
+
+    private static void Validate(ServiceOptions o)
+    {
+        static void Port(int p, string what, bool zeroOk = true)
+        {
+            if (p < (zeroOk ? 0 : 1) || p > 65535) throw new ServiceUsageException($"{what} must be {(zeroOk ? 0 : 1)} to 65535 (got {p})");
+        }
+        Port(o.Port, "--port");
+        Port(o.Clustering.SiloPort, "--silo-port");
+        Port(o.Clustering.PrimarySiloPort, "--primary-silo-port");
+        if (string.IsNullOrWhiteSpace(o.Urls) && !IPAddress.TryParse(o.ListenAddress, out _))
+            throw new ServiceUsageException($"--listen must be an IP address (got \"{o.ListenAddress}\")");
+        if (!string.IsNullOrWhiteSpace(o.Urls))
+            foreach (var u in o.Urls.Split(';', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries))
+                if (!Uri.TryCreate(u.Replace("://+", "://localhost").Replace("://*", "://localhost"), UriKind.Absolute, out var uri) || uri.Scheme is not ("http" or "https"))
+                    throw new ServiceUsageException($"--urls: \"{u}\" is not an http:// or https:// URL");
+        if (!string.IsNullOrWhiteSpace(o.PublicAddress) && !(Uri.TryCreate(o.PublicAddress, UriKind.Absolute, out var pub) && pub.Scheme is "ws" or "wss"))
+            throw new ServiceUsageException($"--public-address must be ws://host:port or wss://host:port (got \"{o.PublicAddress}\")");
+        if (!IPAddress.TryParse(o.Clustering.AdvertisedAddress, out _))
+            throw new ServiceUsageException($"Clustering:AdvertisedAddress must be an IP address (got \"{o.Clustering.AdvertisedAddress}\")");
+        if (!double.IsFinite(o.Timing.DrainSeconds) || o.Timing.DrainSeconds <= 0 || o.Timing.DrainSeconds > 3600)
+            throw new ServiceUsageException($"--drain-time must be above 0 and at most 3600 seconds (got {o.Timing.DrainSeconds})");
+    }
+
+    /// <summary>Runs a node until SIGTERM, Ctrl+C (SIGINT) or the host stops; then drains and returns 0.
+    /// Usage errors print one line and return 2.</summary>
+    public static async Task<int> RunAsync(string[] args, string program = "vantor.services")
+    {
+        if (args.Any(a => a is "--help" or "-h" or "-?"))
+        {
+            Console.WriteLine($"Usage: {program} [options]\n\nRuns a room and chat service node until SIGTERM or Ctrl+C.\n\nOptions:\n{SwitchHelp()}");
+            return 0;
+        }
+        ServiceOptions options;
+        RunningService service;
+        try
+        {
+            options = ReadOptions(args);
+            service = await StartAsync(options);
+        }
+        catch (ServiceUsageException e)
+        {
+            Console.Error.WriteLine($"{program}: {e.Message}");
+            return 2;
+        }
+        var log = service.Services.GetRequiredService<ILoggerFactory>().CreateLogger("vantor.services.Node");
+        var stop = new TaskCompletionSource<string>(TaskCreationOptions.RunContinuationsAsynchronously);
+        var signals = new List<PosixSignalRegistration>();
+        foreach (var signal in new[] { PosixSignal.SIGTERM, PosixSignal.SIGINT })
+        {
+            try { signals.Add(PosixSignalRegistration.Create(signal, c => { c.Cancel = true; stop.TrySetResult(signal.ToString()); })); }
+            catch (PlatformNotSupportedException) { }
+        }
+        try
+        {
+            var ended = await Task.WhenAny(stop.Task, service.WaitForShutdownAsync());
+            var drain = TimeSpan.FromSeconds(options.Timing.DrainSeconds);
+            string why = ended == stop.Task ? stop.Task.Result : "the host stopped";
+            log.LogInformation("Node {Node} stopping ({Why}): closing {Count} connections, at most {Drain:0.#} s",
+                service.Node.NodeId, why, service.Metrics.RoomConnections + service.Metrics.ChatConnections, drain.TotalSeconds);
+            // whatever happens while stopping, the process ends in time
+            var guard = new Thread(() => { Thread.Sleep(drain + TimeSpan.FromSeconds(2)); Environment.Exit(0); }) { IsBackground = true };
+            guard.Start();
+            var took = await service.StopAsync(drain);
+            Console.Out.WriteLine($"{program}: node {service.Node.NodeId} stopped in {took.TotalMilliseconds:0} ms");
+            return 0;
+        }
+        finally
+        {
+            foreach (var s in signals) s.Dispose();
+        }
     }
 }
 

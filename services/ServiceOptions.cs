@@ -86,6 +86,14 @@ public sealed class LimitOptions
     public int MaxPlayersPerRoom { get; set; } = 255;
     /// <summary>Buffered calls a room keeps for later joiners.</summary>
     public int MaxCachedCalls { get; set; } = 1000;
+    /// <summary>Bytes of buffered calls a room keeps for later joiners.</summary>
+    public int MaxCachedBytes { get; set; } = 1024 * 1024;
+    /// <summary>Rooms one connection may create in a minute.</summary>
+    public int RoomsPerMinute { get; set; } = 10;
+    /// <summary>Open connections from one address (both endpoints together); 0 = no limit.</summary>
+    public int MaxConnectionsPerAddress { get; set; } = 64;
+    /// <summary>Loopback clients (a local game, tests) are not counted against the per-address limit.</summary>
+    public bool ExemptLoopback { get; set; } = true;
     public int MaxNameLength { get; set; } = 128;
 }
 
@@ -101,14 +109,22 @@ public sealed class TimingOptions
     public int DefaultPlayerTtlMs { get; set; } = 0;
     /// <summary>Empty-room time-to-live of rooms that do not set one: 0 = an empty room goes at once.</summary>
     public int DefaultEmptyRoomTtlMs { get; set; } = 0;
-    /// <summary>Upper bound for both time-to-live values a client may ask for.</summary>
+    /// <summary>Upper bound for the player time-to-live a client may ask for.</summary>
     public int MaxTtlMs { get; set; } = 24 * 3600 * 1000;
+    /// <summary>Upper bound for the empty-room time-to-live a client may ask for.</summary>
+    public int MaxEmptyRoomTtlMs { get; set; } = 300 * 1000;
+    /// <summary>On stop: how long connections get to close and the node to leave the cluster before the process ends.</summary>
+    public double DrainSeconds { get; set; } = 10;
 }
 
 public sealed class ChatOptions
 {
     /// <summary>Messages a channel keeps and sends to new subscribers.</summary>
     public int HistoryLength { get; set; } = 100;
+    /// <summary>Bytes of history a channel keeps at most.</summary>
+    public int HistoryBytes { get; set; } = 256 * 1024;
+    /// <summary>A channel without subscribers goes (with its history) after this long without use.</summary>
+    public int IdleChannelSeconds { get; set; } = 30;
     public int MaxChannelsPerConnection { get; set; } = 100;
     public int MaxFriends { get; set; } = 500;
     /// <summary>How long a user id and its secret stay valid after the user's last connection ended.</summary>

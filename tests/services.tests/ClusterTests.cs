@@ -217,72 +217,20 @@ public class ClusterTests(Xunit.Abstractions.ITestOutputHelper output)
         foreach (var d in all) d.Dispose();
     }
 
-    /// <summary>A node in a child process, so that it can die without a word to anyone.</summary>
-    private sealed class ChildNode(Process process, string address, StringWriter output) : IDisposable
-    {
-        public string Address => address;
-        public void Kill() { process.Kill(entireProcessTree: true); process.WaitForExit(10000); }
-        public void Dispose()
-        {
-            if (!process.HasExited) Kill();
-            process.Dispose();
-        }
-        public override string ToString() { lock (output) return output.ToString(); }
-    }
-
-    private static async Task<ChildNode> StartChild(ServiceOptions o, int primarySiloPort)
-    {
-        int port = ServiceHost.FreePort();
-        var dotnet = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet";
-        // under timeout(1) the node goes by itself should this test process die before killing it
-        bool bounded = File.Exists("/usr/bin/timeout");
-        var info = new ProcessStartInfo(bounded ? "/usr/bin/timeout" : dotnet)
-        {
-            RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false,
-        };
-        if (bounded) foreach (var arg in new[] { "--signal=KILL", "120", dotnet }) info.ArgumentList.Add(arg);
-        foreach (var arg in new[] { "exec", Path.Combine(AppContext.BaseDirectory, "vantor.services.dll"),
-                     "--port", port.ToString(), "--silo-port", ServiceHost.FreePort().ToString(), "--cluster-id", o.Clustering.ClusterId,
-                     "--clustering", o.Clustering.Mode.ToString(), "--redis", o.Clustering.RedisConnectionString,
-                     "--room-storage", o.Clustering.RoomStorage.ToString() })
-            info.ArgumentList.Add(arg);
-        if (o.Clustering.Mode == ClusteringMode.Localhost)
-            foreach (var arg in new[] { "--primary-silo-port", primarySiloPort.ToString() }) info.ArgumentList.Add(arg);
-        var env = new Dictionary<string, object>
-        {
-            ["LogLevel"] = "Warning",
-            ["Clustering__ProbeTimeoutMs"] = o.Clustering.ProbeTimeoutMs,
-            ["Clustering__MissedProbesLimit"] = o.Clustering.MissedProbesLimit,
-            ["Clustering__DirectoryLeaseMs"] = o.Clustering.DirectoryLeaseMs,
-            ["Timing__HeartbeatIntervalMs"] = o.Timing.HeartbeatIntervalMs,
-            ["Timing__ConnectionTimeoutMs"] = o.Timing.ConnectionTimeoutMs,
-            ["Timing__HelloTimeoutMs"] = o.Timing.HelloTimeoutMs,
-        };
-        foreach (var (k, v) in env) info.Environment["VANTOR_Services__" + k] = v.ToString();
-        var process = Process.Start(info)!;
-        var output = new StringWriter();
-        process.OutputDataReceived += (_, e) => { lock (output) output.WriteLine(e.Data); };
-        process.ErrorDataReceived += (_, e) => { lock (output) output.WriteLine(e.Data); };
-        process.BeginOutputReadLine();
-        process.BeginErrorReadLine();
-        var node = new ChildNode(process, $"ws://127.0.0.1:{port}", output);
-        using var http = new HttpClient { Timeout = TimeSpan.FromSeconds(2) };
-        var end = Environment.TickCount64 + 30000;
-        while (true)
-        {
-            try
+    private static Task<ChildNode> StartChild(ServiceOptions o, int primarySiloPort) =>
+        ChildNode.Start(["--silo-port", ServiceHost.FreePort().ToString(), "--cluster-id", o.Clustering.ClusterId,
+                "--clustering", o.Clustering.Mode.ToString(), "--redis", o.Clustering.RedisConnectionString, "--room-storage", o.Clustering.RoomStorage.ToString(),
+                .. o.Clustering.Mode == ClusteringMode.Localhost ? ["--primary-silo-port", primarySiloPort.ToString()] : Array.Empty<string>()],
+            new Dictionary<string, object>
             {
-                if ((await http.GetAsync($"http://127.0.0.1:{port}/health")).IsSuccessStatusCode) return node;
-            }
-            catch (Exception e) when (e is HttpRequestException or TaskCanceledException) { }
-            if (process.HasExited || Environment.TickCount64 > end)
-            {
-                node.Dispose();
-                throw new TimeoutException("the child node did not start:\n" + node);
-            }
-            await Task.Delay(100);
-        }
-    }
+                ["LogLevel"] = "Warning",
+                ["Clustering__ProbeTimeoutMs"] = o.Clustering.ProbeTimeoutMs,
+                ["Clustering__MissedProbesLimit"] = o.Clustering.MissedProbesLimit,
+                ["Clustering__DirectoryLeaseMs"] = o.Clustering.DirectoryLeaseMs,
+                ["Timing__HeartbeatIntervalMs"] = o.Timing.HeartbeatIntervalMs,
+                ["Timing__ConnectionTimeoutMs"] = o.Timing.ConnectionTimeoutMs,
+                ["Timing__HelloTimeoutMs"] = o.Timing.HelloTimeoutMs,
+            });
 
     /// <summary>A private redis-server on a free loopback port, stopped on dispose.</summary>
     private sealed class RedisServer(Process process, int port) : IAsyncDisposable

@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Net.WebSockets;
 using Microsoft.Extensions.Logging;
 using vantor.platform.net;
@@ -175,5 +176,60 @@ public sealed class RawClient : IAsyncDisposable
         try { Ws.Abort(); } catch { }
         Ws.Dispose();
         await Task.CompletedTask;
+    }
+}
+
+/// <summary>A node in a child process (dotnet exec of the services assembly), so that it can be killed or signalled.</summary>
+public sealed class ChildNode(Process process, string address, int port, StringWriter output) : IDisposable
+{
+    public string Address => address;
+    public int Port => port;
+    public Process Process => process;
+    public void Kill() { process.Kill(entireProcessTree: true); process.WaitForExit(10000); }
+    public void Dispose()
+    {
+        if (!process.HasExited) Kill();
+        process.Dispose();
+    }
+    public override string ToString() { lock (output) return output.ToString(); }
+
+    /// <summary>Starts a node on a free port with these extra switches and "VANTOR_Services__" settings; returns once /health answers.</summary>
+    public static async Task<ChildNode> Start(IEnumerable<string> args, IDictionary<string, object>? settings = null)
+    {
+        int port = ServiceHost.FreePort();
+        var dotnet = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet";
+        // under timeout(1) the node goes by itself should this test process die before killing it
+        bool bounded = File.Exists("/usr/bin/timeout");
+        var info = new ProcessStartInfo(bounded ? "/usr/bin/timeout" : dotnet)
+        {
+            RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false,
+        };
+        if (bounded) foreach (var arg in new[] { "--signal=KILL", "120", dotnet }) info.ArgumentList.Add(arg);
+        foreach (var arg in new[] { "exec", Path.Combine(AppContext.BaseDirectory, "vantor.services.dll"), "--port", port.ToString() }.Concat(args))
+            info.ArgumentList.Add(arg);
+        foreach (var (k, v) in settings ?? new Dictionary<string, object>()) info.Environment["VANTOR_Services__" + k] = v.ToString();
+        var process = Process.Start(info)!;
+        var output = new StringWriter();
+        process.OutputDataReceived += (_, e) => { lock (output) output.WriteLine(e.Data); };
+        process.ErrorDataReceived += (_, e) => { lock (output) output.WriteLine(e.Data); };
+        process.BeginOutputReadLine();
+        process.BeginErrorReadLine();
+        var node = new ChildNode(process, $"ws://127.0.0.1:{port}", port, output);
+        using var http = new HttpClient { Timeout = TimeSpan.FromSeconds(2) };
+        var end = Environment.TickCount64 + 30000;
+        while (true)
+        {
+            try
+            {
+                if ((await http.GetAsync($"http://127.0.0.1:{port}/health")).IsSuccessStatusCode) return node;
+            }
+            catch (Exception e) when (e is HttpRequestException or TaskCanceledException) { }
+            if (process.HasExited || Environment.TickCount64 > end)
+            {
+                node.Dispose();
+                throw new TimeoutException("the child node did not start:\n" + node);
+            }
+            await Task.Delay(100);
+        }
     }
 }
