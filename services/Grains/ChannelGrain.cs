@@ -1,13 +1,17 @@
+using Orleans.Placement;
 using vantor.services.protocol;
 
 namespace vantor.services.Grains;
 
-/// <summary>One chat channel: subscribers, publishing, subscription notices and a bounded history.</summary>
-public sealed class ChannelGrain(ServiceMetrics metrics) : Grain, IChannelGrain
+/// <summary>One chat channel: subscribers, publishing, subscription notices and a bounded history.
+/// Placed on the node of its first subscriber.</summary>
+[PreferLocalPlacement]
+public sealed class ChannelGrain(ServiceMetrics metrics, IClusterMembershipService membership) : Grain, IChannelGrain
 {
     private sealed class Sub
     {
         public string User = "";
+        public SiloAddress? Silo;
         public IChatObserver Observer = null!;
         public long Seq;
     }
@@ -41,11 +45,12 @@ public sealed class ChannelGrain(ServiceMetrics metrics) : Grain, IChannelGrain
         return Task.CompletedTask;
     }
 
-    public Task<SubscribeResult> Subscribe(Guid connection, string user, IChatObserver observer, int historyLength, int keep)
+    public Task<SubscribeResult> Subscribe(Guid connection, string user, IChatObserver observer, int historyLength, int keep, SiloAddress? silo = null)
     {
-        _subs[connection] = new Sub { User = user, Observer = observer, Seq = 1 };
-        _keepAlive ??= this.RegisterGrainTimer(() => Task.CompletedTask,
-            new GrainTimerCreationOptions(TimeSpan.FromSeconds(30), TimeSpan.FromSeconds(30)) { KeepAlive = true });
+        _subs[connection] = new Sub { User = user, Observer = observer, Seq = 1, Silo = silo };
+        // keeps the channel alive while subscribed, and ends the subscriptions of nodes that died
+        _keepAlive ??= this.RegisterGrainTimer(DropDeadNodes,
+            new GrainTimerCreationOptions(TimeSpan.FromSeconds(1), TimeSpan.FromSeconds(1)) { KeepAlive = true });
         var notice = FrameCodec.EncodeBody(new UserSubscribed { Channel = Name, User = user });
         foreach (var (conn, s) in _subs)
             if (conn != connection) Push(s, MessageType.UserSubscribed, notice);
@@ -64,6 +69,14 @@ public sealed class ChannelGrain(ServiceMetrics metrics) : Grain, IChannelGrain
             });
         }
         return Task.FromResult(new SubscribeResult { Ok = true, History = history });
+    }
+
+    // a node that died took its connections along without unsubscribing them
+    private async Task DropDeadNodes()
+    {
+        var members = membership.CurrentSnapshot;
+        foreach (var (conn, s) in _subs.ToArray())
+            if (s.Silo is { } silo && members.GetSiloStatus(silo) == SiloStatus.Dead) await Unsubscribe(conn);
     }
 
     public Task Unsubscribe(Guid connection)

@@ -119,7 +119,8 @@ public sealed class SubscribeResult
 
 public interface IChannelGrain : IGrainWithStringKey
 {
-    Task<SubscribeResult> Subscribe(Guid connection, string user, IChatObserver observer, int historyLength, int keep);
+    /// <summary><paramref name="silo"/>: the connection's node; when the cluster declares it dead the subscription ends.</summary>
+    Task<SubscribeResult> Subscribe(Guid connection, string user, IChatObserver observer, int historyLength, int keep, SiloAddress? silo = null);
     Task Unsubscribe(Guid connection);
     Task Publish(string user, byte[] content, int keep);
 }
@@ -138,9 +139,9 @@ public interface IChatUserGrain : IGrainWithStringKey
     /// Adds a connection of this user. With <paramref name="claim"/> the id is new and <paramref name="secret"/> becomes
     /// its secret (false when the id is already held); otherwise <paramref name="secret"/> must match the one issued.
     /// </summary>
-    Task<bool> Connect(Guid connection, IChatObserver observer, byte[] secret, bool claim, int retentionMs);
+    Task<bool> Connect(Guid connection, IChatObserver observer, byte[] secret, bool claim, int retentionMs, SiloAddress? silo = null);
     Task Disconnect(Guid connection);
-    Task<UserStatus> Watch(Guid connection, IChatObserver observer);
+    Task<UserStatus> Watch(Guid connection, IChatObserver observer, SiloAddress? silo = null);
     Task Unwatch(Guid connection);
     Task SetStatus(int status, bool setMessage, byte[] message);
     /// <summary>Delivers a private message to every connection of this user; false when the user is not connected.</summary>

@@ -74,6 +74,18 @@ public class ClusterTests(Xunit.Abstractions.ITestOutputHelper output)
         var all = new[] { a, b, c };
         var clients = all.Select(d => d.Client).ToArray();
         await Pump.Until(() => all.All(d => d.Rec.Ready) && e.Rec.Ready, [.. clients, e.Client], [], 20000, "all connected");
+        // a chat subscriber on each node, on one channel
+        var channel = "deadchat-" + Guid.NewGuid().ToString("N")[..8];
+        var (hearRec, goneRec) = (new ChatRecorder(), new ChatRecorder());
+        var hear = new ChatClient(hearRec);
+        var gone = new ChatClient(goneRec);
+        hear.Connect(ChatAppSettings.From(At(first)), new AuthValues());
+        gone.Connect(ChatAppSettings.From(doomed), new AuthValues());
+        await Pump.Until(() => hearRec.Connected && goneRec.Connected, [], [hear, gone]);
+        hear.Subscribe([channel]);
+        await Pump.Until(() => hearRec.Log.Any(l => l.StartsWith("subscribed")), [], [hear, gone]);
+        gone.Subscribe([channel]);
+        await Pump.Until(() => hearRec.Log.Contains($"user subscribed {channel} {gone.UserId}"), [], [hear, gone]);
         var lost = "lost-" + Guid.NewGuid().ToString("N")[..8];
         e.Client.CreateRoom(lost); // hosted on the node about to die
         await Pump.Until(() => e.Rec.Joined, e.Client);
@@ -94,6 +106,7 @@ public class ClusterTests(Xunit.Abstractions.ITestOutputHelper output)
             [a.Client, c.Client], [], 20000, "B dropped and C master after B's node died");
         Assert.Equal(2, c.Client.CurrentRoom!.PlayerCount); // B keeps its place, inactive, for the player time-to-live
         Assert.True(c.Client.CurrentRoom.GetPlayer(2)!.IsInactive);
+        await Pump.Until(() => hearRec.Log.Contains($"user unsubscribed {channel} {gone.UserId}"), [], [hear], 10000, "the dead node's chat user unsubscribed");
         await Pump.Until(() => c.Client.CurrentRoom!.PlayerCount == 1, [a.Client, c.Client], [], 15000, "B's place given up after the time-to-live");
 
         // the dead node's room cannot start again until the directory lease runs out, well past the connection
