@@ -98,8 +98,9 @@ public sealed class RoomGrain(
             {
                 dropped++;
                 // a session still open on this node hears that its room moved, and may rejoin
+                // (outside this grain's context: the session lets go of its observer reference)
                 if (p.NodeId == node.NodeId && local.Find(p.SessionId) is { } session)
-                    Safe(() => session.Ended((int)ErrorCode.RoomMoved, "the room started again on another node; rejoin it"));
+                    _ = Task.Run(() => Safe(() => session.Ended((int)ErrorCode.RoomMoved, "the room started again on another node; rejoin it")));
                 if (_settings.PlayerTtlMs <= 0) continue;
                 slot.InactiveUntil = now + _settings.PlayerTtlMs;
             }

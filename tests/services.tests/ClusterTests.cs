@@ -133,13 +133,15 @@ public class ClusterTests(Xunit.Abstractions.ITestOutputHelper output)
         var nodes = new[] { survivor.Address, doomed.Address };
         NetSettings To(int node) => new() { UseDefaultServer = false, Server = nodes[node], Servers = [.. nodes], AppVersion = "1" };
 
-        // room r is created on node r % 2; its second player starts on the other node and follows the redirect
+        // room r is created on node r % 2; its second player starts on the other node and follows the redirect,
+        // except in room 1, where B stays on the survivor and is relayed to the room on the node that dies
         var seats = new Device[rooms, 3];
         var names = new string[rooms];
+        var relayed = (Room: 1, Seat: 1);
         for (int r = 0; r < rooms; r++)
             for (int k = 0; k < 3; k++)
             {
-                seats[r, k] = new Device("ABC"[k].ToString());
+                seats[r, k] = new Device("ABC"[k].ToString(), (r, k) == relayed ? new RoomClientOptions { AcceptRedirect = false } : null);
                 seats[r, k].Client.Connect(To(k == 1 ? 1 - r % 2 : r % 2), "1");
             }
         var all = seats.Cast<Device>().ToArray();
@@ -157,7 +159,7 @@ public class ClusterTests(Xunit.Abstractions.ITestOutputHelper output)
         await Until("rooms full", () => all.All(d => d.Client.CurrentRoom?.PlayerCount == 3));
         int onDoomed = Enumerable.Range(0, rooms).Count(r => seats[r, 0].Client.ServerAddress == doomed.Address);
         Assert.Equal(rooms / 2, onDoomed);
-        Assert.All(all, d => Assert.Equal(d.Client.ServerAddress, d.Client.ServerAddress == doomed.Address ? doomed.Address : survivor.Address));
+        Assert.Equal(survivor.Address, seats[relayed.Room, relayed.Seat].Client.ServerAddress);
 
         // each room: two buffered calls and the game scene; C drops, and a third buffered call is sent while it is away
         for (int r = 0; r < rooms; r++)
@@ -201,7 +203,10 @@ public class ClusterTests(Xunit.Abstractions.ITestOutputHelper output)
         }
         var recovered = clock.Elapsed;
         Assert.True(recovered.TotalMilliseconds < ttl);
-        Assert.Equal(rooms / 2 * 3 + rooms / 2, back.Count); // every player of the dead node, and the C of every other room
+        // every player of the dead node, and the C of every other room; the relayed B kept its connection and was
+        // told that its room moved
+        Assert.Equal(rooms / 2 * 3 - 1 + rooms / 2, back.Count);
+        Assert.DoesNotContain(seats[relayed.Room, relayed.Seat], back);
 
         int roomsBack = 0;
         for (int r = 0; r < rooms; r++)
