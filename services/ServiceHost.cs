@@ -21,11 +21,14 @@ namespace vantor.services;
 public sealed class RunningService : IAsyncDisposable
 {
     private readonly WebApplication _app;
+    private readonly ServiceOptions _options;
     private int _disposed;
 
     internal RunningService(WebApplication app, int port, string host, NodeInfo node, int siloPort)
     {
         _app = app;
+        _options = app.Services.GetRequiredService<ServiceOptions>();
+        Metrics = app.Services.GetRequiredService<ServiceMetrics>();
         Port = port;
         Host = host;
         Node = node;
@@ -41,7 +44,7 @@ public sealed class RunningService : IAsyncDisposable
     public Uri HttpAddress => new($"http://{Host}:{Port}");
     public int SiloPort { get; }
     public NodeInfo Node { get; }
-    public ServiceMetrics Metrics => _app.Services.GetRequiredService<ServiceMetrics>();
+    public ServiceMetrics Metrics { get; }
     public IServiceProvider Services => _app.Services;
 
     public Task WaitForShutdownAsync(CancellationToken ct = default) => _app.WaitForShutdownAsync(ct);
@@ -69,9 +72,7 @@ public sealed class RunningService : IAsyncDisposable
         return clock.Elapsed;
     }
 
-    public async ValueTask DisposeAsync() => await StopAsync(TimeSpan.FromSeconds(Math.Clamp(Options.Timing.DrainSeconds, 0.1, 3600)));
-
-    internal ServiceOptions Options => _app.Services.GetRequiredService<ServiceOptions>();
+    public async ValueTask DisposeAsync() => await StopAsync(TimeSpan.FromSeconds(Math.Clamp(_options.Timing.DrainSeconds, 0.1, 3600)));
 }
 
 /// <summary>The node owns no console signals itself: <see cref="ServiceHost.RunAsync"/> (or the embedding app) does.</summary>

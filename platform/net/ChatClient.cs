@@ -79,15 +79,25 @@ public sealed class ChatClient : IDisposable
     public bool Connect(ChatAppSettings settings, AuthValues? auth = null)
     {
         DebugOut = settings.NetworkLogging;
-        return Connect(settings.ChatAppId, settings.AppVersion, auth, settings.BaseAddress(), settings.FixedRegion);
+        return Connect(settings.ChatAppId, settings.AppVersion, auth, settings.BaseAddress(), settings.FixedRegion, settings.EnableProtocolFallback);
     }
 
-    public bool Connect(string appId, string appVersion, AuthValues? auth, string baseAddress, string? region = null)
+    /// <param name="allowFallback">false: a protocol the service does not offer makes the connect fail instead of using WebSocket.</param>
+    public bool Connect(string appId, string appVersion, AuthValues? auth, string baseAddress, string? region = null, bool allowFallback = true)
     {
         if (State is ChatState.Connecting or ChatState.Connected) return Refuse("Connect: already connected or connecting");
         if (auth is not null) AuthValues = auth;
         if (Protocol is ConnectionProtocol.Udp or ConnectionProtocol.Tcp)
+        {
+            if (!allowFallback)
+            {
+                Say(DiagnosticLevel.Error, $"cannot connect: {Protocol} is not offered by the chat service and the settings disallow falling back to WebSocket");
+                DisconnectedCause = DisconnectCause.ConnectFailed;
+                SetState(ChatState.Disconnected);
+                return false;
+            }
             Say(DiagnosticLevel.Info, $"{Protocol} is not offered by the chat service; using WebSocket");
+        }
         _hello = new Hello
         {
             AppId = appId, AppVersion = appVersion, Region = region,

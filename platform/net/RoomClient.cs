@@ -49,6 +49,8 @@ public sealed class RoomClient : IDisposable
     private MatchOperation? _redirectedFrom;
     private byte[]? _token;
     private string _nickname = "";
+    private string _helloNickname = "";
+    private string? _refused;
     private string? _lastRoomName, _lastRoomAddress;
     private int _lastRoomTtlMs;
     private RejoinPlan? _rejoin;
@@ -87,7 +89,8 @@ public sealed class RoomClient : IDisposable
     /// <summary>The client's own diagnostic output, delivered from <see cref="Service"/>.</summary>
     public event Action<DiagnosticLevel, string>? Diagnostic;
 
-    /// <summary>The local player's nickname; in a room the change reaches every player.</summary>
+    /// <summary>The local player's nickname. Connected, it is sent to the service at once (in a room it reaches every
+    /// player; outside one the next join carries it); before that the connection's Hello carries it.</summary>
     public string NickName
     {
         get => _nickname;
@@ -95,7 +98,7 @@ public sealed class RoomClient : IDisposable
         {
             _nickname = value ?? "";
             if (LocalPlayer is not null) LocalPlayer.SetNickName(_nickname);
-            if (InRoom) _outgoing.Add(new SetNickname { Nickname = _nickname });
+            if (_socketReady && State is not (RoomClientState.Disconnected or RoomClientState.Disconnecting)) _outgoing.Add(new SetNickname { Nickname = _nickname });
         }
     }
 
@@ -112,7 +115,15 @@ public sealed class RoomClient : IDisposable
         Settings = settings;
         if (gameVersion is not null) GameVersion = gameVersion;
         if (settings.Protocol is ConnectionProtocol.Udp or ConnectionProtocol.Tcp)
+        {
+            if (!settings.EnableProtocolFallback)
+            {
+                _refused = $"cannot connect: {settings.Protocol} is not offered by this service and the settings disallow falling back to WebSocket";
+                Say(DiagnosticLevel.Error, _refused);
+                return false;
+            }
             Say(DiagnosticLevel.Info, $"{settings.Protocol} is not offered by this service; using WebSocket");
+        }
         _startPending = (settings.BaseAddress() + "/rooms", Purpose.Matchmaking);
         State = RoomClientState.Connecting;
         return true;
@@ -302,6 +313,12 @@ public sealed class RoomClient : IDisposable
             _diagnostics.Clear();
             foreach (var (level, text) in d) Diagnostic?.Invoke(level, text);
         }
+        if (_refused is { } refused)
+        {
+            _refused = null;
+            if (State == RoomClientState.Disconnected)
+                Raise(new DisconnectedEvent(DisconnectCause.ConnectFailed, refused), l => (l as IConnectionListener)?.OnDisconnected(DisconnectCause.ConnectFailed, refused));
+        }
         if (_startPending is { } start)
         {
             _startPending = null;
@@ -338,6 +355,7 @@ public sealed class RoomClient : IDisposable
             (s, c, t) => _in.Enqueue(new Inbound(s.Id, null, c, t)),
             _options.ServerTimeoutMs);
         _socket = socket;
+        _helloNickname = _nickname;
         socket.Start(new Hello
         {
             AppId = Settings?.RoomAppId ?? "", AppVersion = GameVersion, Nickname = _nickname, Region = Settings?.FixedRegion,
@@ -419,6 +437,8 @@ public sealed class RoomClient : IDisposable
         ServerAddress = w.ServerAddress;
         if (w.MaxFrameBytes > 0) _maxFrameBytes = w.MaxFrameBytes;
         if (_socket is { } s) s.HeartbeatMs = w.HeartbeatMs;
+        // renamed while the connection opened: the Hello carried the old name
+        if (_nickname != _helloNickname) _outgoing.Insert(0, new SetNickname { Nickname = _nickname });
         switch (_purpose)
         {
             case Purpose.Matchmaking:
@@ -548,12 +568,27 @@ public sealed class RoomClient : IDisposable
         }
     }
 
+    // each listener on its own: one that throws is reported and the others still get the event
     private void Raise(RoomClientEvent? ev, Action<object>? call)
     {
         if (call is not null)
             foreach (var l in _listeners.ToArray())
-                call(l);
-        if (ev is not null) EventDispatched?.Invoke(ev);
+            {
+                try { call(l); }
+                catch (Exception e) { ListenerFailed(l, e); }
+            }
+        if (ev is not null && EventDispatched is { } handlers)
+            foreach (var h in handlers.GetInvocationList())
+            {
+                try { ((Action<RoomClientEvent>)h)(ev); }
+                catch (Exception e) { ListenerFailed(h.Target, e); }
+            }
+    }
+
+    private void ListenerFailed(object? listener, Exception e)
+    {
+        try { Diagnostic?.Invoke(DiagnosticLevel.Error, $"a listener ({listener?.GetType().FullName ?? "static"}) failed: {e}"); }
+        catch { /* the diagnostic handler itself failed: nothing left to tell */ }
     }
 
     public void Dispose()

@@ -62,7 +62,7 @@ public sealed class ChatConnection : WireConnection, IChatObserver
         Log.LogDebug("Chat connection {Conn} is user {User}", Id, _user);
     }
 
-    private bool ValidName(string? s) => !string.IsNullOrEmpty(s) && s.Length <= Options.Limits.MaxNameLength;
+    private bool ValidName(string? s) => Names.IsValid(s, Options.Limits.MaxNameLength);
 
     protected override async Task HandleAsync(Message m)
     {
@@ -71,9 +71,9 @@ public sealed class ChatConnection : WireConnection, IChatObserver
             case Subscribe s: await SubscribeAsync(s); break;
             case Unsubscribe u: await UnsubscribeAsync(u.Channels); break;
             case Publish p:
-                if (!ValidName(p.Channel)) { SendError(ErrorCode.InvalidArgument, "channel name must have 1 to " + Options.Limits.MaxNameLength + " characters", (byte)m.Type); break; }
+                if (!ValidName(p.Channel)) { SendError(ErrorCode.InvalidArgument, "a channel name has 1 to " + Options.Limits.MaxNameLength + " characters and no control characters", (byte)m.Type); break; }
                 // ForwardAsWebhook is carried by the protocol; this service has no web hooks
-                await _grains.GetGrain<IChannelGrain>(Key(p.Channel)).Publish(_user, Content(p.RawContent), Options.Chat.HistoryLength);
+                await _grains.GetGrain<IChannelGrain>(Key(p.Channel)).Publish(_user, Content(p.RawContent), Keep);
                 break;
             case SendPrivate pm:
                 if (!ValidName(pm.Target)) { SendError(ErrorCode.InvalidArgument, "a private message needs a target user", (byte)m.Type); break; }
@@ -110,6 +110,8 @@ public sealed class ChatConnection : WireConnection, IChatObserver
         }
     }
 
+    private HistoryLimits Keep => new() { Count = Options.Chat.HistoryLength, Bytes = Options.Chat.HistoryBytes, IdleMs = Options.Chat.IdleChannelSeconds * 1000 };
+
     private static byte[] Content(ReadOnlyMemory<byte> raw) => raw.IsEmpty ? [(byte)WireType.Null] : raw.ToArray();
 
     private async Task SubscribeAsync(Subscribe s)
@@ -124,7 +126,7 @@ public sealed class ChatConnection : WireConnection, IChatObserver
                 if (!_channels.ContainsKey(ch) && _channels.Count >= Options.Chat.MaxChannelsPerConnection) continue;
             var gate = new SequenceGate<byte[]?>(1);
             lock (_channels) _channels[ch] = gate;
-            var res = await _grains.GetGrain<IChannelGrain>(Key(ch)).Subscribe(Id, _user, _reference!, s.HistoryLength, Options.Chat.HistoryLength, Node.Silo);
+            var res = await _grains.GetGrain<IChannelGrain>(Key(ch)).Subscribe(Id, _user, _reference!, s.HistoryLength, Keep, Node.Silo);
             results[i] = res.Ok;
             if (!res.Ok) { lock (_channels) _channels.Remove(ch); continue; }
             history.Add((ch, res.History));
@@ -132,7 +134,7 @@ public sealed class ChatConnection : WireConnection, IChatObserver
         Send(new Subscribed { Channels = s.Channels, Results = results });
         // the history is the first item of each subscription's stream; later pushes wait behind it
         foreach (var (ch, body) in history)
-            Deliver(ch, 1, body.Length > 0 ? FrameCodec.WithHeader(MessageType.ChannelMessages, 1, body) : null);
+            if (body.Length > 0) Deliver(ch, 1, FrameCodec.WithHeader(MessageType.ChannelMessages, 1, body));
     }
 
     private async Task UnsubscribeAsync(string[] channels)

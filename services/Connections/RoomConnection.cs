@@ -12,7 +12,12 @@ public sealed class RoomConnection : WireConnection
     private readonly IGrainFactory _grains;
     private string _nickname = "";
     private bool _acceptRedirect;
+    // the receive loop starts and ends sessions; a room may end one from its own thread: _session changes only under this lock
+    private readonly object _sessionLock = new();
     private Session? _session;
+    private readonly Queue<long> _created = new();
+
+    private Session? Current { get { lock (_sessionLock) return _session; } }
 
     /// <summary>The connection's part in one room; pushes from the room pass its sequence gate.</summary>
     private sealed class Session(RoomConnection owner, string roomName, IRoomGrain grain) : IRoomObserver
@@ -45,7 +50,12 @@ public sealed class RoomConnection : WireConnection
 
         public Task Ended(int code, string reason)
         {
-            owner.EndSession(this, (ErrorCode)code, reason);
+            // a room on this node calls this from its own thread, where observer references cannot be deleted
+            _ = Task.Run(() =>
+            {
+                try { owner.EndSession(this, (ErrorCode)code, reason); }
+                catch (Exception e) { owner.Log.LogWarning(e, "Ending a session of connection {Conn} failed", owner.Id); }
+            });
             return Task.CompletedTask;
         }
     }
@@ -95,7 +105,7 @@ public sealed class RoomConnection : WireConnection
             case SetRoomProperties p: await InRoom(m, s => s.Grain.SetProperties(s.Actor, Id, p.IsOpen, p.IsVisible)); break;
             case RemoteCall c: await CallAsync(c); break;
             case LoadScene ls:
-                if (!ValidName(ls.SceneName)) { SendError(ErrorCode.InvalidArgument, "scene name must have 1 to " + Options.Limits.MaxNameLength + " characters", (byte)m.Type); break; }
+                if (!ValidName(ls.SceneName)) { SendError(ErrorCode.InvalidArgument, "a scene name has 1 to " + Options.Limits.MaxNameLength + " characters and no control characters", (byte)m.Type); break; }
                 await InRoom(m, s => s.Grain.LoadScene(s.Actor, Id, ls.SceneName));
                 break;
             default:
@@ -104,11 +114,13 @@ public sealed class RoomConnection : WireConnection
         }
     }
 
-    private bool ValidName(string? s) => !string.IsNullOrEmpty(s) && s.Length <= Options.Limits.MaxNameLength;
+    private bool ValidName(string? s) => Names.IsValid(s, Options.Limits.MaxNameLength);
+    // an optional name: left out or empty is fine, otherwise as ValidName
+    private bool ValidOptional(string? s) => string.IsNullOrEmpty(s) || ValidName(s);
 
     private async Task InRoom(Message m, Func<Session, Task<int>> op)
     {
-        if (_session is not { } s) { SendError(ErrorCode.NotInRoom, "not in a room", (byte)m.Type); return; }
+        if (Current is not { } s) { SendError(ErrorCode.NotInRoom, "not in a room", (byte)m.Type); return; }
         int code = await op(s);
         if (code != 0) SendError((ErrorCode)code, Describe((ErrorCode)code), (byte)m.Type);
     }
@@ -124,10 +136,10 @@ public sealed class RoomConnection : WireConnection
 
     private async Task CallAsync(RemoteCall c)
     {
-        if (_session is not { } s) { SendError(ErrorCode.NotInRoom, "remote calls need a room; join one first", (byte)MessageType.RemoteCall); return; }
+        if (Current is not { } s) { SendError(ErrorCode.NotInRoom, "remote calls need a room; join one first", (byte)MessageType.RemoteCall); return; }
         if (!ValidName(c.Method) || c.Target > RemoteTarget.OthersBuffered)
         {
-            SendError(ErrorCode.InvalidArgument, "a remote call needs a method name and a target of 0, 1 or 2", (byte)MessageType.RemoteCall);
+            SendError(ErrorCode.InvalidArgument, $"a remote call needs a method name of 1 to {Options.Limits.MaxNameLength} characters without control characters, and a target of 0, 1 or 2", (byte)MessageType.RemoteCall);
             return;
         }
         var ev = new CallEvent
@@ -141,22 +153,28 @@ public sealed class RoomConnection : WireConnection
 
     private async Task SetNicknameAsync(string nickname)
     {
-        if (nickname.Length > Options.Limits.MaxNameLength) { SendError(ErrorCode.InvalidArgument, "nickname too long", (byte)MessageType.SetNickname); return; }
+        if (nickname.Length > Options.Limits.MaxNameLength || !Names.IsClean(nickname))
+        {
+            SendError(ErrorCode.InvalidArgument, $"a nickname has at most {Options.Limits.MaxNameLength} characters and no control characters", (byte)MessageType.SetNickname);
+            return;
+        }
         _nickname = nickname;
-        if (_session is { } s)
+        if (Current is { } s)
         {
             int code = await s.Grain.SetNickname(s.Actor, Id, nickname);
             if (code != 0) SendError((ErrorCode)code, Describe((ErrorCode)code), (byte)MessageType.SetNickname);
         }
     }
 
+    private string BadName => $"room and lobby names have 1 to {Options.Limits.MaxNameLength} characters and no control characters";
+
     private void Failed(MatchOperation op, ErrorCode code, string text) =>
         Send(new MatchFailed { Operation = op, Code = code, Text = text });
 
     private bool CheckNotInRoom(MatchOperation op)
     {
-        if (_session is null) return true;
-        Failed(op, ErrorCode.AlreadyInRoom, $"already in room \"{_session.RoomName}\"; leave it first");
+        if (Current is not { } s) return true;
+        Failed(op, ErrorCode.AlreadyInRoom, $"already in room \"{s.RoomName}\"; leave it first");
         return false;
     }
 
@@ -168,57 +186,96 @@ public sealed class RoomConnection : WireConnection
         return true;
     }
 
+    // the lobby reserves places under this: the same for this token on every node, so a redirected player keeps its place
+    private string Ticket => Convert.ToHexString(System.Security.Cryptography.SHA256.HashData(SessionToken), 0, 12);
+
     private async Task JoinRandomAsync(JoinRandom jr)
     {
         if (!CheckNotInRoom(MatchOperation.JoinRandom)) return;
         string lobby = jr.Lobby ?? "";
-        if (lobby.Length > Options.Limits.MaxNameLength || (jr.RoomName?.Length ?? 0) > Options.Limits.MaxNameLength)
+        if (!ValidOptional(lobby) || !ValidOptional(jr.RoomName))
         {
-            Failed(MatchOperation.JoinRandom, ErrorCode.InvalidArgument, "name too long");
+            Failed(MatchOperation.JoinRandom, ErrorCode.InvalidArgument, BadName);
             return;
         }
-        var candidates = await _grains.GetGrain<ILobbyGrain>(LobbyKey(lobby)).Find(Math.Max(0, jr.ExpectedMaxPlayers), (byte)jr.Mode, 8);
-        JoinResult? last = null;
-        foreach (var room in candidates)
+        bool valid = TryResolveOptions(jr.Options, out var settings, out var why);
+        string name = string.IsNullOrEmpty(jr.RoomName) ? NewRoomName() : jr.RoomName;
+        var lobbyGrain = _grains.GetGrain<ILobbyGrain>(LobbyKey(lobby));
+        var request = new MatchRequest
         {
+            ExpectedMaxPlayers = Math.Max(0, jr.ExpectedMaxPlayers), Mode = (byte)jr.Mode, Ticket = Ticket,
+            Create = jr.CreateIfNone && valid && CanCreate(), CreateName = name, CreateMaxPlayers = settings.MaxPlayers,
+            CreateListed = settings.Open && settings.Visible, NodeAddress = Node.Address,
+        };
+        bool create = false;
+        for (int attempt = 0; attempt < 8 && !create; attempt++)
+        {
+            var ticket = await lobbyGrain.Match(request);
+            if (ticket.Room is not { } room)
+            {
+                if (ticket.Create) { create = true; break; }
+                if (jr.CreateIfNone && !valid) Failed(MatchOperation.JoinRandom, ErrorCode.InvalidRoomOptions, why);
+                else if (jr.CreateIfNone) Failed(MatchOperation.JoinRandom, ErrorCode.TooManyRooms, TooManyRoomsText);
+                else Failed(MatchOperation.JoinRandom, ErrorCode.NoMatchFound, "no open room matches");
+                return;
+            }
+            if (ticket.Pending && room.NodeAddress != Node.Address && _acceptRedirect) await Created(room.Name);
             if (TryRedirect(room.NodeAddress, room.Name, MatchOperation.JoinRandom)) return;
             var (res, session) = await TryEnter(room.Name, lobby, MatchOperation.Join, null);
-            if (res.Ok) { Start(session, res); return; }
-            last = res;
+            // a room being created by another player: wait for it a moment
+            for (int i = 0; ticket.Pending && !res.Ok && (ErrorCode)res.Code == ErrorCode.RoomNotFound && i < 100; i++)
+            {
+                await Task.Delay(20);
+                (res, session) = await TryEnter(room.Name, lobby, MatchOperation.Join, null);
+            }
+            if (res.Ok) { await Start(session, res); return; }
+            await lobbyGrain.Release(room.Name, request.Ticket);
         }
-        if (!jr.CreateIfNone)
+        if (!create)
         {
-            Failed(MatchOperation.JoinRandom, ErrorCode.NoMatchFound, "no open room matches");
+            Failed(MatchOperation.JoinRandom, ErrorCode.NoMatchFound, "no open room could be joined");
             return;
         }
-        if (!TryResolveOptions(jr.Options, out var settings, out var why))
-        {
-            Failed(MatchOperation.JoinRandom, ErrorCode.InvalidRoomOptions, why);
-            return;
-        }
-        string name = string.IsNullOrEmpty(jr.RoomName) ? NewRoomName() : jr.RoomName;
+        Created();
         var (created, cs) = await TryEnter(name, lobby, MatchOperation.Create, settings);
-        if (created.Ok) { Start(cs, created); return; }
+        if (created.Ok) { await Start(cs, created); return; }
+        await lobbyGrain.Release(name, request.Ticket);
         if ((ErrorCode)created.Code == ErrorCode.RoomNameTaken)
         {
             // the named room exists: join it if it takes players, else the random join has failed
             var probe = await _grains.GetGrain<IRoomGrain>(Key(name)).Probe();
             if (probe.Exists && TryRedirect(probe.NodeAddress, name, MatchOperation.JoinRandom)) return;
             var (joined, js) = await TryEnter(name, lobby, MatchOperation.Join, null);
-            if (joined.Ok) { Start(js, joined); return; }
-            last = joined;
+            if (joined.Ok) { await Start(js, joined); return; }
             Failed(MatchOperation.JoinRandom, (ErrorCode)joined.Code, $"no room to join, and room \"{name}\" cannot be created or joined: {joined.Message}");
             return;
         }
         Failed(MatchOperation.JoinRandom, (ErrorCode)created.Code, created.Message);
     }
 
+    // waits (a little) until a room that another player is creating exists
+    private async Task Created(string name)
+    {
+        for (int i = 0; i < 100 && !(await _grains.GetGrain<IRoomGrain>(Key(name)).Probe()).Exists; i++) await Task.Delay(20);
+    }
+
+    private string TooManyRoomsText => $"a connection may create {Options.Limits.RoomsPerMinute} rooms a minute";
+
+    private bool CanCreate()
+    {
+        long now = Environment.TickCount64;
+        while (_created.Count > 0 && now - _created.Peek() >= 60000) _created.Dequeue();
+        return _created.Count < Math.Max(0, Options.Limits.RoomsPerMinute);
+    }
+
+    private void Created() => _created.Enqueue(Environment.TickCount64);
+
     private async Task CreateAsync(CreateRoom cr)
     {
         if (!CheckNotInRoom(MatchOperation.Create)) return;
-        if ((cr.RoomName?.Length ?? 0) > Options.Limits.MaxNameLength || (cr.Lobby?.Length ?? 0) > Options.Limits.MaxNameLength)
+        if (!ValidOptional(cr.RoomName) || !ValidOptional(cr.Lobby))
         {
-            Failed(MatchOperation.Create, ErrorCode.InvalidArgument, "name too long");
+            Failed(MatchOperation.Create, ErrorCode.InvalidArgument, BadName);
             return;
         }
         if (!TryResolveOptions(cr.Options, out var settings, out var why))
@@ -226,21 +283,23 @@ public sealed class RoomConnection : WireConnection
             Failed(MatchOperation.Create, ErrorCode.InvalidRoomOptions, why);
             return;
         }
+        if (!CanCreate()) { Failed(MatchOperation.Create, ErrorCode.TooManyRooms, TooManyRoomsText); return; }
+        Created();
         string name = string.IsNullOrEmpty(cr.RoomName) ? NewRoomName() : cr.RoomName;
         var (res, session) = await TryEnter(name, cr.Lobby ?? "", MatchOperation.Create, settings);
-        if (res.Ok) Start(session, res);
+        if (res.Ok) await Start(session, res);
         else Failed(MatchOperation.Create, (ErrorCode)res.Code, res.Message);
     }
 
     private async Task JoinByNameAsync(string name, MatchOperation op)
     {
         if (!CheckNotInRoom(op)) return;
-        if (!ValidName(name)) { Failed(op, ErrorCode.InvalidArgument, "room name must have 1 to " + Options.Limits.MaxNameLength + " characters"); return; }
+        if (!ValidName(name)) { Failed(op, ErrorCode.InvalidArgument, BadName); return; }
         var probe = await _grains.GetGrain<IRoomGrain>(Key(name)).Probe();
         if (!probe.Exists) { Failed(op, ErrorCode.RoomNotFound, $"no room named \"{name}\""); return; }
         if (TryRedirect(probe.NodeAddress, name, op)) return;
         var (res, session) = await TryEnter(name, "", op, null);
-        if (res.Ok) Start(session, res);
+        if (res.Ok) await Start(session, res);
         else Failed(op, (ErrorCode)res.Code, res.Message);
     }
 
@@ -254,7 +313,7 @@ public sealed class RoomConnection : WireConnection
         {
             RoomName = name, Lobby = lobby, LobbyKey = LobbyKey(lobby), Token = SessionToken, Connection = Id,
             Nickname = _nickname, Observer = session.Reference, Settings = settings, MaxCachedCalls = Options.Limits.MaxCachedCalls,
-            NodeId = Node.NodeId, SessionId = session.Id, Silo = Node.Silo,
+            MaxCachedBytes = Options.Limits.MaxCachedBytes, NodeId = Node.NodeId, SessionId = session.Id, Silo = Node.Silo, Ticket = Ticket,
         };
         var res = op switch
         {
@@ -271,21 +330,28 @@ public sealed class RoomConnection : WireConnection
         return (res, session);
     }
 
-    private void Start(Session session, JoinResult res)
+    private async Task Start(Session session, JoinResult res)
     {
         session.Actor = res.Actor;
-        _session = session;
-        if (IsClosing)
+        bool closing;
+        lock (_sessionLock)
+        {
+            closing = IsClosing;
+            if (!closing) _session = session;
+        }
+        if (closing)
         {
             // the socket went while joining: leave the place as a drop would
-            _ = session.Grain.Leave(res.Actor, Id, keepPlace: true);
+            EndSession(session, ErrorCode.Ok, null);
+            await session.Grain.Leave(res.Actor, Id, keepPlace: true);
+            return;
         }
-        foreach (var f in res.Frames) session.Push(f);
+        foreach (var f in res.Frames) await session.Push(f);
     }
 
     private async Task LeaveAsync(bool keepPlace)
     {
-        if (_session is not { } s) { SendError(ErrorCode.NotInRoom, "not in a room", (byte)MessageType.LeaveRoom); return; }
+        if (Current is not { } s) { SendError(ErrorCode.NotInRoom, "not in a room", (byte)MessageType.LeaveRoom); return; }
         EndSession(s, ErrorCode.Ok, null);
         await s.Grain.Leave(s.Actor, Id, keepPlace);
         Send(new Left { KeptPlace = keepPlace });
@@ -298,7 +364,7 @@ public sealed class RoomConnection : WireConnection
             if (s.Done) return;
             s.Done = true;
         }
-        if (ReferenceEquals(_session, s)) _session = null;
+        lock (_sessionLock) if (ReferenceEquals(_session, s)) _session = null;
         _local.Remove(s.Id);
         if (s.Reference is not null) _grains.DeleteObjectReference<IRoomObserver>(s.Reference);
         if (reason != ErrorCode.Ok)
@@ -310,7 +376,7 @@ public sealed class RoomConnection : WireConnection
 
     protected override async Task OnClosedAsync()
     {
-        if (_session is { } s)
+        if (Current is { } s)
         {
             EndSession(s, ErrorCode.Ok, null);
             try { await s.Grain.Leave(s.Actor, Id, keepPlace: true); }
@@ -335,7 +401,8 @@ public sealed class RoomConnection : WireConnection
         why = "";
         if (o.MaxPlayers < 0 || o.MaxPlayers > Options.Limits.MaxPlayersPerRoom) why = $"max players must be 0 (no limit) to {Options.Limits.MaxPlayersPerRoom}";
         else if (settings.PlayerTtlMs < 0 || settings.PlayerTtlMs > t.MaxTtlMs) why = $"player time-to-live must be 0 to {t.MaxTtlMs} ms";
-        else if (settings.EmptyRoomTtlMs < 0 || settings.EmptyRoomTtlMs > t.MaxTtlMs) why = $"empty-room time-to-live must be 0 to {t.MaxTtlMs} ms";
+        else if (settings.EmptyRoomTtlMs < 0 || settings.EmptyRoomTtlMs > Math.Min(t.MaxTtlMs, t.MaxEmptyRoomTtlMs))
+            why = $"empty-room time-to-live must be 0 to {Math.Min(t.MaxTtlMs, t.MaxEmptyRoomTtlMs)} ms";
         if (settings.MaxPlayers == 0) settings = new RoomSettings
         {
             MaxPlayers = Options.Limits.MaxPlayersPerRoom, Visible = settings.Visible, Open = settings.Open,

@@ -20,6 +20,8 @@ public abstract class WireConnection
     private long _lastReceived = Environment.TickCount64;
     private double _tokens;
     private long _tokensAt = Environment.TickCount64;
+    // closing state: checked and set only under _closeLock (receive loop, send loop, watchdog and pushes all close)
+    private readonly object _closeLock = new();
     private volatile bool _closing;
     // frames are read one after the other: while one waits on the cluster the client's heartbeats wait unread
     private volatile bool _handling;
@@ -75,7 +77,7 @@ public abstract class WireConnection
         }
         finally
         {
-            _closing = true;
+            BeginClose(null, "");
             try { await OnClosedAsync(); }
             catch (Exception e) { Log.LogWarning(e, "Cleaning up connection {Conn} failed", Id); }
             _out.Writer.TryComplete();
@@ -105,7 +107,7 @@ public abstract class WireConnection
                 r = await _ws.ReceiveAsync(buf.AsMemory(len), _cts.Token);
                 if (r.MessageType == WebSocketMessageType.Close)
                 {
-                    _closing = true;
+                    BeginClose(null, "");
                     return;
                 }
                 len += r.Count;
@@ -202,9 +204,10 @@ public abstract class WireConnection
             Fatal(ErrorCode.MalformedFrame, "Hello needs an application version of 1 to 64 characters", WebSocketCloseStatus.ProtocolError);
             return false;
         }
-        if ((h.Nickname?.Length ?? 0) > Options.Limits.MaxNameLength || (h.UserId?.Length ?? 0) > Options.Limits.MaxNameLength)
+        if ((h.Nickname?.Length ?? 0) > Options.Limits.MaxNameLength || (h.UserId?.Length ?? 0) > Options.Limits.MaxNameLength
+            || !Names.IsClean(h.Nickname ?? "") || !Names.IsClean(h.UserId ?? ""))
         {
-            Fatal(ErrorCode.MalformedFrame, $"names are limited to {Options.Limits.MaxNameLength} characters", WebSocketCloseStatus.ProtocolError);
+            Fatal(ErrorCode.MalformedFrame, $"names are limited to {Options.Limits.MaxNameLength} characters without control characters", WebSocketCloseStatus.ProtocolError);
             return false;
         }
         if (h.SessionToken is { } t)
@@ -281,26 +284,38 @@ public abstract class WireConnection
         finally
         {
             // wake the receive loop if the client is still sending
-            if (!_closing) { _closing = true; _cts.CancelAfter(100); }
+            if (BeginClose(null, "")) _cts.CancelAfter(100);
         }
     }
 
     /// <summary>Queues a frame; a full queue disconnects the client (it does not keep up).</summary>
     protected bool SendFrame(byte[] frame)
     {
-        if (_closing && Volatile.Read(ref _overflowed) != 0) return false;
         if (_out.Writer.TryWrite(frame)) return true;
-        if (Interlocked.Exchange(ref _overflowed, 1) == 0)
-        {
-            Metrics.Dropped();
-            Log.LogWarning("Connection {Conn} dropped: its send queue of {Length} frames is full", Id, Options.Limits.SendQueueLength);
-            _closeStatus = WebSocketCloseStatus.PolicyViolation;
-            _closeText = $"send queue full ({(int)ErrorCode.SendQueueFull}): the client does not keep up";
-            _closing = true;
-            _out.Writer.TryComplete();
-            _cts.CancelAfter(1500);
-        }
+        // a completed queue means the connection is closing already; only a full one is an overflow
+        if (!BeginClose(WebSocketCloseStatus.PolicyViolation, $"send queue full ({(int)ErrorCode.SendQueueFull}): the client does not keep up")) return false;
+        Interlocked.Exchange(ref _overflowed, 1);
+        Metrics.Dropped();
+        Log.LogWarning("Connection {Conn} dropped: its send queue of {Length} frames is full", Id, Options.Limits.SendQueueLength);
+        _out.Writer.TryComplete();
+        _cts.CancelAfter(1500);
         return false;
+    }
+
+    /// <summary>Marks the connection closing, with the close status to send (null: keep the normal one); false when it was already.</summary>
+    private bool BeginClose(WebSocketCloseStatus? status, string text)
+    {
+        lock (_closeLock)
+        {
+            if (_closing) return false;
+            _closing = true;
+            if (status is { } st)
+            {
+                _closeStatus = st;
+                _closeText = text.Length <= 120 ? text : text[..120];
+            }
+            return true;
+        }
     }
 
     protected bool Send(Message m, long seq = 0) => SendFrame(FrameCodec.Encode(m, seq));
@@ -311,13 +326,10 @@ public abstract class WireConnection
     /// <summary>Sends a closing error and ends the connection.</summary>
     protected void Fatal(ErrorCode code, string text, WebSocketCloseStatus status = WebSocketCloseStatus.PolicyViolation)
     {
-        if (_closing) return;
-        Log.LogInformation("Closing connection {Conn}: {Code} {Text}", Id, code, text);
-        Send(new ErrorMessage { Code = code, Text = text, Fatal = true });
-        _closeStatus = status;
-        var desc = $"{text} ({(int)code})";
-        _closeText = desc.Length <= 120 ? desc : desc[..120];
-        _closing = true;
+        if (!BeginClose(status, $"{text} ({(int)code})")) return;
+        Log.Log(code == ErrorCode.ServerShutdown ? LogLevel.Debug : LogLevel.Information, "Closing connection {Conn}: {Code} {Text}", Id, code, text);
+        // the closing error is the last frame: frames pushed after it find the queue completed
+        _out.Writer.TryWrite(FrameCodec.Encode(new ErrorMessage { Code = code, Text = text, Fatal = true }));
         _out.Writer.TryComplete();
         _cts.CancelAfter(2000);
     }

@@ -18,9 +18,12 @@ public sealed class ChannelGrain(ServiceMetrics metrics, IClusterMembershipServi
 
     private readonly Dictionary<Guid, Sub> _subs = new();
     private readonly Queue<(string Sender, byte[] Content, long Id)> _history = new();
+    private long _historyBytes;
     private long _nextId = 1;
     private IGrainTimer? _keepAlive;
     private bool _counted;
+    private long _lastUse = Environment.TickCount64;
+    private int _idleMs;
 
     private string Name
     {
@@ -45,12 +48,44 @@ public sealed class ChannelGrain(ServiceMetrics metrics, IClusterMembershipServi
         return Task.CompletedTask;
     }
 
-    public Task<SubscribeResult> Subscribe(Guid connection, string user, IChatObserver observer, int historyLength, int keep, SiloAddress? silo = null)
+    // a channel lives while it has subscribers; without them it keeps its history for a while, then goes
+    private void Used(HistoryLimits keep)
     {
-        _subs[connection] = new Sub { User = user, Observer = observer, Seq = 1, Silo = silo };
-        // keeps the channel alive while subscribed, and ends the subscriptions of nodes that died
-        _keepAlive ??= this.RegisterGrainTimer(DropDeadNodes,
-            new GrainTimerCreationOptions(TimeSpan.FromSeconds(1), TimeSpan.FromSeconds(1)) { KeepAlive = true });
+        _lastUse = Environment.TickCount64;
+        _idleMs = Math.Max(0, keep.IdleMs);
+        // at least once a second: subscribers of a node that died are let go
+        var period = TimeSpan.FromMilliseconds(Math.Clamp(_idleMs / 2, 50, 1000));
+        _keepAlive ??= this.RegisterGrainTimer(Idle, new GrainTimerCreationOptions(period, period) { KeepAlive = true });
+    }
+
+    private async Task Idle()
+    {
+        await DropDeadNodes();
+        if (_subs.Count == 0 && (_history.Count == 0 || Environment.TickCount64 - _lastUse >= _idleMs)) GoAway();
+    }
+
+    // a node that died took its connections along without unsubscribing them
+    private async Task DropDeadNodes()
+    {
+        var members = membership.CurrentSnapshot;
+        foreach (var (conn, s) in _subs.ToArray())
+            if (s.Silo is { } silo && members.GetSiloStatus(silo) == SiloStatus.Dead) await Unsubscribe(conn);
+    }
+
+    private void GoAway()
+    {
+        _keepAlive?.Dispose();
+        _keepAlive = null;
+        _history.Clear();
+        _historyBytes = 0;
+        DeactivateOnIdle();
+    }
+
+    public Task<SubscribeResult> Subscribe(Guid connection, string user, IChatObserver observer, int historyLength, HistoryLimits keep, SiloAddress? silo = null)
+    {
+        Used(keep);
+        var sub = new Sub { User = user, Observer = observer, Silo = silo };
+        _subs[connection] = sub;
         var notice = FrameCodec.EncodeBody(new UserSubscribed { Channel = Name, User = user });
         foreach (var (conn, s) in _subs)
             if (conn != connection) Push(s, MessageType.UserSubscribed, notice);
@@ -68,15 +103,9 @@ public sealed class ChannelGrain(ServiceMetrics metrics, IClusterMembershipServi
                 FirstId = items[0].Id,
             });
         }
+        // the history is frame 1 of the subscription's stream; without it the first push is
+        sub.Seq = history.Length > 0 ? 1 : 0;
         return Task.FromResult(new SubscribeResult { Ok = true, History = history });
-    }
-
-    // a node that died took its connections along without unsubscribing them
-    private async Task DropDeadNodes()
-    {
-        var members = membership.CurrentSnapshot;
-        foreach (var (conn, s) in _subs.ToArray())
-            if (s.Silo is { } silo && members.GetSiloStatus(silo) == SiloStatus.Dead) await Unsubscribe(conn);
     }
 
     public Task Unsubscribe(Guid connection)
@@ -84,20 +113,24 @@ public sealed class ChannelGrain(ServiceMetrics metrics, IClusterMembershipServi
         if (!_subs.Remove(connection, out var gone)) return Task.CompletedTask;
         var notice = FrameCodec.EncodeBody(new UserUnsubscribed { Channel = Name, User = gone.User });
         foreach (var s in _subs.Values) Push(s, MessageType.UserUnsubscribed, notice);
-        if (_subs.Count == 0) { _keepAlive?.Dispose(); _keepAlive = null; }
+        _lastUse = Environment.TickCount64;
+        if (_subs.Count == 0 && _history.Count == 0) GoAway();
         return Task.CompletedTask;
     }
 
-    public Task Publish(string user, byte[] content, int keep)
+    public Task Publish(string user, byte[] content, HistoryLimits keep)
     {
+        Used(keep);
         long id = _nextId++;
-        if (keep > 0)
+        if (keep.Count > 0 && content.Length <= keep.Bytes)
         {
             _history.Enqueue((user, content, id));
-            while (_history.Count > keep) _history.Dequeue();
+            _historyBytes += content.Length;
+            while (_history.Count > keep.Count || _historyBytes > keep.Bytes) _historyBytes -= _history.Dequeue().Content.Length;
         }
         var body = FrameCodec.EncodeBody(new ChannelMessages { Channel = Name, Senders = [user], RawMessages = [content], FirstId = id });
         foreach (var s in _subs.Values) Push(s, MessageType.ChannelMessages, body);
+        if (_subs.Count == 0 && _history.Count == 0) GoAway();
         return Task.CompletedTask;
     }
 

@@ -46,6 +46,10 @@ public sealed class JoinArgs
     [Id(10)] public Guid SessionId { get; init; }
     /// <summary>Silo of the connection's node.</summary>
     [Id(11)] public SiloAddress? Silo { get; init; }
+    /// <summary>Bytes of buffered calls the room keeps; 0 = no limit.</summary>
+    [Id(12)] public int MaxCachedBytes { get; init; }
+    /// <summary>The joiner's matchmaking ticket: the lobby's place reserved for it is taken once the room lists it.</summary>
+    [Id(13)] public string Ticket { get; init; } = "";
 }
 
 [GenerateSerializer]
@@ -89,12 +93,44 @@ public sealed class RoomListing
     [Id(4)] public int Players { get; init; }
     [Id(5)] public int MaxPlayers { get; init; }
     [Id(6)] public string NodeAddress { get; init; } = "";
+    /// <summary>Ticket of the player whose join this listing reports (its reserved place is now a player).</summary>
+    [Id(7)] public string JoinedTicket { get; init; } = "";
+}
+
+/// <summary>One join-random request: find a place, or say that the caller creates the room (then others may wait for it).</summary>
+[GenerateSerializer, Immutable]
+public sealed class MatchRequest
+{
+    [Id(0)] public int ExpectedMaxPlayers { get; init; }
+    [Id(1)] public byte Mode { get; init; }
+    [Id(2)] public string Ticket { get; init; } = "";
+    [Id(3)] public bool Create { get; init; }
+    [Id(4)] public string CreateName { get; init; } = "";
+    [Id(5)] public int CreateMaxPlayers { get; init; }
+    [Id(6)] public bool CreateListed { get; init; }
+    [Id(7)] public string NodeAddress { get; init; } = "";
+}
+
+[GenerateSerializer, Immutable]
+public sealed class MatchTicket
+{
+    /// <summary>The room with a place reserved for the ticket; null when there is none.</summary>
+    [Id(0)] public RoomListing? Room { get; init; }
+    /// <summary>The room is still being created by another player: joining may find it missing for a moment.</summary>
+    [Id(1)] public bool Pending { get; init; }
+    /// <summary>No place: the caller creates the room it asked to create.</summary>
+    [Id(2)] public bool Create { get; init; }
 }
 
 public interface ILobbyGrain : IGrainWithStringKey
 {
     Task Upsert(RoomListing listing);
     Task Remove(string roomName);
+    /// <summary>Reserves a place in the first room matchmaking offers (counting places already reserved and rooms being
+    /// created), or tells the caller to create its room; answers one request at a time, so racing joins fill rooms in order.</summary>
+    Task<MatchTicket> Match(MatchRequest request);
+    /// <summary>Gives back a reserved place (the join failed), or the creation of a room that failed.</summary>
+    Task Release(string roomName, string ticket);
     /// <summary>Rooms a new player could join: open, visible, not full, of the expected size (0 = any), in matchmaking order.</summary>
     Task<List<RoomListing>> Find(int expectedMaxPlayers, byte mode, int limit);
 }
@@ -117,12 +153,22 @@ public sealed class SubscribeResult
     [Id(1)] public byte[] History { get; init; } = [];
 }
 
+/// <summary>How much history a channel keeps, and how long it lives on without subscribers.</summary>
+[GenerateSerializer, Immutable]
+public sealed class HistoryLimits
+{
+    [Id(0)] public int Count { get; init; }
+    [Id(1)] public int Bytes { get; init; }
+    [Id(2)] public int IdleMs { get; init; }
+}
+
 public interface IChannelGrain : IGrainWithStringKey
 {
-    /// <summary><paramref name="silo"/>: the connection's node; when the cluster declares it dead the subscription ends.</summary>
-    Task<SubscribeResult> Subscribe(Guid connection, string user, IChatObserver observer, int historyLength, int keep, SiloAddress? silo = null);
+    /// <summary>The subscription's stream starts at 1: the history when the result has one, else the first push.</summary>
+    /// <paramref name="silo"/>: the connection's node; when the cluster declares it dead the subscription ends.
+    Task<SubscribeResult> Subscribe(Guid connection, string user, IChatObserver observer, int historyLength, HistoryLimits keep, SiloAddress? silo = null);
     Task Unsubscribe(Guid connection);
-    Task Publish(string user, byte[] content, int keep);
+    Task Publish(string user, byte[] content, HistoryLimits keep);
 }
 
 [GenerateSerializer]

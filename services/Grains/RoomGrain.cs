@@ -46,12 +46,13 @@ public sealed class RoomGrain(
     private RoomSettings _settings = new();
     private bool _open, _visible;
     private long _createdAt;
-    private int _nextActor = 1, _master, _maxCached;
+    private int _nextActor = 1, _master, _maxCached, _maxCachedBytes;
+    private long _cacheBytes;
     private readonly SortedDictionary<int, Slot> _slots = new();
     private readonly List<CachedCall> _cache = [];
     private string? _scene;
     private long _emptySince = -1;
-    private IGrainTimer? _timer;
+    private IGrainTimer? _timer, _idleTimer;
     private readonly bool _persist = options.Clustering.EffectiveRoomStorage != RoomStorageKind.None;
     private bool _unsaved;
 
@@ -79,11 +80,13 @@ public sealed class RoomGrain(
         _visible = r.Visible;
         _createdAt = r.CreatedAt;
         _maxCached = r.MaxCached;
+        _maxCachedBytes = r.MaxCachedBytes;
         _nextActor = r.NextActor;
         _scene = r.Scene;
         _emptySince = r.EmptySince;
         _cache.Clear();
         foreach (var c in r.Cache) _cache.Add(new CachedCall(c.Sender, c.Body));
+        _cacheBytes = _cache.Sum(c => (long)c.Body.Length);
         _slots.Clear();
         long now = Now;
         int dropped = 0;
@@ -117,7 +120,7 @@ public sealed class RoomGrain(
     private RoomRecord Snapshot() => new()
     {
         Exists = _exists, Name = _name, Lobby = _lobby, LobbyKey = _lobbyKey, Settings = _settings, Open = _open, Visible = _visible,
-        CreatedAt = _createdAt, MaxCached = _maxCached, NextActor = _nextActor, Master = _master, Scene = _scene, EmptySince = _emptySince,
+        CreatedAt = _createdAt, MaxCached = _maxCached, MaxCachedBytes = _maxCachedBytes, NextActor = _nextActor, Master = _master, Scene = _scene, EmptySince = _emptySince,
         Players = _slots.Values.Select(s => new PlayerRecord
         {
             Actor = s.Actor, Nickname = s.Nickname, TokenHash = s.TokenHash, Active = s.Active, InactiveUntil = s.InactiveUntil,
@@ -158,7 +161,7 @@ public sealed class RoomGrain(
 
     public Task<RoomProbe> Probe()
     {
-        if (!_exists) DeactivateOnIdle();
+        if (!_exists) GoIdleSoon();
         return Task.FromResult(new RoomProbe { Exists = _exists, NodeAddress = node.Address });
     }
 
@@ -174,6 +177,8 @@ public sealed class RoomGrain(
         _visible = _settings.Visible;
         _createdAt = DateTime.UtcNow.Ticks;
         _maxCached = a.MaxCachedCalls;
+        _maxCachedBytes = a.MaxCachedBytes;
+        _cacheBytes = 0;
         _nextActor = 1;
         _slots.Clear();
         _cache.Clear();
@@ -181,11 +186,11 @@ public sealed class RoomGrain(
         _emptySince = -1;
         metrics.Room(+1);
         StartTimer();
-        log.LogInformation("Room {Room} created in lobby {Lobby} (max {Max}, player ttl {PlayerTtl} ms, empty ttl {EmptyTtl} ms)",
+        log.LogDebug("Room {Room} created in lobby {Lobby} (max {Max}, player ttl {PlayerTtl} ms, empty ttl {EmptyTtl} ms)",
             _name, _lobby, _settings.MaxPlayers, _settings.PlayerTtlMs, _settings.EmptyRoomTtlMs);
         var result = AddPlayer(a, created: true);
         await Save();
-        await PublishListing();
+        await PublishListing(a.Ticket);
         return result;
     }
 
@@ -197,19 +202,19 @@ public sealed class RoomGrain(
 
     public async Task<JoinResult> Join(JoinArgs a)
     {
-        if (!_exists) { DeactivateOnIdle(); return Fail(ErrorCode.RoomNotFound, $"no room named \"{a.RoomName}\""); }
+        if (!_exists) { GoIdleSoon(); return Fail(ErrorCode.RoomNotFound, $"no room named \"{a.RoomName}\""); }
         if (FindByToken(a.Token) is not null) return await Rejoin(a);
         if (!_open) return Fail(ErrorCode.RoomClosed, $"room \"{_name}\" is closed");
         if (_settings.MaxPlayers > 0 && _slots.Count >= _settings.MaxPlayers) return Fail(ErrorCode.RoomFull, $"room \"{_name}\" is full");
         var result = AddPlayer(a, created: false);
         await Save();
-        await PublishListing();
+        await PublishListing(a.Ticket);
         return result;
     }
 
     public async Task<JoinResult> Rejoin(JoinArgs a)
     {
-        if (!_exists) { DeactivateOnIdle(); return Fail(ErrorCode.RoomNotFound, $"no room named \"{a.RoomName}\""); }
+        if (!_exists) { GoIdleSoon(); return Fail(ErrorCode.RoomNotFound, $"no room named \"{a.RoomName}\""); }
         var slot = FindByToken(a.Token);
         if (slot is null) return Fail(ErrorCode.NoPlaceForToken, $"room \"{_name}\" keeps no place for this session token");
         bool wasActive = slot.Active;
@@ -234,9 +239,9 @@ public sealed class RoomGrain(
         var frames = JoinFrames(slot, created: false, rejoined: true);
         if (!wasActive)
             Broadcast(MessageType.PlayerEntered, new PlayerEntered { Player = Info(slot), Rejoined = true }, except: slot.Actor);
-        log.LogInformation("Player {Actor} rejoined room {Room}", slot.Actor, _name);
+        log.LogDebug("Player {Actor} rejoined room {Room}", slot.Actor, _name);
         await Save();
-        await PublishListing();
+        await PublishListing(a.Ticket);
         return new JoinResult { Actor = slot.Actor, Frames = frames };
     }
 
@@ -260,7 +265,7 @@ public sealed class RoomGrain(
         UpdateMaster(except: slot.Actor, oldMaster);
         var frames = JoinFrames(slot, created, rejoined: false);
         Broadcast(MessageType.PlayerEntered, new PlayerEntered { Player = Info(slot) }, except: slot.Actor);
-        log.LogInformation("Player {Actor} joined room {Room} ({Count}/{Max})", slot.Actor, _name, _slots.Count, _settings.MaxPlayers);
+        log.LogDebug("Player {Actor} joined room {Room} ({Count}/{Max})", slot.Actor, _name, _slots.Count, _settings.MaxPlayers);
         return new JoinResult { Actor = slot.Actor, Frames = frames };
     }
 
@@ -308,7 +313,7 @@ public sealed class RoomGrain(
         else _slots.Remove(slot.Actor);
         Broadcast(MessageType.PlayerLeft, new PlayerLeft { Actor = slot.Actor, Inactive = keep });
         UpdateMaster(except: 0, oldMaster);
-        log.LogInformation("Player {Actor} left room {Room} ({How})", slot.Actor, _name, keep ? "place kept" : "for good");
+        log.LogDebug("Player {Actor} left room {Room} ({How})", slot.Actor, _name, keep ? "place kept" : "for good");
     }
 
     public Task<int> Call(int actor, Guid connection, byte target, byte[] body)
@@ -323,8 +328,10 @@ public sealed class RoomGrain(
                 foreach (var s in _slots.Values) if (s.Actor != actor) Send(s, MessageType.CallEvent, body);
                 break;
             case RemoteTarget.OthersBuffered:
-                if (_cache.Count >= _maxCached) return Task.FromResult((int)ErrorCode.CacheFull);
+                if (_cache.Count >= _maxCached || (_maxCachedBytes > 0 && _cacheBytes + body.Length > _maxCachedBytes))
+                    return Task.FromResult((int)ErrorCode.CacheFull);
                 _cache.Add(new CachedCall(actor, body));
+                _cacheBytes += body.Length;
                 foreach (var s in _slots.Values)
                 {
                     if (!s.Active) continue;
@@ -389,7 +396,7 @@ public sealed class RoomGrain(
             {
                 _slots.Remove(s.Actor);
                 Broadcast(MessageType.PlayerLeft, new PlayerLeft { Actor = s.Actor, Inactive = false });
-                log.LogInformation("Player {Actor} of room {Room} did not come back in time", s.Actor, _name);
+                log.LogDebug("Player {Actor} of room {Room} did not come back in time", s.Actor, _name);
             }
             changed = true;
         }
@@ -431,21 +438,36 @@ public sealed class RoomGrain(
         _timer?.Dispose();
         _timer = null;
         metrics.Room(-1);
-        log.LogInformation("Room {Room} closed (empty)", _name);
+        log.LogDebug("Room {Room} closed (empty)", _name);
+        _cache.Clear();
+        _cacheBytes = 0;
         await Save();
         try { await GrainFactory.GetGrain<ILobbyGrain>(_lobbyKey).Remove(_name); }
         catch (Exception e) { log.LogWarning(e, "Could not remove room {Room} from its lobby", _name); }
-        DeactivateOnIdle();
+        GoIdleSoon();
     }
 
-    private Task PublishListing()
+    private Task PublishListing(string joinedTicket = "")
     {
         if (!_exists) return Task.CompletedTask;
         return GrainFactory.GetGrain<ILobbyGrain>(_lobbyKey).Upsert(new RoomListing
         {
             Name = _name, CreatedAt = _createdAt, Open = _open, Visible = _visible,
-            Players = _slots.Count, MaxPlayers = _settings.MaxPlayers, NodeAddress = node.Address,
+            Players = _slots.Count, MaxPlayers = _settings.MaxPlayers, NodeAddress = node.Address, JoinedTicket = joinedTicket,
         });
+    }
+
+    // a grain of a name without a room goes a while later: requests queued behind it meanwhile still find "no room"
+    private void GoIdleSoon()
+    {
+        if (_idleTimer is not null) return;
+        _idleTimer = this.RegisterGrainTimer(() =>
+        {
+            if (!_exists) DeactivateOnIdle();
+            _idleTimer?.Dispose();
+            _idleTimer = null;
+            return Task.CompletedTask;
+        }, new GrainTimerCreationOptions(TimeSpan.FromSeconds(5), Timeout.InfiniteTimeSpan) { KeepAlive = true });
     }
 
     private void UpdateMaster(int except, int oldMaster)

@@ -23,6 +23,8 @@ public sealed class RoomRecord
     [Id(12)] public long EmptySince { get; set; } = -1;
     [Id(13)] public List<PlayerRecord> Players { get; set; } = [];
     [Id(14)] public List<CachedCallRecord> Cache { get; set; } = [];
+    /// <summary>Bound of the buffered calls' bytes (0 = none).</summary>
+    [Id(15)] public int MaxCachedBytes { get; set; }
 }
 
 [GenerateSerializer]

@@ -95,6 +95,8 @@ public enum ErrorCode
     CacheFull = 28,
     OperationInProgress = 29,
     InternalError = 30,
+    /// <summary>The connection created more rooms in the last minute than the node allows.</summary>
+    TooManyRooms = 31,
 
     UserOffline = 40,
     TooManyChannels = 41,

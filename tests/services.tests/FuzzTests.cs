@@ -222,10 +222,23 @@ public class FuzzTests(SmallQueueFixture f) : IClassFixture<SmallQueueFixture>
         reader.Client.JoinRoom(name);
         await Pump.Until(() => reader.Rec.Joined, sender.Client, reader.Client);
 
-        // joins with a raw socket, keeps its heartbeats out of it and never reads
+        // joins with a raw socket and never reads; its heartbeats go on, so only its full send queue can drop it
         var slow = await RawClient.Open(f.Service.RoomsUrl);
         await slow.Send(new Hello { AppId = "vantor-rooms", AppVersion = "1" });
         await slow.Send(new JoinRoom { RoomName = name });
+        using var stopPings = new CancellationTokenSource();
+        var pings = Task.Run(async () =>
+        {
+            try
+            {
+                while (!stopPings.IsCancellationRequested)
+                {
+                    await slow.Send(new Ping { ClientTime = 1 });
+                    await Task.Delay(200, stopPings.Token);
+                }
+            }
+            catch (Exception e) when (e is OperationCanceledException or System.Net.WebSockets.WebSocketException or ObjectDisposedException) { }
+        });
         await Pump.Until(() => sender.Client.CurrentRoom!.PlayerCount == 3, sender.Client, reader.Client);
 
         long dropped = f.Service.Metrics.ConnectionsDropped;
@@ -236,6 +249,8 @@ public class FuzzTests(SmallQueueFixture f) : IClassFixture<SmallQueueFixture>
             if (sent < 4000 && sender.Client.QueuedEvents == 0) { sender.Client.SendCall(1, "Blob", RemoteTarget.Others, blob); sent++; }
             return sender.Rec.Log.Contains("player left 3");
         }, [sender.Client, reader.Client], [], 60000, "slow client dropped");
+        stopPings.Cancel();
+        await pings;
         Assert.True(f.Service.Metrics.ConnectionsDropped > dropped);
         await Pump.Until(() => reader.Rec.Calls.Count == sent, sender.Client, reader.Client);
         await slow.DisposeAsync();
