@@ -11,7 +11,10 @@ public sealed class RoomClientOptions
     public bool AcceptRedirect { get; init; } = true;
     /// <summary>Disconnect when the server sends nothing (not even heartbeat answers) for this long.</summary>
     public int ServerTimeoutMs { get; init; } = 10000;
-    /// <summary>How long <see cref="RoomClient.ReconnectAndRejoin"/> keeps trying; 0 = the room's player time-to-live (at least 5 s).</summary>
+    /// <summary>
+    /// How long <see cref="RoomClient.ReconnectAndRejoin"/> keeps trying. 0: each address once, and a node that cannot
+    /// reach the room yet is asked again for up to the room's player time-to-live (at least 5 s); the caller tries again.
+    /// </summary>
     public int RejoinWindowMs { get; init; }
     /// <summary>First pause between two tries of a rejoin; it doubles up to <see cref="RejoinMaxBackoffMs"/>.</summary>
     public int RejoinBackoffMs { get; init; } = 200;
@@ -33,7 +36,7 @@ public sealed class RoomClient : IDisposable
     {
         public required List<string> Addresses;
         public required long Deadline;
-        public int Index, Tries;
+        public int Index, Tries, Unreachable;
         public long RetryAt = -1, ResendAt = -1;
     }
 
@@ -180,8 +183,8 @@ public sealed class RoomClient : IDisposable
     /// <summary>
     /// After a disconnect: connects again with the same session token and takes back the place in the last room.
     /// The room's node is tried first, then the addresses of the settings; a try that cannot reach a node (it may
-    /// have died, and the room start again on another) is followed by the next, with back-off, until the rejoin
-    /// window ends. Only the last failure is reported.
+    /// have died, and the room start again on another) is followed by the next, with back-off, once round the
+    /// addresses (or until <see cref="RoomClientOptions.RejoinWindowMs"/> ends). Only the last failure is reported.
     /// </summary>
     public bool ReconnectAndRejoin()
     {
@@ -204,6 +207,8 @@ public sealed class RoomClient : IDisposable
         if (_rejoin is not { } plan || cause == DisconnectCause.ClientRequest || _lastRoomName is null) return false;
         long now = Environment.TickCount64;
         if (now >= plan.Deadline) return false;
+        // by default one pass over the addresses; the caller decides whether to go round again
+        if (++plan.Unreachable >= plan.Addresses.Count && _options.RejoinWindowMs <= 0) return false;
         plan.Index = (plan.Index + 1) % plan.Addresses.Count;
         int backoff = Backoff(plan);
         plan.RetryAt = Math.Min(plan.Deadline, now + backoff);

@@ -54,7 +54,7 @@ public sealed class RoomGrain(
     private long _emptySince = -1;
     private IGrainTimer? _timer, _idleTimer;
     private readonly bool _persist = options.Clustering.EffectiveRoomStorage != RoomStorageKind.None;
-    private bool _unsaved;
+    private bool _unsaved, _listingStale;
 
     private static long Now => DateTimeOffset.UtcNow.ToUnixTimeMilliseconds();
 
@@ -405,7 +405,7 @@ public sealed class RoomGrain(
         if (_exists && _emptySince >= 0 && now - _emptySince >= _settings.EmptyRoomTtlMs)
             await Dispose();
         else if (changed || _unsaved || emptySince != _emptySince) await Save();
-        if (changed) await PublishListing();
+        if (changed || _listingStale) await PublishListing();
     }
 
     // a node that died took its connections along without telling anyone: its players dropped
@@ -447,14 +447,25 @@ public sealed class RoomGrain(
         GoIdleSoon();
     }
 
-    private Task PublishListing(string joinedTicket = "")
+    // the listing only serves matchmaking: a lobby out of reach (its node died) fails no change of the room,
+    // and the listing is sent again on a later tick
+    private async Task PublishListing(string joinedTicket = "")
     {
-        if (!_exists) return Task.CompletedTask;
-        return GrainFactory.GetGrain<ILobbyGrain>(_lobbyKey).Upsert(new RoomListing
+        if (!_exists) return;
+        try
         {
-            Name = _name, CreatedAt = _createdAt, Open = _open, Visible = _visible,
-            Players = _slots.Count, MaxPlayers = _settings.MaxPlayers, NodeAddress = node.Address, JoinedTicket = joinedTicket,
-        });
+            await GrainFactory.GetGrain<ILobbyGrain>(_lobbyKey).Upsert(new RoomListing
+            {
+                Name = _name, CreatedAt = _createdAt, Open = _open, Visible = _visible,
+                Players = _slots.Count, MaxPlayers = _settings.MaxPlayers, NodeAddress = node.Address, JoinedTicket = joinedTicket,
+            });
+            _listingStale = false;
+        }
+        catch (Exception e)
+        {
+            _listingStale = true;
+            log.LogWarning("Room {Room}: its lobby listing could not be updated ({Error}); trying again", _name, e.Message);
+        }
     }
 
     // a grain of a name without a room goes a while later: requests queued behind it meanwhile still find "no room"

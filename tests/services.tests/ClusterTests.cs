@@ -131,7 +131,7 @@ public class ClusterTests(Xunit.Abstractions.ITestOutputHelper output)
         await using var survivor = await Start(o);
         using var doomed = await StartChild(o, 0);
         var nodes = new[] { survivor.Address, doomed.Address };
-        NetSettings To(int node) => new() { UseDefaultServer = false, Server = nodes[node], Servers = [.. nodes], AppVersion = "1" };
+        NetSettings To(int node) => new() { UseDefaultServer = false, Server = nodes[node], Servers = [.. nodes], AppVersion = "1", NetworkLogging = DiagnosticLevel.Info };
 
         // room r is created on node r % 2; its second player starts on the other node and follows the redirect,
         // except in room 1, where B stays on the survivor and is relayed to the room on the node that dies
@@ -188,7 +188,7 @@ public class ClusterTests(Xunit.Abstractions.ITestOutputHelper output)
             await Until("every player back in its room", () =>
             {
                 foreach (var d in all)
-                    if (d.Client.State == RoomClientState.Disconnected && back.Add(d)) d.Client.ReconnectAndRejoin();
+                    if (d.Client.State == RoomClientState.Disconnected) { back.Add(d); d.Client.ReconnectAndRejoin(); }
                 return all.All(d => d.Client.InRoom && d.Client.CurrentRoom!.PlayerCount == 3 && d.Client.PlayerList.All(p => !p.IsInactive));
             }, ttl);
         }
