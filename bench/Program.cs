@@ -9,6 +9,7 @@ public static class Program
         // plain timed harnesses by name; everything else goes to BenchmarkDotNet
         if (args.Length > 0 && args[0] == "services") return ServicesBench.Run(args[1..]).GetAwaiter().GetResult();
         if (args.Length > 0 && args[0] == "room-storage") return RoomStorageBench.Run(args[1..]).GetAwaiter().GetResult();
+        if (args.Length > 0 && args[0] == "chat") return ChatPanelBench.Run(args[1..]);
         BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
         return 0;
     }

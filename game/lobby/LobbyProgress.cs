@@ -15,7 +15,11 @@ public class LobbyProgress : Behaviour
     /// <summary>The text now shown.</summary>
     public string Text => label?.text ?? "";
 
+    private Menu? menu;
+
     protected override void OnCreate() => label ??= GetComponent<TextLabel>();
+
+    protected override void OnStart() => menu = SceneObject.FindFirst<Menu>();
 
     protected override void OnFrame()
     {
@@ -35,6 +39,7 @@ public class LobbyProgress : Behaviour
             return $"正在加载资源 {rm.completeFlag}/{total}";
         }
         if (!sawLoading && !client.IsConnected) return "正在加载资源…";
+        if (!client.IsConnected && menu?.RetryIn is { } wait) return $"无法连接服务器，{MathF.Ceiling(wait):0} 秒后重试…";
         return client.State switch
         {
             RoomClientState.Disconnected or RoomClientState.Connecting => "正在连接服务器…",

@@ -13,9 +13,17 @@ public class Menu : RoomServiceBehaviour
     public const string KillGame = "KillGame";
     public const string GameScene = "Level1";
 
+    /// <summary>Longest wait between two connection attempts after a failure, in seconds.</summary>
+    public const float MaxRetryDelay = 30;
+
     public string gameVersion = "1";
     public SceneObject? progressLabel;
     public SceneObject? controlPanel;
+    private float _retryDelay;
+    private double _retryAt = -1;
+
+    /// <summary>Seconds until the next connection attempt after a failure; null while none is planned.</summary>
+    public float? RetryIn => _retryAt < 0 ? null : MathF.Max(0, (float)(_retryAt - Device.Clock.UnscaledTime));
 
     protected override void OnCreate() => RoomService.AutomaticallySyncScene = true;
 
@@ -52,6 +60,8 @@ public class Menu : RoomServiceBehaviour
         Log.Info("Connected to the matchmaking server");
         Log.Info("Server kind: " + RoomService.ServerKind);
         Log.Info("Server address: " + RoomService.ServerAddress);
+        _retryDelay = 0;
+        _retryAt = -1;
         ShowBoth();
     }
 
@@ -86,8 +96,22 @@ public class Menu : RoomServiceBehaviour
         });
     }
 
-    public override void OnDisconnected(DisconnectCause cause, string message) =>
+    public override void OnDisconnected(DisconnectCause cause, string message)
+    {
         Log.Warning("Disconnected from the room service: " + cause);
+        if (cause == DisconnectCause.ClientRequest) return;
+        // never leave the player stuck: try again, waiting twice as long each time
+        _retryDelay = _retryDelay <= 0 ? 1 : MathF.Min(_retryDelay * 2, MaxRetryDelay);
+        _retryAt = Device.Clock.UnscaledTime + _retryDelay;
+        CancelDelayedCall(nameof(RetryConnect));
+        CallLater(nameof(RetryConnect), _retryDelay);
+    }
+
+    public void RetryConnect()
+    {
+        _retryAt = -1;
+        if (!RoomService.IsConnected) Connect();
+    }
 
     public override void OnRandomJoinFailed(ErrorCode code, string message)
     {

@@ -50,17 +50,69 @@ public class PlayWindowTests(ITestOutputHelper output)
         }
     }
 
+    /// <summary>A player window of the test: its name, its controls' centres (window pixels) and clicks and keys through xdotool.</summary>
+    sealed class Window(string display, string name, Lines lines)
+    {
+        public readonly string Name = name;
+        public readonly Dictionary<string, (string X, string Y)> At = new();
+
+        public void Click(string path)
+        {
+            var (x, y) = At.TryGetValue(path, out var p) ? p : throw new KeyNotFoundException(Name + " has no " + path);
+            // held for a while: under load a frame can take a few hundred ms, and the window reads buttons once per frame
+            Xdo("search", "--sync", "--name", $"^vantor {Name}$", "windowfocus", "--sync", "%1",
+                "mousemove", "--window", "%1", x, y, "sleep", "0.2", "mousedown", "1", "sleep", "0.3", "mouseup", "1", "sleep", "0.1");
+        }
+
+        /// <summary>Clicks until the window reports <paramref name="signal"/> (a few tries: a click can fall between frames).</summary>
+        public void ClickFor(string path, string signal)
+        {
+            int before = lines.All.Count(l => l == $"[{Name}] {signal}");
+            for (int attempt = 0; attempt < 3; attempt++)
+            {
+                Click(path);
+                try { lines.Await($"^\\[{Name}\\] {System.Text.RegularExpressions.Regex.Escape(signal)}$", before + 1, 5, $"{Name}: {signal} after {path}"); return; }
+                catch (TimeoutException) when (attempt < 2) { }
+            }
+        }
+
+        /// <summary>Types into the window's focused field (the X input focus on this window), then presses Enter when asked.</summary>
+        public void Type(string text, bool enter = false)
+        {
+            Xdo("search", "--sync", "--name", $"^vantor {Name}$", "windowfocus", "--sync", "%1", "type", "--delay", "40", text);
+            if (enter) Xdo("search", "--sync", "--name", $"^vantor {Name}$", "windowfocus", "--sync", "%1", "sleep", "0.1", "key", "--delay", "200", "Return", "sleep", "0.15");
+        }
+
+        void Xdo(params string[] args)
+        {
+            var r = XvfbServer.Xdotool(display, args);
+            Assert.True(r.ExitCode == 0, "xdotool failed: " + r.Stderr);
+        }
+    }
+
+    /// <summary>The whole X screen (all three windows side by side) as a PNG.</summary>
+    static Png Screen(string display, string path)
+    {
+        var psi = new ProcessStartInfo("import") { UseShellExecute = false, RedirectStandardError = true };
+        foreach (var a in new[] { "-display", display, "-window", "root", "PNG32:" + path }) psi.ArgumentList.Add(a);
+        using var p = Process.Start(psi)!;
+        Assert.True(p.WaitForExit(30_000) && p.ExitCode == 0, "screen capture failed: " + p.StandardError.ReadToEnd());
+        return Png.Load(path);
+    }
+
     [XvfbFact]
-    public void Three_windows_press_the_three_player_mode_and_show_one_room_of_three()
+    public void Three_windows_play_the_game_to_a_win_through_real_input()
     {
         if (XvfbServer.XdotoolPath == null) { output.WriteLine("xdotool is not installed: play not checked"); return; }
+        if (!File.Exists("/usr/bin/import")) { output.WriteLine("imagemagick's import is not installed: play not checked"); return; }
         using var x = XvfbServer.Start(1940, 760);
         var dir = Directory.CreateTempSubdirectory("play-test-").FullName;
         var shots = Path.Combine(dir, "shots");
+        Directory.CreateDirectory(shots);
 
         var psi = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet")
             { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
-        foreach (var a in new[] { "exec", App, "play", "--data", Path.Combine(dir, "data"), "--shots", shots }) psi.ArgumentList.Add(a);
+        foreach (var a in new[] { "exec", App, "play", "--data", Path.Combine(dir, "data") }) psi.ArgumentList.Add(a);
         psi.Environment["DISPLAY"] = x.Display;
         psi.Environment.Remove("WAYLAND_DISPLAY");
         var started = Stopwatch.StartNew();
@@ -71,38 +123,91 @@ public class PlayWindowTests(ITestOutputHelper output)
         play.ErrorDataReceived += (_, e) => err.Add(e.Data);
         play.BeginOutputReadLine();
         play.BeginErrorReadLine();
+        var windows = new[] { "A", "B", "C" }.ToDictionary(n => n, n => new Window(x.Display, n, lines));
         try
         {
             var ready = lines.Await(@"^\[([ABC])\] READY lobby (\d+) ms button (\d+),(\d+)$", 3, 60, "lobbies ready");
-            output.WriteLine($"start to three lobbies ready: {started.ElapsedMilliseconds} ms; each window from its process start: " +
-                             string.Join(", ", ready.Select(m => $"{m.Groups[1]} {m.Groups[2]} ms")));
-
             foreach (var m in ready.OrderBy(m => m.Groups[1].Value))
             {
-                string name = m.Groups[1].Value, bx = m.Groups[3].Value, by = m.Groups[4].Value;
-                // hold the press for a few frames, as a hand does; the window reads button states once per frame
-                var xdo = XvfbServer.Xdotool(x.Display, "search", "--sync", "--name", $"^vantor {name}$",
-                    "mousemove", "--window", "%1", bx, by, "sleep", "0.1", "mousedown", "1", "sleep", "0.1", "mouseup", "1").ExitCode;
-                Assert.True(xdo == 0, "xdotool failed\n" + err.Text);
-                lines.Await($@"^\[{name}\] .*Now in a room$", 1, 20, name + " in a room");
+                var w = windows[m.Groups[1].Value];
+                w.At["SealedVault"] = (m.Groups[3].Value, m.Groups[4].Value);
+                w.Click("SealedVault");
+                lines.Await($@"^\[{w.Name}\] .*Now in a room$", 1, 20, w.Name + " in a room");
             }
-            var full = lines.Await(@"^\[([ABC])\] READY room (\S+) (\d)/(\d) seat (\S)", 3, 30, "full room everywhere");
-            foreach (var m in full)
-            {
-                Assert.Equal("SealedVault", m.Groups[2].Value);
-                Assert.Equal(("3", "3"), (m.Groups[3].Value, m.Groups[4].Value));
-                Assert.Equal(m.Groups[1].Value, m.Groups[5].Value);      // window A sits in seat A, and so on
-            }
-            lines.Await(@"^\[[ABC]\] SHOT ", 3, 20, "screenshots");
 
-            var seatBlue = new Rgba32(61, 133, 235);
-            foreach (var name in new[] { "A", "B", "C" })
+            // the narrator starts the game; each window learns where its controls are
+            lines.Await(@"^\[([ABC])\] READY game seat ([ABC])", 3, 30, "game started everywhere");
+            var first = lines.Await(@"^\[A\] NARRATOR first line (\d+) ms", 1, 10, "first narrator line")[0];
+            output.WriteLine($"launch to the first narrator line: {started.ElapsedMilliseconds} ms by the test's clock at the check, " +
+                             $"{first.Groups[1].Value} ms from window A's process start");
+            foreach (var m in lines.Await(@"^\[([ABC])\] AT (\S+) (\d+),(\d+)$", 36, 10, "control positions"))
+                windows[m.Groups[1].Value].At[m.Groups[2].Value] = (m.Groups[3].Value, m.Groups[4].Value);
+            foreach (var m in lines.Await(@"^\[([ABC])\] READY game seat ([ABC])", 3, 1, "seats"))
+                Assert.Equal(m.Groups[1].Value, m.Groups[2].Value);
+            lines.Await(@"^\[C\] LINE other \[私聊\]注意", 1, 10, "C's private line");
+            Thread.Sleep(600); // the list's scroll to the newest line
+            Screen(x.Display, Path.Combine(shots, "1-start.png"));
+
+            // everyone goes back to the own room
+            foreach (var w in windows.Values) w.ClickFor("ChatPanel/TopBar/BackBtn", "SHOWN room");
+            Thread.Sleep(300);
+            var rooms = Screen(x.Display, Path.Combine(shots, "2-rooms.png"));
+
+            // each seat says something; C can only send 0, 1 and space
+            (string Name, string Typed, string Sent)[] said =
+            [
+                ("A", "A here: colour panel and computer", "A here: colour panel and computer"),
+                ("B", "B here: melody c g b", "B here: melody c g b"),
+                ("C", "0x1011 00101 01100 10000", "01011 00101 01100 10000"),
+            ];
+            foreach (var (name, typed, sent) in said)
             {
-                var png = Png.Load(Path.Combine(shots, name + ".png"));
-                Assert.True(png.FractionUnlike(new Rgba32(28, 31, 41), 0, 0, png.Width, png.Height) > 0.01, name + ": blank window");
-                Assert.True(png.CountColor(seatBlue, 0, 250, png.Width, 150, 30) > 500, name + ": no seat label");
-                output.WriteLine($"{name}: {Path.Combine(shots, name + ".png")}");
+                var w = windows[name];
+                w.ClickFor("ChatBtn", "SHOWN chat");
+                w.ClickFor("ChatPanel/InputBar/InputField", "FOCUS InputField");
+                w.Type(typed, enter: true);
+                foreach (var other in windows.Keys.Where(n => n != name))
+                    lines.Await($@"^\[{other}\] LINE other {System.Text.RegularExpressions.Regex.Escape(sent)}$", 1, 15, $"{name}'s line on {other}");
+                lines.Await($@"^\[{name}\] LINE own {System.Text.RegularExpressions.Regex.Escape(sent)}$", 1, 5, $"{name}'s own line");
             }
+            Thread.Sleep(800);
+            var chat = Screen(x.Display, Path.Combine(shots, "3-chat.png"));
+
+            // A presses 紫, 黄, 赤 and only B plays c, g, b
+            var a = windows["A"];
+            a.ClickFor("ChatPanel/TopBar/BackBtn", "SHOWN room");
+            foreach (var option in new[] { "7", "3", "1" })
+            {
+                a.ClickFor("RoomA/ColourPanelBtn", "SHOWN colours");
+                a.ClickFor("RoomA/Selections/Option" + option, "SHOWN room");
+            }
+            var tones = lines.Await(@"^\[([ABC])\] TONE (\w)$", 3, 15, "three tones");
+            Assert.Equal(["B c", "B g", "B b"], tones.Select(m => m.Groups[1].Value + " " + m.Groups[2].Value));
+
+            // the computer takes the password: every window shows the win
+            a.ClickFor("RoomA/Computer", "SHOWN computer");
+            a.ClickFor("RoomA/PC/PasswordField", "FOCUS PasswordField");
+            a.Type("KELP");
+            a.Click("RoomA/PC/OkBtn");
+            lines.Await(@"^\[([ABC])\] WIN$", 3, 15, "win everywhere");
+            Thread.Sleep(300);
+            var win = Screen(x.Display, Path.Combine(shots, "4-win.png"));
+            Assert.Empty(lines.All.Where(l => l.EndsWith(" LOSE")));
+
+            // pixels: each window's third of the screen
+            var winGreen = new Rgba32(46, 140, 82);
+            var bubble = new Rgba32(61, 69, 87);
+            var ownBubble = new Rgba32(51, 115, 82);
+            for (int i = 0; i < 3; i++)
+            {
+                int left = i * 642, width = 634;
+                Assert.True(win.CountColor(winGreen, left, 0, width, 720, 12) > width * 720 / 2, $"window {i}: no win window");
+                Assert.True(chat.CountColor(bubble, left, 60, width, 580, 10) > 3000, $"window {i}: no bubbles of the others");
+                Assert.True(chat.CountColor(ownBubble, left, 60, width, 580, 10) > 1000, $"window {i}: no own bubble");
+                Assert.True(chat.CountBright(left, 60, width, 580) > 800, $"window {i}: no text in the chat");
+                Assert.True(rooms.CountBright(left, 0, width, 300) > 1500, $"window {i}: no room text");
+            }
+            output.WriteLine("screenshots: " + shots);
         }
         finally
         {

@@ -155,11 +155,36 @@ public class LobbyTests(LobbyServiceFixture service) : IClassFixture<LobbyServic
         {
             Assert.Equal(GameScenes.Level1Name, d.Scene);
             Assert.Equal("SealedVault", d.On(() => RoomService.CurrentRoom!.Name));
-            d.Device.RunFrames(1);
-            Assert.Equal("人数：3/3", d.Ui.Find<TextLabel>("Canvas/CountLabel").text);
+            Assert.Equal(3, d.On(() => RoomService.CurrentRoom!.MaxPlayers));
         }
-        Assert.Equal(new[] { "座位：A", "座位：B", "座位：C" }, all.Select(d => d.Ui.Find<TextLabel>("Canvas/SeatLabel").text));
+        Assert.Equal(new[] { "A", "B", "C" }, all.Select(d => d.On(RoomGameManager.LocalSeat)));
         Assert.Equal(1, all.Count(d => d.On(() => RoomService.IsMasterClient)));
         Assert.True(a.On(() => RoomService.IsMasterClient));
+    }
+
+    [Fact]
+    public void Without_a_service_the_progress_line_says_so_and_connecting_is_retried_with_growing_waits()
+    {
+        var listener = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
+        listener.Start();
+        int port = ((System.Net.IPEndPoint)listener.LocalEndpoint).Port;
+        listener.Stop(); // nothing listens there now
+        var settings = new NetSettings { UseDefaultServer = false, Server = $"ws://127.0.0.1:{port}", NetworkLogging = DiagnosticLevel.Warning };
+        using var d = new LobbyDevice("lobby-retry", settings, LobbyDevice.NewVersion());
+        int Failures() => d.Log.Texts.Count(t => t.StartsWith("Disconnected from the room service"));
+        string Progress() => d.Ui.Find<TextLabel>("Canvas/ProgressLabel").text;
+
+        Wait.Until("first failure", () => Failures() == 1, 15, () => { d.Device.RunFrames(1); Thread.Sleep(2); });
+        d.Device.RunFrames(1);
+        Assert.Equal("无法连接服务器，1 秒后重试…", Progress());
+        // waits of 1, 2 and 4 s of the device's clock: three more attempts in 7 s, not more
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        while (d.On(() => Device.Current!.Clock.UnscaledTime) < 8.5 && clock.Elapsed.TotalSeconds < 30)
+        {
+            d.Device.RunFrames(6);
+            Thread.Sleep(5);
+        }
+        Assert.Equal(4, Failures());
+        Assert.StartsWith("无法连接服务器，", Progress());
     }
 }

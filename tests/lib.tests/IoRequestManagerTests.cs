@@ -202,7 +202,7 @@ public class IoRequestManagerTests : IClassFixture<IoServerFixture>
             Assert.Equal("{}"u8.ToArray(), m.GetData("text.json"));
             Assert.Null(m.GetTexture2D("text.json"));
             Assert.Null(m.GetAudioClip("text.json"));
-            Assert.InRange(m.GetAudioClip("tone")!.length, 0.55f, 0.65f);
+            Assert.InRange(m.GetAudioClip("tone")!.length, 0.75f, 0.85f);
 
             // misses: data lookups create nothing, request lookups register one unsent request
             Assert.Null(m.GetRequestByID("nobody"));

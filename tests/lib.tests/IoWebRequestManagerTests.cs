@@ -99,7 +99,7 @@ public class IoWebRequestManagerTests : IClassFixture<IoServerFixture>
         });
         Assert.True(d.Until(() => texture != null && clip != null && bundle != null && file != null && put != null));
         Assert.Equal((3, 2), (texture!.width, texture.height));
-        Assert.InRange(clip!.length, 0.55f, 0.65f);
+        Assert.InRange(clip!.length, 0.75f, 0.85f);
         Assert.Equal("hello", bundle!.LoadText("greeting"));
         Assert.Equal(server.Files["w/p.png"], File.ReadAllBytes(target));
         Assert.False(file!.isDisposed);

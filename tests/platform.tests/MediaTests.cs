@@ -29,7 +29,7 @@ public class MediaTests
         {
             var clip = BuiltinResources.LoadAudioClip("a");
             Assert.NotNull(clip);
-            Assert.InRange(clip!.length, 0.55f, 0.65f);
+            Assert.InRange(clip!.length, 0.75f, 0.85f);
             File.WriteAllText(Path.Combine(d.ResourceFolder, "..", "outside.txt"), "secret");
             Assert.Null(BuiltinResources.LoadText("../outside"));
             var src = new SceneObject("s").AddComponent<AudioSource>();
@@ -39,7 +39,7 @@ public class MediaTests
         });
         d.Advance(0.3f);
         Assert.True(d.Run(() => SceneObject.Find("s")!.GetComponent<AudioSource>()!.isPlaying));
-        d.Advance(0.5f);
+        d.Advance(0.6f);
         Assert.False(d.Run(() => SceneObject.Find("s")!.GetComponent<AudioSource>()!.isPlaying));
     }
 }

@@ -201,7 +201,7 @@ public class WebTests : IClassFixture<WebServerFixture>
 
         // format left open: detected from the bytes
         var clip = SendAndWait(d, () => WebRequest.GetAudioClip(server.Url("files/a.wav"), AudioFormat.Unknown));
-        Assert.InRange(((AudioClipReceiver)clip.downloadHandler!).audioClip!.length, 0.55f, 0.65f);
+        Assert.InRange(((AudioClipReceiver)clip.downloadHandler!).audioClip!.length, 0.75f, 0.85f);
 
         var target = Path.Combine(TestDevices.TempFolder(), "sub", "pic.png");
         var file = SendAndWait(d, () => new WebRequest(server.Url("files/pic.png"), WebRequest.GET, new FileReceiver(target)));

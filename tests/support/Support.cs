@@ -12,6 +12,14 @@ public static class TestDevices
         return path;
     }
 
+    /// <summary>A headless device whose only scene is made by <paramref name="build"/>, loaded and one frame run.</summary>
+    public static Device WithScene(string name, Action build)
+    {
+        var d = Headless(name, [new SceneDefinition(name, _ => build())], name);
+        d.RunFrames(1);
+        return d;
+    }
+
     public static Device Headless(string name = "test", IEnumerable<SceneDefinition>? scenes = null, string? firstScene = null,
         string? dataFolder = null, bool console = false)
     {

@@ -1,0 +1,86 @@
+using System.Diagnostics;
+using vantor.ChatGame;
+using vantor.platform.runtime;
+using vantor.platform.ui;
+
+namespace vantor.bench;
+
+/// <summary>
+/// The game's chat panel holding 10 and 10,000 bubbles: a frame in which nothing changed, and adding one line
+/// (copy, text, immediate layout rebuild) followed by its frame; printed per size and as the ratio of the two sizes.
+/// Run: dotnet run -c Release --project bench -- chat [--rounds N]
+/// </summary>
+public static class ChatPanelBench
+{
+    public static int Run(string[] args)
+    {
+        int rounds = 200;
+        for (int i = 0; i < args.Length; i++)
+            if (args[i] == "--rounds" && i + 1 < args.Length) rounds = int.Parse(args[++i]);
+
+        var results = new Dictionary<int, (double Frame, double Add, double AddFrame)>();
+        foreach (int size in new[] { 10, 10_000 }) results[size] = Measure(size, rounds);
+
+        Console.WriteLine($"{"bubbles",8} {"idle frame ms",14} {"add line ms",12} {"add+frame ms",13}");
+        foreach (var (size, r) in results) Console.WriteLine($"{size,8} {r.Frame,14:F3} {r.Add,12:F3} {r.AddFrame,13:F3}");
+        var (small, large) = (results[10], results[10_000]);
+        Console.WriteLine($"ratio 10000/10: idle frame {large.Frame / small.Frame:F1}x, add line {large.Add / small.Add:F1}x, add+frame {large.AddFrame / small.AddFrame:F1}x");
+        return 0;
+    }
+
+    private static (double, double, double) Measure(int size, int rounds)
+    {
+        using var device = Device.CreateHeadless(new DeviceOptions
+        {
+            Name = "bench-chat",
+            DataFolder = Path.Combine(Path.GetTempPath(), "vantor-bench-chat-" + Guid.NewGuid().ToString("N")),
+            LogToConsole = false,
+            LogToFile = false,
+        });
+        ChatPanel panel = null!;
+        device.Run(() =>
+        {
+            panel = ChatPanelView.Build(Look.Canvas().transform);
+            panel.SetUser("A", "A", 0);
+            panel.SetUser("B", "B", 1);
+            // filled without a rebuild per line, then laid out once
+            var list = panel.recordList!;
+            var content = list.scrollRect!.content!;
+            for (int i = 0; i < size; i++)
+            {
+                var copy = SceneObject.Copy(i % 3 == 0 ? list.rightPrefab! : list.leftPrefab!, content);
+                copy.SetActive(true);
+                copy.GetComponent<ChatRecord>()!.text = $"第{i}行：一句不长不短的聊天内容 some text";
+            }
+            LayoutRebuilder.RebuildNow(content);
+        });
+        device.RunFrames(3);
+
+        double frame = Time(rounds, () => device.RunFrames(1), null);
+        double add = Time(rounds, () => device.Run(() => panel.AddRecord("A", "新的一行 a new line")), () => RemoveLast(device, panel));
+        double addFrame = Time(rounds, () => { device.Run(() => panel.AddRecord("B", "新的一行 a new line")); device.RunFrames(1); }, () => RemoveLast(device, panel));
+        return (frame, add, addFrame);
+    }
+
+    /// <summary>Milliseconds per run of <paramref name="work"/>; <paramref name="reset"/> runs untimed after each.</summary>
+    private static double Time(int rounds, Action work, Action? reset)
+    {
+        for (int i = 0; i < 5; i++) { work(); reset?.Invoke(); }
+        var total = TimeSpan.Zero;
+        for (int i = 0; i < rounds; i++)
+        {
+            var sw = Stopwatch.StartNew();
+            work();
+            total += sw.Elapsed;
+            reset?.Invoke();
+        }
+        return total.TotalMilliseconds / rounds;
+    }
+
+    private static void RemoveLast(Device device, ChatPanel panel) => device.Run(() =>
+    {
+        var content = panel.recordList!.scrollRect!.content!;
+        RuntimeObject.DestroyNow(content.GetChild(content.childCount - 1).sceneObject);
+        panel.recordList.CancelDelayedCalls();
+    });
+}

@@ -1,0 +1,59 @@
+using vantor.io;
+using vantor.platform.runtime;
+using vantor.platform.tween;
+using vantor.platform.ui;
+using vantor.utils;
+
+/// <summary>The scrolling list of chat bubbles: one copy of a template per line; follows the newest line when the view is at the bottom.</summary>
+public class RecordList : LumoBehaviour
+{
+    public SceneObject? leftPrefab;
+    public SceneObject? rightPrefab;
+    public ScrollView? scrollRect;
+    private bool _scrollOnShow;
+
+    protected override void OnCreate()
+    {
+        if (scrollRect == null) scrollRect = GetComponent<ScrollView>();
+    }
+
+    protected override void OnStart()
+    {
+        if (scrollRect != null) scrollRect.horizontal = false;
+    }
+
+    public void AddRecord(int position, string content, string avatarId)
+    {
+        if (scrollRect?.content == null) return;
+        float before = scrollRect.verticalNormalizedPosition;
+        var template = position == 0 ? leftPrefab : rightPrefab;
+        if (template == null) return;
+        var copy = SceneObject.Copy(template, scrollRect.content);
+        copy.SetActive(true);
+        var record = copy.GetComponent<ChatRecord>();
+        if (record != null)
+        {
+            record.text = content;
+            record.sprite = SingletonMono<AssetLoadManager>.Instance.requestManager.GetSprite(avatarId);
+        }
+        LayoutRebuilder.RebuildNow(scrollRect.content);
+        if (before >= 0.1f) return;
+        // a hidden list lays nothing out: it goes to the newest line when it shows again
+        if (sceneObject.activeInHierarchy) CallLater(nameof(scroll), 0.1f);
+        else _scrollOnShow = true;
+    }
+
+    protected override void OnEnabled()
+    {
+        if (!_scrollOnShow || scrollRect?.content == null) return;
+        _scrollOnShow = false;
+        LayoutRebuilder.RebuildNow(scrollRect.content);
+        scrollRect.verticalNormalizedPosition = 0;
+    }
+
+    /// <summary>Tweens the view to the bottom over 0.5 s.</summary>
+    public void scroll()
+    {
+        if (scrollRect != null) Tweens.VerticalPosition(scrollRect, 0, 0.5f);
+    }
+}

@@ -1,0 +1,233 @@
+using System.Numerics;
+using vantor.LumoAvgEngine;
+using vantor.platform.media;
+using vantor.platform.net;
+using vantor.platform.runtime;
+using vantor.platform.ui;
+using vantor.ui;
+
+namespace vantor.ChatGame;
+
+/// <summary>
+/// The game scene: each seat's room full-screen with a button that opens the chat; the chat panel over the rooms;
+/// the tip line, the countdown, the win and lose windows and the modal alert on top.
+/// </summary>
+public static class Level1Scene
+{
+    public const int ManagerViewId = 1;
+
+    /// <summary>Room A's colour buttons, in the order of the colour table.</summary>
+    public static readonly Color[] OptionColors =
+    [
+        new(0.86f, 0.16f, 0.16f), new(0.96f, 0.55f, 0.12f), new(0.95f, 0.82f, 0.12f), new(0.20f, 0.68f, 0.30f),
+        new(0.10f, 0.74f, 0.80f), new(0.16f, 0.36f, 0.86f), new(0.56f, 0.26f, 0.80f),
+    ];
+
+    /// <summary>Room B's keyboard, in scale order.</summary>
+    public static readonly string[] Keys = ["c", "d", "e", "f", "g", "a", "b"];
+
+    public static void Build()
+    {
+        var managerObject = new SceneObject("RoomGameManager");
+        managerObject.AddComponent<NetworkObject>().viewId = ManagerViewId;
+        managerObject.AddComponent<AudioSource>();
+        var manager = managerObject.AddComponent<RoomGameManager>();
+
+        var canvas = Look.Canvas();
+        var root = canvas.transform;
+
+        var roomA = BuildRoomA(root);
+        var roomB = BuildRoomB(root);
+        var roomC = BuildRoomC(root);
+
+        var chat = ChatPanelView.Build(root);
+        var chatBtn = Look.SmallButton("ChatBtn", root, "打开聊天", new Vector2(1, 0), new Vector2(150, 52), new Vector2(-16, 16), Look.Accent, 20);
+        chatBtn.onClick.AddSceneListener(chat.Show);
+        // the chat covers the rooms and their chat button
+        chat.transform.SetAsLastSibling();
+
+        var countdown = UI.CreateLabel("Countdown", root, "", 20);
+        countdown.color = new Color(1f, 0.82f, 0.35f);
+        countdown.alignment = Alignment.MiddleRight;
+        countdown.rectTransform.Place(new Vector2(1, 1), new Vector2(170, ChatPanelView.TopBarHeight), new Vector2(-12, 0));
+        countdown.sceneObject.AddComponent<Countdown>().label = countdown;
+
+        BuildTip(root);
+
+        var win = EndWindow("WinWindow", root, Look.Win, "密室已解除！", "你们在毒气启动前逃了出来。");
+        var lose = EndWindow("LoseWindow", root, Look.Lose, "游戏失败", "毒气机关已经启动……");
+
+        var alert = BuildAlert(root);
+
+        manager.chatPanel = chat;
+        manager.roomA = roomA;
+        manager.roomB = roomB;
+        manager.roomC = roomC;
+        manager.winWindow = win;
+        manager.loseWindow = lose;
+        manager.alert = alert;
+    }
+
+    /// <summary>The fading tip line near the bottom of the screen.</summary>
+    public static Tip BuildTip(Transform root)
+    {
+        var tipRoot = UI.Create("Tip", root);
+        tipRoot.Place(new Vector2(0.5f, 0), new Vector2(420, 48), new Vector2(0, 90));
+        var tipGroup = tipRoot.sceneObject.AddComponent<UIGroup>();
+        tipGroup.alpha = 0;
+        tipGroup.blocksRaycasts = false;
+        var tipBg = Look.Fill("Bg", tipRoot, new Color(0, 0, 0, 0.7f));
+        tipBg.cornerRadius = 10;
+        tipBg.takesRays = false;
+        var tipText = UI.CreateLabel("Text", tipRoot, "", 22);
+        tipText.color = Look.Text;
+        tipText.alignment = Alignment.MiddleCenter;
+        tipText.rectTransform.Stretch();
+        return tipRoot.sceneObject.AddComponent<Tip>();
+    }
+
+    private static RectangleTransform Room(string name, Transform parent, string title, string story, float storyHeight)
+    {
+        var room = UI.Create(name, parent);
+        room.Stretch();
+        // below the countdown's row, so that a narrow window keeps them apart
+        Look.Label("Title", room, title, 30, 52, 44, Look.Text);
+        Look.Paragraph("Story", room, story, 18, 102, storyHeight, Look.Muted);
+        return room;
+    }
+
+    private static TextLabel Chart(Transform parent, float top)
+    {
+        Look.Label("ChartTitle", parent, "字母对照表", 18, top, 26, Look.Text);
+        var chart = Look.Label("Chart", parent, LetterChart.Text(), 16, top + 30, 170, Look.Text);
+        chart.lineSpacing = 1.2f;
+        return chart;
+    }
+
+    public static RoomA BuildRoomA(Transform root)
+    {
+        var room = Room("RoomA", root, "房间 A · 控制室",
+            "你在一间控制室里醒来。墙边有一台没有电的电脑，桌上有一块七色的彩色面板，按下每个颜色都会发出一个音，可这个房间里什么也听不见。\n" +
+            "墙上刻着：“按乐谱的顺序按下颜色，电源就会接通。”抽屉里有一张字母对照表。", 160);
+        var roomA = room.sceneObject.AddComponent<RoomA>();
+
+        var panelBtn = Look.SmallButton("ColourPanelBtn", room, "彩色面板", new Vector2(0.5f, 1), new Vector2(180, 56), new Vector2(-100, -270), Look.Accent2, 20);
+        panelBtn.onClick.AddSceneListener(roomA.ShowPowerOptions);
+        var pcBtn = Look.SmallButton("Computer", room, "电脑", new Vector2(0.5f, 1), new Vector2(180, 56), new Vector2(100, -270), new Color(0.35f, 0.38f, 0.45f), 20);
+        pcBtn.onClick.AddSceneListener(roomA.OnClickPC);
+        Chart(room, 344);
+
+        // the colour panel: seven buttons across, each in its colour
+        var sel = UI.CreateImage("Selections", room, Look.Panel, Vector2.Zero);
+        sel.cornerRadius = 12;
+        Look.Fit(sel.rectTransform, new Vector2(0, 1), new Vector2(1, 1), new Vector2(16, -460), new Vector2(-16, -340));
+        Look.Label("Caption", sel.transform, "选择一个颜色", 18, 8, 26, Look.Text);
+        var selections = sel.sceneObject.AddComponent<Selections>();
+        var buttons = new Button[7];
+        for (int i = 0; i < 7; i++)
+        {
+            int number = i + 1;
+            var b = UI.CreateButton("Option" + number, sel.transform, "", Vector2.Zero);
+            Look.Fit(b.rectTransform, new Vector2(i / 7f, 0), new Vector2((i + 1) / 7f, 1), new Vector2(4, 12), new Vector2(-4, -42));
+            var img = (Image)b.targetGraphic!;
+            img.color = OptionColors[i];
+            img.cornerRadius = 8;
+            var label = b.GetComponentInChildren<TextLabel>(true)!;
+            label.fontSize = 24;
+            label.color = i is 1 or 2 or 4 ? Look.Dark : Color.white;
+            b.onClick.AddSceneListener(() => selections.OnButtonClick(number));
+            buttons[i] = b;
+        }
+        selections.buttons = buttons;
+        sel.sceneObject.SetActive(false);
+        roomA.selections = selections;
+
+        // the computer's password screen
+        var pcPanel = Look.Fill("PC", room, Look.Dark);
+        Look.Label("Title", pcPanel.transform, "电脑 · 防御系统", 28, 60, 40, Look.Text);
+        Look.Label("Prompt", pcPanel.transform, "请输入密码", 20, 130, 30, Look.Muted);
+        var field = Look.Input("PasswordField", pcPanel.transform, "密码", 24);
+        field.rectTransform.Place(new Vector2(0.5f, 1), new Vector2(320, 52), new Vector2(0, -176));
+        field.characterLimit = 32;
+        var ok = Look.SmallButton("OkBtn", pcPanel.transform, "确定", new Vector2(0.5f, 1), new Vector2(150, 52), new Vector2(-85, -250), Look.Accent, 20);
+        var close = Look.SmallButton("CloseBtn", pcPanel.transform, "关闭", new Vector2(0.5f, 1), new Vector2(150, 52), new Vector2(85, -250), new Color(0.35f, 0.38f, 0.45f), 20);
+        var tip = Look.Label("TipText", pcPanel.transform, "", 20, 330, 32, new Color(1f, 0.82f, 0.35f));
+        var pc = pcPanel.sceneObject.AddComponent<PC>();
+        pc.inputField = field;
+        pc.tipText = tip;
+        ok.onClick.AddSceneListener(pc.CheckPassword);
+        field.onSubmit.AddSceneListener(_ => pc.CheckPassword());
+        close.onClick.AddSceneListener(pcPanel.sceneObject.Hide);
+        pcPanel.sceneObject.SetActive(false);
+        roomA.PC = pcPanel.sceneObject;
+        return roomA;
+    }
+
+    private static SceneObject BuildRoomB(Transform root)
+    {
+        var room = Room("RoomB", root, "房间 B · 琴房",
+            "你在一间琴房里醒来。墙上有一个喇叭，别的房间里按下的声音会从这里传出来。\n乐谱架上写着一段旋律：", 80);
+        var melody = Look.Label("Melody", room, "c  →  g  →  b", 40, 200, 60, new Color(1f, 0.82f, 0.35f));
+        melody.fontStyle = FontStyle.Bold;
+        Look.Paragraph("KeysCaption", room, "下面的小键盘可以试听每一个音：", 18, 280, 30, Look.Muted);
+        var keys = Look.Rect("Keys", room, new Vector2(0, 1), new Vector2(1, 1), new Vector2(16, -410), new Vector2(-16, -320));
+        var keyboard = keys.sceneObject.AddComponent<ToneKeyboard>();
+        keys.sceneObject.AddComponent<AudioSource>();
+        for (int i = 0; i < Keys.Length; i++)
+        {
+            var tone = Keys[i];
+            var b = UI.CreateButton("Key_" + tone, keys, tone, Vector2.Zero);
+            Look.Fit(b.rectTransform, new Vector2(i / 7f, 0), new Vector2((i + 1) / 7f, 1), new Vector2(3, 0), new Vector2(-3, 0));
+            ((Image)b.targetGraphic!).cornerRadius = 6;
+            var label = b.GetComponentInChildren<TextLabel>(true)!;
+            label.fontSize = 24;
+            label.color = Look.Dark;
+            b.onClick.AddSceneListener(() => keyboard.Play(tone));
+        }
+        return room.sceneObject;
+    }
+
+    private static SceneObject BuildRoomC(Transform root)
+    {
+        var room = Room("RoomC", root, "房间 C · 书房",
+            "你在一间书房里醒来。桌上的纸条写着：“电脑的密码是 KELP。”\n" +
+            "可你的手机坏了，只能输入 1、0 和空格。墙上挂着一张字母对照表，也许别的房间里也有一张。", 150);
+        Chart(room, 284);
+        return room.sceneObject;
+    }
+
+    public static SceneObject EndWindow(string name, Transform root, Color color, string title, string line)
+    {
+        var w = Look.Fill(name, root, color);
+        Look.Label("Title", w.transform, title, 56, 200, 80, Color.white);
+        Look.Label("Line", w.transform, line, 24, 300, 40, Look.Text);
+        var back = Look.SmallButton("BackToLobby", w.transform, "返回大厅", new Vector2(0.5f, 1), new Vector2(220, 64), new Vector2(0, -400), Look.Dark, 24);
+        back.onClick.AddSceneListener(BackToLobby);
+        w.sceneObject.SetActive(false);
+        return w.sceneObject;
+    }
+
+    /// <summary>Leaves the room for good and goes back to the lobby.</summary>
+    public static void BackToLobby()
+    {
+        if (RoomService.InRoom) RoomService.LeaveRoom(becomeInactive: false);
+        Scenes.Load(GameScenes.MenuName);
+    }
+
+    private static Alert BuildAlert(Transform root)
+    {
+        var box = UI.CreateImage("Alert", root, Look.Panel, Vector2.Zero);
+        box.cornerRadius = 14;
+        box.rectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(460, 220));
+        var text = UI.CreateLabel("Text", box.transform, "", 22);
+        text.color = Look.Text;
+        text.alignment = Alignment.MiddleCenter;
+        Look.Fit(text.rectTransform, new Vector2(0, 0), new Vector2(1, 1), new Vector2(20, 80), new Vector2(-20, -20));
+        var ok = Look.SmallButton("OKBtn", box.transform, "确定", new Vector2(0.5f, 0), new Vector2(160, 52), new Vector2(0, 20), Look.Accent, 20);
+        box.sceneObject.SetActive(false);
+        var alert = box.sceneObject.AddComponent<Alert>();
+        alert.contextTxt = text;
+        alert.OKBtn = ok;
+        return alert;
+    }
+}

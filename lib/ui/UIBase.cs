@@ -1,0 +1,65 @@
+using System.Numerics;
+using vantor.platform.media;
+using vantor.platform.runtime;
+using vantor.platform.ui;
+
+namespace vantor.ui;
+
+/// <summary>A panel shown and hidden through its own scene object; a modal show puts a dimming background right behind it.</summary>
+public class UIBase : UIComponent
+{
+    public static readonly Color DimColor = new(0, 0, 0, 0.49f);
+
+    private Image? bg;
+
+    /// <summary>The dimming background, once a modal show has made it.</summary>
+    public Image? Background => bg;
+
+    /// <summary>The object's own active flag; false (and writes ignored) once the object is gone.</summary>
+    public bool visible
+    {
+        get => !IsDestroyed && sceneObject.activeSelf;
+        set
+        {
+            if (!IsDestroyed) sceneObject.SetActive(value);
+        }
+    }
+
+    protected override void OnCreate() => Init();
+
+    public virtual void Show(bool isModal = false)
+    {
+        sceneObject.SetActive(true);
+        if (isModal)
+        {
+            if (bg == null) bg = CreateBackground();
+            bg.sceneObject.SetActive(true);
+        }
+        else if (bg != null) bg.sceneObject.SetActive(false);
+    }
+
+    public virtual void Hide()
+    {
+        sceneObject.SetActive(false);
+        if (bg != null) bg.sceneObject.SetActive(false);
+    }
+
+    /// <summary>Where a derived panel sets itself up; called once when the panel is created.</summary>
+    public virtual void Init() { }
+
+    private Image CreateBackground()
+    {
+        var so = new SceneObject("bg");
+        so.AddComponent<RectangleTransform>();
+        var image = so.AddComponent<Image>();
+        image.color = DimColor;
+        so.transform.SetParent(transform.parent, false);
+        so.transform.SetSiblingIndex(transform.GetSiblingIndex());
+        var rt = image.rectTransform;
+        rt.anchorMin = Vector2.Zero;
+        rt.anchorMax = Vector2.One;
+        rt.offsetMin = Vector2.Zero;
+        rt.offsetMax = Vector2.One;
+        return image;
+    }
+}

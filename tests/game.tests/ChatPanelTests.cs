@@ -1,0 +1,172 @@
+using vantor.ChatGame;
+using vantor.platform.runtime;
+using vantor.platform.tween;
+using vantor.platform.ui;
+using vantor.platform.ui.testing;
+using vantor.tests.support;
+
+namespace vantor.tests.game;
+
+/// <summary>A device whose scene holds only a chat panel built with the game's look, and a bare field with Enter-to-submit.</summary>
+public sealed class ChatScene : IDisposable
+{
+    public const string Field = "Canvas/ChatPanel/InputBar/InputField";
+    public readonly Device Device;
+    public readonly UiDriver Ui;
+
+    public ChatScene()
+    {
+        Device = TestDevices.WithScene("chat", Build);
+        Ui = new UiDriver(Device);
+    }
+
+    private static void Build()
+    {
+        var canvas = Look.Canvas();
+        ChatPanelView.Build(canvas.transform);
+        var bare = Look.Input("Bare", canvas.transform, "");
+        bare.rectTransform.Place(new System.Numerics.Vector2(0.5f, 0.5f), new System.Numerics.Vector2(200, 40));
+        bare.sceneObject.AddComponent<InputWithSubmit>();
+        bare.transform.SetSiblingIndex(1); // above the background, under the chat panel
+    }
+
+    public ChatPanel Panel => Ui.Find<ChatPanel>("Canvas/ChatPanel");
+    public ScrollView View => Ui.Find<ScrollView>("Canvas/ChatPanel/RecordList");
+    public T On<T>(Func<T> f) => Device.Run(f);
+    public void On(Action a) => Device.Run(a);
+    public int Count => On(() => View.content!.childCount);
+
+    public void Dispose() => Device.Dispose();
+}
+
+public class ChatPanelTests
+{
+    [Fact]
+    public void Sending_shows_the_line_on_the_own_side_and_clears_the_field_and_empty_or_seatless_input_does_nothing()
+    {
+        using var s = new ChatScene();
+        s.On(() =>
+        {
+            s.Panel.SetUser("A", "A", 0);
+            s.Panel.SetUser("B", "B", 0);
+        });
+        s.Ui.Click(ChatScene.Field);
+        s.Ui.Type("no seat yet");
+        s.Ui.PressEnter();                       // no current user
+        Assert.Equal(0, s.Count);
+        Assert.Equal("no seat yet", s.On(() => s.Panel.inputField!.text));
+
+        s.On(() =>
+        {
+            var earlier = s.Panel.users["B"];
+            s.Panel.SetUser("B", "B", 1);        // the same participant object is updated
+            s.Panel.currentUser = earlier;
+            Assert.Equal(1, earlier.position);
+            s.Panel.CurrentUserSend("");
+        });
+        Assert.Equal(0, s.Count);
+        Assert.Equal("no seat yet", s.On(() => s.Panel.inputField!.text));
+
+        s.Ui.Click("Canvas/ChatPanel/InputBar/SendBtn");
+        Assert.Equal(1, s.Count);
+        Assert.Equal("", s.On(() => s.Panel.inputField!.text));
+        s.On(() => s.Panel.AddRecord("A", "from A"));
+        Assert.Equal([("RightRecord", "no seat yet"), ("LeftRecord", "from A")],
+            s.On(() => s.View.content!.Children.Select(c => (c.name, c.sceneObject.GetComponent<ChatRecord>()!.text)).ToArray()));
+    }
+
+    [Fact]
+    public void Enter_sends_the_text_typed_so_far_without_a_newline_and_inserts_a_newline_without_a_listener()
+    {
+        using var s = new ChatScene();
+        s.On(() => { s.Panel.SetUser("A", "A", 1); s.Panel.currentUser = s.Panel.users["A"]; });
+        s.Ui.Click(ChatScene.Field);
+        s.Ui.Type("第一行");
+        s.Ui.PressEnter();
+        Assert.Equal("", s.On(() => s.Panel.inputField!.text));
+        Assert.Equal("第一行", s.On(() => s.View.content!.GetChild(0).sceneObject.GetComponent<ChatRecord>()!.text));
+        Assert.Equal(LineType.MultiLineNewline, s.On(() => s.Panel.inputField!.lineType));
+
+        s.On(() => s.Panel.Hide());
+        s.Ui.Click("Canvas/Bare");
+        s.Ui.Type("ab");
+        s.Ui.PressEnter();
+        s.Ui.Type("c");
+        Assert.Equal("ab\nc", s.Ui.Find<InputField>("Canvas/Bare").text);
+    }
+
+    [Fact]
+    public void A_new_line_at_the_bottom_scrolls_into_view_after_0_1_s_and_a_reader_scrolled_up_stays_put()
+    {
+        using var s = new ChatScene();
+        s.On(() => s.Panel.SetUser("A", "A", 0));
+        for (int i = 0; i < 40; i++) s.On(() => s.Panel.AddRecord("A", "line " + i));
+        s.Device.Advance(1);
+        Assert.True(s.On(() => s.View.verticalNormalizedPosition) < 0.01f);
+
+        s.On(() => s.Panel.AddRecord("A", "newest"));
+        Assert.True(s.On(() => s.View.verticalNormalizedPosition) > 0.01f, "the new line is below the view");
+        s.Device.Advance(0.08f);
+        Assert.False(s.On(() => Tweens.IsTweening(s.View)));
+        s.Device.Advance(0.05f);
+        Assert.True(s.On(() => Tweens.IsTweening(s.View)));
+        s.Device.Advance(0.3f);
+        Assert.True(s.On(() => Tweens.IsTweening(s.View)), "the tween takes 0.5 s");
+        s.Device.Advance(0.25f);
+        Assert.True(s.On(() => s.View.verticalNormalizedPosition) < 0.01f);
+
+        s.On(() => s.View.verticalNormalizedPosition = 0.5f);
+        var content = s.On(() => s.View.content!.anchoredPosition);
+        s.On(() => s.Panel.AddRecord("A", "while reading"));
+        s.Device.Advance(1);
+        Assert.False(s.On(() => s.Panel.recordList!.IsDelayedCallPending("scroll")));
+        Assert.Equal(content, s.On(() => s.View.content!.anchoredPosition));
+    }
+
+    [Fact]
+    public void Lines_that_arrive_while_the_chat_is_hidden_are_in_view_when_it_shows_again()
+    {
+        using var s = new ChatScene();
+        s.On(() => s.Panel.SetUser("A", "A", 0));
+        for (int i = 0; i < 5; i++) s.On(() => s.Panel.AddRecord("A", "line " + i));
+        s.Device.Advance(1);
+        s.On(() => s.Panel.Hide());
+        for (int i = 0; i < 40; i++) s.On(() => s.Panel.AddRecord("A", "while away " + i));
+        s.Device.Advance(1);
+        s.On(() => s.Panel.Show());
+        s.Device.RunFrames(1);
+        Assert.True(s.On(() => s.View.verticalNormalizedPosition) < 0.01f);
+        var last = s.Ui.ScreenRect("Canvas/ChatPanel/RecordList/Content/" + "LeftRecord");
+        Assert.True(s.On(() => s.View.content!.childCount) == 45 && last.height > 0);
+    }
+
+    [Fact]
+    public void A_text_as_wide_as_the_limit_already_wraps_at_200()
+    {
+        using var s = new ChatScene();
+        s.On(() => s.Panel.SetUser("A", "A", 0));
+        s.On(() => s.Panel.AddRecord("A", "wxyz"));
+        s.On(() =>
+        {
+            var record = s.View.content!.GetChild(0).sceneObject.GetComponent<ChatRecord>()!;
+            var element = record.label!.sceneObject.GetComponent<LayoutElement>()!;
+            float width = record.label.preferredWidth;
+            Assert.True(width > 0 && width == MathF.Floor(width), "the headless metric gives whole widths: " + width);
+            foreach (var (limit, expected) in new[] { ((int)width + 1, -1f), ((int)width, 200f), (1, 200f) })
+            {
+                record.chatItemTextMaxWidth = limit;
+                record.text = "wxyz";
+                Assert.Equal(expected, element.preferredWidth);
+            }
+        });
+        // a long line wraps inside a 200-unit label and grows in height
+        s.On(() => s.Panel.AddRecord("A", string.Concat(Enumerable.Repeat("很长的一句话", 10))));
+        s.Device.RunFrames(1);
+        s.On(() =>
+        {
+            var label = s.View.content!.GetChild(1).sceneObject.GetComponent<ChatRecord>()!.label!;
+            Assert.Equal(200, label.rectTransform.rect.width, 0.5f);
+            Assert.True(label.rectTransform.rect.height > 3 * label.fontSize);
+        });
+    }
+}

@@ -1,0 +1,185 @@
+using vantor.ChatGame;
+using vantor.platform.runtime;
+using vantor.platform.ui;
+using vantor.platform.ui.testing;
+using vantor.tests.support;
+
+namespace vantor.tests.game;
+
+/// <summary>Room A with its tip line and an offline room game manager (not started) to take the results.</summary>
+public sealed class RoomAScene : IDisposable
+{
+    public readonly Device Device;
+    public readonly UiDriver Ui;
+
+    public RoomAScene()
+    {
+        Device = TestDevices.WithScene("room-a", Build);
+        Ui = new UiDriver(Device);
+    }
+
+    private static void Build()
+    {
+        var canvas = Look.Canvas();
+        Level1Scene.BuildRoomA(canvas.transform);
+        Level1Scene.BuildTip(canvas.transform);
+        var manager = new SceneObject("RoomGameManager").AddComponent<RoomGameManager>();
+        manager.enabled = false; // offline: it must not send the device to the lobby
+        manager.winWindow = Level1Scene.EndWindow("WinWindow", canvas.transform, Look.Win, "win", "");
+        manager.loseWindow = Level1Scene.EndWindow("LoseWindow", canvas.transform, Look.Lose, "lose", "");
+        RoomGameManager.Instance = manager;
+    }
+
+    public RoomA Room => Ui.Find<RoomA>("Canvas/RoomA");
+    public string Tip => Ui.Find<TextLabel>("Canvas/Tip/Text").text;
+    public string PcTip => Ui.Find<TextLabel>("Canvas/RoomA/PC/TipText").text;
+    public T On<T>(Func<T> f) => Device.Run(f);
+
+    public void Pick(int option)
+    {
+        Ui.Click("Canvas/RoomA/ColourPanelBtn");
+        Ui.Click("Canvas/RoomA/Selections/Option" + option);
+    }
+
+    public void TryPassword(string password)
+    {
+        Device.Run(() => Ui.Find<InputField>("Canvas/RoomA/PC/PasswordField").text = "");
+        Ui.Click("Canvas/RoomA/PC/PasswordField");
+        Ui.Type(password);
+        Ui.Click("Canvas/RoomA/PC/OkBtn");
+    }
+
+    public void Dispose() => Device.Dispose();
+}
+
+public class PuzzleTests
+{
+    [Theory]
+    [InlineData("7,3,1", true, "731")]
+    [InlineData("7,7,3,1", false, "")]
+    [InlineData("7,3,5,7,3,1", true, "731")]
+    [InlineData("3,1", false, "")]
+    [InlineData("7,3", false, "73")]
+    [InlineData("7,3,1,2,6", true, "")]
+    public void The_power_sequence_counts_only_from_an_empty_progress_and_stays_on(string picks, bool power, string order)
+    {
+        using var s = new RoomAScene();
+        foreach (var p in picks.Split(',')) s.Pick(int.Parse(p));
+        Assert.Equal((power, order), s.On(() => (s.Room.hasPower, s.Room.musicOrder)));
+        if (power) Assert.Equal("电脑好像通电了", s.Tip);
+    }
+
+    [Fact]
+    public void The_colour_panel_shows_the_seven_colours_and_the_computer_needs_power()
+    {
+        using var s = new RoomAScene();
+        s.Ui.Click("Canvas/RoomA/Computer");
+        Assert.Equal("没有电源", s.Tip);
+        Assert.False(s.Ui.Find("Canvas/RoomA/PC").activeSelf);
+
+        s.Ui.Click("Canvas/RoomA/ColourPanelBtn");
+        Assert.Equal(["赤", "橙", "黄", "绿", "青", "蓝", "紫"],
+            Enumerable.Range(1, 7).Select(i => s.Ui.Find<TextLabel>($"Canvas/RoomA/Selections/Option{i}/Text").text));
+        Assert.Equal(7, Level1Scene.OptionColors.Distinct().Count());
+        s.Ui.Click("Canvas/RoomA/Selections/Option7");
+        s.Pick(3);
+        s.Pick(1);
+        s.Ui.Click("Canvas/RoomA/Computer");
+        Assert.True(s.Ui.Find("Canvas/RoomA/PC").activeSelf);
+    }
+
+    [Theory]
+    [InlineData("KELP", true)]
+    [InlineData("kElP", true)]
+    [InlineData(" kelp", false)]
+    [InlineData("kelp ", false)]
+    public void The_password_ignores_case_and_nothing_else(string password, bool wins)
+    {
+        using var s = new RoomAScene();
+        s.Device.Run(() => s.Room.hasPower = true);
+        s.Ui.Click("Canvas/RoomA/Computer");
+        s.TryPassword(password);
+        Assert.Equal(wins ? "密码正确，密室已经解除" : "密码错误，剩余次数9次", s.PcTip);
+        Assert.Equal(wins, s.Ui.Find("Canvas/WinWindow").activeSelf);
+    }
+
+    [Fact]
+    public void Ten_wrong_passwords_lose()
+    {
+        using var s = new RoomAScene();
+        s.Device.Run(() => s.Room.hasPower = true);
+        s.Ui.Click("Canvas/RoomA/Computer");
+        for (int i = 1; i <= 9; i++) s.TryPassword("kalp");
+        Assert.Equal("密码错误，剩余次数1次", s.PcTip);
+        Assert.False(s.Ui.Find("Canvas/LoseWindow").activeSelf);
+        s.TryPassword("kalp");
+        Assert.Equal("密码错误，剩余次数0次", s.PcTip);
+        Assert.True(s.Ui.Find("Canvas/LoseWindow").activeSelf);
+    }
+
+    [Fact]
+    public void A_second_tip_during_the_fade_starts_again_at_full_opacity()
+    {
+        using var s = new RoomAScene();
+        UIGroup Group() => s.Ui.Find<UIGroup>("Canvas/Tip");
+        s.Device.Run(() => Tip.Instance!.ShowTip("一"));
+        s.Device.Advance(0.9f);
+        Assert.Equal(1, s.On(() => Group().alpha));
+        s.Device.Advance(2.1f);
+        Assert.InRange(s.On(() => Group().alpha), 0.05f, 0.95f);
+        s.Device.Run(() => Tip.Instance!.ShowTip("二"));
+        Assert.Equal(("二", 1f), (s.Tip, s.On(() => Group().alpha)));
+        s.Device.Advance(0.9f);
+        Assert.Equal(1, s.On(() => Group().alpha));
+        s.Device.Advance(4.2f);
+        Assert.Equal(0, s.On(() => Group().alpha));
+    }
+
+    [Fact]
+    public void StartGame_twice_schedules_the_deadline_and_the_warning_once()
+    {
+        using var s = new RoomAScene();
+        using var log = s.Device.Log.Capture();
+        s.Device.Run(() =>
+        {
+            var m = RoomGameManager.Instance!;
+            int before = s.Device.DelayedCalls.PendingCount;
+            m.StartGame();
+            m.StartGame();
+            Assert.Equal(before + 2, s.Device.DelayedCalls.PendingCount);
+            Assert.True(m.IsDelayedCallPending(nameof(RoomGameManager.GameLose)) && m.IsDelayedCallPending(nameof(RoomGameManager.TimeTip)));
+        });
+        Assert.Equal(1, log.Texts.Count(t => t == "StartGame"));
+    }
+
+    [Theory]
+    [InlineData("KELP", "01011 00101 01100 10000")]
+    [InlineData("az", "00001 11010")]
+    public void The_letter_chart_codes_and_decodes(string word, string codes)
+    {
+        Assert.Equal(codes, LetterChart.Encode(word));
+        Assert.Equal(word.ToUpperInvariant(), LetterChart.Decode(codes));
+        Assert.Null(LetterChart.Decode("11111"));
+    }
+
+    [Fact]
+    public void The_tone_clips_are_the_notes_of_their_names()
+    {
+        using var d = TestDevices.Headless();
+        var pitch = new Dictionary<string, double> { ["c"] = 261.63, ["d"] = 293.66, ["e"] = 329.63, ["f"] = 349.23, ["g"] = 392.00, ["a"] = 440.00, ["b"] = 493.88 };
+        d.Run(() =>
+        {
+            foreach (var (name, hz) in pitch)
+            {
+                var clip = vantor.platform.media.BuiltinResources.LoadAudioClip(name)!;
+                Assert.InRange(clip.length, 0.7f, 0.9f);
+                var s = clip.Samples!;
+                // rising zero crossings over the steady part of the note
+                int from = (int)(0.05 * clip.frequency), to = (int)(0.45 * clip.frequency), rising = 0;
+                for (int i = from + 1; i < to; i++) if (s[i - 1] < 0 && s[i] >= 0) rising++;
+                Assert.InRange(rising / 0.4, hz * 0.97, hz * 1.03);
+                Assert.True(MathF.Abs(s[0]) < 0.05f && MathF.Abs(s[^1]) < 0.05f, name + " starts and ends softly");
+            }
+        });
+    }
+}

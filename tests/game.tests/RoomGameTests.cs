@@ -1,0 +1,148 @@
+using vantor.ChatGame;
+using vantor.platform.net;
+using vantor.platform.runtime;
+using vantor.platform.ui;
+
+namespace vantor.tests.game;
+
+/// <summary>Three headless devices play the chat room game against the service in-process, through their UI.</summary>
+public class RoomGameTests(LobbyServiceFixture service) : IClassFixture<LobbyServiceFixture>
+{
+    const string Welcome = "欢迎玩家{0}加入游戏。";
+    const string Waiting = "等待其他玩家苏醒中";
+    static readonly string[] StartLines = ["所有玩家苏醒，游戏正式开始。", "点击左上角按钮返回各自房间。", "毒气机关将在20分钟后启动，请在此前解除防御系统。"];
+
+    static string W(string nick) => string.Format(Welcome, nick);
+
+    static GameTable StartedTable(LobbyServiceFixture service, string name)
+    {
+        var t = new GameTable(service, Menu.SealedVault, 3, name);
+        t.Step(() => t.Devices.All(GameTable.Started), "game started everywhere");
+        t.Step(() => GameTable.Texts(t[0]).Length >= 6 && GameTable.Texts(t[1]).Length >= 7 && GameTable.Texts(t[2]).Length >= 5, "start lines everywhere");
+        return t;
+    }
+
+    [Fact]
+    public void Three_players_are_seated_greeted_chat_and_win_with_the_melody_and_the_password()
+    {
+        using var t = StartedTable(service, "win");
+        var (a, b, c) = (t[0], t[1], t[2]);
+
+        // seats and rooms
+        string[] rooms = ["Canvas/RoomA", "Canvas/RoomB", "Canvas/RoomC"];
+        for (int i = 0; i < 3; i++)
+            for (int r = 0; r < 3; r++)
+                Assert.Equal(i == r, t[i].Active(rooms[r]));
+
+        // the narrator's lines, in order; the private ones only on B and C
+        Assert.Equal([W("B"), Waiting, W("C"), .. StartLines], GameTable.Texts(a));
+        Assert.Equal([W("B"), Waiting, W("C"), .. StartLines, "[私聊]玩家B请竖起耳朵。"], GameTable.Texts(b));
+        Assert.Equal([W("C"), .. StartLines, "[私聊]注意：你的手机只能输入1、0和空格"], GameTable.Texts(c));
+        foreach (var d in t.Devices)
+            Assert.All(GameTable.Bubbles(d), x => Assert.Equal((false, "Empty"), (x.Own, x.Avatar)));
+        Assert.True(a.Active(GameTable.Chat + "/TopBar/BackBtn"));
+
+        // a line typed by A: on A's side at once, on the others' side elsewhere
+        GameTable.Say(a, "大家好，我是A");
+        Assert.Equal(new Bubble(true, "大家好，我是A", "A"), GameTable.Bubbles(a)[^1]);
+        Assert.Equal("", a.Ui.Find<InputField>(GameTable.ChatField).text);
+        t.Step(() => GameTable.Texts(b)[^1] == "大家好，我是A" && GameTable.Texts(c)[^1] == "大家好，我是A", "A's line elsewhere");
+        Assert.Equal(new Bubble(false, "大家好，我是A", "A"), GameTable.Bubbles(b)[^1]);
+        Assert.Equal(new Bubble(false, "大家好，我是A", "A"), GameTable.Bubbles(c)[^1]);
+
+        // C's field keeps only 0, 1 and space, typed or pasted; A and B type anything
+        c.Ui.Click(GameTable.ChatField);
+        c.Ui.Type("K=01011 e?9");
+        Assert.Equal("01011 ", c.Ui.Find<InputField>(GameTable.ChatField).text);
+        c.Ui.Paste("00101 x01100 L10000");
+        Assert.Equal("01011 00101 01100 10000", c.Ui.Find<InputField>(GameTable.ChatField).text);
+        c.Ui.PressEnter();
+        Assert.Equal(new Bubble(true, "01011 00101 01100 10000", "C"), GameTable.Bubbles(c)[^1]);
+        t.Step(() => GameTable.Texts(a)[^1] == "01011 00101 01100 10000", "C's code reaches A");
+        Assert.Equal("KELP", LetterChart.Decode(GameTable.Texts(a)[^1]));
+        b.Ui.Click(GameTable.ChatField);
+        b.Ui.Type("Abc? 12");
+        Assert.Equal("Abc? 12", b.Ui.Find<InputField>(GameTable.ChatField).text);
+
+        // A goes back to the room and presses 紫, 黄, 赤: only B plays c, g, b
+        a.Ui.Click(GameTable.Chat + "/TopBar/BackBtn");
+        Assert.False(a.Active(GameTable.Chat));
+        a.Ui.Click("Canvas/RoomA/Computer");
+        Assert.False(a.Active("Canvas/RoomA/PC"));
+        t.Step(() => a.Ui.Find<TextLabel>("Canvas/Tip/Text").text == "没有电源", "no power tip");
+        foreach (var option in new[] { 7, 3, 1 })
+        {
+            a.Ui.Click("Canvas/RoomA/ColourPanelBtn");
+            Assert.True(a.Active("Canvas/RoomA/Selections"));
+            a.Ui.Click("Canvas/RoomA/Selections/Option" + option);
+            Assert.False(a.Active("Canvas/RoomA/Selections"));
+        }
+        Assert.Equal("电脑好像通电了", a.Ui.Find<TextLabel>("Canvas/Tip/Text").text);
+        t.Step(() => t.Audio[1].Played.Length == 3, "three tones on B");
+        t.Step(() => c.Log.Texts.Count(x => x.StartsWith("OnRecevieSound:")) == 3, "three tones reach C");
+        Assert.Equal(["c", "g", "b"], t.Audio[1].Played);
+        Assert.Empty(t.Audio[0].Played);
+        Assert.Empty(t.Audio[2].Played);
+
+        // the computer: "KELP" in capitals wins on every device and stops every deadline
+        a.Ui.Click("Canvas/RoomA/Computer");
+        Assert.True(a.Active("Canvas/RoomA/PC"));
+        a.Ui.Click("Canvas/RoomA/PC/PasswordField");
+        a.Ui.Type("KELP");
+        a.Ui.Click("Canvas/RoomA/PC/OkBtn");
+        Assert.Equal("密码正确，密室已经解除", a.Ui.Find<TextLabel>("Canvas/RoomA/PC/TipText").text);
+        t.Step(() => t.Devices.All(d => d.Active("Canvas/WinWindow")), "win window everywhere");
+        foreach (var d in t.Devices)
+        {
+            Assert.False(d.Active("Canvas/LoseWindow"));
+            Assert.False(d.On(() => RoomGameManager.Instance!.IsDelayedCallPending(nameof(RoomGameManager.GameLose))));
+            Assert.True(d.On(() => RoomGameManager.Instance!.IsDelayedCallPending(nameof(RoomGameManager.TimeTip))));
+        }
+    }
+
+    [Fact]
+    public void The_clock_passing_600_s_warns_everyone_and_1200_s_loses_everywhere()
+    {
+        using var t = StartedTable(service, "clock");
+        const string Warning = "毒气机关启动还有10分钟。";
+        foreach (var d in t.Devices) d.Device.Advance(590, 10);
+        Assert.All(t.Devices, d => Assert.DoesNotContain(Warning, GameTable.Texts(d)));
+        Assert.Equal("剩余 10:10", t[1].Ui.Find<TextLabel>("Canvas/Countdown").text);
+        foreach (var d in t.Devices) d.Device.Advance(11, 10);
+        t.Step(() => t.Devices.All(d => GameTable.Texts(d).Count(x => x == Warning) == 1), "warning on every device");
+        Assert.All(t.Devices, d => Assert.False(d.Active("Canvas/LoseWindow")));
+
+        foreach (var d in t.Devices) d.Device.Advance(600, 10);
+        t.Step(() => t.Devices.All(d => d.Active("Canvas/LoseWindow")), "lose window everywhere");
+        Assert.All(t.Devices, d => Assert.False(d.Active("Canvas/WinWindow")));
+        Assert.Equal("", t[2].Ui.Find<TextLabel>("Canvas/Countdown").text);
+        Assert.Equal(1, t[0].Log.Texts.Count(x => x == "SendChatAll:AI," + Warning));
+    }
+
+    [Fact]
+    public void A_fourth_player_of_a_four_player_room_has_no_seat_and_sends_nothing()
+    {
+        using var t = new GameTable(service, Menu.KillGame, 4, "four");
+        t.Step(() => t.Devices.All(GameTable.Started), "game started everywhere");
+        var fourth = t[3];
+        foreach (var room in new[] { "Canvas/RoomA", "Canvas/RoomB", "Canvas/RoomC" }) Assert.False(fourth.Active(room));
+        Assert.Contains("PlayerIndex:3", fourth.Log.Texts);
+        t.RunFor(300);
+        int before = GameTable.Texts(t[0]).Length;
+        int own = GameTable.Texts(fourth).Length;
+
+        GameTable.Say(fourth, "hello");
+        t.RunFor(500);
+        Assert.Equal(own, GameTable.Texts(fourth).Length);
+        Assert.Equal(before, GameTable.Texts(t[0]).Length);
+        Assert.DoesNotContain(fourth.Log.Texts, x => x.StartsWith("SendChatOthers:"));
+    }
+
+    [Fact]
+    public void Level1_without_a_connection_goes_straight_back_to_the_lobby()
+    {
+        using var d = vantor.tests.support.TestDevices.Headless("no-connection", GameScenes.BuildList, GameScenes.Level1Name);
+        d.RunFrames(3);
+        Assert.Equal(GameScenes.MenuName, d.Run(() => d.Scenes.ActiveScene.name));
+    }
+}

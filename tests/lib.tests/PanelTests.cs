@@ -1,0 +1,186 @@
+using System.Numerics;
+using vantor.LumoAvgEngine;
+using vantor.platform.media;
+using vantor.platform.runtime;
+using vantor.platform.ui;
+using vantor.platform.ui.testing;
+using vantor.tests.support;
+using vantor.ui;
+
+namespace vantor.tests.lib;
+
+/// <summary>A headless device whose one scene holds a plain panel, an alert and a five-button option widget.</summary>
+public sealed class PanelScene : IDisposable
+{
+    public readonly Device Device;
+    public readonly UiDriver Ui;
+    public int SceneClicks;
+
+    public PanelScene()
+    {
+        Device = TestDevices.WithScene("panels", Build);
+        Ui = new UiDriver(Device);
+    }
+
+    private void Build()
+    {
+        var canvas = UI.CreateCanvas();
+        var panel = UI.CreateImage("Panel", canvas.transform, Color.white, new Vector2(200, 100));
+        panel.sceneObject.AddComponent<UIBase>();
+        UI.CreateImage("After", canvas.transform, Color.white, new Vector2(10, 10));
+
+        var box = UI.CreateImage("Alert", canvas.transform, Color.white, new Vector2(300, 200));
+        var text = UI.CreateLabel("Text", box.transform, "old");
+        var ok = UI.CreateButton("OK", box.transform, "OK", new Vector2(80, 40));
+        ok.onClick.AddSceneListener(() => SceneClicks++);
+        box.sceneObject.SetActive(false);
+        var alert = box.sceneObject.AddComponent<Alert>();
+        alert.contextTxt = text;
+        alert.OKBtn = ok;
+
+        var sel = UI.Create<Selections>("Selections", canvas.transform);
+        sel.buttons = Enumerable.Range(1, 5).Select(i =>
+        {
+            var b = UI.CreateButton("Option" + i, sel.transform, "", new Vector2(60, 30));
+            b.rectTransform.anchoredPosition = new Vector2(-200 + i * 70, 0);
+            b.onClick.AddSceneListener(() => sel.OnButtonClick(i));
+            return b;
+        }).ToArray();
+        sel.sceneObject.SetActive(false);
+    }
+
+    public T On<T>(Func<T> f) => Device.Run(f);
+    public void On(Action a) => Device.Run(a);
+    public UIBase Panel => Ui.Find<UIBase>("Canvas/Panel");
+    public Alert Alert => Ui.Find<Alert>("Canvas/Alert");
+    public Selections Selections => Ui.Find<Selections>("Canvas/Selections");
+    public SceneObject[] Backgrounds => On(() => Ui.Find("Canvas").transform.Children.Where(c => c.name == "bg").Select(c => c.sceneObject).ToArray());
+
+    public void Dispose() => Device.Dispose();
+}
+
+public class PanelTests
+{
+    [Fact]
+    public void Modal_shows_share_one_background_placed_right_behind_the_panel_over_the_whole_parent()
+    {
+        using var s = new PanelScene();
+        s.On(() => { s.Panel.Show(true); s.Panel.Hide(); s.Panel.Show(true); });
+        var bg = Assert.Single(s.Backgrounds);
+        s.On(() =>
+        {
+            Assert.True(bg.activeSelf);
+            Assert.Equal(s.Panel.transform.GetSiblingIndex() - 1, bg.transform.GetSiblingIndex());
+            var rt = (RectangleTransform)bg.transform;
+            Assert.Equal((Vector2.Zero, Vector2.One, Vector2.Zero, Vector2.One), (rt.anchorMin, rt.anchorMax, rt.offsetMin, rt.offsetMax));
+            Assert.Equal(UIBase.DimColor, bg.GetComponent<Image>()!.color);
+        });
+        // the panel draws over the background
+        s.Device.RunFrames(1);
+        var commands = s.Ui.DrawCommands();
+        var panelRect = s.Ui.ScreenRect("Canvas/Panel");
+        int dim = commands.FindIndex(c => c.Color == UIBase.DimColor);
+        int panelAt = commands.FindIndex(c => c.Kind == DrawKind.Rect && c.Rect.width == panelRect.width && c.Rect.height == panelRect.height);
+        Assert.True(dim >= 0 && panelAt > dim, $"background at {dim}, panel at {panelAt}");
+
+        s.On(() => s.Panel.Show(false));
+        Assert.True(s.On(() => s.Panel.visible));
+        Assert.False(s.On(() => bg.activeSelf));
+    }
+
+    [Fact]
+    public void Hide_without_a_modal_show_makes_no_background_and_visible_false_leaves_the_background_on()
+    {
+        using var s = new PanelScene();
+        s.On(() => { s.Panel.Show(); s.Panel.Hide(); });
+        Assert.Empty(s.Backgrounds);
+        Assert.False(s.On(() => s.Panel.visible));
+
+        s.On(() => { s.Panel.Show(true); s.Panel.visible = false; });
+        Assert.False(s.On(() => s.Panel.sceneObject.activeSelf));
+        Assert.True(s.On(() => Assert.Single(s.Backgrounds).activeSelf));
+    }
+
+    [Fact]
+    public void Visible_of_a_destroyed_panel_reads_false_and_ignores_writes()
+    {
+        using var s = new PanelScene();
+        var panel = s.Panel;
+        s.On(() => RuntimeObject.DestroyNow(panel.sceneObject));
+        s.On(() => { panel.visible = true; Assert.False(panel.visible); });
+    }
+
+    [Theory]
+    [InlineData("first\\nsecond", "first\nsecond")]
+    [InlineData("first\nsecond", "first\nsecond")]
+    [InlineData(null, "old")]
+    public void Alert_text_turns_backslash_n_into_a_line_break_and_null_keeps_the_text(string? message, string shown)
+    {
+        using var s = new PanelScene();
+        s.On(() => s.Alert.Show(message, true, null));
+        Assert.Equal(shown, s.On(() => s.Alert.context));
+        Assert.True(s.On(() => s.Alert.visible));
+        Assert.Single(s.Backgrounds);
+    }
+
+    [Fact]
+    public void Alert_without_button_and_OK_running_only_the_latest_callback_and_the_scene_wiring()
+    {
+        using var s = new PanelScene();
+        s.On(() => s.Alert.Show("no button", false, null));
+        Assert.False(s.Ui.Find("Canvas/Alert/OK").activeSelf);
+
+        int first = 0, second = 0;
+        s.On(() => s.Alert.Show("one", true, () => first++));
+        s.On(() => s.Alert.Show("two", true, () => second++));
+        s.Ui.Click("Canvas/Alert/OK");
+        Assert.Equal((0, 1, 1), (first, second, s.SceneClicks));
+        Assert.True(s.On(() => s.Alert.visible)); // the callback did not hide it
+
+        // Show(text): the button with nothing code-added, not even the hide of creation time
+        s.On(() => s.Alert.Show("plain"));
+        s.Ui.Click("Canvas/Alert/OK");
+        Assert.Equal((0, 1, 2), (first, second, s.SceneClicks));
+        Assert.True(s.On(() => s.Alert.visible));
+        Assert.Equal(0, s.On(() => s.Ui.Find<Button>("Canvas/Alert/OK").onClick.ListenerCount));
+    }
+
+    [Fact]
+    public void Three_options_on_five_buttons_show_three_and_a_pick_reports_its_number_and_hides()
+    {
+        using var s = new PanelScene();
+        var picks = new List<(int, bool)>();
+        s.On(() =>
+        {
+            s.Selections.onSelect = i => picks.Add((i, s.Selections.sceneObject.activeSelf));
+            s.Selections.ShowOptions(["红", "黄", "蓝"]);
+        });
+        Assert.Equal([true, true, true, false, false], Enumerable.Range(1, 5).Select(i => s.Ui.Find("Canvas/Selections/Option" + i).activeSelf));
+        Assert.Equal("黄", s.Ui.Find<TextLabel>("Canvas/Selections/Option2/Text").text);
+
+        s.Ui.Click("Canvas/Selections/Option2");
+        Assert.Equal([(2, true)], picks); // the handler runs while the options still show
+        Assert.Equal((2, "黄"), s.On(() => (s.Selections.lastSelectIndex, s.Selections.lastSelectStr)));
+        Assert.False(s.Ui.Find("Canvas/Selections").activeSelf);
+
+        s.On(() => s.Selections.ShowOptions([]));
+        Assert.True(s.Ui.Find("Canvas/Selections").activeSelf);
+        Assert.All(Enumerable.Range(1, 5), i => Assert.False(s.Ui.Find("Canvas/Selections/Option" + i).activeSelf));
+        Assert.Equal((2, "黄"), s.On(() => (s.Selections.lastSelectIndex, s.Selections.lastSelectStr)));
+    }
+
+    [Fact]
+    public void Talk_sets_the_speaker_and_the_line()
+    {
+        using var d = TestDevices.Headless();
+        d.Run(() =>
+        {
+            var canvas = UI.CreateCanvas();
+            var talk = UI.Create<TalkArea>("Talk", canvas.transform);
+            talk.faceLabel = UI.CreateLabel("Face", talk.transform, "");
+            talk.contentLabel = UI.CreateLabel("Content", talk.transform, "");
+            talk.Talk("旁白", "你好", false);
+            Assert.Equal(("旁白", "你好"), (talk.faceLabel.text, talk.contentLabel.text));
+        });
+    }
+}
