@@ -423,6 +423,9 @@ public sealed class RoomClient : IDisposable
                 State = RoomClientState.Joining;
                 _outgoing.Add(new RejoinRoom { RoomName = _lastRoomName });
                 break;
+            case Left { Reason: ErrorCode.Replaced } when _rejoin is not null && State == RoomClientState.Joining:
+                // an earlier try of this rejoin that took the place without this client hearing it: the next answer counts
+                break;
             case Left l:
                 CurrentRoom = null;
                 LocalPlayer = null;

@@ -3,20 +3,9 @@ using Microsoft.Extensions.Logging;
 using vantor.platform.net;
 using vantor.services;
 using vantor.services.protocol;
+using vantor.tests.support;
 
 namespace vantor.tests.services;
-
-/// <summary>Runs only where redis-server is installed (CI installs it).</summary>
-public sealed class RedisFactAttribute : FactAttribute
-{
-    public static readonly string? ServerPath = Environment.GetEnvironmentVariable("PATH")?.Split(':')
-        .Select(d => Path.Combine(d, "redis-server")).FirstOrDefault(File.Exists);
-
-    public RedisFactAttribute()
-    {
-        if (ServerPath is null) Skip = "redis-server is not installed: the two-node Redis cluster test needs it (apt-get install redis-server)";
-    }
-}
 
 public class ClusterTests(Xunit.Abstractions.ITestOutputHelper output)
 {
@@ -249,46 +238,6 @@ public class ClusterTests(Xunit.Abstractions.ITestOutputHelper output)
                 ["Timing__ConnectionTimeoutMs"] = o.Timing.ConnectionTimeoutMs,
                 ["Timing__HelloTimeoutMs"] = o.Timing.HelloTimeoutMs,
             });
-
-    /// <summary>A private redis-server on a free loopback port, stopped on dispose.</summary>
-    private sealed class RedisServer(Process process, int port) : IAsyncDisposable
-    {
-        public string Address => $"127.0.0.1:{port}";
-
-        public static async Task<RedisServer> Start()
-        {
-            int port = ServiceHost.FreePort();
-            var process = Process.Start(new ProcessStartInfo(RedisFactAttribute.ServerPath!, $"--port {port} --bind 127.0.0.1 --save \"\" --appendonly no")
-            {
-                RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false,
-            })!;
-            var server = new RedisServer(process, port);
-            try { await WaitForPort(port); }
-            catch { await server.DisposeAsync(); throw; }
-            return server;
-        }
-
-        public async ValueTask DisposeAsync()
-        {
-            try { process.Kill(); await process.WaitForExitAsync(); } catch (InvalidOperationException) { }
-            process.Dispose();
-        }
-    }
-
-    private static async Task WaitForPort(int port)
-    {
-        for (int i = 0; i < 100; i++)
-        {
-            try
-            {
-                using var tcp = new System.Net.Sockets.TcpClient();
-                await tcp.ConnectAsync("127.0.0.1", port);
-                return;
-            }
-            catch (System.Net.Sockets.SocketException) { await Task.Delay(50); }
-        }
-        throw new TimeoutException("redis-server did not start");
-    }
 
     private static async Task PlayAcrossNodes(RunningService first, RunningService second)
     {
