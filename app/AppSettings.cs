@@ -34,15 +34,19 @@ public sealed class RoomServiceSettings
     public string Server { get; set; } = "";
     /// <summary>Port used when <see cref="Server"/> names none; 0 = the default port.</summary>
     public int Port { get; set; }
+    /// <summary>Further nodes of the same service, tried in turn when a rejoin cannot reach the room's node.</summary>
+    public List<string> Servers { get; set; } = [];
     /// <summary>Empty = best region.</summary>
     public string Region { get; set; } = "";
     public ConnectionProtocol Protocol { get; set; } = ConnectionProtocol.WebSocket;
     public DiagnosticLevel LogLevel { get; set; } = DiagnosticLevel.Warning;
 
-    /// <summary>The client's connection settings; <paramref name="serverOverride"/> (a command-line address) wins over <see cref="Server"/>.</summary>
+    /// <summary>The client's connection settings; <paramref name="serverOverride"/> (a command-line address, or several
+    /// separated by commas: the first to connect to, the others for rejoins) wins over <see cref="Server"/>.</summary>
     public NetSettings ToNetSettings(string? serverOverride = null)
     {
-        var server = string.IsNullOrWhiteSpace(serverOverride) ? Server : serverOverride;
+        var given = (serverOverride ?? "").Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
+        var server = given.Length == 0 ? Server : given[0];
         return new NetSettings
         {
             RoomAppId = AppId,
@@ -53,6 +57,7 @@ public sealed class RoomServiceSettings
             FixedRegion = string.IsNullOrWhiteSpace(Region) ? null : Region,
             Protocol = Protocol,
             NetworkLogging = LogLevel,
+            Servers = [.. given.Skip(1), .. Servers],
         };
     }
 }

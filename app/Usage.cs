@@ -55,13 +55,19 @@ public static partial class Usage
 
     /// <summary>
     /// A service address ("host", "host:port", "ws://host:port" or "wss://host:port") with a port of 1-65535 when one is given,
-    /// or a usage error naming the option.
+    /// or a comma-separated list of them, or a usage error naming the option.
     /// </summary>
     public static string ServerAddress(string option, string? value)
     {
         var text = value?.Trim() ?? "";
         const string takes = "takes a service address: host, host:port or ws://host:port";
         if (text.Length == 0) throw new SettingsException($"{option} {takes}, not an empty text");
+        // a list of nodes to try in turn: each one is checked
+        if (text.Contains(',', StringComparison.Ordinal))
+        {
+            foreach (var one in text.Split(',')) ServerAddress(option, one.Length == 0 ? " " : one);
+            return text;
+        }
         var withScheme = text.Contains("://", StringComparison.Ordinal) ? text : "ws://" + text;
         if (!Uri.TryCreate(withScheme, UriKind.Absolute, out var uri) || uri.Host.Length == 0
             || uri.Scheme is not ("ws" or "wss" or "http" or "https") || uri.AbsolutePath != "/" || uri.Query.Length > 0

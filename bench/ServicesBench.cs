@@ -56,10 +56,14 @@ public static class ServicesBench
         return 0;
     }
 
-    private static void Print(string name, Result r) =>
+    internal static void Print(string name, Result r) =>
         Console.WriteLine($"{name,-22}{r.Clients,8}{r.SentPerSecond,10:F0}{r.RecvPerSecond,10:F0}{r.P50,10:F0}{r.P99,10:F0}{r.Max,10:F0}{r.Lost,8}");
 
-    private sealed record Result(int Clients, double SentPerSecond, double RecvPerSecond, double P50, double P99, double Max, long Lost);
+    internal sealed record Result(int Clients, double SentPerSecond, double RecvPerSecond, double P50, double P99, double Max, long Lost)
+    {
+        /// <summary>Room creates and joins per second while setting the rooms up (relay runs only).</summary>
+        public double JoinsPerSecond { get; init; }
+    }
 
     /// <summary>One bench client: a socket and the latencies it measured.</summary>
     private sealed class Peer
@@ -124,7 +128,7 @@ public static class ServicesBench
         }
     }
 
-    private static async Task<Result> RunRelay(string url, int roomCount, int seconds)
+    internal static async Task<Result> RunRelay(string url, int roomCount, int seconds)
     {
         var peers = Enumerable.Range(0, roomCount * PlayersPerRoom).Select(_ => new Peer()).ToArray();
         var run = Guid.NewGuid().ToString("N")[..6];
@@ -136,6 +140,7 @@ public static class ServicesBench
             await p.Expect<Welcome>();
         });
         // the first player of each room creates it, then the others join
+        var joining = Stopwatch.StartNew();
         await ForAll(peers.Where((_, i) => i % PlayersPerRoom == 0).ToArray(), 64, async (p, i) =>
         {
             await p.Send(FrameCodec.Encode(new CreateRoom { RoomName = $"bench-{run}-{i}", Options = new RoomOptions { MaxPlayers = PlayersPerRoom } }));
@@ -146,6 +151,7 @@ public static class ServicesBench
             await p.Send(FrameCodec.Encode(new JoinRoom { RoomName = $"bench-{run}-{i / (PlayersPerRoom - 1)}" }));
             await p.Expect<Joined>();
         });
+        double joinsPerSecond = peers.Length / joining.Elapsed.TotalSeconds;
         foreach (var p in peers)
         {
             var peer = p;
@@ -159,9 +165,10 @@ public static class ServicesBench
             };
         }
         var heartbeat = FrameCodec.Encode(new Ping());
-        return await Drive(peers, seconds, (p, seq) =>
+        var result = await Drive(peers, seconds, (p, seq) =>
             FrameCodec.Encode(new RemoteCall { ViewId = 1, Method = "OnReceiveChat", Target = RemoteTarget.Others, Args = [Stopwatch.GetTimestamp(), seq] }),
             PlayersPerRoom - 1, heartbeat);
+        return result with { JoinsPerSecond = joinsPerSecond };
     }
 
     private static async Task<Result> RunEcho(string url, int clients, int seconds)

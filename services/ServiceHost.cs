@@ -134,6 +134,16 @@ public static class ServiceHost
                 var primary = c.PrimarySiloPort > 0 ? new IPEndPoint(IPAddress.Loopback, c.PrimarySiloPort) : null;
                 silo.UseLocalhostClustering(siloPort, 0, primary, c.ServiceId, c.ClusterId);
             }
+            switch (c.EffectiveRoomStorage)
+            {
+                case RoomStorageKind.Redis:
+                    var storage = string.IsNullOrWhiteSpace(c.StorageConnectionString) ? c.RedisConnectionString : c.StorageConnectionString;
+                    silo.AddRedisGrainStorage(vantor.services.Grains.RoomGrain.Storage, o => o.ConfigurationOptions = ConfigurationOptions.Parse(storage));
+                    break;
+                default:
+                    silo.AddMemoryGrainStorage(vantor.services.Grains.RoomGrain.Storage);
+                    break;
+            }
             silo.Configure<GrainCollectionOptions>(o => o.CollectionAge = TimeSpan.FromMinutes(15));
             // the default directory deactivates every grain whose registration lived on a node that died, rooms
             // included; this one hands a dead node's registrations over to the survivors and keeps the grains
@@ -247,6 +257,7 @@ public static class ServiceHost
         ("--silo-port", "Services:Clustering:SiloPort", "PORT", "node-to-node port (0 = a free port, the default)"),
         ("--primary-silo-port", "Services:Clustering:PrimarySiloPort", "PORT", "Localhost clustering: silo port of the first node to join"),
         ("--cluster-id", "Services:Clustering:ClusterId", "ID", "nodes of one cluster share it (default vantor)"),
+        ("--room-storage", "Services:Clustering:RoomStorage", "Auto|Memory|Redis|None", "where rooms keep their state (Auto: Redis with Redis clustering, else Memory)"),
         ("--drain-time", "Services:Timing:DrainSeconds", "SECONDS", "on SIGTERM or Ctrl+C: time to close connections and leave the cluster (default 10)"),
     ];
 

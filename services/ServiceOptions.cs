@@ -33,6 +33,9 @@ public sealed class ServiceOptions
 
 public enum ClusteringMode { Localhost, Redis }
 
+/// <summary>Where rooms keep their state. Auto: Redis with Redis clustering, else memory on this node.</summary>
+public enum RoomStorageKind { Auto, Memory, Redis, None }
+
 public sealed class ClusteringOptions
 {
     public ClusteringMode Mode { get; set; } = ClusteringMode.Localhost;
@@ -58,6 +61,16 @@ public sealed class ClusteringOptions
     /// (30 s). Counted from the estimated failure, about four probe time-outs per missed probe before the node is declared dead.
     /// </summary>
     public int DirectoryLeaseMs { get; set; } = 0;
+    /// <summary>
+    /// Room state storage: Redis (a room whose node died starts again on a survivor with its players and calls),
+    /// Memory (kept on the node that holds it: survives the room's own restarts, not that node's death), None.
+    /// </summary>
+    public RoomStorageKind RoomStorage { get; set; } = RoomStorageKind.Auto;
+    /// <summary>Redis storage: configuration string; empty = <see cref="RedisConnectionString"/>.</summary>
+    public string? StorageConnectionString { get; set; }
+
+    public RoomStorageKind EffectiveRoomStorage =>
+        RoomStorage != RoomStorageKind.Auto ? RoomStorage : Mode == ClusteringMode.Redis ? RoomStorageKind.Redis : RoomStorageKind.Memory;
 }
 
 public sealed class LimitOptions

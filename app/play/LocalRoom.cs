@@ -6,18 +6,37 @@ using vantor.services;
 
 namespace vantor.app.play;
 
-/// <summary>The services in this process on a free loopback port, and one player process per window, all pointed at it.</summary>
+/// <summary>The services in this process on a free loopback port (or a local cluster of nodes), and one player process per window, all pointed at it.</summary>
 public static class LocalRoom
 {
     static readonly string[] Names = ["A", "B", "C", "D"];
     const int Gap = 8;
 
-    public static int Run(ParseResult result, RunOptions options, int players, string? shotsFolder, bool reportReady = false)
+    public static int Run(ParseResult result, RunOptions options, int players, string? shotsFolder, bool reportReady = false, int clusterNodes = 0)
     {
+        if (clusterNodes > 0) return RunOnCluster(result, options, players, shotsFolder, reportReady, clusterNodes);
         var started = Stopwatch.StartNew();
         var service = StartServicesAsync().GetAwaiter().GetResult();
         Console.WriteLine($"services on {service.Address} ({started.ElapsedMilliseconds} ms)");
-        try
+        try { return RunPlayers(result, options, players, shotsFolder, reportReady, _ => service.Address); }
+        finally
+        {
+            service.DisposeAsync().AsTask().GetAwaiter().GetResult();
+        }
+    }
+
+    // players take the nodes in turn; each knows the others for a rejoin after its node died
+    static int RunOnCluster(ParseResult result, RunOptions options, int players, string? shotsFolder, bool reportReady, int nodes)
+    {
+        var started = Stopwatch.StartNew();
+        using var cluster = LocalCluster.Start(nodes, quiet: true);
+        Console.WriteLine($"cluster of {nodes} nodes on {string.Join(", ", cluster.Addresses)} (Redis {cluster.RedisAddress}, {started.ElapsedMilliseconds} ms)");
+        var a = cluster.Addresses;
+        return RunPlayers(result, options, players, shotsFolder, reportReady, i => string.Join(",", Enumerable.Range(0, a.Count).Select(k => a[(i + k) % a.Count])));
+    }
+
+    static int RunPlayers(ParseResult result, RunOptions options, int players, string? shotsFolder, bool reportReady, Func<int, string> serverOf)
+    {
         {
             var window = options.Settings.Window;
             // side by side: the settings' size unless the command line gave one, narrowed to share a 1920-pixel row
@@ -33,7 +52,7 @@ public static class LocalRoom
                 var name = Names[i];
                 var args = new List<string>
                 {
-                    "join", "--server", service.Address, "--name", name,
+                    "join", "--server", serverOf(i), "--name", name,
                     "--data", Path.Combine(dataRoot, name),
                     "--x", (left + i * (width + Gap)).ToString(), "--y", top.ToString(),
                     "--width", width.ToString(), "--height", height.ToString(),
@@ -62,10 +81,6 @@ public static class LocalRoom
             foreach (var c in children) c.Dispose();
             return worst;
         }
-        finally
-        {
-            service.DisposeAsync().AsTask().GetAwaiter().GetResult();
-        }
     }
 
     /// <summary>The room and chat services in this process on a free 127.0.0.1 port, clustered with themselves only.</summary>
@@ -85,7 +100,7 @@ public static class LocalRoom
     [System.Runtime.InteropServices.DllImport("libc", SetLastError = true)]
     static extern int kill(int pid, int signal);
 
-    static void Interrupt(Process p)
+    internal static void Interrupt(Process p)
     {
         try
         {
@@ -113,7 +128,7 @@ public static class LocalRoom
     }
 
     /// <summary>Starts this executable again with <paramref name="args"/>; its output comes through prefixed with the player's name.</summary>
-    static Process Start(string name, List<string> args)
+    internal static Process Start(string name, List<string> args, bool quiet = false)
     {
         var self = Environment.ProcessPath ?? "dotnet";
         var psi = new ProcessStartInfo(self) { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
@@ -124,7 +139,7 @@ public static class LocalRoom
         }
         foreach (var a in args) psi.ArgumentList.Add(a);
         var p = Process.Start(psi) ?? throw new InvalidOperationException("cannot start a player process");
-        p.OutputDataReceived += (_, e) => { if (e.Data != null) Console.Out.WriteLine($"[{name}] {e.Data}"); };
+        p.OutputDataReceived += (_, e) => { if (e.Data != null && !quiet) Console.Out.WriteLine($"[{name}] {e.Data}"); };
         p.ErrorDataReceived += (_, e) => { if (e.Data != null) Console.Error.WriteLine($"[{name}] {e.Data}"); };
         p.BeginOutputReadLine();
         p.BeginErrorReadLine();

@@ -43,6 +43,8 @@ public sealed class NetSettings
     public string? Server { get; set; }
     /// <summary>0 = <see cref="DefaultPort"/>.</summary>
     public int Port { get; set; }
+    /// <summary>Further nodes of the same service ("host:port" or "ws://host:port"), tried in turn when a rejoin cannot reach a node.</summary>
+    public List<string> Servers { get; set; } = [];
     public ConnectionProtocol Protocol { get; set; } = ConnectionProtocol.WebSocket;
     public bool EnableProtocolFallback { get; set; } = true;
     /// <summary>Null or empty = best region.</summary>
@@ -51,6 +53,10 @@ public sealed class NetSettings
 
     /// <summary>Base address "ws://host:port" these settings point at.</summary>
     public string BaseAddress() => NetAddress.Resolve(UseDefaultServer ? null : Server, Port, Protocol);
+
+    /// <summary>Base addresses of <see cref="Servers"/>.</summary>
+    public IEnumerable<string> ServerAddresses() =>
+        Servers.Where(s => !string.IsNullOrWhiteSpace(s)).Select(s => NetAddress.Resolve(s, Port, Protocol));
 }
 
 /// <summary>Chat connection settings, taken field by field from the room service's stored settings.</summary>

@@ -11,6 +11,14 @@ public sealed class RoomClientOptions
     public bool AcceptRedirect { get; init; } = true;
     /// <summary>Disconnect when the server sends nothing (not even heartbeat answers) for this long.</summary>
     public int ServerTimeoutMs { get; init; } = 10000;
+    /// <summary>
+    /// How long <see cref="RoomClient.ReconnectAndRejoin"/> keeps trying. 0: each address once, and a node that cannot
+    /// reach the room yet is asked again for up to the room's player time-to-live (at least 5 s); the caller tries again.
+    /// </summary>
+    public int RejoinWindowMs { get; init; }
+    /// <summary>First pause between two tries of a rejoin; it doubles up to <see cref="RejoinMaxBackoffMs"/>.</summary>
+    public int RejoinBackoffMs { get; init; } = 200;
+    public int RejoinMaxBackoffMs { get; init; } = 3200;
 }
 
 /// <summary>
@@ -23,6 +31,14 @@ public sealed class RoomClient : IDisposable
 {
     private enum Purpose { Matchmaking, Redirect, Rejoin }
     private sealed record Inbound(int Socket, Frame? Frame, DisconnectCause Cause, string Text);
+    /// <summary>A rejoin in progress: the addresses tried in turn, with back-off, until the deadline.</summary>
+    private sealed class RejoinPlan
+    {
+        public required List<string> Addresses;
+        public required long Deadline;
+        public int Index, Tries, Unreachable;
+        public long RetryAt = -1, ResendAt = -1;
+    }
 
     private readonly RoomClientOptions _options;
     private readonly ConcurrentQueue<Inbound> _in = new();
@@ -39,6 +55,8 @@ public sealed class RoomClient : IDisposable
     private string _helloNickname = "";
     private string? _refused;
     private string? _lastRoomName, _lastRoomAddress;
+    private int _lastRoomTtlMs;
+    private RejoinPlan? _rejoin;
     private int _maxFrameBytes = 64 * 1024;
 
     public RoomClient(RoomClientOptions? options = null) => _options = options ?? new RoomClientOptions();
@@ -162,20 +180,74 @@ public sealed class RoomClient : IDisposable
     {
         if (State == RoomClientState.Disconnected) return;
         _startPending = null;
+        _rejoin = null;
         State = RoomClientState.Disconnecting;
         if (_socket is { } s) s.Close(DisconnectCause.ClientRequest);
         else _in.Enqueue(new Inbound(-1, null, DisconnectCause.ClientRequest, "disconnected before the connection opened"));
     }
 
-    /// <summary>After a disconnect: connects again with the same session token and takes back the place in the last room.</summary>
+    /// <summary>
+    /// After a disconnect: connects again with the same session token and takes back the place in the last room.
+    /// The room's node is tried first, then the addresses of the settings; a try that cannot reach a node (it may
+    /// have died, and the room start again on another) is followed by the next, with back-off, once round the
+    /// addresses (or until <see cref="RoomClientOptions.RejoinWindowMs"/> ends). Only the last failure is reported.
+    /// </summary>
     public bool ReconnectAndRejoin()
     {
         if (State != RoomClientState.Disconnected) return Refuse("ReconnectAndRejoin: still connected");
         if (_lastRoomName is null || _token is null || Settings is null) return Refuse("ReconnectAndRejoin: no room to go back to");
-        _startPending = ((_lastRoomAddress ?? Settings.BaseAddress()) + "/rooms", Purpose.Rejoin);
+        var addresses = new List<string>();
+        foreach (var a in new[] { _lastRoomAddress, Settings.BaseAddress() }.Concat(Settings.ServerAddresses()))
+            if (!string.IsNullOrEmpty(a) && !addresses.Contains(a.TrimEnd('/'))) addresses.Add(a.TrimEnd('/'));
+        int window = _options.RejoinWindowMs > 0 ? _options.RejoinWindowMs : Math.Max(5000, _lastRoomTtlMs);
+        _rejoin = new RejoinPlan { Addresses = addresses, Deadline = Environment.TickCount64 + window };
+        _startPending = (addresses[0] + "/rooms", Purpose.Rejoin);
         _afterWelcome = new RejoinRoom { RoomName = _lastRoomName };
         State = RoomClientState.Connecting;
         return true;
+    }
+
+    // a rejoin whose connection ended before it got its place tries the next address after a pause
+    private bool TryAgain(DisconnectCause cause, string text)
+    {
+        if (_rejoin is not { } plan || cause == DisconnectCause.ClientRequest || _lastRoomName is null) return false;
+        long now = Environment.TickCount64;
+        if (now >= plan.Deadline) return false;
+        // by default one pass over the addresses; the caller decides whether to go round again
+        if (++plan.Unreachable >= plan.Addresses.Count && _options.RejoinWindowMs <= 0) return false;
+        plan.Index = (plan.Index + 1) % plan.Addresses.Count;
+        int backoff = Backoff(plan);
+        plan.RetryAt = Math.Min(plan.Deadline, now + backoff);
+        _socket = null;
+        _socketReady = false;
+        _outgoing.Clear();
+        _afterWelcome = new RejoinRoom { RoomName = _lastRoomName };
+        State = RoomClientState.Connecting;
+        Say(DiagnosticLevel.Info, $"rejoin: {cause} ({text}); trying {plan.Addresses[plan.Index]} in {backoff} ms");
+        return true;
+    }
+
+    // the node could not reach the room yet (its old node may not be declared dead yet): ask again after a pause
+    private void AskAgain(ErrorMessage e)
+    {
+        var plan = _rejoin!;
+        if (Environment.TickCount64 >= plan.Deadline)
+        {
+            Say(DiagnosticLevel.Warning, $"rejoin: gave up: {e.Code} {e.Text}");
+            Disconnect();
+            return;
+        }
+        int backoff = Backoff(plan);
+        plan.ResendAt = Environment.TickCount64 + backoff;
+        Say(DiagnosticLevel.Info, $"rejoin: {e.Code} {e.Text}; asking again in {backoff} ms");
+    }
+
+    // doubling pause with jitter, so that the players of a dead node do not all come back at once
+    private int Backoff(RejoinPlan plan)
+    {
+        plan.Tries++;
+        int backoff = (int)Math.Min(Math.Max(1, _options.RejoinMaxBackoffMs), (long)Math.Max(1, _options.RejoinBackoffMs) << Math.Min(plan.Tries - 1, 16));
+        return backoff / 2 + Random.Shared.Next(backoff / 2 + 1);
     }
 
     /// <summary>Master client only: open or close the room to matchmaking and joining by name.</summary>
@@ -263,6 +335,16 @@ public sealed class RoomClient : IDisposable
             _startPending = null;
             OpenSocket(start.Url, start.Purpose);
         }
+        if (_rejoin is { RetryAt: >= 0 } plan && Environment.TickCount64 >= plan.RetryAt)
+        {
+            plan.RetryAt = -1;
+            OpenSocket(plan.Addresses[plan.Index] + "/rooms", Purpose.Rejoin);
+        }
+        if (_rejoin is { ResendAt: >= 0 } again && Environment.TickCount64 >= again.ResendAt && _socketReady && _lastRoomName is not null)
+        {
+            again.ResendAt = -1;
+            _outgoing.Add(new RejoinRoom { RoomName = _lastRoomName });
+        }
         Flush();
         while (!DeliveryPaused && _in.TryDequeue(out var item))
         {
@@ -301,6 +383,8 @@ public sealed class RoomClient : IDisposable
 
     private void Closed(DisconnectCause cause, string text)
     {
+        if (TryAgain(cause, text)) return;
+        _rejoin = null;
         _socket = null;
         _socketReady = false;
         _outgoing.Clear();
@@ -328,6 +412,10 @@ public sealed class RoomClient : IDisposable
         switch (m)
         {
             case Welcome w: OnWelcome(w); break;
+            case ErrorMessage { Code: ErrorCode.InternalError, Request: (byte)MessageType.RejoinRoom } e
+                when _rejoin is not null && State == RoomClientState.Joining:
+                AskAgain(e);
+                break;
             case ErrorMessage e:
                 Say(e.Fatal ? DiagnosticLevel.Error : DiagnosticLevel.Warning, $"server: {e.Code} {e.Text}");
                 Raise(new ServerErrorEvent(e.Code, e.Text, e.Request == 0 ? null : (MessageType)e.Request), null);
@@ -335,6 +423,15 @@ public sealed class RoomClient : IDisposable
             case Redirect r: OnRedirect(r); break;
             case Joined j: OnJoined(j); break;
             case MatchFailed f: OnMatchFailed(f); break;
+            case Left { Reason: ErrorCode.RoomMoved } when _lastRoomName is not null && _token is not null:
+                // the room started again elsewhere after its node died: take the place back through this node
+                Say(DiagnosticLevel.Info, $"room \"{_lastRoomName}\" moved to another node; rejoining");
+                State = RoomClientState.Joining;
+                _outgoing.Add(new RejoinRoom { RoomName = _lastRoomName });
+                break;
+            case Left { Reason: ErrorCode.Replaced } when _rejoin is not null && State == RoomClientState.Joining:
+                // an earlier try of this rejoin that took the place without this client hearing it: the next answer counts
+                break;
             case Left l:
                 CurrentRoom = null;
                 LocalPlayer = null;
@@ -396,6 +493,8 @@ public sealed class RoomClient : IDisposable
         State = RoomClientState.InRoom;
         _lastRoomName = room.Name;
         _lastRoomAddress = ServerAddress;
+        _lastRoomTtlMs = j.Room.PlayerTtlMs;
+        _rejoin = null;
         _redirectedFrom = null;
         var ev = new RoomJoinedEvent(room, j.Created, j.Rejoined);
         if (j.Created) Raise(null, l => (l as IMatchmakingListener)?.OnRoomCreated());
@@ -409,6 +508,7 @@ public sealed class RoomClient : IDisposable
 
     private void OnMatchFailed(MatchFailed f)
     {
+        _rejoin = null;
         if (State == RoomClientState.Joining) State = RoomClientState.Ready;
         var op = f.Operation == MatchOperation.Join && _redirectedFrom == MatchOperation.JoinRandom ? MatchOperation.JoinRandom : f.Operation;
         _redirectedFrom = null;

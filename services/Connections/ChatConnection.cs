@@ -37,13 +37,13 @@ public sealed class ChatConnection : WireConnection, IChatObserver
                 _user = "user-" + Convert.ToHexString(RandomNumberGenerator.GetBytes(6)).ToLowerInvariant();
                 issued = RandomNumberGenerator.GetBytes(16);
             }
-            while (!await _grains.GetGrain<IChatUserGrain>(Key(_user)).Connect(Id, _reference, issued, true, retentionMs));
+            while (!await _grains.GetGrain<IChatUserGrain>(Key(_user)).Connect(Id, _reference, issued, true, retentionMs, Node.Silo));
         }
         else
         {
             _user = hello.UserId;
             if (hello.UserSecret is not { Length: 16 } secret
-                || !await _grains.GetGrain<IChatUserGrain>(Key(_user)).Connect(Id, _reference, secret, false, retentionMs))
+                || !await _grains.GetGrain<IChatUserGrain>(Key(_user)).Connect(Id, _reference, secret, false, retentionMs, Node.Silo))
             {
                 _grains.DeleteObjectReference<IChatObserver>(_reference);
                 _reference = null;
@@ -92,7 +92,7 @@ public sealed class ChatConnection : WireConnection, IChatObserver
                     if (!ValidName(f) || _friends.Contains(f)) continue;
                     if (_friends.Count >= Options.Chat.MaxFriends) { SendError(ErrorCode.InvalidArgument, $"at most {Options.Chat.MaxFriends} friends", (byte)m.Type); break; }
                     _friends.Add(f);
-                    var st = await _grains.GetGrain<IChatUserGrain>(Key(f)).Watch(Id, _reference!);
+                    var st = await _grains.GetGrain<IChatUserGrain>(Key(f)).Watch(Id, _reference!, Node.Silo);
                     if (st.Status != ChatStatus.Offline)
                         Send(new StatusUpdate { User = f, Status = st.Status, GotMessage = st.HasMessage, RawMessage = st.Message });
                 }
@@ -126,7 +126,7 @@ public sealed class ChatConnection : WireConnection, IChatObserver
                 if (!_channels.ContainsKey(ch) && _channels.Count >= Options.Chat.MaxChannelsPerConnection) continue;
             var gate = new SequenceGate<byte[]?>(1);
             lock (_channels) _channels[ch] = gate;
-            var res = await _grains.GetGrain<IChannelGrain>(Key(ch)).Subscribe(Id, _user, _reference!, s.HistoryLength, Keep);
+            var res = await _grains.GetGrain<IChannelGrain>(Key(ch)).Subscribe(Id, _user, _reference!, s.HistoryLength, Keep, Node.Silo);
             results[i] = res.Ok;
             if (!res.Ok) { lock (_channels) _channels.Remove(ch); continue; }
             history.Add((ch, res.History));

@@ -1,13 +1,17 @@
+using Orleans.Placement;
 using vantor.services.protocol;
 
 namespace vantor.services.Grains;
 
-/// <summary>One chat channel: subscribers, publishing, subscription notices and a bounded history.</summary>
-public sealed class ChannelGrain(ServiceMetrics metrics) : Grain, IChannelGrain
+/// <summary>One chat channel: subscribers, publishing, subscription notices and a bounded history.
+/// Placed on the node of its first subscriber.</summary>
+[PreferLocalPlacement]
+public sealed class ChannelGrain(ServiceMetrics metrics, IClusterMembershipService membership, ILocalSiloDetails here) : Grain, IChannelGrain
 {
     private sealed class Sub
     {
         public string User = "";
+        public SiloAddress? Silo;
         public IChatObserver Observer = null!;
         public long Seq;
     }
@@ -16,7 +20,7 @@ public sealed class ChannelGrain(ServiceMetrics metrics) : Grain, IChannelGrain
     private readonly Queue<(string Sender, byte[] Content, long Id)> _history = new();
     private long _historyBytes;
     private long _nextId = 1;
-    private IGrainTimer? _keepAlive;
+    private IGrainTimer? _keepAlive, _sweep;
     private bool _counted;
     private long _lastUse = Environment.TickCount64;
     private int _idleMs;
@@ -59,19 +63,32 @@ public sealed class ChannelGrain(ServiceMetrics metrics) : Grain, IChannelGrain
         return Task.CompletedTask;
     }
 
+    // a node that died took its connections along without unsubscribing them
+    private async Task DropDeadNodes()
+    {
+        var members = membership.CurrentSnapshot;
+        foreach (var (conn, s) in _subs.ToArray())
+            if (s.Silo is { } silo && members.GetSiloStatus(silo) == SiloStatus.Dead) await Unsubscribe(conn);
+    }
+
     private void GoAway()
     {
         _keepAlive?.Dispose();
         _keepAlive = null;
+        _sweep?.Dispose();
+        _sweep = null;
         _history.Clear();
         _historyBytes = 0;
         DeactivateOnIdle();
     }
 
-    public Task<SubscribeResult> Subscribe(Guid connection, string user, IChatObserver observer, int historyLength, HistoryLimits keep)
+    public Task<SubscribeResult> Subscribe(Guid connection, string user, IChatObserver observer, int historyLength, HistoryLimits keep, SiloAddress? silo = null)
     {
         Used(keep);
-        var sub = new Sub { User = user, Observer = observer };
+        var sub = new Sub { User = user, Observer = observer, Silo = silo };
+        // once a second while subscribers on other nodes are here: those of a node that died are let go
+        if (silo is not null && !silo.Equals(here.SiloAddress))
+            _sweep ??= this.RegisterGrainTimer(DropDeadNodes, new GrainTimerCreationOptions(TimeSpan.FromSeconds(1), TimeSpan.FromSeconds(1)));
         _subs[connection] = sub;
         var notice = FrameCodec.EncodeBody(new UserSubscribed { Channel = Name, User = user });
         foreach (var (conn, s) in _subs)

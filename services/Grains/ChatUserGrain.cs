@@ -4,10 +4,12 @@ using vantor.services.protocol;
 namespace vantor.services.Grains;
 
 /// <summary>One chat user: its connections, its status and who watches it as a friend.</summary>
-public sealed class ChatUserGrain : Grain, IChatUserGrain
+public sealed class ChatUserGrain(IClusterMembershipService membership) : Grain, IChatUserGrain
 {
     private readonly Dictionary<Guid, IChatObserver> _connections = new();
     private readonly Dictionary<Guid, IChatObserver> _watchers = new();
+    // node of each connection and watcher: when the cluster declares it dead they go
+    private readonly Dictionary<Guid, SiloAddress> _silos = new();
     private int _status = ChatStatus.Offline;
     private bool _hasMessage;
     private byte[] _message = [];
@@ -26,7 +28,7 @@ public sealed class ChatUserGrain : Grain, IChatUserGrain
         }
     }
 
-    public Task<bool> Connect(Guid connection, IChatObserver observer, byte[] secret, bool claim, int retentionMs)
+    public Task<bool> Connect(Guid connection, IChatObserver observer, byte[] secret, bool claim, int retentionMs, SiloAddress? silo = null)
     {
         var hash = SHA256.HashData(secret);
         if (claim)
@@ -41,6 +43,7 @@ public sealed class ChatUserGrain : Grain, IChatUserGrain
         }
         _retentionMs = retentionMs;
         _connections[connection] = observer;
+        if (silo is not null) _silos[connection] = silo;
         KeepAlive();
         if (_status == ChatStatus.Offline) SetAndNotify(ChatStatus.Online, false, []);
         return Task.FromResult(true);
@@ -49,14 +52,16 @@ public sealed class ChatUserGrain : Grain, IChatUserGrain
     public Task Disconnect(Guid connection)
     {
         _connections.Remove(connection);
+        if (!_watchers.ContainsKey(connection)) _silos.Remove(connection);
         if (_connections.Count == 0) SetAndNotify(ChatStatus.Offline, false, []);
         CheckIdle();
         return Task.CompletedTask;
     }
 
-    public Task<UserStatus> Watch(Guid connection, IChatObserver observer)
+    public Task<UserStatus> Watch(Guid connection, IChatObserver observer, SiloAddress? silo = null)
     {
         _watchers[connection] = observer;
+        if (silo is not null) _silos[connection] = silo;
         KeepAlive();
         return Task.FromResult(new UserStatus { Status = _status, HasMessage = _hasMessage, Message = _message });
     }
@@ -64,6 +69,7 @@ public sealed class ChatUserGrain : Grain, IChatUserGrain
     public Task Unwatch(Guid connection)
     {
         _watchers.Remove(connection);
+        if (!_connections.ContainsKey(connection)) _silos.Remove(connection);
         CheckIdle();
         return Task.CompletedTask;
     }
@@ -99,8 +105,23 @@ public sealed class ChatUserGrain : Grain, IChatUserGrain
     {
         _retention?.Dispose();
         _retention = null;
-        _keepAlive ??= this.RegisterGrainTimer(() => Task.CompletedTask,
-            new GrainTimerCreationOptions(TimeSpan.FromSeconds(30), TimeSpan.FromSeconds(30)) { KeepAlive = true });
+        _keepAlive ??= this.RegisterGrainTimer(DropDeadNodes,
+            new GrainTimerCreationOptions(TimeSpan.FromSeconds(1), TimeSpan.FromSeconds(1)) { KeepAlive = true });
+    }
+
+    // a node that died took its connections along without a word: the user goes offline when they were its last
+    private Task DropDeadNodes()
+    {
+        var members = membership.CurrentSnapshot;
+        foreach (var (conn, silo) in _silos.ToArray())
+        {
+            if (members.GetSiloStatus(silo) != SiloStatus.Dead) continue;
+            _silos.Remove(conn);
+            _watchers.Remove(conn);
+            if (_connections.Remove(conn) && _connections.Count == 0) SetAndNotify(ChatStatus.Offline, false, []);
+        }
+        CheckIdle();
+        return Task.CompletedTask;
     }
 
     private void CheckIdle()

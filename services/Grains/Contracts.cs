@@ -163,7 +163,8 @@ public sealed class HistoryLimits
 public interface IChannelGrain : IGrainWithStringKey
 {
     /// <summary>The subscription's stream starts at 1: the history when the result has one, else the first push.</summary>
-    Task<SubscribeResult> Subscribe(Guid connection, string user, IChatObserver observer, int historyLength, HistoryLimits keep);
+    /// <paramref name="silo"/>: the connection's node; when the cluster declares it dead the subscription ends.
+    Task<SubscribeResult> Subscribe(Guid connection, string user, IChatObserver observer, int historyLength, HistoryLimits keep, SiloAddress? silo = null);
     Task Unsubscribe(Guid connection);
     Task Publish(string user, byte[] content, HistoryLimits keep);
 }
@@ -182,9 +183,9 @@ public interface IChatUserGrain : IGrainWithStringKey
     /// Adds a connection of this user. With <paramref name="claim"/> the id is new and <paramref name="secret"/> becomes
     /// its secret (false when the id is already held); otherwise <paramref name="secret"/> must match the one issued.
     /// </summary>
-    Task<bool> Connect(Guid connection, IChatObserver observer, byte[] secret, bool claim, int retentionMs);
+    Task<bool> Connect(Guid connection, IChatObserver observer, byte[] secret, bool claim, int retentionMs, SiloAddress? silo = null);
     Task Disconnect(Guid connection);
-    Task<UserStatus> Watch(Guid connection, IChatObserver observer);
+    Task<UserStatus> Watch(Guid connection, IChatObserver observer, SiloAddress? silo = null);
     Task Unwatch(Guid connection);
     Task SetStatus(int status, bool setMessage, byte[] message);
     /// <summary>Delivers a private message to every connection of this user; false when the user is not connected.</summary>

@@ -9,18 +9,27 @@ namespace vantor.services.Grains;
 /// <summary>
 /// One room: players by actor number, master client, options, open/visible flags, the cache of
 /// buffered calls and the room's scene. Placed on the node of the connection that first touches it,
-/// which for a new room is its creator's node.
+/// which for a new room is its creator's node. Every change that a rejoining player or a later joiner
+/// depends on is written to grain storage before it is answered; after the room's node died, the next
+/// request starts it again on a survivor from what was written, with every player there inactive.
 /// </summary>
 [PreferLocalPlacement]
-public sealed class RoomGrain(NodeInfo node, LocalSessions local, IClusterMembershipService membership, ServiceMetrics metrics, ILogger<RoomGrain> log)
+public sealed class RoomGrain(
+    [PersistentState("room", RoomGrain.Storage)] IPersistentState<RoomRecord> stored,
+    NodeInfo node, LocalSessions local, IClusterMembershipService membership, ServiceMetrics metrics, ServiceOptions options, ILogger<RoomGrain> log)
     : Grain, IRoomGrain
 {
+    /// <summary>Name of the grain storage that rooms write to.</summary>
+    public const string Storage = "rooms";
+
     private sealed class Slot
     {
         public int Actor;
         public string Nickname = "";
-        public byte[] Token = [];
+        public byte[] TokenHash = [];
         public Guid Connection;
+        public string NodeId = "";
+        public Guid SessionId;
         /// <summary>Node of the connection; when the cluster declares it dead the player counts as dropped.</summary>
         public SiloAddress? Silo;
         public IRoomObserver? Observer;
@@ -44,8 +53,111 @@ public sealed class RoomGrain(NodeInfo node, LocalSessions local, IClusterMember
     private string? _scene;
     private long _emptySince = -1;
     private IGrainTimer? _timer, _idleTimer;
+    private readonly bool _persist = options.Clustering.EffectiveRoomStorage != RoomStorageKind.None;
+    private bool _unsaved, _listingStale;
 
-    private static long Now => Environment.TickCount64;
+    private static long Now => DateTimeOffset.UtcNow.ToUnixTimeMilliseconds();
+
+    public override async Task OnActivateAsync(CancellationToken ct)
+    {
+        if (!_persist || !stored.RecordExists || !stored.State.Exists) return;
+        Restore(stored.State);
+        await CheckEmpty();
+        await Save();
+        await PublishListing();
+    }
+
+    // the activation that wrote this is gone and its players' connections with it: every active
+    // player becomes inactive and may rejoin with its token while the player time-to-live runs
+    private void Restore(RoomRecord r)
+    {
+        _exists = true;
+        _name = r.Name;
+        _lobby = r.Lobby;
+        _lobbyKey = r.LobbyKey;
+        _settings = r.Settings;
+        _open = r.Open;
+        _visible = r.Visible;
+        _createdAt = r.CreatedAt;
+        _maxCached = r.MaxCached;
+        _maxCachedBytes = r.MaxCachedBytes;
+        _nextActor = r.NextActor;
+        _scene = r.Scene;
+        _emptySince = r.EmptySince;
+        _cache.Clear();
+        foreach (var c in r.Cache) _cache.Add(new CachedCall(c.Sender, c.Body));
+        _cacheBytes = _cache.Sum(c => (long)c.Body.Length);
+        _slots.Clear();
+        long now = Now;
+        int dropped = 0;
+        foreach (var p in r.Players)
+        {
+            var slot = new Slot
+            {
+                Actor = p.Actor, Nickname = p.Nickname, TokenHash = p.TokenHash, Active = false,
+                InactiveUntil = p.InactiveUntil, CacheSeen = p.CacheSeen, NodeId = p.NodeId, SessionId = p.SessionId,
+            };
+            if (p.Active)
+            {
+                dropped++;
+                // a session still open on this node hears that its room moved, and may rejoin
+                // (outside this grain's context: the session lets go of its observer reference)
+                if (p.NodeId == node.NodeId && local.Find(p.SessionId) is { } session)
+                    _ = Task.Run(() => Safe(() => session.Ended((int)ErrorCode.RoomMoved, "the room started again on another node; rejoin it")));
+                if (_settings.PlayerTtlMs <= 0) continue;
+                slot.InactiveUntil = now + _settings.PlayerTtlMs;
+            }
+            _slots[slot.Actor] = slot;
+        }
+        _master = 0;
+        if (_slots.Count == 0 && _emptySince < 0) _emptySince = now;
+        StartTimer();
+        metrics.Room(+1);
+        log.LogInformation("Room {Room} started again on node {Node} from storage: {Players} players kept, {Dropped} of them were active, {Calls} buffered calls",
+            _name, node.NodeId, _slots.Count, dropped, _cache.Count);
+    }
+
+    private RoomRecord Snapshot() => new()
+    {
+        Exists = _exists, Name = _name, Lobby = _lobby, LobbyKey = _lobbyKey, Settings = _settings, Open = _open, Visible = _visible,
+        CreatedAt = _createdAt, MaxCached = _maxCached, MaxCachedBytes = _maxCachedBytes, NextActor = _nextActor, Master = _master, Scene = _scene, EmptySince = _emptySince,
+        Players = _slots.Values.Select(s => new PlayerRecord
+        {
+            Actor = s.Actor, Nickname = s.Nickname, TokenHash = s.TokenHash, Active = s.Active, InactiveUntil = s.InactiveUntil,
+            CacheSeen = s.CacheSeen, NodeId = s.NodeId, SessionId = s.SessionId,
+        }).ToList(),
+        Cache = _cache.Select(c => new CachedCallRecord { Sender = c.Sender, Body = c.Body }).ToList(),
+    };
+
+    /// <summary>Writes the room's state; a failed write is logged and tried again on the next tick.</summary>
+    private async Task Save()
+    {
+        if (!_persist) return;
+        try
+        {
+            if (_exists)
+            {
+                stored.State = Snapshot();
+                await stored.WriteStateAsync();
+            }
+            else if (stored.RecordExists) await stored.ClearStateAsync();
+            _unsaved = false;
+        }
+        catch (Exception e)
+        {
+            _unsaved = true;
+            log.LogWarning(e, "Room {Room}: writing its state failed; trying again", _name);
+            // a write that went through although it failed leaves a stale version tag: take the stored one
+            if (e is Orleans.Storage.InconsistentStateException)
+                try { await stored.ReadStateAsync(); } catch (Exception again) { log.LogWarning(again, "Room {Room}: reading its state failed", _name); }
+        }
+    }
+
+    private void StartTimer()
+    {
+        var period = TimeSpan.FromMilliseconds(Math.Clamp(Math.Min(Positive(_settings.PlayerTtlMs), Positive(_settings.EmptyRoomTtlMs)) / 4, 20, 1000));
+        _timer = this.RegisterGrainTimer(Tick, new GrainTimerCreationOptions(period, period) { KeepAlive = true, Interleave = false });
+    }
 
     public Task<RoomProbe> Probe()
     {
@@ -73,11 +185,11 @@ public sealed class RoomGrain(NodeInfo node, LocalSessions local, IClusterMember
         _scene = null;
         _emptySince = -1;
         metrics.Room(+1);
-        var period = TimeSpan.FromMilliseconds(Math.Clamp(Math.Min(Positive(_settings.PlayerTtlMs), Positive(_settings.EmptyRoomTtlMs)) / 4, 20, 1000));
-        _timer = this.RegisterGrainTimer(Tick, new GrainTimerCreationOptions(period, period) { KeepAlive = true, Interleave = false });
+        StartTimer();
         log.LogDebug("Room {Room} created in lobby {Lobby} (max {Max}, player ttl {PlayerTtl} ms, empty ttl {EmptyTtl} ms)",
             _name, _lobby, _settings.MaxPlayers, _settings.PlayerTtlMs, _settings.EmptyRoomTtlMs);
         var result = AddPlayer(a, created: true);
+        await Save();
         await PublishListing(a.Ticket);
         return result;
     }
@@ -95,6 +207,7 @@ public sealed class RoomGrain(NodeInfo node, LocalSessions local, IClusterMember
         if (!_open) return Fail(ErrorCode.RoomClosed, $"room \"{_name}\" is closed");
         if (_settings.MaxPlayers > 0 && _slots.Count >= _settings.MaxPlayers) return Fail(ErrorCode.RoomFull, $"room \"{_name}\" is full");
         var result = AddPlayer(a, created: false);
+        await Save();
         await PublishListing(a.Ticket);
         return result;
     }
@@ -111,6 +224,8 @@ public sealed class RoomGrain(NodeInfo node, LocalSessions local, IClusterMember
         slot.Active = true;
         slot.Connection = a.Connection;
         slot.Silo = a.Silo;
+        slot.NodeId = a.NodeId;
+        slot.SessionId = a.SessionId;
         slot.Observer = Deliverer(a);
         slot.Seq = 0;
         slot.InactiveUntil = 0;
@@ -125,6 +240,7 @@ public sealed class RoomGrain(NodeInfo node, LocalSessions local, IClusterMember
         if (!wasActive)
             Broadcast(MessageType.PlayerEntered, new PlayerEntered { Player = Info(slot), Rejoined = true }, except: slot.Actor);
         log.LogDebug("Player {Actor} rejoined room {Room}", slot.Actor, _name);
+        await Save();
         await PublishListing(a.Ticket);
         return new JoinResult { Actor = slot.Actor, Frames = frames };
     }
@@ -136,9 +252,11 @@ public sealed class RoomGrain(NodeInfo node, LocalSessions local, IClusterMember
         {
             Actor = _nextActor++,
             Nickname = a.Nickname,
-            Token = a.Token,
+            TokenHash = SHA256.HashData(a.Token),
             Connection = a.Connection,
             Silo = a.Silo,
+            NodeId = a.NodeId,
+            SessionId = a.SessionId,
             Observer = Deliverer(a),
             Active = true,
         };
@@ -179,8 +297,9 @@ public sealed class RoomGrain(NodeInfo node, LocalSessions local, IClusterMember
     {
         if (!TryGetActive(actor, connection, out var slot)) return (int)ErrorCode.NotInRoom;
         RemoveOrDeactivate(slot, keepPlace);
-        await PublishListing();
         await CheckEmpty();
+        await Save();
+        await PublishListing();
         return 0;
     }
 
@@ -199,7 +318,7 @@ public sealed class RoomGrain(NodeInfo node, LocalSessions local, IClusterMember
 
     public Task<int> Call(int actor, Guid connection, byte target, byte[] body)
     {
-        if (!TryGetActive(actor, connection, out var sender)) return Task.FromResult((int)ErrorCode.NotInRoom);
+        if (!TryGetActive(actor, connection, out _)) return Task.FromResult((int)ErrorCode.NotInRoom);
         switch ((RemoteTarget)target)
         {
             case RemoteTarget.All:
@@ -219,7 +338,8 @@ public sealed class RoomGrain(NodeInfo node, LocalSessions local, IClusterMember
                     if (s.Actor != actor) Send(s, MessageType.CallEvent, body);
                     s.CacheSeen = _cache.Count;
                 }
-                break;
+                // kept for later joiners: written before it is answered; a plain relayed call is never written
+                return SavedThen(0);
             default:
                 return Task.FromResult((int)ErrorCode.InvalidArgument);
         }
@@ -232,7 +352,7 @@ public sealed class RoomGrain(NodeInfo node, LocalSessions local, IClusterMember
         if (slot.Nickname == nickname) return Task.FromResult(0);
         slot.Nickname = nickname;
         Broadcast(MessageType.PlayerChanged, new PlayerChanged { Actor = actor, Nickname = nickname }, except: actor);
-        return Task.FromResult(0);
+        return SavedThen(0);
     }
 
     public async Task<int> SetProperties(int actor, Guid connection, bool? open, bool? visible)
@@ -242,6 +362,7 @@ public sealed class RoomGrain(NodeInfo node, LocalSessions local, IClusterMember
         _open = open ?? _open;
         _visible = visible ?? _visible;
         Broadcast(MessageType.RoomChanged, new RoomChanged { IsOpen = _open, IsVisible = _visible });
+        await Save();
         await PublishListing();
         return 0;
     }
@@ -252,7 +373,13 @@ public sealed class RoomGrain(NodeInfo node, LocalSessions local, IClusterMember
         if (actor != _master) return Task.FromResult((int)ErrorCode.NotMaster);
         _scene = scene;
         Broadcast(MessageType.SceneLoad, new SceneLoad { SceneName = scene, ByActor = actor }, except: actor);
-        return Task.FromResult(0);
+        return SavedThen(0);
+    }
+
+    private async Task<int> SavedThen(int code)
+    {
+        await Save();
+        return code;
     }
 
     private async Task Tick(CancellationToken ct)
@@ -273,10 +400,12 @@ public sealed class RoomGrain(NodeInfo node, LocalSessions local, IClusterMember
             }
             changed = true;
         }
-        if (changed) await PublishListing();
+        long emptySince = _emptySince;
         await CheckEmpty();
         if (_exists && _emptySince >= 0 && now - _emptySince >= _settings.EmptyRoomTtlMs)
             await Dispose();
+        else if (changed || _unsaved || emptySince != _emptySince) await Save();
+        if (changed || _listingStale) await PublishListing();
     }
 
     // a node that died took its connections along without telling anyone: its players dropped
@@ -310,21 +439,33 @@ public sealed class RoomGrain(NodeInfo node, LocalSessions local, IClusterMember
         _timer = null;
         metrics.Room(-1);
         log.LogDebug("Room {Room} closed (empty)", _name);
-        try { await GrainFactory.GetGrain<ILobbyGrain>(_lobbyKey).Remove(_name); }
-        catch (Exception e) { log.LogWarning(e, "Could not remove room {Room} from its lobby", _name); }
         _cache.Clear();
         _cacheBytes = 0;
+        await Save();
+        try { await GrainFactory.GetGrain<ILobbyGrain>(_lobbyKey).Remove(_name); }
+        catch (Exception e) { log.LogWarning(e, "Could not remove room {Room} from its lobby", _name); }
         GoIdleSoon();
     }
 
-    private Task PublishListing(string joinedTicket = "")
+    // the listing only serves matchmaking: a lobby out of reach (its node died) fails no change of the room,
+    // and the listing is sent again on a later tick
+    private async Task PublishListing(string joinedTicket = "")
     {
-        if (!_exists) return Task.CompletedTask;
-        return GrainFactory.GetGrain<ILobbyGrain>(_lobbyKey).Upsert(new RoomListing
+        if (!_exists) return;
+        try
         {
-            Name = _name, CreatedAt = _createdAt, Open = _open, Visible = _visible,
-            Players = _slots.Count, MaxPlayers = _settings.MaxPlayers, NodeAddress = node.Address, JoinedTicket = joinedTicket,
-        });
+            await GrainFactory.GetGrain<ILobbyGrain>(_lobbyKey).Upsert(new RoomListing
+            {
+                Name = _name, CreatedAt = _createdAt, Open = _open, Visible = _visible,
+                Players = _slots.Count, MaxPlayers = _settings.MaxPlayers, NodeAddress = node.Address, JoinedTicket = joinedTicket,
+            });
+            _listingStale = false;
+        }
+        catch (Exception e)
+        {
+            _listingStale = true;
+            log.LogWarning("Room {Room}: its lobby listing could not be updated ({Error}); trying again", _name, e.Message);
+        }
     }
 
     // a grain of a name without a room goes a while later: requests queued behind it meanwhile still find "no room"
@@ -361,8 +502,9 @@ public sealed class RoomGrain(NodeInfo node, LocalSessions local, IClusterMember
     private Slot? FindByToken(byte[] token)
     {
         if (token.Length != 16) return null;
+        var hash = SHA256.HashData(token);
         foreach (var s in _slots.Values)
-            if (CryptographicOperations.FixedTimeEquals(s.Token, token)) return s;
+            if (CryptographicOperations.FixedTimeEquals(s.TokenHash, hash)) return s;
         return null;
     }
 

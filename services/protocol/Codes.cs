@@ -81,6 +81,8 @@ public enum ErrorCode
     ServerShutdown = 16,
     Replaced = 17,
     RelayGap = 18,
+    /// <summary>The room started again on another node after its node died; rejoin it there with the session token.</summary>
+    RoomMoved = 19,
 
     RoomNotFound = 20,
     RoomFull = 21,

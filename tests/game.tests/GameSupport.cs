@@ -46,10 +46,13 @@ public sealed class GameTable : IDisposable
     public float StepSeconds = 1 / 60f;
 
     public GameTable(LobbyServiceFixture service, string mode, int players, string name, string[]? names = null)
+        : this(service.Settings(), mode, players, name, names) { }
+
+    public GameTable(NetSettings settings, string mode, int players, string name, string[]? names = null)
     {
         var version = LobbyDevice.NewVersion();
         Devices = Enumerable.Range(0, players)
-            .Select(i => new LobbyDevice($"{name}-{(char)('a' + i)}", service.Settings(), version)).ToArray();
+            .Select(i => new LobbyDevice($"{name}-{(char)('a' + i)}", settings, version)).ToArray();
         if (names != null)
             for (int i = 0; i < players; i++)
             {

@@ -3,22 +3,11 @@ using Microsoft.Extensions.Logging;
 using vantor.platform.net;
 using vantor.services;
 using vantor.services.protocol;
+using vantor.tests.support;
 
 namespace vantor.tests.services;
 
-/// <summary>Runs only where redis-server is installed (CI installs it).</summary>
-public sealed class RedisFactAttribute : FactAttribute
-{
-    public static readonly string? ServerPath = Environment.GetEnvironmentVariable("PATH")?.Split(':')
-        .Select(d => Path.Combine(d, "redis-server")).FirstOrDefault(File.Exists);
-
-    public RedisFactAttribute()
-    {
-        if (ServerPath is null) Skip = "redis-server is not installed: the two-node Redis cluster test needs it (apt-get install redis-server)";
-    }
-}
-
-public class ClusterTests
+public class ClusterTests(Xunit.Abstractions.ITestOutputHelper output)
 {
     private static ServiceOptions NodeOptions(Action<ClusteringOptions> clustering)
     {
@@ -46,32 +35,19 @@ public class ClusterTests
     [RedisFact]
     public async Task Two_nodes_on_redis_serve_one_room_in_order()
     {
-        int port = ServiceHost.FreePort();
-        using var redis = Process.Start(new ProcessStartInfo(RedisFactAttribute.ServerPath!, $"--port {port} --bind 127.0.0.1 --save \"\" --appendonly no")
-        {
-            RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false,
-        })!;
-        try
-        {
-            await WaitForPort(port);
-            var cs = $"127.0.0.1:{port}";
-            var cluster = "redis-" + Guid.NewGuid().ToString("N")[..8];
-            await using var first = await Start(NodeOptions(c => { c.Mode = ClusteringMode.Redis; c.RedisConnectionString = cs; c.ClusterId = cluster; }));
-            await using var second = await Start(NodeOptions(c => { c.Mode = ClusteringMode.Redis; c.RedisConnectionString = cs; c.ClusterId = cluster; }));
-            await PlayAcrossNodes(first, second);
-        }
-        finally
-        {
-            redis.Kill();
-            await redis.WaitForExitAsync();
-        }
+        await using var redis = await RedisServer.Start();
+        var cluster = "redis-" + Guid.NewGuid().ToString("N")[..8];
+        await using var first = await Start(NodeOptions(c => { c.Mode = ClusteringMode.Redis; c.RedisConnectionString = redis.Address; c.ClusterId = cluster; }));
+        await using var second = await Start(NodeOptions(c => { c.Mode = ClusteringMode.Redis; c.RedisConnectionString = redis.Address; c.ClusterId = cluster; }));
+        await PlayAcrossNodes(first, second);
     }
 
     [Fact]
     public async Task Players_of_a_node_killed_outright_leave_the_room_hosted_on_the_other_node()
     {
         var cluster = "kill-" + Guid.NewGuid().ToString("N")[..8];
-        var o = NodeOptions(c => { c.ClusterId = cluster; c.ProbeTimeoutMs = 1000; c.MissedProbesLimit = 3; c.DirectoryLeaseMs = 16000; });
+        // without room storage a room whose node died is gone
+        var o = NodeOptions(c => { c.ClusterId = cluster; c.ProbeTimeoutMs = 1000; c.MissedProbesLimit = 3; c.DirectoryLeaseMs = 16000; c.RoomStorage = RoomStorageKind.None; });
         await using var first = await Start(o);
         using var second = await StartChild(o, first.SiloPort);
         var doomed = new NetSettings { UseDefaultServer = false, Server = second.Address, AppVersion = "1" };
@@ -87,6 +63,18 @@ public class ClusterTests
         var all = new[] { a, b, c };
         var clients = all.Select(d => d.Client).ToArray();
         await Pump.Until(() => all.All(d => d.Rec.Ready) && e.Rec.Ready, [.. clients, e.Client], [], 20000, "all connected");
+        // a chat subscriber on each node, on one channel
+        var channel = "deadchat-" + Guid.NewGuid().ToString("N")[..8];
+        var (hearRec, goneRec) = (new ChatRecorder(), new ChatRecorder());
+        var hear = new ChatClient(hearRec);
+        var gone = new ChatClient(goneRec);
+        hear.Connect(ChatAppSettings.From(At(first)), new AuthValues());
+        gone.Connect(ChatAppSettings.From(doomed), new AuthValues());
+        await Pump.Until(() => hearRec.Connected && goneRec.Connected, [], [hear, gone]);
+        hear.Subscribe([channel]);
+        await Pump.Until(() => hearRec.Log.Any(l => l.StartsWith("subscribed")), [], [hear, gone]);
+        gone.Subscribe([channel]);
+        await Pump.Until(() => hearRec.Log.Contains($"user subscribed {channel} {gone.UserId}"), [], [hear, gone]);
         var lost = "lost-" + Guid.NewGuid().ToString("N")[..8];
         e.Client.CreateRoom(lost); // hosted on the node about to die
         await Pump.Until(() => e.Rec.Joined, e.Client);
@@ -107,6 +95,7 @@ public class ClusterTests
             [a.Client, c.Client], [], 20000, "B dropped and C master after B's node died");
         Assert.Equal(2, c.Client.CurrentRoom!.PlayerCount); // B keeps its place, inactive, for the player time-to-live
         Assert.True(c.Client.CurrentRoom.GetPlayer(2)!.IsInactive);
+        await Pump.Until(() => hearRec.Log.Contains($"user unsubscribed {channel} {gone.UserId}"), [], [hear], 10000, "the dead node's chat user unsubscribed");
         await Pump.Until(() => c.Client.CurrentRoom!.PlayerCount == 1, [a.Client, c.Client], [], 15000, "B's place given up after the time-to-live");
 
         // the dead node's room cannot start again until the directory lease runs out, well past the connection
@@ -118,8 +107,127 @@ public class ClusterTests
         foreach (var d in all.Append(e)) d.Dispose();
     }
 
+    [RedisFact]
+    public async Task Every_room_of_a_node_killed_outright_is_back_on_the_survivor_with_its_players_calls_and_scene()
+    {
+        const int rooms = 30, ttl = 60000;
+        await using var redis = await RedisServer.Start();
+        var o = NodeOptions(c =>
+        {
+            c.Mode = ClusteringMode.Redis; c.RedisConnectionString = redis.Address;
+            c.ProbeTimeoutMs = 1000; c.MissedProbesLimit = 3; c.DirectoryLeaseMs = 4000;
+        });
+        await using var survivor = await Start(o);
+        using var doomed = await StartChild(o, 0);
+        var nodes = new[] { survivor.Address, doomed.Address };
+        NetSettings To(int node) => new() { UseDefaultServer = false, Server = nodes[node], Servers = [.. nodes], AppVersion = "1", NetworkLogging = DiagnosticLevel.Info };
+
+        // room r is created on node r % 2; its second player starts on the other node and follows the redirect,
+        // except in room 1, where B stays on the survivor and is relayed to the room on the node that dies
+        var seats = new Device[rooms, 3];
+        var names = new string[rooms];
+        var relayed = (Room: 1, Seat: 1);
+        for (int r = 0; r < rooms; r++)
+            for (int k = 0; k < 3; k++)
+            {
+                seats[r, k] = new Device("ABC"[k].ToString(), (r, k) == relayed ? new RoomClientOptions { AcceptRedirect = false } : null);
+                seats[r, k].Client.Connect(To(k == 1 ? 1 - r % 2 : r % 2), "1");
+            }
+        var all = seats.Cast<Device>().ToArray();
+        var clients = all.Select(d => d.Client).ToArray();
+        Task Until(string what, Func<bool> done, int ms = 30000) => Pump.Until(done, clients, [], ms, what);
+        await Until("all connected", () => all.All(d => d.Rec.Ready));
+
+        for (int r = 0; r < rooms; r++)
+        {
+            names[r] = $"vault-{r}-" + Guid.NewGuid().ToString("N")[..6];
+            seats[r, 0].Client.CreateRoom(names[r], new RoomCreateOptions { MaxPlayers = 3, PlayerTtlMs = ttl, EmptyRoomTtlMs = ttl });
+        }
+        await Until("rooms created", () => Enumerable.Range(0, rooms).All(r => seats[r, 0].Rec.Joined));
+        for (int r = 0; r < rooms; r++) { seats[r, 1].Client.JoinRoom(names[r]); seats[r, 2].Client.JoinRoom(names[r]); }
+        await Until("rooms full", () => all.All(d => d.Client.CurrentRoom?.PlayerCount == 3));
+        int onDoomed = Enumerable.Range(0, rooms).Count(r => seats[r, 0].Client.ServerAddress == doomed.Address);
+        Assert.Equal(rooms / 2, onDoomed);
+        Assert.Equal(survivor.Address, seats[relayed.Room, relayed.Seat].Client.ServerAddress);
+
+        // each room: two buffered calls and the game scene; C drops, and a third buffered call is sent while it is away
+        for (int r = 0; r < rooms; r++)
+        {
+            var master = seats[r, 0].Client;
+            master.SendCall(1, "Cached", RemoteTarget.OthersBuffered, r, 0);
+            master.SendCall(1, "Cached", RemoteTarget.OthersBuffered, r, 1);
+            master.LoadSceneForRoom("Level1");
+        }
+        await Until("buffered calls and scene everywhere", () => Enumerable.Range(0, rooms).All(r =>
+            Enumerable.Range(1, 2).All(k => seats[r, k].Rec.CallNames.Count(n => n == "Cached") == 2 && seats[r, k].Rec.Scenes.Contains("Level1"))));
+        var actors = all.Select(d => d.Client.LocalPlayer!.ActorNumber).ToArray();
+        for (int r = 0; r < rooms; r++) seats[r, 2].Client.Disconnect();
+        await Until("C inactive", () => Enumerable.Range(0, rooms).All(r => seats[r, 0].Client.CurrentRoom!.GetPlayer(actors[r * 3 + 2])!.IsInactive));
+        for (int r = 0; r < rooms; r++) seats[r, 0].Client.SendCall(1, "Missed", RemoteTarget.OthersBuffered, r);
+        await Until("B got the call C missed", () => Enumerable.Range(0, rooms).All(r => seats[r, 1].Rec.CallNames.Contains("Missed")));
+
+        doomed.Kill();
+        var clock = Stopwatch.StartNew();
+        // as a game does: a dropped player reconnects and rejoins; C comes back too
+        var back = new HashSet<Device>();
+        var said = new List<string>();
+        foreach (var d in all) d.Client.Diagnostic += (_, text) => said.Add($"{d.Client.NickName}: {text}");
+        try
+        {
+            await Until("every player back in its room", () =>
+            {
+                foreach (var d in all)
+                    if (d.Client.State == RoomClientState.Disconnected) { back.Add(d); d.Client.ReconnectAndRejoin(); }
+                return all.All(d => d.Client.InRoom && d.Client.CurrentRoom!.PlayerCount == 3 && d.Client.PlayerList.All(p => !p.IsInactive));
+            }, ttl);
+        }
+        catch (TimeoutException)
+        {
+            // what each seat that is not back went through
+            foreach (var d in all.Where(d => !(d.Client.InRoom && d.Client.PlayerList.All(p => !p.IsInactive))).Take(6))
+                output.WriteLine($"{d.Client.NickName} {d.Client.State} {d.Client.CurrentRoom?.Name}: {string.Join(", ", d.Rec.Log.TakeLast(8))}");
+            foreach (var line in said.Take(40)) output.WriteLine(line);
+            output.WriteLine(doomed.ToString());
+            throw;
+        }
+        var recovered = clock.Elapsed;
+        Assert.True(recovered.TotalMilliseconds < ttl);
+        // every player of the dead node, and the C of every other room; the relayed B kept its connection and was
+        // told that its room moved
+        Assert.Equal(rooms / 2 * 3 - 1 + rooms / 2, back.Count);
+        Assert.DoesNotContain(seats[relayed.Room, relayed.Seat], back);
+
+        int roomsBack = 0;
+        for (int r = 0; r < rooms; r++)
+        {
+            for (int k = 0; k < 3; k++)
+            {
+                var d = seats[r, k];
+                Assert.Equal(names[r], d.Client.CurrentRoom!.Name);
+                Assert.Equal(survivor.Address, d.Client.ServerAddress);
+                Assert.Equal(actors[r * 3 + k], d.Client.LocalPlayer!.ActorNumber);
+                Assert.Equal(1, d.Client.CurrentRoom.MasterActorNumber); // the lowest active actor, as before the kill
+                Assert.Equal("Level1", d.Client.CurrentRoom.SceneName);
+                Assert.Equal(0, d.Client.SequenceErrors);
+                // buffered calls exactly once, across the kill: none again, and C gets the one it missed
+                Assert.Equal(k == 0 ? 0 : 2, d.Rec.CallNames.Count(n => n == "Cached"));
+                Assert.Equal(k == 0 ? 0 : 1, d.Rec.CallNames.Count(n => n == "Missed"));
+            }
+            roomsBack++;
+        }
+
+        // the game goes on: every seat hears every other
+        for (int r = 0; r < rooms; r++)
+            for (int k = 0; k < 3; k++) seats[r, k].Client.SendCall(1, "After", RemoteTarget.All, k);
+        await Until("calls after the recovery", () => all.All(d => d.Rec.CallNames.Count(n => n == "After") == 3));
+        output.WriteLine($"node death: {roomsBack} of {rooms} rooms recovered ({onDoomed} were on the dead node), every player back in {recovered.TotalSeconds:F1} s");
+        foreach (var d in all) d.Dispose();
+    }
+
     private static Task<ChildNode> StartChild(ServiceOptions o, int primarySiloPort) =>
-        ChildNode.Start(["--silo-port", ServiceHost.FreePort().ToString(), "--primary-silo-port", primarySiloPort.ToString(), "--cluster-id", o.Clustering.ClusterId],
+        ChildNode.Start(["--silo-port", ServiceHost.FreePort().ToString(), "--cluster-id", o.Clustering.ClusterId,
+                "--clustering", o.Clustering.Mode.ToString(), "--redis", o.Clustering.RedisConnectionString, "--room-storage", o.Clustering.RoomStorage.ToString(),
+                .. o.Clustering.Mode == ClusteringMode.Localhost ? ["--primary-silo-port", primarySiloPort.ToString()] : Array.Empty<string>()],
             new Dictionary<string, object>
             {
                 ["LogLevel"] = "Warning",
@@ -130,21 +238,6 @@ public class ClusterTests
                 ["Timing__ConnectionTimeoutMs"] = o.Timing.ConnectionTimeoutMs,
                 ["Timing__HelloTimeoutMs"] = o.Timing.HelloTimeoutMs,
             });
-
-    private static async Task WaitForPort(int port)
-    {
-        for (int i = 0; i < 100; i++)
-        {
-            try
-            {
-                using var tcp = new System.Net.Sockets.TcpClient();
-                await tcp.ConnectAsync("127.0.0.1", port);
-                return;
-            }
-            catch (System.Net.Sockets.SocketException) { await Task.Delay(50); }
-        }
-        throw new TimeoutException("redis-server did not start");
-    }
 
     private static async Task PlayAcrossNodes(RunningService first, RunningService second)
     {

@@ -1,0 +1,127 @@
+using System.Diagnostics;
+using System.Net;
+using System.Net.Sockets;
+using Xunit;
+
+namespace vantor.tests.support;
+
+public static class Ports
+{
+    /// <summary>A loopback port free at the moment of asking.</summary>
+    public static int Free()
+    {
+        using var l = new TcpListener(IPAddress.Loopback, 0);
+        l.Start();
+        return ((IPEndPoint)l.LocalEndpoint).Port;
+    }
+
+    /// <summary>Waits until something listens on a loopback port.</summary>
+    public static async Task WaitForListener(int port, string what, int timeoutMs = 5000)
+    {
+        var end = Environment.TickCount64 + timeoutMs;
+        while (true)
+        {
+            try
+            {
+                using var tcp = new TcpClient();
+                await tcp.ConnectAsync(IPAddress.Loopback, port);
+                return;
+            }
+            catch (SocketException) when (Environment.TickCount64 < end) { await Task.Delay(50); }
+            catch (SocketException) { throw new TimeoutException($"{what} did not start"); }
+        }
+    }
+}
+
+/// <summary>Runs only where redis-server is installed (CI installs it).</summary>
+public sealed class RedisFactAttribute : FactAttribute
+{
+    public static readonly string? ServerPath = Environment.GetEnvironmentVariable("PATH")?.Split(':')
+        .Select(d => Path.Combine(d, "redis-server")).FirstOrDefault(File.Exists);
+
+    public RedisFactAttribute()
+    {
+        if (ServerPath is null) Skip = "redis-server is not installed: the two-node Redis cluster test needs it (apt-get install redis-server)";
+    }
+}
+
+
+/// <summary>A private redis-server on a free loopback port, stopped on dispose.</summary>
+public sealed class RedisServer(Process process, int port) : IAsyncDisposable
+{
+    public string Address => $"127.0.0.1:{port}";
+
+    public static async Task<RedisServer> Start()
+    {
+        int port = Ports.Free();
+        var process = Process.Start(new ProcessStartInfo(RedisFactAttribute.ServerPath!, $"--port {port} --bind 127.0.0.1 --save \"\" --appendonly no")
+        {
+            RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false,
+        })!;
+        var server = new RedisServer(process, port);
+        try { await Ports.WaitForListener(port, "redis-server"); }
+        catch { await server.DisposeAsync(); throw; }
+        return server;
+    }
+
+    public async ValueTask DisposeAsync()
+    {
+        try { process.Kill(); await process.WaitForExitAsync(); } catch (InvalidOperationException) { }
+        process.Dispose();
+    }
+}
+
+/// <summary>A node in a child process (dotnet exec of the services assembly), so that it can be killed or signalled.</summary>
+public sealed class ChildNode(Process process, string address, int port, StringWriter output) : IDisposable
+{
+    public string Address => address;
+    public int Port => port;
+    public Process Process => process;
+    public void Kill() { process.Kill(entireProcessTree: true); process.WaitForExit(10000); }
+    public void Dispose()
+    {
+        if (!process.HasExited) Kill();
+        process.Dispose();
+    }
+    public override string ToString() { lock (output) return output.ToString(); }
+
+    /// <summary>Starts a node on a free port with these extra switches and "VANTOR_Services__" settings; returns once /health answers.</summary>
+    public static async Task<ChildNode> Start(IEnumerable<string> args, IDictionary<string, object>? settings = null)
+    {
+        int port = Ports.Free();
+        var dotnet = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet";
+        // under timeout(1) the node goes by itself should this test process die before killing it
+        bool bounded = File.Exists("/usr/bin/timeout");
+        var info = new ProcessStartInfo(bounded ? "/usr/bin/timeout" : dotnet)
+        {
+            RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false,
+        };
+        if (bounded) foreach (var arg in new[] { "--signal=KILL", "120", dotnet }) info.ArgumentList.Add(arg);
+        foreach (var arg in new[] { "exec", Path.Combine(AppContext.BaseDirectory, "vantor.services.dll"), "--port", port.ToString() }.Concat(args))
+            info.ArgumentList.Add(arg);
+        foreach (var (k, v) in settings ?? new Dictionary<string, object>()) info.Environment["VANTOR_Services__" + k] = v.ToString();
+        var process = Process.Start(info)!;
+        var output = new StringWriter();
+        process.OutputDataReceived += (_, e) => { lock (output) output.WriteLine(e.Data); };
+        process.ErrorDataReceived += (_, e) => { lock (output) output.WriteLine(e.Data); };
+        process.BeginOutputReadLine();
+        process.BeginErrorReadLine();
+        var node = new ChildNode(process, $"ws://127.0.0.1:{port}", port, output);
+        using var http = new HttpClient { Timeout = TimeSpan.FromSeconds(2) };
+        var end = Environment.TickCount64 + 30000;
+        while (true)
+        {
+            try
+            {
+                if ((await http.GetAsync($"http://127.0.0.1:{port}/health")).IsSuccessStatusCode) return node;
+            }
+            catch (Exception e) when (e is HttpRequestException or TaskCanceledException) { }
+            if (process.HasExited || Environment.TickCount64 > end)
+            {
+                node.Dispose();
+                throw new TimeoutException("the child node did not start:\n" + node);
+            }
+            await Task.Delay(100);
+        }
+    }
+}
