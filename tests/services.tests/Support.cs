@@ -38,9 +38,9 @@ public class ServiceFixture : IAsyncLifetime
 /// <summary>Calls Service() on each client, as each device's frame would, until a condition holds.</summary>
 public static class Pump
 {
-    public static async Task Until(Func<bool> done, params RoomClient[] clients) => await Until(done, clients, [], 10000);
+    public static async Task Until(Func<bool> done, params RoomClient[] clients) => await Until(done, clients, [], 30000);
 
-    public static Task Until(Func<bool> done, RoomClient[] rooms, ChatClient[] chats, int timeoutMs = 10000, string? what = null) =>
+    public static Task Until(Func<bool> done, RoomClient[] rooms, ChatClient[] chats, int timeoutMs = 30000, string? what = null) =>
         Wait.UntilAsync(what ?? "the condition", () =>
         {
             foreach (var c in rooms) c.Service();

@@ -17,9 +17,12 @@ public sealed class XvfbServer : IDisposable
     public static XvfbServer Start(int width = 1280, int height = 800)
     {
         if (BinaryPath == null) throw new InvalidOperationException("Xvfb is not installed");
-        for (int n = 140 + Random.Shared.Next(40); n < 260; n++)
+        int first = 140 + Random.Shared.Next(200);
+        for (int k = 0; k < 400; k++)
         {
-            if (File.Exists($"/tmp/.X{n}-lock") || File.Exists($"/tmp/.X11-unix/X{n}")) continue;
+            int n = 140 + (first - 140 + k) % 400;
+            // a lock whose server still runs is taken; a stale one (its process gone) Xvfb clears by itself
+            if (LockOwner(n) is int owner && Alive(owner)) continue;
             var psi = new ProcessStartInfo(BinaryPath) { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
             foreach (var a in new[] { $":{n}", "-screen", "0", $"{width}x{height}x24", "-nolisten", "tcp", "-noreset" }) psi.ArgumentList.Add(a);
             var p = Process.Start(psi)!;
@@ -27,12 +30,28 @@ public sealed class XvfbServer : IDisposable
             p.BeginErrorReadLine();
             p.BeginOutputReadLine();
             var wait = Stopwatch.StartNew();
-            while (wait.Elapsed.TotalSeconds < 10 && !p.HasExited && !File.Exists($"/tmp/.X11-unix/X{n}")) Thread.Sleep(20);
-            if (!p.HasExited && File.Exists($"/tmp/.X11-unix/X{n}")) return new XvfbServer($":{n}", p);
+            // ours only when the display's lock names our process: another test may have started a server there just now
+            while (wait.Elapsed.TotalSeconds < 10 && !p.HasExited && !(File.Exists($"/tmp/.X11-unix/X{n}") && LockOwner(n) == p.Id))
+                Thread.Sleep(20);
+            if (!p.HasExited && LockOwner(n) == p.Id) return new XvfbServer($":{n}", p);
             if (!p.HasExited) { p.Kill(); p.WaitForExit(2000); }
             p.Dispose();
         }
         throw new InvalidOperationException("no free X display number for Xvfb");
+    }
+
+    static int? LockOwner(int n)
+    {
+        try { return int.TryParse(File.ReadAllText($"/tmp/.X{n}-lock").Trim(), out var pid) ? pid : null; }
+        catch (IOException) { return null; }
+        catch (UnauthorizedAccessException) { return null; }
+    }
+
+    static bool Alive(int pid)
+    {
+        try { using var p = Process.GetProcessById(pid); return !p.HasExited; }
+        catch (ArgumentException) { return false; }
+        catch (InvalidOperationException) { return false; }
     }
 
     public void Dispose()
