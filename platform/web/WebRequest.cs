@@ -27,6 +27,9 @@ public class WebRequest : IDisposable
 
     private DownloadHandler? _download;
     private Task? task;
+
+    /// <summary>The background transfer has ended (its result waits for the next frame).</summary>
+    internal bool WorkerFinished => task?.IsCompleted == true;
     private long sendFrame;
     private Device? device;
     private SendOperation? operation;

@@ -251,7 +251,7 @@ public class RealTimeDeviceTests
         var host = new CountingHost();
         var clock = System.Diagnostics.Stopwatch.StartNew();
         var exited = d.StartRealTime(host);
-        await Task.Delay(300);
+        await Wait.UntilAsync("frames presented", () => Volatile.Read(ref host.Presented) >= 3, 30);
         d.RequestQuit();
         Assert.Same(exited, await Task.WhenAny(exited, Task.Delay(TimeSpan.FromSeconds(10))));
         double seconds = clock.Elapsed.TotalSeconds;

@@ -104,7 +104,7 @@ public class WebTests : IClassFixture<WebServerFixture>
         {
             var x = WebRequest.Get(server.Url("status/404"));
             var o = x.Send();
-            Thread.Sleep(300); // the worker is long finished
+            Wait.Until("the transfer ended", () => x.WorkerFinished, 15);
             Assert.False(o.IsDone);
             Assert.False(x.isHttpError);
             Assert.Equal(0, x.responseCode);

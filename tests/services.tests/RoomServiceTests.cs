@@ -216,7 +216,8 @@ public class RoomServiceTests(ServiceFixture f) : IClassFixture<ServiceFixture>
         c.Client.DeliveryPaused = true;
         for (int i = 0; i < 20; i++) a.Client.SendCall(1, "N", RemoteTarget.Others, i);
         await Pump.Until(() => b.Rec.Calls.Count == 20, All(devices));
-        await Pump.For(100, c.Client);
+        // the twenty calls reached C and wait there, undelivered, while its delivery is paused
+        await Pump.Until(() => c.Client.QueuedEvents >= 20, c.Client);
         Assert.Empty(c.Rec.Calls);
         c.Client.DeliveryPaused = false;
         await Pump.Until(() => c.Rec.Calls.Count == 20, c.Client);
