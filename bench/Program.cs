@@ -12,6 +12,7 @@ public static class Program
         if (args.Length > 1 && args[0] == "room-efficiency-child") return RoomEfficiencyBench.Child(args[1]).GetAwaiter().GetResult();
         if (args.Length > 0 && args[0] == "room-storage") return RoomStorageBench.Run(args[1..]).GetAwaiter().GetResult();
         if (args.Length > 0 && args[0] == "chat") return ChatPanelBench.Run(args[1..]);
+        if (args.Length > 0 && args[0] == "services-memory") return ServiceMemoryBench.Run(args[1..]).GetAwaiter().GetResult();
         BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
         return 0;
     }

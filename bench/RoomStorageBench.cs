@@ -8,21 +8,21 @@ namespace vantor.bench;
 /// Room state in grain storage against none, in the same run: join throughput (creating and filling rooms of
 /// three, every join written) and relay latency (relayed calls, never written). Storage on = Redis (a private
 /// redis-server on a free loopback port when one is installed) and memory; off = no room storage.
-/// Run: dotnet run -c Release --project bench -- room-storage [rooms...] [--seconds N] [--rounds N]
+/// Run: dotnet run -c Release --project bench -- room-storage [rooms...] [--seconds N] [--rounds N] (default 100 300 rooms, 5 s, 3 rounds)
 /// </summary>
 public static class RoomStorageBench
 {
     public static async Task<int> Run(string[] args)
     {
         var rooms = new List<int>();
-        int seconds = 5, rounds = 2;
+        int seconds = 5, rounds = 3;
         for (int i = 0; i < args.Length; i++)
         {
             if (args[i] == "--seconds" && i + 1 < args.Length) seconds = int.Parse(args[++i]);
             else if (args[i] == "--rounds" && i + 1 < args.Length) rounds = int.Parse(args[++i]);
             else if (int.TryParse(args[i], out int n)) rooms.Add(n);
         }
-        if (rooms.Count == 0) rooms = [100, 1000];
+        if (rooms.Count == 0) rooms = [100, 300];
         ThreadPool.SetMinThreads(64, 64);
 
         using var redis = StartRedis(out var redisAddress);
@@ -43,6 +43,8 @@ public static class RoomStorageBench
         {
             Console.WriteLine($"room storage bench: rooms of 3, 10 relayed calls/s per player, {seconds} s per case, {rounds} rounds (storage kinds interleaved), loopback, {Environment.ProcessorCount} cores");
             Console.WriteLine($"{"case",-22}{"clients",8}{"joins/s",10}{"recv/s",10}{"p50 µs",10}{"p99 µs",10}{"max µs",10}{"lost",8}");
+            // one short run per kind first, so that no kind pays for the first use of the code paths
+            foreach (var kind in kinds) await ServicesBench.RunRelay(nodes[kind].RoomsUrl, rooms.Min(), 1);
             foreach (var n in rooms)
             {
                 var results = kinds.ToDictionary(k => k, _ => new List<ServicesBench.Result>());

@@ -408,7 +408,7 @@ public static class ServiceHost
     }
 }
 
-internal sealed class MetricsSampler(ServiceMetrics metrics, NodeInfo node, ILogger<MetricsSampler> log) : BackgroundService
+internal sealed class MetricsSampler(ServiceMetrics metrics, NodeInfo node, ServiceOptions options, ILogger<MetricsSampler> log) : BackgroundService
 {
     protected override async Task ExecuteAsync(CancellationToken ct)
     {
@@ -422,8 +422,33 @@ internal sealed class MetricsSampler(ServiceMetrics metrics, NodeInfo node, ILog
                 if (++n % 60 == 0 && (metrics.RoomConnections + metrics.ChatConnections) > 0)
                     log.LogInformation("Node {Node}: {RoomConnections} room and {ChatConnections} chat connections, {Rooms} rooms, {In:F0} msg/s in, {Out:F0} msg/s out",
                         node.NodeId, metrics.RoomConnections, metrics.ChatConnections, metrics.Rooms, metrics.MessagesInPerSecond, metrics.MessagesOutPerSecond);
+                if (n == 5 || n % 30 == 0) TrimMemory();
             }
         }
         catch (OperationCanceledException) { }
     }
+
+    // a quiet node allocates too little for the collector to run: what released rooms and channels held would stay
+    // committed for good. While traffic is low, collect when the heap grew well past the last collection, and again
+    // while collections keep giving back memory (pooled buffers are let go only after a minute unused)
+    private long _floor = -1, _lastAfter, _lastFreed;
+
+    private void TrimMemory()
+    {
+        long above = (long)options.Limits.TrimMemoryAboveMb << 20;
+        if (above <= 0 || (_floor >= 0 && metrics.MessagesInPerSecond > QuietMessagesPerSecond)) return;
+        long committed = GC.GetGCMemoryInfo().TotalCommittedBytes;
+        bool grew = committed - _lastAfter >= above;
+        bool helping = _lastFreed >= above / 4 && committed - _floor >= above / 4;
+        if (_floor >= 0 && !grew && !helping) return;
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        GC.Collect(2, GCCollectionMode.Aggressive, blocking: true, compacting: true);
+        long after = GC.GetGCMemoryInfo().TotalCommittedBytes;
+        _lastFreed = committed - after;
+        _lastAfter = after;
+        if (_floor >= 0) log.LogDebug("Gave back {Freed} MB of memory in {Ms} ms", _lastFreed >> 20, clock.ElapsedMilliseconds);
+        _floor = _floor < 0 ? after : Math.Min(_floor, after);
+    }
+
+    private const double QuietMessagesPerSecond = 200;
 }

@@ -46,5 +46,7 @@ public sealed class ServiceMetrics
         messagesInPerSecond = Math.Round(MessagesInPerSecond, 1),
         messagesOutPerSecond = Math.Round(MessagesOutPerSecond, 1),
         connectionsDropped = ConnectionsDropped,
+        managedHeapBytes = GC.GetGCMemoryInfo().HeapSizeBytes,
+        managedCommittedBytes = GC.GetGCMemoryInfo().TotalCommittedBytes,
     };
 }

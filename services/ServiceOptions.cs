@@ -95,6 +95,8 @@ public sealed class LimitOptions
     /// <summary>Loopback clients (a local game, tests) are not counted against the per-address limit.</summary>
     public bool ExemptLoopback { get; set; } = true;
     public int MaxNameLength { get; set; } = 128;
+    /// <summary>While traffic is low, memory the node holds more than this many MB above what was live is given back; 0 = never.</summary>
+    public int TrimMemoryAboveMb { get; set; } = 32;
 }
 
 public sealed class TimingOptions

@@ -6,7 +6,7 @@ namespace vantor.services.Grains;
 /// <summary>One chat channel: subscribers, publishing, subscription notices and a bounded history.
 /// Placed on the node of its first subscriber.</summary>
 [PreferLocalPlacement]
-public sealed class ChannelGrain(ServiceMetrics metrics, IClusterMembershipService membership) : Grain, IChannelGrain
+public sealed class ChannelGrain(ServiceMetrics metrics, IClusterMembershipService membership, ILocalSiloDetails here) : Grain, IChannelGrain
 {
     private sealed class Sub
     {
@@ -20,7 +20,7 @@ public sealed class ChannelGrain(ServiceMetrics metrics, IClusterMembershipServi
     private readonly Queue<(string Sender, byte[] Content, long Id)> _history = new();
     private long _historyBytes;
     private long _nextId = 1;
-    private IGrainTimer? _keepAlive;
+    private IGrainTimer? _keepAlive, _sweep;
     private bool _counted;
     private long _lastUse = Environment.TickCount64;
     private int _idleMs;
@@ -53,15 +53,14 @@ public sealed class ChannelGrain(ServiceMetrics metrics, IClusterMembershipServi
     {
         _lastUse = Environment.TickCount64;
         _idleMs = Math.Max(0, keep.IdleMs);
-        // at least once a second: subscribers of a node that died are let go
-        var period = TimeSpan.FromMilliseconds(Math.Clamp(_idleMs / 2, 50, 1000));
+        var period = TimeSpan.FromMilliseconds(Math.Clamp(_idleMs / 2, 50, 10000));
         _keepAlive ??= this.RegisterGrainTimer(Idle, new GrainTimerCreationOptions(period, period) { KeepAlive = true });
     }
 
-    private async Task Idle()
+    private Task Idle()
     {
-        await DropDeadNodes();
         if (_subs.Count == 0 && (_history.Count == 0 || Environment.TickCount64 - _lastUse >= _idleMs)) GoAway();
+        return Task.CompletedTask;
     }
 
     // a node that died took its connections along without unsubscribing them
@@ -76,6 +75,8 @@ public sealed class ChannelGrain(ServiceMetrics metrics, IClusterMembershipServi
     {
         _keepAlive?.Dispose();
         _keepAlive = null;
+        _sweep?.Dispose();
+        _sweep = null;
         _history.Clear();
         _historyBytes = 0;
         DeactivateOnIdle();
@@ -85,6 +86,9 @@ public sealed class ChannelGrain(ServiceMetrics metrics, IClusterMembershipServi
     {
         Used(keep);
         var sub = new Sub { User = user, Observer = observer, Silo = silo };
+        // once a second while subscribers on other nodes are here: those of a node that died are let go
+        if (silo is not null && !silo.Equals(here.SiloAddress))
+            _sweep ??= this.RegisterGrainTimer(DropDeadNodes, new GrainTimerCreationOptions(TimeSpan.FromSeconds(1), TimeSpan.FromSeconds(1)));
         _subs[connection] = sub;
         var notice = FrameCodec.EncodeBody(new UserSubscribed { Channel = Name, User = user });
         foreach (var (conn, s) in _subs)

@@ -187,4 +187,29 @@ public class LobbyTests(LobbyServiceFixture service) : IClassFixture<LobbyServic
         Assert.Equal(4, Failures());
         Assert.StartsWith("无法连接服务器，", Progress());
     }
+
+    [Fact]
+    public void Names_typed_in_the_lobby_after_connecting_are_the_nicknames_the_room_shows()
+    {
+        var version = LobbyDevice.NewVersion();
+        using var a = Lobby("lobby-name-a", version);
+        using var b = Lobby("lobby-name-b", version);
+        var all = new[] { a, b };
+        LobbyDevice.RunUntil(() => all.All(Ready), "two lobbies ready", all);
+        foreach (var (d, name) in new[] { (a, "小明"), (b, "Lin") })
+        {
+            d.Ui.Click("Canvas/NameField");
+            d.Device.Run(() => d.Ui.Find<InputField>("Canvas/NameField").SelectAll());
+            d.Ui.Type(name);
+            d.Ui.PressEnter();
+        }
+        foreach (var d in all)
+        {
+            d.Ui.Click("Canvas/ControlPanel/SealedVault");
+            LobbyDevice.RunUntil(() => d.Scene == GameScenes.Level1Name, d.Device.Name + " in Level1", all);
+        }
+        LobbyDevice.RunUntil(() => all.All(d => d.On(() => RoomService.CurrentRoom?.PlayerCount) == 2), "room of two everywhere", all);
+        foreach (var d in all)
+            Assert.Equal(new[] { "小明", "Lin" }, d.On(() => RoomService.PlayerList.Select(p => p.NickName).ToArray()));
+    }
 }

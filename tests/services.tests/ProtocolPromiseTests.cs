@@ -3,8 +3,8 @@ using vantor.services.protocol;
 
 namespace vantor.tests.services;
 
-/// <summary>What docs/protocol.md promises, checked on the wire.</summary>
-public class ProtocolPromiseTests(ServiceFixture f) : IClassFixture<ServiceFixture>
+/// <summary>What docs/protocol.md promises, checked on the wire (raw clients send no heartbeats).</summary>
+public class ProtocolPromiseTests(PatientFixture f) : IClassFixture<PatientFixture>
 {
     private static string Unique(string s) => s + "-" + Guid.NewGuid().ToString("N")[..8];
 

@@ -11,7 +11,7 @@ public sealed class SmallLimitsFixture : ServiceFixture
 {
     public override ServiceOptions Options()
     {
-        var o = TestOptions();
+        var o = PatientFixture.Patient(TestOptions());
         o.Chat.IdleChannelSeconds = 1;
         o.Chat.HistoryBytes = 1000;
         o.Limits.MaxCachedBytes = 10_000;
@@ -40,22 +40,28 @@ public class ResourceLimitTests(SmallLimitsFixture f) : IClassFixture<SmallLimit
     {
         long idle = f.Service.Metrics.Channels;
         await using var publisher = await Hello("/chat");
-        // a new channel name on every publish, nobody listening
-        for (int i = 0; i < 40; i++) await publisher.Send(new Publish { Channel = Unique("spam"), RawContent = Text(2000) });
+        // a subscriber holds one channel; the others get a new name on every publish, nobody listening
         var kept = Unique("kept");
+        await using var holder = await Hello("/chat");
+        await holder.Send(new Subscribe { Channels = [kept], HistoryLength = 0 });
+        Assert.NotNull(await holder.Expect<Subscribed>());
+        for (int i = 0; i < 40; i++) await publisher.Send(new Publish { Channel = Unique("spam"), RawContent = Text(2000) });
         for (int i = 0; i < 5; i++) await publisher.Send(new Publish { Channel = kept, RawContent = WireReader.EncodeAny(i + new string('y', 390)) });
         // frames of one connection are handled in order: the answer to a ping comes after every publish
         await publisher.Send(new Ping { ClientTime = 7 });
         Assert.NotNull(await publisher.Expect<Pong>());
         await Wait.UntilAsync("unused channels gone", () => f.Service.Metrics.Channels <= idle + 1, 10);
 
-        // within its idle time the channel keeps the newest messages that fit in 1000 bytes
+        // the channel keeps the newest messages that fit in 1000 bytes
         await using var reader = await Hello("/chat");
         await reader.Send(new Subscribe { Channels = [kept] });
         var history = await reader.Expect<ChannelMessages>();
         Assert.Equal(["3", "4"], history!.Messages.Select(m => ((string)m!)[..1]));
-        await reader.Send(new Unsubscribe { Channels = [kept] });
-        Assert.NotNull(await reader.Expect<Unsubscribed>());
+        foreach (var c in new[] { reader, holder })
+        {
+            await c.Send(new Unsubscribe { Channels = [kept] });
+            Assert.NotNull(await c.Expect<Unsubscribed>());
+        }
 
         // then it goes, history and all
         await Wait.UntilAsync("idle channel gone", () => f.Service.Metrics.Channels <= idle, 10);

@@ -179,7 +179,8 @@ public class RoomServiceTests(ServiceFixture f) : IClassFixture<ServiceFixture>
         await Pump.Until(() => c.Rec.Calls.Count == 1, All(devices));
 
         Assert.True(b.Client.ReconnectAndRejoin());
-        await Pump.Until(() => b.Rec.Joined && b.Rec.Calls.Count == 1 && a.Rec.Log.Contains("entered 2"), All(devices));
+        // "entered 2" once when B first came, once now
+        await Pump.Until(() => b.Rec.Joined && b.Rec.Calls.Count == 1 && a.Rec.Log.Count(l => l == "entered 2") == 2, All(devices));
         Assert.Equal("GameOver", b.Rec.Calls[0].Method);
         Assert.Equal(2, b.Client.LocalPlayer!.ActorNumber);
         Assert.Equal([1, 2, 3], b.Client.CurrentRoom!.Players.Select(p => p.ActorNumber));
