@@ -227,10 +227,10 @@ public sealed class RoomConnection : WireConnection
             if (ticket.Pending && room.NodeAddress != Node.Address && _acceptRedirect) await Created(room.Name);
             if (TryRedirect(room.NodeAddress, room.Name, MatchOperation.JoinRandom)) return;
             var (res, session) = await TryEnter(room.Name, lobby, MatchOperation.Join, null);
-            // a room being created by another player: wait for it a moment
-            for (int i = 0; ticket.Pending && !res.Ok && (ErrorCode)res.Code == ErrorCode.RoomNotFound && i < 100; i++)
+            // a room being created by another player: wait for it a moment (asking whether it exists is cheaper than joining)
+            if (ticket.Pending && !res.Ok && (ErrorCode)res.Code == ErrorCode.RoomNotFound)
             {
-                await Task.Delay(20);
+                await Created(room.Name);
                 (res, session) = await TryEnter(room.Name, lobby, MatchOperation.Join, null);
             }
             if (res.Ok) { await Start(session, res); return; }
@@ -261,7 +261,7 @@ public sealed class RoomConnection : WireConnection
     // waits (a little) until a room that another player is creating exists
     private async Task Created(string name)
     {
-        for (int i = 0; i < 100 && !(await _grains.GetGrain<IRoomGrain>(Key(name)).Probe()).Exists; i++) await Task.Delay(20);
+        for (int i = 0; i < 400 && !(await _grains.GetGrain<IRoomGrain>(Key(name)).Probe()).Exists; i++) await Task.Delay(5);
     }
 
     private string TooManyRoomsText => $"a connection may create {Options.Limits.RoomsPerMinute} rooms a minute";
