@@ -360,11 +360,13 @@ public static class ServiceHost
 
     /// <summary>Runs a node until SIGTERM, Ctrl+C (SIGINT) or the host stops; then drains and returns 0.
     /// Usage errors print one line and return 2.</summary>
-    public static async Task<int> RunAsync(string[] args, string program = "vantor.services")
+    public static async Task<int> RunAsync(string[] args, string program = "vantor.services", TextWriter? output = null, TextWriter? error = null)
     {
+        output ??= Console.Out;
+        error ??= Console.Error;
         if (args.Any(a => a is "--help" or "-h" or "-?"))
         {
-            Console.WriteLine($"Usage: {program} [options]\n\nRuns a room and chat service node until SIGTERM or Ctrl+C.\n\nOptions:\n{SwitchHelp()}");
+            output.WriteLine($"Usage: {program} [options]\n\nRuns a room and chat service node until SIGTERM or Ctrl+C.\n\nOptions:\n{SwitchHelp()}");
             return 0;
         }
         ServiceOptions options;
@@ -376,7 +378,7 @@ public static class ServiceHost
         }
         catch (ServiceUsageException e)
         {
-            Console.Error.WriteLine($"{program}: {e.Message}");
+            error.WriteLine($"{program}: {e.Message}");
             return 2;
         }
         var log = service.Services.GetRequiredService<ILoggerFactory>().CreateLogger("vantor.services.Node");
@@ -398,7 +400,7 @@ public static class ServiceHost
             var guard = new Thread(() => { Thread.Sleep(drain + TimeSpan.FromSeconds(2)); Environment.Exit(0); }) { IsBackground = true };
             guard.Start();
             var took = await service.StopAsync(drain);
-            Console.Out.WriteLine($"{program}: node {service.Node.NodeId} stopped in {took.TotalMilliseconds:0} ms");
+            output.WriteLine($"{program}: node {service.Node.NodeId} stopped in {took.TotalMilliseconds:0} ms");
             return 0;
         }
         finally
@@ -443,6 +445,11 @@ internal sealed class MetricsSampler(ServiceMetrics metrics, NodeInfo node, Serv
         if (_floor >= 0 && !grew && !helping) return;
         var clock = System.Diagnostics.Stopwatch.StartNew();
         GC.Collect(2, GCCollectionMode.Aggressive, blocking: true, compacting: true);
+        // the C allocator keeps what native code freed in its arenas; hand it back too
+        if (OperatingSystem.IsLinux())
+        {
+            try { malloc_trim(0); } catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { }
+        }
         long after = GC.GetGCMemoryInfo().TotalCommittedBytes;
         _lastFreed = committed - after;
         _lastAfter = after;
@@ -451,4 +458,7 @@ internal sealed class MetricsSampler(ServiceMetrics metrics, NodeInfo node, Serv
     }
 
     private const double QuietMessagesPerSecond = 200;
+
+    [DllImport("libc", EntryPoint = "malloc_trim")]
+    private static extern int malloc_trim(nuint pad);
 }

@@ -34,11 +34,12 @@ public sealed class ServerCommand : IAppCommand
         foreach (var o in _switches)
             if (result.GetResult(o) is { Implicit: false } && result.GetValue(o) is { } v) { args.Add(o.Name); args.Add(v); }
         args.AddRange(result.UnmatchedTokens);
+        var io = result.InvocationConfiguration;
         int nodes = result.GetValue(_cluster);
-        if (nodes == 0) return ServiceHost.RunAsync(args.ToArray(), "vantor server").GetAwaiter().GetResult();
+        if (nodes == 0) return ServiceHost.RunAsync(args.ToArray(), "vantor server", io.Output, io.Error).GetAwaiter().GetResult();
         if (nodes is < 1 or > 16)
         {
-            Console.Error.WriteLine($"vantor server: --cluster must be 1-16 ({nodes})");
+            io.Error.WriteLine($"vantor server: --cluster must be 1-16 ({nodes})");
             return ExitCodes.Usage;
         }
         return RunCluster(nodes, args);

@@ -131,8 +131,6 @@ public interface ILobbyGrain : IGrainWithStringKey
     Task<MatchTicket> Match(MatchRequest request);
     /// <summary>Gives back a reserved place (the join failed), or the creation of a room that failed.</summary>
     Task Release(string roomName, string ticket);
-    /// <summary>Rooms a new player could join: open, visible, not full, of the expected size (0 = any), in matchmaking order.</summary>
-    Task<List<RoomListing>> Find(int expectedMaxPlayers, byte mode, int limit);
 }
 
 // ---------------------------------------------------------------- chat

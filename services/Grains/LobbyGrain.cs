@@ -130,7 +130,4 @@ public sealed class LobbyGrain : Grain, ILobbyGrain
         }
         return Task.FromResult(new MatchTicket { Create = true });
     }
-
-    public Task<List<RoomListing>> Find(int expectedMaxPlayers, byte mode, int limit) =>
-        Task.FromResult(Ordered(Open(expectedMaxPlayers, ""), mode).Take(limit).Select(e => e.Listing).ToList());
 }

@@ -10,11 +10,8 @@ public class ServerCommandTests
     {
         var err = new StringWriter();
         var output = new StringWriter();
-        var (savedErr, savedOut) = (Console.Error, Console.Out);
-        Console.SetError(err);
-        Console.SetOut(output);
-        try { return (vantor.app.Program.BuildRoot().Parse(args).Invoke(new InvocationConfiguration { Error = err, Output = output }), output.ToString(), err.ToString()); }
-        finally { Console.SetError(savedErr); Console.SetOut(savedOut); }
+        int code = vantor.app.Program.BuildRoot().Parse(args).Invoke(new InvocationConfiguration { Error = err, Output = output });
+        return (code, output.ToString(), err.ToString());
     }
 
     [Fact]

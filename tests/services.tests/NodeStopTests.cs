@@ -62,4 +62,12 @@ public class NodeStopTests
         Assert.DoesNotContain("Unhandled exception", node.ToString());
         Assert.Contains("stopped in", node.ToString());
     }
+
+    [Fact]
+    public async Task Two_nodes_on_one_machine_with_the_default_settings_both_start()
+    {
+        // each takes a free silo port, instead of one fixed port for every node
+        var both = await Task.WhenAll(ChildNode.Start([]), ChildNode.Start([]));
+        foreach (var node in both) node.Dispose();
+    }
 }
