@@ -285,7 +285,8 @@ public abstract class WireConnection
             {
                 while (MaySend && _out.Reader.TryRead(out var frame))
                 {
-                    await _ws.SendAsync(frame, WebSocketMessageType.Binary, true, _cts.Token);
+                    // a room's grain may be the queuing thread: a send that has to wait goes on in the thread pool
+                    await _ws.SendAsync(frame, WebSocketMessageType.Binary, true, _cts.Token).ConfigureAwait(false);
                     Metrics.FrameOut();
                 }
                 Volatile.Write(ref _sending, 0);
