@@ -66,7 +66,7 @@ public static class ServicesBench
     }
 
     /// <summary>One bench client: a socket and the latencies it measured.</summary>
-    private sealed class Peer
+    internal sealed class Peer
     {
         public readonly ClientWebSocket Ws = new();
         public readonly List<long> Latencies = new(4096);
@@ -128,7 +128,7 @@ public static class ServicesBench
         }
     }
 
-    internal static async Task<Result> RunRelay(string url, int roomCount, int seconds)
+    internal static async Task<Result> RunRelay(string url, int roomCount, int seconds, int rate = RatePerClient, Action? measureStart = null, Action? measureEnd = null)
     {
         var peers = Enumerable.Range(0, roomCount * PlayersPerRoom).Select(_ => new Peer()).ToArray();
         var run = Guid.NewGuid().ToString("N")[..6];
@@ -167,16 +167,16 @@ public static class ServicesBench
         var heartbeat = FrameCodec.Encode(new Ping());
         var result = await Drive(peers, seconds, (p, seq) =>
             FrameCodec.Encode(new RemoteCall { ViewId = 1, Method = "OnReceiveChat", Target = RemoteTarget.Others, Args = [Stopwatch.GetTimestamp(), seq] }),
-            PlayersPerRoom - 1, heartbeat);
+            PlayersPerRoom - 1, heartbeat, rate, measureStart, measureEnd);
         return result with { JoinsPerSecond = joinsPerSecond };
     }
 
-    private static async Task<Result> RunEcho(string url, int clients, int seconds)
+    internal static async Task<Result> RunEcho(string url, int clients, int seconds, int rate = RatePerClient, Action? measureStart = null, Action? measureEnd = null, int group = 1)
     {
         var peers = Enumerable.Range(0, clients).Select(_ => new Peer()).ToArray();
         await ForAll(peers, 64, async (p, index) =>
         {
-            await p.Ws.ConnectAsync(new Uri(url), CancellationToken.None);
+            await p.Ws.ConnectAsync(new Uri(group > 1 ? $"{url}?group={index / group}" : url), CancellationToken.None);
             var peer = p;
             peer.OnData = data =>
             {
@@ -187,25 +187,27 @@ public static class ServicesBench
         });
         return await Drive(peers, seconds, (p, seq) =>
         {
-            var b = new byte[28]; // about the size of the relayed call
+            var b = new byte[40]; // about the size of the relayed call
             BitConverter.TryWriteBytes(b, Stopwatch.GetTimestamp());
             BitConverter.TryWriteBytes(b.AsSpan(8), seq);
             return b;
-        }, 1, null);
+        }, System.Math.Max(1, group - 1), null, rate, measureStart, measureEnd);
     }
 
-    /// <summary>Every client sends RatePerClient frames a second, spread over the second; 1 s warm-up, then measure.</summary>
-    private static async Task<Result> Drive(Peer[] peers, int seconds, Func<Peer, int, byte[]> frame, int fanOut, byte[]? heartbeat)
+    /// <summary>Every client sends <paramref name="rate"/> frames a second, spread over the second; 1 s warm-up, then measure.</summary>
+    internal static async Task<Result> Drive(Peer[] peers, int seconds, Func<Peer, int, byte[]> frame, int fanOut, byte[]? heartbeat,
+        int rate = RatePerClient, Action? measureStart = null, Action? measureEnd = null)
     {
-        const int tickMs = 10;
-        int ticksPerRound = 1000 / RatePerClient / tickMs;
+        const int tickMs = 5;
         var sw = Stopwatch.StartNew();
         long sentMeasured = 0;
         bool measuring = false;
-        int seq = 0, tick = 0;
-        double measureStart = 0;
+        int seq = 0, tick = 0, next = 0;
+        long sentTotal = 0;
+        double measureStartAt = 0;
         var total = TimeSpan.FromSeconds(1 + seconds);
         long lastBeat = 0;
+        var sends = new List<Task>();
         while (sw.Elapsed < total)
         {
             if (!measuring && sw.Elapsed.TotalSeconds >= 1)
@@ -213,13 +215,16 @@ public static class ServicesBench
                 measuring = true;
                 long from = Stopwatch.GetTimestamp();
                 foreach (var p in peers) Volatile.Write(ref p.MeasureFrom, from);
-                measureStart = sw.Elapsed.TotalSeconds;
+                measureStartAt = sw.Elapsed.TotalSeconds;
+                measureStart?.Invoke();
             }
-            int slot = tick % ticksPerRound;
-            var sends = new List<Task>(peers.Length / ticksPerRound + 1);
-            for (int i = slot; i < peers.Length; i += ticksPerRound)
+            // round-robin over the clients so that each sends `rate` frames a second on average
+            long due = (long)((tick + 1) * (double)tickMs * rate * peers.Length / 1000);
+            sends.Clear();
+            for (; sentTotal < due; sentTotal++)
             {
-                var p = peers[i];
+                var p = peers[next];
+                next = (next + 1) % peers.Length;
                 sends.Add(p.Send(frame(p, seq++)));
                 if (measuring) sentMeasured++;
             }
@@ -230,25 +235,25 @@ public static class ServicesBench
             }
             await Task.WhenAll(sends);
             tick++;
-            long next = (long)tick * tickMs;
-            long wait = next - sw.ElapsedMilliseconds;
+            long wait = (long)tick * tickMs - sw.ElapsedMilliseconds;
             if (wait > 0) await Task.Delay((int)wait);
         }
-        double measured = sw.Elapsed.TotalSeconds - measureStart;
+        double measured = sw.Elapsed.TotalSeconds - measureStartAt;
+        measureEnd?.Invoke();
         await Task.Delay(1000); // let the last deliveries land
         var all = peers.SelectMany(p => { lock (p.Latencies) return p.Latencies.ToArray(); }).Order().ToArray();
         long expected = sentMeasured * fanOut;
-        foreach (var p in peers)
+        await ForAll(peers, 256, async (p, _) =>
         {
             try { await p.Ws.CloseOutputAsync(WebSocketCloseStatus.NormalClosure, "done", new CancellationTokenSource(2000).Token); } catch { }
             p.Ws.Dispose();
-        }
+        });
         double P(double q) => all.Length == 0 ? 0 : all[System.Math.Min(all.Length - 1, (int)(q * all.Length))];
         return new Result(peers.Length, sentMeasured / measured, all.Length / measured, P(0.50), P(0.99), all.Length == 0 ? 0 : all[^1],
             System.Math.Max(0, expected - all.Length));
     }
 
-    private static async Task ForAll(Peer[] peers, int parallel, Func<Peer, int, Task> work)
+    internal static async Task ForAll(Peer[] peers, int parallel, Func<Peer, int, Task> work)
     {
         using var gate = new SemaphoreSlim(parallel);
         await Task.WhenAll(peers.Select(async (p, i) =>
@@ -258,11 +263,27 @@ public static class ServicesBench
         }));
     }
 
-    /// <summary>Plain Kestrel WebSocket echo: the floor any relay stands on.</summary>
-    private sealed class EchoServer : IAsyncDisposable
+    /// <summary>
+    /// Plain Kestrel WebSocket echo, the floor any relay stands on. With "?group=K" the connections of
+    /// group K form a raw room: a frame goes to every other member instead of back to its sender.
+    /// </summary>
+    internal sealed class EchoServer : IAsyncDisposable
     {
         private WebApplication _app = null!;
         public string Url { get; private set; } = "";
+
+        private sealed class Member(WebSocket ws)
+        {
+            public readonly WebSocket Ws = ws;
+            public readonly SemaphoreSlim Lock = new(1, 1);
+            public async Task Send(ReadOnlyMemory<byte> data)
+            {
+                await Lock.WaitAsync();
+                try { await Ws.SendAsync(data, WebSocketMessageType.Binary, true, CancellationToken.None); }
+                catch (WebSocketException) { }
+                finally { Lock.Release(); }
+            }
+        }
 
         public static async Task<EchoServer> Start()
         {
@@ -271,17 +292,36 @@ public static class ServicesBench
             b.WebHost.ConfigureKestrel(k => k.Listen(IPAddress.Loopback, 0));
             var app = b.Build();
             app.UseWebSockets();
+            var groups = new System.Collections.Concurrent.ConcurrentDictionary<string, List<Member>>();
             app.Map("/echo", async (HttpContext ctx) =>
             {
                 using var ws = await ctx.WebSockets.AcceptWebSocketAsync();
-                var buf = new byte[64 * 1024];
-                while (ws.State == WebSocketState.Open)
+                var me = new Member(ws);
+                string? group = ctx.Request.Query["group"];
+                List<Member>? members = null;
+                if (!string.IsNullOrEmpty(group))
                 {
-                    ValueWebSocketReceiveResult r;
-                    try { r = await ws.ReceiveAsync(buf.AsMemory(), CancellationToken.None); }
-                    catch (WebSocketException) { return; }
-                    if (r.MessageType == WebSocketMessageType.Close) { try { await ws.CloseOutputAsync(WebSocketCloseStatus.NormalClosure, "", CancellationToken.None); } catch { } return; }
-                    await ws.SendAsync(buf.AsMemory(0, r.Count), WebSocketMessageType.Binary, r.EndOfMessage, CancellationToken.None);
+                    members = groups.GetOrAdd(group, _ => []);
+                    lock (members) members.Add(me);
+                }
+                var buf = new byte[64 * 1024];
+                try
+                {
+                    while (ws.State == WebSocketState.Open)
+                    {
+                        ValueWebSocketReceiveResult r;
+                        try { r = await ws.ReceiveAsync(buf.AsMemory(), CancellationToken.None); }
+                        catch (WebSocketException) { return; }
+                        if (r.MessageType == WebSocketMessageType.Close) { try { await ws.CloseOutputAsync(WebSocketCloseStatus.NormalClosure, "", CancellationToken.None); } catch { } return; }
+                        if (members is null) { await me.Send(buf.AsMemory(0, r.Count)); continue; }
+                        Member[] others;
+                        lock (members) others = members.Where(m => m != me).ToArray();
+                        foreach (var m in others) await m.Send(buf.AsMemory(0, r.Count));
+                    }
+                }
+                finally
+                {
+                    if (members is not null) lock (members) members.Remove(me);
                 }
             });
             await app.StartAsync();

@@ -20,8 +20,10 @@ public sealed class RoomConnection : WireConnection
     private Session? Current { get { lock (_sessionLock) return _session; } }
 
     /// <summary>The connection's part in one room; pushes from the room pass its sequence gate.</summary>
-    private sealed class Session(RoomConnection owner, string roomName, IRoomGrain grain) : IRoomObserver
+    private sealed class Session(RoomConnection owner, string roomName, string key, IRoomGrain grain) : IRoomObserver
     {
+        /// <summary>The room grain's key, under which the room is found on this node.</summary>
+        public readonly string Key = key;
         public readonly Guid Id = Guid.NewGuid();
         private readonly SequenceGate<StreamPush> _gate = new(1);
         private readonly List<StreamPush> _ready = [];
@@ -147,7 +149,10 @@ public sealed class RoomConnection : WireConnection
             Sender = s.Actor, ViewId = c.ViewId, Method = c.Method, RawArgs = c.RawArgs,
             SentAt = DateTimeOffset.UtcNow.ToUnixTimeMilliseconds(),
         };
-        int code = await s.Grain.Call(s.Actor, Id, (byte)c.Target, FrameCodec.EncodeBody(ev));
+        var body = FrameCodec.EncodeBody(ev);
+        // the room is here with all its players: relay without a grain call (a buffered call is kept, through the grain)
+        int code = _local.FindRoom(s.Key) is { } room ? room.Relay(s.Actor, Id, (byte)c.Target, body) : -1;
+        if (code < 0) code = await s.Grain.Call(s.Actor, Id, (byte)c.Target, body);
         if (code != 0) SendError((ErrorCode)code, Describe((ErrorCode)code), (byte)MessageType.RemoteCall);
     }
 
@@ -222,10 +227,10 @@ public sealed class RoomConnection : WireConnection
             if (ticket.Pending && room.NodeAddress != Node.Address && _acceptRedirect) await Created(room.Name);
             if (TryRedirect(room.NodeAddress, room.Name, MatchOperation.JoinRandom)) return;
             var (res, session) = await TryEnter(room.Name, lobby, MatchOperation.Join, null);
-            // a room being created by another player: wait for it a moment
-            for (int i = 0; ticket.Pending && !res.Ok && (ErrorCode)res.Code == ErrorCode.RoomNotFound && i < 100; i++)
+            // a room being created by another player: wait for it a moment (asking whether it exists is cheaper than joining)
+            if (ticket.Pending && !res.Ok && (ErrorCode)res.Code == ErrorCode.RoomNotFound)
             {
-                await Task.Delay(20);
+                await Created(room.Name);
                 (res, session) = await TryEnter(room.Name, lobby, MatchOperation.Join, null);
             }
             if (res.Ok) { await Start(session, res); return; }
@@ -256,7 +261,7 @@ public sealed class RoomConnection : WireConnection
     // waits (a little) until a room that another player is creating exists
     private async Task Created(string name)
     {
-        for (int i = 0; i < 100 && !(await _grains.GetGrain<IRoomGrain>(Key(name)).Probe()).Exists; i++) await Task.Delay(20);
+        for (int i = 0; i < 400 && !(await _grains.GetGrain<IRoomGrain>(Key(name)).Probe()).Exists; i++) await Task.Delay(5);
     }
 
     private string TooManyRoomsText => $"a connection may create {Options.Limits.RoomsPerMinute} rooms a minute";
@@ -305,8 +310,9 @@ public sealed class RoomConnection : WireConnection
 
     private async Task<(JoinResult, Session)> TryEnter(string name, string lobby, MatchOperation op, RoomSettings? settings)
     {
-        var grain = _grains.GetGrain<IRoomGrain>(Key(name));
-        var session = new Session(this, name, grain);
+        string key = Key(name);
+        var grain = _grains.GetGrain<IRoomGrain>(key);
+        var session = new Session(this, name, key, grain);
         session.Reference = _grains.CreateObjectReference<IRoomObserver>(session);
         _local.Add(session.Id, session);
         var args = new JoinArgs

@@ -9,7 +9,8 @@ namespace vantor.services.Connections;
 
 /// <summary>
 /// One client WebSocket: a receive loop that checks size, rate and format and hands frames to the
-/// subclass one at a time; a bounded send queue drained by its own task; heartbeat and hello time-outs.
+/// subclass one at a time; a bounded send queue, drained by the thread that finds the socket idle, and closed
+/// by its own task; heartbeat and hello time-outs.
 /// Nothing a client sends can take more than its own connection down.
 /// </summary>
 public abstract class WireConnection
@@ -28,6 +29,10 @@ public abstract class WireConnection
     private WebSocketCloseStatus _closeStatus = WebSocketCloseStatus.NormalClosure;
     private string _closeText = "";
     private int _overflowed;
+    // 1 while one thread writes frames to the socket: a frame queued while nobody does is sent by the queuing thread
+    private int _sending;
+    private volatile bool _sendFailed;
+    private readonly TaskCompletionSource _queueDone = new(TaskCreationOptions.RunContinuationsAsynchronously);
 
     protected readonly ServiceOptions Options;
     protected readonly ServiceMetrics Metrics;
@@ -51,7 +56,7 @@ public abstract class WireConnection
         _tokens = Math.Max(1, options.Limits.MessageBurst);
         _out = Channel.CreateBounded<byte[]>(new BoundedChannelOptions(Math.Max(1, options.Limits.SendQueueLength))
         {
-            SingleReader = true,
+            SingleReader = false, // the drainer of the moment or the closer
             FullMode = BoundedChannelFullMode.Wait,
         });
     }
@@ -80,7 +85,7 @@ public abstract class WireConnection
             BeginClose(null, "");
             try { await OnClosedAsync(); }
             catch (Exception e) { Log.LogWarning(e, "Cleaning up connection {Conn} failed", Id); }
-            _out.Writer.TryComplete();
+            CompleteQueue();
             var done = await Task.WhenAny(sender, Task.Delay(2000));
             if (done != sender) _ws.Abort();
             _cts.Cancel();
@@ -92,7 +97,8 @@ public abstract class WireConnection
     private async Task ReceiveLoop()
     {
         int max = Options.Limits.MaxFrameBytes;
-        var buf = new byte[Math.Min(max, 16 * 1024) + 1];
+        // most frames are small: start at 4 KB and grow (doubling) up to the frame limit for the few that are not
+        var buf = new byte[Math.Min(max, 4 * 1024) + 1];
         while (!_closing && _ws.State == WebSocketState.Open)
         {
             int len = 0;
@@ -262,17 +268,56 @@ public abstract class WireConnection
         catch (OperationCanceledException) { }
     }
 
+    private void CompleteQueue()
+    {
+        _out.Writer.TryComplete();
+        _queueDone.TrySetResult();
+    }
+
+    private bool MaySend => !_sendFailed && Volatile.Read(ref _overflowed) == 0;
+
+    // sends what the queue holds; runs on the queuing thread until a send has to wait
+    private async Task Drain()
+    {
+        try
+        {
+            while (true)
+            {
+                while (MaySend && _out.Reader.TryRead(out var frame))
+                {
+                    // a room's grain may be the queuing thread: a send that has to wait goes on in the thread pool
+                    await _ws.SendAsync(frame, WebSocketMessageType.Binary, true, _cts.Token).ConfigureAwait(false);
+                    Metrics.FrameOut();
+                }
+                Volatile.Write(ref _sending, 0);
+                // a frame queued after the last read but before the flag cleared is still ours to send
+                if (!MaySend || !_out.Reader.TryPeek(out _) || Interlocked.CompareExchange(ref _sending, 1, 0) != 0) return;
+            }
+        }
+        catch (Exception e)
+        {
+            if (e is not (WebSocketException or OperationCanceledException or IOException or ObjectDisposedException))
+                Log.LogWarning(e, "Sending on connection {Conn} failed", Id);
+            _sendFailed = true;
+            Volatile.Write(ref _sending, 0);
+            // wake the receive loop if the client is still sending
+            if (BeginClose(null, "")) _cts.CancelAfter(100);
+        }
+    }
+
+    // once the queue takes no more frames: sends what it still holds, then the close
     private async Task SendLoop()
     {
         try
         {
-            await foreach (var frame in _out.Reader.ReadAllAsync(_cts.Token))
+            await _queueDone.Task.WaitAsync(_cts.Token);
+            while (Interlocked.CompareExchange(ref _sending, 1, 0) != 0) await Task.Delay(1, _cts.Token);
+            while (MaySend && _out.Reader.TryRead(out var frame))
             {
-                if (Volatile.Read(ref _overflowed) != 0) break;
                 await _ws.SendAsync(frame, WebSocketMessageType.Binary, true, _cts.Token);
                 Metrics.FrameOut();
             }
-            if (_ws.State is WebSocketState.Open or WebSocketState.CloseReceived)
+            if (!_sendFailed && _ws.State is WebSocketState.Open or WebSocketState.CloseReceived)
             {
                 using var t = new CancellationTokenSource(1000);
                 await _ws.CloseOutputAsync(_closeStatus, _closeText, t.Token);
@@ -291,13 +336,17 @@ public abstract class WireConnection
     /// <summary>Queues a frame; a full queue disconnects the client (it does not keep up).</summary>
     protected bool SendFrame(byte[] frame)
     {
-        if (_out.Writer.TryWrite(frame)) return true;
+        if (_out.Writer.TryWrite(frame))
+        {
+            if (Interlocked.CompareExchange(ref _sending, 1, 0) == 0) _ = Drain();
+            return true;
+        }
         // a completed queue means the connection is closing already; only a full one is an overflow
         if (!BeginClose(WebSocketCloseStatus.PolicyViolation, $"send queue full ({(int)ErrorCode.SendQueueFull}): the client does not keep up")) return false;
         Interlocked.Exchange(ref _overflowed, 1);
         Metrics.Dropped();
         Log.LogWarning("Connection {Conn} dropped: its send queue of {Length} frames is full", Id, Options.Limits.SendQueueLength);
-        _out.Writer.TryComplete();
+        CompleteQueue();
         _cts.CancelAfter(1500);
         return false;
     }
@@ -330,7 +379,7 @@ public abstract class WireConnection
         Log.Log(code == ErrorCode.ServerShutdown ? LogLevel.Debug : LogLevel.Information, "Closing connection {Conn}: {Code} {Text}", Id, code, text);
         // the closing error is the last frame: frames pushed after it find the queue completed
         _out.Writer.TryWrite(FrameCodec.Encode(new ErrorMessage { Code = code, Text = text, Fatal = true }));
-        _out.Writer.TryComplete();
+        CompleteQueue();
         _cts.CancelAfter(2000);
     }
 

@@ -20,6 +20,8 @@ public sealed class LobbyGrain : Grain, ILobbyGrain
     }
 
     private readonly Dictionary<string, Entry> _rooms = new();
+    // the rooms with a place left by their listing: matching looks only at these, not at every full room
+    private readonly Dictionary<string, Entry> _notFull = new();
     private IGrainTimer? _keepAlive;
 
     private static long Now => Environment.TickCount64;
@@ -33,14 +35,27 @@ public sealed class LobbyGrain : Grain, ILobbyGrain
         if (!_rooms.TryGetValue(listing.Name, out var e)) _rooms[listing.Name] = e = new Entry { Listing = listing };
         e.Listing = listing;
         e.Pending = false;
+        Track(listing.Name, e);
         if (listing.JoinedTicket.Length > 0) e.Reserved.Remove(listing.JoinedTicket);
         KeepAlive();
         return Task.CompletedTask;
     }
 
+    private void Track(string name, Entry e)
+    {
+        if (e.Listing.MaxPlayers == 0 || e.Listing.Players < e.Listing.MaxPlayers) _notFull[name] = e;
+        else _notFull.Remove(name);
+    }
+
+    private void Forget(string name)
+    {
+        _rooms.Remove(name);
+        _notFull.Remove(name);
+    }
+
     public Task Remove(string roomName)
     {
-        _rooms.Remove(roomName);
+        Forget(roomName);
         if (_rooms.Count == 0) { _keepAlive?.Dispose(); _keepAlive = null; }
         return Task.CompletedTask;
     }
@@ -49,25 +64,35 @@ public sealed class LobbyGrain : Grain, ILobbyGrain
     {
         if (!_rooms.TryGetValue(roomName, out var e)) return Task.CompletedTask;
         e.Reserved.Remove(ticket);
-        if (e.Pending && e.Creator == ticket) _rooms.Remove(roomName);
+        if (e.Pending && e.Creator == ticket) Forget(roomName);
         return Task.CompletedTask;
     }
 
-    private void Prune()
+    // a full room's reservations matter again only once it has a place, and it is pruned then
+    private void Prune() => Prune(_rooms);
+
+    private static List<string>? Expired(Dictionary<string, long> reserved, long now)
+    {
+        List<string>? expired = null;
+        foreach (var (t, until) in reserved) if (until <= now) (expired ??= []).Add(t);
+        return expired;
+    }
+
+    private void Prune(Dictionary<string, Entry> rooms)
     {
         long now = Now;
         List<string>? gone = null;
-        foreach (var (name, e) in _rooms)
+        foreach (var (name, e) in rooms)
         {
             if (e.Pending && e.PendingUntil <= now) { (gone ??= []).Add(name); continue; }
-            foreach (var t in e.Reserved.Where(r => r.Value <= now).Select(r => r.Key).ToList()) e.Reserved.Remove(t);
+            if (e.Reserved.Count > 0 && Expired(e.Reserved, now) is { } expired) foreach (var t in expired) e.Reserved.Remove(t);
         }
-        if (gone is not null) foreach (var n in gone) _rooms.Remove(n);
+        if (gone is not null) foreach (var n in gone) Forget(n);
     }
 
     private static int Free(Entry e) => e.Listing.MaxPlayers == 0 ? int.MaxValue : e.Listing.MaxPlayers - e.Listing.Players - e.Reserved.Count;
 
-    private IEnumerable<Entry> Open(int expectedMaxPlayers, string ticket) => _rooms.Values.Where(e =>
+    private IEnumerable<Entry> Open(int expectedMaxPlayers, string ticket) => _notFull.Values.Where(e =>
         e.Listing.Open && e.Listing.Visible && !e.Reserved.ContainsKey(ticket) && Free(e) > 0
         && (expectedMaxPlayers == 0 || e.Listing.MaxPlayers == expectedMaxPlayers));
 
@@ -77,9 +102,9 @@ public sealed class LobbyGrain : Grain, ILobbyGrain
 
     public Task<MatchTicket> Match(MatchRequest r)
     {
-        Prune();
+        Prune(_notFull);
         // a ticket holds at most one place in this lobby
-        foreach (var e in _rooms.Values) e.Reserved.Remove(r.Ticket);
+        foreach (var e in _notFull.Values) e.Reserved.Remove(r.Ticket);
         if (Ordered(Open(Math.Max(0, r.ExpectedMaxPlayers), r.Ticket), r.Mode).FirstOrDefault() is { } room)
         {
             room.Reserved[r.Ticket] = Now + ReservationMs;
@@ -100,6 +125,7 @@ public sealed class LobbyGrain : Grain, ILobbyGrain
                 Pending = true, Creator = r.Ticket, PendingUntil = Now + ReservationMs,
             };
             _rooms[r.CreateName] = e;
+            Track(r.CreateName, e);
             KeepAlive();
         }
         return Task.FromResult(new MatchTicket { Create = true });

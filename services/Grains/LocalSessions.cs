@@ -3,13 +3,30 @@ using System.Collections.Concurrent;
 namespace vantor.services.Grains;
 
 /// <summary>
-/// Room sessions of the connections on this node. A room grain delivers to a player on its own node
-/// by a direct call; grain observers carry only what crosses nodes.
+/// Room sessions of the connections on this node, and the rooms active here. A room grain delivers to a
+/// player on its own node by a direct call; grain observers carry only what crosses nodes. A connection
+/// relays a plain call through its room here without a grain call when the room and its players are all
+/// on this node.
 /// </summary>
 public sealed class LocalSessions
 {
     private readonly ConcurrentDictionary<Guid, IRoomObserver> _sessions = new();
+    private readonly ConcurrentDictionary<string, ILocalRoom> _rooms = new();
     public void Add(Guid id, IRoomObserver session) => _sessions[id] = session;
     public void Remove(Guid id) => _sessions.TryRemove(id, out _);
     public IRoomObserver? Find(Guid id) => _sessions.TryGetValue(id, out var s) ? s : null;
+
+    public void AddRoom(string key, ILocalRoom room) => _rooms[key] = room;
+    public void RemoveRoom(string key, ILocalRoom room) => _rooms.TryRemove(new KeyValuePair<string, ILocalRoom>(key, room));
+    public ILocalRoom? FindRoom(string key) => _rooms.TryGetValue(key, out var r) ? r : null;
+}
+
+/// <summary>A room active on this node, as its connections here see it.</summary>
+public interface ILocalRoom
+{
+    /// <summary>
+    /// Relays a call that is not kept for later joiners to the room's players in order with everything else the
+    /// room sends them. Returns 0 when relayed, an error code, or -1 when the room's grain must take the call.
+    /// </summary>
+    int Relay(int actor, Guid connection, byte target, byte[] body);
 }

@@ -17,7 +17,7 @@ namespace vantor.services.Grains;
 public sealed class RoomGrain(
     [PersistentState("room", RoomGrain.Storage)] IPersistentState<RoomRecord> stored,
     NodeInfo node, LocalSessions local, IClusterMembershipService membership, ServiceMetrics metrics, ServiceOptions options, ILogger<RoomGrain> log)
-    : Grain, IRoomGrain
+    : Grain, IRoomGrain, ILocalRoom
 {
     /// <summary>Name of the grain storage that rooms write to.</summary>
     public const string Storage = "rooms";
@@ -33,6 +33,8 @@ public sealed class RoomGrain(
         /// <summary>Node of the connection; when the cluster declares it dead the player counts as dropped.</summary>
         public SiloAddress? Silo;
         public IRoomObserver? Observer;
+        /// <summary>The observer is a session of a connection on this node.</summary>
+        public bool Local;
         public bool Active;
         public long InactiveUntil;
         public int CacheSeen;
@@ -55,11 +57,17 @@ public sealed class RoomGrain(
     private IGrainTimer? _timer, _idleTimer;
     private readonly bool _persist = options.Clustering.EffectiveRoomStorage != RoomStorageKind.None;
     private bool _unsaved, _listingStale;
+    // numbering and pushing to players happen under _gate: connections on this node relay plain calls
+    // outside the grain's turn (Relay); _members and _relayOpen are what they see of the room
+    private readonly object _gate = new();
+    private Slot[] _members = [];
+    private bool _relayOpen;
 
     private static long Now => DateTimeOffset.UtcNow.ToUnixTimeMilliseconds();
 
     public override async Task OnActivateAsync(CancellationToken ct)
     {
+        local.AddRoom(this.GetPrimaryKeyString(), this);
         if (!_persist || !stored.RecordExists || !stored.State.Exists) return;
         Restore(stored.State);
         await CheckEmpty();
@@ -110,6 +118,7 @@ public sealed class RoomGrain(
             _slots[slot.Actor] = slot;
         }
         _master = 0;
+        lock (_gate) Publish();
         if (_slots.Count == 0 && _emptySince < 0) _emptySince = now;
         StartTimer();
         metrics.Room(+1);
@@ -155,6 +164,7 @@ public sealed class RoomGrain(
 
     private void StartTimer()
     {
+        // a quarter of the shortest time-to-live, and once a second for the rest (players of dead nodes)
         var period = TimeSpan.FromMilliseconds(Math.Clamp(Math.Min(Positive(_settings.PlayerTtlMs), Positive(_settings.EmptyRoomTtlMs)) / 4, 20, 1000));
         _timer = this.RegisterGrainTimer(Tick, new GrainTimerCreationOptions(period, period) { KeepAlive = true, Interleave = false });
     }
@@ -195,10 +205,14 @@ public sealed class RoomGrain(
     }
 
     // a session on this node is called directly; one elsewhere through its observer reference
-    private IRoomObserver Deliverer(JoinArgs a) =>
-        a.NodeId == node.NodeId && local.Find(a.SessionId) is { } direct ? direct : a.Observer;
+    private void SetDeliverer(Slot slot, JoinArgs a)
+    {
+        var direct = a.NodeId == node.NodeId ? local.Find(a.SessionId) : null;
+        slot.Observer = direct ?? a.Observer;
+        slot.Local = direct is not null;
+    }
 
-    private static int Positive(int ttl) => ttl > 0 ? ttl : 1000;
+    private static int Positive(int ttl) => ttl > 0 ? ttl : 4000;
 
     public async Task<JoinResult> Join(JoinArgs a)
     {
@@ -218,27 +232,32 @@ public sealed class RoomGrain(
         var slot = FindByToken(a.Token);
         if (slot is null) return Fail(ErrorCode.NoPlaceForToken, $"room \"{_name}\" keeps no place for this session token");
         bool wasActive = slot.Active;
-        if (wasActive && slot.Observer is { } old)
-            Safe(() => old.Ended((int)ErrorCode.Replaced, "another connection took this place in the room"));
-        int oldMaster = _master;
-        slot.Active = true;
-        slot.Connection = a.Connection;
-        slot.Silo = a.Silo;
-        slot.NodeId = a.NodeId;
-        slot.SessionId = a.SessionId;
-        slot.Observer = Deliverer(a);
-        slot.Seq = 0;
-        slot.InactiveUntil = 0;
-        if (!string.IsNullOrEmpty(a.Nickname) && a.Nickname != slot.Nickname)
+        List<StreamPush> frames;
+        lock (_gate)
         {
-            slot.Nickname = a.Nickname;
-            if (wasActive) Broadcast(MessageType.PlayerChanged, new PlayerChanged { Actor = slot.Actor, Nickname = slot.Nickname }, except: slot.Actor);
+            if (wasActive && slot.Observer is { } old)
+                Safe(() => old.Ended((int)ErrorCode.Replaced, "another connection took this place in the room"));
+            int oldMaster = _master;
+            slot.Active = true;
+            slot.Connection = a.Connection;
+            slot.Silo = a.Silo;
+            slot.NodeId = a.NodeId;
+            slot.SessionId = a.SessionId;
+            SetDeliverer(slot, a);
+            slot.Seq = 0;
+            slot.InactiveUntil = 0;
+            if (!string.IsNullOrEmpty(a.Nickname) && a.Nickname != slot.Nickname)
+            {
+                slot.Nickname = a.Nickname;
+                if (wasActive) Broadcast(MessageType.PlayerChanged, new PlayerChanged { Actor = slot.Actor, Nickname = slot.Nickname }, except: slot.Actor);
+            }
+            _emptySince = -1;
+            UpdateMaster(except: slot.Actor, oldMaster);
+            frames = JoinFrames(slot, created: false, rejoined: true);
+            if (!wasActive)
+                Broadcast(MessageType.PlayerEntered, new PlayerEntered { Player = Info(slot), Rejoined = true }, except: slot.Actor);
+            Publish();
         }
-        _emptySince = -1;
-        UpdateMaster(except: slot.Actor, oldMaster);
-        var frames = JoinFrames(slot, created: false, rejoined: true);
-        if (!wasActive)
-            Broadcast(MessageType.PlayerEntered, new PlayerEntered { Player = Info(slot), Rejoined = true }, except: slot.Actor);
         log.LogDebug("Player {Actor} rejoined room {Room}", slot.Actor, _name);
         await Save();
         await PublishListing(a.Ticket);
@@ -247,7 +266,6 @@ public sealed class RoomGrain(
 
     private JoinResult AddPlayer(JoinArgs a, bool created)
     {
-        int oldMaster = _master;
         var slot = new Slot
         {
             Actor = _nextActor++,
@@ -257,14 +275,20 @@ public sealed class RoomGrain(
             Silo = a.Silo,
             NodeId = a.NodeId,
             SessionId = a.SessionId,
-            Observer = Deliverer(a),
             Active = true,
         };
-        _slots[slot.Actor] = slot;
-        _emptySince = -1;
-        UpdateMaster(except: slot.Actor, oldMaster);
-        var frames = JoinFrames(slot, created, rejoined: false);
-        Broadcast(MessageType.PlayerEntered, new PlayerEntered { Player = Info(slot) }, except: slot.Actor);
+        SetDeliverer(slot, a);
+        List<StreamPush> frames;
+        lock (_gate)
+        {
+            int oldMaster = _master;
+            _slots[slot.Actor] = slot;
+            _emptySince = -1;
+            UpdateMaster(except: slot.Actor, oldMaster);
+            frames = JoinFrames(slot, created, rejoined: false);
+            Broadcast(MessageType.PlayerEntered, new PlayerEntered { Player = Info(slot) }, except: slot.Actor);
+            Publish();
+        }
         log.LogDebug("Player {Actor} joined room {Room} ({Count}/{Max})", slot.Actor, _name, _slots.Count, _settings.MaxPlayers);
         return new JoinResult { Actor = slot.Actor, Frames = frames };
     }
@@ -305,14 +329,19 @@ public sealed class RoomGrain(
 
     private void RemoveOrDeactivate(Slot slot, bool keepPlace)
     {
-        int oldMaster = _master;
-        slot.Observer = null;
-        slot.Active = false;
         bool keep = keepPlace && _settings.PlayerTtlMs > 0;
-        if (keep) slot.InactiveUntil = Now + _settings.PlayerTtlMs;
-        else _slots.Remove(slot.Actor);
-        Broadcast(MessageType.PlayerLeft, new PlayerLeft { Actor = slot.Actor, Inactive = keep });
-        UpdateMaster(except: 0, oldMaster);
+        lock (_gate)
+        {
+            int oldMaster = _master;
+            slot.Observer = null;
+            slot.Local = false;
+            slot.Active = false;
+            if (keep) slot.InactiveUntil = Now + _settings.PlayerTtlMs;
+            else _slots.Remove(slot.Actor);
+            Broadcast(MessageType.PlayerLeft, new PlayerLeft { Actor = slot.Actor, Inactive = keep });
+            UpdateMaster(except: 0, oldMaster);
+            Publish();
+        }
         log.LogDebug("Player {Actor} left room {Room} ({How})", slot.Actor, _name, keep ? "place kept" : "for good");
     }
 
@@ -434,7 +463,11 @@ public sealed class RoomGrain(
     private async Task Dispose()
     {
         if (!_exists) return;
-        _exists = false;
+        lock (_gate)
+        {
+            _exists = false;
+            Publish();
+        }
         _timer?.Dispose();
         _timer = null;
         metrics.Room(-1);
@@ -527,9 +560,44 @@ public sealed class RoomGrain(
 
     private void Send(Slot s, MessageType type, byte[] body)
     {
-        if (!s.Active || s.Observer is not { } obs) return;
-        var push = new StreamPush { Seq = ++s.Seq, Type = (byte)type, Body = body };
-        Safe(() => obs.Push(push));
+        lock (_gate)
+        {
+            if (!s.Active || s.Observer is not { } obs) return;
+            var push = new StreamPush { Seq = ++s.Seq, Type = (byte)type, Body = body };
+            Safe(() => obs.Push(push));
+        }
+    }
+
+    // under _gate: what connections relaying on this node see; a player on another node sends every call through the grain
+    private void Publish()
+    {
+        var members = new List<Slot>(_slots.Count);
+        bool allLocal = true;
+        foreach (var s in _slots.Values)
+        {
+            if (!s.Active || s.Observer is null) continue;
+            members.Add(s);
+            allLocal &= s.Local;
+        }
+        _members = members.ToArray();
+        _relayOpen = _exists && allLocal;
+    }
+
+    public int Relay(int actor, Guid connection, byte target, byte[] body)
+    {
+        if ((RemoteTarget)target is not (RemoteTarget.All or RemoteTarget.Others)) return -1;
+        lock (_gate)
+        {
+            if (!_relayOpen) return -1;
+            var members = _members;
+            bool sender = false;
+            foreach (var s in members) if (s.Actor == actor && s.Connection == connection) { sender = true; break; }
+            // the grain answers a connection it does not know as its own
+            if (!sender) return -1;
+            foreach (var s in members)
+                if (target == (byte)RemoteTarget.All || s.Actor != actor) Send(s, MessageType.CallEvent, body);
+        }
+        return 0;
     }
 
     private void Safe(Func<Task> send)
@@ -542,6 +610,8 @@ public sealed class RoomGrain(
 
     public override Task OnDeactivateAsync(DeactivationReason reason, CancellationToken ct)
     {
+        lock (_gate) _relayOpen = false;
+        local.RemoveRoom(this.GetPrimaryKeyString(), this);
         if (_exists)
         {
             metrics.Room(-1);

@@ -123,6 +123,46 @@ public class RoomServiceTests(ServiceFixture f) : IClassFixture<ServiceFixture>
     }
 
     [Fact]
+    public async Task Each_player_gets_the_senders_calls_in_order_while_another_leaves_and_comes_back_mid_stream()
+    {
+        var name = Unique("order");
+        var devices = await Room(name, new RoomCreateOptions { MaxPlayers = 3, PlayerTtlMs = 10000 }, "A", "B", "C");
+        var (a, b, c) = (devices[0], devices[1], devices[2]);
+        const int count = 1500;
+        bool Kept(int i) => i % 100 == 0;
+        for (int i = 0; i < count; i++)
+        {
+            a.Client.SendCall(1, "N", Kept(i) ? RemoteTarget.OthersBuffered : RemoteTarget.Others, i);
+            if (i % 300 == 150)
+            {
+                // a player that leaves drops what it has not dispatched yet: let C take in what reached it
+                await Pump.Until(() => c.Rec.Joined, All(devices));
+                a.Client.SendCall(1, "Mark", RemoteTarget.Others, i);
+                await Pump.Until(() => c.Rec.Calls.Any(x => x.Method == "Mark" && (int)x.Args[0]! == i), All(devices));
+                c.Client.LeaveRoom(keepPlace: true);
+                await Pump.Until(() => !c.Rec.Joined, All(devices));
+            }
+            // the join races with the stream
+            if (i % 300 == 250) c.Client.JoinRoom(name);
+            if (i % 25 == 0) await Pump.Until(() => true, All(devices));
+        }
+        await Pump.Until(() => c.Rec.Joined, All(devices));
+        a.Client.SendCall(1, "End", RemoteTarget.Others);
+        await Pump.Until(() => b.Rec.CallNames.Contains("End") && c.Rec.CallNames.Contains("End"), All(devices));
+
+        int[] Values(RoomRecorder r, bool? cached = null) =>
+            r.Calls.Where(x => x.Method == "N" && (cached is null || x.FromCache == cached)).Select(x => (int)x.Args[0]!).ToArray();
+        Assert.Equal(Enumerable.Range(0, count), Values(b.Rec));
+        var live = Values(c.Rec, cached: false);
+        Assert.True(live.Zip(live.Skip(1)).All(p => p.First < p.Second), "C's live calls out of order");
+        // every kept call reaches C once: live while it was in, from the cache after it came back
+        Assert.Equal(Enumerable.Range(0, count).Where(Kept), Values(c.Rec).Where(Kept).Order());
+        Assert.All(devices, d => Assert.Equal(0, d.Client.SequenceErrors));
+        Assert.All(devices, d => Assert.False(d.Rec.Disconnected));
+        foreach (var d in devices) d.Dispose();
+    }
+
+    [Fact]
     public async Task A_dropped_player_rejoins_within_the_ttl_and_gets_what_it_missed()
     {
         var name = Unique("rejoin");

@@ -1,0 +1,259 @@
+using System.Diagnostics;
+using System.Net.WebSockets;
+using Microsoft.Extensions.Logging;
+using vantor.services;
+using vantor.services.protocol;
+
+namespace vantor.bench;
+
+/// <summary>
+/// CPU, memory and latency of a room node per delivered call, next to our raw WebSocket relay doing the
+/// same traffic (rooms of three, each call to the other two). Both servers run in child processes with the
+/// same runtime settings, so their CPU time and resident memory are theirs alone; the load generator is
+/// this process and its share is printed too. Rounds alternate between the two servers.
+/// Run: dotnet run -c Release --project bench -- room-efficiency [--seconds N] [--rounds N] [--loads 100x10,1000x10] [--sat 1000x40,2000x40] [--joins 10000] [--baseline OLD/bench.dll]
+/// </summary>
+public static class RoomEfficiencyBench
+{
+    /// <summary>The runtime settings of a service node (services.csproj and app.csproj), given to both child servers.</summary>
+    private static readonly Dictionary<string, string> NodeRuntime = new()
+    {
+        ["DOTNET_gcServer"] = "1",
+        ["DOTNET_gcConcurrent"] = "1",
+        ["DOTNET_ThreadPool_UnfairSemaphoreSpinLimit"] = "0",
+    };
+
+    /// <summary>Entry of a child process: "node" (a room service node) or "raw" (the raw relay).</summary>
+    public static async Task<int> Child(string kind)
+    {
+        ThreadPool.SetMinThreads(Environment.ProcessorCount, Environment.ProcessorCount);
+        if (kind == "node")
+        {
+            var options = new ServiceOptions { Port = 0, LogLevel = LogLevel.Warning };
+            await using var service = await ServiceHost.StartAsync(options, l => l.AddFilter(_ => false));
+            Console.WriteLine("URL " + service.RoomsUrl);
+            await Answer();
+        }
+        else
+        {
+            await using var echo = await ServicesBench.EchoServer.Start();
+            Console.WriteLine("URL " + echo.Url);
+            await Answer();
+        }
+        return 0;
+    }
+
+    // answers the parent's questions until it closes our input to stop us
+    private static async Task Answer()
+    {
+        while (await Console.In.ReadLineAsync() is { } line)
+            if (line == "alloc") Console.WriteLine("ALLOC " + GC.GetTotalAllocatedBytes(true));
+    }
+
+    private sealed class Server : IAsyncDisposable
+    {
+        public Process Process = null!;
+        public string Url = "";
+        public string Name = "";
+
+        public static async Task<Server> Start(string kind, bool spinLimit0, string name, string? benchDll = null)
+        {
+            var self = Environment.ProcessPath!;
+            var psi = new ProcessStartInfo(self) { RedirectStandardInput = true, RedirectStandardOutput = true, UseShellExecute = false };
+            if (benchDll is not null) psi = new ProcessStartInfo("dotnet") { RedirectStandardInput = true, RedirectStandardOutput = true, UseShellExecute = false, ArgumentList = { benchDll } };
+            else if (Path.GetFileNameWithoutExtension(self) == "dotnet") psi.ArgumentList.Add(typeof(RoomEfficiencyBench).Assembly.Location);
+            psi.ArgumentList.Add("room-efficiency-child");
+            psi.ArgumentList.Add(kind);
+            foreach (var (k, v) in NodeRuntime)
+                if (spinLimit0 || k != "DOTNET_ThreadPool_UnfairSemaphoreSpinLimit") psi.Environment[k] = v;
+            var p = Process.Start(psi)!;
+            var line = await p.StandardOutput.ReadLineAsync().WaitAsync(TimeSpan.FromSeconds(60));
+            if (line is null || !line.StartsWith("URL ")) throw new InvalidOperationException($"{kind} server did not start: {line}");
+            return new Server { Process = p, Url = line[4..], Name = name };
+        }
+
+        public TimeSpan Cpu { get { Process.Refresh(); return Process.TotalProcessorTime; } }
+
+        /// <summary>Bytes the server allocated so far; -1 from a build that does not answer.</summary>
+        private bool _mute;
+
+        public long Allocated()
+        {
+            if (_mute) return -1;
+            Process.StandardInput.WriteLine("alloc");
+            Process.StandardInput.Flush();
+            var read = Process.StandardOutput.ReadLineAsync();
+            if (!read.Wait(TimeSpan.FromSeconds(5)) || read.Result is not { } l || !l.StartsWith("ALLOC ")) { _mute = true; return -1; }
+            return long.Parse(l[6..]);
+        }
+        public long RssMb { get { Process.Refresh(); return Process.WorkingSet64 >> 20; } }
+
+        public async ValueTask DisposeAsync()
+        {
+            try { Process.StandardInput.Close(); } catch { }
+            if (!await Task.Run(() => Process.WaitForExit(10000))) Process.Kill(true);
+            Process.Dispose();
+        }
+    }
+
+    /// <summary>One measured round: the latencies and what the server and the load generator spent meanwhile.</summary>
+    private sealed record Round(ServicesBench.Result R, double ServerCpuPct, double LoadCpuPct, long RssMb, double AllocBytes, double Seconds)
+    {
+        public double CpuUsPerDelivery => R.RecvPerSecond <= 0 ? 0 : ServerCpuPct / 100 * 1_000_000 / R.RecvPerSecond;
+        public double BytesPerDelivery => AllocBytes < 0 || R.RecvPerSecond <= 0 ? -1 : AllocBytes / (R.RecvPerSecond * Seconds);
+    }
+
+    private static (Action start, Action end, Func<double, Round> round) Meter(Server s)
+    {
+        TimeSpan c0 = default, l0 = default, c1 = default, l1 = default;
+        long t0 = 0, t1 = 0, rss = 0, a0 = 0, a1 = 0;
+        var me = Process.GetCurrentProcess();
+        return (() => { a0 = s.Allocated(); c0 = s.Cpu; me.Refresh(); l0 = me.TotalProcessorTime; t0 = Stopwatch.GetTimestamp(); },
+            () => { c1 = s.Cpu; me.Refresh(); l1 = me.TotalProcessorTime; t1 = Stopwatch.GetTimestamp(); a1 = s.Allocated(); rss = s.RssMb; },
+            _ =>
+            {
+                double secs = (t1 - t0) / (double)Stopwatch.Frequency;
+                return new Round(null!, (c1 - c0).TotalSeconds / secs * 100, (l1 - l0).TotalSeconds / secs * 100, rss, a0 < 0 || a1 < 0 ? -1 : a1 - a0, secs);
+            });
+    }
+
+    public static async Task<int> Run(string[] args)
+    {
+        int seconds = 5, rounds = 3, joins = 10000;
+        string? baseline = null;
+        bool withSpin = false;
+        var loads = new List<(int rooms, int rate)> { (100, 10), (1000, 10) };
+        var sat = new List<(int rooms, int rate)> { (1000, 40) };
+        static List<(int, int)> Parse(string s) => s.Split(',', StringSplitOptions.RemoveEmptyEntries)
+            .Select(x => x.Split('x')).Select(p => (int.Parse(p[0]), int.Parse(p[1]))).ToList();
+        for (int i = 0; i < args.Length; i++)
+        {
+            switch (args[i])
+            {
+                case "--seconds": seconds = int.Parse(args[++i]); break;
+                case "--rounds": rounds = int.Parse(args[++i]); break;
+                case "--loads": loads = Parse(args[++i]); break;
+                case "--sat": sat = Parse(args[++i]); break;
+                case "--joins": joins = int.Parse(args[++i]); break;
+                case "--baseline": baseline = args[++i]; break;
+                case "--with-spin": withSpin = true; break;
+                case "--child-env":
+                    var kv = args[++i].Split('=', 2);
+                    NodeRuntime[kv[0]] = kv[1];
+                    break;
+            }
+        }
+        ThreadPool.SetMinThreads(64, 64);
+        Console.WriteLine($"room efficiency: rooms of 3, each call to the other 2, {seconds} s per round, {rounds} rounds in rotating order; " +
+                          $"{Environment.ProcessorCount} cores, load average {LoadAverage()}; children: {string.Join(" ", NodeRuntime.Select(e => e.Key + "=" + e.Value))}");
+        var servers = new List<Server> { await Server.Start("raw", spinLimit0: true, "raw"), await Server.Start("node", spinLimit0: true, "rooms") };
+        // an earlier build of this bench (its bench.dll), run as it ran then: default thread-pool spinning
+        if (baseline is not null) servers.Add(await Server.Start("node", spinLimit0: false, "before", baseline));
+        // this build with the thread pool spinning as by default: the code's share of a change apart from the setting's
+        if (withSpin) servers.Add(await Server.Start("node", spinLimit0: false, "rooms-spin"));
+        try
+        {
+            Console.WriteLine("idle RSS: " + string.Join(", ", servers.Select(x => $"{x.Name} {x.RssMb} MB")));
+            Console.WriteLine($"{"case",-26}{"deliv/s",10}{"p50 µs",9}{"p99 µs",10}{"lost",7}{"CPU %",8}{"µs CPU/deliv",14}{"RSS MB",8}{"B/deliv",9}{"loadgen %",11}");
+
+            async Task<Round> One(Server s, int rooms, int rate)
+            {
+                var (start, end, done) = Meter(s);
+                var r = s.Name != "raw"
+                    ? await ServicesBench.RunRelay(s.Url, rooms, seconds, rate, start, end)
+                    : await ServicesBench.RunEcho(s.Url, rooms * 3, seconds, rate, start, end, group: 3);
+                var round = done(0) with { R = r };
+                Console.WriteLine($"{s.Name + $" {rooms}x{rate}/s",-26}{r.RecvPerSecond,10:F0}{r.P50,9:F0}{r.P99,10:F0}{r.Lost,7}{round.ServerCpuPct,8:F0}{round.CpuUsPerDelivery,14:F2}{round.RssMb,8}{round.BytesPerDelivery,9:F0}{round.LoadCpuPct,11:F0}");
+                return round;
+            }
+
+            foreach (var (rooms, rate) in loads.Concat(sat))
+            {
+                var got = servers.ToDictionary(x => x.Name, _ => new List<Round>());
+                for (int r = 0; r < rounds; r++)
+                    for (int k = 0; k < servers.Count; k++)
+                    {
+                        var srv = servers[(k + r) % servers.Count];
+                        got[srv.Name].Add(await One(srv, rooms, rate));
+                    }
+                double M(string n, Func<Round, double> f) => got[n].Select(f).Order().ElementAt(got[n].Count / 2);
+                string Cmp(string x, string y) =>
+                    $"{x}/{y}: p50 {M(x, q => q.R.P50):F0}/{M(y, q => q.R.P50):F0} µs ({M(x, q => q.R.P50) / System.Math.Max(1, M(y, q => q.R.P50)):F2}x), " +
+                    $"p99 {M(x, q => q.R.P99):F0}/{M(y, q => q.R.P99):F0} µs ({M(x, q => q.R.P99) / System.Math.Max(1, M(y, q => q.R.P99)):F2}x), " +
+                    $"CPU/delivery {M(x, q => q.CpuUsPerDelivery):F2}/{M(y, q => q.CpuUsPerDelivery):F2} µs ({M(x, q => q.CpuUsPerDelivery) / System.Math.Max(0.001, M(y, q => q.CpuUsPerDelivery)):F2}x), " +
+                    $"RSS {M(x, q => q.RssMb):F0}/{M(y, q => q.RssMb):F0} MB, allocated per delivery {M(x, q => q.BytesPerDelivery):F0}/{M(y, q => q.BytesPerDelivery):F0} B";
+                Console.WriteLine($"  => {rooms}x{rate}/s, medians of rounds; lost {string.Join("/", servers.Select(x => got[x.Name].Sum(q => q.R.Lost)))}; load average {LoadAverage()}");
+                Console.WriteLine("     " + Cmp("rooms", "raw"));
+                if (baseline is not null)
+                {
+                    Console.WriteLine("     " + Cmp("before", "raw"));
+                    Console.WriteLine("     " + Cmp("rooms", "before"));
+                }
+                if (withSpin) Console.WriteLine("     " + Cmp("rooms-spin", baseline is not null ? "before" : "raw"));
+            }
+
+            foreach (var srv in servers.Where(x => x.Name != "raw"))
+                if (joins > 0) await JoinOrCreate(srv, joins, 200);
+        }
+        finally
+        {
+            foreach (var srv in servers) await srv.DisposeAsync();
+        }
+        return 0;
+    }
+
+    /// <summary>Join-random-or-create for rooms of three by many clients at once; checks the rooms came out full.</summary>
+    private static async Task JoinOrCreate(Server node, int clients, int inFlight)
+    {
+        var peers = Enumerable.Range(0, clients).Select(_ => new ServicesBench.Peer()).ToArray();
+        using var stop = new CancellationTokenSource(TimeSpan.FromMinutes(3));
+        var ping = FrameCodec.Encode(new Ping());
+        var beats = Task.Run(async () =>
+        {
+            while (!stop.IsCancellationRequested)
+            {
+                try { await Task.Delay(2000, stop.Token); } catch (OperationCanceledException) { return; }
+                foreach (var p in peers) if (p.Ws.State == WebSocketState.Open) _ = p.Send(ping);
+            }
+        });
+        var connect = Stopwatch.StartNew();
+        await ServicesBench.ForAll(peers, inFlight, async (p, idx) =>
+        {
+            await p.Ws.ConnectAsync(new Uri(node.Url), CancellationToken.None);
+            p.OnData = data => FrameCodec.ReadHeader(data, out _).Type == MessageType.Pong;
+            _ = Task.Run(p.ReceiveLoop);
+            await p.Send(FrameCodec.Encode(new Hello { AppId = ServiceOptions.DefaultRoomAppId, AppVersion = "bench-join" }));
+            await p.Expect<Welcome>();
+        });
+        connect.Stop();
+        var names = new string[clients];
+        var cpu0 = node.Cpu;
+        var sw = Stopwatch.StartNew();
+        await ServicesBench.ForAll(peers, inFlight, async (p, i) =>
+        {
+            await p.Send(FrameCodec.Encode(new JoinRandom { ExpectedMaxPlayers = 3, CreateIfNone = true, Options = new RoomOptions { MaxPlayers = 3 } }));
+            names[i] = (await p.Expect<Joined>()).Room.Name;
+        });
+        sw.Stop();
+        var cpu = node.Cpu - cpu0;
+        long rss = node.RssMb;
+        var sizes = names.GroupBy(n => n).Select(g => g.Count()).ToArray();
+        int expectedRooms = (clients + 2) / 3;
+        Console.WriteLine($"join-or-create on {node.Name}: {clients} clients, {inFlight} in flight: {sw.Elapsed.TotalSeconds:F2} s ({clients / sw.Elapsed.TotalSeconds:F0}/s; connecting took {connect.Elapsed.TotalSeconds:F2} s), " +
+                          $"node CPU {cpu.TotalSeconds:F1} s, RSS with {clients} connections {rss} MB; rooms {sizes.Length} (expected {expectedRooms}), " +
+                          $"full {sizes.Count(s => s == 3)}, sizes {string.Join(" ", sizes.GroupBy(s => s).OrderBy(g => g.Key).Select(g => $"{g.Key}:{g.Count()}"))}; load average {LoadAverage()}");
+        stop.Cancel();
+        await beats;
+        await ServicesBench.ForAll(peers, 256, async (p, _) =>
+        {
+            try { await p.Ws.CloseOutputAsync(WebSocketCloseStatus.NormalClosure, "done", new CancellationTokenSource(2000).Token); } catch { }
+            p.Ws.Dispose();
+        });
+    }
+
+    private static string LoadAverage()
+    {
+        try { return string.Join(" ", File.ReadAllText("/proc/loadavg").Split(' ').Take(3)); }
+        catch (IOException) { return "?"; }
+    }
+}
