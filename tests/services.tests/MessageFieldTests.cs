@@ -115,7 +115,12 @@ public class MessageFieldTests
     {
         foreach (var m in new[] { Filled(name), Empty(name) })
         {
-            var frame = FrameCodec.Decode(FrameCodec.Encode(m, seq: 5));
+            // a field of a newer version in front is skipped
+            var w = new WireWriter();
+            FrameCodec.WriteHeader(w, m.Type, 5);
+            w.Structs(200, new[] { 1 }, (x, i) => x.Int(1, i));
+            m.Write(w);
+            var frame = FrameCodec.Decode(w.ToArray());
             Assert.Equal((m.Type, 5L), (frame.Header.Type, frame.Header.Seq));
             Assert.IsType(m.GetType(), frame.Message);
             AssertSame(m, frame.Message, name);
