@@ -104,17 +104,23 @@ public sealed class Fields<T> where T : class
         });
 
     /// <summary>A struct; left out when null.</summary>
-    public Fields<T> Struct<TS>(byte tag, Fields<TS> fields, Func<T, TS?> get, Action<T, TS> set) where TS : class =>
-        Add(tag, (w, m) => { if (get(m) is { } v) w.Struct(tag, v, fields.Write); }, (r, m) => set(m, fields.Read(r.ReadStruct())));
+    public Fields<T> Struct<TS>(byte tag, Fields<TS> fields, Func<T, TS?> get, Action<T, TS> set) where TS : class
+    {
+        Action<WireWriter, TS> write = fields.Write;
+        return Add(tag, (w, m) => { if (get(m) is { } v) w.Struct(tag, v, write); }, (r, m) => set(m, fields.Read(r.ReadStruct())));
+    }
 
-    public Fields<T> Structs<TS>(byte tag, Fields<TS> fields, Func<T, IReadOnlyList<TS>> get, Action<T, IReadOnlyList<TS>> set) where TS : class =>
-        Add(tag, (w, m) => w.Structs(tag, get(m), fields.Write), (r, m) =>
+    public Fields<T> Structs<TS>(byte tag, Fields<TS> fields, Func<T, IReadOnlyList<TS>> get, Action<T, IReadOnlyList<TS>> set) where TS : class
+    {
+        Action<WireWriter, TS> write = fields.Write;
+        return Add(tag, (w, m) => w.Structs(tag, get(m), write), (r, m) =>
         {
             var readers = r.ReadStructArray();
             var list = new List<TS>(readers.Count);
             foreach (var x in readers) list.Add(fields.Read(x));
             set(m, list);
         });
+    }
 
     /// <summary>A check on the whole message after reading (e.g. parallel arrays of one length).</summary>
     public Fields<T> Check(Action<T> check)
