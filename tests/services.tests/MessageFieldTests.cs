@@ -30,7 +30,8 @@ public class MessageFieldTests
             if (t == typeof(string)) return $"{name}-{n}";
             if (t == typeof(int) || t == typeof(int?)) return n * 1000 + 7;
             if (t == typeof(long)) return (long)n << 33;
-            if (t == typeof(bool) || t == typeof(bool?)) return name is not ("IsOpen" or "Active") || n % 2 == 0 ? true : false;
+            // IsOpen and Active (true by default for players) take false too, by turns
+            if (t == typeof(bool) || t == typeof(bool?)) return name is not ("IsOpen" or "Active") || n % 2 == 0;
             if (t == typeof(byte)) return (byte)(n + 16);
             if (t.IsEnum) return Enum.ToObject(t, n % 3 + 1);
             if (t == typeof(byte[])) return new byte[] { (byte)n, 0, 255, (byte)(n * 3) };
