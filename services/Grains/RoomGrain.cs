@@ -307,14 +307,11 @@ public sealed class RoomGrain(
         return frames;
     }
 
-    // field 6 = delivered from the cache; appending a field keeps the rest of the body as it was
     private static byte[] FromCache(byte[] body)
     {
-        var b = new byte[body.Length + 2];
-        body.CopyTo(b, 0);
-        b[^2] = 6;
-        b[^1] = (byte)WireType.True;
-        return b;
+        var call = CallEvent.Read(new WireReader(body));
+        call.FromCache = true;
+        return FrameCodec.EncodeBody(call);
     }
 
     public async Task<int> Leave(int actor, Guid connection, bool keepPlace)

@@ -3,314 +3,207 @@ namespace vantor.services.protocol;
 public sealed class Subscribe : Message
 {
     public override MessageType Type => MessageType.Subscribe;
-    public string[] Channels { get; init; } = [];
+    public string[] Channels { get; set; } = [];
     /// <summary>How many past messages to send per channel: -1 = what the channel keeps, 0 = none.</summary>
-    public int HistoryLength { get; init; } = -1;
-    public override void Write(WireWriter w) { w.Strings(1, Channels); w.Int(2, HistoryLength); }
-    public static Subscribe Read(WireReader r)
-    {
-        string?[] ch = []; int hist = -1;
-        while (r.NextField(out var t))
-            switch (t) { case 1: ch = r.ReadStringArray(); break; case 2: hist = r.ReadInt32(); break; default: r.Skip(); break; }
-        return new Subscribe { Channels = ch.Select(c => c ?? "").ToArray(), HistoryLength = hist };
-    }
+    public int HistoryLength { get; set; } = -1;
+
+    private static readonly Fields<Subscribe> _wire = new Fields<Subscribe>(() => new())
+        .Strings(1, m => m.Channels, (m, v) => m.Channels = v)
+        .Int(2, m => m.HistoryLength, (m, v) => m.HistoryLength = v);
+    public override void Write(WireWriter w) => _wire.Write(w, this);
+    public static Subscribe Read(WireReader r) => _wire.Read(r);
 }
 
 public sealed class Unsubscribe : Message
 {
     public override MessageType Type => MessageType.Unsubscribe;
-    public string[] Channels { get; init; } = [];
-    public override void Write(WireWriter w) => w.Strings(1, Channels);
-    public static Unsubscribe Read(WireReader r)
-    {
-        string?[] ch = [];
-        while (r.NextField(out var t)) { if (t == 1) ch = r.ReadStringArray(); else r.Skip(); }
-        return new Unsubscribe { Channels = ch.Select(c => c ?? "").ToArray() };
-    }
+    public string[] Channels { get; set; } = [];
+
+    private static readonly Fields<Unsubscribe> _wire = new Fields<Unsubscribe>(() => new())
+        .Strings(1, m => m.Channels, (m, v) => m.Channels = v);
+    public override void Write(WireWriter w) => _wire.Write(w, this);
+    public static Unsubscribe Read(WireReader r) => _wire.Read(r);
 }
 
 public sealed class Publish : Message
 {
     public override MessageType Type => MessageType.Publish;
-    public string Channel { get; init; } = "";
-    public object? Content { get; init; }
-    public ReadOnlyMemory<byte> RawContent { get; init; }
+    public string Channel { get; set; } = "";
+    public object? Content { get; set; }
+    public ReadOnlyMemory<byte> RawContent { get; set; }
     /// <summary>Carried for the client's sake; this service has no web hooks and ignores it.</summary>
-    public bool ForwardAsWebhook { get; init; }
+    public bool ForwardAsWebhook { get; set; }
 
-    public override void Write(WireWriter w)
-    {
-        w.Str(1, Channel);
-        if (!RawContent.IsEmpty) w.Raw(2, RawContent.Span); else w.Any(2, Content);
-        w.Bool(3, ForwardAsWebhook);
-    }
-
-    public static Publish Read(WireReader r)
-    {
-        string ch = ""; ReadOnlyMemory<byte> raw = default; bool hook = false;
-        while (r.NextField(out var t))
-            switch (t)
-            {
-                case 1: ch = r.ReadString() ?? ""; break;
-                case 2: raw = r.ReadRawAny(); break;
-                case 3: hook = r.ReadBool(); break;
-                default: r.Skip(); break;
-            }
-        return new Publish { Channel = ch, RawContent = raw, ForwardAsWebhook = hook };
-    }
+    private static readonly Fields<Publish> _wire = new Fields<Publish>(() => new())
+        .Str(1, m => m.Channel, (m, v) => m.Channel = v ?? "")
+        .Value(2, m => m.RawContent, (m, v) => m.RawContent = v, value: m => m.Content)
+        .Bool(3, m => m.ForwardAsWebhook, (m, v) => m.ForwardAsWebhook = v);
+    public override void Write(WireWriter w) => _wire.Write(w, this);
+    public static Publish Read(WireReader r) => _wire.Read(r);
 }
 
 public sealed class SendPrivate : Message
 {
     public override MessageType Type => MessageType.SendPrivate;
-    public string Target { get; init; } = "";
-    public object? Content { get; init; }
-    public ReadOnlyMemory<byte> RawContent { get; init; }
-    public bool ForwardAsWebhook { get; init; }
+    public string Target { get; set; } = "";
+    public object? Content { get; set; }
+    public ReadOnlyMemory<byte> RawContent { get; set; }
+    public bool ForwardAsWebhook { get; set; }
 
-    public override void Write(WireWriter w)
-    {
-        w.Str(1, Target);
-        if (!RawContent.IsEmpty) w.Raw(2, RawContent.Span); else w.Any(2, Content);
-        w.Bool(3, ForwardAsWebhook);
-    }
-
-    public static SendPrivate Read(WireReader r)
-    {
-        string target = ""; ReadOnlyMemory<byte> raw = default; bool hook = false;
-        while (r.NextField(out var t))
-            switch (t)
-            {
-                case 1: target = r.ReadString() ?? ""; break;
-                case 2: raw = r.ReadRawAny(); break;
-                case 3: hook = r.ReadBool(); break;
-                default: r.Skip(); break;
-            }
-        return new SendPrivate { Target = target, RawContent = raw, ForwardAsWebhook = hook };
-    }
+    private static readonly Fields<SendPrivate> _wire = new Fields<SendPrivate>(() => new())
+        .Str(1, m => m.Target, (m, v) => m.Target = v ?? "")
+        .Value(2, m => m.RawContent, (m, v) => m.RawContent = v, value: m => m.Content)
+        .Bool(3, m => m.ForwardAsWebhook, (m, v) => m.ForwardAsWebhook = v);
+    public override void Write(WireWriter w) => _wire.Write(w, this);
+    public static SendPrivate Read(WireReader r) => _wire.Read(r);
 }
 
 public sealed class AddFriends : Message
 {
     public override MessageType Type => MessageType.AddFriends;
-    public string[] Users { get; init; } = [];
-    public override void Write(WireWriter w) => w.Strings(1, Users);
-    public static AddFriends Read(WireReader r)
-    {
-        string?[] u = [];
-        while (r.NextField(out var t)) { if (t == 1) u = r.ReadStringArray(); else r.Skip(); }
-        return new AddFriends { Users = u.Select(x => x ?? "").ToArray() };
-    }
+    public string[] Users { get; set; } = [];
+
+    private static readonly Fields<AddFriends> _wire = new Fields<AddFriends>(() => new())
+        .Strings(1, m => m.Users, (m, v) => m.Users = v);
+    public override void Write(WireWriter w) => _wire.Write(w, this);
+    public static AddFriends Read(WireReader r) => _wire.Read(r);
 }
 
 public sealed class RemoveFriends : Message
 {
     public override MessageType Type => MessageType.RemoveFriends;
-    public string[] Users { get; init; } = [];
-    public override void Write(WireWriter w) => w.Strings(1, Users);
-    public static RemoveFriends Read(WireReader r)
-    {
-        string?[] u = [];
-        while (r.NextField(out var t)) { if (t == 1) u = r.ReadStringArray(); else r.Skip(); }
-        return new RemoveFriends { Users = u.Select(x => x ?? "").ToArray() };
-    }
+    public string[] Users { get; set; } = [];
+
+    private static readonly Fields<RemoveFriends> _wire = new Fields<RemoveFriends>(() => new())
+        .Strings(1, m => m.Users, (m, v) => m.Users = v);
+    public override void Write(WireWriter w) => _wire.Write(w, this);
+    public static RemoveFriends Read(WireReader r) => _wire.Read(r);
 }
 
 public sealed class SetStatus : Message
 {
     public override MessageType Type => MessageType.SetStatus;
-    public int Status { get; init; }
+    public int Status { get; set; }
     /// <summary>Replace the status message too; false keeps the previous one.</summary>
-    public bool SetMessage { get; init; }
-    public object? StatusMessage { get; init; }
-    public ReadOnlyMemory<byte> RawMessage { get; init; }
+    public bool SetMessage { get; set; }
+    public object? StatusMessage { get; set; }
+    public ReadOnlyMemory<byte> RawMessage { get; set; }
 
-    public override void Write(WireWriter w)
-    {
-        w.Int(1, Status); w.Bool(2, SetMessage);
-        if (SetMessage) { if (!RawMessage.IsEmpty) w.Raw(3, RawMessage.Span); else w.Any(3, StatusMessage); }
-    }
-
-    public static SetStatus Read(WireReader r)
-    {
-        int st = 0; bool set = false; ReadOnlyMemory<byte> raw = default;
-        while (r.NextField(out var t))
-            switch (t)
-            {
-                case 1: st = r.ReadInt32(); break;
-                case 2: set = r.ReadBool(); break;
-                case 3: raw = r.ReadRawAny(); break;
-                default: r.Skip(); break;
-            }
-        return new SetStatus { Status = st, SetMessage = set, RawMessage = raw };
-    }
+    private static readonly Fields<SetStatus> _wire = new Fields<SetStatus>(() => new())
+        .Int(1, m => m.Status, (m, v) => m.Status = v)
+        .Bool(2, m => m.SetMessage, (m, v) => m.SetMessage = v)
+        .Value(3, m => m.RawMessage, (m, v) => m.RawMessage = v, value: m => m.StatusMessage, when: m => m.SetMessage);
+    public override void Write(WireWriter w) => _wire.Write(w, this);
+    public static SetStatus Read(WireReader r) => _wire.Read(r);
 }
 
 public sealed class Subscribed : Message
 {
     public override MessageType Type => MessageType.Subscribed;
-    public string[] Channels { get; init; } = [];
-    public bool[] Results { get; init; } = [];
-    public override void Write(WireWriter w) { w.Strings(1, Channels); w.Bools(2, Results); }
-    public static Subscribed Read(WireReader r)
-    {
-        string?[] ch = []; bool[] res = [];
-        while (r.NextField(out var t))
-            switch (t) { case 1: ch = r.ReadStringArray(); break; case 2: res = r.ReadBoolArray(); break; default: r.Skip(); break; }
-        return new Subscribed { Channels = ch.Select(c => c ?? "").ToArray(), Results = res };
-    }
+    public string[] Channels { get; set; } = [];
+    public bool[] Results { get; set; } = [];
+
+    private static readonly Fields<Subscribed> _wire = new Fields<Subscribed>(() => new())
+        .Strings(1, m => m.Channels, (m, v) => m.Channels = v)
+        .Bools(2, m => m.Results, (m, v) => m.Results = v);
+    public override void Write(WireWriter w) => _wire.Write(w, this);
+    public static Subscribed Read(WireReader r) => _wire.Read(r);
 }
 
 public sealed class Unsubscribed : Message
 {
     public override MessageType Type => MessageType.Unsubscribed;
-    public string[] Channels { get; init; } = [];
-    public override void Write(WireWriter w) => w.Strings(1, Channels);
-    public static Unsubscribed Read(WireReader r)
-    {
-        string?[] ch = [];
-        while (r.NextField(out var t)) { if (t == 1) ch = r.ReadStringArray(); else r.Skip(); }
-        return new Unsubscribed { Channels = ch.Select(c => c ?? "").ToArray() };
-    }
+    public string[] Channels { get; set; } = [];
+
+    private static readonly Fields<Unsubscribed> _wire = new Fields<Unsubscribed>(() => new())
+        .Strings(1, m => m.Channels, (m, v) => m.Channels = v);
+    public override void Write(WireWriter w) => _wire.Write(w, this);
+    public static Unsubscribed Read(WireReader r) => _wire.Read(r);
 }
 
 /// <summary>One or more messages of one channel, oldest first.</summary>
 public sealed class ChannelMessages : Message
 {
     public override MessageType Type => MessageType.ChannelMessages;
-    public string Channel { get; init; } = "";
-    public string[] Senders { get; init; } = [];
+    public string Channel { get; set; } = "";
+    public string[] Senders { get; set; } = [];
     /// <summary>Each message's encoded value, parallel to Senders.</summary>
-    public ReadOnlyMemory<byte>[] RawMessages { get; init; } = [];
+    public ReadOnlyMemory<byte>[] RawMessages { get; set; } = [];
     /// <summary>Channel-wide number of the first message.</summary>
-    public long FirstId { get; init; }
+    public long FirstId { get; set; }
 
     public object?[] Messages => RawMessages.Select(m => WireReader.DecodeAny(m)).ToArray();
 
-    public override void Write(WireWriter w)
-    {
-        w.Str(1, Channel); w.Strings(2, Senders);
-        w.Tag(3);
-        w.Byte((byte)WireType.Array); w.Byte((byte)ElementType.Any); w.VarUInt((ulong)RawMessages.Length);
-        foreach (var m in RawMessages)
+    private static readonly Fields<ChannelMessages> _wire = new Fields<ChannelMessages>(() => new())
+        .Str(1, m => m.Channel, (m, v) => m.Channel = v ?? "")
+        .Strings(2, m => m.Senders, (m, v) => m.Senders = v)
+        .Values(3, m => m.RawMessages, (m, v) => m.RawMessages = v)
+        .Long(4, m => m.FirstId, (m, v) => m.FirstId = v)
+        .Check(m =>
         {
-            if (m.IsEmpty) w.NullValue(); else w.RawBytes(m.Span);
-        }
-        w.Long(4, FirstId);
-    }
-
-    public static ChannelMessages Read(WireReader r)
-    {
-        string ch = ""; string?[] senders = []; List<ReadOnlyMemory<byte>> msgs = []; long first = 0;
-        while (r.NextField(out var t))
-            switch (t)
-            {
-                case 1: ch = r.ReadString() ?? ""; break;
-                case 2: senders = r.ReadStringArray(); break;
-                case 3:
-                    // an Any array read element by element so each message keeps its own encoding
-                    if (r.ReadByte() != (byte)WireType.Array || r.ReadByte() != (byte)ElementType.Any)
-                        throw new ProtocolException("messages must be an array of values");
-                    ulong n = r.ReadVarUInt();
-                    if (n > (ulong)r.Remaining) throw new ProtocolException("array count runs past the end of the frame");
-                    for (ulong i = 0; i < n; i++) msgs.Add(r.ReadRawAny());
-                    break;
-                case 4: first = r.ReadInt64(); break;
-                default: r.Skip(); break;
-            }
-        if (senders.Length != msgs.Count) throw new ProtocolException("senders and messages differ in count");
-        return new ChannelMessages { Channel = ch, Senders = senders.Select(s => s ?? "").ToArray(), RawMessages = msgs.ToArray(), FirstId = first };
-    }
+            if (m.Senders.Length != m.RawMessages.Length) throw new ProtocolException("senders and messages differ in count");
+        });
+    public override void Write(WireWriter w) => _wire.Write(w, this);
+    public static ChannelMessages Read(WireReader r) => _wire.Read(r);
 }
 
 public sealed class PrivateMessage : Message
 {
     public override MessageType Type => MessageType.PrivateMessage;
-    public string Sender { get; init; } = "";
-    public ReadOnlyMemory<byte> RawContent { get; init; }
+    public string Sender { get; set; } = "";
+    public ReadOnlyMemory<byte> RawContent { get; set; }
     /// <summary>"sender:target", the same on both sides of the conversation.</summary>
-    public string Channel { get; init; } = "";
+    public string Channel { get; set; } = "";
     public object? Content => WireReader.DecodeAny(RawContent);
 
-    public override void Write(WireWriter w)
-    {
-        w.Str(1, Sender);
-        if (RawContent.IsEmpty) w.Any(2, null); else w.Raw(2, RawContent.Span);
-        w.Str(3, Channel);
-    }
-
-    public static PrivateMessage Read(WireReader r)
-    {
-        string s = "", ch = ""; ReadOnlyMemory<byte> raw = default;
-        while (r.NextField(out var t))
-            switch (t)
-            {
-                case 1: s = r.ReadString() ?? ""; break;
-                case 2: raw = r.ReadRawAny(); break;
-                case 3: ch = r.ReadString() ?? ""; break;
-                default: r.Skip(); break;
-            }
-        return new PrivateMessage { Sender = s, RawContent = raw, Channel = ch };
-    }
+    private static readonly Fields<PrivateMessage> _wire = new Fields<PrivateMessage>(() => new())
+        .Str(1, m => m.Sender, (m, v) => m.Sender = v ?? "")
+        .Value(2, m => m.RawContent, (m, v) => m.RawContent = v, value: _ => null)
+        .Str(3, m => m.Channel, (m, v) => m.Channel = v ?? "");
+    public override void Write(WireWriter w) => _wire.Write(w, this);
+    public static PrivateMessage Read(WireReader r) => _wire.Read(r);
 }
 
 public sealed class StatusUpdate : Message
 {
     public override MessageType Type => MessageType.StatusUpdate;
-    public string User { get; init; } = "";
-    public int Status { get; init; }
-    public bool GotMessage { get; init; }
-    public ReadOnlyMemory<byte> RawMessage { get; init; }
+    public string User { get; set; } = "";
+    public int Status { get; set; }
+    public bool GotMessage { get; set; }
+    public ReadOnlyMemory<byte> RawMessage { get; set; }
     public object? StatusMessage => WireReader.DecodeAny(RawMessage);
 
-    public override void Write(WireWriter w)
-    {
-        w.Str(1, User); w.Int(2, Status); w.Bool(3, GotMessage);
-        if (GotMessage && !RawMessage.IsEmpty) w.Raw(4, RawMessage.Span);
-    }
-
-    public static StatusUpdate Read(WireReader r)
-    {
-        string u = ""; int st = 0; bool got = false; ReadOnlyMemory<byte> raw = default;
-        while (r.NextField(out var t))
-            switch (t)
-            {
-                case 1: u = r.ReadString() ?? ""; break;
-                case 2: st = r.ReadInt32(); break;
-                case 3: got = r.ReadBool(); break;
-                case 4: raw = r.ReadRawAny(); break;
-                default: r.Skip(); break;
-            }
-        return new StatusUpdate { User = u, Status = st, GotMessage = got, RawMessage = raw };
-    }
+    private static readonly Fields<StatusUpdate> _wire = new Fields<StatusUpdate>(() => new())
+        .Str(1, m => m.User, (m, v) => m.User = v ?? "")
+        .Int(2, m => m.Status, (m, v) => m.Status = v)
+        .Bool(3, m => m.GotMessage, (m, v) => m.GotMessage = v)
+        .Value(4, m => m.RawMessage, (m, v) => m.RawMessage = v, when: m => m.GotMessage);
+    public override void Write(WireWriter w) => _wire.Write(w, this);
+    public static StatusUpdate Read(WireReader r) => _wire.Read(r);
 }
 
 public sealed class UserSubscribed : Message
 {
     public override MessageType Type => MessageType.UserSubscribed;
-    public string Channel { get; init; } = "";
-    public string User { get; init; } = "";
-    public override void Write(WireWriter w) { w.Str(1, Channel); w.Str(2, User); }
-    public static UserSubscribed Read(WireReader r)
-    {
-        string c = "", u = "";
-        while (r.NextField(out var t))
-            switch (t) { case 1: c = r.ReadString() ?? ""; break; case 2: u = r.ReadString() ?? ""; break; default: r.Skip(); break; }
-        return new UserSubscribed { Channel = c, User = u };
-    }
+    public string Channel { get; set; } = "";
+    public string User { get; set; } = "";
+
+    private static readonly Fields<UserSubscribed> _wire = new Fields<UserSubscribed>(() => new())
+        .Str(1, m => m.Channel, (m, v) => m.Channel = v ?? "")
+        .Str(2, m => m.User, (m, v) => m.User = v ?? "");
+    public override void Write(WireWriter w) => _wire.Write(w, this);
+    public static UserSubscribed Read(WireReader r) => _wire.Read(r);
 }
 
 public sealed class UserUnsubscribed : Message
 {
     public override MessageType Type => MessageType.UserUnsubscribed;
-    public string Channel { get; init; } = "";
-    public string User { get; init; } = "";
-    public override void Write(WireWriter w) { w.Str(1, Channel); w.Str(2, User); }
-    public static UserUnsubscribed Read(WireReader r)
-    {
-        string c = "", u = "";
-        while (r.NextField(out var t))
-            switch (t) { case 1: c = r.ReadString() ?? ""; break; case 2: u = r.ReadString() ?? ""; break; default: r.Skip(); break; }
-        return new UserUnsubscribed { Channel = c, User = u };
-    }
+    public string Channel { get; set; } = "";
+    public string User { get; set; } = "";
+
+    private static readonly Fields<UserUnsubscribed> _wire = new Fields<UserUnsubscribed>(() => new())
+        .Str(1, m => m.Channel, (m, v) => m.Channel = v ?? "")
+        .Str(2, m => m.User, (m, v) => m.User = v ?? "");
+    public override void Write(WireWriter w) => _wire.Write(w, this);
+    public static UserUnsubscribed Read(WireReader r) => _wire.Read(r);
 }

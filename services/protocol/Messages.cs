@@ -8,121 +8,85 @@ public abstract class Message
     public override string ToString() => Type.ToString();
 }
 
+// Each message declares its fields once in a Fields table; Write and Read are made from it.
+
 // ---------------------------------------------------------------- both endpoints
 
 public sealed class Hello : Message
 {
     public override MessageType Type => MessageType.Hello;
-    public string AppId { get; init; } = "";
+    public string AppId { get; set; } = "";
     /// <summary>Game version on the room endpoint, application version on the chat endpoint.</summary>
-    public string AppVersion { get; init; } = "";
-    public string? Nickname { get; init; }
-    public string? Region { get; init; }
-    public bool AcceptRedirect { get; init; }
+    public string AppVersion { get; set; } = "";
+    public string? Nickname { get; set; }
+    public string? Region { get; set; }
+    public bool AcceptRedirect { get; set; }
     /// <summary>A token this client was given earlier; the server keeps it for this connection (rejoin, moving nodes).</summary>
-    public byte[]? SessionToken { get; init; }
-    public string? UserId { get; init; }
-    public int AuthType { get; init; }
-    public string? AuthData { get; init; }
+    public byte[]? SessionToken { get; set; }
+    public string? UserId { get; set; }
+    public int AuthType { get; set; }
+    public string? AuthData { get; set; }
     /// <summary>Chat: the secret the service issued with <see cref="UserId"/>; proves a named user id.</summary>
-    public byte[]? UserSecret { get; init; }
+    public byte[]? UserSecret { get; set; }
 
-    public override void Write(WireWriter w)
-    {
-        w.Str(1, AppId); w.Str(2, AppVersion); w.Str(3, Nickname); w.Str(4, Region);
-        w.Bool(5, AcceptRedirect); w.Bytes(6, SessionToken); w.Str(7, UserId);
-        if (AuthType != 0) w.Int(8, AuthType);
-        w.Str(9, AuthData); w.Bytes(10, UserSecret);
-    }
-
-    public static Hello Read(WireReader r)
-    {
-        string app = "", ver = ""; string? nick = null, region = null, user = null, auth = null;
-        bool redirect = false; byte[]? token = null, secret = null; int authType = 0;
-        while (r.NextField(out var t))
-            switch (t)
-            {
-                case 1: app = r.ReadString() ?? ""; break;
-                case 2: ver = r.ReadString() ?? ""; break;
-                case 3: nick = r.ReadString(); break;
-                case 4: region = r.ReadString(); break;
-                case 5: redirect = r.ReadBool(); break;
-                case 6: token = r.ReadBytes(); break;
-                case 7: user = r.ReadString(); break;
-                case 8: authType = r.ReadInt32(); break;
-                case 9: auth = r.ReadString(); break;
-                case 10: secret = r.ReadBytes(); break;
-                default: r.Skip(); break;
-            }
-        return new Hello { AppId = app, AppVersion = ver, Nickname = nick, Region = region, AcceptRedirect = redirect, SessionToken = token, UserId = user, AuthType = authType, AuthData = auth, UserSecret = secret };
-    }
+    private static readonly Fields<Hello> _wire = new Fields<Hello>(() => new())
+        .Str(1, m => m.AppId, (m, v) => m.AppId = v ?? "")
+        .Str(2, m => m.AppVersion, (m, v) => m.AppVersion = v ?? "")
+        .Str(3, m => m.Nickname, (m, v) => m.Nickname = v)
+        .Str(4, m => m.Region, (m, v) => m.Region = v)
+        .Bool(5, m => m.AcceptRedirect, (m, v) => m.AcceptRedirect = v)
+        .Bytes(6, m => m.SessionToken, (m, v) => m.SessionToken = v)
+        .Str(7, m => m.UserId, (m, v) => m.UserId = v)
+        .Int(8, m => m.AuthType, (m, v) => m.AuthType = v, omitZero: true)
+        .Str(9, m => m.AuthData, (m, v) => m.AuthData = v)
+        .Bytes(10, m => m.UserSecret, (m, v) => m.UserSecret = v);
+    public override void Write(WireWriter w) => _wire.Write(w, this);
+    public static Hello Read(WireReader r) => _wire.Read(r);
 }
 
 public sealed class Welcome : Message
 {
     public override MessageType Type => MessageType.Welcome;
-    public byte[] SessionToken { get; init; } = [];
-    public ServerKind ServerKind { get; init; }
-    public string ServerAddress { get; init; } = "";
-    public int HeartbeatMs { get; init; }
-    public string NodeId { get; init; } = "";
-    public string? UserId { get; init; }
-    public int MaxFrameBytes { get; init; }
+    public byte[] SessionToken { get; set; } = [];
+    public ServerKind ServerKind { get; set; }
+    public string ServerAddress { get; set; } = "";
+    public int HeartbeatMs { get; set; }
+    public string NodeId { get; set; } = "";
+    public string? UserId { get; set; }
+    public int MaxFrameBytes { get; set; }
     /// <summary>Chat: the secret issued with a newly assigned user id (16 bytes); null when the client named its id.</summary>
-    public byte[]? UserSecret { get; init; }
+    public byte[]? UserSecret { get; set; }
 
-    public override void Write(WireWriter w)
-    {
-        w.Bytes(1, SessionToken); w.Int(2, (int)ServerKind); w.Str(3, ServerAddress); w.Int(4, HeartbeatMs);
-        w.Str(5, NodeId); w.Str(6, UserId); w.Int(7, MaxFrameBytes); w.Bytes(8, UserSecret);
-    }
-
-    public static Welcome Read(WireReader r)
-    {
-        byte[] token = []; byte[]? secret = null; int kind = 0, hb = 0, max = 0; string addr = "", node = ""; string? user = null;
-        while (r.NextField(out var t))
-            switch (t)
-            {
-                case 1: token = r.ReadBytes() ?? []; break;
-                case 2: kind = r.ReadInt32(); break;
-                case 3: addr = r.ReadString() ?? ""; break;
-                case 4: hb = r.ReadInt32(); break;
-                case 5: node = r.ReadString() ?? ""; break;
-                case 6: user = r.ReadString(); break;
-                case 7: max = r.ReadInt32(); break;
-                case 8: secret = r.ReadBytes(); break;
-                default: r.Skip(); break;
-            }
-        return new Welcome { SessionToken = token, ServerKind = (ServerKind)kind, ServerAddress = addr, HeartbeatMs = hb, NodeId = node, UserId = user, MaxFrameBytes = max, UserSecret = secret };
-    }
+    private static readonly Fields<Welcome> _wire = new Fields<Welcome>(() => new())
+        .Bytes(1, m => m.SessionToken, (m, v) => m.SessionToken = v ?? [])
+        .Int(2, m => (int)m.ServerKind, (m, v) => m.ServerKind = (ServerKind)v)
+        .Str(3, m => m.ServerAddress, (m, v) => m.ServerAddress = v ?? "")
+        .Int(4, m => m.HeartbeatMs, (m, v) => m.HeartbeatMs = v)
+        .Str(5, m => m.NodeId, (m, v) => m.NodeId = v ?? "")
+        .Str(6, m => m.UserId, (m, v) => m.UserId = v)
+        .Int(7, m => m.MaxFrameBytes, (m, v) => m.MaxFrameBytes = v)
+        .Bytes(8, m => m.UserSecret, (m, v) => m.UserSecret = v);
+    public override void Write(WireWriter w) => _wire.Write(w, this);
+    public static Welcome Read(WireReader r) => _wire.Read(r);
 }
 
 public sealed class ErrorMessage : Message
 {
     public override MessageType Type => MessageType.Error;
-    public ErrorCode Code { get; init; }
-    public string Text { get; init; } = "";
+    public ErrorCode Code { get; set; }
+    public string Text { get; set; } = "";
     /// <summary>Type of the request that failed, 0 when the error is not about one request.</summary>
-    public byte Request { get; init; }
+    public byte Request { get; set; }
     /// <summary>The server closes the connection after this error.</summary>
-    public bool Fatal { get; init; }
+    public bool Fatal { get; set; }
 
-    public override void Write(WireWriter w) { w.Int(1, (int)Code); w.Str(2, Text); w.Int(3, Request); w.Bool(4, Fatal); }
-
-    public static ErrorMessage Read(WireReader r)
-    {
-        int code = 0, req = 0; string text = ""; bool fatal = false;
-        while (r.NextField(out var t))
-            switch (t)
-            {
-                case 1: code = r.ReadInt32(); break;
-                case 2: text = r.ReadString() ?? ""; break;
-                case 3: req = r.ReadInt32(); break;
-                case 4: fatal = r.ReadBool(); break;
-                default: r.Skip(); break;
-            }
-        return new ErrorMessage { Code = (ErrorCode)code, Text = text, Request = (byte)req, Fatal = fatal };
-    }
+    private static readonly Fields<ErrorMessage> _wire = new Fields<ErrorMessage>(() => new())
+        .Int(1, m => (int)m.Code, (m, v) => m.Code = (ErrorCode)v)
+        .Str(2, m => m.Text, (m, v) => m.Text = v ?? "")
+        .Int(3, m => m.Request, (m, v) => m.Request = (byte)v)
+        .Bool(4, m => m.Fatal, (m, v) => m.Fatal = v);
+    public override void Write(WireWriter w) => _wire.Write(w, this);
+    public static ErrorMessage Read(WireReader r) => _wire.Read(r);
 
     public override string ToString() => $"Error {Code}: {Text}";
 }
@@ -130,29 +94,25 @@ public sealed class ErrorMessage : Message
 public sealed class Ping : Message
 {
     public override MessageType Type => MessageType.Ping;
-    public long ClientTime { get; init; }
-    public override void Write(WireWriter w) => w.Long(1, ClientTime);
-    public static Ping Read(WireReader r)
-    {
-        long ct = 0;
-        while (r.NextField(out var t)) { if (t == 1) ct = r.ReadInt64(); else r.Skip(); }
-        return new Ping { ClientTime = ct };
-    }
+    public long ClientTime { get; set; }
+
+    private static readonly Fields<Ping> _wire = new Fields<Ping>(() => new())
+        .Long(1, m => m.ClientTime, (m, v) => m.ClientTime = v);
+    public override void Write(WireWriter w) => _wire.Write(w, this);
+    public static Ping Read(WireReader r) => _wire.Read(r);
 }
 
 public sealed class Pong : Message
 {
     public override MessageType Type => MessageType.Pong;
-    public long ClientTime { get; init; }
-    public long ServerTime { get; init; }
-    public override void Write(WireWriter w) { w.Long(1, ClientTime); w.Long(2, ServerTime); }
-    public static Pong Read(WireReader r)
-    {
-        long ct = 0, st = 0;
-        while (r.NextField(out var t))
-            switch (t) { case 1: ct = r.ReadInt64(); break; case 2: st = r.ReadInt64(); break; default: r.Skip(); break; }
-        return new Pong { ClientTime = ct, ServerTime = st };
-    }
+    public long ClientTime { get; set; }
+    public long ServerTime { get; set; }
+
+    private static readonly Fields<Pong> _wire = new Fields<Pong>(() => new())
+        .Long(1, m => m.ClientTime, (m, v) => m.ClientTime = v)
+        .Long(2, m => m.ServerTime, (m, v) => m.ServerTime = v);
+    public override void Write(WireWriter w) => _wire.Write(w, this);
+    public static Pong Read(WireReader r) => _wire.Read(r);
 }
 
 // ---------------------------------------------------------------- room requests
@@ -160,440 +120,310 @@ public sealed class Pong : Message
 /// <summary>Room options; a field left unset takes the service default.</summary>
 public sealed record RoomOptions
 {
-    public int MaxPlayers { get; init; }
-    public bool? IsVisible { get; init; }
-    public bool? IsOpen { get; init; }
-    public int? PlayerTtlMs { get; init; }
-    public int? EmptyRoomTtlMs { get; init; }
+    public int MaxPlayers { get; set; }
+    public bool? IsVisible { get; set; }
+    public bool? IsOpen { get; set; }
+    public int? PlayerTtlMs { get; set; }
+    public int? EmptyRoomTtlMs { get; set; }
 
-    internal void Write(WireWriter w)
-    {
-        w.Int(1, MaxPlayers);
-        if (IsVisible is { } v) w.Bool(2, v);
-        if (IsOpen is { } o) w.Bool(3, o);
-        if (PlayerTtlMs is { } p) w.Int(4, p);
-        if (EmptyRoomTtlMs is { } e) w.Int(5, e);
-    }
-
-    internal static RoomOptions Read(WireReader r)
-    {
-        int max = 0; bool? vis = null, open = null; int? pt = null, et = null;
-        while (r.NextField(out var t))
-            switch (t)
-            {
-                case 1: max = r.ReadInt32(); break;
-                case 2: vis = r.ReadBool(); break;
-                case 3: open = r.ReadBool(); break;
-                case 4: pt = r.ReadInt32(); break;
-                case 5: et = r.ReadInt32(); break;
-                default: r.Skip(); break;
-            }
-        return new RoomOptions { MaxPlayers = max, IsVisible = vis, IsOpen = open, PlayerTtlMs = pt, EmptyRoomTtlMs = et };
-    }
+    internal static readonly Fields<RoomOptions> Wire = new Fields<RoomOptions>(() => new())
+        .Int(1, m => m.MaxPlayers, (m, v) => m.MaxPlayers = v)
+        .OptBool(2, m => m.IsVisible, (m, v) => m.IsVisible = v)
+        .OptBool(3, m => m.IsOpen, (m, v) => m.IsOpen = v)
+        .OptInt(4, m => m.PlayerTtlMs, (m, v) => m.PlayerTtlMs = v)
+        .OptInt(5, m => m.EmptyRoomTtlMs, (m, v) => m.EmptyRoomTtlMs = v);
 }
 
 public sealed class JoinRandom : Message
 {
     public override MessageType Type => MessageType.JoinRandom;
     /// <summary>0 = any room size.</summary>
-    public int ExpectedMaxPlayers { get; init; }
-    public MatchmakingMode Mode { get; init; }
-    public string? Lobby { get; init; }
+    public int ExpectedMaxPlayers { get; set; }
+    public MatchmakingMode Mode { get; set; }
+    public string? Lobby { get; set; }
     /// <summary>Create a room when none can be joined.</summary>
-    public bool CreateIfNone { get; init; }
-    public string? RoomName { get; init; }
-    public RoomOptions? Options { get; init; }
+    public bool CreateIfNone { get; set; }
+    public string? RoomName { get; set; }
+    public RoomOptions? Options { get; set; }
 
-    public override void Write(WireWriter w)
-    {
-        w.Int(1, ExpectedMaxPlayers); w.Int(2, (int)Mode); w.Str(3, Lobby); w.Bool(4, CreateIfNone); w.Str(5, RoomName);
-        if (Options is { } o) w.Struct(6, o.Write);
-    }
-
-    public static JoinRandom Read(WireReader r)
-    {
-        int exp = 0, mode = 0; string? lobby = null, name = null; bool create = false; RoomOptions? opt = null;
-        while (r.NextField(out var t))
-            switch (t)
-            {
-                case 1: exp = r.ReadInt32(); break;
-                case 2: mode = r.ReadInt32(); break;
-                case 3: lobby = r.ReadString(); break;
-                case 4: create = r.ReadBool(); break;
-                case 5: name = r.ReadString(); break;
-                case 6: opt = RoomOptions.Read(r.ReadStruct()); break;
-                default: r.Skip(); break;
-            }
-        return new JoinRandom { ExpectedMaxPlayers = exp, Mode = (MatchmakingMode)mode, Lobby = lobby, CreateIfNone = create, RoomName = name, Options = opt };
-    }
+    private static readonly Fields<JoinRandom> _wire = new Fields<JoinRandom>(() => new())
+        .Int(1, m => m.ExpectedMaxPlayers, (m, v) => m.ExpectedMaxPlayers = v)
+        .Int(2, m => (int)m.Mode, (m, v) => m.Mode = (MatchmakingMode)v)
+        .Str(3, m => m.Lobby, (m, v) => m.Lobby = v)
+        .Bool(4, m => m.CreateIfNone, (m, v) => m.CreateIfNone = v)
+        .Str(5, m => m.RoomName, (m, v) => m.RoomName = v)
+        .Struct(6, RoomOptions.Wire, m => m.Options, (m, v) => m.Options = v);
+    public override void Write(WireWriter w) => _wire.Write(w, this);
+    public static JoinRandom Read(WireReader r) => _wire.Read(r);
 }
 
 public sealed class CreateRoom : Message
 {
     public override MessageType Type => MessageType.CreateRoom;
     /// <summary>Null or empty: the service names the room.</summary>
-    public string? RoomName { get; init; }
-    public RoomOptions? Options { get; init; }
-    public string? Lobby { get; init; }
+    public string? RoomName { get; set; }
+    public RoomOptions? Options { get; set; }
+    public string? Lobby { get; set; }
 
-    public override void Write(WireWriter w)
-    {
-        w.Str(1, RoomName);
-        if (Options is { } o) w.Struct(2, o.Write);
-        w.Str(3, Lobby);
-    }
-
-    public static CreateRoom Read(WireReader r)
-    {
-        string? name = null, lobby = null; RoomOptions? opt = null;
-        while (r.NextField(out var t))
-            switch (t)
-            {
-                case 1: name = r.ReadString(); break;
-                case 2: opt = RoomOptions.Read(r.ReadStruct()); break;
-                case 3: lobby = r.ReadString(); break;
-                default: r.Skip(); break;
-            }
-        return new CreateRoom { RoomName = name, Options = opt, Lobby = lobby };
-    }
+    private static readonly Fields<CreateRoom> _wire = new Fields<CreateRoom>(() => new())
+        .Str(1, m => m.RoomName, (m, v) => m.RoomName = v)
+        .Struct(2, RoomOptions.Wire, m => m.Options, (m, v) => m.Options = v)
+        .Str(3, m => m.Lobby, (m, v) => m.Lobby = v);
+    public override void Write(WireWriter w) => _wire.Write(w, this);
+    public static CreateRoom Read(WireReader r) => _wire.Read(r);
 }
 
 public sealed class JoinRoom : Message
 {
     public override MessageType Type => MessageType.JoinRoom;
-    public string RoomName { get; init; } = "";
-    public override void Write(WireWriter w) => w.Str(1, RoomName);
-    public static JoinRoom Read(WireReader r)
-    {
-        string name = "";
-        while (r.NextField(out var t)) { if (t == 1) name = r.ReadString() ?? ""; else r.Skip(); }
-        return new JoinRoom { RoomName = name };
-    }
+    public string RoomName { get; set; } = "";
+
+    private static readonly Fields<JoinRoom> _wire = new Fields<JoinRoom>(() => new())
+        .Str(1, m => m.RoomName, (m, v) => m.RoomName = v ?? "");
+    public override void Write(WireWriter w) => _wire.Write(w, this);
+    public static JoinRoom Read(WireReader r) => _wire.Read(r);
 }
 
 /// <summary>Takes back a kept place; the proof is the connection's session token (sent in Hello).</summary>
 public sealed class RejoinRoom : Message
 {
     public override MessageType Type => MessageType.RejoinRoom;
-    public string RoomName { get; init; } = "";
-    public override void Write(WireWriter w) => w.Str(1, RoomName);
-    public static RejoinRoom Read(WireReader r)
-    {
-        string name = "";
-        while (r.NextField(out var t)) { if (t == 1) name = r.ReadString() ?? ""; else r.Skip(); }
-        return new RejoinRoom { RoomName = name };
-    }
+    public string RoomName { get; set; } = "";
+
+    private static readonly Fields<RejoinRoom> _wire = new Fields<RejoinRoom>(() => new())
+        .Str(1, m => m.RoomName, (m, v) => m.RoomName = v ?? "");
+    public override void Write(WireWriter w) => _wire.Write(w, this);
+    public static RejoinRoom Read(WireReader r) => _wire.Read(r);
 }
 
 public sealed class LeaveRoom : Message
 {
     public override MessageType Type => MessageType.LeaveRoom;
-    public bool KeepPlace { get; init; }
-    public override void Write(WireWriter w) => w.Bool(1, KeepPlace);
-    public static LeaveRoom Read(WireReader r)
-    {
-        bool keep = false;
-        while (r.NextField(out var t)) { if (t == 1) keep = r.ReadBool(); else r.Skip(); }
-        return new LeaveRoom { KeepPlace = keep };
-    }
+    public bool KeepPlace { get; set; }
+
+    private static readonly Fields<LeaveRoom> _wire = new Fields<LeaveRoom>(() => new())
+        .Bool(1, m => m.KeepPlace, (m, v) => m.KeepPlace = v);
+    public override void Write(WireWriter w) => _wire.Write(w, this);
+    public static LeaveRoom Read(WireReader r) => _wire.Read(r);
 }
 
 public sealed class SetNickname : Message
 {
     public override MessageType Type => MessageType.SetNickname;
-    public string Nickname { get; init; } = "";
-    public override void Write(WireWriter w) => w.Str(1, Nickname);
-    public static SetNickname Read(WireReader r)
-    {
-        string n = "";
-        while (r.NextField(out var t)) { if (t == 1) n = r.ReadString() ?? ""; else r.Skip(); }
-        return new SetNickname { Nickname = n };
-    }
+    public string Nickname { get; set; } = "";
+
+    private static readonly Fields<SetNickname> _wire = new Fields<SetNickname>(() => new())
+        .Str(1, m => m.Nickname, (m, v) => m.Nickname = v ?? "");
+    public override void Write(WireWriter w) => _wire.Write(w, this);
+    public static SetNickname Read(WireReader r) => _wire.Read(r);
 }
 
 public sealed class SetRoomProperties : Message
 {
     public override MessageType Type => MessageType.SetRoomProperties;
-    public bool? IsOpen { get; init; }
-    public bool? IsVisible { get; init; }
-    public override void Write(WireWriter w)
-    {
-        if (IsOpen is { } o) w.Bool(1, o);
-        if (IsVisible is { } v) w.Bool(2, v);
-    }
-    public static SetRoomProperties Read(WireReader r)
-    {
-        bool? open = null, vis = null;
-        while (r.NextField(out var t))
-            switch (t) { case 1: open = r.ReadBool(); break; case 2: vis = r.ReadBool(); break; default: r.Skip(); break; }
-        return new SetRoomProperties { IsOpen = open, IsVisible = vis };
-    }
+    public bool? IsOpen { get; set; }
+    public bool? IsVisible { get; set; }
+
+    private static readonly Fields<SetRoomProperties> _wire = new Fields<SetRoomProperties>(() => new())
+        .OptBool(1, m => m.IsOpen, (m, v) => m.IsOpen = v)
+        .OptBool(2, m => m.IsVisible, (m, v) => m.IsVisible = v);
+    public override void Write(WireWriter w) => _wire.Write(w, this);
+    public static SetRoomProperties Read(WireReader r) => _wire.Read(r);
 }
 
 public sealed class RemoteCall : Message
 {
     public override MessageType Type => MessageType.RemoteCall;
-    public int ViewId { get; init; }
-    public string Method { get; init; } = "";
-    public RemoteTarget Target { get; init; }
+    public int ViewId { get; set; }
+    public string Method { get; set; } = "";
+    public RemoteTarget Target { get; set; }
     /// <summary>Arguments to encode (sending side).</summary>
-    public object?[]? Args { get; init; }
+    public object?[]? Args { get; set; }
     /// <summary>Arguments as encoded on the wire (receiving side, or pre-encoded).</summary>
-    public ReadOnlyMemory<byte> RawArgs { get; init; }
+    public ReadOnlyMemory<byte> RawArgs { get; set; }
 
-    public override void Write(WireWriter w)
-    {
-        w.Int(1, ViewId); w.Str(2, Method); w.Int(3, (int)Target);
-        if (!RawArgs.IsEmpty) w.Raw(4, RawArgs.Span);
-        else w.Any(4, Args ?? []);
-    }
-
-    public static RemoteCall Read(WireReader r)
-    {
-        int view = 0, target = 0; string method = ""; ReadOnlyMemory<byte> raw = default;
-        while (r.NextField(out var t))
-            switch (t)
-            {
-                case 1: view = r.ReadInt32(); break;
-                case 2: method = r.ReadString() ?? ""; break;
-                case 3: target = r.ReadInt32(); break;
-                case 4: raw = r.ReadRawAny(); break;
-                default: r.Skip(); break;
-            }
-        return new RemoteCall { ViewId = view, Method = method, Target = (RemoteTarget)target, RawArgs = raw };
-    }
+    private static readonly Fields<RemoteCall> _wire = new Fields<RemoteCall>(() => new())
+        .Int(1, m => m.ViewId, (m, v) => m.ViewId = v)
+        .Str(2, m => m.Method, (m, v) => m.Method = v ?? "")
+        .Int(3, m => (int)m.Target, (m, v) => m.Target = (RemoteTarget)v)
+        .Value(4, m => m.RawArgs, (m, v) => m.RawArgs = v, value: m => m.Args ?? []);
+    public override void Write(WireWriter w) => _wire.Write(w, this);
+    public static RemoteCall Read(WireReader r) => _wire.Read(r);
 }
 
 public sealed class LoadScene : Message
 {
     public override MessageType Type => MessageType.LoadScene;
-    public string SceneName { get; init; } = "";
-    public override void Write(WireWriter w) => w.Str(1, SceneName);
-    public static LoadScene Read(WireReader r)
-    {
-        string n = "";
-        while (r.NextField(out var t)) { if (t == 1) n = r.ReadString() ?? ""; else r.Skip(); }
-        return new LoadScene { SceneName = n };
-    }
+    public string SceneName { get; set; } = "";
+
+    private static readonly Fields<LoadScene> _wire = new Fields<LoadScene>(() => new())
+        .Str(1, m => m.SceneName, (m, v) => m.SceneName = v ?? "");
+    public override void Write(WireWriter w) => _wire.Write(w, this);
+    public static LoadScene Read(WireReader r) => _wire.Read(r);
 }
 
 // ---------------------------------------------------------------- room events
 
 public sealed record PlayerInfo(int Actor, string Nickname, bool Active)
 {
-    internal static void Write(WireWriter w, PlayerInfo p) { w.Int(1, p.Actor); w.Str(2, p.Nickname); w.Bool(3, p.Active); }
-    internal static PlayerInfo Read(WireReader r)
-    {
-        int actor = 0; string nick = ""; bool active = true;
-        while (r.NextField(out var t))
-            switch (t)
-            {
-                case 1: actor = r.ReadInt32(); break;
-                case 2: nick = r.ReadString() ?? ""; break;
-                case 3: active = r.ReadBool(); break;
-                default: r.Skip(); break;
-            }
-        return new PlayerInfo(actor, nick, active);
-    }
+    public int Actor { get; set; } = Actor;
+    public string Nickname { get; set; } = Nickname;
+    public bool Active { get; set; } = Active;
+
+    internal static readonly Fields<PlayerInfo> Wire = new Fields<PlayerInfo>(() => new(0, "", true))
+        .Int(1, m => m.Actor, (m, v) => m.Actor = v)
+        .Str(2, m => m.Nickname, (m, v) => m.Nickname = v ?? "")
+        .Bool(3, m => m.Active, (m, v) => m.Active = v);
 }
 
 public sealed record RoomState
 {
-    public string Name { get; init; } = "";
-    public string Lobby { get; init; } = "";
-    public int MaxPlayers { get; init; }
-    public bool IsOpen { get; init; }
-    public bool IsVisible { get; init; }
-    public int PlayerTtlMs { get; init; }
-    public int EmptyRoomTtlMs { get; init; }
-    public int MasterActor { get; init; }
-    public IReadOnlyList<PlayerInfo> Players { get; init; } = [];
-    public string? Scene { get; init; }
+    public string Name { get; set; } = "";
+    public string Lobby { get; set; } = "";
+    public int MaxPlayers { get; set; }
+    public bool IsOpen { get; set; }
+    public bool IsVisible { get; set; }
+    public int PlayerTtlMs { get; set; }
+    public int EmptyRoomTtlMs { get; set; }
+    public int MasterActor { get; set; }
+    public IReadOnlyList<PlayerInfo> Players { get; set; } = [];
+    public string? Scene { get; set; }
 
-    internal void Write(WireWriter w)
-    {
-        w.Str(1, Name); w.Str(2, Lobby); w.Int(3, MaxPlayers); w.Bool(4, IsOpen); w.Bool(5, IsVisible);
-        w.Int(6, PlayerTtlMs); w.Int(7, EmptyRoomTtlMs); w.Int(8, MasterActor);
-        w.Structs(9, Players, PlayerInfo.Write); w.Str(10, Scene);
-    }
-
-    internal static RoomState Read(WireReader r)
-    {
-        var s = new RoomState();
-        while (r.NextField(out var t))
-            switch (t)
-            {
-                case 1: s = s with { Name = r.ReadString() ?? "" }; break;
-                case 2: s = s with { Lobby = r.ReadString() ?? "" }; break;
-                case 3: s = s with { MaxPlayers = r.ReadInt32() }; break;
-                case 4: s = s with { IsOpen = r.ReadBool() }; break;
-                case 5: s = s with { IsVisible = r.ReadBool() }; break;
-                case 6: s = s with { PlayerTtlMs = r.ReadInt32() }; break;
-                case 7: s = s with { EmptyRoomTtlMs = r.ReadInt32() }; break;
-                case 8: s = s with { MasterActor = r.ReadInt32() }; break;
-                case 9: s = s with { Players = r.ReadStructArray().Select(PlayerInfo.Read).ToList() }; break;
-                case 10: s = s with { Scene = r.ReadString() }; break;
-                default: r.Skip(); break;
-            }
-        return s;
-    }
+    internal static readonly Fields<RoomState> Wire = new Fields<RoomState>(() => new())
+        .Str(1, m => m.Name, (m, v) => m.Name = v ?? "")
+        .Str(2, m => m.Lobby, (m, v) => m.Lobby = v ?? "")
+        .Int(3, m => m.MaxPlayers, (m, v) => m.MaxPlayers = v)
+        .Bool(4, m => m.IsOpen, (m, v) => m.IsOpen = v)
+        .Bool(5, m => m.IsVisible, (m, v) => m.IsVisible = v)
+        .Int(6, m => m.PlayerTtlMs, (m, v) => m.PlayerTtlMs = v)
+        .Int(7, m => m.EmptyRoomTtlMs, (m, v) => m.EmptyRoomTtlMs = v)
+        .Int(8, m => m.MasterActor, (m, v) => m.MasterActor = v)
+        .Structs(9, PlayerInfo.Wire, m => m.Players, (m, v) => m.Players = v)
+        .Str(10, m => m.Scene, (m, v) => m.Scene = v);
 }
 
 public sealed class Joined : Message
 {
     public override MessageType Type => MessageType.Joined;
-    public RoomState Room { get; init; } = new();
-    public int LocalActor { get; init; }
-    public bool Created { get; init; }
-    public bool Rejoined { get; init; }
+    public RoomState Room { get; set; } = new();
+    public int LocalActor { get; set; }
+    public bool Created { get; set; }
+    public bool Rejoined { get; set; }
 
-    public override void Write(WireWriter w)
-    {
-        w.Struct(1, Room.Write); w.Int(2, LocalActor); w.Bool(3, Created); w.Bool(4, Rejoined);
-    }
-
-    public static Joined Read(WireReader r)
-    {
-        RoomState room = new(); int actor = 0; bool created = false, rejoined = false;
-        while (r.NextField(out var t))
-            switch (t)
-            {
-                case 1: room = RoomState.Read(r.ReadStruct()); break;
-                case 2: actor = r.ReadInt32(); break;
-                case 3: created = r.ReadBool(); break;
-                case 4: rejoined = r.ReadBool(); break;
-                default: r.Skip(); break;
-            }
-        return new Joined { Room = room, LocalActor = actor, Created = created, Rejoined = rejoined };
-    }
+    private static readonly Fields<Joined> _wire = new Fields<Joined>(() => new())
+        .Struct(1, RoomState.Wire, m => m.Room, (m, v) => m.Room = v)
+        .Int(2, m => m.LocalActor, (m, v) => m.LocalActor = v)
+        .Bool(3, m => m.Created, (m, v) => m.Created = v)
+        .Bool(4, m => m.Rejoined, (m, v) => m.Rejoined = v);
+    public override void Write(WireWriter w) => _wire.Write(w, this);
+    public static Joined Read(WireReader r) => _wire.Read(r);
 }
 
 public sealed class MatchFailed : Message
 {
     public override MessageType Type => MessageType.MatchFailed;
-    public MatchOperation Operation { get; init; }
-    public ErrorCode Code { get; init; }
-    public string Text { get; init; } = "";
+    public MatchOperation Operation { get; set; }
+    public ErrorCode Code { get; set; }
+    public string Text { get; set; } = "";
 
-    public override void Write(WireWriter w) { w.Int(1, (int)Operation); w.Int(2, (int)Code); w.Str(3, Text); }
-
-    public static MatchFailed Read(WireReader r)
-    {
-        int op = 0, code = 0; string text = "";
-        while (r.NextField(out var t))
-            switch (t)
-            {
-                case 1: op = r.ReadInt32(); break;
-                case 2: code = r.ReadInt32(); break;
-                case 3: text = r.ReadString() ?? ""; break;
-                default: r.Skip(); break;
-            }
-        return new MatchFailed { Operation = (MatchOperation)op, Code = (ErrorCode)code, Text = text };
-    }
+    private static readonly Fields<MatchFailed> _wire = new Fields<MatchFailed>(() => new())
+        .Int(1, m => (int)m.Operation, (m, v) => m.Operation = (MatchOperation)v)
+        .Int(2, m => (int)m.Code, (m, v) => m.Code = (ErrorCode)v)
+        .Str(3, m => m.Text, (m, v) => m.Text = v ?? "");
+    public override void Write(WireWriter w) => _wire.Write(w, this);
+    public static MatchFailed Read(WireReader r) => _wire.Read(r);
 }
 
 public sealed class Left : Message
 {
     public override MessageType Type => MessageType.Left;
-    public bool KeptPlace { get; init; }
-    public ErrorCode Reason { get; init; }
-    public override void Write(WireWriter w) { w.Bool(1, KeptPlace); w.Int(2, (int)Reason); }
-    public static Left Read(WireReader r)
-    {
-        bool kept = false; int reason = 0;
-        while (r.NextField(out var t))
-            switch (t) { case 1: kept = r.ReadBool(); break; case 2: reason = r.ReadInt32(); break; default: r.Skip(); break; }
-        return new Left { KeptPlace = kept, Reason = (ErrorCode)reason };
-    }
+    public bool KeptPlace { get; set; }
+    public ErrorCode Reason { get; set; }
+
+    private static readonly Fields<Left> _wire = new Fields<Left>(() => new())
+        .Bool(1, m => m.KeptPlace, (m, v) => m.KeptPlace = v)
+        .Int(2, m => (int)m.Reason, (m, v) => m.Reason = (ErrorCode)v);
+    public override void Write(WireWriter w) => _wire.Write(w, this);
+    public static Left Read(WireReader r) => _wire.Read(r);
 }
 
 public sealed class PlayerEntered : Message
 {
     public override MessageType Type => MessageType.PlayerEntered;
-    public PlayerInfo Player { get; init; } = new(0, "", true);
-    public bool Rejoined { get; init; }
-    public override void Write(WireWriter w) { w.Struct(1, x => PlayerInfo.Write(x, Player)); w.Bool(2, Rejoined); }
-    public static PlayerEntered Read(WireReader r)
-    {
-        PlayerInfo p = new(0, "", true); bool rej = false;
-        while (r.NextField(out var t))
-            switch (t) { case 1: p = PlayerInfo.Read(r.ReadStruct()); break; case 2: rej = r.ReadBool(); break; default: r.Skip(); break; }
-        return new PlayerEntered { Player = p, Rejoined = rej };
-    }
+    public PlayerInfo Player { get; set; } = new(0, "", true);
+    public bool Rejoined { get; set; }
+
+    private static readonly Fields<PlayerEntered> _wire = new Fields<PlayerEntered>(() => new())
+        .Struct(1, PlayerInfo.Wire, m => m.Player, (m, v) => m.Player = v)
+        .Bool(2, m => m.Rejoined, (m, v) => m.Rejoined = v);
+    public override void Write(WireWriter w) => _wire.Write(w, this);
+    public static PlayerEntered Read(WireReader r) => _wire.Read(r);
 }
 
 public sealed class PlayerLeft : Message
 {
     public override MessageType Type => MessageType.PlayerLeft;
-    public int Actor { get; init; }
+    public int Actor { get; set; }
     /// <summary>The player keeps its place and may rejoin; false: it is gone from the room.</summary>
-    public bool Inactive { get; init; }
-    public override void Write(WireWriter w) { w.Int(1, Actor); w.Bool(2, Inactive); }
-    public static PlayerLeft Read(WireReader r)
-    {
-        int a = 0; bool inactive = false;
-        while (r.NextField(out var t))
-            switch (t) { case 1: a = r.ReadInt32(); break; case 2: inactive = r.ReadBool(); break; default: r.Skip(); break; }
-        return new PlayerLeft { Actor = a, Inactive = inactive };
-    }
+    public bool Inactive { get; set; }
+
+    private static readonly Fields<PlayerLeft> _wire = new Fields<PlayerLeft>(() => new())
+        .Int(1, m => m.Actor, (m, v) => m.Actor = v)
+        .Bool(2, m => m.Inactive, (m, v) => m.Inactive = v);
+    public override void Write(WireWriter w) => _wire.Write(w, this);
+    public static PlayerLeft Read(WireReader r) => _wire.Read(r);
 }
 
 public sealed class PlayerChanged : Message
 {
     public override MessageType Type => MessageType.PlayerChanged;
-    public int Actor { get; init; }
-    public string Nickname { get; init; } = "";
-    public override void Write(WireWriter w) { w.Int(1, Actor); w.Str(2, Nickname); }
-    public static PlayerChanged Read(WireReader r)
-    {
-        int a = 0; string n = "";
-        while (r.NextField(out var t))
-            switch (t) { case 1: a = r.ReadInt32(); break; case 2: n = r.ReadString() ?? ""; break; default: r.Skip(); break; }
-        return new PlayerChanged { Actor = a, Nickname = n };
-    }
+    public int Actor { get; set; }
+    public string Nickname { get; set; } = "";
+
+    private static readonly Fields<PlayerChanged> _wire = new Fields<PlayerChanged>(() => new())
+        .Int(1, m => m.Actor, (m, v) => m.Actor = v)
+        .Str(2, m => m.Nickname, (m, v) => m.Nickname = v ?? "");
+    public override void Write(WireWriter w) => _wire.Write(w, this);
+    public static PlayerChanged Read(WireReader r) => _wire.Read(r);
 }
 
 public sealed class MasterChanged : Message
 {
     public override MessageType Type => MessageType.MasterChanged;
-    public int NewMaster { get; init; }
-    public int OldMaster { get; init; }
-    public override void Write(WireWriter w) { w.Int(1, NewMaster); w.Int(2, OldMaster); }
-    public static MasterChanged Read(WireReader r)
-    {
-        int n = 0, o = 0;
-        while (r.NextField(out var t))
-            switch (t) { case 1: n = r.ReadInt32(); break; case 2: o = r.ReadInt32(); break; default: r.Skip(); break; }
-        return new MasterChanged { NewMaster = n, OldMaster = o };
-    }
+    public int NewMaster { get; set; }
+    public int OldMaster { get; set; }
+
+    private static readonly Fields<MasterChanged> _wire = new Fields<MasterChanged>(() => new())
+        .Int(1, m => m.NewMaster, (m, v) => m.NewMaster = v)
+        .Int(2, m => m.OldMaster, (m, v) => m.OldMaster = v);
+    public override void Write(WireWriter w) => _wire.Write(w, this);
+    public static MasterChanged Read(WireReader r) => _wire.Read(r);
 }
 
 public sealed class RoomChanged : Message
 {
     public override MessageType Type => MessageType.RoomChanged;
-    public bool IsOpen { get; init; }
-    public bool IsVisible { get; init; }
-    public override void Write(WireWriter w) { w.Bool(1, IsOpen); w.Bool(2, IsVisible); }
-    public static RoomChanged Read(WireReader r)
-    {
-        bool o = false, v = false;
-        while (r.NextField(out var t))
-            switch (t) { case 1: o = r.ReadBool(); break; case 2: v = r.ReadBool(); break; default: r.Skip(); break; }
-        return new RoomChanged { IsOpen = o, IsVisible = v };
-    }
+    public bool IsOpen { get; set; }
+    public bool IsVisible { get; set; }
+
+    private static readonly Fields<RoomChanged> _wire = new Fields<RoomChanged>(() => new())
+        .Bool(1, m => m.IsOpen, (m, v) => m.IsOpen = v)
+        .Bool(2, m => m.IsVisible, (m, v) => m.IsVisible = v);
+    public override void Write(WireWriter w) => _wire.Write(w, this);
+    public static RoomChanged Read(WireReader r) => _wire.Read(r);
 }
 
 public sealed class CallEvent : Message
 {
     public override MessageType Type => MessageType.CallEvent;
-    public int Sender { get; init; }
-    public int ViewId { get; init; }
-    public string Method { get; init; } = "";
-    public ReadOnlyMemory<byte> RawArgs { get; init; }
+    public int Sender { get; set; }
+    public int ViewId { get; set; }
+    public string Method { get; set; } = "";
+    public ReadOnlyMemory<byte> RawArgs { get; set; }
     /// <summary>Server time of sending, Unix milliseconds.</summary>
-    public long SentAt { get; init; }
+    public long SentAt { get; set; }
     /// <summary>Delivered from the room's cache on joining or rejoining.</summary>
-    public bool FromCache { get; init; }
+    public bool FromCache { get; set; }
 
     public object?[] Args => WireReader.DecodeAny(RawArgs) switch
     {
@@ -602,59 +432,42 @@ public sealed class CallEvent : Message
         var single => [single],
     };
 
-    public override void Write(WireWriter w)
-    {
-        w.Int(1, Sender); w.Int(2, ViewId); w.Str(3, Method);
-        if (RawArgs.IsEmpty) w.Any(4, Array.Empty<object?>()); else w.Raw(4, RawArgs.Span);
-        w.Long(5, SentAt); if (FromCache) w.Bool(6, true);
-    }
-
-    public static CallEvent Read(WireReader r)
-    {
-        int sender = 0, view = 0; string method = ""; ReadOnlyMemory<byte> raw = default; long at = 0; bool cached = false;
-        while (r.NextField(out var t))
-            switch (t)
-            {
-                case 1: sender = r.ReadInt32(); break;
-                case 2: view = r.ReadInt32(); break;
-                case 3: method = r.ReadString() ?? ""; break;
-                case 4: raw = r.ReadRawAny(); break;
-                case 5: at = r.ReadInt64(); break;
-                case 6: cached = r.ReadBool(); break;
-                default: r.Skip(); break;
-            }
-        return new CallEvent { Sender = sender, ViewId = view, Method = method, RawArgs = raw, SentAt = at, FromCache = cached };
-    }
+    private static readonly Fields<CallEvent> _wire = new Fields<CallEvent>(() => new())
+        .Int(1, m => m.Sender, (m, v) => m.Sender = v)
+        .Int(2, m => m.ViewId, (m, v) => m.ViewId = v)
+        .Str(3, m => m.Method, (m, v) => m.Method = v ?? "")
+        .Value(4, m => m.RawArgs, (m, v) => m.RawArgs = v, value: _ => Array.Empty<object?>())
+        .Long(5, m => m.SentAt, (m, v) => m.SentAt = v)
+        .Bool(6, m => m.FromCache, (m, v) => m.FromCache = v, omitFalse: true);
+    public override void Write(WireWriter w) => _wire.Write(w, this);
+    public static CallEvent Read(WireReader r) => _wire.Read(r);
 }
 
 public sealed class SceneLoad : Message
 {
     public override MessageType Type => MessageType.SceneLoad;
-    public string SceneName { get; init; } = "";
-    public int ByActor { get; init; }
-    public override void Write(WireWriter w) { w.Str(1, SceneName); w.Int(2, ByActor); }
-    public static SceneLoad Read(WireReader r)
-    {
-        string n = ""; int by = 0;
-        while (r.NextField(out var t))
-            switch (t) { case 1: n = r.ReadString() ?? ""; break; case 2: by = r.ReadInt32(); break; default: r.Skip(); break; }
-        return new SceneLoad { SceneName = n, ByActor = by };
-    }
+    public string SceneName { get; set; } = "";
+    public int ByActor { get; set; }
+
+    private static readonly Fields<SceneLoad> _wire = new Fields<SceneLoad>(() => new())
+        .Str(1, m => m.SceneName, (m, v) => m.SceneName = v ?? "")
+        .Int(2, m => m.ByActor, (m, v) => m.ByActor = v);
+    public override void Write(WireWriter w) => _wire.Write(w, this);
+    public static SceneLoad Read(WireReader r) => _wire.Read(r);
 }
 
 /// <summary>The room lives on another node: connect there (same session token) and send the request again.</summary>
 public sealed class Redirect : Message
 {
     public override MessageType Type => MessageType.Redirect;
-    public string Address { get; init; } = "";
-    public string RoomName { get; init; } = "";
-    public MatchOperation Operation { get; init; }
-    public override void Write(WireWriter w) { w.Str(1, Address); w.Str(2, RoomName); w.Int(3, (int)Operation); }
-    public static Redirect Read(WireReader r)
-    {
-        string a = "", n = ""; int op = 0;
-        while (r.NextField(out var t))
-            switch (t) { case 1: a = r.ReadString() ?? ""; break; case 2: n = r.ReadString() ?? ""; break; case 3: op = r.ReadInt32(); break; default: r.Skip(); break; }
-        return new Redirect { Address = a, RoomName = n, Operation = (MatchOperation)op };
-    }
+    public string Address { get; set; } = "";
+    public string RoomName { get; set; } = "";
+    public MatchOperation Operation { get; set; }
+
+    private static readonly Fields<Redirect> _wire = new Fields<Redirect>(() => new())
+        .Str(1, m => m.Address, (m, v) => m.Address = v ?? "")
+        .Str(2, m => m.RoomName, (m, v) => m.RoomName = v ?? "")
+        .Int(3, m => (int)m.Operation, (m, v) => m.Operation = (MatchOperation)v);
+    public override void Write(WireWriter w) => _wire.Write(w, this);
+    public static Redirect Read(WireReader r) => _wire.Read(r);
 }

@@ -173,6 +173,16 @@ public sealed class WireWriter
         RawBytes(inner.Written);
     }
 
+    /// <summary>Writes a struct value whose fields the callback writes from <paramref name="item"/>.</summary>
+    public void StructValue<T>(T item, Action<WireWriter, T> fields)
+    {
+        var inner = new WireWriter();
+        fields(inner, item);
+        Byte((byte)WireType.Struct);
+        VarUInt((ulong)inner.Length);
+        RawBytes(inner.Written);
+    }
+
     public void StructArrayValue<T>(IReadOnlyList<T> items, Action<WireWriter, T> fields)
     {
         ArrayHeader(ElementType.Struct, items.Count);
@@ -203,6 +213,7 @@ public sealed class WireWriter
     public void Strings(byte tag, string?[]? v) { if (v is null) return; Tag(tag); StringArrayPayload(v); }
     public void Bools(byte tag, bool[]? v) { if (v is null) return; Tag(tag); AnyValue(v); }
     public void Struct(byte tag, Action<WireWriter> fields) { Tag(tag); StructValue(fields); }
+    public void Struct<T>(byte tag, T item, Action<WireWriter, T> fields) { Tag(tag); StructValue(item, fields); }
     public void Structs<T>(byte tag, IReadOnlyList<T> items, Action<WireWriter, T> fields) { Tag(tag); StructArrayValue(items, fields); }
 
     /// <summary>Writes a value that is already encoded (type code included).</summary>
