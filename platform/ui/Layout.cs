@@ -96,6 +96,9 @@ public abstract class StackLayout : UIComponent, ILayoutSource
     [NotCopied] private readonly List<ItemSizes> sizes = new();
     /// <summary>Each item's slot along the stacking axis from the leading edge (canvas units), from the last layout.</summary>
     [NotCopied] private readonly List<float> slotStart = new(), slotSize = new();
+    /// <summary>Each item's index among the children at the last layout.</summary>
+    [NotCopied] private readonly List<int> childIndex = new();
+    [NotCopied] private bool rescanAcross;
     [NotCopied] private readonly HashSet<RectangleTransform> dirty = new();
     [NotCopied] private readonly double[] sumMin = new double[2], sumPreferred = new double[2], sumFlexible = new double[2];
     [NotCopied] private readonly float[] maxMin = new float[2], maxPreferred = new float[2], maxFlexible = new float[2];
@@ -159,10 +162,11 @@ public abstract class StackLayout : UIComponent, ILayoutSource
         if (cacheValid) dirty.Add(child);
     }
 
-    private void AddItem(RectangleTransform rt)
+    private void AddItem(RectangleTransform rt, int index)
     {
         rt.stackItemIndex = items.Count;
         items.Add(rt);
+        childIndex.Add(index);
         sizes.Add(default);
         slotStart.Add(0);
         slotSize.Add(0);
@@ -173,13 +177,21 @@ public abstract class StackLayout : UIComponent, ILayoutSource
     {
         var t = transform;
         var children = t.children;
-        bool changedOnly = cacheValid && t.firstEditedChild >= laidOutChildren && laidOutChildren <= children.Count;
+        int start = Math.Min(t.firstEditedChild, laidOutChildren);
+        bool changedOnly = cacheValid && start <= children.Count;
+        if (changedOnly && start < laidOutChildren)
+        {
+            // children from the first edited one on were removed, moved or added: keep the items before it
+            int cut = KeptItems(start);
+            if (cut < items.Count / 2) changedOnly = false;
+            else DropItemsFrom(cut);
+        }
         if (changedOnly)
         {
             int known = items.Count;
-            for (int i = laidOutChildren; i < children.Count; i++)
+            for (int i = start; i < children.Count; i++)
             {
-                if (IsItem(children[i])) { var rt = (RectangleTransform)children[i]; AddItem(rt); dirty.Add(rt); }
+                if (IsItem(children[i])) { var rt = (RectangleTransform)children[i]; AddItem(rt, i); dirty.Add(rt); }
                 else if (children[i] is RectangleTransform other && !other.IsDestroyed && other.sceneObject.activeSelf) hasIgnoredChildren = true;
             }
             firstDirtyItem = known < items.Count ? known : int.MaxValue;
@@ -199,6 +211,35 @@ public abstract class StackLayout : UIComponent, ILayoutSource
         else mode = PassMode.Changed;
     }
 
+    /// <summary>The number of items that lay before child <paramref name="index"/>.</summary>
+    private int KeptItems(int index)
+    {
+        int a = 0, b = items.Count;
+        while (a < b)
+        {
+            int m = (a + b) >> 1;
+            if (childIndex[m] < index) a = m + 1; else b = m;
+        }
+        return a;
+    }
+
+    /// <summary>Forgets the items from <paramref name="cut"/> on, taking them out of the totals.</summary>
+    private void DropItemsFrom(int cut)
+    {
+        int along = IsVertical ? 1 : 0, across = 1 - along;
+        for (int k = cut; k < items.Count; k++)
+        {
+            items[k].stackItemIndex = -1;
+            var s = sizes[k];
+            var l = s.Get(along);
+            sumMin[along] -= l.min; sumPreferred[along] -= l.pref; sumFlexible[along] -= l.flex;
+            var c = s.Get(across);
+            if (c.min >= maxMin[across] || c.pref >= maxPreferred[across] || c.flex >= maxFlexible[across]) rescanAcross = true;
+        }
+        int n = items.Count - cut;
+        items.RemoveRange(cut, n); sizes.RemoveRange(cut, n); slotStart.RemoveRange(cut, n); slotSize.RemoveRange(cut, n); childIndex.RemoveRange(cut, n);
+    }
+
     /// <summary>Ends a rebuild: the kept sizes and places are current (after a failed one, the next lays out all).</summary>
     internal void EndRebuild(bool completed)
     {
@@ -206,6 +247,7 @@ public abstract class StackLayout : UIComponent, ILayoutSource
         laidOutChildren = transform.children.Count;
         transform.firstEditedChild = int.MaxValue;
         cacheValid = completed && mode != PassMode.None;
+        rescanAcross = false;
         mode = PassMode.None;
     }
 
@@ -217,11 +259,14 @@ public abstract class StackLayout : UIComponent, ILayoutSource
     private void CollectItems()
     {
         foreach (var it in items) it.stackItemIndex = -1;
-        items.Clear(); sizes.Clear(); slotStart.Clear(); slotSize.Clear();
+        items.Clear(); sizes.Clear(); slotStart.Clear(); slotSize.Clear(); childIndex.Clear();
         hasIgnoredChildren = false;
-        foreach (var c in transform.children)
+        rescanAcross = false;
+        var children = transform.children;
+        for (int i = 0; i < children.Count; i++)
         {
-            if (IsItem(c)) AddItem((RectangleTransform)c);
+            var c = children[i];
+            if (IsItem(c)) AddItem((RectangleTransform)c, i);
             else if (c is RectangleTransform rt && !rt.IsDestroyed && rt.sceneObject.activeSelf) hasIgnoredChildren = true;
         }
         dirty.Clear();
@@ -275,7 +320,7 @@ public abstract class StackLayout : UIComponent, ILayoutSource
                     sumMin[a] += (double)min - old.min; sumPreferred[a] += (double)pref - old.pref; sumFlexible[a] += (double)flex - old.flex;
                 }
             }
-            if (across && rescanMax) Totals(a, true);
+            if (across && (rescanMax || rescanAcross)) Totals(a, true);
         }
         else
         {
