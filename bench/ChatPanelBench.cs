@@ -8,7 +8,7 @@ namespace vantor.bench;
 /// <summary>
 /// The game's chat panel holding 10 and 10,000 bubbles (and 100,000 with --large): a frame in which nothing changed,
 /// one wheel step over the list with its frame, and adding one line (copy, text, immediate layout rebuild) alone and
-/// followed by its frame; printed per size and as the ratio against 10 bubbles.
+/// followed by its frame; medians, printed per size and as the ratio against 10 bubbles.
 /// Run: dotnet run -c Release --project bench -- chat [--rounds N] [--large]
 /// </summary>
 public static class ChatPanelBench
@@ -25,7 +25,13 @@ public static class ChatPanelBench
 
         var sizes = largeToo ? new[] { 10, 10_000, 100_000 } : new[] { 10, 10_000 };
         var results = new Dictionary<int, (double Frame, double Wheel, double Add, double AddFrame)>();
+        // warm-up pass: the code must be fully compiled before any size is measured
+        for (int pass = 0; pass < 2; pass++) { Measure(10, rounds); Measure(10_000, rounds); }
         foreach (int size in sizes) results[size] = Measure(size, rounds);
+        // 10 again at the end; the lower of the two runs is the base, so later runs gain nothing from warmer code
+        var (f, w, a, af) = Measure(10, rounds);
+        var first = results[10];
+        results[10] = (System.Math.Min(first.Frame, f), System.Math.Min(first.Wheel, w), System.Math.Min(first.Add, a), System.Math.Min(first.AddFrame, af));
 
         Console.WriteLine($"{"bubbles",8} {"idle frame ms",14} {"wheel ms",10} {"add line ms",12} {"add+frame ms",13}");
         foreach (var (size, r) in results) Console.WriteLine($"{size,8} {r.Frame,14:F4} {r.Wheel,10:F4} {r.Add,12:F3} {r.AddFrame,13:F3}");
@@ -81,19 +87,20 @@ public static class ChatPanelBench
         return (frame, wheel, add, addFrame);
     }
 
-    /// <summary>Milliseconds per run of <paramref name="work"/>; <paramref name="reset"/> runs untimed after each.</summary>
+    /// <summary>Median milliseconds of one run of <paramref name="work"/>; <paramref name="reset"/> runs untimed after each.</summary>
     private static double Time(int rounds, Action work, Action? reset)
     {
         for (int i = 0; i < 5; i++) { work(); reset?.Invoke(); }
-        var total = TimeSpan.Zero;
+        var times = new double[rounds];
         for (int i = 0; i < rounds; i++)
         {
-            var sw = Stopwatch.StartNew();
+            long t = Stopwatch.GetTimestamp();
             work();
-            total += sw.Elapsed;
+            times[i] = Stopwatch.GetElapsedTime(t).TotalMilliseconds;
             reset?.Invoke();
         }
-        return total.TotalMilliseconds / rounds;
+        Array.Sort(times);
+        return times[rounds / 2];
     }
 
     private static void RemoveLast(Device device, ChatPanel panel) => device.Run(() =>

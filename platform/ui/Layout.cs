@@ -102,6 +102,9 @@ public abstract class StackLayout : UIComponent, ILayoutSource
     [NotCopied] private readonly HashSet<RectangleTransform> dirty = new();
     [NotCopied] private readonly double[] sumMin = new double[2], sumPreferred = new double[2], sumFlexible = new double[2];
     [NotCopied] private readonly float[] maxMin = new float[2], maxPreferred = new float[2], maxFlexible = new float[2];
+    /// <summary>How many items have each across maximum (min, preferred, flexible per axis), so a removal rescans only when the last one goes.</summary>
+    [NotCopied] private readonly int[] atMax = new int[6];
+    [NotCopied] private int firstNewItem;
     [NotCopied] private bool cacheValid;
     [NotCopied] private int laidOutChildren;
     [NotCopied] private float lastAcross = float.NaN;
@@ -195,6 +198,7 @@ public abstract class StackLayout : UIComponent, ILayoutSource
                 else if (children[i] is RectangleTransform other && !other.IsDestroyed && other.sceneObject.activeSelf) hasIgnoredChildren = true;
             }
             firstDirtyItem = known < items.Count ? known : int.MaxValue;
+            firstNewItem = known;
             foreach (var d in dirty)
             {
                 bool item = IsItem(d) && ReferenceEquals(d.parent, t);
@@ -234,7 +238,7 @@ public abstract class StackLayout : UIComponent, ILayoutSource
             var l = s.Get(along);
             sumMin[along] -= l.min; sumPreferred[along] -= l.pref; sumFlexible[along] -= l.flex;
             var c = s.Get(across);
-            if (c.min >= maxMin[across] || c.pref >= maxPreferred[across] || c.flex >= maxFlexible[across]) rescanAcross = true;
+            LeaveMax(across, c.min, c.pref, c.flex);
         }
         int n = items.Count - cut;
         items.RemoveRange(cut, n); sizes.RemoveRange(cut, n); slotStart.RemoveRange(cut, n); slotSize.RemoveRange(cut, n); childIndex.RemoveRange(cut, n);
@@ -302,7 +306,6 @@ public abstract class StackLayout : UIComponent, ILayoutSource
         bool across = IsVertical ^ (axis == Axis.Vertical);
         if (mode == PassMode.Changed)
         {
-            bool rescanMax = false;
             foreach (var d in dirty)
             {
                 if (!Known(d)) continue;
@@ -312,15 +315,15 @@ public abstract class StackLayout : UIComponent, ILayoutSource
                 var s = sizes[k]; s.Set(a, min, pref, flex); sizes[k] = s;
                 if (across)
                 {
-                    if (min < old.min && old.min >= maxMin[a] || pref < old.pref && old.pref >= maxPreferred[a] || flex < old.flex && old.flex >= maxFlexible[a]) rescanMax = true;
-                    maxMin[a] = MathF.Max(maxMin[a], min); maxPreferred[a] = MathF.Max(maxPreferred[a], pref); maxFlexible[a] = MathF.Max(maxFlexible[a], flex);
+                    JoinMax(a, min, pref, flex);
+                    if (k < firstNewItem) LeaveMax(a, old.min, old.pref, old.flex);
                 }
                 else
                 {
                     sumMin[a] += (double)min - old.min; sumPreferred[a] += (double)pref - old.pref; sumFlexible[a] += (double)flex - old.flex;
                 }
             }
-            if (across && (rescanMax || rescanAcross)) Totals(a, true);
+            if (across && rescanAcross) Totals(a, true);
         }
         else
         {
@@ -351,6 +354,27 @@ public abstract class StackLayout : UIComponent, ILayoutSource
         totalFlexible[a] = tFlex;
     }
 
+    private void JoinMax(int a, float min, float pref, float flex)
+    {
+        Join(ref maxMin[a], ref atMax[a * 3], min);
+        Join(ref maxPreferred[a], ref atMax[a * 3 + 1], pref);
+        Join(ref maxFlexible[a], ref atMax[a * 3 + 2], flex);
+
+        static void Join(ref float max, ref int count, float v)
+        {
+            if (v > max) { max = v; count = 1; }
+            else if (v == max) count++;
+        }
+    }
+
+    /// <summary>An item's old across sizes no longer count; the maxima are rescanned when no item is left at one.</summary>
+    private void LeaveMax(int a, float min, float pref, float flex)
+    {
+        if (min == maxMin[a] && --atMax[a * 3] <= 0) rescanAcross = true;
+        if (pref == maxPreferred[a] && --atMax[a * 3 + 1] <= 0) rescanAcross = true;
+        if (flex == maxFlexible[a] && --atMax[a * 3 + 2] <= 0) rescanAcross = true;
+    }
+
     private void Totals(int a, bool across)
     {
         if (across)
@@ -358,6 +382,9 @@ public abstract class StackLayout : UIComponent, ILayoutSource
             float mn = 0, pr = 0, fl = 0;
             foreach (var s in sizes) { var v = s.Get(a); mn = MathF.Max(mn, v.min); pr = MathF.Max(pr, v.pref); fl = MathF.Max(fl, v.flex); }
             maxMin[a] = mn; maxPreferred[a] = pr; maxFlexible[a] = fl;
+            int cm = 0, cp = 0, cf = 0;
+            foreach (var s in sizes) { var v = s.Get(a); if (v.min == mn) cm++; if (v.pref == pr) cp++; if (v.flex == fl) cf++; }
+            atMax[a * 3] = cm; atMax[a * 3 + 1] = cp; atMax[a * 3 + 2] = cf;
         }
         else
         {
