@@ -96,9 +96,15 @@ public abstract class StackLayout : UIComponent, ILayoutSource
     [NotCopied] private readonly List<ItemSizes> sizes = new();
     /// <summary>Each item's slot along the stacking axis from the leading edge (canvas units), from the last layout.</summary>
     [NotCopied] private readonly List<float> slotStart = new(), slotSize = new();
+    /// <summary>Each item's index among the children at the last layout.</summary>
+    [NotCopied] private readonly List<int> childIndex = new();
+    [NotCopied] private bool rescanAcross;
     [NotCopied] private readonly HashSet<RectangleTransform> dirty = new();
     [NotCopied] private readonly double[] sumMin = new double[2], sumPreferred = new double[2], sumFlexible = new double[2];
     [NotCopied] private readonly float[] maxMin = new float[2], maxPreferred = new float[2], maxFlexible = new float[2];
+    /// <summary>How many items have each across maximum (min, preferred, flexible per axis), so a removal rescans only when the last one goes.</summary>
+    [NotCopied] private readonly int[] atMax = new int[6];
+    [NotCopied] private int firstNewItem;
     [NotCopied] private bool cacheValid;
     [NotCopied] private int laidOutChildren;
     [NotCopied] private float lastAcross = float.NaN;
@@ -159,10 +165,11 @@ public abstract class StackLayout : UIComponent, ILayoutSource
         if (cacheValid) dirty.Add(child);
     }
 
-    private void AddItem(RectangleTransform rt)
+    private void AddItem(RectangleTransform rt, int index)
     {
         rt.stackItemIndex = items.Count;
         items.Add(rt);
+        childIndex.Add(index);
         sizes.Add(default);
         slotStart.Add(0);
         slotSize.Add(0);
@@ -173,16 +180,25 @@ public abstract class StackLayout : UIComponent, ILayoutSource
     {
         var t = transform;
         var children = t.children;
-        bool changedOnly = cacheValid && t.firstEditedChild >= laidOutChildren && laidOutChildren <= children.Count;
+        int start = Math.Min(t.firstEditedChild, laidOutChildren);
+        bool changedOnly = cacheValid && start <= children.Count;
+        if (changedOnly && start < laidOutChildren)
+        {
+            // children from the first edited one on were removed, moved or added: keep the items before it
+            int cut = KeptItems(start);
+            if (cut < items.Count / 2) changedOnly = false;
+            else DropItemsFrom(cut);
+        }
         if (changedOnly)
         {
             int known = items.Count;
-            for (int i = laidOutChildren; i < children.Count; i++)
+            for (int i = start; i < children.Count; i++)
             {
-                if (IsItem(children[i])) { var rt = (RectangleTransform)children[i]; AddItem(rt); dirty.Add(rt); }
+                if (IsItem(children[i])) { var rt = (RectangleTransform)children[i]; AddItem(rt, i); dirty.Add(rt); }
                 else if (children[i] is RectangleTransform other && !other.IsDestroyed && other.sceneObject.activeSelf) hasIgnoredChildren = true;
             }
             firstDirtyItem = known < items.Count ? known : int.MaxValue;
+            firstNewItem = known;
             foreach (var d in dirty)
             {
                 bool item = IsItem(d) && ReferenceEquals(d.parent, t);
@@ -199,6 +215,35 @@ public abstract class StackLayout : UIComponent, ILayoutSource
         else mode = PassMode.Changed;
     }
 
+    /// <summary>The number of items that lay before child <paramref name="index"/>.</summary>
+    private int KeptItems(int index)
+    {
+        int a = 0, b = items.Count;
+        while (a < b)
+        {
+            int m = (a + b) >> 1;
+            if (childIndex[m] < index) a = m + 1; else b = m;
+        }
+        return a;
+    }
+
+    /// <summary>Forgets the items from <paramref name="cut"/> on, taking them out of the totals.</summary>
+    private void DropItemsFrom(int cut)
+    {
+        int along = IsVertical ? 1 : 0, across = 1 - along;
+        for (int k = cut; k < items.Count; k++)
+        {
+            items[k].stackItemIndex = -1;
+            var s = sizes[k];
+            var l = s.Get(along);
+            sumMin[along] -= l.min; sumPreferred[along] -= l.pref; sumFlexible[along] -= l.flex;
+            var c = s.Get(across);
+            LeaveMax(across, c.min, c.pref, c.flex);
+        }
+        int n = items.Count - cut;
+        items.RemoveRange(cut, n); sizes.RemoveRange(cut, n); slotStart.RemoveRange(cut, n); slotSize.RemoveRange(cut, n); childIndex.RemoveRange(cut, n);
+    }
+
     /// <summary>Ends a rebuild: the kept sizes and places are current (after a failed one, the next lays out all).</summary>
     internal void EndRebuild(bool completed)
     {
@@ -206,6 +251,7 @@ public abstract class StackLayout : UIComponent, ILayoutSource
         laidOutChildren = transform.children.Count;
         transform.firstEditedChild = int.MaxValue;
         cacheValid = completed && mode != PassMode.None;
+        rescanAcross = false;
         mode = PassMode.None;
     }
 
@@ -217,11 +263,14 @@ public abstract class StackLayout : UIComponent, ILayoutSource
     private void CollectItems()
     {
         foreach (var it in items) it.stackItemIndex = -1;
-        items.Clear(); sizes.Clear(); slotStart.Clear(); slotSize.Clear();
+        items.Clear(); sizes.Clear(); slotStart.Clear(); slotSize.Clear(); childIndex.Clear();
         hasIgnoredChildren = false;
-        foreach (var c in transform.children)
+        rescanAcross = false;
+        var children = transform.children;
+        for (int i = 0; i < children.Count; i++)
         {
-            if (IsItem(c)) AddItem((RectangleTransform)c);
+            var c = children[i];
+            if (IsItem(c)) AddItem((RectangleTransform)c, i);
             else if (c is RectangleTransform rt && !rt.IsDestroyed && rt.sceneObject.activeSelf) hasIgnoredChildren = true;
         }
         dirty.Clear();
@@ -257,7 +306,6 @@ public abstract class StackLayout : UIComponent, ILayoutSource
         bool across = IsVertical ^ (axis == Axis.Vertical);
         if (mode == PassMode.Changed)
         {
-            bool rescanMax = false;
             foreach (var d in dirty)
             {
                 if (!Known(d)) continue;
@@ -267,15 +315,15 @@ public abstract class StackLayout : UIComponent, ILayoutSource
                 var s = sizes[k]; s.Set(a, min, pref, flex); sizes[k] = s;
                 if (across)
                 {
-                    if (min < old.min && old.min >= maxMin[a] || pref < old.pref && old.pref >= maxPreferred[a] || flex < old.flex && old.flex >= maxFlexible[a]) rescanMax = true;
-                    maxMin[a] = MathF.Max(maxMin[a], min); maxPreferred[a] = MathF.Max(maxPreferred[a], pref); maxFlexible[a] = MathF.Max(maxFlexible[a], flex);
+                    JoinMax(a, min, pref, flex);
+                    if (k < firstNewItem) LeaveMax(a, old.min, old.pref, old.flex);
                 }
                 else
                 {
                     sumMin[a] += (double)min - old.min; sumPreferred[a] += (double)pref - old.pref; sumFlexible[a] += (double)flex - old.flex;
                 }
             }
-            if (across && rescanMax) Totals(a, true);
+            if (across && rescanAcross) Totals(a, true);
         }
         else
         {
@@ -306,6 +354,27 @@ public abstract class StackLayout : UIComponent, ILayoutSource
         totalFlexible[a] = tFlex;
     }
 
+    private void JoinMax(int a, float min, float pref, float flex)
+    {
+        Join(ref maxMin[a], ref atMax[a * 3], min);
+        Join(ref maxPreferred[a], ref atMax[a * 3 + 1], pref);
+        Join(ref maxFlexible[a], ref atMax[a * 3 + 2], flex);
+
+        static void Join(ref float max, ref int count, float v)
+        {
+            if (v > max) { max = v; count = 1; }
+            else if (v == max) count++;
+        }
+    }
+
+    /// <summary>An item's old across sizes no longer count; the maxima are rescanned when no item is left at one.</summary>
+    private void LeaveMax(int a, float min, float pref, float flex)
+    {
+        if (min == maxMin[a] && --atMax[a * 3] <= 0) rescanAcross = true;
+        if (pref == maxPreferred[a] && --atMax[a * 3 + 1] <= 0) rescanAcross = true;
+        if (flex == maxFlexible[a] && --atMax[a * 3 + 2] <= 0) rescanAcross = true;
+    }
+
     private void Totals(int a, bool across)
     {
         if (across)
@@ -313,6 +382,9 @@ public abstract class StackLayout : UIComponent, ILayoutSource
             float mn = 0, pr = 0, fl = 0;
             foreach (var s in sizes) { var v = s.Get(a); mn = MathF.Max(mn, v.min); pr = MathF.Max(pr, v.pref); fl = MathF.Max(fl, v.flex); }
             maxMin[a] = mn; maxPreferred[a] = pr; maxFlexible[a] = fl;
+            int cm = 0, cp = 0, cf = 0;
+            foreach (var s in sizes) { var v = s.Get(a); if (v.min == mn) cm++; if (v.pref == pr) cp++; if (v.flex == fl) cf++; }
+            atMax[a * 3] = cm; atMax[a * 3 + 1] = cp; atMax[a * 3 + 2] = cf;
         }
         else
         {

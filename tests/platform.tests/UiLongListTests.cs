@@ -1,4 +1,5 @@
 using System.Numerics;
+using vantor.platform.media;
 using vantor.platform.runtime;
 using vantor.platform.ui;
 
@@ -32,7 +33,7 @@ public class UiLongListTests
         return list;
     }
 
-    public static TheoryData<string> Changes => new() { "append", "append many", "middle text", "remove", "move", "hide", "ignore", "wider" };
+    public static TheoryData<string> Changes => new() { "append", "append many", "middle text", "remove", "move", "hide", "ignore", "wider", "replace last", "remove near end", "move near end" };
 
     [Theory]
     [MemberData(nameof(Changes))]
@@ -56,6 +57,12 @@ public class UiLongListTests
                 case "hide": content.GetChild(9).sceneObject.SetActive(false); lines.RemoveAt(9); break;
                 case "ignore": content.GetChild(3).sceneObject.AddComponent<LayoutElement>().ignoreLayout = true; break;
                 case "wider": view.rectTransform.sizeDelta = new Vector2(260, 300); break;
+                case "replace last":
+                    RuntimeObject.DestroyNow(content.GetChild(39).sceneObject);
+                    UI.CreateLabel("new", content, Line(41), 16); lines[39] = Line(41);
+                    break;
+                case "remove near end": RuntimeObject.DestroyNow(content.GetChild(36).sceneObject); lines.RemoveAt(36); break;
+                case "move near end": content.GetChild(38).SetSiblingIndex(35); lines.Insert(35, lines[38]); lines.RemoveAt(39); break;
             }
         });
         rig.Device.RunFrames(2);
@@ -95,5 +102,83 @@ public class UiLongListTests
         var after = rig.Driver.TextRuns("message").Select(c => c.Text).ToList();
         Assert.DoesNotContain("message last", after);
         Assert.InRange(after.Count, 5, 40);
+    }
+
+    /// <summary>A row like a chat bubble: avatar, then a padded box around a label whose width element is set from its text.</summary>
+    static void Bubble(Transform content, string text)
+    {
+        var row = UI.Create("row", content);
+        row.sceneObject.AddComponent<HorizontalStack>().spacing = 8;
+        var avatar = UI.CreateImage("avatar", row, Color.white, new Vector2(44, 44));
+        var le = avatar.sceneObject.AddComponent<LayoutElement>();
+        le.minWidth = le.preferredWidth = le.minHeight = le.preferredHeight = 44;
+        var box = UI.CreateImage("box", row, Color.white, Vector2.Zero);
+        box.sceneObject.AddComponent<HorizontalStack>().padding = new RectangleOffset(12, 12, 10, 10);
+        var label = UI.CreateLabel("text", box.transform, text, 18);
+        label.wrap = true;
+        label.sceneObject.AddComponent<LayoutElement>().preferredWidth = label.preferredWidth >= 200 ? 200 : -1;
+    }
+
+    static ScrollView Bubbles(Transform canvas, string name, IEnumerable<string> lines)
+    {
+        var view = UI.CreateScrollView(name, canvas, new Vector2(400, 300));
+        var stack = view.content!.GetComponent<VerticalStack>()!;
+        stack.padding = new RectangleOffset(12, 12, 12, 12);
+        stack.spacing = 12;
+        stack.expandChildWidth = true;
+        foreach (var l in lines) Bubble(view.content, l);
+        return view;
+    }
+
+    static List<(int, Vector2, Vector2)> Tree(RectangleTransform root)
+    {
+        var list = new List<(int, Vector2, Vector2)>();
+        void Walk(RectangleTransform rt, int depth)
+        {
+            list.Add((depth, rt.anchoredPosition, rt.sizeDelta));
+            foreach (var c in rt.Children)
+                if (c.sceneObject.activeSelf && c is RectangleTransform crt) Walk(crt, depth + 1);
+        }
+        Walk(root, 0);
+        return list;
+    }
+
+    [Theory]
+    [InlineData("append")]
+    [InlineData("replace last")]
+    [InlineData("middle text")]
+    [InlineData("remove near end")]
+    public void Nested_bubble_rows_rebuilt_at_once_after_a_change_match_a_layout_from_scratch(string change)
+    {
+        using var rig = new UiRig();
+        var lines = Enumerable.Range(0, 40).Select(Line).ToList();
+        var view = rig.Run(() => Bubbles(rig.Canvas.transform, "changed", lines));
+        rig.Device.RunFrames(2);
+        rig.Run(() =>
+        {
+            var content = view.content!;
+            switch (change)
+            {
+                case "append": Bubble(content, Line(40)); lines.Add(Line(40)); break;
+                case "replace last":
+                    RuntimeObject.DestroyNow(content.GetChild(39).sceneObject);
+                    Bubble(content, Line(42)); lines[39] = Line(42);
+                    break;
+                case "middle text":
+                    var label = content.GetChild(8).GetChild(1).GetChild(0).sceneObject.GetComponent<TextLabel>()!;
+                    label.text = lines[8] = "now a much longer line than before that wraps over several lines of the bubble";
+                    label.sceneObject.GetComponent<LayoutElement>()!.preferredWidth = 200;
+                    break;
+                case "remove near end": RuntimeObject.DestroyNow(content.GetChild(37).sceneObject); lines.RemoveAt(37); break;
+            }
+            LayoutRebuilder.RebuildNow(content);
+        });
+        var immediate = rig.Run(() => Tree(view.content!));
+        rig.Device.RunFrames(2);
+        var fresh = rig.Run(() => Bubbles(rig.Canvas.transform, "fresh", lines));
+        rig.Device.RunFrames(2);
+        var (got, want) = rig.Run(() => (Tree(view.content!), Tree(fresh.content!)));
+        Assert.Equal(want, got);
+        Assert.Equal(want, immediate);
     }
 }
