@@ -71,7 +71,7 @@ public sealed class AppSettings
     public FontSettings Font { get; set; } = new();
     public RoomServiceSettings RoomService { get; set; } = new();
 
-    static readonly JsonSerializerOptions Json = new()
+    private static readonly JsonSerializerOptions _json = new()
     {
         PropertyNameCaseInsensitive = true,
         ReadCommentHandling = JsonCommentHandling.Skip,
@@ -86,7 +86,7 @@ public sealed class AppSettings
         if (!File.Exists(path)) return new AppSettings();
         try
         {
-            var s = JsonSerializer.Deserialize<AppSettings>(File.ReadAllText(path), Json) ?? new AppSettings();
+            var s = JsonSerializer.Deserialize<AppSettings>(File.ReadAllText(path), _json) ?? new AppSettings();
             s.Window ??= new();
             s.Font ??= new();
             s.RoomService ??= new();

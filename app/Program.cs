@@ -33,7 +33,7 @@ public static class Program
         return root;
     }
 
-    static int Invoke(ParseResult r, GlobalOptions g, IAppCommand command)
+    private static int Invoke(ParseResult r, GlobalOptions g, IAppCommand command)
     {
         try { return command.Run(r, RunOptions.From(r, g)); }
         catch (SettingsException e)

@@ -13,7 +13,7 @@ namespace vantor.bench;
 /// </summary>
 public static class ChatScrollBench
 {
-    const float Dt = 1f / 60;
+    private const float Dt = 1f / 60;
 
     public sealed record Result(int Lines, double BuildMs, double BytesPerLine, double IdleUs, double WheelUs, double AppendUs, int Drawn);
 
@@ -40,7 +40,7 @@ public static class ChatScrollBench
         return 0;
     }
 
-    static string Line(int i) => (i % 3) switch
+    private static string Line(int i) => (i % 3) switch
     {
         0 => $"Chat line number {i}: <b>some</b> text that wraps inside the list width, twice over",
         1 => $"玩家{i % 7}：我们需要找到密码才能打开电脑，先看看房间里的按钮",
@@ -112,7 +112,7 @@ public static class ChatScrollBench
     }
 
     /// <summary>Median of single runs in microseconds, after a few warm-up runs; all on the device thread.</summary>
-    static double Median(int reps, Action op, Device device) => device.Run(() =>
+    private static double Median(int reps, Action op, Device device) => device.Run(() =>
     {
         for (int i = 0; i < System.Math.Min(5, reps); i++) op();
         var times = new double[reps];

@@ -27,16 +27,16 @@ public sealed class EncryptedPrefsConfig : ManualConfig
 public class EncryptedPrefsBench
 {
     private const int Batch = 1000;
-    private string folder = "";
-    private Device device = null!;
-    private int n;
+    private string _folder = "";
+    private Device _device = null!;
+    private int _n;
 
     [GlobalSetup]
     public void Setup()
     {
-        folder = Path.Combine(Path.GetTempPath(), "vantor-bench-eprefs-" + Guid.NewGuid().ToString("N"));
-        device = Device.CreateHeadless(new DeviceOptions { Name = "bench", DataFolder = folder, LogToConsole = false, LogToFile = false });
-        device.Run(() =>
+        _folder = Path.Combine(Path.GetTempPath(), "vantor-bench-eprefs-" + Guid.NewGuid().ToString("N"));
+        _device = Device.CreateHeadless(new DeviceOptions { Name = "bench", DataFolder = _folder, LogToConsole = false, LogToFile = false });
+        _device.Run(() =>
         {
             for (int i = 0; i < 100; i++)
             {
@@ -50,41 +50,41 @@ public class EncryptedPrefsBench
     [GlobalCleanup]
     public void Cleanup()
     {
-        device.Dispose();
-        Directory.Delete(folder, recursive: true);
+        _device.Dispose();
+        Directory.Delete(_folder, recursive: true);
     }
 
     [Benchmark(Baseline = true, OperationsPerInvoke = Batch)]
-    public int PlainSetGetInt() => device.Run(() =>
+    public int PlainSetGetInt() => _device.Run(() =>
     {
         int sum = 0;
         for (int i = 0; i < Batch; i++)
         {
-            Preferences.SetInt("plain" + (i & 63), n++);
+            Preferences.SetInt("plain" + (i & 63), _n++);
             sum += Preferences.GetInt("plain" + (i & 63));
         }
         return sum;
     });
 
     [Benchmark(OperationsPerInvoke = Batch)]
-    public int SetGetInt() => device.Run(() =>
+    public int SetGetInt() => _device.Run(() =>
     {
         int sum = 0;
         for (int i = 0; i < Batch; i++)
         {
-            EncryptedPrefs.SetInt("k" + (i & 63), n++);
+            EncryptedPrefs.SetInt("k" + (i & 63), _n++);
             sum += EncryptedPrefs.GetInt("k" + (i & 63), 0);
         }
         return sum;
     });
 
     [Benchmark(OperationsPerInvoke = Batch)]
-    public int SetGetString() => device.Run(() =>
+    public int SetGetString() => _device.Run(() =>
     {
         int length = 0;
         for (int i = 0; i < Batch; i++)
         {
-            EncryptedPrefs.SetString("s" + (i & 63), "player name " + n++);
+            EncryptedPrefs.SetString("s" + (i & 63), "player name " + _n++);
             length += EncryptedPrefs.GetString("s" + (i & 63), "").Length;
         }
         return length;
@@ -92,7 +92,7 @@ public class EncryptedPrefsBench
 
     /// <summary>Reads of saved keys: a database read, decryption and the digest check.</summary>
     [Benchmark(OperationsPerInvoke = Batch)]
-    public int GetSavedInt() => device.Run(() =>
+    public int GetSavedInt() => _device.Run(() =>
     {
         int sum = 0;
         for (int i = 0; i < Batch; i++) sum += EncryptedPrefs.GetInt("saved" + (i % 100), 0);

@@ -12,9 +12,9 @@ namespace vantor.bench;
 [InProcess]
 public unsafe class GlyphAtlasBench
 {
-    DesktopFontService _fonts = null!;
-    FontFace _face = null!;
-    int[] _han = null!;
+    private DesktopFontService _fonts = null!;
+    private FontFace _face = null!;
+    private int[] _han = null!;
 
     [GlobalSetup]
     public void Setup()
@@ -61,10 +61,10 @@ public unsafe class GlyphAtlasBench
 [IterationCount(15)]
 public class GlyphAtlasGrowthBench
 {
-    FontFace _face = null!;
-    GlyphAtlas _atlas = null!;
-    readonly int[] _new300 = Enumerable.Range(0x4E00 + 3600, 300).ToArray();
-    readonly int[] _new20 = Enumerable.Range(0x4E00 + 3600, 20).ToArray();
+    private FontFace _face = null!;
+    private GlyphAtlas _atlas = null!;
+    private readonly int[] _new300 = Enumerable.Range(0x4E00 + 3600, 300).ToArray();
+    private readonly int[] _new20 = Enumerable.Range(0x4E00 + 3600, 20).ToArray();
 
     [GlobalSetup]
     public void Setup()

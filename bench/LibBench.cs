@@ -41,18 +41,18 @@ public class LibCsvRow
 public class LibCsvBench
 {
     private const int Rows = 100_000;
-    private string dir = "";
-    private string file = "";
-    private List<LibCsvRow> rows = new();
+    private string _dir = "";
+    private string _file = "";
+    private List<LibCsvRow> _rows = new();
 
     [GlobalSetup]
     public void Setup()
     {
-        dir = Directory.CreateTempSubdirectory("libcsv").FullName;
-        file = Path.Combine(dir, "rows.csv");
+        _dir = Directory.CreateTempSubdirectory("libcsv").FullName;
+        _file = Path.Combine(_dir, "rows.csv");
         var rnd = new Random(1);
         for (int n = 0; n < Rows; n++)
-            rows.Add(new LibCsvRow
+            _rows.Add(new LibCsvRow
             {
                 id = n,
                 name = "item " + n,
@@ -61,17 +61,17 @@ public class LibCsvBench
                 active = n % 3 == 0,
                 note = n % 10 == 0 ? "with, comma" : "plain",
             });
-        CsvUtil.SaveObjects(rows, file);
+        CsvUtil.SaveObjects(_rows, _file);
     }
 
     [GlobalCleanup]
-    public void Cleanup() => Directory.Delete(dir, true);
+    public void Cleanup() => Directory.Delete(_dir, true);
 
     [Benchmark(OperationsPerInvoke = Rows)]
-    public int LoadObjects() => CsvUtil.LoadObjects<LibCsvRow>(file).Count;
+    public int LoadObjects() => CsvUtil.LoadObjects<LibCsvRow>(_file).Count;
 
     [Benchmark(OperationsPerInvoke = Rows)]
-    public void SaveObjects() => CsvUtil.SaveObjects(rows, Path.Combine(dir, "out.csv"));
+    public void SaveObjects() => CsvUtil.SaveObjects(_rows, Path.Combine(_dir, "out.csv"));
 }
 
 /// <summary>
@@ -82,22 +82,22 @@ public class LibCsvBench
 public class LibZipBench
 {
     private const long TreeBytes = 200L * 1024 * 1024;
-    private string work = "";
-    private string tree = "";
-    private bool haveZip;
+    private string _work = "";
+    private string _tree = "";
+    private bool _haveZip;
 
     [GlobalSetup]
     public void Setup()
     {
-        work = Directory.CreateTempSubdirectory("libzip").FullName;
-        tree = Path.Combine(work, "tree");
+        _work = Directory.CreateTempSubdirectory("libzip").FullName;
+        _tree = Path.Combine(_work, "tree");
         var rnd = new Random(7);
         long written = 0;
         int n = 0;
         var words = new[] { "alpha", "room", "chat", "vault", "tone", "player", "seat", "colour", "lamp", "key", "door" };
         while (written < TreeBytes)
         {
-            var sub = Path.Combine(tree, $"d{n % 8}", $"e{n % 5}");
+            var sub = Path.Combine(_tree, $"d{n % 8}", $"e{n % 5}");
             Directory.CreateDirectory(sub);
             int size = rnd.Next(16 * 1024, 2 * 1024 * 1024);
             byte[] data;
@@ -118,11 +118,11 @@ public class LibZipBench
             written += data.Length;
             n++;
         }
-        Console.WriteLine($"// tree: {n} files, {written / (1024 * 1024)} MB under {tree}");
+        Console.WriteLine($"// tree: {n} files, {written / (1024 * 1024)} MB under {_tree}");
 
-        haveZip = File.Exists("/usr/bin/zip") || (Environment.GetEnvironmentVariable("PATH") ?? "")
+        _haveZip = File.Exists("/usr/bin/zip") || (Environment.GetEnvironmentVariable("PATH") ?? "")
             .Split(Path.PathSeparator).Any(p => File.Exists(Path.Combine(p, "zip")));
-        if (!haveZip) Console.WriteLine("// zip is not installed: the command-line comparison is skipped");
+        if (!_haveZip) Console.WriteLine("// zip is not installed: the command-line comparison is skipped");
     }
 
     [GlobalCleanup]
@@ -130,21 +130,21 @@ public class LibZipBench
     {
         foreach (var name in new[] { "cmd.zip", "lib.zip" })
         {
-            var p = Path.Combine(work, name);
+            var p = Path.Combine(_work, name);
             if (File.Exists(p)) Console.WriteLine($"// {name}: {new FileInfo(p).Length / (1024 * 1024)} MB");
         }
-        Directory.Delete(work, true);
+        Directory.Delete(_work, true);
     }
 
     [Benchmark(Baseline = true)]
     public void ZipCommand()
     {
-        if (!haveZip) return;
-        var output = Path.Combine(work, "cmd.zip");
+        if (!_haveZip) return;
+        var output = Path.Combine(_work, "cmd.zip");
         File.Delete(output);
         var psi = new ProcessStartInfo("zip", ["-r", "-6", "-q", output, "tree"])
         {
-            WorkingDirectory = work,
+            WorkingDirectory = _work,
             UseShellExecute = false,
         };
         using var p = Process.Start(psi)!;
@@ -155,7 +155,7 @@ public class LibZipBench
     [Benchmark]
     public bool ZipUtilityZip()
     {
-        var ok = ZipUtility.Zip([tree], Path.Combine(work, "lib.zip"));
+        var ok = ZipUtility.Zip([_tree], Path.Combine(_work, "lib.zip"));
         if (!ok) throw new InvalidOperationException("ZipUtility.Zip failed");
         return ok;
     }

@@ -37,7 +37,7 @@ public class LoopListBench
     {
         public Device Device { get; } = device;
         public LoopList List { get; } = list;
-        int _step;
+        private int _step;
 
         /// <summary>Scrolls to the other of the two rows and runs a frame.</summary>
         public void Step()
@@ -86,7 +86,7 @@ public class LoopListBench
         return g;
     }
 
-    Grid _small = null!, _large = null!;
+    private Grid _small = null!, _large = null!;
 
     [GlobalSetup]
     public void Setup()
@@ -112,7 +112,7 @@ public class LoopListBench
 /// <summary>Live cells after the benchmark's steps, at each size (measured on a grid made here, as the benchmark makes it).</summary>
 public sealed class LiveCellsColumn : IColumn
 {
-    static readonly Dictionary<int, string> counts = new();
+    private static readonly Dictionary<int, string> _counts = new();
 
     public string Id => nameof(LiveCellsColumn);
     public string ColumnName => "Live cells";
@@ -129,15 +129,15 @@ public sealed class LiveCellsColumn : IColumn
     public string GetValue(Summary summary, BenchmarkCase benchmarkCase)
     {
         int items = benchmarkCase.Descriptor.WorkloadMethod.Name == nameof(LoopListBench.Items68) ? 68 : 100_000;
-        lock (counts)
+        lock (_counts)
         {
-            if (!counts.TryGetValue(items, out var text))
+            if (!_counts.TryGetValue(items, out var text))
             {
                 using var g = LoopListBench.Make(items);
                 int a = g.LiveCells;
                 g.Step();
                 text = $"{a}/{g.LiveCells} of {items:N0}";
-                counts[items] = text;
+                _counts[items] = text;
             }
             return text;
         }

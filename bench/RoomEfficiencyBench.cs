@@ -16,7 +16,7 @@ namespace vantor.bench;
 public static class RoomEfficiencyBench
 {
     /// <summary>The runtime settings of a service node (services.csproj and app.csproj), given to both child servers.</summary>
-    private static readonly Dictionary<string, string> NodeRuntime = new()
+    private static readonly Dictionary<string, string> _nodeRuntime = new()
     {
         ["DOTNET_gcServer"] = "1",
         ["DOTNET_gcConcurrent"] = "1",
@@ -64,7 +64,7 @@ public static class RoomEfficiencyBench
             else if (Path.GetFileNameWithoutExtension(self) == "dotnet") psi.ArgumentList.Add(typeof(RoomEfficiencyBench).Assembly.Location);
             psi.ArgumentList.Add("room-efficiency-child");
             psi.ArgumentList.Add(kind);
-            foreach (var (k, v) in NodeRuntime)
+            foreach (var (k, v) in _nodeRuntime)
                 if (spinLimit0 || k != "DOTNET_ThreadPool_UnfairSemaphoreSpinLimit") psi.Environment[k] = v;
             var p = Process.Start(psi)!;
             var line = await p.StandardOutput.ReadLineAsync().WaitAsync(TimeSpan.FromSeconds(60));
@@ -139,13 +139,13 @@ public static class RoomEfficiencyBench
                 case "--with-spin": withSpin = true; break;
                 case "--child-env":
                     var kv = args[++i].Split('=', 2);
-                    NodeRuntime[kv[0]] = kv[1];
+                    _nodeRuntime[kv[0]] = kv[1];
                     break;
             }
         }
         ThreadPool.SetMinThreads(64, 64);
         Console.WriteLine($"room efficiency: rooms of 3, each call to the other 2, {seconds} s per round, {rounds} rounds in rotating order; " +
-                          $"{Environment.ProcessorCount} cores, load average {LoadAverage()}; children: {string.Join(" ", NodeRuntime.Select(e => e.Key + "=" + e.Value))}");
+                          $"{Environment.ProcessorCount} cores, load average {LoadAverage()}; children: {string.Join(" ", _nodeRuntime.Select(e => e.Key + "=" + e.Value))}");
         var servers = new List<Server> { await Server.Start("raw", spinLimit0: true, "raw"), await Server.Start("node", spinLimit0: true, "rooms") };
         // an earlier build of this bench (its bench.dll), run as it ran then: default thread-pool spinning
         if (baseline is not null) servers.Add(await Server.Start("node", spinLimit0: false, "before", baseline));

@@ -15,37 +15,37 @@ public class Spinner : Behaviour
 public class RuntimeFrameBench
 {
     [Params(10_000)] public int Count;
-    private Device behaviours = null!, delayed = null!, empty = null!;
+    private Device _behaviours = null!, _delayed = null!, _empty = null!;
 
     [GlobalSetup]
     public void Setup()
     {
         DeviceOptions Opt(string n) => new() { Name = n, DataFolder = Path.Combine(Path.GetTempPath(), "vantor-bench-" + n), LogToConsole = false, LogToFile = false };
-        empty = Device.CreateHeadless(Opt("empty"));
-        behaviours = Device.CreateHeadless(Opt("behaviours"));
-        behaviours.Run(() => { for (int i = 0; i < Count; i++) new SceneObject("s" + i).AddComponent<Spinner>(); });
-        delayed = Device.CreateHeadless(Opt("delayed"));
-        delayed.Run(() =>
+        _empty = Device.CreateHeadless(Opt("empty"));
+        _behaviours = Device.CreateHeadless(Opt("behaviours"));
+        _behaviours.Run(() => { for (int i = 0; i < Count; i++) new SceneObject("s" + i).AddComponent<Spinner>(); });
+        _delayed = Device.CreateHeadless(Opt("delayed"));
+        _delayed.Run(() =>
         {
             var s = new SceneObject("holder").AddComponent<Spinner>();
             s.enabled = false;
             for (int i = 0; i < Count; i++) s.CallLater(nameof(Spinner.Tick), 1e6f + i);
         });
-        foreach (var d in new[] { empty, behaviours, delayed }) d.RunFrames(2);
+        foreach (var d in new[] { _empty, _behaviours, _delayed }) d.RunFrames(2);
     }
 
     [Benchmark(Baseline = true)]
-    public void EmptyFrame() => empty.RunFrames(1);
+    public void EmptyFrame() => _empty.RunFrames(1);
 
     [Benchmark]
-    public void FrameWith10kBehaviours() => behaviours.RunFrames(1);
+    public void FrameWith10kBehaviours() => _behaviours.RunFrames(1);
 
     [Benchmark]
-    public void FrameWith10kPendingDelayedCalls() => delayed.RunFrames(1);
+    public void FrameWith10kPendingDelayedCalls() => _delayed.RunFrames(1);
 
     [GlobalCleanup]
     public void Cleanup()
     {
-        empty.Dispose(); behaviours.Dispose(); delayed.Dispose();
+        _empty.Dispose(); _behaviours.Dispose(); _delayed.Dispose();
     }
 }

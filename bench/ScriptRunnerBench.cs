@@ -30,55 +30,55 @@ public class ScriptRunnerBench
     [Params(0, 1)]
     public int Chunk;
 
-    private Lua raw = null!;
-    private LuaEnvironment env = null!;
-    private ScriptRunner runner = null!;
-    private string code = "";
-    private TextWriter savedOut = null!;
-    private int lines;
+    private Lua _raw = null!;
+    private LuaEnvironment _env = null!;
+    private ScriptRunner _runner = null!;
+    private string _code = "";
+    private TextWriter _savedOut = null!;
+    private int _lines;
 
-    private void Talk(string speaker, string text, bool next) => lines++;
+    private void Talk(string speaker, string text, bool next) => _lines++;
     private object GetValue(string key) => "雨停之后";
 
     [GlobalSetup]
     public void Setup()
     {
-        savedOut = Console.Out;
+        _savedOut = Console.Out;
         Console.SetOut(TextWriter.Null);
-        code = Chunks[Chunk];
+        _code = Chunks[Chunk];
 
-        raw = new Lua();
-        raw.State.Encoding = System.Text.Encoding.UTF8;
-        raw.RegisterFunction("talk", this, typeof(ScriptRunnerBench).GetMethod(nameof(Talk), System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.NonPublic)!);
-        raw.RegisterFunction("getValue", this, typeof(ScriptRunnerBench).GetMethod(nameof(GetValue), System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.NonPublic)!);
+        _raw = new Lua();
+        _raw.State.Encoding = System.Text.Encoding.UTF8;
+        _raw.RegisterFunction("talk", this, typeof(ScriptRunnerBench).GetMethod(nameof(Talk), System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.NonPublic)!);
+        _raw.RegisterFunction("getValue", this, typeof(ScriptRunnerBench).GetMethod(nameof(GetValue), System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.NonPublic)!);
 
-        env = new LuaEnvironment();
-        env.RegisterFunction("talk", (Action<string, string, bool>)Talk);
-        env.RegisterFunction("getValue", (Func<string, object>)GetValue);
-        runner = new ScriptRunner { luaEnv = env };
+        _env = new LuaEnvironment();
+        _env.RegisterFunction("talk", (Action<string, string, bool>)Talk);
+        _env.RegisterFunction("getValue", (Func<string, object>)GetValue);
+        _runner = new ScriptRunner { luaEnv = _env };
         var doc = new System.Text.StringBuilder("<data>");
-        for (int i = 0; i < 40; i++) doc.Append("<s key=\"k").Append(i).Append("\"><![CDATA[").Append(code).Append("]]></s>");
-        runner.currentXml.LoadXml(doc.Append("</data>").ToString());
+        for (int i = 0; i < 40; i++) doc.Append("<s key=\"k").Append(i).Append("\"><![CDATA[").Append(_code).Append("]]></s>");
+        _runner.currentXml.LoadXml(doc.Append("</data>").ToString());
     }
 
     [GlobalCleanup]
     public void Cleanup()
     {
-        Console.SetOut(savedOut);
-        raw.Dispose();
-        env.Dispose();
+        Console.SetOut(_savedOut);
+        _raw.Dispose();
+        _env.Dispose();
     }
 
     [Benchmark(Baseline = true, Description = "NLua DoString")]
-    public object[] Raw() => raw.DoString(code, "chunk");
+    public object[] Raw() => _raw.DoString(_code, "chunk");
 
     private void RawVoid() => Raw();
 
     [Benchmark(Description = "ScriptRunner entry")]
     public int Runner()
     {
-        runner.RunScript((object)20);
-        return runner.count;
+        _runner.RunScript((object)20);
+        return _runner.count;
     }
 
     /// <summary>

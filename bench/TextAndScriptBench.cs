@@ -90,7 +90,7 @@ public static class TextBench
     }
 
     /// <summary>What drawing does on the CPU: the glyphs of every text command in its atlas.</summary>
-    static void DrawGlyphs(DesktopFontService fonts, DrawList list)
+    private static void DrawGlyphs(DesktopFontService fonts, DrawList list)
     {
         DrawListPainter.PrepareGlyphs(fonts, list);
         foreach (var c in list.Texts) fonts.Prebuild(c.FontSize, c.Text, DrawListPainter.ToTextStyle(c.Style));
@@ -101,10 +101,10 @@ public static class TextBench
 [MemoryDiagnoser]
 public class LuaCallBench
 {
-    Lua _raw = null!;
-    LuaFunction _cached = null!;
-    LuaEnvironment _env = null!;
-    const string Chunk = "local s = 0 for i = 1, 3 do s = s + i end return s";
+    private Lua _raw = null!;
+    private LuaFunction _cached = null!;
+    private LuaEnvironment _env = null!;
+    private const string Chunk = "local s = 0 for i = 1, 3 do s = s + i end return s";
 
     [GlobalSetup]
     public void Setup()

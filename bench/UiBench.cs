@@ -15,59 +15,59 @@ public class UiBench
     [Params(10, 10_000)]
     public int Items;
 
-    private Device device = null!;
-    private ScrollView view = null!;
-    private TextLabel first = null!;
-    private UISystem ui = null!;
-    private int step;
+    private Device _device = null!;
+    private ScrollView _view = null!;
+    private TextLabel _first = null!;
+    private UISystem _ui = null!;
+    private int _step;
 
     [GlobalSetup]
     public void Setup()
     {
-        device = Device.CreateHeadless(new DeviceOptions
+        _device = Device.CreateHeadless(new DeviceOptions
         {
             Name = "bench-ui",
             DataFolder = Path.Combine(Path.GetTempPath(), "vantor-bench-ui-" + Guid.NewGuid().ToString("N")),
             LogToConsole = false,
             LogToFile = false,
         });
-        device.Run(() =>
+        _device.Run(() =>
         {
-            ui = UISystem.Current;
+            _ui = UISystem.Current;
             var canvas = UI.CreateCanvas();
-            view = UI.CreateScrollView("list", canvas.transform, new Vector2(400, 600));
-            var stack = view.content!.GetComponent<VerticalStack>()!;
+            _view = UI.CreateScrollView("list", canvas.transform, new Vector2(400, 600));
+            var stack = _view.content!.GetComponent<VerticalStack>()!;
             stack.expandChildWidth = true;
             stack.spacing = 4;
             for (int i = 0; i < Items; i++)
             {
-                var l = UI.CreateLabel("item" + i, view.content, $"Chat line number {i}: <b>some</b> text that wraps inside the list width", 18);
-                if (i == 0) first = l;
+                var l = UI.CreateLabel("item" + i, _view.content, $"Chat line number {i}: <b>some</b> text that wraps inside the list width", 18);
+                if (i == 0) _first = l;
             }
         });
-        device.RunFrames(2);
+        _device.RunFrames(2);
     }
 
     [GlobalCleanup]
-    public void Cleanup() => device.Dispose();
+    public void Cleanup() => _device.Dispose();
 
     /// <summary>One item's text changes: the stack relays every item and the draw list is rebuilt.</summary>
     [Benchmark]
-    public void RebuildAfterTextChange() => device.Run(() =>
+    public void RebuildAfterTextChange() => _device.Run(() =>
     {
-        first.text = (step++ & 1) == 0 ? "short" : "a somewhat longer first line that wraps";
-        ui.Refresh();
+        _first.text = (_step++ & 1) == 0 ? "short" : "a somewhat longer first line that wraps";
+        _ui.Refresh();
     });
 
     /// <summary>The content moves (no layout change): only the draw list is rebuilt.</summary>
     [Benchmark]
-    public void DrawListAfterScroll() => device.Run(() =>
+    public void DrawListAfterScroll() => _device.Run(() =>
     {
-        view.verticalNormalizedPosition = (step++ & 1) == 0 ? 0.25f : 0.75f;
-        ui.Refresh();
+        _view.verticalNormalizedPosition = (_step++ & 1) == 0 ? 0.25f : 0.75f;
+        _ui.Refresh();
     });
 
     /// <summary>A whole device frame with nothing changed.</summary>
     [Benchmark]
-    public void IdleFrame() => device.Run(() => device.Frame(1f / 60));
+    public void IdleFrame() => _device.Run(() => _device.Frame(1f / 60));
 }

@@ -40,7 +40,7 @@ public static partial class WindowBench
         return 0;
     }
 
-    static double Median(List<double> v) { var s = v.Order().ToArray(); return s[s.Length / 2]; }
+    private static double Median(List<double> v) { var s = v.Order().ToArray(); return s[s.Length / 2]; }
 
     /// <summary>The bench started as "hello-window": open a window, draw one text, report the first frame.</summary>
     public static int HelloWindow()
@@ -57,7 +57,7 @@ public static partial class WindowBench
         return 0;
     }
 
-    static double BareWindowFirstFrame()
+    private static double BareWindowFirstFrame()
     {
         var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         psi.ArgumentList.Add(typeof(WindowBench).Assembly.Location);
@@ -69,7 +69,7 @@ public static partial class WindowBench
         return m.Success ? double.Parse(m.Groups[1].Value) : double.NaN;
     }
 
-    static double DemoFirstFrame(string app)
+    private static double DemoFirstFrame(string app)
     {
         var data = Directory.CreateTempSubdirectory("bench-demo-").FullName;
         try
@@ -93,7 +93,7 @@ public static partial class WindowBench
         finally { try { Directory.Delete(data, true); } catch (IOException) { } }
     }
 
-    static (List<double> cpu, List<double> rssMb) IdlePlay(string app, int seconds)
+    private static (List<double> cpu, List<double> rssMb) IdlePlay(string app, int seconds)
     {
         var data = Directory.CreateTempSubdirectory("bench-play-").FullName;
         var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
@@ -132,7 +132,7 @@ public static partial class WindowBench
         }
     }
 
-    static List<int> Children(int parent)
+    private static List<int> Children(int parent)
     {
         var list = new List<int>();
         foreach (var dir in Directory.EnumerateDirectories("/proc"))
@@ -150,7 +150,7 @@ public static partial class WindowBench
         return list;
     }
 
-    static long CpuTicks(int pid)
+    private static long CpuTicks(int pid)
     {
         try
         {
@@ -161,7 +161,7 @@ public static partial class WindowBench
         catch (IOException) { return 0; }
     }
 
-    static double RssMb(int pid)
+    private static double RssMb(int pid)
     {
         try
         {

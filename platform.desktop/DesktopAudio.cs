@@ -10,10 +10,10 @@ namespace vantor.platform.desktop;
 /// </summary>
 public sealed unsafe class DesktopAudio : IDisposable
 {
-    readonly Func<double> _clock;
-    readonly List<DesktopAudioSource> _sources = new();
-    readonly List<DesktopAudioClip> _clips = new();
-    bool _disposed;
+    private readonly Func<double> _clock;
+    private readonly List<DesktopAudioSource> _sources = new();
+    private readonly List<DesktopAudioClip> _clips = new();
+    private bool _disposed;
 
     /// <summary>True when sound is really played.</summary>
     public bool DeviceReady { get; }
@@ -40,7 +40,7 @@ public sealed unsafe class DesktopAudio : IDisposable
         get => DeviceReady ? Raylib.GetMasterVolume() : _silentMaster;
         set { _silentMaster = Math.Clamp(value, 0f, 1f); if (DeviceReady) Raylib.SetMasterVolume(_silentMaster); }
     }
-    float _silentMaster = 1f;
+    private float _silentMaster = 1f;
 
     /// <summary>Decodes a WAV, OGG, MP3, FLAC or QOA clip; the format comes from <paramref name="format"/> (extension or name) or the data's first bytes.</summary>
     public DesktopAudioClip LoadClip(byte[] data, string? format = null, string name = "")
@@ -163,12 +163,12 @@ public sealed class DesktopAudioClip : IDisposable
 /// <summary>Plays one clip at a time; several sources can play the same clip at once.</summary>
 public sealed class DesktopAudioSource : IDisposable
 {
-    readonly DesktopAudio _audio;
-    Sound? _alias;
-    DesktopAudioClip? _aliasOf;
-    double _startedAt;
-    bool _playing;
-    float _volume = 1f, _pitch = 1f;
+    private readonly DesktopAudio _audio;
+    private Sound? _alias;
+    private DesktopAudioClip? _aliasOf;
+    private double _startedAt;
+    private bool _playing;
+    private float _volume = 1f, _pitch = 1f;
 
     internal DesktopAudioSource(DesktopAudio audio) => _audio = audio;
 
@@ -246,14 +246,14 @@ public sealed class DesktopAudioSource : IDisposable
         else if (Clip.Length > 0 && (_audio.Now - _startedAt) * _pitch >= Clip.Length) _startedAt = _audio.Now;
     }
 
-    Sound? Voice()
+    private Sound? Voice()
     {
         if (Clip?.Sound is not { } sound) { DropAlias(); return null; }
         if (_aliasOf != Clip) { DropAlias(); _alias = Raylib.LoadSoundAlias(sound); _aliasOf = Clip; }
         return _alias;
     }
 
-    void DropAlias()
+    private void DropAlias()
     {
         if (_alias is { } a) { Raylib.StopSound(a); Raylib.UnloadSoundAlias(a); }
         _alias = null; _aliasOf = null;

@@ -9,9 +9,9 @@ namespace vantor.platform.desktop;
 /// </summary>
 public sealed class DesktopAudioOutput : IAudioOutput, IDisposable
 {
-    readonly DesktopAudio _audio;
-    readonly ConditionalWeakTable<AudioClip, DesktopAudioClip?> _loaded = new();
-    readonly List<Voice> _voices = new();
+    private readonly DesktopAudio _audio;
+    private readonly ConditionalWeakTable<AudioClip, DesktopAudioClip?> _loaded = new();
+    private readonly List<Voice> _voices = new();
 
     public DesktopAudioOutput(DesktopAudio audio) => _audio = audio;
 
@@ -31,7 +31,7 @@ public sealed class DesktopAudioOutput : IAudioOutput, IDisposable
         return v;
     }
 
-    DesktopAudioClip? Load(AudioClip clip)
+    private DesktopAudioClip? Load(AudioClip clip)
     {
         if (_loaded.TryGetValue(clip, out var c)) return c;
         string? format = clip.Format switch { AudioFormat.Wav => ".wav", AudioFormat.Ogg => ".ogg", AudioFormat.Mp3 => ".mp3", _ => null };
@@ -58,11 +58,11 @@ public sealed class DesktopAudioOutput : IAudioOutput, IDisposable
         _voices.Clear();
     }
 
-    sealed class Voice(DesktopAudioSource? source) : IAudioVoice
+    private sealed class Voice(DesktopAudioSource? source) : IAudioVoice
     {
         public DesktopAudioSource? Source => source;
         public bool Finished { get; set; }
-        bool _released;
+        private bool _released;
 
         public bool IsPlaying => !Finished && source != null && source.IsPlaying;
 

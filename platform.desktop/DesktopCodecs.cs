@@ -10,7 +10,7 @@ namespace vantor.platform.desktop;
 /// </summary>
 public static unsafe class DesktopCodecs
 {
-    static int _registered;
+    private static int _registered;
 
     /// <summary>Adds the decoders to the platform's codec lists; only the first call registers.</summary>
     public static void Register()
@@ -34,7 +34,7 @@ public static unsafe class DesktopCodecs
         return null;
     }
 
-    static bool TryDecodeImage(byte[] data, out int width, out int height, out byte[] rgba)
+    private static bool TryDecodeImage(byte[] data, out int width, out int height, out byte[] rgba)
     {
         width = height = 0;
         rgba = Array.Empty<byte>();
@@ -63,7 +63,7 @@ public static unsafe class DesktopCodecs
         finally { Raylib.UnloadImage(img); }
     }
 
-    static AudioClip? TryDecodeAudio(string name, byte[] data, AudioFormat format)
+    private static AudioClip? TryDecodeAudio(string name, byte[] data, AudioFormat format)
     {
         string? ext = format switch { AudioFormat.Ogg => ".ogg", AudioFormat.Mp3 => ".mp3", _ => null };
         if (ext == null && DesktopAudio.DetectFormat(data) is { } d && d is ".ogg" or ".mp3") ext = d;

@@ -43,17 +43,17 @@ public readonly record struct DesktopFrame(DesktopRenderer Renderer, Vector2 Scr
 /// </summary>
 public sealed class DesktopHost : IDeviceHost, IDeviceSystem
 {
-    readonly DesktopHostOptions _options;
-    readonly InputFeed _feed = new();
-    readonly InputFrame _frame = new();
-    DesktopWindow? _window;
-    DesktopInput? _input;
-    DesktopAudio? _audio;
-    DesktopAudioOutput? _output;
-    Device? _device;
-    Action<DesktopLogLevel, string>? _previousSink;
-    bool _drawing, _screenshotTaken;
-    readonly Stopwatch _sinceFirstFrame = new();
+    private readonly DesktopHostOptions _options;
+    private readonly InputFeed _feed = new();
+    private readonly InputFrame _frame = new();
+    private DesktopWindow? _window;
+    private DesktopInput? _input;
+    private DesktopAudio? _audio;
+    private DesktopAudioOutput? _output;
+    private Device? _device;
+    private Action<DesktopLogLevel, string>? _previousSink;
+    private bool _drawing, _screenshotTaken;
+    private readonly Stopwatch _sinceFirstFrame = new();
 
     public DesktopHost(DesktopHostOptions? options = null) => _options = options ?? new DesktopHostOptions();
 
@@ -131,8 +131,8 @@ public sealed class DesktopHost : IDeviceHost, IDeviceSystem
         log.Info($"window {window.ScreenSize.X}x{window.ScreenSize.Y} open in {window.OpenSeconds * 1000:F0} ms; font {Fonts.Face?.Family ?? "built-in"}; sound {(_audio.DeviceReady ? "on" : "silent")}");
     }
 
-    long _frameStart;
-    readonly List<(double work, double paint)> _stats = new();
+    private long _frameStart;
+    private readonly List<(double work, double paint)> _stats = new();
 
     /// <summary>The logged timing of <see cref="DesktopHostOptions.FrameStatsFrames"/> frames, once taken.</summary>
     public FrameStats? Stats { get; private set; }
@@ -159,19 +159,19 @@ public sealed class DesktopHost : IDeviceHost, IDeviceSystem
         return true;
     }
 
-    bool _hidden;
+    private bool _hidden;
 
     /// <summary>The UI lays out in window units; the font service turns them into framebuffer pixels.</summary>
-    void SyncScreenSize(UISystem ui)
+    private void SyncScreenSize(UISystem ui)
     {
         var size = _window!.ScreenSize;
         if (size.X > 0 && size.Y > 0) ui.SetScreenSize(size.X, size.Y);
     }
 
-    int _paintedCanvas = -1;
-    readonly List<DrawCommand> _paintedOverlay = new();
-    readonly Stopwatch _sincePaint = new();
-    bool _repaint = true;
+    private int _paintedCanvas = -1;
+    private readonly List<DrawCommand> _paintedOverlay = new();
+    private readonly Stopwatch _sincePaint = new();
+    private bool _repaint = true;
 
     /// <summary>Frames painted and frames that only polled input because nothing on screen changed.</summary>
     public long PaintedFrames { get; private set; }
@@ -180,7 +180,7 @@ public sealed class DesktopHost : IDeviceHost, IDeviceSystem
     /// <summary>Paints the next frame even if its drawing did not change (drawing outside the draw list changed).</summary>
     public void RequestRepaint() => _repaint = true;
 
-    bool NeedsPaint(DrawList list)
+    private bool NeedsPaint(DrawList list)
     {
         if (_repaint || Draw != null || _options.IdleRepaintSeconds <= 0 || _window!.FrameCount < 3) return true;
         if (_options.ScreenshotPath != null && !_screenshotTaken) return true;
@@ -190,7 +190,7 @@ public sealed class DesktopHost : IDeviceHost, IDeviceSystem
         return _sincePaint.Elapsed.TotalSeconds >= _options.IdleRepaintSeconds;
     }
 
-    bool SameOverlay(IReadOnlyList<DrawCommand> overlay)
+    private bool SameOverlay(IReadOnlyList<DrawCommand> overlay)
     {
         if (overlay.Count != _paintedOverlay.Count) return false;
         for (int i = 0; i < overlay.Count; i++)
@@ -277,7 +277,7 @@ public sealed class DesktopHost : IDeviceHost, IDeviceSystem
     }
 
     /// <summary>Writes the frame to every path components asked for this frame (one capture for all of them).</summary>
-    static void ServeCaptureRequests(Device device)
+    private static void ServeCaptureRequests(Device device)
     {
         var paths = ScreenCaptureRequests.For(device).Take();
         if (paths.Length == 0) return;

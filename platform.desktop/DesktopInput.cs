@@ -10,16 +10,16 @@ namespace vantor.platform.desktop;
 /// </summary>
 public sealed class DesktopInput : IDisposable
 {
-    static readonly int KeyCount = Enum.GetValues<DesktopKey>().Length;
-    static readonly (KeyboardKey native, DesktopKey key)[] Keys = DesktopKeys.All.ToArray();
+    private static readonly int _keyCount = Enum.GetValues<DesktopKey>().Length;
+    private static readonly (KeyboardKey native, DesktopKey key)[] _keys = DesktopKeys.All.ToArray();
 
-    readonly bool[] _down = new bool[KeyCount], _pressed = new bool[KeyCount], _released = new bool[KeyCount], _repeated = new bool[KeyCount];
-    readonly bool[] _buttonDown = new bool[3], _buttonPressed = new bool[3], _buttonReleased = new bool[3];
-    readonly StringBuilder _typed = new();
-    readonly List<DesktopKey> _pressedOrder = new();
-    readonly WindowSystemEvents _system = WindowSystemEvents.Open();
-    readonly List<(int button, bool down)> _raw = new(), _buttonEvents = new();
-    readonly bool[] _rawHeld = new bool[3];
+    private readonly bool[] _down = new bool[_keyCount], _pressed = new bool[_keyCount], _released = new bool[_keyCount], _repeated = new bool[_keyCount];
+    private readonly bool[] _buttonDown = new bool[3], _buttonPressed = new bool[3], _buttonReleased = new bool[3];
+    private readonly StringBuilder _typed = new();
+    private readonly List<DesktopKey> _pressedOrder = new();
+    private readonly WindowSystemEvents _system = WindowSystemEvents.Open();
+    private readonly List<(int button, bool down)> _raw = new(), _buttonEvents = new();
+    private readonly bool[] _rawHeld = new bool[3];
 
     /// <summary>Button presses and releases of this frame in the order the window system reported them.</summary>
     public IReadOnlyList<(int button, bool down)> ButtonEvents => _buttonEvents;
@@ -40,7 +40,7 @@ public sealed class DesktopInput : IDisposable
     public void Poll()
     {
         _pressedOrder.Clear();
-        foreach (var (native, key) in Keys)
+        foreach (var (native, key) in _keys)
         {
             int i = (int)key;
             _down[i] = Raylib.IsKeyDown(native);
@@ -54,7 +54,7 @@ public sealed class DesktopInput : IDisposable
             var key = DesktopKeys.FromNative((KeyboardKey)k);
             if (key != DesktopKey.None) _pressedOrder.Add(key);
         }
-        foreach (var (_, key) in Keys)
+        foreach (var (_, key) in _keys)
             if (_pressed[(int)key] && !_pressedOrder.Contains(key)) _pressedOrder.Add(key);
 
         _typed.Clear();
@@ -76,7 +76,7 @@ public sealed class DesktopInput : IDisposable
         TakeButtonEvents();
     }
 
-    void TakeButtonEvents()
+    private void TakeButtonEvents()
     {
         _buttonEvents.Clear();
         _raw.Clear();

@@ -24,16 +24,16 @@ public enum DesktopMouseButton { Left, Right, Middle }
 /// <summary>The mapping between the window library's key codes and <see cref="DesktopKey"/>.</summary>
 public static class DesktopKeys
 {
-    static readonly (KeyboardKey native, DesktopKey key)[] Table = Build();
-    static readonly Dictionary<KeyboardKey, DesktopKey> FromNativeMap = Table.ToDictionary(p => p.native, p => p.key);
-    static readonly Dictionary<DesktopKey, KeyboardKey> ToNativeMap = Table.ToDictionary(p => p.key, p => p.native);
+    private static readonly (KeyboardKey native, DesktopKey key)[] _table = Build();
+    private static readonly Dictionary<KeyboardKey, DesktopKey> _fromNativeMap = _table.ToDictionary(p => p.native, p => p.key);
+    private static readonly Dictionary<DesktopKey, KeyboardKey> _toNativeMap = _table.ToDictionary(p => p.key, p => p.native);
 
-    public static IReadOnlyList<(KeyboardKey native, DesktopKey key)> All => Table;
+    public static IReadOnlyList<(KeyboardKey native, DesktopKey key)> All => _table;
 
-    public static DesktopKey FromNative(KeyboardKey k) => FromNativeMap.GetValueOrDefault(k, DesktopKey.None);
-    public static KeyboardKey ToNative(DesktopKey k) => ToNativeMap.GetValueOrDefault(k, KeyboardKey.Null);
+    public static DesktopKey FromNative(KeyboardKey k) => _fromNativeMap.GetValueOrDefault(k, DesktopKey.None);
+    public static KeyboardKey ToNative(DesktopKey k) => _toNativeMap.GetValueOrDefault(k, KeyboardKey.Null);
 
-    static (KeyboardKey, DesktopKey)[] Build()
+    private static (KeyboardKey, DesktopKey)[] Build()
     {
         var list = new List<(KeyboardKey, DesktopKey)>();
         for (int i = 0; i < 26; i++) list.Add((KeyboardKey.A + i, DesktopKey.A + i));

@@ -20,13 +20,13 @@ public sealed unsafe class DesktopRenderer : IDisposable
     /// <summary>Textures not drawn for this many frames are released.</summary>
     public int EvictAfterFrames { get; set; } = 600;
 
-    readonly DesktopFontService _fonts;
-    readonly Dictionary<Texture, CachedTexture> _textures = new(ReferenceEqualityComparer.Instance);
-    readonly Stack<Rectangle> _clips = new();
-    readonly Stack<float> _opacities = new();
-    Rectangle? _appliedClip;
-    float _opacity = 1f;
-    long _frame;
+    private readonly DesktopFontService _fonts;
+    private readonly Dictionary<Texture, CachedTexture> _textures = new(ReferenceEqualityComparer.Instance);
+    private readonly Stack<Rectangle> _clips = new();
+    private readonly Stack<float> _opacities = new();
+    private Rectangle? _appliedClip;
+    private float _opacity = 1f;
+    private long _frame;
 
     public DesktopRenderer(DesktopFontService fonts) => _fonts = fonts;
 
@@ -100,7 +100,7 @@ public sealed unsafe class DesktopRenderer : IDisposable
     }
 
     /// <summary>Scissor in whole pixels covering the clip; same clip twice costs nothing (a change flushes the batch).</summary>
-    void ApplyClip(Rectangle? clip)
+    private void ApplyClip(Rectangle? clip)
     {
         if (Same(clip, _appliedClip)) return;
         if (_appliedClip != null) Raylib.EndScissorMode();
@@ -113,12 +113,12 @@ public sealed unsafe class DesktopRenderer : IDisposable
         }
     }
 
-    static bool Same(Rectangle? a, Rectangle? b) =>
+    private static bool Same(Rectangle? a, Rectangle? b) =>
         a is null ? b is null : b is { } y && a.Value.X == y.X && a.Value.Y == y.Y && a.Value.Width == y.Width && a.Value.Height == y.Height;
 
-    bool ClippedAway => _clips.Count > 0 && (_clips.Peek().Width <= 0 || _clips.Peek().Height <= 0);
+    private bool ClippedAway => _clips.Count > 0 && (_clips.Peek().Width <= 0 || _clips.Peek().Height <= 0);
 
-    Color Fade(Color c) => _opacity >= 1f ? c : new Color(c.R, c.G, c.B, (byte)MathF.Round(c.A * _opacity));
+    private Color Fade(Color c) => _opacity >= 1f ? c : new Color(c.R, c.G, c.B, (byte)MathF.Round(c.A * _opacity));
 
     // ---- primitives ----
 
@@ -176,7 +176,7 @@ public sealed unsafe class DesktopRenderer : IDisposable
 
     // ---- textures ----
 
-    sealed class CachedTexture
+    private sealed class CachedTexture
     {
         public Texture2D Texture;
         public int Version;
@@ -213,7 +213,7 @@ public sealed unsafe class DesktopRenderer : IDisposable
         return tex;
     }
 
-    static ReadOnlySpan<byte> Checked(Texture image)
+    private static ReadOnlySpan<byte> Checked(Texture image)
     {
         var px = image.RawPixels;
         if (px.Length < image.width * image.height * 4)

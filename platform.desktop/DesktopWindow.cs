@@ -28,7 +28,7 @@ public sealed record WindowOptions
 /// </summary>
 public sealed class DesktopWindow : IDisposable
 {
-    static DesktopWindow? _open;
+    private static DesktopWindow? _open;
 
     public WindowOptions Options { get; }
     public bool IsOpen { get; private set; }
@@ -40,9 +40,9 @@ public sealed class DesktopWindow : IDisposable
     public DateTime FirstFrameAt { get; private set; }
     public long FrameCount { get; private set; }
 
-    readonly Stopwatch _since = new();
-    string? _pendingCapture;
-    Action<string, bool>? _captureDone;
+    private readonly Stopwatch _since = new();
+    private string? _pendingCapture;
+    private Action<string, bool>? _captureDone;
 
     public DesktopWindow(WindowOptions? options = null) => Options = options ?? new WindowOptions();
 

@@ -72,8 +72,8 @@ public sealed class InputFrame
 /// </summary>
 public sealed class InputFeed
 {
-    readonly HashSet<KeyCode> _held = new();
-    readonly bool[] _buttons = new bool[3];
+    private readonly HashSet<KeyCode> _held = new();
+    private readonly bool[] _buttons = new bool[3];
 
     public void Feed(InputFrame f, InputState state, bool cursorLocked)
     {
@@ -134,8 +134,8 @@ public sealed class InputFeed
     public static bool Repeats(DesktopKey k) => k is DesktopKey.Backspace or DesktopKey.Delete or DesktopKey.Left or DesktopKey.Right
         or DesktopKey.Up or DesktopKey.Down or DesktopKey.Home or DesktopKey.End or DesktopKey.PageUp or DesktopKey.PageDown;
 
-    void Press(InputState s, KeyCode k) { s.PressKey(k); _held.Add(k); }
-    void Release(InputState s, KeyCode k) { s.ReleaseKey(k); _held.Remove(k); }
+    private void Press(InputState s, KeyCode k) { s.PressKey(k); _held.Add(k); }
+    private void Release(InputState s, KeyCode k) { s.ReleaseKey(k); _held.Remove(k); }
 
     /// <summary>
     /// The cursor lock the window should have: the device's wish, except that losing focus releases the lock and

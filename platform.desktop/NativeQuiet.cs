@@ -7,13 +7,13 @@ namespace vantor.platform.desktop;
 /// <summary>Keeps the native libraries' chatter off the console: raylib logs warnings and errors only, ALSA nothing.</summary>
 internal static unsafe partial class NativeQuiet
 {
-    static bool _done;
+    private static bool _done;
 
     [LibraryImport("libasound.so.2")]
     private static partial int snd_lib_error_set_handler(delegate* unmanaged[Cdecl]<nint, int, nint, int, nint, void> handler);
 
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
-    static void IgnoreAlsa(nint file, int line, nint function, int err, nint fmt) { }
+    private static void IgnoreAlsa(nint file, int line, nint function, int err, nint fmt) { }
 
     public static void Apply()
     {

@@ -10,17 +10,17 @@ namespace vantor.platform.desktop;
 /// </summary>
 public sealed unsafe partial class WindowSystemEvents : IDisposable
 {
-    const string X11 = "libX11.so.6", Xi = "libXi.so.6";
-    const int GenericEvent = 35;
-    const int XI_RawButtonPress = 15, XI_RawButtonRelease = 16;
-    const int XIAllMasterDevices = 1;
+    private const string X11 = "libX11.so.6", Xi = "libXi.so.6";
+    private const int GenericEvent = 35;
+    private const int XI_RawButtonPress = 15, XI_RawButtonRelease = 16;
+    private const int XIAllMasterDevices = 1;
 
-    nint _display;
-    int _opcode;
-    readonly byte[] _event = new byte[192];
+    private nint _display;
+    private int _opcode;
+    private readonly byte[] _event = new byte[192];
 
     [StructLayout(LayoutKind.Sequential)]
-    struct XIEventMask { public int deviceid; public int mask_len; public byte* mask; }
+    private struct XIEventMask { public int deviceid; public int mask_len; public byte* mask; }
 
     [LibraryImport(X11, StringMarshalling = StringMarshalling.Utf8)] private static partial nint XOpenDisplay(string? name);
     [LibraryImport(X11)] private static partial int XCloseDisplay(nint display);
@@ -47,7 +47,7 @@ public sealed unsafe partial class WindowSystemEvents : IDisposable
         return e;
     }
 
-    void Connect()
+    private void Connect()
     {
         var d = XOpenDisplay(null);
         if (d == 0) return;

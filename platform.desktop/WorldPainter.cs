@@ -30,7 +30,7 @@ public static unsafe class WorldPainter
         finally { LastPaintMs = System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalMilliseconds; }
     }
 
-    static void PaintCameras(Device device, DesktopWindow window)
+    private static void PaintCameras(Device device, DesktopWindow window)
     {
         LastShapeCount = 0;
         var cameras = Camera.AllOf(device);
@@ -77,7 +77,7 @@ public static unsafe class WorldPainter
         }
     }
 
-    static void Mult(Matrix4x4 m)
+    private static void Mult(Matrix4x4 m)
     {
         // row-vector matrices read row by row are the column-major arrays the GL side expects
         float* f = stackalloc float[16]
@@ -88,7 +88,7 @@ public static unsafe class WorldPainter
         Rlgl.MultMatrixf(f);
     }
 
-    static void DrawShape(ShapeRenderer s)
+    private static void DrawShape(ShapeRenderer s)
     {
         var color = ToColor(s.color);
         var outline = ToColor(s.outlineColor);
@@ -120,7 +120,7 @@ public static unsafe class WorldPainter
         Rlgl.PopMatrix();
     }
 
-    static Color ToColor(MediaColor c) => new(
+    private static Color ToColor(MediaColor c) => new(
         (byte)Math.Clamp(MathF.Round(c.r * 255), 0, 255), (byte)Math.Clamp(MathF.Round(c.g * 255), 0, 255),
         (byte)Math.Clamp(MathF.Round(c.b * 255), 0, 255), (byte)Math.Clamp(MathF.Round(c.a * 255), 0, 255));
 }

@@ -6,19 +6,19 @@ namespace vantor.app.commands;
 
 public sealed class AdventureCommand : IAppCommand
 {
-    readonly Option<FileInfo?> _script = new("--script")
+    private readonly Option<FileInfo?> _script = new("--script")
     {
         Description = "Play this story document at once; the nearest folder with a resource.json (the file's own or one above) is the asset folder",
         HelpName = "FILE",
     };
 
-    readonly Option<FileInfo?> _check = new("--check")
+    private readonly Option<FileInfo?> _check = new("--check")
     {
         Description = "Check a story document without running it and report each problem with its entry; exit code 1 when there is any",
         HelpName = "FILE",
     };
 
-    readonly Option<DirectoryInfo?> _tour = new("--tour")
+    private readonly Option<DirectoryInfo?> _tour = new("--tour")
     {
         Description = "In a window: walk through the story's first scenes, save screenshots (title, fade, talk, choice) into DIR and quit (for tests)",
         HelpName = "DIR",
@@ -71,7 +71,7 @@ public sealed class AdventureCommand : IAppCommand
         });
     }
 
-    static int Check(string file)
+    private static int Check(string file)
     {
         var check = StoryChecker.Check(file);
         var name = Path.GetFileName(file);

@@ -10,11 +10,11 @@ namespace vantor.app.commands;
 /// </summary>
 internal sealed class AdventureTour(Device device, DesktopHost? host, string folder) : IDeviceSystem
 {
-    enum Step { Title, Started, Fading, Talk, Choice, Done }
+    private enum Step { Title, Started, Fading, Talk, Choice, Done }
 
-    Step _step = Step.Title;
-    int _frames;
-    bool _capturing;
+    private Step _step = Step.Title;
+    private int _frames;
+    private bool _capturing;
 
     public int Order => 20_000;
 
@@ -52,13 +52,13 @@ internal sealed class AdventureTour(Device device, DesktopHost? host, string fol
         }
     }
 
-    void Next(Step step)
+    private void Next(Step step)
     {
         _step = step;
         _frames = 0;
     }
 
-    void Shoot(string name, Step then, Action? after = null)
+    private void Shoot(string name, Step then, Action? after = null)
     {
         var path = Path.Combine(folder, name + ".png");
         if (host?.Window is not { } window)

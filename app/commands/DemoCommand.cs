@@ -5,12 +5,12 @@ namespace vantor.app.commands;
 
 public sealed class DemoCommand : IAppCommand
 {
-    readonly Option<bool> _autoScroll = new("--autoscroll") { Description = "Scroll the chat up and down by itself (to time frames that redraw it)" };
+    private readonly Option<bool> _autoScroll = new("--autoscroll") { Description = "Scroll the chat up and down by itself (to time frames that redraw it)" };
 
     public string Name => "demo";
     public string Description => "A demo scene: Chinese and Latin text, an image, a button, an input field and a scroll view of 200 bubbles";
 
-    readonly Option<string> _shootWhenTyped = new("--shoot-when-typed")
+    private readonly Option<string> _shootWhenTyped = new("--shoot-when-typed")
     {
         Description = "With --screenshot: take it once the input field holds this text, then keep running (for tests)",
     };

@@ -5,13 +5,13 @@ namespace vantor.app.commands;
 
 public sealed class GalleryCommand : IAppCommand
 {
-    readonly Option<string?> _server = new("--server")
+    private readonly Option<string?> _server = new("--server")
     {
         Description = "Room service for the network page (host:port or ws://host:port); without it the page starts one in this process",
         HelpName = "ADDRESS",
     };
 
-    readonly Option<string?> _page = new("--page") { Description = "Page to open first (its menu name, e.g. Grid)", HelpName = "NAME" };
+    private readonly Option<string?> _page = new("--page") { Description = "Page to open first (its menu name, e.g. Grid)", HelpName = "NAME" };
 
     public string Name => "gallery";
     public string Description => "A gallery of the library's widgets and facilities, one page each, in Chinese or English";

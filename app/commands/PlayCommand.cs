@@ -5,26 +5,26 @@ namespace vantor.app.commands;
 
 public sealed class PlayCommand : IAppCommand
 {
-    readonly Option<int> players = new("--players") { Description = "Player windows to open (1-4)", DefaultValueFactory = _ => 3 };
-    readonly Option<string?> shots = new("--shots") { Description = "Folder where each window saves NAME.png once its room is full", HelpName = "DIR" };
-    readonly Option<int> cluster = new("--cluster") { Description = "Put the players on a local cluster of N nodes (Redis and N server processes on loopback) instead of in-process services", HelpName = "N" };
+    private readonly Option<int> _players = new("--players") { Description = "Player windows to open (1-4)", DefaultValueFactory = _ => 3 };
+    private readonly Option<string?> _shots = new("--shots") { Description = "Folder where each window saves NAME.png once its room is full", HelpName = "DIR" };
+    private readonly Option<int> _cluster = new("--cluster") { Description = "Put the players on a local cluster of N nodes (Redis and N server processes on loopback) instead of in-process services", HelpName = "N" };
 
     public string Name => "play";
     public string Description => "Start the services on a free local port and open three player windows (A, B, C) side by side";
 
     public void Configure(Command command)
     {
-        command.Options.Add(players);
-        command.Options.Add(shots);
+        command.Options.Add(_players);
+        command.Options.Add(_shots);
         command.Options.Add(JoinCommand.ReportReady);
-        command.Options.Add(cluster);
+        command.Options.Add(_cluster);
     }
 
     public int Run(ParseResult result, RunOptions options)
     {
-        int n = Usage.InRange("--players", result.GetValue(players), 1, 4);
-        int nodes = result.GetValue(cluster);
+        int n = Usage.InRange("--players", result.GetValue(_players), 1, 4);
+        int nodes = result.GetValue(_cluster);
         if (nodes != 0) Usage.InRange("--cluster", nodes, 1, 16);
-        return LocalRoom.Run(result, options, n, result.GetValue(shots), result.GetValue(JoinCommand.ReportReady), nodes);
+        return LocalRoom.Run(result, options, n, result.GetValue(_shots), result.GetValue(JoinCommand.ReportReady), nodes);
     }
 }

@@ -35,10 +35,10 @@ public sealed class DemoController : Behaviour
     /// <summary>Moves the chat a little every frame (to measure frames that rebuild the draw list).</summary>
     public bool AutoScroll { get; set; }
 
-    Sprite _picture = null!, _avatar = null!;
-    int _frames;
+    private Sprite _picture = null!, _avatar = null!;
+    private int _frames;
 
-    static Color Rgb(int r, int g, int b) => new(r / 255f, g / 255f, b / 255f, 1);
+    private static Color Rgb(int r, int g, int b) => new(r / 255f, g / 255f, b / 255f, 1);
 
     protected override void OnCreate()
     {
@@ -124,10 +124,10 @@ public sealed class DemoController : Behaviour
     }
 
     /// <summary>Places a rectangle by its top-left corner from the canvas's top-left, in canvas units.</summary>
-    static void TopLeft(RectangleTransform rt, float x, float y, float w, float h) =>
+    private static void TopLeft(RectangleTransform rt, float x, float y, float w, float h) =>
         rt.Place(new Vector2(0, 1), new Vector2(w, h), new Vector2(x, -y));
 
-    string Caption() => $"点击 Click ({Clicks})";
+    private string Caption() => $"点击 Click ({Clicks})";
 
     /// <summary>A row across the chat with a bubble (picture and text, sized to fit) at its left or right.</summary>
     public void AddBubble(string text, bool own)
@@ -170,7 +170,7 @@ public sealed class DemoController : Behaviour
         }
     }
 
-    static string Describe(Component c)
+    private static string Describe(Component c)
     {
         var r = ((RectangleTransform)c.transform).screenRect;
         return string.Create(CultureInfo.InvariantCulture, $"{r.x:0},{r.y:0},{r.width:0},{r.height:0}");

@@ -19,8 +19,8 @@ public sealed class GalleryController : Behaviour
     public RectangleTransform? Content { get; private set; }
     public TextLabel Title { get; private set; } = null!;
 
-    RectangleTransform _pageArea = null!, _menu = null!;
-    int _frames, _pageFrames = -1;
+    private RectangleTransform _pageArea = null!, _menu = null!;
+    private int _frames, _pageFrames = -1;
 
     /// <summary>Address of a room service for the network page; null starts one in this process.</summary>
     public string? Server { get; set; }
@@ -121,7 +121,7 @@ public sealed class GalleryController : Behaviour
         }
     }
 
-    static string Describe(RectangleTransform rt)
+    private static string Describe(RectangleTransform rt)
     {
         var r = rt.screenRect;
         return string.Create(CultureInfo.InvariantCulture, $"{r.x:0},{r.y:0},{r.width:0},{r.height:0}");

@@ -10,9 +10,9 @@ namespace vantor.app.gallery;
 /// <summary>A small HTTP server on 127.0.0.1 (a free port) answering every GET with one fixed text.</summary>
 public sealed class LocalHttpServer : IAsyncDisposable
 {
-    readonly WebApplication _app;
+    private readonly WebApplication _app;
 
-    LocalHttpServer(WebApplication app, string url) { _app = app; BaseUrl = url; }
+    private LocalHttpServer(WebApplication app, string url) { _app = app; BaseUrl = url; }
 
     /// <summary>"http://127.0.0.1:PORT".</summary>
     public string BaseUrl { get; }

@@ -10,13 +10,13 @@ namespace vantor.app.play;
 /// </summary>
 public sealed class LocalCluster : IDisposable
 {
-    readonly Process? _redis;
-    readonly List<Process> _nodes = [];
+    private readonly Process? _redis;
+    private readonly List<Process> _nodes = [];
 
     public IReadOnlyList<string> Addresses { get; }
     public string RedisAddress { get; }
 
-    LocalCluster(Process? redis, string redisAddress, List<Process> nodes, List<string> addresses)
+    private LocalCluster(Process? redis, string redisAddress, List<Process> nodes, List<string> addresses)
     {
         _redis = redis;
         RedisAddress = redisAddress;
@@ -91,14 +91,14 @@ public sealed class LocalCluster : IDisposable
         }
     }
 
-    static int FreePort()
+    private static int FreePort()
     {
         using var l = new TcpListener(IPAddress.Loopback, 0);
         l.Start();
         return ((IPEndPoint)l.LocalEndpoint).Port;
     }
 
-    static void WaitFor(int port, Func<bool> exited, string what)
+    private static void WaitFor(int port, Func<bool> exited, string what)
     {
         var clock = Stopwatch.StartNew();
         while (clock.Elapsed < TimeSpan.FromSeconds(60))

@@ -9,8 +9,8 @@ namespace vantor.app.play;
 /// <summary>The services in this process on a free loopback port (or a local cluster of nodes), and one player process per window, all pointed at it.</summary>
 public static class LocalRoom
 {
-    static readonly string[] Names = ["A", "B", "C", "D"];
-    const int Gap = 8;
+    private static readonly string[] _names = ["A", "B", "C", "D"];
+    private const int Gap = 8;
 
     public static int Run(ParseResult result, RunOptions options, int players, string? shotsFolder, bool reportReady = false, int clusterNodes = 0)
     {
@@ -26,7 +26,7 @@ public static class LocalRoom
     }
 
     // players take the nodes in turn; each knows the others for a rejoin after its node died
-    static int RunOnCluster(ParseResult result, RunOptions options, int players, string? shotsFolder, bool reportReady, int nodes)
+    private static int RunOnCluster(ParseResult result, RunOptions options, int players, string? shotsFolder, bool reportReady, int nodes)
     {
         var started = Stopwatch.StartNew();
         using var cluster = LocalCluster.Start(nodes, quiet: true);
@@ -35,7 +35,7 @@ public static class LocalRoom
         return RunPlayers(result, options, players, shotsFolder, reportReady, i => string.Join(",", Enumerable.Range(0, a.Count).Select(k => a[(i + k) % a.Count])));
     }
 
-    static int RunPlayers(ParseResult result, RunOptions options, int players, string? shotsFolder, bool reportReady, Func<int, string> serverOf)
+    private static int RunPlayers(ParseResult result, RunOptions options, int players, string? shotsFolder, bool reportReady, Func<int, string> serverOf)
     {
         {
             var window = options.Settings.Window;
@@ -49,7 +49,7 @@ public static class LocalRoom
             var children = new List<Process>();
             for (int i = 0; i < players; i++)
             {
-                var name = Names[i];
+                var name = _names[i];
                 var args = new List<string>
                 {
                     "join", "--server", serverOf(i), "--name", name,
@@ -98,7 +98,7 @@ public static class LocalRoom
     }
 
     [System.Runtime.InteropServices.DllImport("libc", SetLastError = true)]
-    static extern int kill(int pid, int signal);
+    private static extern int kill(int pid, int signal);
 
     internal static void Interrupt(Process p)
     {
@@ -117,9 +117,9 @@ public static class LocalRoom
         return path[..^ext.Length] + "-" + seat + ext;
     }
 
-    static bool Given(ParseResult r, string option) => r.Tokens.Any(t => t.Value == option);
+    private static bool Given(ParseResult r, string option) => r.Tokens.Any(t => t.Value == option);
 
-    static string? Value(ParseResult r, string option)
+    private static string? Value(ParseResult r, string option)
     {
         var tokens = r.Tokens;
         for (int i = 0; i + 1 < tokens.Count; i++)

@@ -38,11 +38,11 @@ public static class PlayerWindow
 /// </summary>
 internal sealed class PlayerSignals(Device device, DesktopHost? host, string? shotWhenFull) : IDeviceSystem
 {
-    const string ButtonPath = "ControlPanel/SealedVault";
-    bool _lobbyShown;
-    int _fullFrames = -1;
-    bool _roomShown;
-    readonly GameSignals _game = new();
+    private const string ButtonPath = "ControlPanel/SealedVault";
+    private bool _lobbyShown;
+    private int _fullFrames = -1;
+    private bool _roomShown;
+    private readonly GameSignals _game = new();
 
     public int Order => 20_000;
 
@@ -100,18 +100,18 @@ internal sealed class PlayerSignals(Device device, DesktopHost? host, string? sh
 /// </summary>
 internal sealed class GameSignals
 {
-    static readonly string[] Controls =
+    private static readonly string[] _controls =
     [
         "ChatPanel/TopBar/BackBtn", "ChatPanel/InputBar/InputField", "ChatPanel/InputBar/SendBtn", "ChatBtn",
         "RoomA/ColourPanelBtn", "RoomA/Computer", "RoomA/PC/PasswordField", "RoomA/PC/OkBtn",
         "RoomA/Selections/Option1", "RoomA/Selections/Option3", "RoomA/Selections/Option7", "RoomB/Keys/Key_c",
     ];
 
-    Scene? _scene;
-    int _bubbles, _startedFrames;
-    bool _ready, _narrated, _ended;
-    object? _clip;
-    string? _shown, _focus;
+    private Scene? _scene;
+    private int _bubbles, _startedFrames;
+    private bool _ready, _narrated, _ended;
+    private object? _clip;
+    private string? _shown, _focus;
 
     public void Watch(Scene scene)
     {
@@ -146,7 +146,7 @@ internal sealed class GameSignals
             _ready = true;
             UISystem.For(manager.Device).RebuildLayouts();
             PlayerSignals.Say($"READY game seat {RoomGameManager.LocalSeat() ?? "-"} {PlayerSignals.SinceStart():F0} ms");
-            foreach (var path in Controls)
+            foreach (var path in _controls)
                 if (canvas.transform.Find(path) is RectangleTransform rt)
                 {
                     var c = rt.screenRect.center;

@@ -19,7 +19,7 @@ public class ZoomAnimator : Behaviour
     /// <summary>Sets the object to scale (the component's own object when null).</summary>
     public void SetTarget(SceneObject? target) => _go = target;
 
-    static Vector3 Flat(float s) => new(s, s, 0);
+    private static Vector3 Flat(float s) => new(s, s, 0);
 
     public void Reset() => Tweens.Scale(go.transform, Flat(startScale), 0);
 

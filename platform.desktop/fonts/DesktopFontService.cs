@@ -25,7 +25,7 @@ public sealed class FontServiceOptions
 /// </summary>
 public sealed class DesktopFontService : IDisposable
 {
-    const float ItalicSlant = 0.2f;
+    private const float ItalicSlant = 0.2f;
 
     /// <summary>The face in use; null when no font file was usable and the built-in bitmap font draws.</summary>
     public FontFace? Face { get; }
@@ -34,12 +34,12 @@ public sealed class DesktopFontService : IDisposable
     /// <summary>Render pixels per UI unit (window DPI scale); atlases are built at the rendered size.</summary>
     public float PixelScale { get; set; } = 1f;
 
-    readonly FontServiceOptions _options;
-    readonly NativeFaceData? _data;
-    readonly Dictionary<int, GlyphAtlas> _atlases = new();
-    readonly HashSet<int> _reportedMissing = new();
-    BoldFace? _bold;
-    bool _boldLooked;
+    private readonly FontServiceOptions _options;
+    private readonly NativeFaceData? _data;
+    private readonly Dictionary<int, GlyphAtlas> _atlases = new();
+    private readonly HashSet<int> _reportedMissing = new();
+    private BoldFace? _bold;
+    private bool _boldLooked;
 
     public DesktopFontService(FontServiceOptions? options = null)
     {
@@ -51,7 +51,7 @@ public sealed class DesktopFontService : IDisposable
 
     public IReadOnlyCollection<GlyphAtlas> Atlases => _atlases.Values;
 
-    static (FontFace?, bool) Choose(FontServiceOptions o)
+    private static (FontFace?, bool) Choose(FontServiceOptions o)
     {
         if (!string.IsNullOrWhiteSpace(o.FontPath))
         {
@@ -80,7 +80,7 @@ public sealed class DesktopFontService : IDisposable
         return (null, false);
     }
 
-    static FontFace? TryLoad(FontLocation loc, out string why)
+    private static FontFace? TryLoad(FontLocation loc, out string why)
     {
         try
         {
@@ -163,7 +163,7 @@ public sealed class DesktopFontService : IDisposable
         return w;
     }
 
-    readonly Dictionary<int, int> _advances = new(), _boldAdvances = new();
+    private readonly Dictionary<int, int> _advances = new(), _boldAdvances = new();
 
     /// <summary>Line height scaled linearly (see <see cref="MeasureLineWidth"/>).</summary>
     public float LinearLineHeight(float size) => Face == null ? size : (Face.Ascender - Face.Descender + Face.LineGap) * size / Face.UnitsPerEm;
@@ -201,7 +201,7 @@ public sealed class DesktopFontService : IDisposable
         if (chars != null) atlas.Add(Codepoints(chars));
     }
 
-    int Advance(GlyphAtlas atlas, int cp)
+    private int Advance(GlyphAtlas atlas, int cp)
     {
         if (cp == '\t') return atlas.Advance(' ') * 4;
         if (cp < 32 || cp == 0x7F) return 0;
@@ -209,7 +209,7 @@ public sealed class DesktopFontService : IDisposable
         return atlas.Advance(cp);
     }
 
-    void ReportMissing(int cp)
+    private void ReportMissing(int cp)
     {
         if (_reportedMissing.Add(cp) && _reportedMissing.Count <= 20)
             DesktopLog.Warning($"font '{Face?.Family}' has no glyph for U+{cp:X4} '{char.ConvertFromUtf32(cp)}'; drawing a box"
@@ -233,7 +233,7 @@ public sealed class DesktopFontService : IDisposable
         if (fake) DrawRun(atlas, text, x0 + 1, y, color, slant);
     }
 
-    void DrawRun(GlyphAtlas atlas, string text, float x0, float y, Color color, float slant)
+    private void DrawRun(GlyphAtlas atlas, string text, float x0, float y, Color color, float slant)
     {
         float inv = 1f / PixelScale, x = x0;
         int page = -1;
@@ -292,7 +292,7 @@ public sealed class DesktopFontService : IDisposable
     }
 
     /// <summary>The atlas for a size as drawing uses it: glyphs are rasterized when first drawn.</summary>
-    GlyphAtlas AtlasOf(float size, TextStyle style)
+    private GlyphAtlas AtlasOf(float size, TextStyle style)
     {
         if (Face == null || _data == null) throw new InvalidOperationException("no font face loaded");
         var (face, data, key) = (Face, _data, 0);
@@ -310,9 +310,9 @@ public sealed class DesktopFontService : IDisposable
     public static int PixelHeightFor(FontFace face, float emPixels) =>
         Math.Clamp((int)MathF.Round(emPixels * (face.Ascender - face.Descender) / face.UnitsPerEm), 1, 1 << 12);
 
-    bool FakeBold(TextStyle style) => (style & TextStyle.Bold) != 0 && Bold() == null;
+    private bool FakeBold(TextStyle style) => (style & TextStyle.Bold) != 0 && Bold() == null;
 
-    BoldFace? Bold()
+    private BoldFace? Bold()
     {
         if (_boldLooked) return _bold;
         _boldLooked = true;
@@ -327,9 +327,9 @@ public sealed class DesktopFontService : IDisposable
         return _bold;
     }
 
-    sealed record BoldFace(FontFace Face, NativeFaceData Data);
+    private sealed record BoldFace(FontFace Face, NativeFaceData Data);
 
-    static int[] Codepoints(string s)
+    private static int[] Codepoints(string s)
     {
         var list = new List<int>(s.Length);
         foreach (var r in s.EnumerateRunes()) list.Add(r.Value);
@@ -338,9 +338,9 @@ public sealed class DesktopFontService : IDisposable
 
     // ---- built-in bitmap font (no usable font file) ----
 
-    static Vector2 MeasureBuiltIn(string text, float size) => Raylib.MeasureTextEx(Raylib.GetFontDefault(), text, size, size / 10);
+    private static Vector2 MeasureBuiltIn(string text, float size) => Raylib.MeasureTextEx(Raylib.GetFontDefault(), text, size, size / 10);
 
-    static void DrawBuiltIn(string text, Vector2 topLeft, float size, Color color) =>
+    private static void DrawBuiltIn(string text, Vector2 topLeft, float size, Color color) =>
         Raylib.DrawTextEx(Raylib.GetFontDefault(), text, topLeft, size, size / 10, color);
 
     public void Dispose()

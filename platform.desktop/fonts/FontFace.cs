@@ -12,7 +12,7 @@ public sealed record FaceName(int Index, string Family, IReadOnlyList<string> Al
 /// </summary>
 public sealed class FontFace
 {
-    const uint TtcTag = 0x74746366; // 'ttcf'
+    private const uint TtcTag = 0x74746366; // 'ttcf'
 
     public string Path { get; }
     public int Index { get; }
@@ -24,10 +24,10 @@ public sealed class FontFace
     /// <summary>The face as a standalone font file.</summary>
     public byte[] Data { get; }
 
-    readonly CharMap _cmap;
-    readonly int _hmtx, _hmtxLength, _longMetrics;
+    private readonly CharMap _cmap;
+    private readonly int _hmtx, _hmtxLength, _longMetrics;
 
-    FontFace(string path, int index, string family, byte[] data, int upem, int asc, int desc, int gap, CharMap cmap, int hmtx, int hmtxLength, int longMetrics)
+    private FontFace(string path, int index, string family, byte[] data, int upem, int asc, int desc, int gap, CharMap cmap, int hmtx, int hmtxLength, int longMetrics)
     {
         Path = path; Index = index; Family = family; Data = data;
         UnitsPerEm = upem; Ascender = asc; Descender = desc; LineGap = gap; _cmap = cmap;
@@ -36,10 +36,10 @@ public sealed class FontFace
 
     public bool HasGlyph(int codepoint) => Glyph(codepoint) != 0;
 
-    readonly Dictionary<int, int> _glyphs = new();
+    private readonly Dictionary<int, int> _glyphs = new();
 
     /// <summary>The glyph index of a character, looked up in the character map once (use from one thread at a time).</summary>
-    int Glyph(int codepoint)
+    private int Glyph(int codepoint)
     {
         if (!_glyphs.TryGetValue(codepoint, out int g)) _glyphs[codepoint] = g = _cmap.GlyphIndex(codepoint);
         return g;
@@ -119,9 +119,9 @@ public sealed class FontFace
 
     // ---- parsing ----
 
-    readonly record struct TableRecord(uint Tag, int Offset, int Length);
+    private readonly record struct TableRecord(uint Tag, int Offset, int Length);
 
-    static uint[] FaceOffsets(byte[] file)
+    private static uint[] FaceOffsets(byte[] file)
     {
         if (file.Length < 12) throw new InvalidDataException("not a font file (too short)");
         if (U32(file, 0) != TtcTag) return [0];
@@ -132,7 +132,7 @@ public sealed class FontFace
         return offsets;
     }
 
-    static TableRecord[] ReadDirectory(byte[] file, uint at)
+    private static TableRecord[] ReadDirectory(byte[] file, uint at)
     {
         if (at + 12 > file.Length) throw new InvalidDataException("font table directory out of range");
         uint version = U32(file, (int)at);
@@ -152,7 +152,7 @@ public sealed class FontFace
     }
 
     /// <summary>Builds a single-face font: its directory at byte 0, its tables after it (offsets in a collection are absolute).</summary>
-    static byte[] Standalone(byte[] file, TableRecord[] tables)
+    private static byte[] Standalone(byte[] file, TableRecord[] tables)
     {
         int dirSize = 12 + tables.Length * 16;
         long size = dirSize;
@@ -176,7 +176,7 @@ public sealed class FontFace
         return dst;
     }
 
-    static int FindHeader(byte[] file, TableRecord[] tables)
+    private static int FindHeader(byte[] file, TableRecord[] tables)
     {
         foreach (var off in FaceOffsets(file))
         {
@@ -186,14 +186,14 @@ public sealed class FontFace
         throw new InvalidDataException("face header not found");
     }
 
-    static TableRecord? Table(byte[] file, TableRecord[] tables, string tag)
+    private static TableRecord? Table(byte[] file, TableRecord[] tables, string tag)
     {
         uint t = BinaryPrimitives.ReadUInt32BigEndian(Encoding.ASCII.GetBytes(tag));
         foreach (var r in tables) if (r.Tag == t) return r;
         return null;
     }
 
-    static FaceName ReadNames(byte[] file, TableRecord[] tables, int index)
+    private static FaceName ReadNames(byte[] file, TableRecord[] tables, int index)
     {
         var all = new List<string>();
         var langs = new HashSet<int>();
@@ -227,18 +227,18 @@ public sealed class FontFace
         return new FaceName(index, englishFamily ?? typographic ?? family ?? $"face {index}", all, langs);
     }
 
-    static int U16(byte[] b, int at) => BinaryPrimitives.ReadUInt16BigEndian(b.AsSpan(at));
-    static int S16(byte[] b, int at) => BinaryPrimitives.ReadInt16BigEndian(b.AsSpan(at));
-    static uint U32(byte[] b, int at) => BinaryPrimitives.ReadUInt32BigEndian(b.AsSpan(at));
+    private static int U16(byte[] b, int at) => BinaryPrimitives.ReadUInt16BigEndian(b.AsSpan(at));
+    private static int S16(byte[] b, int at) => BinaryPrimitives.ReadInt16BigEndian(b.AsSpan(at));
+    private static uint U32(byte[] b, int at) => BinaryPrimitives.ReadUInt32BigEndian(b.AsSpan(at));
 
     /// <summary>Character to glyph lookup from a cmap subtable of format 4 or 12.</summary>
-    sealed class CharMap
+    private sealed class CharMap
     {
-        readonly byte[] _data;
-        readonly int _sub;
-        readonly int _format;
+        private readonly byte[] _data;
+        private readonly int _sub;
+        private readonly int _format;
 
-        CharMap(byte[] data, int sub, int format) { _data = data; _sub = sub; _format = format; }
+        private CharMap(byte[] data, int sub, int format) { _data = data; _sub = sub; _format = format; }
 
         public static CharMap Read(byte[] data, int at, int length)
         {

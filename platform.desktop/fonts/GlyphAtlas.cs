@@ -13,8 +13,8 @@ public readonly record struct AtlasGlyph(short Page, short X, short Y, short Wid
 /// </summary>
 public sealed unsafe class GlyphAtlas : IDisposable
 {
-    const int Padding = 2;
-    const int MaxPageHeight = 4096;
+    private const int Padding = 2;
+    private const int MaxPageHeight = 4096;
 
     public FontFace Face { get; }
     /// <summary>Height of a line from ascender to descender, in pixels (the rasterizer's size).</summary>
@@ -23,11 +23,11 @@ public sealed unsafe class GlyphAtlas : IDisposable
     public int LineHeight { get; }
     public int PageWidth { get; }
 
-    readonly NativeFaceData _data;
-    readonly bool _ownsData;
-    readonly Dictionary<int, AtlasGlyph> _glyphs = new();
-    readonly List<Page> _pages = new();
-    int _penX, _penY, _rowHeight;
+    private readonly NativeFaceData _data;
+    private readonly bool _ownsData;
+    private readonly Dictionary<int, AtlasGlyph> _glyphs = new();
+    private readonly List<Page> _pages = new();
+    private int _penX, _penY, _rowHeight;
 
     public int GlyphCount => _glyphs.Count;
     public int PageCount => _pages.Count;
@@ -49,7 +49,7 @@ public sealed unsafe class GlyphAtlas : IDisposable
 
     public bool TryGet(int codepoint, out AtlasGlyph glyph) => _glyphs.TryGetValue(codepoint, out glyph);
 
-    readonly Dictionary<int, short> _advances = new();
+    private readonly Dictionary<int, short> _advances = new();
 
     /// <summary>
     /// A character's advance in pixels as the rasterizer gives it (the font's advance scaled to this size and cut to
@@ -123,9 +123,9 @@ public sealed unsafe class GlyphAtlas : IDisposable
         return cps.Length;
     }
 
-    const int ParallelFrom = 256;
+    private const int ParallelFrom = 256;
 
-    void Place(int cp, ref GlyphInfo info)
+    private void Place(int cp, ref GlyphInfo info)
     {
         int w = info.Image.Data == null ? 0 : info.Image.Width, h = info.Image.Data == null ? 0 : info.Image.Height;
         // blank glyphs (space) take no atlas room
@@ -151,13 +151,13 @@ public sealed unsafe class GlyphAtlas : IDisposable
         _glyphs[cp] = new AtlasGlyph(page, x, y, (short)w, (short)h, (short)info.OffsetX, (short)info.OffsetY, (short)advance, true);
     }
 
-    static bool IsBlank(byte* p, int n)
+    private static bool IsBlank(byte* p, int n)
     {
         for (int i = 0; i < n; i++) if (p[i] != 0) return false;
         return true;
     }
 
-    (short page, short x, short y) Reserve(int w, int h)
+    private (short page, short x, short y) Reserve(int w, int h)
     {
         if (w + Padding > PageWidth) throw new InvalidOperationException($"glyph {w}px wide does not fit an atlas page");
         if (_pages.Count == 0) _pages.Add(new Page(PageWidth, InitialHeight()));
@@ -178,7 +178,7 @@ public sealed unsafe class GlyphAtlas : IDisposable
         return at;
     }
 
-    int InitialHeight() => Math.Clamp((int)System.Numerics.BitOperations.RoundUpToPowerOf2((uint)(PixelHeight * 4)), 64, MaxPageHeight);
+    private int InitialHeight() => Math.Clamp((int)System.Numerics.BitOperations.RoundUpToPowerOf2((uint)(PixelHeight * 4)), 64, MaxPageHeight);
 
     /// <summary>The page texture, uploaded or updated as needed. Needs a window (GL context).</summary>
     public Texture2D Texture(int page)
@@ -223,7 +223,7 @@ public sealed unsafe class GlyphAtlas : IDisposable
         if (_ownsData) _data.Dispose();
     }
 
-    sealed class Page(int width, int height)
+    private sealed class Page(int width, int height)
     {
         public int Width { get; } = width;
         public int Height { get; private set; } = height;
@@ -247,7 +247,7 @@ public sealed unsafe class GlyphAtlas : IDisposable
 /// <summary>A face's bytes in native memory, so the rasterizer reads them without pinning.</summary>
 internal sealed unsafe class NativeFaceData : IDisposable
 {
-    GCHandle _pin;
+    private GCHandle _pin;
 
     public nint Pointer { get; private set; }
     public int Length { get; }

@@ -105,7 +105,7 @@ public static class SystemFonts
         return rows.OrderByDescending(r => r.score).Select(r => r.loc).DistinctBy(l => (l.Path, l.Index));
     }
 
-    static string[]? RunFontconfig(string tool, params string[] args)
+    private static string[]? RunFontconfig(string tool, params string[] args)
     {
         try
         {

@@ -72,7 +72,7 @@ public static class DrawListPainter
         }
     }
 
-    static void PaintSprite(DesktopRenderer r, in DrawCommand c, media.Sprite s, Color color)
+    private static void PaintSprite(DesktopRenderer r, in DrawCommand c, media.Sprite s, Color color)
     {
         var tex = s.texture;
         var (sx, sy, sw, sh) = s.rect;
@@ -109,7 +109,7 @@ public static class DrawListPainter
 
     public static Color ToRl(UiColor c) => new(Byte(c.r), Byte(c.g), Byte(c.b), Byte(c.a));
 
-    static byte Byte(float v) => (byte)MathF.Round(Math.Clamp(v, 0f, 1f) * 255f);
+    private static byte Byte(float v) => (byte)MathF.Round(Math.Clamp(v, 0f, 1f) * 255f);
 }
 
 /// <summary>The UI's text metrics from the window's font (sizes in the caller's units; the face scales linearly).</summary>

@@ -18,18 +18,18 @@ public readonly record struct DebugLine(Vector3 from, Vector3 to, Color color);
 /// </summary>
 public sealed class DebugPass : IDeviceSystem
 {
-    private static readonly DeviceLocal<DebugPass> local = new(d => new DebugPass(d));
-    private readonly Device device;
-    private readonly List<DebugLine> lines = new();
-    private bool inPass;
+    private static readonly DeviceLocal<DebugPass> _local = new(d => new DebugPass(d));
+    private readonly Device _device;
+    private readonly List<DebugLine> _lines = new();
+    private bool _inPass;
 
     private DebugPass(Device device)
     {
-        this.device = device;
+        this._device = device;
         device.AddSystem(this);
     }
 
-    public static DebugPass For(Device device) => local.Get(device);
+    public static DebugPass For(Device device) => _local.Get(device);
 
     /// <summary>After the UI's draw list, before the window host draws.</summary>
     public int Order => 5;
@@ -40,26 +40,26 @@ public sealed class DebugPass : IDeviceSystem
     public Color color { get; set; } = Color.white;
 
     /// <summary>Lines of the last debug pass.</summary>
-    public IReadOnlyList<DebugLine> Lines => lines;
+    public IReadOnlyList<DebugLine> Lines => _lines;
 
     public void OnPhase(FramePhase phase)
     {
         if (phase != FramePhase.Draw) return;
-        lines.Clear();
+        _lines.Clear();
         if (!Enabled) return;
-        inPass = true;
+        _inPass = true;
         try
         {
-            foreach (var drawer in SceneQuery.Active<IDebugDrawer>(device))
+            foreach (var drawer in SceneQuery.Active<IDebugDrawer>(_device))
             {
                 if (drawer is not Behaviour b || !b.isActiveAndEnabled) continue;
                 color = Color.white;
-                device.Lifecycle.Safe(b, _ => drawer.OnDebugDraw());
+                _device.Lifecycle.Safe(b, _ => drawer.OnDebugDraw());
             }
         }
         finally
         {
-            inPass = false;
+            _inPass = false;
             color = Color.white;
         }
     }
@@ -68,8 +68,8 @@ public sealed class DebugPass : IDeviceSystem
 
     public void Line(Vector3 from, Vector3 to, Color c)
     {
-        if (!inPass) return; // lines belong to the debug pass
-        lines.Add(new DebugLine(from, to, c));
+        if (!_inPass) return; // lines belong to the debug pass
+        _lines.Add(new DebugLine(from, to, c));
     }
 }
 

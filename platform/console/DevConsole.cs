@@ -35,23 +35,23 @@ public sealed class ConsoleCommand
 /// </summary>
 public sealed class ConsoleSystem : IDeviceSystem
 {
-    private static readonly DeviceLocal<ConsoleSystem> local = new(d => new ConsoleSystem(d));
+    private static readonly DeviceLocal<ConsoleSystem> _local = new(d => new ConsoleSystem(d));
 
-    public static ConsoleSystem For(Device device) => local.Get(device);
+    public static ConsoleSystem For(Device device) => _local.Get(device);
     public static ConsoleSystem Current => For(Device.Current ?? throw new InvalidOperationException("No current device: call this on a device's main thread."));
 
-    private readonly Dictionary<string, ConsoleCommand> commands = new(StringComparer.OrdinalIgnoreCase);
-    private readonly List<string> history = new();
-    private readonly List<string> output = new();
-    private readonly ConcurrentQueue<string> incoming = new();
-    private int historyIndex;
-    private readonly StringBuilder input = new();
+    private readonly Dictionary<string, ConsoleCommand> _commands = new(StringComparer.OrdinalIgnoreCase);
+    private readonly List<string> _history = new();
+    private readonly List<string> _output = new();
+    private readonly ConcurrentQueue<string> _incoming = new();
+    private int _historyIndex;
+    private readonly StringBuilder _input = new();
 
     private ConsoleSystem(Device device)
     {
         Device = device;
         device.AddSystem(this);
-        device.Log.LineWritten += l => incoming.Enqueue(l.Level == LogLevel.Info ? l.Text : $"[{l.Level}] {l.Text}");
+        device.Log.LineWritten += l => _incoming.Enqueue(l.Level == LogLevel.Info ? l.Text : $"[{l.Level}] {l.Text}");
         UISystem.For(device).OverlayDrawing += DrawPanel;
         Register("help", "Lists the commands", Help);
     }
@@ -63,13 +63,13 @@ public sealed class ConsoleSystem : IDeviceSystem
     public int OutputLimit { get; set; } = 300;
 
     public bool IsOpen { get; private set; }
-    public string InputLine => input.ToString();
-    public IReadOnlyList<string> History => history;
+    public string InputLine => _input.ToString();
+    public IReadOnlyList<string> History => _history;
 
     /// <summary>The output pane's lines, oldest first.</summary>
-    public IReadOnlyList<string> Output { get { Drain(); return output; } }
+    public IReadOnlyList<string> Output { get { Drain(); return _output; } }
 
-    public IEnumerable<ConsoleCommand> Commands => commands.Values.OrderBy(c => c.Name, StringComparer.OrdinalIgnoreCase);
+    public IEnumerable<ConsoleCommand> Commands => _commands.Values.OrderBy(c => c.Name, StringComparer.OrdinalIgnoreCase);
 
     // ---- registration ----
 
@@ -88,12 +88,12 @@ public sealed class ConsoleSystem : IDeviceSystem
         ArgumentNullException.ThrowIfNull(handler);
         foreach (var p in handler.Method.GetParameters())
             if (!CanConvert(p.ParameterType)) throw new ArgumentException($"Parameter '{p.Name}' of command '{name}' has a type the console cannot parse: {p.ParameterType.Name}.");
-        commands[name] = new ConsoleCommand(name, description ?? "", handler);
+        _commands[name] = new ConsoleCommand(name, description ?? "", handler);
     }
 
-    public bool Unregister(string name) => commands.Remove(name);
+    public bool Unregister(string name) => _commands.Remove(name);
 
-    public bool HasCommand(string name) => commands.ContainsKey(name);
+    public bool HasCommand(string name) => _commands.ContainsKey(name);
 
     private static bool CanConvert(Type t)
     {
@@ -118,14 +118,14 @@ public sealed class ConsoleSystem : IDeviceSystem
     {
         foreach (var part in line.Split('\n'))
         {
-            output.Add(part);
-            if (output.Count > OutputLimit) output.RemoveRange(0, output.Count - OutputLimit);
+            _output.Add(part);
+            if (_output.Count > OutputLimit) _output.RemoveRange(0, _output.Count - OutputLimit);
         }
     }
 
     private void Drain()
     {
-        while (incoming.TryDequeue(out var l)) AddOutput(l);
+        while (_incoming.TryDequeue(out var l)) AddOutput(l);
     }
 
     // ---- execution ----
@@ -142,7 +142,7 @@ public sealed class ConsoleSystem : IDeviceSystem
         Write("> " + line);
         var tokens = Tokenize(line);
         var name = tokens[0].text;
-        if (!commands.TryGetValue(name, out var cmd))
+        if (!_commands.TryGetValue(name, out var cmd))
         {
             Device.Log.Warning($"Unknown command '{name}'. Type help for the list.");
             return false;
@@ -275,7 +275,7 @@ public sealed class ConsoleSystem : IDeviceSystem
     {
         IsOpen = true;
         UISystem.For(Device).KeyboardSuspended = true;
-        historyIndex = history.Count;
+        _historyIndex = _history.Count;
     }
 
     public void Close()
@@ -289,56 +289,56 @@ public sealed class ConsoleSystem : IDeviceSystem
     public void OnPhase(FramePhase phase)
     {
         if (phase != FramePhase.Input) return;
-        if (!incoming.IsEmpty) Drain();
+        if (!_incoming.IsEmpty) Drain();
         var k = Device.Input;
         if (k.KeyDown(KeyCode.BackQuote)) { Toggle(); return; }
         if (!IsOpen) return;
         foreach (char c in k.TypedText)
-            if (c >= ' ' && c != '`' && c != '\u007f') input.Append(c);
-        if (k.KeyDown(KeyCode.Backspace) && input.Length > 0) input.Length--;
+            if (c >= ' ' && c != '`' && c != '\u007f') _input.Append(c);
+        if (k.KeyDown(KeyCode.Backspace) && _input.Length > 0) _input.Length--;
         if (k.KeyDown(KeyCode.Escape)) { Close(); return; }
-        if (k.KeyDown(KeyCode.UpArrow) && history.Count > 0)
+        if (k.KeyDown(KeyCode.UpArrow) && _history.Count > 0)
         {
-            historyIndex = Math.Max(0, historyIndex - 1);
-            input.Clear().Append(history[historyIndex]);
+            _historyIndex = Math.Max(0, _historyIndex - 1);
+            _input.Clear().Append(_history[_historyIndex]);
         }
-        if (k.KeyDown(KeyCode.DownArrow) && history.Count > 0)
+        if (k.KeyDown(KeyCode.DownArrow) && _history.Count > 0)
         {
-            historyIndex = Math.Min(history.Count, historyIndex + 1);
-            input.Clear();
-            if (historyIndex < history.Count) input.Append(history[historyIndex]);
+            _historyIndex = Math.Min(_history.Count, _historyIndex + 1);
+            _input.Clear();
+            if (_historyIndex < _history.Count) _input.Append(_history[_historyIndex]);
         }
         if (k.KeyDown(KeyCode.Return) || k.KeyDown(KeyCode.KeypadEnter))
         {
-            var line = input.ToString();
-            input.Clear();
+            var line = _input.ToString();
+            _input.Clear();
             if (line.Trim().Length > 0)
             {
-                if (history.Count == 0 || history[^1] != line) history.Add(line);
-                historyIndex = history.Count;
+                if (_history.Count == 0 || _history[^1] != line) _history.Add(line);
+                _historyIndex = _history.Count;
                 Execute(line);
             }
         }
     }
 
-    private OverlayStyle? lineStyle;
+    private OverlayStyle? _lineStyle;
 
     private void DrawPanel()
     {
         if (!IsOpen) return;
         Drain();
         var pass = UISystem.For(Device).OverlayPass;
-        lineStyle ??= new OverlayStyle { textColor = new Color(0.85f, 0.95f, 0.85f, 1), fontSize = 14, wrap = false };
+        _lineStyle ??= new OverlayStyle { textColor = new Color(0.85f, 0.95f, 0.85f, 1), fontSize = 14, wrap = false };
         float w = pass.screenWidth, h = MathF.Round(pass.screenHeight * 0.45f);
         pass.FillRect(new Rect(0, 0, w, h), new Color(0, 0, 0, 0.8f));
-        float lineH = Device.Input != null ? UISystem.For(Device).FontService.LineHeight(lineStyle.fontSize) : 17;
+        float lineH = Device.Input != null ? UISystem.For(Device).FontService.LineHeight(_lineStyle.fontSize) : 17;
         int rows = Math.Max(1, (int)((h - lineH - 12) / lineH));
-        int first = Math.Max(0, output.Count - rows);
+        int first = Math.Max(0, _output.Count - rows);
         float y = 4;
-        for (int i = first; i < output.Count; i++, y += lineH)
-            pass.Label(new Rect(6, y, w - 12, lineH), output[i], lineStyle);
+        for (int i = first; i < _output.Count; i++, y += lineH)
+            pass.Label(new Rect(6, y, w - 12, lineH), _output[i], _lineStyle);
         pass.FillRect(new Rect(0, h - lineH - 6, w, lineH + 6), new Color(0.1f, 0.1f, 0.1f, 0.95f));
-        pass.Label(new Rect(6, h - lineH - 3, w - 12, lineH), "> " + input + "_", lineStyle);
+        pass.Label(new Rect(6, h - lineH - 3, w - 12, lineH), "> " + _input + "_", _lineStyle);
     }
 }
 

@@ -28,26 +28,26 @@ public enum KeyCode
 /// </summary>
 public sealed class InputState
 {
-    private readonly object gate = new();
-    private readonly List<(int kind, int code, bool down)> pending = new();
-    private readonly HashSet<KeyCode> held = new(), down = new(), up = new();
-    private readonly bool[] mouseHeld = new bool[8], mouseDown = new bool[8], mouseUp = new bool[8];
-    private Vector2 pendingPointer, pointer, pendingDelta, delta, pendingWheel, wheel;
-    private bool pointerSet;
-    private readonly System.Text.StringBuilder pendingText = new();
-    private string typed = "";
+    private readonly object _gate = new();
+    private readonly List<(int kind, int code, bool down)> _pending = new();
+    private readonly HashSet<KeyCode> _held = new(), _down = new(), _up = new();
+    private readonly bool[] _mouseHeld = new bool[8], _mouseDown = new bool[8], _mouseUp = new bool[8];
+    private Vector2 _pendingPointer, _pointer, _pendingDelta, _delta, _pendingWheel, _wheel;
+    private bool _pointerSet;
+    private readonly System.Text.StringBuilder _pendingText = new();
+    private string _typed = "";
 
     /// <summary>Pointer in screen pixels, origin at the top left.</summary>
-    public Vector2 PointerPosition => pointer;
+    public Vector2 PointerPosition => _pointer;
 
     /// <summary>Pointer movement of this frame in pixels.</summary>
-    public Vector2 PointerDelta => delta;
+    public Vector2 PointerDelta => _delta;
 
     /// <summary>Wheel movement of this frame; positive y scrolls up.</summary>
-    public Vector2 Wheel => wheel;
+    public Vector2 Wheel => _wheel;
 
     /// <summary>Characters typed this frame (text input, not key codes).</summary>
-    public string TypedText => typed;
+    public string TypedText => _typed;
 
     public bool CursorLocked { get; set; }
     public bool CursorVisible { get; set; } = true;
@@ -55,22 +55,22 @@ public sealed class InputState
     /// <summary>Scale from pointer pixels to axis units ("Mouse X", "Mouse Y").</summary>
     public float AxisSensitivity { get; set; } = 0.1f;
 
-    public bool KeyHeld(KeyCode k) => held.Contains(k);
-    public bool KeyDown(KeyCode k) => down.Contains(k);
-    public bool KeyUp(KeyCode k) => up.Contains(k);
-    public bool AnyKeyDown => down.Count > 0 || Array.IndexOf(mouseDown, true) >= 0;
-    public IReadOnlyCollection<KeyCode> KeysDown => down;
+    public bool KeyHeld(KeyCode k) => _held.Contains(k);
+    public bool KeyDown(KeyCode k) => _down.Contains(k);
+    public bool KeyUp(KeyCode k) => _up.Contains(k);
+    public bool AnyKeyDown => _down.Count > 0 || Array.IndexOf(_mouseDown, true) >= 0;
+    public IReadOnlyCollection<KeyCode> KeysDown => _down;
 
-    public bool MouseHeld(int button) => button is >= 0 and < 8 && mouseHeld[button];
-    public bool MouseDown(int button) => button is >= 0 and < 8 && mouseDown[button];
-    public bool MouseUp(int button) => button is >= 0 and < 8 && mouseUp[button];
+    public bool MouseHeld(int button) => button is >= 0 and < 8 && _mouseHeld[button];
+    public bool MouseDown(int button) => button is >= 0 and < 8 && _mouseDown[button];
+    public bool MouseUp(int button) => button is >= 0 and < 8 && _mouseUp[button];
 
     /// <summary>"Mouse X", "Mouse Y" (pointer movement, y up), "Mouse ScrollWheel", "Horizontal", "Vertical".</summary>
     public float GetAxis(string name) => name switch
     {
-        "Mouse X" => delta.X * AxisSensitivity,
-        "Mouse Y" => -delta.Y * AxisSensitivity,
-        "Mouse ScrollWheel" => wheel.Y,
+        "Mouse X" => _delta.X * AxisSensitivity,
+        "Mouse Y" => -_delta.Y * AxisSensitivity,
+        "Mouse ScrollWheel" => _wheel.Y,
         "Horizontal" => (KeyHeld(KeyCode.D) || KeyHeld(KeyCode.RightArrow) ? 1 : 0) - (KeyHeld(KeyCode.A) || KeyHeld(KeyCode.LeftArrow) ? 1 : 0),
         "Vertical" => (KeyHeld(KeyCode.W) || KeyHeld(KeyCode.UpArrow) ? 1 : 0) - (KeyHeld(KeyCode.S) || KeyHeld(KeyCode.DownArrow) ? 1 : 0),
         _ => throw new ArgumentException($"Input axis '{name}' is not set up.", nameof(name)),
@@ -81,61 +81,61 @@ public sealed class InputState
 
     // ---- feeding (any thread) ----
 
-    public void PressKey(KeyCode k) { lock (gate) pending.Add((0, (int)k, true)); }
-    public void ReleaseKey(KeyCode k) { lock (gate) pending.Add((0, (int)k, false)); }
-    public void PressMouse(int button) { lock (gate) pending.Add((1, button, true)); }
-    public void ReleaseMouse(int button) { lock (gate) pending.Add((1, button, false)); }
+    public void PressKey(KeyCode k) { lock (_gate) _pending.Add((0, (int)k, true)); }
+    public void ReleaseKey(KeyCode k) { lock (_gate) _pending.Add((0, (int)k, false)); }
+    public void PressMouse(int button) { lock (_gate) _pending.Add((1, button, true)); }
+    public void ReleaseMouse(int button) { lock (_gate) _pending.Add((1, button, false)); }
 
     public void MovePointer(Vector2 screenPosition)
     {
-        lock (gate)
+        lock (_gate)
         {
-            if (pointerSet) pendingDelta += screenPosition - pendingPointer;
-            pendingPointer = screenPosition;
-            pointerSet = true;
+            if (_pointerSet) _pendingDelta += screenPosition - _pendingPointer;
+            _pendingPointer = screenPosition;
+            _pointerSet = true;
         }
     }
 
     /// <summary>Movement without a new absolute position (a locked cursor).</summary>
-    public void AddPointerDelta(Vector2 d) { lock (gate) pendingDelta += d; }
+    public void AddPointerDelta(Vector2 d) { lock (_gate) _pendingDelta += d; }
 
-    public void Scroll(Vector2 amount) { lock (gate) pendingWheel += amount; }
+    public void Scroll(Vector2 amount) { lock (_gate) _pendingWheel += amount; }
 
-    public void TypeText(string text) { lock (gate) pendingText.Append(text); }
+    public void TypeText(string text) { lock (_gate) _pendingText.Append(text); }
 
     // ---- frame edges (main thread) ----
 
     /// <summary>Applies the events fed since the last frame.</summary>
     public void BeginFrame()
     {
-        down.Clear();
-        up.Clear();
-        Array.Clear(mouseDown);
-        Array.Clear(mouseUp);
-        lock (gate)
+        _down.Clear();
+        _up.Clear();
+        Array.Clear(_mouseDown);
+        Array.Clear(_mouseUp);
+        lock (_gate)
         {
-            foreach (var (kind, code, isDown) in pending)
+            foreach (var (kind, code, isDown) in _pending)
             {
                 if (kind == 0)
                 {
                     var k = (KeyCode)code;
-                    if (isDown) { if (held.Add(k)) down.Add(k); }
-                    else if (held.Remove(k) || down.Contains(k)) up.Add(k);
+                    if (isDown) { if (_held.Add(k)) _down.Add(k); }
+                    else if (_held.Remove(k) || _down.Contains(k)) _up.Add(k);
                 }
                 else if (code is >= 0 and < 8)
                 {
-                    if (isDown) { if (!mouseHeld[code]) mouseDown[code] = true; mouseHeld[code] = true; }
-                    else if (mouseHeld[code]) { mouseHeld[code] = false; mouseUp[code] = true; }
+                    if (isDown) { if (!_mouseHeld[code]) _mouseDown[code] = true; _mouseHeld[code] = true; }
+                    else if (_mouseHeld[code]) { _mouseHeld[code] = false; _mouseUp[code] = true; }
                 }
             }
-            pending.Clear();
-            pointer = pendingPointer;
-            delta = pendingDelta;
-            pendingDelta = Vector2.Zero;
-            wheel = pendingWheel;
-            pendingWheel = Vector2.Zero;
-            typed = pendingText.ToString();
-            pendingText.Clear();
+            _pending.Clear();
+            _pointer = _pendingPointer;
+            _delta = _pendingDelta;
+            _pendingDelta = Vector2.Zero;
+            _wheel = _pendingWheel;
+            _pendingWheel = Vector2.Zero;
+            _typed = _pendingText.ToString();
+            _pendingText.Clear();
         }
     }
 

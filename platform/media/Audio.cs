@@ -109,9 +109,9 @@ public sealed class AudioClip
 public static class AudioCodecs
 {
     public delegate AudioClip? Decoder(string name, byte[] data, AudioFormat format);
-    private static readonly List<Decoder> decoders = new();
-    public static void Register(Decoder d) { lock (decoders) decoders.Add(d); }
-    internal static Decoder[] Decoders { get { lock (decoders) return decoders.ToArray(); } }
+    private static readonly List<Decoder> _decoders = new();
+    public static void Register(Decoder d) { lock (_decoders) _decoders.Add(d); }
+    internal static Decoder[] Decoders { get { lock (_decoders) return _decoders.ToArray(); } }
 }
 
 /// <summary>One sound playing on an audio output.</summary>
@@ -131,18 +131,18 @@ public interface IAudioOutput
 /// <summary>Plays nothing; a voice counts as playing for the clip's length (looping ones until stopped).</summary>
 public sealed class SilentAudioOutput : IAudioOutput
 {
-    private readonly Func<double> clock;
+    private readonly Func<double> _clock;
 
-    public SilentAudioOutput(Func<double> clock) => this.clock = clock;
+    public SilentAudioOutput(Func<double> clock) => this._clock = clock;
 
     public IAudioVoice Play(AudioClip clip, float volume, bool loop) => new Voice(this, clip.length, loop);
 
     private sealed class Voice(SilentAudioOutput owner, float length, bool loop) : IAudioVoice
     {
-        private readonly double start = owner.clock();
-        private bool stopped;
-        public bool IsPlaying => !stopped && (loop || owner.clock() - start < length);
-        public void Stop() => stopped = true;
+        private readonly double _start = owner._clock();
+        private bool _stopped;
+        public bool IsPlaying => !_stopped && (loop || owner._clock() - _start < length);
+        public void Stop() => _stopped = true;
         public float Volume { set { } }
     }
 }
@@ -150,14 +150,14 @@ public sealed class SilentAudioOutput : IAudioOutput
 /// <summary>A native component that plays clips on the device's audio output.</summary>
 public sealed class AudioSource : Component
 {
-    private static readonly DeviceLocal<IAudioOutput> outputs = new(d => new SilentAudioOutput(() => d.Clock.RealTime));
-    private IAudioVoice? voice;
+    private static readonly DeviceLocal<IAudioOutput> _outputs = new(d => new SilentAudioOutput(() => d.Clock.RealTime));
+    private IAudioVoice? _voice;
     private float _volume = 1f;
 
     /// <summary>The device's audio output (the desktop backend sets a real one).</summary>
-    public static IAudioOutput Output { get => outputs.Value; set => outputs.Value = value; }
+    public static IAudioOutput Output { get => _outputs.Value; set => _outputs.Value = value; }
 
-    public static void SetOutput(Device device, IAudioOutput output) => device.Run(() => outputs.Value = output);
+    public static void SetOutput(Device device, IAudioOutput output) => device.Run(() => _outputs.Value = output);
 
     public AudioClip? clip { get; set; }
     public bool loop { get; set; }
@@ -165,21 +165,21 @@ public sealed class AudioSource : Component
     public float volume
     {
         get => _volume;
-        set { _volume = Math.Clamp(value, 0, 1); if (voice != null) voice.Volume = _volume; }
+        set { _volume = Math.Clamp(value, 0, 1); if (_voice != null) _voice.Volume = _volume; }
     }
 
-    public bool isPlaying => voice?.IsPlaying ?? false;
+    public bool isPlaying => _voice?.IsPlaying ?? false;
 
     public void Play()
     {
         Stop();
         if (clip == null) return;
-        voice = Output.Play(clip, _volume, loop);
+        _voice = Output.Play(clip, _volume, loop);
     }
 
     public void Stop()
     {
-        voice?.Stop();
-        voice = null;
+        _voice?.Stop();
+        _voice = null;
     }
 }

@@ -8,9 +8,9 @@ namespace vantor.platform.media;
 /// </summary>
 public static class BuiltinResources
 {
-    private static readonly string[] TextExt = { ".txt", ".json", ".xml", ".csv", ".bytes", ".lua", ".md" };
-    private static readonly string[] AudioExt = { ".wav", ".ogg", ".mp3" };
-    private static readonly string[] ImageExt = { ".png", ".jpg", ".jpeg" };
+    private static readonly string[] _textExt = { ".txt", ".json", ".xml", ".csv", ".bytes", ".lua", ".md" };
+    private static readonly string[] _audioExt = { ".wav", ".ogg", ".mp3" };
+    private static readonly string[] _imageExt = { ".png", ".jpg", ".jpeg" };
 
     private static string Root => (Device.Current?.ResourceFolder) ?? Path.Combine(AppContext.BaseDirectory, "resources");
 
@@ -27,26 +27,26 @@ public static class BuiltinResources
 
     public static string? LoadText(string name)
     {
-        var p = Resolve(name, TextExt);
+        var p = Resolve(name, _textExt);
         return p == null ? null : File.ReadAllText(p);
     }
 
     public static byte[]? LoadBytes(string name)
     {
-        var p = Resolve(name, TextExt.Concat(AudioExt).Concat(ImageExt).ToArray());
+        var p = Resolve(name, _textExt.Concat(_audioExt).Concat(_imageExt).ToArray());
         return p == null ? null : File.ReadAllBytes(p);
     }
 
     public static AudioClip? LoadAudioClip(string name)
     {
-        var p = Resolve(name, AudioExt);
+        var p = Resolve(name, _audioExt);
         if (p == null) return null;
         return AudioClip.FromBytes(name, File.ReadAllBytes(p), AudioClip.FormatFromExtension(p));
     }
 
     public static Texture? LoadTexture(string name)
     {
-        var p = Resolve(name, ImageExt);
+        var p = Resolve(name, _imageExt);
         if (p == null) return null;
         var t = Texture.FromBytes(File.ReadAllBytes(p));
         if (t != null) t.name = name;
@@ -61,7 +61,7 @@ public static class BuiltinResources
         if (!(dir + Path.DirectorySeparatorChar).StartsWith(root + Path.DirectorySeparatorChar, StringComparison.Ordinal) || !Directory.Exists(dir))
             return Array.Empty<string>();
         return Directory.GetFiles(dir)
-            .Where(f => TextExt.Contains(Path.GetExtension(f).ToLowerInvariant()))
+            .Where(f => _textExt.Contains(Path.GetExtension(f).ToLowerInvariant()))
             .Select(f => Path.GetFileNameWithoutExtension(f))
             .Distinct().OrderBy(n => n, StringComparer.Ordinal).ToArray();
     }

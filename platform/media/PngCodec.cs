@@ -6,14 +6,14 @@ namespace vantor.platform.media;
 /// <summary>PNG encoding (RGBA, 8 bits) and decoding (8-bit grey, grey+alpha, RGB, RGBA and palette; non-interlaced).</summary>
 public static class PngCodec
 {
-    private static readonly byte[] Signature = { 137, 80, 78, 71, 13, 10, 26, 10 };
+    private static readonly byte[] _signature = { 137, 80, 78, 71, 13, 10, 26, 10 };
 
-    public static bool IsPng(byte[] data) => data.Length >= 8 && data.AsSpan(0, 8).SequenceEqual(Signature);
+    public static bool IsPng(byte[] data) => data.Length >= 8 && data.AsSpan(0, 8).SequenceEqual(_signature);
 
     public static byte[] Encode(int width, int height, byte[] rgba)
     {
         using var ms = new MemoryStream();
-        ms.Write(Signature);
+        ms.Write(_signature);
         var ihdr = new byte[13];
         BinaryPrimitives.WriteInt32BigEndian(ihdr, width);
         BinaryPrimitives.WriteInt32BigEndian(ihdr.AsSpan(4), height);
@@ -50,7 +50,7 @@ public static class PngCodec
         s.Write(len);
     }
 
-    private static readonly uint[] crcTable = MakeCrcTable();
+    private static readonly uint[] _crcTable = MakeCrcTable();
 
     private static uint[] MakeCrcTable()
     {
@@ -66,7 +66,7 @@ public static class PngCodec
 
     private static uint Crc32(ReadOnlySpan<byte> data, uint crc)
     {
-        foreach (var b in data) crc = crcTable[(crc ^ b) & 0xFF] ^ (crc >> 8);
+        foreach (var b in data) crc = _crcTable[(crc ^ b) & 0xFF] ^ (crc >> 8);
         return crc;
     }
 

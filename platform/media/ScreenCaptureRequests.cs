@@ -8,23 +8,23 @@ namespace vantor.platform.media;
 /// </summary>
 public sealed class ScreenCaptureRequests : IDeviceSystem
 {
-    private static readonly DeviceLocal<ScreenCaptureRequests> local = new(d => new ScreenCaptureRequests(d));
-    private readonly Device device;
-    private readonly List<string> pending = new();
+    private static readonly DeviceLocal<ScreenCaptureRequests> _local = new(d => new ScreenCaptureRequests(d));
+    private readonly Device _device;
+    private readonly List<string> _pending = new();
 
     private ScreenCaptureRequests(Device device)
     {
-        this.device = device;
+        this._device = device;
         device.AddSystem(this);
     }
 
-    public static ScreenCaptureRequests For(Device device) => local.Get(device);
+    public static ScreenCaptureRequests For(Device device) => _local.Get(device);
 
     /// <summary>Set by a backend that writes the captures.</summary>
     public bool Served { get; set; }
 
     /// <summary>Paths asked for this frame.</summary>
-    public IReadOnlyList<string> Pending => pending;
+    public IReadOnlyList<string> Pending => _pending;
 
     /// <summary>Every path asked for since the device started (newest last).</summary>
     public List<string> History { get; } = new();
@@ -32,7 +32,7 @@ public sealed class ScreenCaptureRequests : IDeviceSystem
     public void Request(string path)
     {
         if (string.IsNullOrWhiteSpace(path)) throw new ArgumentException("A screenshot needs a file path.", nameof(path));
-        pending.Add(path);
+        _pending.Add(path);
         History.Add(path);
         if (History.Count > 1000) History.RemoveAt(0);
     }
@@ -40,16 +40,16 @@ public sealed class ScreenCaptureRequests : IDeviceSystem
     /// <summary>Hands the frame's requests to the backend.</summary>
     public string[] Take()
     {
-        var all = pending.ToArray();
-        pending.Clear();
+        var all = _pending.ToArray();
+        _pending.Clear();
         return all;
     }
 
     public void OnPhase(FramePhase phase)
     {
-        if (phase != FramePhase.EndFrame || Served || pending.Count == 0) return;
-        foreach (var p in pending) device.Log.Info($"screenshot to {p} not taken: no window");
-        pending.Clear();
+        if (phase != FramePhase.EndFrame || Served || _pending.Count == 0) return;
+        foreach (var p in _pending) _device.Log.Info($"screenshot to {p} not taken: no window");
+        _pending.Clear();
     }
 }
 

@@ -3,20 +3,20 @@ namespace vantor.platform.media;
 /// <summary>A CPU-side RGBA32 image, rows from the top. Backends upload it lazily; <see cref="Version"/> tells them it changed.</summary>
 public sealed class Texture
 {
-    private byte[] pixels;
+    private byte[] _pixels;
 
     public Texture(int width, int height)
     {
         if (width <= 0 || height <= 0) throw new ArgumentOutOfRangeException(nameof(width), "A texture needs a positive size.");
         this.width = width;
         this.height = height;
-        pixels = new byte[width * height * 4];
+        _pixels = new byte[width * height * 4];
     }
 
     public Texture(int width, int height, byte[] rgba) : this(width, height)
     {
         if (rgba.Length != width * height * 4) throw new ArgumentException("Pixel data does not match the size.", nameof(rgba));
-        pixels = rgba;
+        _pixels = rgba;
     }
 
     public int width { get; private set; }
@@ -27,7 +27,7 @@ public sealed class Texture
     public int Version { get; private set; }
 
     /// <summary>RGBA bytes, rows from the top. Call <see cref="Apply"/> after writing to it.</summary>
-    public byte[] RawPixels => pixels;
+    public byte[] RawPixels => _pixels;
 
     public void Apply() => Version++;
 
@@ -36,7 +36,7 @@ public sealed class Texture
     {
         int row = height - 1 - y;
         int i = (row * width + x) * 4;
-        return Color.FromBytes(pixels[i], pixels[i + 1], pixels[i + 2], pixels[i + 3]);
+        return Color.FromBytes(_pixels[i], _pixels[i + 1], _pixels[i + 2], _pixels[i + 3]);
     }
 
     public void SetPixel(int x, int y, Color c)
@@ -44,13 +44,13 @@ public sealed class Texture
         int row = height - 1 - y;
         int i = (row * width + x) * 4;
         var (r, g, b, a) = c.ToBytes();
-        pixels[i] = r; pixels[i + 1] = g; pixels[i + 2] = b; pixels[i + 3] = a;
+        _pixels[i] = r; _pixels[i + 1] = g; _pixels[i + 2] = b; _pixels[i + 3] = a;
     }
 
     public void Fill(Color c)
     {
         var (r, g, b, a) = c.ToBytes();
-        for (int i = 0; i < pixels.Length; i += 4) { pixels[i] = r; pixels[i + 1] = g; pixels[i + 2] = b; pixels[i + 3] = a; }
+        for (int i = 0; i < _pixels.Length; i += 4) { _pixels[i] = r; _pixels[i + 1] = g; _pixels[i + 2] = b; _pixels[i + 3] = a; }
         Apply();
     }
 
@@ -58,7 +58,7 @@ public sealed class Texture
     public bool LoadImage(byte[] data)
     {
         if (!ImageCodecs.TryDecode(data, out int w, out int h, out var rgba)) return false;
-        width = w; height = h; pixels = rgba;
+        width = w; height = h; _pixels = rgba;
         Apply();
         return true;
     }
@@ -67,7 +67,7 @@ public sealed class Texture
     public static Texture? FromBytes(byte[] data) =>
         ImageCodecs.TryDecode(data, out int w, out int h, out var rgba) ? new Texture(w, h, rgba) : null;
 
-    public byte[] EncodeToPNG() => PngCodec.Encode(width, height, pixels);
+    public byte[] EncodeToPNG() => PngCodec.Encode(width, height, _pixels);
 }
 
 /// <summary>A rectangle of a texture with a pivot, drawn by images.</summary>
@@ -99,11 +99,11 @@ public static class ImageCodecs
 {
     public delegate bool Decoder(byte[] data, out int width, out int height, out byte[] rgba);
 
-    private static readonly List<Decoder> extra = new();
+    private static readonly List<Decoder> _extra = new();
 
     public static void Register(Decoder decoder)
     {
-        lock (extra) extra.Add(decoder);
+        lock (_extra) _extra.Add(decoder);
     }
 
     public static bool TryDecode(byte[] data, out int width, out int height, out byte[] rgba)
@@ -118,7 +118,7 @@ public static class ImageCodecs
             catch (InvalidDataException) { }
         }
         Decoder[] list;
-        lock (extra) list = extra.ToArray();
+        lock (_extra) list = _extra.ToArray();
         foreach (var d in list)
             if (d(data, out width, out height, out rgba)) return true;
         width = height = 0;

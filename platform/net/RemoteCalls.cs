@@ -18,7 +18,7 @@ public enum RemoteDispatch { Invoked, NoSuchMethod, ArgumentsDoNotMatch }
 /// </summary>
 public static class RemoteCallDispatcher
 {
-    private static readonly Dictionary<(Type, string), MethodInfo[]> Cache = new();
+    private static readonly Dictionary<(Type, string), MethodInfo[]> _cache = new();
 
     public static RemoteDispatch Dispatch(object target, RemoteCallEvent call) =>
         Dispatch(target, call.Method, call.Args, new RemoteCallInfo(call.Sender, call.SenderActor, call.SentAt, call.FromCache));
@@ -46,13 +46,13 @@ public static class RemoteCallDispatcher
 
     private static MethodInfo[] Handlers(Type t, string name)
     {
-        lock (Cache)
+        lock (_cache)
         {
-            if (Cache.TryGetValue((t, name), out var found)) return found;
+            if (_cache.TryGetValue((t, name), out var found)) return found;
             found = t.GetMethods(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic)
                 .Where(m => m.Name == name && m.IsDefined(typeof(RemoteCallableAttribute), true))
                 .ToArray();
-            Cache[(t, name)] = found;
+            _cache[(t, name)] = found;
             return found;
         }
     }

@@ -10,8 +10,8 @@ namespace vantor.platform.net;
 /// </summary>
 public static class RoomService
 {
-    private static readonly DeviceLocal<NetSettings?> settings = new();
-    private static NetSettings? processSettings;
+    private static readonly DeviceLocal<NetSettings?> _settings = new();
+    private static NetSettings? _processSettings;
 
     private static RoomServiceSystem S => RoomServiceSystem.Current;
 
@@ -19,12 +19,12 @@ public static class RoomService
     /// set on a device's main thread they serve that device only.</summary>
     public static NetSettings Settings
     {
-        get => (Device.Current is { } d ? settings.Get(d) : null) ?? processSettings ?? (processSettings = new NetSettings());
+        get => (Device.Current is { } d ? _settings.Get(d) : null) ?? _processSettings ?? (_processSettings = new NetSettings());
         set
         {
             ArgumentNullException.ThrowIfNull(value);
-            if (Device.Current is not null) settings.Value = value;
-            else processSettings = value;
+            if (Device.Current is not null) _settings.Value = value;
+            else _processSettings = value;
         }
     }
 
@@ -83,17 +83,17 @@ public static class RoomService
 /// <summary>The device system behind <see cref="RoomService"/>: owns the client, pumps it, routes remote calls and room scene loads.</summary>
 internal sealed class RoomServiceSystem : IDeviceSystem, IRoomListener, IDisposable
 {
-    private static readonly DeviceLocal<RoomServiceSystem> local = new(d => new RoomServiceSystem(d));
+    private static readonly DeviceLocal<RoomServiceSystem> _local = new(d => new RoomServiceSystem(d));
 
-    public static RoomServiceSystem Current => local.Value;
-    public static RoomServiceSystem For(Device d) => local.Get(d);
+    public static RoomServiceSystem Current => _local.Value;
+    public static RoomServiceSystem For(Device d) => _local.Get(d);
 
-    private readonly Device device;
-    private readonly Dictionary<int, List<NetworkObject>> objects = new();
+    private readonly Device _device;
+    private readonly Dictionary<int, List<NetworkObject>> _objects = new();
 
     private RoomServiceSystem(Device device)
     {
-        this.device = device;
+        this._device = device;
         Client = new RoomClient();
         Client.AddListener(this);
         Client.Diagnostic += (level, text) =>
@@ -120,15 +120,15 @@ internal sealed class RoomServiceSystem : IDeviceSystem, IRoomListener, IDisposa
     public void LoadLevel(string sceneName, bool sendToRoom)
     {
         ArgumentException.ThrowIfNullOrEmpty(sceneName);
-        if (!device.Scenes.BuildList.Any(s => s.Name == sceneName))
+        if (!_device.Scenes.BuildList.Any(s => s.Name == sceneName))
         {
-            device.Log.Error($"LoadLevel: scene '{sceneName}' is not in the build list");
+            _device.Log.Error($"LoadLevel: scene '{sceneName}' is not in the build list");
             return;
         }
         if (sendToRoom) Client.LoadSceneForRoom(sceneName);
         LoadingScene = sceneName;
         Client.DeliveryPaused = true;
-        device.Scenes.Load(sceneName);
+        _device.Scenes.Load(sceneName);
     }
 
     private void OnSceneLoaded(Scene scene)
@@ -141,15 +141,15 @@ internal sealed class RoomServiceSystem : IDeviceSystem, IRoomListener, IDisposa
     {
         if (!AutoSyncScene) return;
         if (LoadingScene == sceneName) return;
-        if (LoadingScene is null && device.Scenes.ActiveScene.name == sceneName) return;
+        if (LoadingScene is null && _device.Scenes.ActiveScene.name == sceneName) return;
         LoadLevel(sceneName, sendToRoom: false);
     }
 
     void IRoomListener.OnRemoteCall(RemoteCallEvent call)
     {
-        if (!objects.TryGetValue(call.ViewId, out var list) || list.Count == 0)
+        if (!_objects.TryGetValue(call.ViewId, out var list) || list.Count == 0)
         {
-            device.Log.Warning($"remote call {call.Method}: no network object with view id {call.ViewId} in this scene");
+            _device.Log.Warning($"remote call {call.Method}: no network object with view id {call.ViewId} in this scene");
             return;
         }
         bool invoked = false, mismatch = false;
@@ -170,12 +170,12 @@ internal sealed class RoomServiceSystem : IDeviceSystem, IRoomListener, IDisposa
                 catch (System.Reflection.TargetInvocationException e) when (e.InnerException is { } inner)
                 {
                     invoked = true;
-                    device.Log.Exception(inner, b);
+                    _device.Log.Exception(inner, b);
                 }
             }
         }
         if (!invoked)
-            device.Log.Warning(mismatch
+            _device.Log.Warning(mismatch
                 ? $"remote call {call.Method} on view {call.ViewId}: no handler takes {call.Args.Length} argument(s) of these types"
                 : $"remote call {call.Method} on view {call.ViewId}: no remotely callable method of that name");
     }
@@ -186,18 +186,18 @@ internal sealed class RoomServiceSystem : IDeviceSystem, IRoomListener, IDisposa
 
     internal void Register(NetworkObject no)
     {
-        if (!objects.TryGetValue(no.viewId, out var list)) objects[no.viewId] = list = new List<NetworkObject>();
+        if (!_objects.TryGetValue(no.viewId, out var list)) _objects[no.viewId] = list = new List<NetworkObject>();
         if (!list.Contains(no)) list.Add(no);
     }
 
     internal void Unregister(NetworkObject no, int viewId)
     {
-        if (objects.TryGetValue(viewId, out var list)) list.Remove(no);
+        if (_objects.TryGetValue(viewId, out var list)) list.Remove(no);
     }
 
     public void Dispose()
     {
-        device.Scenes.SceneLoaded -= OnSceneLoaded;
+        _device.Scenes.SceneLoaded -= OnSceneLoaded;
         Client.Dispose();
     }
 }

@@ -20,48 +20,48 @@ public interface IObjectPressReceiver
 /// </summary>
 public sealed class ObjectPointer : IDeviceSystem
 {
-    private static readonly DeviceLocal<ObjectPointer> local = new(d => new ObjectPointer(d));
-    private readonly Device device;
-    private SceneObject? pressed;
+    private static readonly DeviceLocal<ObjectPointer> _local = new(d => new ObjectPointer(d));
+    private readonly Device _device;
+    private SceneObject? _pressed;
 
     private ObjectPointer(Device device)
     {
-        this.device = device;
+        this._device = device;
         device.AddSystem(this);
     }
 
-    public static ObjectPointer For(Device device) => local.Get(device);
+    public static ObjectPointer For(Device device) => _local.Get(device);
 
     /// <summary>After the UI's routing in the input phase.</summary>
     public int Order => 10;
 
     /// <summary>The object the current press began over, or null.</summary>
-    public SceneObject? Pressed => pressed != null && !pressed.IsDestroyed ? pressed : null;
+    public SceneObject? Pressed => _pressed != null && !_pressed.IsDestroyed ? _pressed : null;
 
     public void OnPhase(FramePhase phase)
     {
         if (phase != FramePhase.Input) return;
-        var input = device.Input;
-        if (input.MouseUp(0) && pressed != null)
+        var input = _device.Input;
+        if (input.MouseUp(0) && _pressed != null)
         {
-            var was = pressed;
-            pressed = null;
+            var was = _pressed;
+            _pressed = null;
             if (!was.IsDestroyed) Notify(was, false);
         }
         if (!input.MouseDown(0)) return;
         var pos = input.PointerPosition;
-        var ui = UISystem.For(device);
+        var ui = UISystem.For(_device);
         if (ui.OverlayPass.BlocksPointer(pos) || ui.HitTest(pos) != null) return;
-        var cam = Camera.MainOf(device);
+        var cam = Camera.MainOf(_device);
         if (cam == null) return;
-        if (!PhysicsScene.For(device).Raycast(cam.ScreenPointToRay(pos), out var hit, cam.farClipPlane)) return;
-        pressed = hit.collider.sceneObject;
-        Notify(pressed, true);
+        if (!PhysicsScene.For(_device).Raycast(cam.ScreenPointToRay(pos), out var hit, cam.farClipPlane)) return;
+        _pressed = hit.collider.sceneObject;
+        Notify(_pressed, true);
         // a press and release within one frame still ends the press
-        if (input.MouseUp(0) && !input.MouseHeld(0) && pressed != null)
+        if (input.MouseUp(0) && !input.MouseHeld(0) && _pressed != null)
         {
-            var was = pressed;
-            pressed = null;
+            var was = _pressed;
+            _pressed = null;
             if (!was.IsDestroyed) Notify(was, false);
         }
     }
@@ -71,7 +71,7 @@ public sealed class ObjectPointer : IDeviceSystem
         foreach (var c in so.Components.ToArray())
         {
             if (c is not IObjectPressReceiver r || c is not Behaviour b || !b.isActiveAndEnabled) continue;
-            device.Lifecycle.Safe(b, _ => { if (press) r.OnObjectPressed(); else r.OnObjectReleased(); });
+            _device.Lifecycle.Safe(b, _ => { if (press) r.OnObjectPressed(); else r.OnObjectReleased(); });
         }
     }
 }

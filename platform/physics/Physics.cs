@@ -6,15 +6,15 @@ namespace vantor.platform.physics;
 /// <summary>The colliders of a device's loaded scenes, for ray casts.</summary>
 public sealed class PhysicsScene
 {
-    private static readonly DeviceLocal<PhysicsScene> local = new(d => new PhysicsScene(d));
-    private readonly Device device;
+    private static readonly DeviceLocal<PhysicsScene> _local = new(d => new PhysicsScene(d));
+    private readonly Device _device;
 
-    private PhysicsScene(Device device) => this.device = device;
+    private PhysicsScene(Device device) => this._device = device;
 
-    public static PhysicsScene For(Device device) => local.Get(device);
+    public static PhysicsScene For(Device device) => _local.Get(device);
 
     /// <summary>Enabled colliders on active objects, in hierarchy order.</summary>
-    public IReadOnlyList<Collider> Colliders() => SceneQuery.Active<Collider>(device, c => c.enabled);
+    public IReadOnlyList<Collider> Colliders() => SceneQuery.Active<Collider>(_device, c => c.enabled);
 
     /// <summary>The nearest collider the ray enters within <paramref name="maxDistance"/>.</summary>
     public bool Raycast(Ray ray, out RayHit hit, float maxDistance = float.PositiveInfinity)

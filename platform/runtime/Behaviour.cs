@@ -89,14 +89,14 @@ public abstract class Behaviour : Component
 /// <summary>Which notifications a behaviour type overrides, found once per type.</summary>
 internal sealed class BehaviourHooks
 {
-    private static readonly Dictionary<Type, BehaviourHooks> cache = new();
+    private static readonly Dictionary<Type, BehaviourHooks> _cache = new();
     public bool Frame, LateFrame, FixedStep, Overlay, SceneLoaded, Quit;
 
     public static BehaviourHooks For(Type type)
     {
-        lock (cache)
+        lock (_cache)
         {
-            if (cache.TryGetValue(type, out var h)) return h;
+            if (_cache.TryGetValue(type, out var h)) return h;
             h = new BehaviourHooks
             {
                 Frame = Overrides(type, nameof(Behaviour.OnFrame)),
@@ -106,7 +106,7 @@ internal sealed class BehaviourHooks
                 SceneLoaded = Overrides(type, nameof(Behaviour.OnSceneLoaded)),
                 Quit = Overrides(type, nameof(Behaviour.OnQuit)),
             };
-            cache[type] = h;
+            _cache[type] = h;
             return h;
         }
     }

@@ -8,7 +8,7 @@ namespace vantor.platform.runtime;
 /// </summary>
 public sealed class DeviceClock
 {
-    private readonly Stopwatch wall = Stopwatch.StartNew();
+    private readonly Stopwatch _wall = Stopwatch.StartNew();
     private float _timeScale = 1f;
 
     internal DeviceClock(bool manual, float fixedStep)
@@ -32,7 +32,7 @@ public sealed class DeviceClock
     public float UnscaledFrameTime { get; private set; }
 
     /// <summary>Seconds since the device started; with a manual clock, the stepped unscaled time.</summary>
-    public double RealTime => IsManual ? UnscaledTime : wall.Elapsed.TotalSeconds;
+    public double RealTime => IsManual ? UnscaledTime : _wall.Elapsed.TotalSeconds;
 
     public long FrameCount { get; private set; }
 
@@ -54,7 +54,7 @@ public sealed class DeviceClock
 
     public int TargetFrameRate { get; set; } = 60;
 
-    private double fixedAccumulator;
+    private double _fixedAccumulator;
 
     internal void BeginFrame(float unscaledDelta)
     {
@@ -63,20 +63,20 @@ public sealed class DeviceClock
         UnscaledTime += unscaledDelta;
         ScaledFrameTime = unscaledDelta * _timeScale;
         Time += ScaledFrameTime;
-        fixedAccumulator += ScaledFrameTime;
+        _fixedAccumulator += ScaledFrameTime;
     }
 
     /// <summary>How many fixed steps this frame owes (at most <paramref name="max"/>; the rest is dropped).</summary>
     internal int TakeFixedSteps(int max)
     {
         if (FixedStep <= 0) return 0;
-        int n = (int)Math.Floor(fixedAccumulator / FixedStep + 1e-9);
-        fixedAccumulator -= n * FixedStep;
+        int n = (int)Math.Floor(_fixedAccumulator / FixedStep + 1e-9);
+        _fixedAccumulator -= n * FixedStep;
         if (n > max) n = max;
         return n;
     }
 
     internal void AdvanceFixed() => FixedTime += FixedStep;
 
-    internal double WallSeconds => wall.Elapsed.TotalSeconds;
+    internal double WallSeconds => _wall.Elapsed.TotalSeconds;
 }

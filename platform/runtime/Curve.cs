@@ -9,30 +9,30 @@ public readonly record struct CurveKey(float time, float value, float inTangent 
 /// </summary>
 public sealed class Curve
 {
-    private CurveKey[] keys;
+    private CurveKey[] _keys;
 
-    public Curve(params CurveKey[] keys) => this.keys = Sorted(keys);
+    public Curve(params CurveKey[] keys) => this._keys = Sorted(keys);
 
     public CurveKey[] Keys
     {
-        get => (CurveKey[])keys.Clone();
-        set => keys = Sorted(value);
+        get => (CurveKey[])_keys.Clone();
+        set => _keys = Sorted(value);
     }
 
-    public int length => keys.Length;
+    public int length => _keys.Length;
 
     private static CurveKey[] Sorted(CurveKey[]? k) => (k ?? Array.Empty<CurveKey>()).OrderBy(x => x.time).ToArray();
 
     public float Evaluate(float t)
     {
-        if (keys.Length == 0) return 0;
-        if (float.IsNaN(t)) return keys[0].value;
-        if (t <= keys[0].time) return keys[0].value;
-        if (t >= keys[^1].time) return keys[^1].value;
+        if (_keys.Length == 0) return 0;
+        if (float.IsNaN(t)) return _keys[0].value;
+        if (t <= _keys[0].time) return _keys[0].value;
+        if (t >= _keys[^1].time) return _keys[^1].value;
         int i = 1;
-        while (keys[i].time < t) i++;
-        var a = keys[i - 1];
-        var b = keys[i];
+        while (_keys[i].time < t) i++;
+        var a = _keys[i - 1];
+        var b = _keys[i];
         float dt = b.time - a.time;
         if (dt <= 0) return b.value;
         float s = (t - a.time) / dt, s2 = s * s, s3 = s2 * s;

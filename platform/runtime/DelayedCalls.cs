@@ -17,13 +17,13 @@ public sealed class DelayedCalls
         public long seq;
     }
 
-    private readonly Device device;
-    private readonly PriorityQueue<Entry, (double, long)> queue = new();
-    private readonly Dictionary<Behaviour, List<Entry>> byOwner = new(ReferenceEqualityComparer.Instance);
-    private long nextSeq;
-    private static readonly Dictionary<(Type, string), MethodInfo?> methods = new();
+    private readonly Device _device;
+    private readonly PriorityQueue<Entry, (double, long)> _queue = new();
+    private readonly Dictionary<Behaviour, List<Entry>> _byOwner = new(ReferenceEqualityComparer.Instance);
+    private long _nextSeq;
+    private static readonly Dictionary<(Type, string), MethodInfo?> _methods = new();
 
-    internal DelayedCalls(Device device) => this.device = device;
+    internal DelayedCalls(Device device) => this._device = device;
 
     public int PendingCount { get; private set; }
 
@@ -32,42 +32,42 @@ public sealed class DelayedCalls
         var method = FindMethod(owner.GetType(), methodName);
         if (method == null)
         {
-            device.Log.Warning($"Delayed call: '{owner.GetType().Name}' has no parameterless method '{methodName}'.");
+            _device.Log.Warning($"Delayed call: '{owner.GetType().Name}' has no parameterless method '{methodName}'.");
             return;
         }
-        Push(new Entry { owner = owner, name = methodName, method = method, due = device.Clock.Time + Math.Max(0, delay), interval = interval });
+        Push(new Entry { owner = owner, name = methodName, method = method, due = _device.Clock.Time + Math.Max(0, delay), interval = interval });
     }
 
     internal void AddAction(Behaviour? owner, Action action, float delay, string? name = null) =>
-        Push(new Entry { owner = owner, name = name, action = action, due = device.Clock.Time + Math.Max(0, delay), interval = -1 });
+        Push(new Entry { owner = owner, name = name, action = action, due = _device.Clock.Time + Math.Max(0, delay), interval = -1 });
 
     private void Push(Entry e)
     {
-        e.seq = nextSeq++;
-        queue.Enqueue(e, (e.due, e.seq));
+        e.seq = _nextSeq++;
+        _queue.Enqueue(e, (e.due, e.seq));
         PendingCount++;
         if (e.owner != null)
         {
-            if (!byOwner.TryGetValue(e.owner, out var list)) byOwner[e.owner] = list = new List<Entry>();
+            if (!_byOwner.TryGetValue(e.owner, out var list)) _byOwner[e.owner] = list = new List<Entry>();
             list.Add(e);
         }
     }
 
     private static MethodInfo? FindMethod(Type type, string name)
     {
-        lock (methods)
+        lock (_methods)
         {
-            if (methods.TryGetValue((type, name), out var m)) return m;
+            if (_methods.TryGetValue((type, name), out var m)) return m;
             for (var t = type; t != null && m == null; t = t.BaseType)
                 m = t.GetMethod(name, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly, Type.EmptyTypes);
-            methods[(type, name)] = m;
+            _methods[(type, name)] = m;
             return m;
         }
     }
 
     internal void Cancel(Behaviour owner, string? methodName)
     {
-        if (!byOwner.TryGetValue(owner, out var list)) return;
+        if (!_byOwner.TryGetValue(owner, out var list)) return;
         for (int i = list.Count - 1; i >= 0; i--)
         {
             var e = list[i];
@@ -78,12 +78,12 @@ public sealed class DelayedCalls
                 PendingCount--;
             }
         }
-        if (list.Count == 0) byOwner.Remove(owner);
+        if (list.Count == 0) _byOwner.Remove(owner);
     }
 
     internal bool IsPending(Behaviour owner, string? methodName)
     {
-        if (!byOwner.TryGetValue(owner, out var list)) return false;
+        if (!_byOwner.TryGetValue(owner, out var list)) return false;
         foreach (var e in list) if (methodName == null || e.name == methodName) return true;
         return false;
     }
@@ -91,12 +91,12 @@ public sealed class DelayedCalls
     /// <summary>Runs the calls due by now; calls added meanwhile wait for a later frame.</summary>
     internal void RunDue()
     {
-        long limit = nextSeq;
-        double now = device.Clock.Time;
-        while (queue.TryPeek(out var e, out var key) && key.Item1 <= now)
+        long limit = _nextSeq;
+        double now = _device.Clock.Time;
+        while (_queue.TryPeek(out var e, out var key) && key.Item1 <= now)
         {
             if (e.seq >= limit) break;
-            queue.Dequeue();
+            _queue.Dequeue();
             if (e.cancelled) continue;
             Detach(e);
             if (e.owner is { } owner && (owner.IsDestroyed || owner.IsDestroyRequested && owner.OwnerOrNull == null)) continue;
@@ -105,8 +105,8 @@ public sealed class DelayedCalls
                 if (e.action != null) e.action();
                 else e.method!.Invoke(e.owner, null);
             }
-            catch (TargetInvocationException tie) { device.Log.Exception(tie.InnerException ?? tie, e.owner); }
-            catch (Exception ex) { device.Log.Exception(ex, e.owner); }
+            catch (TargetInvocationException tie) { _device.Log.Exception(tie.InnerException ?? tie, e.owner); }
+            catch (Exception ex) { _device.Log.Exception(ex, e.owner); }
             if (e.interval > 0 && !e.cancelled && e.owner is { IsDestroyed: false })
             {
                 e.due += e.interval;
@@ -119,10 +119,10 @@ public sealed class DelayedCalls
     private void Detach(Entry e)
     {
         PendingCount--;
-        if (e.owner != null && byOwner.TryGetValue(e.owner, out var list))
+        if (e.owner != null && _byOwner.TryGetValue(e.owner, out var list))
         {
             list.Remove(e);
-            if (list.Count == 0) byOwner.Remove(e.owner);
+            if (list.Count == 0) _byOwner.Remove(e.owner);
         }
     }
 }

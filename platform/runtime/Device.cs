@@ -67,19 +67,19 @@ public sealed class DeviceOptions
 /// </summary>
 public sealed class Device : IDisposable
 {
-    [ThreadStatic] private static Device? current;
+    [ThreadStatic] private static Device? _current;
 
-    private readonly Thread thread;
-    private readonly BlockingCollection<Action> work = new();
-    private readonly List<IDeviceSystem> systems = new();
-    private readonly Dictionary<object, object?> locals = new(ReferenceEqualityComparer.Instance);
-    private volatile bool stopping;
-    private bool quitDone;
-    private IDeviceHost? host;
-    private readonly TaskCompletionSource exited = new(TaskCreationOptions.RunContinuationsAsynchronously);
+    private readonly Thread _thread;
+    private readonly BlockingCollection<Action> _work = new();
+    private readonly List<IDeviceSystem> _systems = new();
+    private readonly Dictionary<object, object?> _locals = new(ReferenceEqualityComparer.Instance);
+    private volatile bool _stopping;
+    private bool _quitDone;
+    private IDeviceHost? _host;
+    private readonly TaskCompletionSource _exited = new(TaskCreationOptions.RunContinuationsAsynchronously);
 
     /// <summary>The device whose main thread is running, or null.</summary>
-    public static Device? Current => current;
+    public static Device? Current => _current;
 
     public DeviceOptions Options { get; }
     public string Name => Options.Name;
@@ -95,26 +95,26 @@ public sealed class Device : IDisposable
     public RoutineScheduler Routines { get; }
     public bool IsQuitting { get; private set; }
 
-    private vantor.platform.storage.PreferenceStore? preferences;
+    private vantor.platform.storage.PreferenceStore? _preferences;
 
     /// <summary>The device's key-value preference store ("prefs.db" in the data folder), opened on first use.</summary>
     public vantor.platform.storage.PreferenceStore Preferences
     {
         get
         {
-            if (preferences != null) return preferences;
-            lock (work)
+            if (_preferences != null) return _preferences;
+            lock (_work)
             {
-                if (preferences == null)
+                if (_preferences == null)
                 {
-                    preferences = new vantor.platform.storage.PreferenceStore(DataFolder);
-                    DisposeWithDevice(preferences);
+                    _preferences = new vantor.platform.storage.PreferenceStore(DataFolder);
+                    DisposeWithDevice(_preferences);
                 }
             }
-            return preferences;
+            return _preferences;
         }
     }
-    public int ManagedThreadId => thread.ManagedThreadId;
+    public int ManagedThreadId => _thread.ManagedThreadId;
 
     /// <summary>Raised on the main thread when an application quit was requested (before the quit notifications).</summary>
     public event Action? QuitRequested;
@@ -132,19 +132,19 @@ public sealed class Device : IDisposable
         DelayedCalls = new DelayedCalls(this);
         Routines = new RoutineScheduler(this);
         Scenes = new SceneManager(this, options.BuildList);
-        thread = new Thread(ThreadMain) { IsBackground = true, Name = "device " + options.Name };
-        thread.Start();
+        _thread = new Thread(ThreadMain) { IsBackground = true, Name = "device " + options.Name };
+        _thread.Start();
         Action<Device>[] hooks;
-        lock (startupHooks) hooks = startupHooks.ToArray();
+        lock (_startupHooks) hooks = _startupHooks.ToArray();
         foreach (var h in hooks) Post(() => h(this));
     }
 
-    private static readonly List<Action<Device>> startupHooks = new();
+    private static readonly List<Action<Device>> _startupHooks = new();
 
     /// <summary>Runs <paramref name="hook"/> on every device made from now on, on its main thread before any other work (platform systems register here).</summary>
     internal static void OnEveryDevice(Action<Device> hook)
     {
-        lock (startupHooks) startupHooks.Add(hook);
+        lock (_startupHooks) _startupHooks.Add(hook);
     }
 
     /// <summary>The platform's per-user data folder for a device name.</summary>
@@ -168,25 +168,25 @@ public sealed class Device : IDisposable
 
     private void ThreadMain()
     {
-        current = this;
+        _current = this;
         try
         {
-            foreach (var item in work.GetConsumingEnumerable())
+            foreach (var item in _work.GetConsumingEnumerable())
             {
                 item();
-                if (stopping && work.Count == 0) break;
+                if (_stopping && _work.Count == 0) break;
             }
         }
         finally
         {
-            try { work.CompleteAdding(); } catch (ObjectDisposedException) { }
+            try { _work.CompleteAdding(); } catch (ObjectDisposedException) { }
             // let callers still waiting on queued work go on
-            while (work.TryTake(out var left)) { try { left(); } catch { } }
-            exited.TrySetResult();
+            while (_work.TryTake(out var left)) { try { left(); } catch { } }
+            _exited.TrySetResult();
         }
     }
 
-    public bool IsMainThread => Thread.CurrentThread == thread;
+    public bool IsMainThread => Thread.CurrentThread == _thread;
 
     /// <summary>How long <see cref="Run(Action)"/> waits for the main thread before it gives up with an error.</summary>
     public TimeSpan RunTimeout { get; set; } = TimeSpan.FromMinutes(2);
@@ -224,7 +224,7 @@ public sealed class Device : IDisposable
     /// <summary>Queues work for the main thread without waiting.</summary>
     public void Post(Action action)
     {
-        try { work.Add(action); }
+        try { _work.Add(action); }
         catch (InvalidOperationException) { throw new ObjectDisposedException(Name, "The device has stopped."); }
     }
 
@@ -233,7 +233,7 @@ public sealed class Device : IDisposable
     {
         if (frames < 0) throw new ArgumentOutOfRangeException(nameof(frames));
         float dt = 1f / frameRate;
-        Run(() => { for (int i = 0; i < frames && !stopping; i++) Frame(dt); });
+        Run(() => { for (int i = 0; i < frames && !_stopping; i++) Frame(dt); });
     }
 
     /// <summary>Steps frames at <paramref name="frameRate"/> until <paramref name="seconds"/> of unscaled time passed.</summary>
@@ -259,9 +259,9 @@ public sealed class Device : IDisposable
     /// <summary>Runs frames in real time at the target frame rate until the host closes or the device quits.</summary>
     public Task StartRealTime(IDeviceHost? host = null)
     {
-        this.host = host;
+        this._host = host;
         Post(RealTimeLoop);
-        return exited.Task;
+        return _exited.Task;
     }
 
     private void RealTimeLoop()
@@ -270,17 +270,17 @@ public sealed class Device : IDisposable
         double last = clock.Elapsed.TotalSeconds;
         try
         {
-            host?.Open(this);
-            while (!stopping)
+            _host?.Open(this);
+            while (!_stopping)
             {
-                while (work.TryTake(out var item)) item();
-                if (stopping) break;
-                if (host != null && !host.PollEvents(this)) { RequestQuit(); break; }
+                while (_work.TryTake(out var item)) item();
+                if (_stopping) break;
+                if (_host != null && !_host.PollEvents(this)) { RequestQuit(); break; }
                 double now = clock.Elapsed.TotalSeconds;
                 float dt = (float)Math.Clamp(now - last, 0, 0.25);
                 last = now;
                 Frame(dt);
-                host?.Present(this);
+                _host?.Present(this);
                 int fps = Clock.TargetFrameRate;
                 if (fps > 0)
                 {
@@ -300,9 +300,9 @@ public sealed class Device : IDisposable
         finally
         {
             RunQuitNotifications();
-            try { host?.Close(this); } catch (Exception e) { Log.Exception(e, null); }
-            stopping = true;
-            work.CompleteAdding();
+            try { _host?.Close(this); } catch (Exception e) { Log.Exception(e, null); }
+            _stopping = true;
+            _work.CompleteAdding();
         }
     }
 
@@ -344,27 +344,27 @@ public sealed class Device : IDisposable
 
     private void RunSystems(FramePhase phase)
     {
-        for (int i = 0; i < systems.Count; i++)
+        for (int i = 0; i < _systems.Count; i++)
         {
-            try { systems[i].OnPhase(phase); }
+            try { _systems[i].OnPhase(phase); }
             catch (Exception e) { Log.Exception(e, null); }
         }
     }
 
     public void AddSystem(IDeviceSystem system)
     {
-        if (systems.Contains(system)) return;
-        systems.Add(system);
-        systems.Sort((a, b) => a.Order.CompareTo(b.Order));
+        if (_systems.Contains(system)) return;
+        _systems.Add(system);
+        _systems.Sort((a, b) => a.Order.CompareTo(b.Order));
     }
 
-    public void RemoveSystem(IDeviceSystem system) => systems.Remove(system);
+    public void RemoveSystem(IDeviceSystem system) => _systems.Remove(system);
 
-    public T? GetSystem<T>() where T : class, IDeviceSystem => systems.OfType<T>().FirstOrDefault();
+    public T? GetSystem<T>() where T : class, IDeviceSystem => _systems.OfType<T>().FirstOrDefault();
 
     /// <summary>Per-device storage behind static facades.</summary>
-    internal bool TryGetLocal(object key, out object? value) => locals.TryGetValue(key, out value);
-    internal void SetLocal(object key, object? value) => locals[key] = value;
+    internal bool TryGetLocal(object key, out object? value) => _locals.TryGetValue(key, out value);
+    internal void SetLocal(object key, object? value) => _locals[key] = value;
 
     /// <summary>Asks the application to quit: quit notifications run, then the device stops.</summary>
     public void RequestQuit()
@@ -378,58 +378,58 @@ public sealed class Device : IDisposable
         if (IsQuitting) return;
         IsQuitting = true;
         QuitRequested?.Invoke();
-        if (host == null) RunQuitNotifications();
-        stopping = true;
+        if (_host == null) RunQuitNotifications();
+        _stopping = true;
     }
 
     private void RunQuitNotifications()
     {
-        if (quitDone) return;
-        quitDone = true;
+        if (_quitDone) return;
+        _quitDone = true;
         IsQuitting = true;
         Lifecycle.RunQuit();
         foreach (var scene in Scenes.LoadedScenes.ToArray())
             foreach (var root in scene.roots.ToArray())
                 Lifecycle.DestroyObject(root);
-        foreach (var s in systems.OfType<IDisposable>().ToArray())
+        foreach (var s in _systems.OfType<IDisposable>().ToArray())
         {
             try { s.Dispose(); } catch (Exception e) { Log.Exception(e, null); }
         }
     }
 
     /// <summary>Task that completes when the main thread has ended.</summary>
-    public Task Exited => exited.Task;
+    public Task Exited => _exited.Task;
 
     /// <summary>Quits (quit notifications, objects destroyed) and stops the main thread.</summary>
     public void Dispose()
     {
-        if (!work.IsAddingCompleted)
+        if (!_work.IsAddingCompleted)
         {
             try
             {
                 Run(() => { QuitOnMain(); RunQuitNotifications(); });
             }
             catch (ObjectDisposedException) { }
-            stopping = true;
-            try { work.Add(() => { }); } catch (InvalidOperationException) { }
+            _stopping = true;
+            try { _work.Add(() => { }); } catch (InvalidOperationException) { }
         }
-        if (!IsMainThread) exited.Task.Wait(TimeSpan.FromSeconds(10));
-        foreach (var d in disposables) { try { d.Dispose(); } catch { } }
+        if (!IsMainThread) _exited.Task.Wait(TimeSpan.FromSeconds(10));
+        foreach (var d in _disposables) { try { d.Dispose(); } catch { } }
         Log.Dispose();
     }
 
-    private readonly List<IDisposable> disposables = new();
+    private readonly List<IDisposable> _disposables = new();
 
     /// <summary>Disposed after the main thread stopped (stores, files).</summary>
-    public void DisposeWithDevice(IDisposable d) => disposables.Add(d);
+    public void DisposeWithDevice(IDisposable d) => _disposables.Add(d);
 }
 
 /// <summary>A value kept per device behind a static facade.</summary>
 public sealed class DeviceLocal<T>
 {
-    private readonly Func<Device, T>? factory;
+    private readonly Func<Device, T>? _factory;
 
-    public DeviceLocal(Func<Device, T>? factory = null) => this.factory = factory;
+    public DeviceLocal(Func<Device, T>? factory = null) => this._factory = factory;
 
     public T Value
     {
@@ -448,8 +448,8 @@ public sealed class DeviceLocal<T>
     public T Get(Device d)
     {
         if (d.TryGetLocal(this, out var v)) return (T)v!;
-        if (factory == null) return default!;
-        var made = factory(d);
+        if (_factory == null) return default!;
+        var made = _factory(d);
         d.SetLocal(this, made);
         return made;
     }

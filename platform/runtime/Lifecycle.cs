@@ -3,68 +3,68 @@ namespace vantor.platform.runtime;
 /// <summary>Ordered list of behaviours that tolerates changes while it is being walked.</summary>
 internal sealed class BehaviourList
 {
-    private Behaviour?[] items = new Behaviour?[64];
-    private readonly Dictionary<Behaviour, int> index = new();
-    private int count, holes, walking;
+    private Behaviour?[] _items = new Behaviour?[64];
+    private readonly Dictionary<Behaviour, int> _index = new();
+    private int _count, _holes, _walking;
 
-    public int Count => count;
+    public int Count => _count;
 
     public void Add(Behaviour b)
     {
-        if (index.ContainsKey(b)) return;
-        if (count == items.Length) Array.Resize(ref items, items.Length * 2);
-        index[b] = count;
-        items[count++] = b;
+        if (_index.ContainsKey(b)) return;
+        if (_count == _items.Length) Array.Resize(ref _items, _items.Length * 2);
+        _index[b] = _count;
+        _items[_count++] = b;
     }
 
     public void Remove(Behaviour b)
     {
-        if (!index.Remove(b, out int i)) return;
-        items[i] = null;
-        holes++;
-        if (walking == 0 && holes > 32 && holes > count / 2) Compact();
+        if (!_index.Remove(b, out int i)) return;
+        _items[i] = null;
+        _holes++;
+        if (_walking == 0 && _holes > 32 && _holes > _count / 2) Compact();
     }
 
     private void Compact()
     {
         int w = 0;
-        for (int r = 0; r < count; r++)
+        for (int r = 0; r < _count; r++)
         {
-            var b = items[r];
+            var b = _items[r];
             if (b == null) continue;
-            items[w] = b;
-            index[b] = w;
+            _items[w] = b;
+            _index[b] = w;
             w++;
         }
-        Array.Clear(items, w, count - w);
-        count = w;
-        holes = 0;
+        Array.Clear(_items, w, _count - w);
+        _count = w;
+        _holes = 0;
     }
 
     /// <summary>Calls <paramref name="action"/> for each member present when the walk began and still present.</summary>
     public void Walk(Action<Behaviour> action)
     {
-        walking++;
+        _walking++;
         try
         {
-            int n = count;
+            int n = _count;
             for (int i = 0; i < n; i++)
             {
-                var b = items[i];
+                var b = _items[i];
                 if (b != null) action(b);
             }
         }
         finally
         {
-            walking--;
-            if (walking == 0 && holes > 32 && holes > count / 2) Compact();
+            _walking--;
+            if (_walking == 0 && _holes > 32 && _holes > _count / 2) Compact();
         }
     }
 
     public List<Behaviour> Snapshot()
     {
-        var list = new List<Behaviour>(count - holes);
-        for (int i = 0; i < count; i++) if (items[i] is { } b) list.Add(b);
+        var list = new List<Behaviour>(_count - _holes);
+        for (int i = 0; i < _count; i++) if (_items[i] is { } b) list.Add(b);
         return list;
     }
 }
@@ -72,18 +72,18 @@ internal sealed class BehaviourList
 /// <summary>Runs the notifications of behaviours and the deferred destruction of a device.</summary>
 public sealed class Lifecycle
 {
-    private readonly Device device;
+    private readonly Device _device;
     internal readonly BehaviourList enabledAll = new();
     internal readonly BehaviourList frameList = new();
     internal readonly BehaviourList lateList = new();
     internal readonly BehaviourList fixedList = new();
     internal readonly BehaviourList overlayList = new();
-    private readonly List<Behaviour> startQueue = new();
-    private readonly List<RuntimeObject> destroyQueue = new();
-    private int batchDepth;
-    private readonly List<SceneObject> batchTouched = new();
+    private readonly List<Behaviour> _startQueue = new();
+    private readonly List<RuntimeObject> _destroyQueue = new();
+    private int _batchDepth;
+    private readonly List<SceneObject> _batchTouched = new();
 
-    internal Lifecycle(Device device) => this.device = device;
+    internal Lifecycle(Device device) => this._device = device;
 
     /// <summary>Number of enabled behaviours on active objects.</summary>
     public int EnabledCount => enabledAll.Count;
@@ -96,26 +96,26 @@ public sealed class Lifecycle
     /// </summary>
     public IDisposable Batch()
     {
-        batchDepth++;
+        _batchDepth++;
         return new BatchScope(this);
     }
 
     private sealed class BatchScope(Lifecycle owner) : IDisposable
     {
-        private bool done;
+        private bool _done;
         public void Dispose()
         {
-            if (done) return;
-            done = true;
+            if (_done) return;
+            _done = true;
             owner.EndBatch();
         }
     }
 
     private void EndBatch()
     {
-        if (--batchDepth > 0) return;
-        var touched = batchTouched.ToArray();
-        batchTouched.Clear();
+        if (--_batchDepth > 0) return;
+        var touched = _batchTouched.ToArray();
+        _batchTouched.Clear();
         foreach (var so in touched)
             if (!so.IsDestroyed && so.activeInHierarchy) ActivateSubtree(so);
     }
@@ -124,7 +124,7 @@ public sealed class Lifecycle
     {
         if (c is not Behaviour b) return;
         var so = c.sceneObject;
-        if (batchDepth > 0) { batchTouched.Add(so); return; }
+        if (_batchDepth > 0) { _batchTouched.Add(so); return; }
         if (!so.activeInHierarchy) return;
         Create(b);
         if (b.enabled && b.isActiveAndEnabled) Enable(b);
@@ -134,7 +134,7 @@ public sealed class Lifecycle
     {
         if (isActive)
         {
-            if (batchDepth > 0) { batchTouched.Add(so); return; }
+            if (_batchDepth > 0) { _batchTouched.Add(so); return; }
             ActivateSubtree(so);
         }
         else DeactivateSubtree(so);
@@ -169,7 +169,7 @@ public sealed class Lifecycle
         foreach (var c in so.components.ToArray())
             if (c is Behaviour b && !b.IsDestroyed)
             {
-                device.Routines.StopAll(b);
+                _device.Routines.StopAll(b);
                 if (b.enabledCalled) Disable(b);
             }
         foreach (var child in so.transform.children.ToArray())
@@ -195,7 +195,7 @@ public sealed class Lifecycle
         if (!b.startCalled && !b.startQueued)
         {
             b.startQueued = true;
-            startQueue.Add(b);
+            _startQueue.Add(b);
         }
         Safe(b, static x => x.OnEnabled());
     }
@@ -216,10 +216,10 @@ public sealed class Lifecycle
 
     internal void RunStarts()
     {
-        while (startQueue.Count > 0)
+        while (_startQueue.Count > 0)
         {
-            var batch = startQueue.ToArray();
-            startQueue.Clear();
+            var batch = _startQueue.ToArray();
+            _startQueue.Clear();
             foreach (var b in batch)
             {
                 b.startQueued = false;
@@ -247,17 +247,17 @@ public sealed class Lifecycle
 
     // ---- destruction ----
 
-    internal void QueueDestroy(RuntimeObject obj) => destroyQueue.Add(obj);
+    internal void QueueDestroy(RuntimeObject obj) => _destroyQueue.Add(obj);
 
     internal void QueueDestroyLater(RuntimeObject obj, float delay) =>
-        device.DelayedCalls.AddAction(null, () => RuntimeObject.Destroy(obj), delay);
+        _device.DelayedCalls.AddAction(null, () => RuntimeObject.Destroy(obj), delay);
 
     internal void RunDestroyQueue()
     {
-        while (destroyQueue.Count > 0)
+        while (_destroyQueue.Count > 0)
         {
-            var batch = destroyQueue.ToArray();
-            destroyQueue.Clear();
+            var batch = _destroyQueue.ToArray();
+            _destroyQueue.Clear();
             foreach (var obj in batch)
                 if (!obj.IsDestroyed) obj.DestroyCore();
         }
@@ -265,7 +265,7 @@ public sealed class Lifecycle
 
     internal void DestroyImmediately(RuntimeObject obj)
     {
-        destroyQueue.Remove(obj);
+        _destroyQueue.Remove(obj);
         obj.DestroyCore();
     }
 
@@ -280,7 +280,7 @@ public sealed class Lifecycle
             foreach (var c in o.components.ToArray())
                 if (c is Behaviour b && !b.IsDestroyed)
                 {
-                    device.Routines.StopAll(b);
+                    _device.Routines.StopAll(b);
                     if (b.enabledCalled) Disable(b);
                 }
         foreach (var o in all)
@@ -288,7 +288,7 @@ public sealed class Lifecycle
             {
                 if (c is Behaviour b && !b.IsDestroyed)
                 {
-                    device.DelayedCalls.Cancel(b, null);
+                    _device.DelayedCalls.Cancel(b, null);
                     if (b.createdCalled) Safe(b, static x => x.OnDestroyed());
                 }
             }
@@ -300,7 +300,7 @@ public sealed class Lifecycle
         var t = so.transform;
         if (t.parent != null) t.parent.RemoveChildInternal(t);
         else so.scene?.RemoveRoot(so);
-        device.Scenes.Forget(so);
+        _device.Scenes.Forget(so);
     }
 
     private static void Collect(SceneObject so, List<SceneObject> into)
@@ -315,9 +315,9 @@ public sealed class Lifecycle
         if (c is Transform) { DestroyObject(c.sceneObject); return; }
         if (c is Behaviour b)
         {
-            device.Routines.StopAll(b);
+            _device.Routines.StopAll(b);
             if (b.enabledCalled) Disable(b);
-            device.DelayedCalls.Cancel(b, null);
+            _device.DelayedCalls.Cancel(b, null);
             if (b.createdCalled) Safe(b, static x => x.OnDestroyed());
         }
         c.IsDestroyRequested = true;
@@ -330,6 +330,6 @@ public sealed class Lifecycle
     internal void Safe(Behaviour b, Action<Behaviour> call)
     {
         try { call(b); }
-        catch (Exception e) { device.Log.Exception(e, b); }
+        catch (Exception e) { _device.Log.Exception(e, b); }
     }
 }

@@ -9,22 +9,22 @@ public readonly record struct LogLine(LogLevel Level, string Text, DateTime Time
 /// <summary>A device's log: to the console, to "log.txt" in the data folder, and to subscribers.</summary>
 public sealed class DeviceLog : IDisposable
 {
-    private readonly string deviceName;
-    private readonly bool toConsole;
-    private StreamWriter? file;
-    private readonly object gate = new();
-    private static readonly object consoleGate = new();
+    private readonly string _deviceName;
+    private readonly bool _toConsole;
+    private StreamWriter? _file;
+    private readonly object _gate = new();
+    private static readonly object _consoleGate = new();
 
     internal DeviceLog(string deviceName, string? filePath, bool toConsole)
     {
-        this.deviceName = deviceName;
-        this.toConsole = toConsole;
+        this._deviceName = deviceName;
+        this._toConsole = toConsole;
         if (filePath != null)
         {
             try
             {
                 Directory.CreateDirectory(Path.GetDirectoryName(filePath)!);
-                file = new StreamWriter(new FileStream(filePath, FileMode.Append, FileAccess.Write, FileShare.ReadWrite)) { AutoFlush = true };
+                _file = new StreamWriter(new FileStream(filePath, FileMode.Append, FileAccess.Write, FileShare.ReadWrite)) { AutoFlush = true };
             }
             catch (Exception e)
             {
@@ -54,18 +54,18 @@ public sealed class DeviceLog : IDisposable
 
     public void Write(LogLevel level, string text)
     {
-        var line = new LogLine(level, text, DateTime.Now, deviceName);
-        lock (gate)
+        var line = new LogLine(level, text, DateTime.Now, _deviceName);
+        lock (_gate)
         {
-            try { file?.WriteLine($"{line.Time:HH:mm:ss.fff} {Tag(level)} {text}"); }
+            try { _file?.WriteLine($"{line.Time:HH:mm:ss.fff} {Tag(level)} {text}"); }
             catch (IOException) { }
         }
-        if (toConsole)
+        if (_toConsole)
         {
-            lock (consoleGate)
+            lock (_consoleGate)
             {
                 var w = level == LogLevel.Info ? Console.Out : Console.Error;
-                w.WriteLine($"[{deviceName}] {Tag(level)} {text}");
+                w.WriteLine($"[{_deviceName}] {Tag(level)} {text}");
             }
         }
         LineWritten?.Invoke(line);
@@ -78,33 +78,33 @@ public sealed class DeviceLog : IDisposable
 
     public void Dispose()
     {
-        lock (gate) { file?.Dispose(); file = null; }
+        lock (_gate) { _file?.Dispose(); _file = null; }
     }
 }
 
 /// <summary>Lines of one device's log, collected for assertions.</summary>
 public sealed class LogCapture : IDisposable
 {
-    private readonly DeviceLog log;
-    private readonly ConcurrentQueue<LogLine> lines = new();
+    private readonly DeviceLog _log;
+    private readonly ConcurrentQueue<LogLine> _lines = new();
 
     internal LogCapture(DeviceLog log)
     {
-        this.log = log;
+        this._log = log;
         log.LineWritten += OnLine;
     }
 
-    private void OnLine(LogLine l) => lines.Enqueue(l);
+    private void OnLine(LogLine l) => _lines.Enqueue(l);
 
-    public IReadOnlyList<LogLine> Lines => lines.ToArray();
+    public IReadOnlyList<LogLine> Lines => _lines.ToArray();
 
-    public IReadOnlyList<string> Texts => lines.Select(l => l.Text).ToArray();
+    public IReadOnlyList<string> Texts => _lines.Select(l => l.Text).ToArray();
 
-    public IReadOnlyList<string> Errors => lines.Where(l => l.Level == LogLevel.Error).Select(l => l.Text).ToArray();
+    public IReadOnlyList<string> Errors => _lines.Where(l => l.Level == LogLevel.Error).Select(l => l.Text).ToArray();
 
-    public void Clear() => lines.Clear();
+    public void Clear() => _lines.Clear();
 
-    public void Dispose() => log.LineWritten -= OnLine;
+    public void Dispose() => _log.LineWritten -= OnLine;
 }
 
 /// <summary>The log of the current device; outside a device, the console.</summary>

@@ -19,7 +19,7 @@ public sealed class CopyContext
 /// <summary>Deep copies of scene object trees ("copies of template objects").</summary>
 internal static class ObjectCopier
 {
-    private static readonly Dictionary<Type, FieldInfo[]> fieldCache = new();
+    private static readonly Dictionary<Type, FieldInfo[]> _fieldCache = new();
 
     public static SceneObject Copy(SceneObject template, Transform? parent, bool keepWorld)
     {
@@ -72,9 +72,9 @@ internal static class ObjectCopier
 
     private static FieldInfo[] FieldsOf(Type type)
     {
-        lock (fieldCache)
+        lock (_fieldCache)
         {
-            if (fieldCache.TryGetValue(type, out var f)) return f;
+            if (_fieldCache.TryGetValue(type, out var f)) return f;
             var list = new List<FieldInfo>();
             for (var t = type; t != null && t != typeof(Component) && t != typeof(RuntimeObject); t = t.BaseType)
                 foreach (var fi in t.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
@@ -85,18 +85,18 @@ internal static class ObjectCopier
                     list.Add(fi);
                 }
             f = list.ToArray();
-            fieldCache[type] = f;
+            _fieldCache[type] = f;
             return f;
         }
     }
 
-    private static readonly HashSet<string> skipped = new() { "createdCalled", "startCalled", "startQueued", "enabledCalled", "registryIndex", "hooks", "routines" };
+    private static readonly HashSet<string> _skipped = new() { "createdCalled", "startCalled", "startQueued", "enabledCalled", "registryIndex", "hooks", "routines" };
 
     private static void CopyFields(Component src, Component dst, CopyContext ctx, bool transformOnly = false)
     {
         foreach (var f in FieldsOf(src.GetType()))
         {
-            if (f.DeclaringType == typeof(Behaviour) && skipped.Contains(f.Name)) continue;
+            if (f.DeclaringType == typeof(Behaviour) && _skipped.Contains(f.Name)) continue;
             if (transformOnly && (f.Name == "children" || f.Name == "_parent")) continue;
             if (f.DeclaringType == typeof(Transform) && (f.Name == "children" || f.Name == "_parent")) continue;
             var value = f.GetValue(src);

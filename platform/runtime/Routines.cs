@@ -73,14 +73,14 @@ public sealed class Routine : IPendingOperation
 /// <summary>Steps the routines of one device.</summary>
 public sealed class RoutineScheduler
 {
-    private readonly Device device;
-    private readonly List<Routine> active = new();
-    private readonly List<Routine> endOfFrame = new();
-    private readonly List<Routine> fixedStep = new();
+    private readonly Device _device;
+    private readonly List<Routine> _active = new();
+    private readonly List<Routine> _endOfFrame = new();
+    private readonly List<Routine> _fixedStep = new();
 
-    internal RoutineScheduler(Device device) => this.device = device;
+    internal RoutineScheduler(Device device) => this._device = device;
 
-    public int Count => active.Count + endOfFrame.Count + fixedStep.Count;
+    public int Count => _active.Count + _endOfFrame.Count + _fixedStep.Count;
 
     internal Routine Start(Behaviour owner, IEnumerator body)
     {
@@ -100,7 +100,7 @@ public sealed class RoutineScheduler
         return r;
     }
 
-    internal void ReportError(Exception e, RuntimeObject? owner) => device.Log.Exception(e, owner);
+    internal void ReportError(Exception e, RuntimeObject? owner) => _device.Log.Exception(e, owner);
 
     internal void StopAll(Behaviour owner)
     {
@@ -111,9 +111,9 @@ public sealed class RoutineScheduler
 
     internal void Remove(Routine r)
     {
-        active.Remove(r);
-        endOfFrame.Remove(r);
-        fixedStep.Remove(r);
+        _active.Remove(r);
+        _endOfFrame.Remove(r);
+        _fixedStep.Remove(r);
         r.owner?.routines?.Remove(r);
     }
 
@@ -129,7 +129,7 @@ public sealed class RoutineScheduler
             catch (Exception e)
             {
                 r.stepping = false;
-                device.Log.Exception(e, r.owner);
+                _device.Log.Exception(e, r.owner);
                 r.Stop();
                 return;
             }
@@ -146,24 +146,24 @@ public sealed class RoutineScheduler
             {
                 case null:
                     Park(r, 0);
-                    r.frame = device.Clock.FrameCount;
+                    r.frame = _device.Clock.FrameCount;
                     return;
                 case WaitSeconds s:
                     Park(r, 1);
-                    r.until = device.Clock.Time + s.Seconds;
+                    r.until = _device.Clock.Time + s.Seconds;
                     return;
                 case WaitRealSeconds s:
                     Park(r, 2);
-                    r.until = device.Clock.RealTime + s.Seconds;
+                    r.until = _device.Clock.RealTime + s.Seconds;
                     return;
                 case WaitEndOfFrame:
                     r.kind = 3;
-                    r.frame = device.Clock.FrameCount;
-                    endOfFrame.Add(r);
+                    r.frame = _device.Clock.FrameCount;
+                    _endOfFrame.Add(r);
                     return;
                 case WaitFixedStep:
                     r.kind = 4;
-                    fixedStep.Add(r);
+                    _fixedStep.Add(r);
                     return;
                 case WaitUntil w:
                     if (SafeCondition(r, w.Condition)) continue;
@@ -180,7 +180,7 @@ public sealed class RoutineScheduler
                     continue;
                 default:
                     Park(r, 0);
-                    r.frame = device.Clock.FrameCount;
+                    r.frame = _device.Clock.FrameCount;
                     return;
             }
         }
@@ -189,13 +189,13 @@ public sealed class RoutineScheduler
     private bool SafeCondition(Routine r, Func<bool> c)
     {
         try { return c(); }
-        catch (Exception e) { device.Log.Exception(e, r.owner); r.Stop(); return false; }
+        catch (Exception e) { _device.Log.Exception(e, r.owner); r.Stop(); return false; }
     }
 
     private void Park(Routine r, int kind)
     {
         r.kind = kind;
-        active.Add(r);
+        _active.Add(r);
     }
 
     private void Finish(Routine r)
@@ -207,10 +207,10 @@ public sealed class RoutineScheduler
     /// <summary>Resumes routines waiting for the next frame, for time or for a condition.</summary>
     internal void RunFrame()
     {
-        if (active.Count == 0) return;
-        var batch = active.ToArray();
-        long frame = device.Clock.FrameCount;
-        double now = device.Clock.Time, real = device.Clock.RealTime;
+        if (_active.Count == 0) return;
+        var batch = _active.ToArray();
+        long frame = _device.Clock.FrameCount;
+        double now = _device.Clock.Time, real = _device.Clock.RealTime;
         foreach (var r in batch)
         {
             if (r.IsDone) continue;
@@ -223,28 +223,28 @@ public sealed class RoutineScheduler
                 _ => false,
             };
             if (!ready || r.IsDone) continue;
-            active.Remove(r);
+            _active.Remove(r);
             Step(r);
         }
     }
 
     internal void RunEndOfFrame()
     {
-        if (endOfFrame.Count == 0) return;
-        long frame = device.Clock.FrameCount;
-        foreach (var r in endOfFrame.ToArray())
+        if (_endOfFrame.Count == 0) return;
+        long frame = _device.Clock.FrameCount;
+        foreach (var r in _endOfFrame.ToArray())
         {
             if (r.IsDone || r.frame > frame) continue;
-            endOfFrame.Remove(r);
+            _endOfFrame.Remove(r);
             Step(r);
         }
     }
 
     internal void RunFixedStep()
     {
-        if (fixedStep.Count == 0) return;
-        var batch = fixedStep.ToArray();
-        fixedStep.Clear();
+        if (_fixedStep.Count == 0) return;
+        var batch = _fixedStep.ToArray();
+        _fixedStep.Clear();
         foreach (var r in batch) if (!r.IsDone) Step(r);
     }
 }

@@ -58,71 +58,71 @@ public sealed class SceneDefinition
 /// </summary>
 public sealed class SceneManager
 {
-    private readonly Device device;
-    private readonly List<SceneDefinition> buildList;
-    private SceneDefinition? pending;
-    private Scene active;
-    private readonly Scene kept = new("(kept across loads)", -1);
+    private readonly Device _device;
+    private readonly List<SceneDefinition> _buildList;
+    private SceneDefinition? _pending;
+    private Scene _active;
+    private readonly Scene _kept = new("(kept across loads)", -1);
 
     internal SceneManager(Device device, IEnumerable<SceneDefinition> buildList)
     {
-        this.device = device;
-        this.buildList = buildList.ToList();
-        active = new Scene("(start)", -1);
+        this._device = device;
+        this._buildList = buildList.ToList();
+        _active = new Scene("(start)", -1);
     }
 
-    public Scene ActiveScene => active;
+    public Scene ActiveScene => _active;
 
-    public IReadOnlyList<SceneDefinition> BuildList => buildList;
+    public IReadOnlyList<SceneDefinition> BuildList => _buildList;
 
     /// <summary>Raised after each scene load, after the new objects were created and enabled.</summary>
     public event Action<Scene>? SceneLoaded;
 
-    internal Scene? ActiveSceneForNewObjects => active;
+    internal Scene? ActiveSceneForNewObjects => _active;
 
-    public bool IsLoadPending => pending != null;
+    public bool IsLoadPending => _pending != null;
 
     public void AddToBuildList(SceneDefinition definition)
     {
-        buildList.RemoveAll(d => d.Name == definition.Name);
-        buildList.Add(definition);
+        _buildList.RemoveAll(d => d.Name == definition.Name);
+        _buildList.Add(definition);
     }
 
     /// <summary>Asks for a scene by name; it replaces the current one at the end of this frame.</summary>
     public void Load(string name)
     {
-        pending = buildList.FirstOrDefault(d => d.Name == name)
+        _pending = _buildList.FirstOrDefault(d => d.Name == name)
                   ?? throw new ArgumentException($"Scene '{name}' is not in the build list.", nameof(name));
     }
 
     public void Load(int buildIndex)
     {
-        if (buildIndex < 0 || buildIndex >= buildList.Count)
+        if (buildIndex < 0 || buildIndex >= _buildList.Count)
             throw new ArgumentOutOfRangeException(nameof(buildIndex), $"Scene index {buildIndex} is not in the build list.");
-        pending = buildList[buildIndex];
+        _pending = _buildList[buildIndex];
     }
 
     internal void ApplyPendingLoad()
     {
-        if (pending == null) return;
-        var def = pending;
-        pending = null;
+        if (_pending == null) return;
+        var def = _pending;
+        _pending = null;
         LoadNow(def);
     }
 
     /// <summary>Replaces the current scene at once (device start-up, or a load applied at the end of the frame).</summary>
     internal void LoadNow(SceneDefinition def)
     {
-        var old = active;
-        foreach (var root in old.roots.ToArray()) device.Lifecycle.DestroyObject(root);
+        var old = _active;
+        foreach (var root in old.roots.ToArray()) _device.Lifecycle.DestroyObject(root);
         old.isLoaded = false;
-        var scene = new Scene(def.Name, buildList.IndexOf(def));
-        active = scene;
-        using (device.Lifecycle.Batch())
+        var scene = new Scene(def.Name, _buildList.IndexOf(def));
+        _active = scene;
+        using (_device.Lifecycle.Batch())
             def.Build(scene);
-        device.Lifecycle.RunSceneLoaded(scene);
+        _device.Lifecycle.RunSceneLoaded(scene);
         try { SceneLoaded?.Invoke(scene); }
-        catch (Exception e) { device.Log.Exception(e, null); }
+        catch (Exception e) { _device.Log.Exception(e, null); }
     }
 
     internal void Keep(SceneObject root)
@@ -130,8 +130,8 @@ public sealed class SceneManager
         if (root.keptAcrossLoads) return;
         root.keptAcrossLoads = true;
         root.scene?.RemoveRoot(root);
-        SetScene(root, kept);
-        kept.AddRoot(root);
+        SetScene(root, _kept);
+        _kept.AddRoot(root);
     }
 
     private static void SetScene(SceneObject so, Scene scene)
@@ -145,7 +145,7 @@ public sealed class SceneManager
     /// <summary>Loaded scenes: the active one, then the holder of kept objects.</summary>
     public IEnumerable<Scene> LoadedScenes
     {
-        get { yield return active; yield return kept; }
+        get { yield return _active; yield return _kept; }
     }
 
     internal SceneObject? FindObject(string pathOrName)

@@ -7,34 +7,34 @@ namespace vantor.platform.runtime;
 /// </summary>
 public class SceneEvent : ICopyable
 {
-    private readonly List<Action> scene = new();
-    private readonly List<Action> code = new();
+    private readonly List<Action> _scene = new();
+    private readonly List<Action> _code = new();
 
-    public void AddSceneListener(Action action) => scene.Add(action);
-    public void AddListener(Action action) => code.Add(action);
+    public void AddSceneListener(Action action) => _scene.Add(action);
+    public void AddListener(Action action) => _code.Add(action);
 
     public void RemoveListener(Action action)
     {
-        int i = code.LastIndexOf(action);
-        if (i >= 0) code.RemoveAt(i);
+        int i = _code.LastIndexOf(action);
+        if (i >= 0) _code.RemoveAt(i);
     }
 
-    public void RemoveAllListeners() => code.Clear();
+    public void RemoveAllListeners() => _code.Clear();
 
-    public int SceneListenerCount => scene.Count;
-    public int ListenerCount => code.Count;
+    public int SceneListenerCount => _scene.Count;
+    public int ListenerCount => _code.Count;
 
     public void Invoke()
     {
-        foreach (var a in scene.ToArray()) a();
-        foreach (var a in code.ToArray()) a();
+        foreach (var a in _scene.ToArray()) a();
+        foreach (var a in _code.ToArray()) a();
     }
 
     public object CopyFor(CopyContext context)
     {
         var copy = (SceneEvent)Activator.CreateInstance(GetType())!;
-        copy.scene.AddRange(scene);
-        copy.code.AddRange(code);
+        copy._scene.AddRange(_scene);
+        copy._code.AddRange(_code);
         return copy;
     }
 }
@@ -42,34 +42,34 @@ public class SceneEvent : ICopyable
 /// <summary>A <see cref="SceneEvent"/> with one argument.</summary>
 public class SceneEvent<T> : ICopyable
 {
-    private readonly List<Action<T>> scene = new();
-    private readonly List<Action<T>> code = new();
+    private readonly List<Action<T>> _scene = new();
+    private readonly List<Action<T>> _code = new();
 
-    public void AddSceneListener(Action<T> action) => scene.Add(action);
-    public void AddListener(Action<T> action) => code.Add(action);
+    public void AddSceneListener(Action<T> action) => _scene.Add(action);
+    public void AddListener(Action<T> action) => _code.Add(action);
 
     public void RemoveListener(Action<T> action)
     {
-        int i = code.LastIndexOf(action);
-        if (i >= 0) code.RemoveAt(i);
+        int i = _code.LastIndexOf(action);
+        if (i >= 0) _code.RemoveAt(i);
     }
 
-    public void RemoveAllListeners() => code.Clear();
+    public void RemoveAllListeners() => _code.Clear();
 
-    public int SceneListenerCount => scene.Count;
-    public int ListenerCount => code.Count;
+    public int SceneListenerCount => _scene.Count;
+    public int ListenerCount => _code.Count;
 
     public void Invoke(T value)
     {
-        foreach (var a in scene.ToArray()) a(value);
-        foreach (var a in code.ToArray()) a(value);
+        foreach (var a in _scene.ToArray()) a(value);
+        foreach (var a in _code.ToArray()) a(value);
     }
 
     public object CopyFor(CopyContext context)
     {
         var copy = (SceneEvent<T>)Activator.CreateInstance(GetType())!;
-        copy.scene.AddRange(scene);
-        copy.code.AddRange(code);
+        copy._scene.AddRange(_scene);
+        copy._code.AddRange(_code);
         return copy;
     }
 }

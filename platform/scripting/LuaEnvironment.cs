@@ -49,7 +49,7 @@ public sealed class LuaEnvironment : IDisposable
 {
     public const string DefaultChunkName = "chunk";
 
-    private static readonly Regex Position = new(@"^\[string ""(?<chunk>.*?)""\]:(?<line>\d+): (?<msg>.*)$",
+    private static readonly Regex _position = new(@"^\[string ""(?<chunk>.*?)""\]:(?<line>\d+): (?<msg>.*)$",
         RegexOptions.Singleline | RegexOptions.CultureInvariant);
 
     private const string Sandbox = """
@@ -277,7 +277,7 @@ public sealed class LuaEnvironment : IDisposable
         if (current is not LuaException lua) return Rethrowable(current);
 
         var text = lua.Message;
-        var m = Position.Match(text);
+        var m = _position.Match(text);
         return m.Success
             ? new ScriptException(text, m.Groups["chunk"].Value,
                 int.Parse(m.Groups["line"].Value, CultureInfo.InvariantCulture), m.Groups["msg"].Value, lua)

@@ -10,7 +10,7 @@ namespace vantor.platform.serialization;
 /// </summary>
 public sealed class JsonDoc
 {
-    private static readonly JsonDocumentOptions ParseOptions = new() { MaxDepth = 256, AllowDuplicateProperties = true };
+    private static readonly JsonDocumentOptions _parseOptions = new() { MaxDepth = 256, AllowDuplicateProperties = true };
 
     private readonly JsonNode _node;
 
@@ -25,7 +25,7 @@ public sealed class JsonDoc
     {
         ArgumentNullException.ThrowIfNull(text);
         JsonElement root;
-        using (var document = JsonDocument.Parse(text, ParseOptions)) root = document.RootElement.Clone();
+        using (var document = JsonDocument.Parse(text, _parseOptions)) root = document.RootElement.Clone();
         return Wrap(ToNode(root));
     }
 

@@ -30,13 +30,13 @@ public sealed class JsonFieldAttribute : Attribute;
 /// </summary>
 public static class JsonObjectSerializer
 {
-    private static readonly JsonSerializerOptions Options = CreateOptions();
+    private static readonly JsonSerializerOptions _options = CreateOptions();
 
     public static string ToJson(object? obj)
     {
         if (obj == null) return "null";
         RejectList(obj.GetType());
-        return JsonSerializer.Serialize(obj, obj.GetType(), Options);
+        return JsonSerializer.Serialize(obj, obj.GetType(), _options);
     }
 
     public static T? FromJson<T>(string json) => (T?)FromJson(json, typeof(T));
@@ -46,7 +46,7 @@ public static class JsonObjectSerializer
         ArgumentNullException.ThrowIfNull(json);
         ArgumentNullException.ThrowIfNull(type);
         RejectList(type);
-        return JsonSerializer.Deserialize(json, type, Options);
+        return JsonSerializer.Deserialize(json, type, _options);
     }
 
     /// <summary>
@@ -63,14 +63,14 @@ public static class JsonObjectSerializer
         if (node is not JsonObject members)
             throw new JsonException($"Expected a JSON object to overwrite a {type.FullName}.");
 
-        var info = Options.GetTypeInfo(type);
+        var info = _options.GetTypeInfo(type);
         foreach (var property in info.Properties)
         {
             if (property.Set == null || !members.TryGetPropertyValue(property.Name, out var value)) continue;
             object? converted;
             try
             {
-                converted = value.Deserialize(property.PropertyType, Options);
+                converted = value.Deserialize(property.PropertyType, _options);
             }
             catch (JsonException e)
             {

@@ -240,14 +240,14 @@ public static class ObjectGraphSerializer
     // On the caller's thread only a small part of the stack is used, so giving up there unwinds little.
     private sealed unsafe class ParticipationCheck : ISerializationSurrogateProvider
     {
-        private readonly bool deep;
-        private readonly nint start;
+        private readonly bool _deep;
+        private readonly nint _start;
 
         public ParticipationCheck(bool deep)
         {
-            this.deep = deep;
+            this._deep = deep;
             byte here;
-            start = (nint)(&here);
+            _start = (nint)(&here);
         }
 
         public Type GetSurrogateType(Type type) => type;
@@ -256,7 +256,7 @@ public static class ObjectGraphSerializer
         {
             if (obj != null && !Participates(obj.GetType())) throw NotParticipating(obj.GetType());
             byte here;
-            if (!RuntimeHelpers.TryEnsureSufficientExecutionStack() || (!deep && start - (nint)(&here) > ShallowStackBytes))
+            if (!RuntimeHelpers.TryEnsureSufficientExecutionStack() || (!_deep && _start - (nint)(&here) > ShallowStackBytes))
                 throw new StackLimitReached();
             return obj!;
         }
@@ -268,7 +268,7 @@ public static class ObjectGraphSerializer
     // Names types by their assembly-qualified name and resolves them only among loaded assemblies.
     private sealed class LoadedTypeResolver : DataContractResolver
     {
-        private static readonly ConcurrentDictionary<string, Type> Resolved = new(StringComparer.Ordinal);
+        private static readonly ConcurrentDictionary<string, Type> _resolved = new(StringComparer.Ordinal);
 
         public override bool TryResolveType(Type type, Type? declaredType, DataContractResolver knownTypeResolver,
             out XmlDictionaryString? typeName, out XmlDictionaryString? typeNamespace)
@@ -288,8 +288,8 @@ public static class ObjectGraphSerializer
             if (typeNamespace != TypeNamespace)
                 return knownTypeResolver.ResolveName(typeName, typeNamespace, declaredType, null!);
             var name = XmlConvert.DecodeName(typeName);
-            if (!Resolved.TryGetValue(name, out Type? type) && (type = FindLoaded(name)) != null)
-                Resolved[name] = type; // misses stay uncached: the assembly may be loaded later
+            if (!_resolved.TryGetValue(name, out Type? type) && (type = FindLoaded(name)) != null)
+                _resolved[name] = type; // misses stay uncached: the assembly may be loaded later
             if (type == null)
                 throw new ObjectGraphException($"Type '{name}' named in the object graph is not loaded in this process.");
             if (!Participates(type)) throw NotParticipating(type);

@@ -54,21 +54,21 @@ public static class Eases
 /// </summary>
 public sealed class Tween
 {
-    private readonly TweenSystem system;
-    private readonly Action begin;
-    private readonly Action<float> apply;
+    private readonly TweenSystem _system;
+    private readonly Action _begin;
+    private readonly Action<float> _apply;
     internal readonly long createdFrame;
     internal float elapsed;
-    private bool started;
-    private Action? whenDone;
+    private bool _started;
+    private Action? _whenDone;
 
     internal Tween(TweenSystem system, object? target, float duration, Action begin, Action<float> apply)
     {
-        this.system = system;
+        this._system = system;
         Target = target;
         Duration = MathF.Max(0, duration);
-        this.begin = begin;
-        this.apply = apply;
+        this._begin = begin;
+        this._apply = apply;
         EaseKind = system.DefaultEase;
         Unscaled = system.UnscaledByDefault;
         createdFrame = system.Device.Clock.FrameCount;
@@ -84,14 +84,14 @@ public sealed class Tween
     public bool Unscaled { get; private set; }
     /// <summary>Still running (not completed, killed or ended by its target's destruction).</summary>
     public bool IsActive { get; private set; } = true;
-    public bool HasStarted => started;
+    public bool HasStarted => _started;
 
     public Tween Delay(float seconds) { StartDelay = MathF.Max(0, seconds); return this; }
     public Tween WithEase(Ease ease) { EaseKind = ease; return this; }
     public Tween WithOvershoot(float overshoot) { Overshoot = overshoot; return this; }
     public Tween UseUnscaledTime(bool unscaled = true) { Unscaled = unscaled; return this; }
     /// <summary>Adds a callback for the tween's completion (not run when killed without completing, nor when its target is destroyed).</summary>
-    public Tween WhenDone(Action callback) { whenDone += callback; return this; }
+    public Tween WhenDone(Action callback) { _whenDone += callback; return this; }
 
     /// <summary>Stops the tween; with <paramref name="complete"/> it first jumps to its end and runs its completion.</summary>
     public void Kill(bool complete = false)
@@ -106,8 +106,8 @@ public sealed class Tween
     {
         if (!IsActive) return;
         if (TargetGone) { IsActive = false; return; }
-        if (!started) { started = true; begin(); }
-        apply(1);
+        if (!_started) { _started = true; _begin(); }
+        _apply(1);
         Finish();
     }
 
@@ -116,7 +116,7 @@ public sealed class Tween
     private void Finish()
     {
         IsActive = false;
-        whenDone?.Invoke();
+        _whenDone?.Invoke();
     }
 
     /// <summary>Advances by a frame's time; false once the tween is over.</summary>
@@ -126,9 +126,9 @@ public sealed class Tween
         if (TargetGone) { IsActive = false; return; }
         if (frame != createdFrame) elapsed += Unscaled ? unscaledDelta : scaledDelta;
         if (elapsed < StartDelay) return;
-        if (!started) { started = true; begin(); }
+        if (!_started) { _started = true; _begin(); }
         float t = Duration <= 0 ? 1 : Math.Clamp((elapsed - StartDelay) / Duration, 0, 1);
-        apply(t >= 1 ? 1 : Eases.Evaluate(EaseKind, t, Overshoot));
+        _apply(t >= 1 ? 1 : Eases.Evaluate(EaseKind, t, Overshoot));
         if (t >= 1) Finish();
     }
 }
@@ -136,10 +136,10 @@ public sealed class Tween
 /// <summary>A device's tweens, stepped in the late-frame phase before layouts are rebuilt.</summary>
 public sealed class TweenSystem : IDeviceSystem
 {
-    private static readonly DeviceLocal<TweenSystem> local = new(d => new TweenSystem(d));
-    private readonly List<Tween> tweens = new();
+    private static readonly DeviceLocal<TweenSystem> _local = new(d => new TweenSystem(d));
+    private readonly List<Tween> _tweens = new();
 
-    public static TweenSystem For(Device device) => local.Get(device);
+    public static TweenSystem For(Device device) => _local.Get(device);
     public static TweenSystem Current => For(Device.Current ?? throw new InvalidOperationException("No current device: call this on a device's main thread."));
 
     private TweenSystem(Device device)
@@ -155,18 +155,18 @@ public sealed class TweenSystem : IDeviceSystem
     public bool UnscaledByDefault { get; set; }
     public Ease DefaultEase { get; set; } = Ease.OutQuad;
 
-    public int ActiveCount => tweens.Count(t => t.IsActive);
+    public int ActiveCount => _tweens.Count(t => t.IsActive);
 
     public void OnPhase(FramePhase phase)
     {
-        if (phase != FramePhase.LateFrame || tweens.Count == 0) return;
+        if (phase != FramePhase.LateFrame || _tweens.Count == 0) return;
         var clock = Device.Clock;
         float scaled = clock.FrameTime, unscaled = clock.UnscaledFrameTime;
         long frame = clock.FrameCount;
-        int n = tweens.Count;
+        int n = _tweens.Count;
         for (int i = 0; i < n; i++)
         {
-            var t = tweens[i];
+            var t = _tweens[i];
             try { t.Step(scaled, unscaled, frame); }
             catch (Exception e)
             {
@@ -174,12 +174,12 @@ public sealed class TweenSystem : IDeviceSystem
                 Device.Log.Exception(e, t.Target as RuntimeObject);
             }
         }
-        tweens.RemoveAll(t => !t.IsActive);
+        _tweens.RemoveAll(t => !t.IsActive);
     }
 
     internal Tween Add(Tween t)
     {
-        tweens.Add(t);
+        _tweens.Add(t);
         return t;
     }
 
@@ -189,12 +189,12 @@ public sealed class TweenSystem : IDeviceSystem
         return Add(new Tween(this, target, duration, () => from = get(), k => set(lerp(from, to, k))));
     }
 
-    public IEnumerable<Tween> Of(object target) => tweens.Where(t => t.IsActive && Equals(t.Target, target));
+    public IEnumerable<Tween> Of(object target) => _tweens.Where(t => t.IsActive && Equals(t.Target, target));
 
     public int Kill(object target, bool complete = false)
     {
         int n = 0;
-        foreach (var t in tweens.ToArray())
+        foreach (var t in _tweens.ToArray())
             if (t.IsActive && ReferenceEquals(t.Target, target)) { t.Kill(complete); n++; }
         return n;
     }
@@ -203,7 +203,7 @@ public sealed class TweenSystem : IDeviceSystem
 
     public void KillAll(bool complete = false)
     {
-        foreach (var t in tweens.ToArray()) t.Kill(complete);
+        foreach (var t in _tweens.ToArray()) t.Kill(complete);
     }
 }
 

@@ -13,7 +13,7 @@ public abstract class Control : UIComponent, IHoverReceiver, IPressReceiver
     public Color hoverColor = new(0.96f, 0.96f, 0.96f, 1);
     public Color pressedColor = new(0.78f, 0.78f, 0.78f, 1);
     public Color disabledColor = new(0.78f, 0.78f, 0.78f, 0.5f);
-    [NotCopied] private bool hovering, pressing;
+    [NotCopied] private bool _hovering, _pressing;
 
     public bool interactable
     {
@@ -32,8 +32,8 @@ public abstract class Control : UIComponent, IHoverReceiver, IPressReceiver
     /// <summary>Own flag and every UI group above allow interaction.</summary>
     public bool IsInteractable() => _interactable && isActiveAndEnabled && UISystem.GroupsAllowInteraction(this);
 
-    public bool IsHovered => hovering;
-    public bool IsPressed => pressing;
+    public bool IsHovered => _hovering;
+    public bool IsPressed => _pressing;
 
     protected internal override void OnCreate()
     {
@@ -48,7 +48,7 @@ public abstract class Control : UIComponent, IHoverReceiver, IPressReceiver
 
     protected internal override void OnDisabled()
     {
-        hovering = pressing = false;
+        _hovering = _pressing = false;
         base.OnDisabled();
         if (targetGraphic) targetGraphic!.tint = normalColor;
     }
@@ -57,13 +57,13 @@ public abstract class Control : UIComponent, IHoverReceiver, IPressReceiver
     public void RefreshState()
     {
         if (!targetGraphic) return;
-        targetGraphic!.tint = !IsInteractable() ? disabledColor : pressing ? pressedColor : hovering ? hoverColor : normalColor;
+        targetGraphic!.tint = !IsInteractable() ? disabledColor : _pressing ? pressedColor : _hovering ? hoverColor : normalColor;
     }
 
-    public virtual void OnHoverEnter(PointerEvent e) { hovering = true; RefreshState(); }
-    public virtual void OnHoverExit(PointerEvent e) { hovering = false; RefreshState(); }
-    public virtual void OnPress(PointerEvent e) { pressing = true; RefreshState(); }
-    public virtual void OnRelease(PointerEvent e) { pressing = false; RefreshState(); }
+    public virtual void OnHoverEnter(PointerEvent e) { _hovering = true; RefreshState(); }
+    public virtual void OnHoverExit(PointerEvent e) { _hovering = false; RefreshState(); }
+    public virtual void OnPress(PointerEvent e) { _pressing = true; RefreshState(); }
+    public virtual void OnRelease(PointerEvent e) { _pressing = false; RefreshState(); }
 }
 
 /// <summary>A control that raises <see cref="onClick"/> when clicked while interactable.</summary>
@@ -159,8 +159,8 @@ public sealed class ScrollView : UIComponent, IDragReceiver, IWheelReceiver
     /// <summary>Canvas units per wheel step.</summary>
     public float scrollSensitivity = 30;
     public SceneEvent<Vector2> onValueChanged = new();
-    [NotCopied] private Vector2 reported = new(float.NaN, float.NaN);
-    [NotCopied] private bool dragging;
+    [NotCopied] private Vector2 _reported = new(float.NaN, float.NaN);
+    [NotCopied] private bool _dragging;
 
     /// <summary>The clipping rectangle; the scroll view's own rectangle when not set.</summary>
     public RectangleTransform viewport
@@ -274,9 +274,9 @@ public sealed class ScrollView : UIComponent, IDragReceiver, IWheelReceiver
     private void Notify()
     {
         var n = normalizedPosition;
-        if (MathF.Abs(n.X - reported.X) < 1e-5f && MathF.Abs(n.Y - reported.Y) < 1e-5f) return;
-        bool first = float.IsNaN(reported.X);
-        reported = n;
+        if (MathF.Abs(n.X - _reported.X) < 1e-5f && MathF.Abs(n.Y - _reported.Y) < 1e-5f) return;
+        bool first = float.IsNaN(_reported.X);
+        _reported = n;
         if (!first) onValueChanged.Invoke(n);
     }
 
@@ -284,11 +284,11 @@ public sealed class ScrollView : UIComponent, IDragReceiver, IWheelReceiver
     internal void AfterLayout()
     {
         if (!content) return;
-        if (!dragging) Clamp();
+        if (!_dragging) Clamp();
         Notify();
     }
 
-    public void OnDragStart(PointerEvent e) => dragging = true;
+    public void OnDragStart(PointerEvent e) => _dragging = true;
 
     public void OnDrag(PointerEvent e)
     {
@@ -300,7 +300,7 @@ public sealed class ScrollView : UIComponent, IDragReceiver, IWheelReceiver
 
     public void OnDragEnd(PointerEvent e)
     {
-        dragging = false;
+        _dragging = false;
         Clamp();
         Notify();
     }

@@ -112,11 +112,11 @@ public sealed class TextLabel : Graphic, ILayoutSource
     private float _lineSpacing = 1;
     private bool _richText = true;
 
-    [NotCopied] private List<StyledSpan>? spans;
-    [NotCopied] private TextLayout? natural;
-    [NotCopied] private TextLayout? wrapped;
-    [NotCopied] private float wrappedWidth = float.NaN;
-    [NotCopied] private int fontVersion = -1;
+    [NotCopied] private List<StyledSpan>? _spans;
+    [NotCopied] private TextLayout? _natural;
+    [NotCopied] private TextLayout? _wrapped;
+    [NotCopied] private float _wrappedWidth = float.NaN;
+    [NotCopied] private int _fontVersion = -1;
 
     public TextLabel() => color = Color.black;
 
@@ -143,7 +143,7 @@ public sealed class TextLabel : Graphic, ILayoutSource
 
     private void Invalidate()
     {
-        spans = null; natural = null; wrapped = null;
+        _spans = null; _natural = null; _wrapped = null;
         SetLayoutDirty();
     }
 
@@ -151,12 +151,12 @@ public sealed class TextLabel : Graphic, ILayoutSource
 
     private void CheckFont()
     {
-        if (fontVersion == System.FontVersion) return;
-        fontVersion = System.FontVersion;
-        natural = null; wrapped = null;
+        if (_fontVersion == System.FontVersion) return;
+        _fontVersion = System.FontVersion;
+        _natural = null; _wrapped = null;
     }
 
-    private List<StyledSpan> Spans => spans ??= RichText.Parse(_text, _fontSize, _fontStyle, _richText);
+    private List<StyledSpan> Spans => _spans ??= RichText.Parse(_text, _fontSize, _fontStyle, _richText);
 
     /// <summary>The text laid out without wrapping.</summary>
     public TextLayout NaturalLayout
@@ -164,7 +164,7 @@ public sealed class TextLabel : Graphic, ILayoutSource
         get
         {
             CheckFont();
-            return natural ??= TextLayout.Build(Spans, Fonts, float.PositiveInfinity, _lineSpacing, _fontSize);
+            return _natural ??= TextLayout.Build(Spans, Fonts, float.PositiveInfinity, _lineSpacing, _fontSize);
         }
     }
 
@@ -176,12 +176,12 @@ public sealed class TextLabel : Graphic, ILayoutSource
             if (!_wrap) return NaturalLayout;
             CheckFont();
             float w = rectTransform.rect.width;
-            if (wrapped == null || wrappedWidth != w)
+            if (_wrapped == null || _wrappedWidth != w)
             {
-                wrapped = w >= NaturalLayout.Width ? NaturalLayout : TextLayout.Build(Spans, Fonts, MathF.Max(w, 0.0001f), _lineSpacing, _fontSize);
-                wrappedWidth = w;
+                _wrapped = w >= NaturalLayout.Width ? NaturalLayout : TextLayout.Build(Spans, Fonts, MathF.Max(w, 0.0001f), _lineSpacing, _fontSize);
+                _wrappedWidth = w;
             }
-            return wrapped;
+            return _wrapped;
         }
     }
 

@@ -40,17 +40,17 @@ public sealed class InputField : Control, IKeyboardReceiver, IClickReceiver, IDr
     /// <summary>Seconds per caret blink phase; 0 keeps the caret steady.</summary>
     public float caretBlinkRate = 0.5f;
 
-    private readonly List<InputValidator> validators = new();
+    private readonly List<InputValidator> _validators = new();
     public SceneEvent<string> onValueChanged = new();
     /// <summary>Raised with the text when Enter submits (single-line and multi-line-submit fields).</summary>
     public SceneEvent<string> onSubmit = new();
     /// <summary>Raised with the text when the field loses focus.</summary>
     public SceneEvent<string> onEndEdit = new();
 
-    [NotCopied] private bool focused;
-    [NotCopied] private int caret, anchor;
-    [NotCopied] private double blinkStart;
-    [NotCopied] private bool caretShown = true;
+    [NotCopied] private bool _focused;
+    [NotCopied] private int _caret, _anchor;
+    [NotCopied] private double _blinkStart;
+    [NotCopied] private bool _caretShown = true;
 
     public string text
     {
@@ -67,8 +67,8 @@ public sealed class InputField : Control, IKeyboardReceiver, IClickReceiver, IDr
         if (characterLimit > 0 && value.Length > characterLimit) value = value[..characterLimit];
         if (value == _text) return;
         _text = value;
-        caret = Math.Min(caret, _text.Length);
-        anchor = Math.Min(anchor, _text.Length);
+        _caret = Math.Min(_caret, _text.Length);
+        _anchor = Math.Min(_anchor, _text.Length);
         UpdateLabel();
         if (notify) onValueChanged.Invoke(_text);
     }
@@ -82,32 +82,32 @@ public sealed class InputField : Control, IKeyboardReceiver, IClickReceiver, IDr
     public bool multiLine => _lineType != LineType.SingleLine;
 
     /// <summary>The validation chain, run in order for every typed or pasted character and for Enter's newline.</summary>
-    public IReadOnlyList<InputValidator> validationChain => validators;
+    public IReadOnlyList<InputValidator> validationChain => _validators;
 
-    public void AddValidator(InputValidator v) => validators.Add(v ?? throw new ArgumentNullException(nameof(v)));
+    public void AddValidator(InputValidator v) => _validators.Add(v ?? throw new ArgumentNullException(nameof(v)));
 
     /// <summary>Removes the last occurrence of <paramref name="v"/>.</summary>
     public bool RemoveValidator(InputValidator v)
     {
-        int i = validators.LastIndexOf(v);
+        int i = _validators.LastIndexOf(v);
         if (i < 0) return false;
-        validators.RemoveAt(i);
+        _validators.RemoveAt(i);
         return true;
     }
 
-    public bool isFocused => focused;
-    public int caretPosition { get => caret; set { caret = anchor = Math.Clamp(value, 0, _text.Length); Moved(); } }
-    public int selectionStart => Math.Min(caret, anchor);
-    public int selectionEnd => Math.Max(caret, anchor);
+    public bool isFocused => _focused;
+    public int caretPosition { get => _caret; set { _caret = _anchor = Math.Clamp(value, 0, _text.Length); Moved(); } }
+    public int selectionStart => Math.Min(_caret, _anchor);
+    public int selectionEnd => Math.Max(_caret, _anchor);
     public string selectedText => _text.Substring(selectionStart, selectionEnd - selectionStart);
 
-    public void SelectAll() { anchor = 0; caret = _text.Length; Moved(); }
+    public void SelectAll() { _anchor = 0; _caret = _text.Length; Moved(); }
 
     /// <summary>Takes keyboard focus.</summary>
     public void ActivateInputField() { if (CanTakeFocus) System.SetFocus(this); }
 
     /// <summary>Gives keyboard focus up (raising <see cref="onEndEdit"/>).</summary>
-    public void DeactivateInputField() { if (focused) System.SetFocus(null); }
+    public void DeactivateInputField() { if (_focused) System.SetFocus(null); }
 
     protected internal override void OnCreate()
     {
@@ -131,9 +131,9 @@ public sealed class InputField : Control, IKeyboardReceiver, IClickReceiver, IDr
 
     protected internal override void OnDisabled()
     {
-        if (focused)
+        if (_focused)
         {
-            focused = false;
+            _focused = false;
             System.ReleaseFocus(this);
         }
         base.OnDisabled();
@@ -141,7 +141,7 @@ public sealed class InputField : Control, IKeyboardReceiver, IClickReceiver, IDr
 
     protected override void OnInteractableChanged()
     {
-        if (!interactable && focused) DeactivateInputField();
+        if (!interactable && _focused) DeactivateInputField();
     }
 
     private void UpdateLabel()
@@ -158,8 +158,8 @@ public sealed class InputField : Control, IKeyboardReceiver, IClickReceiver, IDr
 
     private void Moved()
     {
-        blinkStart = Device.Clock.UnscaledTime;
-        caretShown = true;
+        _blinkStart = Device.Clock.UnscaledTime;
+        _caretShown = true;
         SetVisualsDirty();
     }
 
@@ -169,16 +169,16 @@ public sealed class InputField : Control, IKeyboardReceiver, IClickReceiver, IDr
 
     public void OnFocusGained(PointerEvent? e)
     {
-        focused = true;
-        if (e != null) caret = anchor = IndexAt(e.position);
-        else { anchor = 0; caret = _text.Length; }
+        _focused = true;
+        if (e != null) _caret = _anchor = IndexAt(e.position);
+        else { _anchor = 0; _caret = _text.Length; }
         Moved();
     }
 
     public void OnFocusLost()
     {
-        focused = false;
-        anchor = caret;
+        _focused = false;
+        _anchor = _caret;
         SetVisualsDirty();
         onEndEdit.Invoke(_text);
     }
@@ -186,16 +186,16 @@ public sealed class InputField : Control, IKeyboardReceiver, IClickReceiver, IDr
     public override void OnPress(PointerEvent e)
     {
         base.OnPress(e);
-        if (!focused || !ReferenceEquals(System.Focused, this)) return;
+        if (!_focused || !ReferenceEquals(System.Focused, this)) return;
         int i = IndexAt(e.position);
-        if (System.Device.Input.ShiftHeld) caret = i;
-        else caret = anchor = i;
+        if (System.Device.Input.ShiftHeld) _caret = i;
+        else _caret = _anchor = i;
         Moved();
     }
 
     public void OnClick(PointerEvent e) { }
     public void OnDragStart(PointerEvent e) { }
-    public void OnDrag(PointerEvent e) { if (focused) { caret = IndexAt(e.position); Moved(); } }
+    public void OnDrag(PointerEvent e) { if (_focused) { _caret = IndexAt(e.position); Moved(); } }
     public void OnDragEnd(PointerEvent e) { }
 
     private int IndexAt(Vector2 screen)
@@ -219,14 +219,14 @@ public sealed class InputField : Control, IKeyboardReceiver, IClickReceiver, IDr
 
     protected internal override void OnFrame()
     {
-        if (!focused || caretBlinkRate <= 0) return;
-        bool shown = ((int)((Device.Clock.UnscaledTime - blinkStart) / caretBlinkRate) & 1) == 0;
-        if (shown != caretShown) { caretShown = shown; SetVisualsDirty(); }
+        if (!_focused || caretBlinkRate <= 0) return;
+        bool shown = ((int)((Device.Clock.UnscaledTime - _blinkStart) / caretBlinkRate) & 1) == 0;
+        if (shown != _caretShown) { _caretShown = shown; SetVisualsDirty(); }
     }
 
     public void OnKeyboard(InputState input)
     {
-        if (!focused) return;
+        if (!_focused) return;
         if (!IsInteractable()) { DeactivateInputField(); return; }
         bool ctrl = input.ControlHeld, shift = input.ShiftHeld;
 
@@ -246,33 +246,33 @@ public sealed class InputField : Control, IKeyboardReceiver, IClickReceiver, IDr
         }
         if (input.KeyDown(KeyCode.Backspace)) Backspace();
         if (input.KeyDown(KeyCode.Delete)) ForwardDelete();
-        if (input.KeyDown(KeyCode.LeftArrow)) MoveCaret(ctrl ? WordLeft() : (selectionStart != selectionEnd && !shift ? selectionStart : caret - CharBefore(caret)), shift);
-        if (input.KeyDown(KeyCode.RightArrow)) MoveCaret(ctrl ? WordRight() : (selectionStart != selectionEnd && !shift ? selectionEnd : caret + CharAfter(caret)), shift);
+        if (input.KeyDown(KeyCode.LeftArrow)) MoveCaret(ctrl ? WordLeft() : (selectionStart != selectionEnd && !shift ? selectionStart : _caret - CharBefore(_caret)), shift);
+        if (input.KeyDown(KeyCode.RightArrow)) MoveCaret(ctrl ? WordRight() : (selectionStart != selectionEnd && !shift ? selectionEnd : _caret + CharAfter(_caret)), shift);
         if (input.KeyDown(KeyCode.Home)) MoveCaret(multiLine ? LineStart() : 0, shift);
         if (input.KeyDown(KeyCode.End)) MoveCaret(multiLine ? LineEnd() : _text.Length, shift);
-        if (input.KeyDown(KeyCode.UpArrow) && multiLine) MoveCaret(LineStart() > 0 ? LineStart(LineStart() - 1) + Math.Min(caret - LineStart(), LineEnd(LineStart() - 1) - LineStart(LineStart() - 1)) : 0, shift);
-        if (input.KeyDown(KeyCode.DownArrow) && multiLine) MoveCaret(LineEnd() < _text.Length ? Math.Min(LineEnd() + 1 + (caret - LineStart()), LineEnd(LineEnd() + 1)) : _text.Length, shift);
+        if (input.KeyDown(KeyCode.UpArrow) && multiLine) MoveCaret(LineStart() > 0 ? LineStart(LineStart() - 1) + Math.Min(_caret - LineStart(), LineEnd(LineStart() - 1) - LineStart(LineStart() - 1)) : 0, shift);
+        if (input.KeyDown(KeyCode.DownArrow) && multiLine) MoveCaret(LineEnd() < _text.Length ? Math.Min(LineEnd() + 1 + (_caret - LineStart()), LineEnd(LineEnd() + 1)) : _text.Length, shift);
         if (input.KeyDown(KeyCode.Return) || input.KeyDown(KeyCode.KeypadEnter)) Enter();
-        if (focused && input.KeyDown(KeyCode.Escape)) DeactivateInputField();
+        if (_focused && input.KeyDown(KeyCode.Escape)) DeactivateInputField();
     }
 
     private int LineStart(int from = -1)
     {
-        int i = from < 0 ? caret : from;
+        int i = from < 0 ? _caret : from;
         while (i > 0 && _text[i - 1] != '\n') i--;
         return i;
     }
 
     private int LineEnd(int from = -1)
     {
-        int i = from < 0 ? caret : from;
+        int i = from < 0 ? _caret : from;
         while (i < _text.Length && _text[i] != '\n') i++;
         return i;
     }
 
     private int WordLeft()
     {
-        int i = caret;
+        int i = _caret;
         while (i > 0 && char.IsWhiteSpace(_text[i - 1])) i--;
         while (i > 0 && !char.IsWhiteSpace(_text[i - 1])) i--;
         return i;
@@ -280,7 +280,7 @@ public sealed class InputField : Control, IKeyboardReceiver, IClickReceiver, IDr
 
     private int WordRight()
     {
-        int i = caret;
+        int i = _caret;
         while (i < _text.Length && !char.IsWhiteSpace(_text[i])) i++;
         while (i < _text.Length && char.IsWhiteSpace(_text[i])) i++;
         return i;
@@ -288,8 +288,8 @@ public sealed class InputField : Control, IKeyboardReceiver, IClickReceiver, IDr
 
     private void MoveCaret(int to, bool extend)
     {
-        caret = Math.Clamp(to, 0, _text.Length);
-        if (!extend) anchor = caret;
+        _caret = Math.Clamp(to, 0, _text.Length);
+        if (!extend) _anchor = _caret;
         Moved();
     }
 
@@ -310,17 +310,17 @@ public sealed class InputField : Control, IKeyboardReceiver, IClickReceiver, IDr
         if (c == '\r') return false;
         if (c == '\n' && _lineType != LineType.MultiLineNewline) return false;
         int at = selectionStart;
-        foreach (var v in validators.ToArray())
+        foreach (var v in _validators.ToArray())
         {
             c = v(_text, at, c);
             if (c == '\0') return false;
-            if (!focused || !isActiveAndEnabled) return false;
+            if (!_focused || !isActiveAndEnabled) return false;
         }
         int selLen = selectionEnd - selectionStart;
         if (characterLimit > 0 && _text.Length - selLen >= characterLimit) return false;
         at = selectionStart;
         var t = _text.Remove(at, selLen).Insert(at, c.ToString());
-        caret = anchor = at + 1;
+        _caret = _anchor = at + 1;
         SetText(t, true);
         Moved();
         return true;
@@ -330,7 +330,7 @@ public sealed class InputField : Control, IKeyboardReceiver, IClickReceiver, IDr
     {
         if (end <= start) return;
         var t = _text.Remove(start, end - start);
-        caret = anchor = start;
+        _caret = _anchor = start;
         SetText(t, true);
         Moved();
     }
@@ -338,7 +338,7 @@ public sealed class InputField : Control, IKeyboardReceiver, IClickReceiver, IDr
     private void Backspace()
     {
         if (selectionStart != selectionEnd) DeleteRange(selectionStart, selectionEnd);
-        else if (caret > 0) DeleteRange(caret - CharBefore(caret), caret);
+        else if (_caret > 0) DeleteRange(_caret - CharBefore(_caret), _caret);
     }
 
     /// <summary>UTF-16 units of the character before / after an index: a surrogate pair is one character.</summary>
@@ -348,7 +348,7 @@ public sealed class InputField : Control, IKeyboardReceiver, IClickReceiver, IDr
     private void ForwardDelete()
     {
         if (selectionStart != selectionEnd) DeleteRange(selectionStart, selectionEnd);
-        else if (caret < _text.Length) DeleteRange(caret, caret + CharAfter(caret));
+        else if (_caret < _text.Length) DeleteRange(_caret, _caret + CharAfter(_caret));
     }
 
     public void Copy()
@@ -372,7 +372,7 @@ public sealed class InputField : Control, IKeyboardReceiver, IClickReceiver, IDr
         {
             if (c < ' ' && c != '\n' && c != '\t') continue;
             Insert(c);
-            if (!focused) break;
+            if (!_focused) break;
         }
     }
 
@@ -380,7 +380,7 @@ public sealed class InputField : Control, IKeyboardReceiver, IClickReceiver, IDr
 
     public void PopulateAfterChildren(DrawContext ctx)
     {
-        if (!focused || !textComponent) return;
+        if (!_focused || !textComponent) return;
         var label = textComponent!;
         var rt = label.rectTransform;
         var layout = label.DrawnLayout;
@@ -414,9 +414,9 @@ public sealed class InputField : Control, IKeyboardReceiver, IClickReceiver, IDr
                 ctx.Add(DrawCommand.MakeRect(box, selectionColor, ctx.Clip, ctx.Opacity, 0, this));
             }
         }
-        else if (caretShown)
+        else if (_caretShown)
         {
-            var (x, y, h) = Pos(caret);
+            var (x, y, h) = Pos(_caret);
             var box = new Rect(sr.x + x * s.X, sr.y + y * s.Y, MathF.Max(1, caretWidth * s.X), h * s.Y);
             ctx.Add(DrawCommand.MakeRect(box, caretColor, ctx.Clip, ctx.Opacity, 0, this));
         }

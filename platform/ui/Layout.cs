@@ -91,27 +91,27 @@ public abstract class StackLayout : UIComponent, ILayoutSource
     private bool _controlChildWidth = true, _controlChildHeight = true;
     private bool _expandChildWidth, _expandChildHeight;
 
-    [NotCopied] private readonly float[] totalMin = new float[2], totalPreferred = new float[2], totalFlexible = new float[2];
-    [NotCopied] private readonly List<RectangleTransform> items = new();
-    [NotCopied] private readonly List<ItemSizes> sizes = new();
+    [NotCopied] private readonly float[] _totalMin = new float[2], _totalPreferred = new float[2], _totalFlexible = new float[2];
+    [NotCopied] private readonly List<RectangleTransform> _items = new();
+    [NotCopied] private readonly List<ItemSizes> _sizes = new();
     /// <summary>Each item's slot along the stacking axis from the leading edge (canvas units), from the last layout.</summary>
-    [NotCopied] private readonly List<float> slotStart = new(), slotSize = new();
+    [NotCopied] private readonly List<float> _slotStart = new(), _slotSize = new();
     /// <summary>Each item's index among the children at the last layout.</summary>
-    [NotCopied] private readonly List<int> childIndex = new();
-    [NotCopied] private bool rescanAcross;
-    [NotCopied] private readonly HashSet<RectangleTransform> dirty = new();
-    [NotCopied] private readonly double[] sumMin = new double[2], sumPreferred = new double[2], sumFlexible = new double[2];
-    [NotCopied] private readonly float[] maxMin = new float[2], maxPreferred = new float[2], maxFlexible = new float[2];
+    [NotCopied] private readonly List<int> _childIndex = new();
+    [NotCopied] private bool _rescanAcross;
+    [NotCopied] private readonly HashSet<RectangleTransform> _dirty = new();
+    [NotCopied] private readonly double[] _sumMin = new double[2], _sumPreferred = new double[2], _sumFlexible = new double[2];
+    [NotCopied] private readonly float[] _maxMin = new float[2], _maxPreferred = new float[2], _maxFlexible = new float[2];
     /// <summary>How many items have each across maximum (min, preferred, flexible per axis), so a removal rescans only when the last one goes.</summary>
-    [NotCopied] private readonly int[] atMax = new int[6];
-    [NotCopied] private int firstNewItem;
-    [NotCopied] private bool cacheValid;
-    [NotCopied] private int laidOutChildren;
-    [NotCopied] private float lastAcross = float.NaN;
-    [NotCopied] private (float start, float flexMultiplier, float lerp) lastMain = (float.NaN, 0, 0);
-    [NotCopied] private PassMode mode;
-    [NotCopied] private int firstDirtyItem;
-    [NotCopied] private bool hasIgnoredChildren;
+    [NotCopied] private readonly int[] _atMax = new int[6];
+    [NotCopied] private int _firstNewItem;
+    [NotCopied] private bool _cacheValid;
+    [NotCopied] private int _laidOutChildren;
+    [NotCopied] private float _lastAcross = float.NaN;
+    [NotCopied] private (float start, float flexMultiplier, float lerp) _lastMain = (float.NaN, 0, 0);
+    [NotCopied] private PassMode _mode;
+    [NotCopied] private int _firstDirtyItem;
+    [NotCopied] private bool _hasIgnoredChildren;
 
     private enum PassMode { None, Full, Changed }
 
@@ -139,14 +139,14 @@ public abstract class StackLayout : UIComponent, ILayoutSource
 
     private void Settings()
     {
-        cacheValid = false;
+        _cacheValid = false;
         SetLayoutDirty();
     }
 
     int ILayoutSource.layoutPriority => 0;
-    float ILayoutSource.GetMin(Axis axis) => totalMin[(int)axis];
-    float ILayoutSource.GetPreferred(Axis axis) => totalPreferred[(int)axis];
-    float ILayoutSource.GetFlexible(Axis axis) => totalFlexible[(int)axis];
+    float ILayoutSource.GetMin(Axis axis) => _totalMin[(int)axis];
+    float ILayoutSource.GetPreferred(Axis axis) => _totalPreferred[(int)axis];
+    float ILayoutSource.GetFlexible(Axis axis) => _totalFlexible[(int)axis];
 
     private static bool IsItem(Transform c) =>
         c is RectangleTransform rt && !rt.IsDestroyed && rt.sceneObject.activeSelf && !Ignored(rt);
@@ -157,22 +157,22 @@ public abstract class StackLayout : UIComponent, ILayoutSource
         return le != null && le.enabled && le.ignoreLayout;
     }
 
-    private bool Known(RectangleTransform rt) => rt.stackItemIndex < items.Count && rt.stackItemIndex >= 0 && ReferenceEquals(items[rt.stackItemIndex], rt);
+    private bool Known(RectangleTransform rt) => rt.stackItemIndex < _items.Count && rt.stackItemIndex >= 0 && ReferenceEquals(_items[rt.stackItemIndex], rt);
 
     /// <summary>A child's layout sizes may have changed (it or something below it changed).</summary>
     internal void NoteChildChanged(RectangleTransform child)
     {
-        if (cacheValid) dirty.Add(child);
+        if (_cacheValid) _dirty.Add(child);
     }
 
     private void AddItem(RectangleTransform rt, int index)
     {
-        rt.stackItemIndex = items.Count;
-        items.Add(rt);
-        childIndex.Add(index);
-        sizes.Add(default);
-        slotStart.Add(0);
-        slotSize.Add(0);
+        rt.stackItemIndex = _items.Count;
+        _items.Add(rt);
+        _childIndex.Add(index);
+        _sizes.Add(default);
+        _slotStart.Add(0);
+        _slotSize.Add(0);
     }
 
     /// <summary>Starts a rebuild: decides whether only changed and added children need work.</summary>
@@ -180,49 +180,49 @@ public abstract class StackLayout : UIComponent, ILayoutSource
     {
         var t = transform;
         var children = t.children;
-        int start = Math.Min(t.firstEditedChild, laidOutChildren);
-        bool changedOnly = cacheValid && start <= children.Count;
-        if (changedOnly && start < laidOutChildren)
+        int start = Math.Min(t.firstEditedChild, _laidOutChildren);
+        bool changedOnly = _cacheValid && start <= children.Count;
+        if (changedOnly && start < _laidOutChildren)
         {
             // children from the first edited one on were removed, moved or added: keep the items before it
             int cut = KeptItems(start);
-            if (cut < items.Count / 2) changedOnly = false;
+            if (cut < _items.Count / 2) changedOnly = false;
             else DropItemsFrom(cut);
         }
         if (changedOnly)
         {
-            int known = items.Count;
+            int known = _items.Count;
             for (int i = start; i < children.Count; i++)
             {
-                if (IsItem(children[i])) { var rt = (RectangleTransform)children[i]; AddItem(rt, i); dirty.Add(rt); }
-                else if (children[i] is RectangleTransform other && !other.IsDestroyed && other.sceneObject.activeSelf) hasIgnoredChildren = true;
+                if (IsItem(children[i])) { var rt = (RectangleTransform)children[i]; AddItem(rt, i); _dirty.Add(rt); }
+                else if (children[i] is RectangleTransform other && !other.IsDestroyed && other.sceneObject.activeSelf) _hasIgnoredChildren = true;
             }
-            firstDirtyItem = known < items.Count ? known : int.MaxValue;
-            firstNewItem = known;
-            foreach (var d in dirty)
+            _firstDirtyItem = known < _items.Count ? known : int.MaxValue;
+            _firstNewItem = known;
+            foreach (var d in _dirty)
             {
                 bool item = IsItem(d) && ReferenceEquals(d.parent, t);
                 if (Known(d) != item) { changedOnly = false; break; }
-                if (item && d.stackItemIndex < firstDirtyItem) firstDirtyItem = d.stackItemIndex;
+                if (item && d.stackItemIndex < _firstDirtyItem) _firstDirtyItem = d.stackItemIndex;
             }
             // new items count as zero-sized until measured
         }
         if (!changedOnly)
         {
             CollectItems();
-            mode = PassMode.Full;
+            _mode = PassMode.Full;
         }
-        else mode = PassMode.Changed;
+        else _mode = PassMode.Changed;
     }
 
     /// <summary>The number of items that lay before child <paramref name="index"/>.</summary>
     private int KeptItems(int index)
     {
-        int a = 0, b = items.Count;
+        int a = 0, b = _items.Count;
         while (a < b)
         {
             int m = (a + b) >> 1;
-            if (childIndex[m] < index) a = m + 1; else b = m;
+            if (_childIndex[m] < index) a = m + 1; else b = m;
         }
         return a;
     }
@@ -231,51 +231,51 @@ public abstract class StackLayout : UIComponent, ILayoutSource
     private void DropItemsFrom(int cut)
     {
         int along = IsVertical ? 1 : 0, across = 1 - along;
-        for (int k = cut; k < items.Count; k++)
+        for (int k = cut; k < _items.Count; k++)
         {
-            items[k].stackItemIndex = -1;
-            var s = sizes[k];
+            _items[k].stackItemIndex = -1;
+            var s = _sizes[k];
             var l = s.Get(along);
-            sumMin[along] -= l.min; sumPreferred[along] -= l.pref; sumFlexible[along] -= l.flex;
+            _sumMin[along] -= l.min; _sumPreferred[along] -= l.pref; _sumFlexible[along] -= l.flex;
             var c = s.Get(across);
             LeaveMax(across, c.min, c.pref, c.flex);
         }
-        int n = items.Count - cut;
-        items.RemoveRange(cut, n); sizes.RemoveRange(cut, n); slotStart.RemoveRange(cut, n); slotSize.RemoveRange(cut, n); childIndex.RemoveRange(cut, n);
+        int n = _items.Count - cut;
+        _items.RemoveRange(cut, n); _sizes.RemoveRange(cut, n); _slotStart.RemoveRange(cut, n); _slotSize.RemoveRange(cut, n); _childIndex.RemoveRange(cut, n);
     }
 
     /// <summary>Ends a rebuild: the kept sizes and places are current (after a failed one, the next lays out all).</summary>
     internal void EndRebuild(bool completed)
     {
-        dirty.Clear();
-        laidOutChildren = transform.children.Count;
+        _dirty.Clear();
+        _laidOutChildren = transform.children.Count;
         transform.firstEditedChild = int.MaxValue;
-        cacheValid = completed && mode != PassMode.None;
-        rescanAcross = false;
-        mode = PassMode.None;
+        _cacheValid = completed && _mode != PassMode.None;
+        _rescanAcross = false;
+        _mode = PassMode.None;
     }
 
     /// <summary>The children a rebuild must visit below this stack: all, or the changed and added ones.</summary>
-    internal IEnumerable<Transform> ChildrenToVisit => mode == PassMode.Changed ? dirty : transform.children;
+    internal IEnumerable<Transform> ChildrenToVisit => _mode == PassMode.Changed ? _dirty : transform.children;
 
-    internal bool VisitsAllChildren => mode != PassMode.Changed;
+    internal bool VisitsAllChildren => _mode != PassMode.Changed;
 
     private void CollectItems()
     {
-        foreach (var it in items) it.stackItemIndex = -1;
-        items.Clear(); sizes.Clear(); slotStart.Clear(); slotSize.Clear(); childIndex.Clear();
-        hasIgnoredChildren = false;
-        rescanAcross = false;
+        foreach (var it in _items) it.stackItemIndex = -1;
+        _items.Clear(); _sizes.Clear(); _slotStart.Clear(); _slotSize.Clear(); _childIndex.Clear();
+        _hasIgnoredChildren = false;
+        _rescanAcross = false;
         var children = transform.children;
         for (int i = 0; i < children.Count; i++)
         {
             var c = children[i];
             if (IsItem(c)) AddItem((RectangleTransform)c, i);
-            else if (c is RectangleTransform rt && !rt.IsDestroyed && rt.sceneObject.activeSelf) hasIgnoredChildren = true;
+            else if (c is RectangleTransform rt && !rt.IsDestroyed && rt.sceneObject.activeSelf) _hasIgnoredChildren = true;
         }
-        dirty.Clear();
-        lastAcross = float.NaN;
-        lastMain = (float.NaN, 0, 0);
+        _dirty.Clear();
+        _lastAcross = float.NaN;
+        _lastMain = (float.NaN, 0, 0);
     }
 
     private float Pad(Axis axis) => axis == Axis.Horizontal ? _padding.horizontal : _padding.vertical;
@@ -301,36 +301,36 @@ public abstract class StackLayout : UIComponent, ILayoutSource
 
     public void CalculateLayout(Axis axis)
     {
-        if (mode == PassMode.None) { CollectItems(); cacheValid = false; }
+        if (_mode == PassMode.None) { CollectItems(); _cacheValid = false; }
         int a = (int)axis;
         bool across = IsVertical ^ (axis == Axis.Vertical);
-        if (mode == PassMode.Changed)
+        if (_mode == PassMode.Changed)
         {
-            foreach (var d in dirty)
+            foreach (var d in _dirty)
             {
                 if (!Known(d)) continue;
                 int k = d.stackItemIndex;
-                var old = sizes[k].Get(a);
+                var old = _sizes[k].Get(a);
                 ChildSizes(d, axis, out float min, out float pref, out float flex);
-                var s = sizes[k]; s.Set(a, min, pref, flex); sizes[k] = s;
+                var s = _sizes[k]; s.Set(a, min, pref, flex); _sizes[k] = s;
                 if (across)
                 {
                     JoinMax(a, min, pref, flex);
-                    if (k < firstNewItem) LeaveMax(a, old.min, old.pref, old.flex);
+                    if (k < _firstNewItem) LeaveMax(a, old.min, old.pref, old.flex);
                 }
                 else
                 {
-                    sumMin[a] += (double)min - old.min; sumPreferred[a] += (double)pref - old.pref; sumFlexible[a] += (double)flex - old.flex;
+                    _sumMin[a] += (double)min - old.min; _sumPreferred[a] += (double)pref - old.pref; _sumFlexible[a] += (double)flex - old.flex;
                 }
             }
-            if (across && rescanAcross) Totals(a, true);
+            if (across && _rescanAcross) Totals(a, true);
         }
         else
         {
-            for (int k = 0; k < items.Count; k++)
+            for (int k = 0; k < _items.Count; k++)
             {
-                ChildSizes(items[k], axis, out float min, out float pref, out float flex);
-                var s = sizes[k]; s.Set(a, min, pref, flex); sizes[k] = s;
+                ChildSizes(_items[k], axis, out float min, out float pref, out float flex);
+                var s = _sizes[k]; s.Set(a, min, pref, flex); _sizes[k] = s;
             }
             Totals(a, across);
         }
@@ -338,27 +338,27 @@ public abstract class StackLayout : UIComponent, ILayoutSource
         float tMin, tPref, tFlex;
         if (across)
         {
-            tMin = pad + MathF.Max(0, maxMin[a]);
-            tPref = pad + MathF.Max(0, maxPreferred[a]);
-            tFlex = MathF.Max(0, maxFlexible[a]);
+            tMin = pad + MathF.Max(0, _maxMin[a]);
+            tPref = pad + MathF.Max(0, _maxPreferred[a]);
+            tFlex = MathF.Max(0, _maxFlexible[a]);
         }
         else
         {
-            float gaps = items.Count > 0 ? _spacing * (items.Count - 1) : 0;
-            tMin = pad + (float)sumMin[a] + gaps;
-            tPref = pad + (float)sumPreferred[a] + gaps;
-            tFlex = (float)sumFlexible[a];
+            float gaps = _items.Count > 0 ? _spacing * (_items.Count - 1) : 0;
+            tMin = pad + (float)_sumMin[a] + gaps;
+            tPref = pad + (float)_sumPreferred[a] + gaps;
+            tFlex = (float)_sumFlexible[a];
         }
-        totalMin[a] = tMin;
-        totalPreferred[a] = MathF.Max(tMin, tPref);
-        totalFlexible[a] = tFlex;
+        _totalMin[a] = tMin;
+        _totalPreferred[a] = MathF.Max(tMin, tPref);
+        _totalFlexible[a] = tFlex;
     }
 
     private void JoinMax(int a, float min, float pref, float flex)
     {
-        Join(ref maxMin[a], ref atMax[a * 3], min);
-        Join(ref maxPreferred[a], ref atMax[a * 3 + 1], pref);
-        Join(ref maxFlexible[a], ref atMax[a * 3 + 2], flex);
+        Join(ref _maxMin[a], ref _atMax[a * 3], min);
+        Join(ref _maxPreferred[a], ref _atMax[a * 3 + 1], pref);
+        Join(ref _maxFlexible[a], ref _atMax[a * 3 + 2], flex);
 
         static void Join(ref float max, ref int count, float v)
         {
@@ -370,9 +370,9 @@ public abstract class StackLayout : UIComponent, ILayoutSource
     /// <summary>An item's old across sizes no longer count; the maxima are rescanned when no item is left at one.</summary>
     private void LeaveMax(int a, float min, float pref, float flex)
     {
-        if (min == maxMin[a] && --atMax[a * 3] <= 0) rescanAcross = true;
-        if (pref == maxPreferred[a] && --atMax[a * 3 + 1] <= 0) rescanAcross = true;
-        if (flex == maxFlexible[a] && --atMax[a * 3 + 2] <= 0) rescanAcross = true;
+        if (min == _maxMin[a] && --_atMax[a * 3] <= 0) _rescanAcross = true;
+        if (pref == _maxPreferred[a] && --_atMax[a * 3 + 1] <= 0) _rescanAcross = true;
+        if (flex == _maxFlexible[a] && --_atMax[a * 3 + 2] <= 0) _rescanAcross = true;
     }
 
     private void Totals(int a, bool across)
@@ -380,17 +380,17 @@ public abstract class StackLayout : UIComponent, ILayoutSource
         if (across)
         {
             float mn = 0, pr = 0, fl = 0;
-            foreach (var s in sizes) { var v = s.Get(a); mn = MathF.Max(mn, v.min); pr = MathF.Max(pr, v.pref); fl = MathF.Max(fl, v.flex); }
-            maxMin[a] = mn; maxPreferred[a] = pr; maxFlexible[a] = fl;
+            foreach (var s in _sizes) { var v = s.Get(a); mn = MathF.Max(mn, v.min); pr = MathF.Max(pr, v.pref); fl = MathF.Max(fl, v.flex); }
+            _maxMin[a] = mn; _maxPreferred[a] = pr; _maxFlexible[a] = fl;
             int cm = 0, cp = 0, cf = 0;
-            foreach (var s in sizes) { var v = s.Get(a); if (v.min == mn) cm++; if (v.pref == pr) cp++; if (v.flex == fl) cf++; }
-            atMax[a * 3] = cm; atMax[a * 3 + 1] = cp; atMax[a * 3 + 2] = cf;
+            foreach (var s in _sizes) { var v = s.Get(a); if (v.min == mn) cm++; if (v.pref == pr) cp++; if (v.flex == fl) cf++; }
+            _atMax[a * 3] = cm; _atMax[a * 3 + 1] = cp; _atMax[a * 3 + 2] = cf;
         }
         else
         {
             double mn = 0, pr = 0, fl = 0;
-            foreach (var s in sizes) { var v = s.Get(a); mn += v.min; pr += v.pref; fl += v.flex; }
-            sumMin[a] = mn; sumPreferred[a] = pr; sumFlexible[a] = fl;
+            foreach (var s in _sizes) { var v = s.Get(a); mn += v.min; pr += v.pref; fl += v.flex; }
+            _sumMin[a] = mn; _sumPreferred[a] = pr; _sumFlexible[a] = fl;
         }
     }
 
@@ -415,17 +415,17 @@ public abstract class StackLayout : UIComponent, ILayoutSource
         if (across)
         {
             // a new width across changes every child (and what they measure along the stack)
-            if (mode == PassMode.Changed && size != lastAcross) mode = PassMode.Full;
-            lastAcross = size;
-            if (mode == PassMode.Changed)
-                foreach (var d in dirty) { if (Known(d)) PlaceAcross(d, d.stackItemIndex); }
+            if (_mode == PassMode.Changed && size != _lastAcross) _mode = PassMode.Full;
+            _lastAcross = size;
+            if (_mode == PassMode.Changed)
+                foreach (var d in _dirty) { if (Known(d)) PlaceAcross(d, d.stackItemIndex); }
             else
-                for (int k = 0; k < items.Count; k++) PlaceAcross(items[k], k);
+                for (int k = 0; k < _items.Count; k++) PlaceAcross(_items[k], k);
             return;
 
             void PlaceAcross(RectangleTransform child, int k)
             {
-                var (min, pref, flex) = sizes[k].Get(a);
+                var (min, pref, flex) = _sizes[k].Get(a);
                 float hi = flex > 0 ? size : pref;
                 float required = inner < min ? min : inner > hi ? hi : inner;
                 float start = StartOffset(axis, required, size);
@@ -439,28 +439,28 @@ public abstract class StackLayout : UIComponent, ILayoutSource
         }
         float pos = axis == Axis.Horizontal ? _padding.left : _padding.top;
         float flexMultiplier = 0;
-        float surplus = size - totalPreferred[a];
+        float surplus = size - _totalPreferred[a];
         if (surplus > 0)
         {
-            if (totalFlexible[a] == 0) pos = StartOffset(axis, totalPreferred[a] - Pad(axis), size);
-            else flexMultiplier = surplus / totalFlexible[a];
+            if (_totalFlexible[a] == 0) pos = StartOffset(axis, _totalPreferred[a] - Pad(axis), size);
+            else flexMultiplier = surplus / _totalFlexible[a];
         }
         float lerp = 0;
-        if (totalMin[a] != totalPreferred[a]) lerp = Math.Clamp((size - totalMin[a]) / (totalPreferred[a] - totalMin[a]), 0, 1);
+        if (_totalMin[a] != _totalPreferred[a]) lerp = Math.Clamp((size - _totalMin[a]) / (_totalPreferred[a] - _totalMin[a]), 0, 1);
         // the same spread as last time: children before the first changed one keep their places
-        if (mode == PassMode.Changed && lastMain != (pos, flexMultiplier, lerp)) mode = PassMode.Full;
-        lastMain = (pos, flexMultiplier, lerp);
+        if (_mode == PassMode.Changed && _lastMain != (pos, flexMultiplier, lerp)) _mode = PassMode.Full;
+        _lastMain = (pos, flexMultiplier, lerp);
         int first = 0;
-        if (mode == PassMode.Changed)
+        if (_mode == PassMode.Changed)
         {
-            if (firstDirtyItem >= items.Count) return;
-            first = firstDirtyItem;
-            if (first > 0) pos = slotStart[first - 1] + slotSize[first - 1] + _spacing;
+            if (_firstDirtyItem >= _items.Count) return;
+            first = _firstDirtyItem;
+            if (first > 0) pos = _slotStart[first - 1] + _slotSize[first - 1] + _spacing;
         }
-        for (int k = first; k < items.Count; k++)
+        for (int k = first; k < _items.Count; k++)
         {
-            var child = items[k];
-            var (min, pref, flex) = sizes[k].Get(a);
+            var child = _items[k];
+            var (min, pref, flex) = _sizes[k].Get(a);
             float childSize = min + (pref - min) * lerp + flex * flexMultiplier;
             if (control) child.SetFromParentEdge(axis, pos, childSize);
             else
@@ -468,8 +468,8 @@ public abstract class StackLayout : UIComponent, ILayoutSource
                 float own = axis == Axis.Horizontal ? child.sizeDelta.X : child.sizeDelta.Y;
                 child.SetPositionFromParentEdge(axis, pos + (childSize - own) * align);
             }
-            slotStart[k] = pos;
-            slotSize[k] = childSize;
+            _slotStart[k] = pos;
+            _slotSize[k] = childSize;
             pos += childSize + _spacing;
         }
     }
@@ -482,9 +482,9 @@ public abstract class StackLayout : UIComponent, ILayoutSource
     {
         first = 0; last = -1;
         var t = transform;
-        if (!cacheValid || mode != PassMode.None || hasIgnoredChildren || t.firstEditedChild != int.MaxValue || laidOutChildren != t.children.Count || dirty.Count > 0)
+        if (!_cacheValid || _mode != PassMode.None || _hasIgnoredChildren || t.firstEditedChild != int.MaxValue || _laidOutChildren != t.children.Count || _dirty.Count > 0)
             return false;
-        if (items.Count == 0) return true;
+        if (_items.Count == 0) return true;
         var rt = rectTransform;
         var sr = rt.screenRect;
         var s = rt.worldScale;
@@ -494,24 +494,24 @@ public abstract class StackLayout : UIComponent, ILayoutSource
         if (scale <= 0) return false;
         float from = (lo - origin) / scale, to = (hi - origin) / scale;
         // first slot that ends after the band starts
-        int a = 0, b = items.Count;
+        int a = 0, b = _items.Count;
         while (a < b)
         {
             int m = (a + b) >> 1;
-            if (slotStart[m] + slotSize[m] <= from) a = m + 1; else b = m;
+            if (_slotStart[m] + _slotSize[m] <= from) a = m + 1; else b = m;
         }
         first = a;
         int k = a;
-        while (k < items.Count && slotStart[k] < to) k++;
+        while (k < _items.Count && _slotStart[k] < to) k++;
         last = k - 1;
         return true;
     }
 
-    internal IReadOnlyList<RectangleTransform> Items => items;
+    internal IReadOnlyList<RectangleTransform> Items => _items;
 
     protected internal override void OnEnabled()
     {
-        cacheValid = false;
+        _cacheValid = false;
         base.OnEnabled();
         if (transform.parent is RectangleTransform p) System.MarkLayoutDirty(p);
     }

@@ -51,59 +51,59 @@ public sealed class OverlayPass
         public long seenFrame;
     }
 
-    private readonly UISystem system;
-    private List<DrawCommand> commands = new();
-    private readonly Dictionary<int, WindowState> windows = new();
-    private readonly List<Rect> windowRects = new(), lastWindowRects = new();
-    private bool inWindow;
-    private Rect windowRect;
-    private int windowId;
-    private Rect? dragArea;
+    private readonly UISystem _system;
+    private List<DrawCommand> _commands = new();
+    private readonly Dictionary<int, WindowState> _windows = new();
+    private readonly List<Rect> _windowRects = new(), _lastWindowRects = new();
+    private bool _inWindow;
+    private Rect _windowRect;
+    private int _windowId;
+    private Rect? _dragArea;
 
-    internal OverlayPass(UISystem system) => this.system = system;
+    internal OverlayPass(UISystem system) => this._system = system;
 
     public OverlaySkin skin { get; set; } = new();
 
     /// <summary>Tint for everything drawn after it is set in this pass (reset to white each frame).</summary>
     public Color color { get; set; } = Color.white;
 
-    public float screenWidth => system.ScreenWidth;
-    public float screenHeight => system.ScreenHeight;
+    public float screenWidth => _system.ScreenWidth;
+    public float screenHeight => _system.ScreenHeight;
 
     internal void Begin()
     {
-        commands.Clear();
-        windowRects.Clear();
+        _commands.Clear();
+        _windowRects.Clear();
         color = Color.white;
-        inWindow = false;
+        _inWindow = false;
     }
 
     internal List<DrawCommand> End(List<DrawCommand> previous)
     {
-        lastWindowRects.Clear();
-        lastWindowRects.AddRange(windowRects);
-        var made = commands;
+        _lastWindowRects.Clear();
+        _lastWindowRects.AddRange(_windowRects);
+        var made = _commands;
         previous.Clear();
-        commands = previous;
+        _commands = previous;
         return made;
     }
 
     internal bool BlocksPointer(Vector2 screen)
     {
-        foreach (var r in lastWindowRects) if (r.Contains(screen)) return true;
+        foreach (var r in _lastWindowRects) if (r.Contains(screen)) return true;
         return false;
     }
 
-    private Rect Screen => new(0, 0, system.ScreenWidth, system.ScreenHeight);
+    private Rect Screen => new(0, 0, _system.ScreenWidth, _system.ScreenHeight);
 
-    private Rect ToScreen(Rect r) => inWindow ? new Rect(windowRect.x + r.x, windowRect.y + r.y, r.width, r.height) : r;
+    private Rect ToScreen(Rect r) => _inWindow ? new Rect(_windowRect.x + r.x, _windowRect.y + r.y, r.width, r.height) : r;
 
-    private Rect ClipRect => inWindow ? windowRect.Intersect(Screen) : Screen;
+    private Rect ClipRect => _inWindow ? _windowRect.Intersect(Screen) : Screen;
 
     private void Add(DrawCommand c)
     {
         if (c.Color.a <= 0 || !c.Rect.Overlaps(c.Clip)) return;
-        commands.Add(c);
+        _commands.Add(c);
     }
 
     /// <summary>A label: text laid out in the rectangle by the style.</summary>
@@ -121,7 +121,7 @@ public sealed class OverlayPass
     private void DrawText(Rect r, string text, OverlayStyle style)
     {
         if (string.IsNullOrEmpty(text)) return;
-        var fonts = system.FontService;
+        var fonts = _system.FontService;
         float pad = style.padding;
         var inner = new Rect(r.x + pad, r.y + pad, MathF.Max(0, r.width - 2 * pad), MathF.Max(0, r.height - 2 * pad));
         var spans = RichText.Parse(text, style.fontSize, style.fontStyle, true);
@@ -153,11 +153,11 @@ public sealed class OverlayPass
     /// </summary>
     public Rect Window(int id, Rect rect, Action<int> content, string title = "", OverlayStyle? style = null)
     {
-        if (inWindow) throw new InvalidOperationException("Overlay windows do not nest.");
+        if (_inWindow) throw new InvalidOperationException("Overlay windows do not nest.");
         style ??= skin.window;
-        var input = system.Device.Input;
-        if (!windows.TryGetValue(id, out var state)) windows[id] = state = new WindowState();
-        state.seenFrame = system.Device.Clock.FrameCount;
+        var input = _system.Device.Input;
+        if (!_windows.TryGetValue(id, out var state)) _windows[id] = state = new WindowState();
+        state.seenFrame = _system.Device.Clock.FrameCount;
         if (state.dragging)
         {
             if (input.MouseHeld(0) || input.MouseUp(0))
@@ -167,10 +167,10 @@ public sealed class OverlayPass
             }
             if (!input.MouseHeld(0)) state.dragging = false;
         }
-        windowRect = rect;
-        windowId = id;
-        inWindow = true;
-        dragArea = null;
+        _windowRect = rect;
+        _windowId = id;
+        _inWindow = true;
+        _dragArea = null;
         try
         {
             if (style.background.a > 0) Add(DrawCommand.MakeRect(rect, style.background * color, ClipRect, 1, style.cornerRadius));
@@ -179,9 +179,9 @@ public sealed class OverlayPass
         }
         finally
         {
-            inWindow = false;
+            _inWindow = false;
         }
-        if (dragArea is { } area && !state.dragging && input.MouseDown(0))
+        if (_dragArea is { } area && !state.dragging && input.MouseDown(0))
         {
             var screenArea = new Rect(rect.x + area.x, rect.y + area.y, area.width, area.height).Intersect(rect);
             if (screenArea.Contains(input.PointerPosition))
@@ -190,22 +190,22 @@ public sealed class OverlayPass
                 state.grab = input.PointerPosition - rect.position;
             }
         }
-        windowRects.Add(rect);
+        _windowRects.Add(rect);
         return rect;
     }
 
     /// <summary>Inside a window: lets the user drag the window by <paramref name="area"/> (window coordinates; clipped to the window).</summary>
     public void DragWindow(Rect area)
     {
-        if (!inWindow) throw new InvalidOperationException("DragWindow belongs inside a window's content.");
-        dragArea = area;
+        if (!_inWindow) throw new InvalidOperationException("DragWindow belongs inside a window's content.");
+        _dragArea = area;
     }
 
     /// <summary>Inside a window: the whole window drags.</summary>
-    public void DragWindow() => DragWindow(new Rect(0, 0, windowRect.width, windowRect.height));
+    public void DragWindow() => DragWindow(new Rect(0, 0, _windowRect.width, _windowRect.height));
 
     /// <summary>Id of the window whose content is being drawn.</summary>
-    public int CurrentWindow => inWindow ? windowId : -1;
+    public int CurrentWindow => _inWindow ? _windowId : -1;
 }
 
 /// <summary>The current device's overlay pass (use inside <c>OnOverlay</c>).</summary>

@@ -19,15 +19,15 @@ public class RectangleTransform : Transform
     private Vector2 _sizeDelta = new(100, 100);
     private Vector2 _anchoredPosition;
 
-    [NotCopied] private UISystem? system;
-    [NotCopied] private int stamp = -1;
-    [NotCopied] private Rect cachedRect;
-    [NotCopied] private Vector2 cachedWorldPivot, cachedWorldScale = Vector2.One;
-    [NotCopied] private RectangleTransform? knownParent;
+    [NotCopied] private UISystem? _system;
+    [NotCopied] private int _stamp = -1;
+    [NotCopied] private Rect _cachedRect;
+    [NotCopied] private Vector2 _cachedWorldPivot, _cachedWorldScale = Vector2.One;
+    [NotCopied] private RectangleTransform? _knownParent;
     /// <summary>Place among the items of the parent's stack at its last layout; -1 when none.</summary>
     [NotCopied] internal int stackItemIndex = -1;
 
-    internal UISystem System => system ??= UISystem.For(Device);
+    internal UISystem System => _system ??= UISystem.For(Device);
 
     public Vector2 anchorMin { get => _anchorMin; set { if (_anchorMin != value) { _anchorMin = value; Changed(true); } } }
     public Vector2 anchorMax { get => _anchorMax; set { if (_anchorMax != value) { _anchorMax = value; Changed(true); } } }
@@ -134,22 +134,22 @@ public class RectangleTransform : Transform
     // ---- geometry ----
 
     /// <summary>The rectangle in local space (origin at the pivot, y up).</summary>
-    public Rect rect { get { Ensure(); return cachedRect; } }
+    public Rect rect { get { Ensure(); return _cachedRect; } }
 
     public Vector2 size => rect.size;
 
     /// <summary>World position of the pivot (screen pixels, y up, origin at the bottom left for a screen canvas).</summary>
-    public Vector2 worldPivot { get { Ensure(); return cachedWorldPivot; } }
+    public Vector2 worldPivot { get { Ensure(); return _cachedWorldPivot; } }
 
     /// <summary>Pixels per local unit along each axis.</summary>
-    public Vector2 worldScale { get { Ensure(); return cachedWorldScale; } }
+    public Vector2 worldScale { get { Ensure(); return _cachedWorldScale; } }
 
     /// <summary>Corners in world space: bottom left, top left, top right, bottom right.</summary>
     public Vector3[] GetCorners()
     {
         var r = rect;
-        var p = cachedWorldPivot;
-        var s = cachedWorldScale;
+        var p = _cachedWorldPivot;
+        var s = _cachedWorldScale;
         Vector3 W(float x, float y) => new(p.X + s.X * x, p.Y + s.Y * y, 0);
         return new[] { W(r.xMin, r.yMin), W(r.xMin, r.yMax), W(r.xMax, r.yMax), W(r.xMax, r.yMin) };
     }
@@ -160,8 +160,8 @@ public class RectangleTransform : Transform
         get
         {
             var r = rect;
-            var p = cachedWorldPivot;
-            var s = cachedWorldScale;
+            var p = _cachedWorldPivot;
+            var s = _cachedWorldScale;
             float x0 = p.X + s.X * r.xMin, x1 = p.X + s.X * r.xMax, y0 = p.Y + s.Y * r.yMin, y1 = p.Y + s.Y * r.yMax;
             return Rect.FromMinMax(MathF.Min(x0, x1), MathF.Min(y0, y1), MathF.Max(x0, x1), MathF.Max(y0, y1));
         }
@@ -182,8 +182,8 @@ public class RectangleTransform : Transform
     {
         Ensure();
         var world = new Vector2(screen.X, System.ScreenHeight - screen.Y);
-        var s = cachedWorldScale;
-        return new Vector2(s.X == 0 ? 0 : (world.X - cachedWorldPivot.X) / s.X, s.Y == 0 ? 0 : (world.Y - cachedWorldPivot.Y) / s.Y);
+        var s = _cachedWorldScale;
+        return new Vector2(s.X == 0 ? 0 : (world.X - _cachedWorldPivot.X) / s.X, s.Y == 0 ? 0 : (world.Y - _cachedWorldPivot.Y) / s.Y);
     }
 
     public RectangleTransform? parentRectangle => parent as RectangleTransform;
@@ -193,13 +193,13 @@ public class RectangleTransform : Transform
     private void Ensure()
     {
         var sys = System;
-        if (stamp == sys.geometryVersion) return;
+        if (_stamp == sys.geometryVersion) return;
         Vector2 parentWorldPivot, parentWorldScale, parentMin, parentSize;
         if (parent is RectangleTransform p)
         {
             var pr = p.rect;
-            parentWorldPivot = p.cachedWorldPivot;
-            parentWorldScale = p.cachedWorldScale;
+            parentWorldPivot = p._cachedWorldPivot;
+            parentWorldScale = p._cachedWorldScale;
             parentMin = pr.min;
             parentSize = pr.size;
         }
@@ -212,13 +212,13 @@ public class RectangleTransform : Transform
             parentSize = Vector2.Zero;
         }
         var size = (_anchorMax - _anchorMin) * parentSize + _sizeDelta;
-        cachedRect = new Rect(-_pivot.X * size.X, -_pivot.Y * size.Y, size.X, size.Y);
+        _cachedRect = new Rect(-_pivot.X * size.X, -_pivot.Y * size.Y, size.X, size.Y);
         var anchorRef = parentMin + parentSize * Vector2.Lerp(_anchorMin, _anchorMax, _pivot);
         var localPivot = anchorRef + _anchoredPosition;
         var ls = localScale;
-        cachedWorldScale = parentWorldScale * new Vector2(ls.X, ls.Y);
-        cachedWorldPivot = parentWorldPivot + parentWorldScale * localPivot;
-        stamp = sys.geometryVersion;
+        _cachedWorldScale = parentWorldScale * new Vector2(ls.X, ls.Y);
+        _cachedWorldPivot = parentWorldPivot + parentWorldScale * localPivot;
+        _stamp = sys.geometryVersion;
     }
 
     // ---- change tracking ----
@@ -236,8 +236,8 @@ public class RectangleTransform : Transform
     {
         var sys = System;
         sys.GeometryChanged();
-        if (knownParent is { } old && !old.IsDestroyed) sys.MarkLayoutDirty(old);
-        knownParent = parent as RectangleTransform;
+        if (_knownParent is { } old && !old.IsDestroyed) sys.MarkLayoutDirty(old);
+        _knownParent = parent as RectangleTransform;
         sys.MarkLayoutDirty(this);
     }
 
@@ -251,13 +251,13 @@ public class RectangleTransform : Transform
     internal override void TakeOver(Transform old)
     {
         base.TakeOver(old);
-        knownParent = parent as RectangleTransform;
+        _knownParent = parent as RectangleTransform;
         System.GeometryChanged();
     }
 
     protected internal override void OnCopied(Component source, CopyContext context)
     {
-        knownParent = parent as RectangleTransform;
+        _knownParent = parent as RectangleTransform;
         System.GeometryChanged();
         System.MarkLayoutDirty(this);
     }

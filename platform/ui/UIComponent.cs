@@ -5,9 +5,9 @@ namespace vantor.platform.ui;
 /// <summary>Base of the UI's components: they live on objects with a rectangle transform and tell the UI when they change.</summary>
 public abstract class UIComponent : Behaviour
 {
-    [NotCopied] private UISystem? system;
+    [NotCopied] private UISystem? _system;
 
-    internal UISystem System => system ??= UISystem.For(Device);
+    internal UISystem System => _system ??= UISystem.For(Device);
 
     /// <summary>The object's rectangle transform (added when the object has a plain transform).</summary>
     public RectangleTransform rectTransform =>

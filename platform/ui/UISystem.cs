@@ -40,30 +40,30 @@ public sealed class DrawContext
 /// </summary>
 public sealed class UISystem : IDeviceSystem
 {
-    private static readonly DeviceLocal<UISystem> local = new(d => new UISystem(d));
+    private static readonly DeviceLocal<UISystem> _local = new(d => new UISystem(d));
 
-    public static UISystem For(Device device) => local.Get(device);
+    public static UISystem For(Device device) => _local.Get(device);
 
     /// <summary>The current device's UI.</summary>
     public static UISystem Current => For(Device.Current ?? throw new InvalidOperationException("No current device: call this on a device's main thread."));
 
-    private readonly List<Canvas> canvases = new();
-    private readonly HashSet<RectangleTransform> layoutDirty = new();
-    private readonly List<ScrollView> scrollViews = new();
-    private readonly DrawContext ctx;
-    private List<DrawCommand> spare = new();
-    private readonly List<HitEntry> hits = new();
-    private readonly DrawList drawList = new();
-    private IFontService fontService = HeadlessFontService.Instance;
+    private readonly List<Canvas> _canvases = new();
+    private readonly HashSet<RectangleTransform> _layoutDirty = new();
+    private readonly List<ScrollView> _scrollViews = new();
+    private readonly DrawContext _ctx;
+    private List<DrawCommand> _spare = new();
+    private readonly List<HitEntry> _hits = new();
+    private readonly DrawList _drawList = new();
+    private IFontService _fontService = HeadlessFontService.Instance;
     internal int geometryVersion;
-    private int scrollCheckedVersion = -1;
-    private bool visualsDirty = true;
-    private int hitsVersion, hitsUsedVersion = -1;
+    private int _scrollCheckedVersion = -1;
+    private bool _visualsDirty = true;
+    private int _hitsVersion, _hitsUsedVersion = -1;
 
     private UISystem(Device device)
     {
         Device = device;
-        ctx = new DrawContext(this);
+        _ctx = new DrawContext(this);
         OverlayPass = new OverlayPass(this);
         device.AddSystem(this);
     }
@@ -83,19 +83,19 @@ public sealed class UISystem : IDeviceSystem
         ScreenWidth = width;
         ScreenHeight = height;
         GeometryChanged();
-        foreach (var c in canvases) MarkLayoutDirty(c.rectTransform);
+        foreach (var c in _canvases) MarkLayoutDirty(c.rectTransform);
     }
 
     /// <summary>Text metrics; the desktop backend sets real font metrics.</summary>
     public IFontService FontService
     {
-        get => fontService;
+        get => _fontService;
         set
         {
-            fontService = value ?? HeadlessFontService.Instance;
+            _fontService = value ?? HeadlessFontService.Instance;
             FontVersion++;
             GeometryChanged();
-            foreach (var c in canvases) MarkLayoutDirty(c.rectTransform);
+            foreach (var c in _canvases) MarkLayoutDirty(c.rectTransform);
         }
     }
 
@@ -104,7 +104,7 @@ public sealed class UISystem : IDeviceSystem
     public IClipboard Clipboard { get; set; } = new MemoryClipboard();
 
     /// <summary>This frame's drawing (canvases, then the overlay).</summary>
-    public DrawList DrawList => drawList;
+    public DrawList DrawList => _drawList;
 
     /// <summary>While set, typed text and keys do not reach the focused field (the developer console is open).</summary>
     public bool KeyboardSuspended { get; set; }
@@ -118,7 +118,7 @@ public sealed class UISystem : IDeviceSystem
     /// <summary>Raised in the draw phase after the behaviours' overlay pass, to draw more overlay (the developer console).</summary>
     public event Action? OverlayDrawing;
 
-    public IReadOnlyList<Canvas> Canvases => canvases;
+    public IReadOnlyList<Canvas> Canvases => _canvases;
 
     internal bool InLayout { get; set; }
 
@@ -126,40 +126,40 @@ public sealed class UISystem : IDeviceSystem
 
     internal void AddCanvas(Canvas c)
     {
-        if (!canvases.Contains(c)) canvases.Add(c);
+        if (!_canvases.Contains(c)) _canvases.Add(c);
         SortCanvases();
-        visualsDirty = true;
+        _visualsDirty = true;
     }
 
     internal void RemoveCanvas(Canvas c)
     {
-        canvases.Remove(c);
-        visualsDirty = true;
+        _canvases.Remove(c);
+        _visualsDirty = true;
     }
 
     internal void SortCanvases()
     {
         // stable: equal orders keep the order of enabling
-        var sorted = canvases.Select((c, i) => (c, i)).OrderBy(x => x.c.sortOrder).ThenBy(x => x.i).Select(x => x.c).ToList();
-        canvases.Clear();
-        canvases.AddRange(sorted);
+        var sorted = _canvases.Select((c, i) => (c, i)).OrderBy(x => x.c.sortOrder).ThenBy(x => x.i).Select(x => x.c).ToList();
+        _canvases.Clear();
+        _canvases.AddRange(sorted);
     }
 
-    internal void AddScrollView(ScrollView s) { if (!scrollViews.Contains(s)) scrollViews.Add(s); scrollCheckedVersion = -1; }
-    internal void RemoveScrollView(ScrollView s) => scrollViews.Remove(s);
+    internal void AddScrollView(ScrollView s) { if (!_scrollViews.Contains(s)) _scrollViews.Add(s); _scrollCheckedVersion = -1; }
+    internal void RemoveScrollView(ScrollView s) => _scrollViews.Remove(s);
 
     internal void GeometryChanged()
     {
         geometryVersion++;
-        visualsDirty = true;
+        _visualsDirty = true;
     }
 
-    internal void VisualsChanged() => visualsDirty = true;
+    internal void VisualsChanged() => _visualsDirty = true;
 
     /// <summary>Queues the layout around <paramref name="rt"/> for the rebuild in this frame's late phase.</summary>
     internal void MarkLayoutDirty(RectangleTransform rt)
     {
-        visualsDirty = true;
+        _visualsDirty = true;
         if (InLayout || rt.IsDestroyed) return;
         var root = rt;
         while (root.parent is RectangleTransform p && LayoutRebuilder.StackOf(p) is { } stack)
@@ -167,14 +167,14 @@ public sealed class UISystem : IDeviceSystem
             stack.NoteChildChanged(root);
             root = p;
         }
-        layoutDirty.Add(root);
+        _layoutDirty.Add(root);
     }
 
     /// <summary>An immediate rebuild of <paramref name="rt"/> took care of its queued rebuild.</summary>
-    internal void LayoutRebuilt(RectangleTransform rt) => layoutDirty.Remove(rt);
+    internal void LayoutRebuilt(RectangleTransform rt) => _layoutDirty.Remove(rt);
 
     /// <summary>True when no layout waits for a rebuild and the draw list is current.</summary>
-    public bool IsClean => layoutDirty.Count == 0 && !visualsDirty;
+    public bool IsClean => _layoutDirty.Count == 0 && !_visualsDirty;
 
     // ---- frame phases ----
 
@@ -191,11 +191,11 @@ public sealed class UISystem : IDeviceSystem
     /// <summary>Runs the pending layout rebuilds and fits the canvases to the screen.</summary>
     public void RebuildLayouts()
     {
-        foreach (var c in canvases) c.Apply(ScreenWidth, ScreenHeight);
-        for (int pass = 0; pass < 4 && layoutDirty.Count > 0; pass++)
+        foreach (var c in _canvases) c.Apply(ScreenWidth, ScreenHeight);
+        for (int pass = 0; pass < 4 && _layoutDirty.Count > 0; pass++)
         {
-            var roots = layoutDirty.Where(r => !r.IsDestroyed && r.sceneObject.activeInHierarchy).ToList();
-            layoutDirty.Clear();
+            var roots = _layoutDirty.Where(r => !r.IsDestroyed && r.sceneObject.activeInHierarchy).ToList();
+            _layoutDirty.Clear();
             // outer layouts first; a rebuild only visits what changed below it, so each root gets its own
             if (roots.Count > 1) roots.Sort((x, y) => Depth(x).CompareTo(Depth(y)));
             foreach (var r in roots) LayoutRebuilder.Rebuild(r);
@@ -211,18 +211,18 @@ public sealed class UISystem : IDeviceSystem
 
     private void UpdateScrollViews()
     {
-        if (scrollCheckedVersion == geometryVersion) return;
-        foreach (var s in scrollViews.ToArray())
+        if (_scrollCheckedVersion == geometryVersion) return;
+        foreach (var s in _scrollViews.ToArray())
             if (s) s.AfterLayout();
-        scrollCheckedVersion = geometryVersion;
+        _scrollCheckedVersion = geometryVersion;
     }
 
     /// <summary>Brings layouts and the canvas part of the draw list up to date.</summary>
     public void Refresh()
     {
         RebuildLayouts();
-        if (!visualsDirty) return;
-        visualsDirty = false;
+        if (!_visualsDirty) return;
+        _visualsDirty = false;
         BuildCanvasCommands();
     }
 
@@ -232,9 +232,9 @@ public sealed class UISystem : IDeviceSystem
         OverlayPass.Begin();
         Device.RunOverlayPass();
         OverlayDrawing?.Invoke();
-        drawList.overlay = OverlayPass.End(drawList.overlay);
-        drawList.ScreenWidth = ScreenWidth;
-        drawList.ScreenHeight = ScreenHeight;
+        _drawList.overlay = OverlayPass.End(_drawList.overlay);
+        _drawList.ScreenWidth = ScreenWidth;
+        _drawList.ScreenHeight = ScreenHeight;
     }
 
     private readonly struct HitEntry(Graphic graphic, Rect rect)
@@ -245,28 +245,28 @@ public sealed class UISystem : IDeviceSystem
 
     private void BuildCanvasCommands()
     {
-        spare.Clear();
-        ctx.commands = spare;
-        hits.Clear();
+        _spare.Clear();
+        _ctx.commands = _spare;
+        _hits.Clear();
         var screen = new Rect(0, 0, ScreenWidth, ScreenHeight);
-        foreach (var c in canvases)
+        foreach (var c in _canvases)
         {
             if (!c || !c.IsRoot) continue;
-            ctx.Clip = screen;
-            ctx.Opacity = 1;
+            _ctx.Clip = screen;
+            _ctx.Opacity = 1;
             Visit(c.rectTransform, true);
         }
-        spare = drawList.canvas;
-        drawList.canvas = ctx.commands;
-        drawList.CanvasVersion++;
-        hitsVersion++;
+        _spare = _drawList.canvas;
+        _drawList.canvas = _ctx.commands;
+        _drawList.CanvasVersion++;
+        _hitsVersion++;
     }
 
     private void Visit(RectangleTransform rt, bool blocks)
     {
         var so = rt.sceneObject;
-        var savedClip = ctx.Clip;
-        var savedOpacity = ctx.Opacity;
+        var savedClip = _ctx.Clip;
+        var savedOpacity = _ctx.Opacity;
         var comps = so.components;
         bool clipHere = false;
         for (int i = 0; i < comps.Count; i++)
@@ -274,31 +274,31 @@ public sealed class UISystem : IDeviceSystem
             switch (comps[i])
             {
                 case UIGroup g when g.enabled && !g.IsDestroyed:
-                    if (g.ignoreParentGroups) { ctx.Opacity = g.alpha; blocks = g.blocksRaycasts; }
-                    else { ctx.Opacity *= g.alpha; blocks &= g.blocksRaycasts; }
+                    if (g.ignoreParentGroups) { _ctx.Opacity = g.alpha; blocks = g.blocksRaycasts; }
+                    else { _ctx.Opacity *= g.alpha; blocks &= g.blocksRaycasts; }
                     break;
                 case ClipArea ca when ca.enabled && !ca.IsDestroyed:
                     clipHere = true;
                     break;
             }
         }
-        if (clipHere) ctx.Clip = ctx.Clip.Intersect(rt.screenRect);
+        if (clipHere) _ctx.Clip = _ctx.Clip.Intersect(rt.screenRect);
         for (int i = 0; i < comps.Count; i++)
         {
             if (comps[i] is Graphic gr && gr.enabled && !gr.IsDestroyed)
             {
-                gr.Populate(ctx);
+                gr.Populate(_ctx);
                 if (gr.takesRays && blocks)
                 {
-                    var r = rt.screenRect.Intersect(ctx.Clip);
-                    if (r.width > 0 && r.height > 0) hits.Add(new HitEntry(gr, r));
+                    var r = rt.screenRect.Intersect(_ctx.Clip);
+                    if (r.width > 0 && r.height > 0) _hits.Add(new HitEntry(gr, r));
                 }
             }
         }
         var children = rt.children;
         // a stack's items lie one after another: only those meeting the clip are drawn (an item's descendants
         // that reach outside its rectangle go with it)
-        if (children.Count > 16 && LayoutRebuilder.StackOf(rt) is { } stack && stack.TryVisibleItems(ctx.Clip, out int first, out int last))
+        if (children.Count > 16 && LayoutRebuilder.StackOf(rt) is { } stack && stack.TryVisibleItems(_ctx.Clip, out int first, out int last))
         {
             var items = stack.Items;
             for (int k = first; k <= last; k++)
@@ -312,9 +312,9 @@ public sealed class UISystem : IDeviceSystem
             }
         for (int i = 0; i < comps.Count; i++)
             if (comps[i] is IDrawAfterChildren after && comps[i] is Behaviour b && b.enabled && !b.IsDestroyed)
-                after.PopulateAfterChildren(ctx);
-        ctx.Clip = savedClip;
-        ctx.Opacity = savedOpacity;
+                after.PopulateAfterChildren(_ctx);
+        _ctx.Clip = savedClip;
+        _ctx.Opacity = savedOpacity;
     }
 
     // ---- hit testing ----
@@ -324,9 +324,9 @@ public sealed class UISystem : IDeviceSystem
     {
         Refresh();
         if (OverlayPass.BlocksPointer(screen)) return null;
-        for (int i = hits.Count - 1; i >= 0; i--)
+        for (int i = _hits.Count - 1; i >= 0; i--)
         {
-            var h = hits[i];
+            var h = _hits[i];
             if (h.Rect.Contains(screen) && h.Graphic && h.Graphic.IsHit(screen)) return h.Graphic;
         }
         return null;
@@ -359,34 +359,34 @@ public sealed class UISystem : IDeviceSystem
 
     // ---- pointer and keyboard routing ----
 
-    private readonly PointerEvent ev = new();
-    private Vector2 lastPointer = new(float.NaN, float.NaN);
-    private SceneObject? hovered;
-    private readonly List<IHoverReceiver> hoverChain = new();
-    private IPressReceiver? pressReceiver;
-    private IClickReceiver? clickReceiver;
-    private IDragReceiver? dragReceiver;
-    private bool pressing, dragging;
-    private IKeyboardReceiver? focused;
+    private readonly PointerEvent _ev = new();
+    private Vector2 _lastPointer = new(float.NaN, float.NaN);
+    private SceneObject? _hovered;
+    private readonly List<IHoverReceiver> _hoverChain = new();
+    private IPressReceiver? _pressReceiver;
+    private IClickReceiver? _clickReceiver;
+    private IDragReceiver? _dragReceiver;
+    private bool _pressing, _dragging;
+    private IKeyboardReceiver? _focused;
 
     /// <summary>The receiver holding keyboard focus (an input field), or null.</summary>
-    public IKeyboardReceiver? Focused => Alive(focused) ? focused : null;
+    public IKeyboardReceiver? Focused => Alive(_focused) ? _focused : null;
 
     /// <summary>Gives keyboard focus to <paramref name="receiver"/> (or takes it away with null).</summary>
     public void SetFocus(IKeyboardReceiver? receiver, PointerEvent? e = null)
     {
-        if (ReferenceEquals(receiver, focused)) return;
-        var old = focused;
-        focused = receiver;
+        if (ReferenceEquals(receiver, _focused)) return;
+        var old = _focused;
+        _focused = receiver;
         if (Alive(old)) old!.OnFocusLost();
         receiver?.OnFocusGained(e);
-        visualsDirty = true;
+        _visualsDirty = true;
     }
 
     /// <summary>Drops focus without notifications (the focused component went away).</summary>
     internal void ReleaseFocus(IKeyboardReceiver r)
     {
-        if (ReferenceEquals(focused, r)) focused = null;
+        if (ReferenceEquals(_focused, r)) _focused = null;
     }
 
     private void RouteInput()
@@ -395,90 +395,90 @@ public sealed class UISystem : IDeviceSystem
         bool down = input.MouseDown(0), up = input.MouseUp(0);
         var wheel = input.Wheel;
         var pos = input.PointerPosition;
-        bool moved = pos != lastPointer;
-        if (moved || down || up || wheel != Vector2.Zero || hitsUsedVersion != hitsVersion || pressing)
+        bool moved = pos != _lastPointer;
+        if (moved || down || up || wheel != Vector2.Zero || _hitsUsedVersion != _hitsVersion || _pressing)
         {
             Refresh();
             var hit = HitTest(pos);
-            hitsUsedVersion = hitsVersion;
-            var delta = moved && !float.IsNaN(lastPointer.X) ? pos - lastPointer : Vector2.Zero;
-            lastPointer = pos;
-            ev.position = pos;
-            ev.delta = delta;
-            ev.wheel = wheel;
-            ev.button = 0;
-            ev.target = hit?.sceneObject;
-            ev.dragging = dragging;
+            _hitsUsedVersion = _hitsVersion;
+            var delta = moved && !float.IsNaN(_lastPointer.X) ? pos - _lastPointer : Vector2.Zero;
+            _lastPointer = pos;
+            _ev.position = pos;
+            _ev.delta = delta;
+            _ev.wheel = wheel;
+            _ev.button = 0;
+            _ev.target = hit?.sceneObject;
+            _ev.dragging = _dragging;
             UpdateHover(hit?.sceneObject);
 
             if (down)
             {
                 var target = hit?.sceneObject;
-                ev.pressPosition = pos;
-                pressing = true;
-                dragging = false;
-                pressReceiver = FindReceiver<IPressReceiver>(target);
-                clickReceiver = FindReceiver<IClickReceiver>(target);
-                dragReceiver = FindReceiver<IDragReceiver>(target);
+                _ev.pressPosition = pos;
+                _pressing = true;
+                _dragging = false;
+                _pressReceiver = FindReceiver<IPressReceiver>(target);
+                _clickReceiver = FindReceiver<IClickReceiver>(target);
+                _dragReceiver = FindReceiver<IDragReceiver>(target);
                 var focusTarget = FindReceiver<IKeyboardReceiver>(target);
                 if (focusTarget != null && !focusTarget.CanTakeFocus) focusTarget = null;
                 if (focusTarget == null) SetFocus(null);
-                else if (!ReferenceEquals(focusTarget, focused)) SetFocus(focusTarget, ev);
-                pressReceiver?.OnPress(ev);
+                else if (!ReferenceEquals(focusTarget, _focused)) SetFocus(focusTarget, _ev);
+                _pressReceiver?.OnPress(_ev);
             }
-            else if (pressing && input.MouseHeld(0))
+            else if (_pressing && input.MouseHeld(0))
             {
-                if (!dragging && dragReceiver != null && Alive(dragReceiver) && Vector2.Distance(pos, ev.pressPosition) >= DragThreshold)
+                if (!_dragging && _dragReceiver != null && Alive(_dragReceiver) && Vector2.Distance(pos, _ev.pressPosition) >= DragThreshold)
                 {
-                    dragging = true;
-                    ev.dragging = true;
-                    if (!ReferenceEquals(clickReceiver, dragReceiver)) clickReceiver = null;
-                    if (pressReceiver != null && !ReferenceEquals(pressReceiver, dragReceiver))
+                    _dragging = true;
+                    _ev.dragging = true;
+                    if (!ReferenceEquals(_clickReceiver, _dragReceiver)) _clickReceiver = null;
+                    if (_pressReceiver != null && !ReferenceEquals(_pressReceiver, _dragReceiver))
                     {
-                        if (Alive(pressReceiver)) pressReceiver.OnRelease(ev);
-                        pressReceiver = null;
+                        if (Alive(_pressReceiver)) _pressReceiver.OnRelease(_ev);
+                        _pressReceiver = null;
                     }
-                    dragReceiver.OnDragStart(ev);
+                    _dragReceiver.OnDragStart(_ev);
                 }
-                if (dragging && delta != Vector2.Zero && Alive(dragReceiver)) dragReceiver!.OnDrag(ev);
+                if (_dragging && delta != Vector2.Zero && Alive(_dragReceiver)) _dragReceiver!.OnDrag(_ev);
             }
 
-            if (up && pressing)
+            if (up && _pressing)
             {
-                pressing = false;
-                if (Alive(pressReceiver)) pressReceiver!.OnRelease(ev);
-                if (dragging)
+                _pressing = false;
+                if (Alive(_pressReceiver)) _pressReceiver!.OnRelease(_ev);
+                if (_dragging)
                 {
-                    if (Alive(dragReceiver)) dragReceiver!.OnDragEnd(ev);
+                    if (Alive(_dragReceiver)) _dragReceiver!.OnDragEnd(_ev);
                 }
-                else if (Alive(clickReceiver) && ReferenceEquals(FindReceiver<IClickReceiver>(hit?.sceneObject), clickReceiver))
-                    clickReceiver!.OnClick(ev);
-                dragging = false;
-                pressReceiver = null; clickReceiver = null; dragReceiver = null;
+                else if (Alive(_clickReceiver) && ReferenceEquals(FindReceiver<IClickReceiver>(hit?.sceneObject), _clickReceiver))
+                    _clickReceiver!.OnClick(_ev);
+                _dragging = false;
+                _pressReceiver = null; _clickReceiver = null; _dragReceiver = null;
             }
 
             if (wheel != Vector2.Zero)
-                FindReceiver<IWheelReceiver>(hit?.sceneObject)?.OnWheel(ev);
+                FindReceiver<IWheelReceiver>(hit?.sceneObject)?.OnWheel(_ev);
         }
 
-        if (focused != null && !Alive(focused)) focused = null;
-        if (focused != null && !KeyboardSuspended) focused.OnKeyboard(input);
+        if (_focused != null && !Alive(_focused)) _focused = null;
+        if (_focused != null && !KeyboardSuspended) _focused.OnKeyboard(input);
     }
 
     private void UpdateHover(SceneObject? target)
     {
-        if (target == hovered && (target is null || !target.IsDestroyed)) return;
-        hovered = target;
+        if (target == _hovered && (target is null || !target.IsDestroyed)) return;
+        _hovered = target;
         var chain = new List<IHoverReceiver>();
         for (var t = target?.transform; t != null; t = t.parent)
             foreach (var comp in t.sceneObject.components)
                 if (comp is IHoverReceiver r && comp is Behaviour b && b.isActiveAndEnabled) chain.Add(r);
-        foreach (var old in hoverChain)
-            if (!chain.Contains(old) && Alive(old)) old.OnHoverExit(ev);
+        foreach (var old in _hoverChain)
+            if (!chain.Contains(old) && Alive(old)) old.OnHoverExit(_ev);
         foreach (var r in chain)
-            if (!hoverChain.Contains(r)) r.OnHoverEnter(ev);
-        hoverChain.Clear();
-        hoverChain.AddRange(chain);
+            if (!_hoverChain.Contains(r)) r.OnHoverEnter(_ev);
+        _hoverChain.Clear();
+        _hoverChain.AddRange(chain);
     }
 }
 

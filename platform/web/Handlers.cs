@@ -6,11 +6,11 @@ namespace vantor.platform.web;
 /// <summary>Decides what a response body becomes.</summary>
 public abstract class DownloadHandler
 {
-    private byte[]? bytes;
-    private bool released;
+    private byte[]? _bytes;
+    private bool _released;
 
     /// <summary>The received bytes; null before completion.</summary>
-    public virtual byte[]? data => released ? throw new ObjectDisposedException(GetType().Name, "The request has been disposed.") : bytes;
+    public virtual byte[]? data => _released ? throw new ObjectDisposedException(GetType().Name, "The request has been disposed.") : _bytes;
 
     public virtual string? text => data == null ? null : System.Text.Encoding.UTF8.GetString(StripBom(data));
 
@@ -18,16 +18,16 @@ public abstract class DownloadHandler
 
     internal async Task Receive(byte[] body, CancellationToken token)
     {
-        bytes = body;
+        _bytes = body;
         await Process(body, token).ConfigureAwait(false);
     }
 
-    internal void KeepRaw(byte[] body) => bytes = body;
+    internal void KeepRaw(byte[] body) => _bytes = body;
 
     /// <summary>Runs off the main thread once the body has arrived.</summary>
     protected virtual Task Process(byte[] body, CancellationToken token) => Task.CompletedTask;
 
-    internal void Release() => released = true;
+    internal void Release() => _released = true;
 }
 
 /// <summary>Keeps the bytes (and text).</summary>
@@ -50,21 +50,21 @@ public sealed class TextureReceiver : DownloadHandler
 /// <summary>Makes an audio clip; the format is detected from the bytes unless given.</summary>
 public sealed class AudioClipReceiver : DownloadHandler
 {
-    private readonly string url;
-    private readonly AudioFormat format;
+    private readonly string _url;
+    private readonly AudioFormat _format;
 
     public AudioClipReceiver(string url, AudioFormat format)
     {
-        this.url = url;
-        this.format = format;
+        this._url = url;
+        this._format = format;
     }
 
     public AudioClip? audioClip { get; private set; }
 
     protected override Task Process(byte[] body, CancellationToken token)
     {
-        var name = Path.GetFileNameWithoutExtension(url.Split('?')[0]);
-        audioClip = AudioClip.FromBytes(name, body, format == AudioFormat.Unknown ? AudioClip.FormatFromExtension(url) : format);
+        var name = Path.GetFileNameWithoutExtension(_url.Split('?')[0]);
+        audioClip = AudioClip.FromBytes(name, body, _format == AudioFormat.Unknown ? AudioClip.FormatFromExtension(_url) : _format);
         return Task.CompletedTask;
     }
 }
@@ -88,12 +88,12 @@ public sealed class FileReceiver : DownloadHandler
 /// <summary>Reads a package of named assets (a zip archive).</summary>
 public sealed class AssetBundleReceiver : DownloadHandler
 {
-    private readonly uint crc;
+    private readonly uint _crc;
 
     public AssetBundleReceiver(string url, uint crc)
     {
         this.url = url;
-        this.crc = crc;
+        this._crc = crc;
     }
 
     public string url { get; }
@@ -109,12 +109,12 @@ public sealed class AssetBundleReceiver : DownloadHandler
 /// <summary>A package of named assets: a zip archive whose entries are loaded by name (with or without extension).</summary>
 public sealed class AssetBundle
 {
-    private readonly Dictionary<string, byte[]> entries;
+    private readonly Dictionary<string, byte[]> _entries;
 
     private AssetBundle(string name, Dictionary<string, byte[]> entries)
     {
         this.name = name;
-        this.entries = entries;
+        this._entries = entries;
     }
 
     public string name { get; }
@@ -138,14 +138,14 @@ public sealed class AssetBundle
         catch (Exception) { return null; }
     }
 
-    public IReadOnlyCollection<string> GetAllAssetNames() => entries.Keys;
+    public IReadOnlyCollection<string> GetAllAssetNames() => _entries.Keys;
 
     public bool Contains(string assetName) => Find(assetName) != null;
 
     private byte[]? Find(string assetName)
     {
-        if (entries.TryGetValue(assetName, out var b)) return b;
-        foreach (var (k, v) in entries)
+        if (_entries.TryGetValue(assetName, out var b)) return b;
+        foreach (var (k, v) in _entries)
             if (Path.GetFileNameWithoutExtension(k) == assetName || k.EndsWith("/" + assetName, StringComparison.Ordinal)) return v;
         return null;
     }
@@ -158,7 +158,7 @@ public sealed class AssetBundle
 
     public AudioClip? LoadAudioClip(string assetName) => Find(assetName) is { } b ? AudioClip.FromBytes(assetName, b) : null;
 
-    public void Unload() => entries.Clear();
+    public void Unload() => _entries.Clear();
 }
 
 /// <summary>A body to upload.</summary>
@@ -170,9 +170,9 @@ public abstract class UploadHandler
 
 public sealed class RawUpload : UploadHandler
 {
-    private readonly byte[] bytes;
-    public RawUpload(byte[] bytes) => this.bytes = bytes;
-    public override byte[] data => bytes;
+    private readonly byte[] _bytes;
+    public RawUpload(byte[] bytes) => this._bytes = bytes;
+    public override byte[] data => _bytes;
 }
 
 /// <summary>One section of a multipart form.</summary>

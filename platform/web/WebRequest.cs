@@ -18,7 +18,7 @@ public class WebRequest : IDisposable
     /// <summary>Idle time-out of new requests, in seconds: the longest wait for the next byte.</summary>
     public static int DefaultTimeoutSeconds { get; set; } = 30;
 
-    private static readonly HttpClient http = new(new SocketsHttpHandler
+    private static readonly HttpClient _http = new(new SocketsHttpHandler
     {
         AllowAutoRedirect = true,
         AutomaticDecompression = DecompressionMethods.All,
@@ -26,15 +26,15 @@ public class WebRequest : IDisposable
     }) { Timeout = Timeout.InfiniteTimeSpan };
 
     private DownloadHandler? _download;
-    private Task? task;
+    private Task? _task;
 
     /// <summary>The background transfer has ended (its result waits for the next frame).</summary>
-    internal bool WorkerFinished => task?.IsCompleted == true;
-    private long sendFrame;
-    private Device? device;
-    private SendOperation? operation;
-    private volatile bool finished;
-    private CancellationTokenSource? cancel;
+    internal bool WorkerFinished => _task?.IsCompleted == true;
+    private long _sendFrame;
+    private Device? _device;
+    private SendOperation? _operation;
+    private volatile bool _finished;
+    private CancellationTokenSource? _cancel;
 
     public WebRequest() { }
 
@@ -62,8 +62,8 @@ public class WebRequest : IDisposable
 
     private bool _isDone;
     // written by the worker, published on the main thread once the request is done
-    private Outcome pending = new();
-    private Outcome outcome = new();
+    private Outcome _pending = new();
+    private Outcome _outcome = new();
 
     private sealed class Outcome
     {
@@ -75,13 +75,13 @@ public class WebRequest : IDisposable
 
     /// <summary>True once the work finished and a frame passed since sending.</summary>
     public bool isDone => Poll();
-    public bool isNetworkError => outcome.networkError;
-    public bool isHttpError => outcome.httpError;
-    public string? error => outcome.error;
-    public long responseCode => outcome.code;
+    public bool isNetworkError => _outcome.networkError;
+    public bool isHttpError => _outcome.httpError;
+    public string? error => _outcome.error;
+    public long responseCode => _outcome.code;
     public bool isDisposed { get; private set; }
-    public bool isSent => task != null;
-    public IReadOnlyDictionary<string, string> responseHeaders => outcome.headers;
+    public bool isSent => _task != null;
+    public IReadOnlyDictionary<string, string> responseHeaders => _outcome.headers;
 
     /// <summary>Received bytes and text of the request's download handler.</summary>
     public byte[]? data => downloadHandler?.data;
@@ -127,23 +127,23 @@ public class WebRequest : IDisposable
     public SendOperation Send()
     {
         ThrowIfDisposed();
-        if (operation != null && !finished) return operation; // already under way
-        device = Device.Current;
-        sendFrame = device?.Clock.FrameCount ?? 0;
-        _isDone = false; finished = false;
-        outcome = new Outcome();
-        var result = pending = new Outcome();
-        operation = new SendOperation(this);
-        cancel = new CancellationTokenSource();
+        if (_operation != null && !_finished) return _operation; // already under way
+        _device = Device.Current;
+        _sendFrame = _device?.Clock.FrameCount ?? 0;
+        _isDone = false; _finished = false;
+        _outcome = new Outcome();
+        var result = _pending = new Outcome();
+        _operation = new SendOperation(this);
+        _cancel = new CancellationTokenSource();
         var idle = TimeSpan.FromSeconds(timeout > 0 ? timeout : DefaultTimeoutSeconds);
         var target = url;
         var dl = _download;
         var up = uploadHandler;
         var m = method;
         var headers = new Dictionary<string, string>(requestHeaders);
-        var token = cancel.Token;
-        task = Task.Run(() => Execute(result, target, m, dl, up, headers, idle, token));
-        return operation;
+        var token = _cancel.Token;
+        _task = Task.Run(() => Execute(result, target, m, dl, up, headers, idle, token));
+        return _operation;
     }
 
     private async Task Execute(Outcome r, string? target, string m, DownloadHandler? dl, UploadHandler? up, Dictionary<string, string> headers,
@@ -182,7 +182,7 @@ public class WebRequest : IDisposable
                 msg.Content = new WatchedContent(up.data, Moved);
                 if (!string.IsNullOrEmpty(up.contentType) && MediaTypeHeaderValue.TryParse(up.contentType, out var ct)) msg.Content.Headers.ContentType = ct;
             }
-            using var resp = await http.SendAsync(msg, HttpCompletionOption.ResponseHeadersRead, token).ConfigureAwait(false);
+            using var resp = await _http.SendAsync(msg, HttpCompletionOption.ResponseHeadersRead, token).ConfigureAwait(false);
             Moved();
             r.code = (int)resp.StatusCode;
             var h = new Dictionary<string, string>(StringComparer.OrdinalIgnoreCase);
@@ -201,7 +201,7 @@ public class WebRequest : IDisposable
         }
         catch (OperationCanceledException)
         {
-            Fail(r, network: true, aborted ? "Request aborted" : "Request timeout");
+            Fail(r, network: true, _aborted ? "Request aborted" : "Request timeout");
         }
         catch (HttpRequestException e)
         {
@@ -213,7 +213,7 @@ public class WebRequest : IDisposable
         }
         finally
         {
-            finished = true;
+            _finished = true;
         }
     }
 
@@ -280,20 +280,20 @@ public class WebRequest : IDisposable
     internal bool Poll()
     {
         if (_isDone) return true;
-        if (!finished) return false;
-        if (device != null && device.Clock.FrameCount <= sendFrame) return false;
-        outcome = pending;
+        if (!_finished) return false;
+        if (_device != null && _device.Clock.FrameCount <= _sendFrame) return false;
+        _outcome = _pending;
         _isDone = true;
         return true;
     }
 
-    private volatile bool aborted;
+    private volatile bool _aborted;
 
     /// <summary>Cancels a request under way; it ends with a network error.</summary>
     public void Abort()
     {
-        aborted = true;
-        try { cancel?.Cancel(); } catch (ObjectDisposedException) { }
+        _aborted = true;
+        try { _cancel?.Cancel(); } catch (ObjectDisposedException) { }
     }
 
     public void Dispose()

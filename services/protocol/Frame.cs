@@ -8,7 +8,7 @@ public readonly record struct Frame(FrameHeader Header, Message Message);
 /// <summary>Encodes and decodes whole frames: [version][type][seq varint][fields...].</summary>
 public static class FrameCodec
 {
-    private static readonly Dictionary<MessageType, Func<WireReader, Message>> Readers = new()
+    private static readonly Dictionary<MessageType, Func<WireReader, Message>> _readers = new()
     {
         [MessageType.Hello] = Hello.Read,
         [MessageType.Welcome] = Welcome.Read,
@@ -51,7 +51,7 @@ public static class FrameCodec
         [MessageType.UserUnsubscribed] = UserUnsubscribed.Read,
     };
 
-    public static bool IsKnown(MessageType t) => Readers.ContainsKey(t);
+    public static bool IsKnown(MessageType t) => _readers.ContainsKey(t);
 
     public static byte[] Encode(Message m, long seq = 0)
     {
@@ -102,7 +102,7 @@ public static class FrameCodec
     public static Frame Decode(ReadOnlyMemory<byte> frame)
     {
         var h = ReadHeader(frame, out int offset);
-        if (!Readers.TryGetValue(h.Type, out var read)) throw new UnknownMessageException((byte)h.Type);
+        if (!_readers.TryGetValue(h.Type, out var read)) throw new UnknownMessageException((byte)h.Type);
         var m = read(new WireReader(frame[offset..]));
         return new Frame(h, m);
     }

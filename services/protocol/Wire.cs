@@ -224,7 +224,7 @@ public sealed class WireWriter
 public sealed class WireReader
 {
     private const int MaxDepth = 8;
-    private static readonly UTF8Encoding StrictUtf8 = new(false, true);
+    private static readonly UTF8Encoding _strictUtf8 = new(false, true);
 
     private readonly ReadOnlyMemory<byte> _mem;
     private int _pos;
@@ -291,7 +291,7 @@ public sealed class WireReader
 
     private string Utf8(int n)
     {
-        try { return StrictUtf8.GetString(Take(n)); }
+        try { return _strictUtf8.GetString(Take(n)); }
         catch (DecoderFallbackException) { throw new ProtocolException("string is not valid UTF-8"); }
     }
 

@@ -10,7 +10,7 @@ namespace vantor.tests.adventure;
 
 public class HostTests
 {
-    const string Script = """
+    private const string Script = """
         <data>
         <s>talk("me", "zero", true)</s>
         <s>fadeIn(1)</s>
@@ -28,7 +28,7 @@ public class HostTests
         </data>
         """;
 
-    static string Write(TempFolder dir, string xml)
+    private static string Write(TempFolder dir, string xml)
     {
         var file = Path.Combine(dir.Path, "main.xml");
         File.WriteAllText(file, xml);
@@ -36,7 +36,7 @@ public class HostTests
     }
 
     [Fact]
-    public void Clicks_fades_waits_options_and_choices_advance_the_story_as_the_host_defines()
+    public void ClicksFadesWaitsOptionsAndChoicesAdvanceTheStoryAsTheHostDefines()
     {
         using var dir = new TempFolder();
         using var d = new StoryDevice(Write(dir, Script));
@@ -100,7 +100,7 @@ public class HostTests
     }
 
     [Fact]
-    public void Stored_values_keep_strings_and_script_whole_numbers_and_refuse_nil()
+    public void StoredValuesKeepStringsAndScriptWholeNumbersAndRefuseNil()
     {
         using var dir = new TempFolder();
         using var d = new StoryDevice(Write(dir, "<data><s>talk('me','x',true)</s></data>"));
@@ -125,7 +125,7 @@ public class HostTests
     }
 
     [Fact]
-    public void The_example_host_registers_sixteen_commands_with_two_argument_talk_and_hides_four_things_at_start()
+    public void TheExampleHostRegistersSixteenCommandsWithTwoArgumentTalkAndHidesFourThingsAtStart()
     {
         using var d = TestDevices.Headless("example");
         using var dir = new TempFolder();

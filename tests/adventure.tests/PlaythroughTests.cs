@@ -6,7 +6,7 @@ namespace vantor.tests.adventure;
 public class PlaythroughTests
 {
     /// <summary>Plays until the title screen comes back, picking <paramref name="choices"/> in order; the talk lines shown.</summary>
-    static List<string> PlayToTheEnd(StoryDevice d, params int[] choices)
+    private static List<string> PlayToTheEnd(StoryDevice d, params int[] choices)
     {
         var lines = new List<string>();
         int picked = 0;
@@ -23,7 +23,7 @@ public class PlaythroughTests
         return lines;
     }
 
-    static void Start(StoryDevice d)
+    private static void Start(StoryDevice d)
     {
         d.Ui.Click("Canvas/StartBtn");
         Assert.Equal(AdventureScenes.StoryName, d.Scene);
@@ -31,7 +31,7 @@ public class PlaythroughTests
     }
 
     [Fact]
-    public void Both_endings_from_the_title_and_the_second_play_remembers_the_first()
+    public void BothEndingsFromTheTitleAndTheSecondPlayRemembersTheFirst()
     {
         using var d = new StoryDevice(fromTitle: true);
         Start(d);
@@ -56,7 +56,7 @@ public class PlaythroughTests
     }
 
     [Fact]
-    public void Save_load_and_continue_resume_with_the_same_entry()
+    public void SaveLoadAndContinueResumeWithTheSameEntry()
     {
         using var d = new StoryDevice(fromTitle: true);
         Start(d);
@@ -103,7 +103,7 @@ public class PlaythroughTests
     }
 
     [Fact]
-    public void Skip_runs_to_the_first_choice_and_auto_waits_longer_for_longer_lines()
+    public void SkipRunsToTheFirstChoiceAndAutoWaitsLongerForLongerLines()
     {
         using var d = new StoryDevice(fromTitle: true);
         Start(d);

@@ -5,9 +5,9 @@ namespace vantor.tests.adventure;
 
 public class ScriptRunnerTests
 {
-    const string Three = """<data><e key="first">ran('0')</e><e key="second">ran('1')</e><e key="third">ran('2')</e></data>""";
+    private const string Three = """<data><e key="first">ran('0')</e><e key="second">ran('1')</e><e key="third">ran('2')</e></data>""";
 
-    static (ScriptRunner runner, List<string> ran, LuaEnvironment env) Make(string xml = Three)
+    private static (ScriptRunner runner, List<string> ran, LuaEnvironment env) Make(string xml = Three)
     {
         var env = new LuaEnvironment();
         var ran = new List<string>();
@@ -30,7 +30,7 @@ public class ScriptRunnerTests
     [InlineData("int:2 next key:first", "2 0", 0)]
     [InlineData("next double:1.5", "0 0", 0)]
     [InlineData("next long:2", "0 0", 0)]
-    public void Entry_selection(string steps, string expectedRuns, int expectedCount)
+    public void EntrySelection(string steps, string expectedRuns, int expectedCount)
     {
         var (runner, ran, env) = Make();
         using (env)
@@ -54,7 +54,7 @@ public class ScriptRunnerTests
     }
 
     [Fact]
-    public void String_overload_runs_the_current_entry_again_for_an_unknown_key()
+    public void StringOverloadRunsTheCurrentEntryAgainForAnUnknownKey()
     {
         var (runner, ran, env) = Make();
         using (env)
@@ -72,7 +72,7 @@ public class ScriptRunnerTests
     }
 
     [Fact]
-    public void Jumps_nest_inside_the_chunk_and_errors_reach_the_caller_with_count_on_the_failing_entry()
+    public void JumpsNestInsideTheChunkAndErrorsReachTheCallerWithCountOnTheFailingEntry()
     {
         var xml = """<data><e>ran('a'); runScript('boom'); ran('never')</e><e key="boom">ran('b'); error('bad line')</e><e>ran('c')</e></data>""";
         var (runner, ran, env) = Make(xml);
@@ -90,7 +90,7 @@ public class ScriptRunnerTests
     }
 
     [Fact]
-    public void A_document_loaded_again_or_edited_is_read_afresh()
+    public void ADocumentLoadedAgainOrEditedIsReadAfresh()
     {
         var (runner, ran, env) = Make();
         using (env)
@@ -108,7 +108,7 @@ public class ScriptRunnerTests
     }
 
     [Fact]
-    public void Entry_text_is_the_inner_text_of_all_descendants()
+    public void EntryTextIsTheInnerTextOfAllDescendants()
     {
         var xml = "<data><e>ran('x' <b>..</b> 'y')</e><e><![CDATA[if 1 < 2 then ran('lt') end]]></e></data>";
         var (runner, ran, env) = Make(xml);

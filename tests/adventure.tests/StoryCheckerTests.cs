@@ -5,7 +5,7 @@ namespace vantor.tests.adventure;
 
 public class StoryCheckerTests
 {
-    const string Resources = """{ "resources": [ { "name": "bg1", "url": "bg1.png" }, { "name": "gone", "url": "gone.png" } ], "speakers": [ { "id": "a", "avatar": "bg1" } ] }""";
+    private const string Resources = """{ "resources": [ { "name": "bg1", "url": "bg1.png" }, { "name": "gone", "url": "gone.png" } ], "speakers": [ { "id": "a", "avatar": "bg1" } ] }""";
 
     internal const string OneFaultOfEachKind = """
         <data>
@@ -21,7 +21,7 @@ public class StoryCheckerTests
         </data>
         """;
 
-    static StoryCheck CheckText(TempFolder dir, string xml, string? resources = Resources)
+    private static StoryCheck CheckText(TempFolder dir, string xml, string? resources = Resources)
     {
         if (resources != null) File.WriteAllText(Path.Combine(dir.Path, "resource.json"), resources);
         File.WriteAllBytes(Path.Combine(dir.Path, "bg1.png"), []);
@@ -32,7 +32,7 @@ public class StoryCheckerTests
     }
 
     [Fact]
-    public void Reports_each_fault_with_its_entry_and_key()
+    public void ReportsEachFaultWithItsEntryAndKey()
     {
         using var dir = new TempFolder();
         var check = CheckText(dir, OneFaultOfEachKind);
@@ -55,7 +55,7 @@ public class StoryCheckerTests
     [InlineData("<?xml version=\"1.0\"?><data><s>talk('a','b',true)</s></data>", "document starts with an XML declaration")]
     [InlineData("<!-- story --><data><s>talk('a','b',true)</s></data>", "the first node is a comment, not <data>")]
     [InlineData("<story><s>talk('a','b',true)</s></story>", "the first node is <story>, not <data>")]
-    public void The_document_must_be_well_formed_with_data_first(string xml, string expected)
+    public void TheDocumentMustBeWellFormedWithDataFirst(string xml, string expected)
     {
         using var dir = new TempFolder();
         var check = CheckText(dir, xml);
@@ -64,7 +64,7 @@ public class StoryCheckerTests
     }
 
     [Fact]
-    public void Strings_comments_locals_and_story_globals_are_not_taken_for_calls()
+    public void StringsCommentsLocalsAndStoryGlobalsAreNotTakenForCalls()
     {
         using var dir = new TempFolder();
         var xml = """
@@ -84,7 +84,7 @@ public class StoryCheckerTests
     }
 
     [Fact]
-    public void The_shipped_story_has_no_problems()
+    public void TheShippedStoryHasNoProblems()
     {
         var file = Path.Combine(AppContext.BaseDirectory, "assets", "assets", "Scripts", "main.xml");
         var check = StoryChecker.Check(file);

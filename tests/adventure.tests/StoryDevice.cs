@@ -12,13 +12,13 @@ public sealed class StoryDevice : IDisposable
     public readonly Device Device;
     public readonly UiDriver Ui;
     public readonly LogCapture Log;
-    private readonly TempFolder? data;
+    private readonly TempFolder? _data;
 
     /// <summary>Starts in the title screen, or straight in the story scene playing <paramref name="scriptFile"/>.</summary>
     public StoryDevice(string? scriptFile = null, bool fromTitle = false, string? dataFolder = null)
     {
-        if (dataFolder == null) data = new TempFolder("story");
-        Device = TestDevices.Headless("story", AdventureScenes.BuildList, null, dataFolder ?? data!.Path);
+        if (dataFolder == null) _data = new TempFolder("story");
+        Device = TestDevices.Headless("story", AdventureScenes.BuildList, null, dataFolder ?? _data!.Path);
         Log = Device.Log.Capture();
         Ui = new UiDriver(Device);
         Device.Run(() =>
@@ -61,6 +61,6 @@ public sealed class StoryDevice : IDisposable
     {
         Log.Dispose();
         Device.Dispose();
-        data?.Dispose();
+        _data?.Dispose();
     }
 }

@@ -7,9 +7,9 @@ namespace vantor.tests.app;
 /// <summary>app adventure in child processes: the checker's exit codes and report, a story of one's own, the window.</summary>
 public class AdventureCommandTests(XvfbFixture x, ITestOutputHelper output) : IClassFixture<XvfbFixture>
 {
-    static Child.Outcome Run(string? display, params string[] args) => AppTests.Run(display, args);
+    private static Child.Outcome Run(string? display, params string[] args) => AppTests.Run(display, args);
 
-    static string Story(TempFolder dir, string xml)
+    private static string Story(TempFolder dir, string xml)
     {
         File.WriteAllText(Path.Combine(dir.Path, "resource.json"), """{ "resources": [ { "name": "bg1", "url": "bg1.png" } ] }""");
         File.Copy(Path.Combine(AppContext.BaseDirectory, "assets", "avatars", "A.png"), Path.Combine(dir.Path, "bg1.png"), overwrite: true);
@@ -19,7 +19,7 @@ public class AdventureCommandTests(XvfbFixture x, ITestOutputHelper output) : IC
     }
 
     [Fact]
-    public void Check_passes_the_shipped_story_and_reports_every_problem_of_a_faulty_one()
+    public void CheckPassesTheShippedStoryAndReportsEveryProblemOfAFaultyOne()
     {
         var shipped = Run(null, "adventure", "--check", Path.Combine(AppContext.BaseDirectory, "assets", "assets", "Scripts", "main.xml"));
         Assert.True(shipped.ExitCode == ExitCodes.Ok, shipped.Stdout + shipped.Stderr);
@@ -50,7 +50,7 @@ public class AdventureCommandTests(XvfbFixture x, ITestOutputHelper output) : IC
     }
 
     [Fact]
-    public void A_story_of_ones_own_plays_headless_with_its_folder_as_the_asset_folder()
+    public void AStoryOfOnesOwnPlaysHeadlessWithItsFolderAsTheAssetFolder()
     {
         using var dir = new TempFolder();
         using var data = new TempFolder();
@@ -67,7 +67,7 @@ public class AdventureCommandTests(XvfbFixture x, ITestOutputHelper output) : IC
     }
 
     [XvfbFact]
-    public void The_window_shows_the_title_a_fade_a_talk_line_with_the_character_and_a_choice()
+    public void TheWindowShowsTheTitleAFadeATalkLineWithTheCharacterAndAChoice()
     {
         using var dir = new TempFolder();
         var shots = Path.Combine(dir.Path, "shots");

@@ -16,8 +16,8 @@ public class AppTests(XvfbFixture x, ITestOutputHelper output) : IClassFixture<X
         Child.Run(App, new Dictionary<string, string?> { ["DISPLAY"] = display, ["WAYLAND_DISPLAY"] = null }, Timeout, args);
 
     // each test's folders are deleted when the test class instance is disposed
-    readonly List<TempFolder> _folders = new();
-    string TempDir()
+    private readonly List<TempFolder> _folders = new();
+    private string TempDir()
     {
         var folder = new TempFolder("app-test");
         _folders.Add(folder);
@@ -27,7 +27,7 @@ public class AppTests(XvfbFixture x, ITestOutputHelper output) : IClassFixture<X
     public void Dispose() { foreach (var f in _folders) f.Dispose(); }
 
     [Fact]
-    public void Help_lists_the_commands_and_global_options()
+    public void HelpListsTheCommandsAndGlobalOptions()
     {
         var writer = new StringWriter();
         int code = Program.BuildRoot().Parse(new[] { "--help" }).Invoke(new InvocationConfiguration { Output = writer });
@@ -66,7 +66,7 @@ public class AppTests(XvfbFixture x, ITestOutputHelper output) : IClassFixture<X
 
     [Theory]
     [MemberData(nameof(BadCommandLines))]
-    public void Bad_command_lines_fail_with_one_line_and_exit_code_2_before_anything_runs(string[] args, string expected)
+    public void BadCommandLinesFailWithOneLineAndExitCode2BeforeAnythingRuns(string[] args, string expected)
     {
         using var dir = new TempFolder("app-args");
         var file = Path.Combine(dir, "a-file");
@@ -88,7 +88,7 @@ public class AppTests(XvfbFixture x, ITestOutputHelper output) : IClassFixture<X
     }
 
     [Fact]
-    public void A_data_folder_that_cannot_be_written_is_refused()
+    public void ADataFolderThatCannotBeWrittenIsRefused()
     {
         if (OperatingSystem.IsWindows() || Environment.UserName == "root") return; // root writes anywhere
         using var dir = new TempFolder("app-args");
@@ -103,7 +103,7 @@ public class AppTests(XvfbFixture x, ITestOutputHelper output) : IClassFixture<X
     [Theory]
     [InlineData("{ \"Window\": { \"Width\": ", "appsettings")]            // broken JSON
     [InlineData("{ \"Window\": { \"Width\": 0 } }", "window size")]
-    public void A_bad_settings_file_is_reported_with_its_path(string json, string expected)
+    public void ABadSettingsFileIsReportedWithItsPath(string json, string expected)
     {
         var path = Path.Combine(TempDir(), "appsettings.json");
         File.WriteAllText(path, json);
@@ -118,7 +118,7 @@ public class AppTests(XvfbFixture x, ITestOutputHelper output) : IClassFixture<X
     [Theory]
     [InlineData(null)]
     [InlineData(":4999")]
-    public void Without_a_display_the_app_says_so_and_exits_non_zero(string? display)
+    public void WithoutADisplayTheAppSaysSoAndExitsNonZero(string? display)
     {
         var run = Run(display, "--data", TempDir());
         Assert.True(run.ExitCode == ExitCodes.NoDisplay, $"exit {run.ExitCode} (139 = crashed): {run.Stdout} {run.Stderr}");
@@ -127,7 +127,7 @@ public class AppTests(XvfbFixture x, ITestOutputHelper output) : IClassFixture<X
     }
 
     [Fact]
-    public void Headless_runs_the_demo_for_the_given_time_and_exits_cleanly()
+    public void HeadlessRunsTheDemoForTheGivenTimeAndExitsCleanly()
     {
         var data = TempDir();
         var started = DateTime.UtcNow;
@@ -138,14 +138,14 @@ public class AppTests(XvfbFixture x, ITestOutputHelper output) : IClassFixture<X
     }
 
     /// <summary>Screen rectangles the demo logs once its first frame is up ("demo ready: label=x,y,w,h ...").</summary>
-    static Dictionary<string, (int X, int Y, int W, int H)> ReadyRects(string line) =>
+    private static Dictionary<string, (int X, int Y, int W, int H)> ReadyRects(string line) =>
         Regex.Matches(line, @"(\w+)=(\d+),(\d+),(\d+),(\d+)").ToDictionary(m => m.Groups[1].Value,
             m => (int.Parse(m.Groups[2].Value), int.Parse(m.Groups[3].Value), int.Parse(m.Groups[4].Value), int.Parse(m.Groups[5].Value)));
 
-    static readonly Rgba32 Background = new(30, 30, 36);
+    private static readonly Rgba32 _background = new(30, 30, 36);
 
     [XvfbFact]
-    public void The_demo_window_draws_its_ui_components_with_settings_and_options_merged()
+    public void TheDemoWindowDrawsItsUiComponentsWithSettingsAndOptionsMerged()
     {
         var dir = TempDir();
         var settings = Path.Combine(dir, "settings.json");
@@ -160,7 +160,7 @@ public class AppTests(XvfbFixture x, ITestOutputHelper output) : IClassFixture<X
 
         var png = Png.Load(shot);
         Assert.Equal((800, 560), (png.Width, png.Height));                  // width from the file, height from the command line
-        Assert.True(png.FractionUnlike(Background, 0, 0, png.Width, png.Height) > 0.3, "the frame is nearly blank");
+        Assert.True(png.FractionUnlike(_background, 0, 0, png.Width, png.Height) > 0.3, "the frame is nearly blank");
 
         // the label starts with five Han characters: each em-wide cell of them has glyph pixels
         var label = r["label"];
@@ -182,7 +182,7 @@ public class AppTests(XvfbFixture x, ITestOutputHelper output) : IClassFixture<X
     }
 
     [XvfbFact]
-    public void Quick_clicks_whose_press_and_release_fall_inside_one_frame_click_the_button()
+    public void QuickClicksWhosePressAndReleaseFallInsideOneFrameClickTheButton()
     {
         if (XvfbServer.XdotoolPath == null) { output.WriteLine("xdotool is not installed: input not checked"); return; }
         var dir = TempDir();
@@ -203,7 +203,7 @@ public class AppTests(XvfbFixture x, ITestOutputHelper output) : IClassFixture<X
     }
 
     [XvfbFact]
-    public void Clicks_and_typed_text_reach_the_demo_through_the_window_and_show_in_the_field()
+    public void ClicksAndTypedTextReachTheDemoThroughTheWindowAndShowInTheField()
     {
         if (XvfbServer.XdotoolPath == null) { output.WriteLine("xdotool is not installed: input not checked"); return; }
         var dir = TempDir();

@@ -9,7 +9,7 @@ namespace vantor.tests.app;
 public class DemoTests
 {
     [Fact]
-    public void Demo_counts_clicks_submits_typed_text_as_a_bubble_and_scrolls()
+    public void DemoCountsClicksSubmitsTypedTextAsABubbleAndScrolls()
     {
         var demo = new DemoScene();
         using var d = TestDevices.Headless("demo", new[] { demo.Definition }, DemoScene.Name);

@@ -10,7 +10,7 @@ namespace vantor.tests.app;
 /// <summary>The gallery on a headless device, driven by clicks and typing.</summary>
 public class GalleryTests
 {
-    static (Device, UiDriver, GalleryController) Start(string? firstPage = null)
+    private static (Device, UiDriver, GalleryController) Start(string? firstPage = null)
     {
         var gallery = new GalleryScene { FirstPage = firstPage };
         var d = TestDevices.Headless("gallery", new[] { gallery.Definition }, GalleryScene.Name);
@@ -18,10 +18,10 @@ public class GalleryTests
         return (d, new UiDriver(d), gallery.Controller!);
     }
 
-    static string Shown(UiDriver ui, string path) => ui.Find<TextLabel>(path).text;
+    private static string Shown(UiDriver ui, string path) => ui.Find<TextLabel>(path).text;
 
     [Fact]
-    public void Every_page_opens_from_its_menu_button_and_the_language_switch_relabels_menu_title_and_pages()
+    public void EveryPageOpensFromItsMenuButtonAndTheLanguageSwitchRelabelsMenuTitleAndPages()
     {
         var (d, ui, g) = Start();
         using var _ = d;
@@ -48,7 +48,7 @@ public class GalleryTests
     }
 
     [Fact]
-    public void The_grid_page_shows_its_live_cells_which_stay_a_window_while_scrolling_100000_items()
+    public void TheGridPageShowsItsLiveCellsWhichStayAWindowWhileScrolling100000Items()
     {
         var (d, ui, _) = Start("Grid");
         using var __ = d;
@@ -65,10 +65,10 @@ public class GalleryTests
         d.Run(() => Assert.Equal(99_999, grid.CellIndexDic.Values.Max()));
     }
 
-    const int GridPageItems = vantor.app.gallery.pages.GridPage.Items;
+    private const int GridPageItems = vantor.app.gallery.pages.GridPage.Items;
 
     [Fact]
-    public void The_list_page_adds_and_removes_at_head_tail_and_index()
+    public void TheListPageAddsAndRemovesAtHeadTailAndIndex()
     {
         var (d, ui, _) = Start("List");
         using var __ = d;
@@ -96,7 +96,7 @@ public class GalleryTests
     }
 
     [Fact]
-    public void The_panels_page_shows_the_panel_modally_and_the_alert_with_its_ok_wiring()
+    public void ThePanelsPageShowsThePanelModallyAndTheAlertWithItsOkWiring()
     {
         var (d, ui, _) = Start("Panels");
         using var __ = d;
@@ -127,7 +127,7 @@ public class GalleryTests
     [InlineData("x = 5", "结果：nil")]
     [InlineData("return 1 +", "错误：")]
     [InlineData("error('boom')", "错误：")]
-    public void The_scripting_page_shows_a_lines_result_or_its_error(string line, string expected)
+    public void TheScriptingPageShowsALinesResultOrItsError(string line, string expected)
     {
         var (d, ui, _) = Start("Scripting");
         using var __ = d;
@@ -140,7 +140,7 @@ public class GalleryTests
     }
 
     [Fact]
-    public void The_web_page_fetches_a_file_url_and_its_own_local_server()
+    public void TheWebPageFetchesAFileUrlAndItsOwnLocalServer()
     {
         var (d, ui, _) = Start("Web");
         using var __ = d;

@@ -8,19 +8,19 @@ namespace vantor.tests.app;
 /// <summary>The gallery in a real window: every page opened by clicks through X, each one captured from the screen.</summary>
 public class GalleryWindowTests(XvfbFixture x, ITestOutputHelper output) : IClassFixture<XvfbFixture>
 {
-    static readonly TimeSpan Timeout = TimeSpan.FromSeconds(60);
-    static string App => Path.Combine(AppContext.BaseDirectory, "vantor.dll");
-    static readonly Rgba32 Accent = new(60, 130, 230);
+    private static readonly TimeSpan _timeout = TimeSpan.FromSeconds(60);
+    private static string App => Path.Combine(AppContext.BaseDirectory, "vantor.dll");
+    private static readonly Rgba32 _accent = new(60, 130, 230);
 
     /// <summary>Lines of the app's log, read on as they come.</summary>
-    sealed class LogTail(string path, Child.Running app)
+    private sealed class LogTail(string path, Child.Running app)
     {
-        int _seen;
+        private int _seen;
 
         public string Next(string fragment)
         {
             var wait = Stopwatch.StartNew();
-            while (wait.Elapsed < Timeout && !app.HasExited)
+            while (wait.Elapsed < _timeout && !app.HasExited)
             {
                 if (File.Exists(path))
                 {
@@ -31,15 +31,15 @@ public class GalleryWindowTests(XvfbFixture x, ITestOutputHelper output) : IClas
                 }
                 Thread.Sleep(50);
             }
-            throw new TimeoutException($"no log line with '{fragment}'" + (app.HasExited ? $": the app exited: {app.Wait(Timeout).Stderr}" : ""));
+            throw new TimeoutException($"no log line with '{fragment}'" + (app.HasExited ? $": the app exited: {app.Wait(_timeout).Stderr}" : ""));
         }
     }
 
-    static Dictionary<string, (int X, int Y, int W, int H)> Rects(string line) =>
+    private static Dictionary<string, (int X, int Y, int W, int H)> Rects(string line) =>
         Regex.Matches(line, @"(\S+)=(\d+),(\d+),(\d+),(\d+)").ToDictionary(m => m.Groups[1].Value,
             m => (int.Parse(m.Groups[2].Value), int.Parse(m.Groups[3].Value), int.Parse(m.Groups[4].Value), int.Parse(m.Groups[5].Value)));
 
-    void Click((int X, int Y, int W, int H) r)
+    private void Click((int X, int Y, int W, int H) r)
     {
         // the window sees button states once per frame: hold the press for several frames
         var xdo = XvfbServer.Xdotool(x.Display, "mousemove", $"{r.X + r.W / 2}", $"{r.Y + r.H / 2}", "sleep", "0.15",
@@ -47,7 +47,7 @@ public class GalleryWindowTests(XvfbFixture x, ITestOutputHelper output) : IClas
         Assert.True(xdo.ExitCode == 0, $"xdotool failed: {xdo.Stderr}");
     }
 
-    Png Shoot(string folder, string name)
+    private Png Shoot(string folder, string name)
     {
         Thread.Sleep(700);                                              // animations settle, the frame is presented
         var path = Path.Combine(folder, name + ".png");
@@ -59,12 +59,12 @@ public class GalleryWindowTests(XvfbFixture x, ITestOutputHelper output) : IClas
         return Png.Load(path);
     }
 
-    static string? FindOnPath(string name) =>
+    private static string? FindOnPath(string name) =>
         (Environment.GetEnvironmentVariable("PATH") ?? "").Split(':', StringSplitOptions.RemoveEmptyEntries)
             .Select(d => Path.Combine(d, name)).FirstOrDefault(File.Exists);
 
     [XvfbFact]
-    public void Every_gallery_page_is_reached_by_clicks_and_drawn()
+    public void EveryGalleryPageIsReachedByClicksAndDrawn()
     {
         if (XvfbServer.XdotoolPath == null || FindOnPath("import") == null)
         {
@@ -101,7 +101,7 @@ public class GalleryWindowTests(XvfbFixture x, ITestOutputHelper output) : IClas
         {
             var shot = Open(id);
             var b = menu[id];
-            Assert.True(shot.CountColor(Accent, b.X, b.Y, b.W, b.H, 16) > b.W * b.H / 3, $"{id}: its menu entry is not highlighted");
+            Assert.True(shot.CountColor(_accent, b.X, b.Y, b.W, b.H, 16) > b.W * b.H / 3, $"{id}: its menu entry is not highlighted");
             Assert.True(shot.FractionUnlike(new Rgba32(30, 30, 36), 240, 0, 1040, 720) > 0.01, $"{id}: the page is blank");
             switch (id)
             {
@@ -133,7 +133,7 @@ public class GalleryWindowTests(XvfbFixture x, ITestOutputHelper output) : IClas
                     Shoot(shots, "Audio-played");
                     break;
                 case "Web":
-                    Assert.NotNull(LogFile.WaitForLine(logPath, "gallery web server on", Timeout, app));
+                    Assert.NotNull(LogFile.WaitForLine(logPath, "gallery web server on", _timeout, app));
                     Click(page["FetchFile"]);
                     log.Next("gallery fetched file://");
                     Click(page["FetchHttp"]);
@@ -141,7 +141,7 @@ public class GalleryWindowTests(XvfbFixture x, ITestOutputHelper output) : IClas
                     Shoot(shots, "Web-fetched");
                     break;
                 case "Network":
-                    Assert.NotNull(LogFile.WaitForLine(logPath, "gallery network state: Ready", Timeout, app));
+                    Assert.NotNull(LogFile.WaitForLine(logPath, "gallery network state: Ready", _timeout, app));
                     Click(page["CreateRoom"]);
                     log.Next("gallery network state: InRoom");
                     Thread.Sleep(2500);                                   // the room count is read every 2 s
@@ -151,7 +151,7 @@ public class GalleryWindowTests(XvfbFixture x, ITestOutputHelper output) : IClas
             previous = shot;
         }
         app.Interrupt();
-        var run = app.Wait(Timeout);
+        var run = app.Wait(_timeout);
         Assert.True(run.ExitCode == 0, $"exit {run.ExitCode}: {run.Stderr}");
     }
 }

@@ -9,14 +9,14 @@ namespace vantor.tests.app;
 /// <summary>`play` in real windows under Xvfb: three players press the three-player mode and end in one room.</summary>
 public class PlayWindowTests(ITestOutputHelper output)
 {
-    static string App => Path.Combine(AppContext.BaseDirectory, "vantor.dll");
+    private static string App => Path.Combine(AppContext.BaseDirectory, "vantor.dll");
 
     [System.Runtime.InteropServices.DllImport("libc", SetLastError = true)]
-    static extern int kill(int pid, int signal);
+    private static extern int kill(int pid, int signal);
 
-    sealed class Lines
+    private sealed class Lines
     {
-        readonly ConcurrentQueue<string> _all = new();
+        private readonly ConcurrentQueue<string> _all = new();
         public void Add(string? l) { if (l != null) _all.Enqueue(l); }
         public string[] All => _all.ToArray();
         public string Text => string.Join("\n", _all);
@@ -40,7 +40,7 @@ public class PlayWindowTests(ITestOutputHelper output)
     }
 
     [Fact]
-    public void Headless_play_brings_three_players_to_a_ready_lobby_and_ends_after_the_wait()
+    public void HeadlessPlayBringsThreePlayersToAReadyLobbyAndEndsAfterTheWait()
     {
         using var folder = new TempFolder("play-test");
         var dir = folder.Path;
@@ -55,7 +55,7 @@ public class PlayWindowTests(ITestOutputHelper output)
     }
 
     /// <summary>A player window of the test: its name, its controls' centres (window pixels) and clicks and keys through xdotool.</summary>
-    sealed class Window(string display, string name, Lines lines)
+    private sealed class Window(string display, string name, Lines lines)
     {
         public readonly string Name = name;
         public readonly Dictionary<string, (string X, string Y)> At = new();
@@ -87,7 +87,7 @@ public class PlayWindowTests(ITestOutputHelper output)
             if (enter) Xdo("search", "--sync", "--name", $"^vantor {Name}$", "windowfocus", "--sync", "%1", "sleep", "0.1", "key", "--delay", "200", "Return", "sleep", "0.15");
         }
 
-        void Xdo(params string[] args)
+        private void Xdo(params string[] args)
         {
             var r = XvfbServer.Xdotool(display, args);
             Assert.True(r.ExitCode == 0, "xdotool failed: " + r.Stderr);
@@ -95,7 +95,7 @@ public class PlayWindowTests(ITestOutputHelper output)
     }
 
     /// <summary>The whole X screen (all three windows side by side) as a PNG.</summary>
-    static Png Screen(string display, string path)
+    private static Png Screen(string display, string path)
     {
         var psi = new ProcessStartInfo("import") { UseShellExecute = false, RedirectStandardError = true };
         foreach (var a in new[] { "-display", display, "-window", "root", "PNG32:" + path }) psi.ArgumentList.Add(a);
@@ -105,7 +105,7 @@ public class PlayWindowTests(ITestOutputHelper output)
     }
 
     [XvfbFact]
-    public void Three_windows_play_the_game_to_a_win_through_real_input()
+    public void ThreeWindowsPlayTheGameToAWinThroughRealInput()
     {
         if (XvfbServer.XdotoolPath == null) { output.WriteLine("xdotool is not installed: play not checked"); return; }
         if (!File.Exists("/usr/bin/import")) { output.WriteLine("imagemagick's import is not installed: play not checked"); return; }
@@ -224,7 +224,7 @@ public class PlayWindowTests(ITestOutputHelper output)
     }
 
     [XvfbFact]
-    public void Play_with_a_screenshot_saves_one_per_window_named_by_seat_and_prints_no_test_lines()
+    public void PlayWithAScreenshotSavesOnePerWindowNamedBySeatAndPrintsNoTestLines()
     {
         using var x = XvfbServer.Start(1280, 760);
         using var dir = new TempFolder("play-shot");

@@ -15,7 +15,7 @@ public class ServerCommandTests
     }
 
     [Fact]
-    public void Server_help_lists_the_servers_own_options()
+    public void ServerHelpListsTheServersOwnOptions()
     {
         var (code, help, _) = Invoke("server", "--help");
         Assert.Equal(0, code);
@@ -32,7 +32,7 @@ public class ServerCommandTests
     [InlineData("--drain-time", "0")]
     [InlineData("--no-such-server-option", "1")]
     [InlineData("--Services:Limits:MaxFrameBytes=big", null)]
-    public void Bad_server_options_end_with_one_line_and_exit_code_2(string option, string? value)
+    public void BadServerOptionsEndWithOneLineAndExitCode2(string option, string? value)
     {
         var (code, _, err) = Invoke(value is null ? ["server", option] : ["server", option, value]);
         Assert.Equal(2, code);
@@ -42,7 +42,7 @@ public class ServerCommandTests
     }
 
     [Fact]
-    public void A_port_already_in_use_is_a_one_line_error()
+    public void APortAlreadyInUseIsAOneLineError()
     {
         using var taken = new TcpListener(IPAddress.Loopback, 0);
         taken.Start();

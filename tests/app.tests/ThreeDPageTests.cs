@@ -14,11 +14,11 @@ namespace vantor.tests.app;
 
 public class ThreeDPageTests(XvfbFixture x, ITestOutputHelper output) : IClassFixture<XvfbFixture>
 {
-    static readonly TimeSpan Timeout = AppTests.Timeout;
-    static string App => AppTests.App;
+    private static readonly TimeSpan _timeout = AppTests.Timeout;
+    private static string App => AppTests.App;
 
     [Fact]
-    public void The_page_drags_shapes_draws_debug_lines_and_cleans_up_when_another_page_opens()
+    public void ThePageDragsShapesDrawsDebugLinesAndCleansUpWhenAnotherPageOpens()
     {
         var gallery = new GalleryScene();
         using var d = TestDevices.Headless("gallery3d", new[] { gallery.Definition }, GalleryScene.Name);
@@ -61,11 +61,11 @@ public class ThreeDPageTests(XvfbFixture x, ITestOutputHelper output) : IClassFi
         Assert.False(d.Run(() => DebugPass.For(d).Enabled));
     }
 
-    static Dictionary<string, (int X, int Y)> Points(string line) =>
+    private static Dictionary<string, (int X, int Y)> Points(string line) =>
         Regex.Matches(line, @"(\w+)=(\d+),(\d+)").ToDictionary(m => m.Groups[1].Value, m => (int.Parse(m.Groups[2].Value), int.Parse(m.Groups[3].Value)));
 
     [XvfbFact]
-    public void In_the_window_shapes_outlines_and_the_frame_rate_window_show_and_a_mouse_drag_moves_a_shape()
+    public void InTheWindowShapesOutlinesAndTheFrameRateWindowShowAndAMouseDragMovesAShape()
     {
         if (XvfbServer.XdotoolPath == null) { output.WriteLine("xdotool is not installed: the window test needs it"); return; }
         var dir = Directory.CreateTempSubdirectory("app-3d-").FullName;
@@ -73,15 +73,15 @@ public class ThreeDPageTests(XvfbFixture x, ITestOutputHelper output) : IClassFi
         const string title = "vantor 3d test";
         using var app = Child.Start(App, new Dictionary<string, string?> { ["DISPLAY"] = x.Display, ["WAYLAND_DISPLAY"] = null },
             "gallery", "--title", title, "--width", "1280", "--height", "720", "--x", "0", "--y", "0", "--data", dir);
-        var ready = LogFile.WaitForLine(log, "gallery ready:", Timeout, app);
-        Assert.True(ready != null, $"the gallery never got ready: {(app.HasExited ? app.Wait(Timeout).Stderr : "")}");
+        var ready = LogFile.WaitForLine(log, "gallery ready:", _timeout, app);
+        Assert.True(ready != null, $"the gallery never got ready: {(app.HasExited ? app.Wait(_timeout).Stderr : "")}");
         var menu = Regex.Match(ready, @"ThreeD=(\d+),(\d+),(\d+),(\d+)");
         Assert.True(menu.Success, ready);
         int mx = int.Parse(menu.Groups[1].Value) + int.Parse(menu.Groups[3].Value) / 2, my = int.Parse(menu.Groups[2].Value) + int.Parse(menu.Groups[4].Value) / 2;
         var xdo = XvfbServer.Xdotool(x.Display, "search", "--sync", "--name", title, "windowfocus", "--sync",
             "mousemove", "--window", "%1", $"{mx}", $"{my}", "sleep", "0.2", "mousedown", "1", "sleep", "0.2", "mouseup", "1");
         Assert.True(xdo.ExitCode == 0, $"xdotool failed: {xdo.Stderr}");
-        var page = LogFile.WaitForLine(log, "3d page ready:", Timeout, app);
+        var page = LogFile.WaitForLine(log, "3d page ready:", _timeout, app);
         Assert.True(page != null, "the 3D page did not open");
         var at = Points(page);
         var (rx, ry) = at["red"];
@@ -92,7 +92,7 @@ public class ThreeDPageTests(XvfbFixture x, ITestOutputHelper output) : IClassFi
         args.AddRange(new[] { "sleep", "0.3", "mouseup", "1", "sleep", "0.3", "mousemove", "--window", "%1", "640", "560", "sleep", "0.3" });
         xdo = XvfbServer.Xdotool(x.Display, args.ToArray());
         Assert.True(xdo.ExitCode == 0, $"xdotool failed: {xdo.Stderr}");
-        var dropped = LogFile.WaitForLine(log, "Red Cube dropped at", Timeout, app);
+        var dropped = LogFile.WaitForLine(log, "Red Cube dropped at", _timeout, app);
         Assert.True(dropped != null, "the drag did not reach the red cube");
         var drop = Regex.Match(dropped, @"dropped at (-?[\d.]+),(-?[\d.]+),(-?[\d.]+) screen (\d+),(\d+)");
         float dx = float.Parse(drop.Groups[1].Value, CultureInfo.InvariantCulture);
@@ -104,7 +104,7 @@ public class ThreeDPageTests(XvfbFixture x, ITestOutputHelper output) : IClassFi
         // P takes a screenshot through the page's screenshot component
         xdo = XvfbServer.Xdotool(x.Display, "search", "--name", title, "windowfocus", "--sync", "keydown", "p", "sleep", "0.05", "keyup", "p");
         Assert.True(xdo.ExitCode == 0, $"xdotool failed: {xdo.Stderr}");
-        var saved = LogFile.WaitForLine(log, "screenshot saved to", Timeout, app);
+        var saved = LogFile.WaitForLine(log, "screenshot saved to", _timeout, app);
         Assert.True(saved != null, "no screenshot was saved");
         var shot = saved[(saved.IndexOf("screenshot saved to ", StringComparison.Ordinal) + 20)..].Trim();
         Assert.Matches(@"/\d{18}\.png$", shot);
@@ -131,9 +131,9 @@ public class ThreeDPageTests(XvfbFixture x, ITestOutputHelper output) : IClassFi
         output.WriteLine(LogFile.WaitForLine(log, "ms per frame over", TimeSpan.FromSeconds(10), app) ?? "");
 
         app.Interrupt();
-        var run = app.Wait(Timeout);
+        var run = app.Wait(_timeout);
         Assert.True(run.ExitCode == 0, $"exit {run.ExitCode}: {run.Stderr}");
     }
 
-    static Rgba32 Rgb(Color c) => new((byte)MathF.Round(c.r * 255), (byte)MathF.Round(c.g * 255), (byte)MathF.Round(c.b * 255));
+    private static Rgba32 Rgb(Color c) => new((byte)MathF.Round(c.r * 255), (byte)MathF.Round(c.g * 255), (byte)MathF.Round(c.b * 255));
 }

@@ -19,7 +19,7 @@ public class AudioTests
 
     [Theory]
     [MemberData(nameof(Magic))]
-    public void Format_is_detected_from_the_first_bytes(byte[] data, string? expected) =>
+    public void FormatIsDetectedFromTheFirstBytes(byte[] data, string? expected) =>
         Assert.Equal(expected, DesktopAudio.DetectFormat(data));
 
     [Theory]
@@ -28,12 +28,12 @@ public class AudioTests
     [InlineData("tones/a.MP3", ".mp3")]
     [InlineData("txt", null)]
     [InlineData("", null)]
-    public void Format_names_are_normalized(string given, string? expected) => Assert.Equal(expected, DesktopAudio.NormalizeFormat(given));
+    public void FormatNamesAreNormalized(string given, string? expected) => Assert.Equal(expected, DesktopAudio.NormalizeFormat(given));
 
-    sealed class FakeClock { public double Now; }
+    private sealed class FakeClock { public double Now; }
 
     [Fact]
-    public void Silent_playback_reports_playing_for_the_clips_length()
+    public void SilentPlaybackReportsPlayingForTheClipsLength()
     {
         var clock = new FakeClock();
         using var audio = new DesktopAudio(openDevice: false, () => clock.Now);
@@ -82,7 +82,7 @@ public class AudioTests
 
     [Theory]
     [MemberData(nameof(Undecodable))]
-    public void Undecodable_clips_are_a_clear_error(byte[] data, string? format)
+    public void UndecodableClipsAreAClearError(byte[] data, string? format)
     {
         using var audio = new DesktopAudio(openDevice: false);
         var e = Assert.Throws<InvalidDataException>(() => audio.LoadClip(data, format, "bad"));

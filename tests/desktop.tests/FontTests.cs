@@ -16,7 +16,7 @@ public sealed class LogCollection;
 
 public sealed class LogCapture : IDisposable
 {
-    readonly Action<DesktopLogLevel, string> _previous = DesktopLog.Sink;
+    private readonly Action<DesktopLogLevel, string> _previous = DesktopLog.Sink;
     public List<string> Warnings { get; } = new();
 
     public LogCapture() => DesktopLog.Sink = (level, text) => { if (level != DesktopLogLevel.Info) lock (Warnings) Warnings.Add(text); };
@@ -37,14 +37,14 @@ public class FaceSelectionTests
 
     [Theory]
     [MemberData(nameof(Collections))]
-    public void The_simplified_chinese_face_is_chosen(string[] families, int[][] languages, int expected)
+    public void TheSimplifiedChineseFaceIsChosen(string[] families, int[][] languages, int expected)
     {
         var faces = families.Select((f, i) => new FaceName(i, f, [f], languages[i].ToHashSet())).ToList();
         Assert.Equal(expected, FontFace.SimplifiedChineseIndex(faces));
     }
 
     [Fact]
-    public void Fontconfig_listing_puts_a_regular_sans_sc_face_first()
+    public void FontconfigListingPutsARegularSansScFaceFirst()
     {
         string[] lines =
         [
@@ -70,11 +70,11 @@ public class FaceSelectionTests
 
     [Theory]
     [MemberData(nameof(BadFonts))]
-    public void Broken_font_data_is_a_clear_error(byte[] data, int index) =>
+    public void BrokenFontDataIsAClearError(byte[] data, int index) =>
         Assert.Throws<InvalidDataException>(() => FontFace.FromBytes(data, index));
 
     [NotoCjkFact]
-    public void A_face_of_a_collection_becomes_a_standalone_font_the_rasterizer_reads()
+    public void AFaceOfACollectionBecomesAStandaloneFontTheRasterizerReads()
     {
         var bytes = File.ReadAllBytes(NotoCjkFactAttribute.Path);
         Assert.Equal(2, FontFace.SimplifiedChineseIndex(FontFace.ListFaces(bytes)));
@@ -91,7 +91,7 @@ public class FaceSelectionTests
         Assert.Equal(Bitmap(sc, '直'), Bitmap(FontFace.FromBytes(bytes, 2), '直'));
     }
 
-    static string Bitmap(FontFace face, int cp)
+    private static string Bitmap(FontFace face, int cp)
     {
         using var atlas = new GlyphAtlas(face, 48);
         var g = atlas.Get(cp);
@@ -109,12 +109,12 @@ public class FaceSelectionTests
 [Collection("desktop log")]
 public class FontServiceTests
 {
-    static readonly Lazy<DesktopFontService> Shared = new(() => new DesktopFontService(new FontServiceOptions { FontPath = NotoCjkFactAttribute.Path }));
+    private static readonly Lazy<DesktopFontService> _shared = new(() => new DesktopFontService(new FontServiceOptions { FontPath = NotoCjkFactAttribute.Path }));
 
     [NotoCjkFact]
-    public void Metrics_are_em_sized_additive_and_multiline()
+    public void MetricsAreEmSizedAdditiveAndMultiline()
     {
-        var f = Shared.Value;
+        var f = _shared.Value;
         Assert.True(f.HasChinese);
         Assert.InRange(f.MeasureWidth("中", 20), 19, 20);                 // a Han glyph is one em wide
         Assert.InRange(f.LineHeight(20), 28, 30);                          // ascender to descender of this face: 1.448 em
@@ -132,9 +132,9 @@ public class FontServiceTests
     }
 
     [NotoCjkFact]
-    public void Atlases_grow_without_losing_glyphs()
+    public void AtlasesGrowWithoutLosingGlyphs()
     {
-        var f = Shared.Value;
+        var f = _shared.Value;
         var atlas = f.Atlas(37);
         int prebuilt = atlas.GlyphCount;
         Assert.True(prebuilt >= CommonCharacters.All.Length / 2);
@@ -147,7 +147,7 @@ public class FontServiceTests
         Assert.Equal(0, atlas.Add([0x4E00, '中']));                        // known glyphs are not rasterized again
     }
 
-    static long Sum(GlyphAtlas a, int cp)
+    private static long Sum(GlyphAtlas a, int cp)
     {
         var g = a.Get(cp);
         long s = 0;
@@ -156,7 +156,7 @@ public class FontServiceTests
     }
 
     [NotoCjkFact]
-    public void A_glyph_the_face_lacks_takes_room_and_is_reported_once()
+    public void AGlyphTheFaceLacksTakesRoomAndIsReportedOnce()
     {
         using var log = new LogCapture();
         using var f = new DesktopFontService(new FontServiceOptions { FontPath = NotoCjkFactAttribute.Path, Prebuild = "" });
@@ -168,7 +168,7 @@ public class FontServiceTests
     }
 
     [Fact]
-    public void Without_a_chinese_font_one_warning_names_the_package()
+    public void WithoutAChineseFontOneWarningNamesThePackage()
     {
         using var log = new LogCapture();
         using var f = new DesktopFontService(new FontServiceOptions { FontPath = "/nonexistent/font.ttf", UseSystemFonts = false });
@@ -179,7 +179,7 @@ public class FontServiceTests
     }
 
     [Fact]
-    public void A_latin_only_font_file_is_used_with_a_warning()
+    public void ALatinOnlyFontFileIsUsedWithAWarning()
     {
         var latin = SystemFonts.LatinPaths.FirstOrDefault(File.Exists);
         if (latin == null) return;

@@ -3,8 +3,8 @@ using Raylib_cs;
 using vantor.platform.desktop;
 using vantor.platform.input;
 using vantor.platform.media;
-using MediaTexture = vantor.platform.media.Texture;
 using Color = Raylib_cs.Color;
+using MediaTexture = vantor.platform.media.Texture;
 
 namespace vantor.tests.desktop;
 
@@ -25,20 +25,20 @@ public class InputFeedTests
     [InlineData(DesktopKey.KeypadSubtract, KeyCode.KeypadMinus)]
     [InlineData(DesktopKey.RightSuper, KeyCode.RightSuper)]
     [InlineData(DesktopKey.PrintScreen, KeyCode.None)]
-    public void Keys_map_to_key_codes(DesktopKey key, KeyCode expected) => Assert.Equal(expected, InputFeed.ToKeyCode(key));
+    public void KeysMapToKeyCodes(DesktopKey key, KeyCode expected) => Assert.Equal(expected, InputFeed.ToKeyCode(key));
 
     [Fact]
-    public void Mapped_key_codes_are_distinct()
+    public void MappedKeyCodesAreDistinct()
     {
         var mapped = Enum.GetValues<DesktopKey>().Select(InputFeed.ToKeyCode).Where(k => k != KeyCode.None).ToList();
         Assert.Equal(mapped.Count, mapped.Distinct().Count());
         Assert.All(mapped, k => Assert.True(Enum.IsDefined(k), $"{(int)k} is no key code"));
     }
 
-    static InputFrame Frame(Action<InputFrame> fill) { var f = new InputFrame(); fill(f); return f; }
+    private static InputFrame Frame(Action<InputFrame> fill) { var f = new InputFrame(); fill(f); return f; }
 
     [Fact]
-    public void A_tap_within_one_frame_is_down_and_up_and_a_missed_release_is_made_up()
+    public void ATapWithinOneFrameIsDownAndUpAndAMissedReleaseIsMadeUp()
     {
         var feed = new InputFeed();
         var s = new InputState();
@@ -57,7 +57,7 @@ public class InputFeedTests
     }
 
     [Fact]
-    public void A_held_editing_key_repeats_as_fresh_presses_while_it_stays_held()
+    public void AHeldEditingKeyRepeatsAsFreshPressesWhileItStaysHeld()
     {
         var feed = new InputFeed();
         var s = new InputState();
@@ -80,7 +80,7 @@ public class InputFeedTests
     }
 
     [Fact]
-    public void Pointer_wheel_text_and_buttons_reach_the_state_and_a_locked_cursor_moves_by_delta()
+    public void PointerWheelTextAndButtonsReachTheStateAndALockedCursorMovesByDelta()
     {
         var feed = new InputFeed();
         var s = new InputState();
@@ -100,7 +100,7 @@ public class InputFeedTests
     }
 
     [Fact]
-    public void Reported_presses_and_releases_reach_the_state_in_order_also_within_one_frame()
+    public void ReportedPressesAndReleasesReachTheStateInOrderAlsoWithinOneFrame()
     {
         var feed = new InputFeed();
         var s = new InputState();
@@ -124,7 +124,7 @@ public class InputFeedTests
     [InlineData(false, true, true, false, false)]    // the device releases it
     [InlineData(true, true, false, false, false)]    // focus lost: released, and the device is told
     [InlineData(true, false, false, false, true)]    // no lock while unfocused, the wish stays
-    public void Cursor_lock_follows_the_device_and_focus_loss_releases_it(bool wanted, bool windowLocked, bool focused, bool expectLock, bool expectStateLocked)
+    public void CursorLockFollowsTheDeviceAndFocusLossReleasesIt(bool wanted, bool windowLocked, bool focused, bool expectLock, bool expectStateLocked)
     {
         var s = new InputState { CursorLocked = wanted };
         Assert.Equal(expectLock, InputFeed.SyncCursorLock(s, windowLocked, focused));
@@ -134,7 +134,7 @@ public class InputFeedTests
 
 public unsafe class CodecTests
 {
-    static byte[] Encode(string ext)
+    private static byte[] Encode(string ext)
     {
         var img = Raylib.GenImageGradientLinear(8, 6, 90, Color.Red, Color.Blue);
         var path = Path.Combine(Path.GetTempPath(), $"codec-{Guid.NewGuid():N}{ext}");
@@ -150,7 +150,7 @@ public unsafe class CodecTests
     [InlineData(".bmp")]
     [InlineData(".qoi")]
     [InlineData(".jpg")]
-    public void Images_beyond_png_decode_into_textures_once_registered(string ext)
+    public void ImagesBeyondPngDecodeIntoTexturesOnceRegistered(string ext)
     {
         DesktopCodecs.Register();
         var bytes = Encode(ext);
@@ -163,7 +163,7 @@ public unsafe class CodecTests
     }
 
     [Fact]
-    public void Jpeg_is_recognised_and_garbage_is_no_image()
+    public void JpegIsRecognisedAndGarbageIsNoImage()
     {
         DesktopCodecs.Register();
         Assert.Equal(".jpg", DesktopCodecs.ImageExtension(new byte[] { 0xFF, 0xD8, 0xFF, 0xE0 }));
@@ -173,7 +173,7 @@ public unsafe class CodecTests
     }
 
     [Fact]
-    public void Undecodable_ogg_and_mp3_stay_byte_clips_without_crashing()
+    public void UndecodableOggAndMp3StayByteClipsWithoutCrashing()
     {
         DesktopCodecs.Register();
         var ogg = AudioClip.FromBytes("broken", "OggS\0\u0002garbage"u8.ToArray());
@@ -186,10 +186,10 @@ public unsafe class CodecTests
 
 public class AudioOutputTests
 {
-    sealed class FakeClock { public double Now; }
+    private sealed class FakeClock { public double Now; }
 
     [Fact]
-    public void Voices_play_for_the_clip_length_and_are_released_when_done()
+    public void VoicesPlayForTheClipLengthAndAreReleasedWhenDone()
     {
         var clock = new FakeClock();
         using var audio = new DesktopAudio(openDevice: false, () => clock.Now);
@@ -215,7 +215,7 @@ public class AudioOutputTests
     }
 
     [Fact]
-    public void A_clip_that_cannot_be_decoded_plays_as_a_finished_voice()
+    public void AClipThatCannotBeDecodedPlaysAsAFinishedVoice()
     {
         using var audio = new DesktopAudio(openDevice: false);
         using var output = new DesktopAudioOutput(audio);

@@ -6,7 +6,7 @@ namespace vantor.tests.desktop;
 public class MappingTests
 {
     [Fact]
-    public void Every_key_maps_to_one_native_key_and_back()
+    public void EveryKeyMapsToOneNativeKeyAndBack()
     {
         foreach (var key in Enum.GetValues<DesktopKey>().Where(k => k != DesktopKey.None))
         {
@@ -28,7 +28,7 @@ public class MappingTests
 
     [Theory]
     [MemberData(nameof(Clips))]
-    public void Nested_clips_intersect(Rectangle outer, Rectangle inner, Rectangle expected)
+    public void NestedClipsIntersect(Rectangle outer, Rectangle inner, Rectangle expected)
     {
         var r = DesktopRenderer.Intersect(outer, inner);
         Assert.Equal((expected.X, expected.Y, expected.Width, expected.Height), (r.X, r.Y, r.Width, r.Height));

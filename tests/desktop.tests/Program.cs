@@ -101,7 +101,7 @@ public static class Scene
         return 0;
     }
 
-    static void Draw(DesktopRenderer r, Texture checker, string typed)
+    private static void Draw(DesktopRenderer r, Texture checker, string typed)
     {
         r.FillRect(Red, new Color(220, 40, 40, 255));
         r.FillRect(Rounded, new Color(40, 200, 80, 255), 20);

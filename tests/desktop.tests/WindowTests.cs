@@ -8,13 +8,13 @@ namespace vantor.tests.desktop;
 
 public class WindowTests(XvfbFixture x, ITestOutputHelper output) : IClassFixture<XvfbFixture>
 {
-    static readonly TimeSpan ChildTimeout = TimeSpan.FromSeconds(90);
+    private static readonly TimeSpan _childTimeout = TimeSpan.FromSeconds(90);
 
     [XvfbFact]
-    public void Scene_draws_shapes_clipped_text_and_chinese_glyphs()
+    public void SceneDrawsShapesClippedTextAndChineseGlyphs()
     {
         var dir = TempDir();
-        var run = Child.Run(Self, Env(x.Display), ChildTimeout, "scene", dir);
+        var run = Child.Run(Self, Env(x.Display), _childTimeout, "scene", dir);
         Assert.True(run.ExitCode == 0, $"scene exited {run.ExitCode}: {run.Stderr}");
         var result = ReadResult(dir);
         Report(result);
@@ -46,19 +46,19 @@ public class WindowTests(XvfbFixture x, ITestOutputHelper output) : IClassFixtur
     }
 
     [XvfbFact]
-    public void Typed_ascii_and_chinese_reach_the_input()
+    public void TypedAsciiAndChineseReachTheInput()
     {
         if (XvfbServer.XdotoolPath == null) { output.WriteLine("xdotool is not installed: typing not checked"); return; }
         var dir = TempDir();
         const string text = "abc 中文";
         using var child = Child.Start(Self, Env(x.Display), "scene", dir, text);
         var wait = System.Diagnostics.Stopwatch.StartNew();
-        while (!File.Exists(Path.Combine(dir, "ready")) && !child.HasExited && wait.Elapsed < ChildTimeout) Thread.Sleep(50);
+        while (!File.Exists(Path.Combine(dir, "ready")) && !child.HasExited && wait.Elapsed < _childTimeout) Thread.Sleep(50);
         Assert.True(File.Exists(Path.Combine(dir, "ready")), "the window never drew its first frames");
         // xdotool binds a spare key code to each Chinese character only briefly: type slowly enough for a frame to read it
         var xdo = XvfbServer.Xdotool(x.Display, "search", "--sync", "--name", Scene.Title, "windowfocus", "--sync", "type", "--delay", "250", text);
         Assert.True(xdo.ExitCode == 0, $"xdotool failed: {xdo.Stderr}");
-        var run = child.Wait(ChildTimeout);
+        var run = child.Wait(_childTimeout);
         Assert.Equal(0, run.ExitCode);
         var result = ReadResult(dir);
         Assert.Equal(text, result.Typed);
@@ -70,31 +70,31 @@ public class WindowTests(XvfbFixture x, ITestOutputHelper output) : IClassFixtur
 
     [Theory]
     [MemberData(nameof(MissingDisplays))]
-    public void Opening_a_window_without_a_display_reports_it_and_does_not_crash(string? display)
+    public void OpeningAWindowWithoutADisplayReportsItAndDoesNotCrash(string? display)
     {
         if (!OperatingSystem.IsLinux()) return;
         var env = Env(display);
         env["WAYLAND_DISPLAY"] = null;
-        var run = Child.Run(Self, env, ChildTimeout, "open-window");
+        var run = Child.Run(Self, env, _childTimeout, "open-window");
         Assert.True(run.ExitCode == Program.NoDisplayExit, $"exit {run.ExitCode} (139 = crashed): {run.Stdout} {run.Stderr}");
         Assert.Contains("no display", run.Stdout);
         Assert.False(DisplayProbe.Check(":4999").Available);
     }
 
-    void Report(Scene.Result r) =>
+    private void Report(Scene.Result r) =>
         output.WriteLine($"process start to first frame {r.ProcessToFirstFrameMs:F0} ms; window open {r.OpenMs:F0} ms; open to first frame {r.FirstFrameMs:F0} ms; "
             + $"font service {r.FontMs:F0} ms; 3,600 glyphs into a fresh atlas {r.Atlas3600Ms:F0} ms; dpi {r.Dpi}");
 
-    static string Self => typeof(Program).Assembly.Location;
+    private static string Self => typeof(Program).Assembly.Location;
 
-    static Rgba32 Px(Color c) => new(c.R, c.G, c.B, c.A);
+    private static Rgba32 Px(Color c) => new(c.R, c.G, c.B, c.A);
 
-    static Dictionary<string, string?> Env(string? display) => new() { ["DISPLAY"] = display };
+    private static Dictionary<string, string?> Env(string? display) => new() { ["DISPLAY"] = display };
 
-    static string TempDir() => Directory.CreateTempSubdirectory("desktop-test-").FullName;
+    private static string TempDir() => Directory.CreateTempSubdirectory("desktop-test-").FullName;
 
-    static Scene.Result ReadResult(string dir) =>
+    private static Scene.Result ReadResult(string dir) =>
         JsonSerializer.Deserialize<Scene.Result>(File.ReadAllText(Path.Combine(dir, "result.json")))!;
 
-    static (int, int) Center(Rectangle r) => ((int)(r.X + r.Width / 2), (int)(r.Y + r.Height / 2));
+    private static (int, int) Center(Rectangle r) => ((int)(r.X + r.Width / 2), (int)(r.Y + r.Height / 2));
 }

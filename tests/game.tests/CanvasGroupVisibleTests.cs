@@ -9,7 +9,7 @@ namespace vantor.tests.game;
 public class CanvasGroupVisibleTests
 {
     [Fact]
-    public void Hide_makes_the_group_invisible_and_lets_clicks_through_without_deactivating_it()
+    public void HideMakesTheGroupInvisibleAndLetsClicksThroughWithoutDeactivatingIt()
     {
         using var d = TestDevices.Headless();
         var ui = new UiDriver(d);

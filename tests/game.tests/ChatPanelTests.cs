@@ -42,7 +42,7 @@ public sealed class ChatScene : IDisposable
 public class ChatPanelTests
 {
     [Fact]
-    public void Sending_shows_the_line_on_the_own_side_and_clears_the_field_and_empty_or_seatless_input_does_nothing()
+    public void SendingShowsTheLineOnTheOwnSideAndClearsTheFieldAndEmptyOrSeatlessInputDoesNothing()
     {
         using var s = new ChatScene();
         s.On(() =>
@@ -76,7 +76,7 @@ public class ChatPanelTests
     }
 
     [Fact]
-    public void Enter_sends_the_text_typed_so_far_without_a_newline_and_inserts_a_newline_without_a_listener()
+    public void EnterSendsTheTextTypedSoFarWithoutANewlineAndInsertsANewlineWithoutAListener()
     {
         using var s = new ChatScene();
         s.On(() => { s.Panel.SetUser("A", "A", 1); s.Panel.currentUser = s.Panel.users["A"]; });
@@ -96,7 +96,7 @@ public class ChatPanelTests
     }
 
     [Fact]
-    public void A_new_line_at_the_bottom_scrolls_into_view_after_0_1_s_and_a_reader_scrolled_up_stays_put()
+    public void ANewLineAtTheBottomScrollsIntoViewAfter01SAndAReaderScrolledUpStaysPut()
     {
         using var s = new ChatScene();
         s.On(() => s.Panel.SetUser("A", "A", 0));
@@ -124,7 +124,7 @@ public class ChatPanelTests
     }
 
     [Fact]
-    public void Lines_that_arrive_while_the_chat_is_hidden_are_in_view_when_it_shows_again()
+    public void LinesThatArriveWhileTheChatIsHiddenAreInViewWhenItShowsAgain()
     {
         using var s = new ChatScene();
         s.On(() => s.Panel.SetUser("A", "A", 0));
@@ -141,7 +141,7 @@ public class ChatPanelTests
     }
 
     [Fact]
-    public void A_text_as_wide_as_the_limit_already_wraps_at_200()
+    public void ATextAsWideAsTheLimitAlreadyWrapsAt200()
     {
         using var s = new ChatScene();
         s.On(() => s.Panel.SetUser("A", "A", 0));

@@ -1,10 +1,10 @@
 using Microsoft.Extensions.Logging;
-using LogLevel = vantor.platform.runtime.LogLevel;
 using vantor.platform.net;
 using vantor.platform.runtime;
 using vantor.services;
 using vantor.services.protocol;
 using vantor.tests.support;
+using LogLevel = vantor.platform.runtime.LogLevel;
 
 namespace vantor.tests.game;
 
@@ -78,7 +78,7 @@ public class ChatServiceTests(ChatNode node) : IClassFixture<ChatNode>
     private static void Connected(params Peer[] peers) => Until(() => peers.All(p => p.Log.Texts.Contains("OnConnected")), peers);
 
     [Fact]
-    public void Two_publishers_reach_a_subscriber_in_one_line_listing_both_senders_in_order()
+    public void TwoPublishersReachASubscriberInOneLineListingBothSendersInOrder()
     {
         using Peer a = new("a", node.Settings), b = new("b", node.Settings), c = new("c", node.Settings);
         Connected(a, b, c);
@@ -100,7 +100,7 @@ public class ChatServiceTests(ChatNode node) : IClassFixture<ChatNode>
     }
 
     [Fact]
-    public void Every_notification_is_logged_in_its_own_form()
+    public void EveryNotificationIsLoggedInItsOwnForm()
     {
         using Peer x = new("x", node.Settings), y = new("y", node.Settings);
         Connected(x, y);
@@ -144,7 +144,7 @@ public class ChatServiceTests(ChatNode node) : IClassFixture<ChatNode>
     }
 
     [Fact]
-    public void Quitting_disconnects_by_the_clients_own_logic()
+    public void QuittingDisconnectsByTheClientsOwnLogic()
     {
         var q = new Peer("q", node.Settings);
         Connected(q);
@@ -156,7 +156,7 @@ public class ChatServiceTests(ChatNode node) : IClassFixture<ChatNode>
     }
 
     [Fact]
-    public void Destroying_the_component_before_its_scene_started_does_not_disconnect_anything()
+    public void DestroyingTheComponentBeforeItsSceneStartedDoesNotDisconnectAnything()
     {
         using var d = TestDevices.Headless("early");
         using var log = d.Log.Capture();
@@ -172,7 +172,7 @@ public class ChatServiceTests(ChatNode node) : IClassFixture<ChatNode>
     }
 
     [Fact]
-    public void Publishing_while_not_connected_reports_an_error_and_sends_nothing()
+    public void PublishingWhileNotConnectedReportsAnErrorAndSendsNothing()
     {
         using var listener = new Peer("listener", node.Settings);
         Connected(listener);

@@ -8,12 +8,12 @@ namespace vantor.tests.game;
 /// <summary>A device that loses its connection in the game scene: rejoins while its place is kept, or goes back to the lobby.</summary>
 public class DropTests
 {
-    const string Alert = "Canvas/Alert";
+    private const string Alert = "Canvas/Alert";
 
-    static string AlertText(LobbyDevice d) => d.Ui.Find<TextLabel>(Alert + "/Text").text;
+    private static string AlertText(LobbyDevice d) => d.Ui.Find<TextLabel>(Alert + "/Text").text;
 
     /// <summary>More frames in one go than the service's rate limit allows: the service closes this connection.</summary>
-    static void Flood(LobbyDevice d) => d.On(() =>
+    private static void Flood(LobbyDevice d) => d.On(() =>
     {
         var name = RoomService.NickName;
         for (int i = 0; i < 400; i++) RoomService.NickName = name;
@@ -21,7 +21,7 @@ public class DropTests
     });
 
     [Fact]
-    public async Task A_dropped_player_rejoins_within_its_time_to_live_and_is_announced_back()
+    public async Task ADroppedPlayerRejoinsWithinItsTimeToLiveAndIsAnnouncedBack()
     {
         var service = new LobbyServiceFixture();
         await service.InitializeAsync();
@@ -50,7 +50,7 @@ public class DropTests
     }
 
     [Fact]
-    public async Task With_the_service_gone_for_good_the_player_ends_at_the_alert_that_leads_to_the_lobby()
+    public async Task WithTheServiceGoneForGoodThePlayerEndsAtTheAlertThatLeadsToTheLobby()
     {
         var service = new LobbyServiceFixture();
         await service.InitializeAsync();

@@ -10,12 +10,12 @@ namespace vantor.tests.game;
 /// <summary>Records the names of the clips a device plays.</summary>
 public sealed class RecordingAudio : IAudioOutput
 {
-    private readonly List<string> played = new();
-    public string[] Played { get { lock (played) return played.ToArray(); } }
+    private readonly List<string> _played = new();
+    public string[] Played { get { lock (_played) return _played.ToArray(); } }
 
     public IAudioVoice Play(AudioClip clip, float volume, bool loop)
     {
-        lock (played) played.Add(clip.name);
+        lock (_played) _played.Add(clip.name);
         return new Voice();
     }
 

@@ -16,7 +16,7 @@ public class LobbyTests(LobbyServiceFixture service) : IClassFixture<LobbyServic
     private static bool Ready(LobbyDevice d) => d.On(() => RoomService.IsConnectedAndReady) && d.Active("Canvas/ControlPanel");
 
     [Fact]
-    public void Start_up_loads_then_connects_then_shows_the_panel_beside_the_progress_label()
+    public void StartUpLoadsThenConnectsThenShowsThePanelBesideTheProgressLabel()
     {
         using var d = Lobby("lobby-start");
         d.Device.RunFrames(1);
@@ -43,7 +43,7 @@ public class LobbyTests(LobbyServiceFixture service) : IClassFixture<LobbyServic
     [InlineData("killgame")]
     [InlineData("")]
     [InlineData("SealedVault ")]
-    public void Other_mode_names_start_no_matchmaking(string mode)
+    public void OtherModeNamesStartNoMatchmaking(string mode)
     {
         using var d = Lobby("lobby-mode");
         LobbyDevice.RunUntil(() => Ready(d), "lobby ready", d);
@@ -59,7 +59,7 @@ public class LobbyTests(LobbyServiceFixture service) : IClassFixture<LobbyServic
     [Theory]
     [InlineData("SealedVault", 3, 60000, 300000)]
     [InlineData("KillGame", 4, 0, 0)]
-    public void A_mode_button_creates_the_room_of_the_table_and_loads_the_game_scene(string mode, int max, int playerTtl, int emptyTtl)
+    public void AModeButtonCreatesTheRoomOfTheTableAndLoadsTheGameScene(string mode, int max, int playerTtl, int emptyTtl)
     {
         using var d = Lobby("lobby-create");
         LobbyDevice.RunUntil(() => Ready(d), "lobby ready", d);
@@ -81,7 +81,7 @@ public class LobbyTests(LobbyServiceFixture service) : IClassFixture<LobbyServic
     }
 
     [Fact]
-    public void Returning_to_the_lobby_while_connected_shows_the_panel_without_a_new_connect()
+    public void ReturningToTheLobbyWhileConnectedShowsThePanelWithoutANewConnect()
     {
         using var d = Lobby("lobby-return");
         LobbyDevice.RunUntil(() => Ready(d), "lobby ready", d);
@@ -101,7 +101,7 @@ public class LobbyTests(LobbyServiceFixture service) : IClassFixture<LobbyServic
     }
 
     [Fact]
-    public void Name_field_shows_Player_with_nothing_stored_and_the_stored_name_after_an_edit()
+    public void NameFieldShowsPlayerWithNothingStoredAndTheStoredNameAfterAnEdit()
     {
         var data = TestDevices.TempFolder("lobby-name");
         using (var d = Lobby("lobby-name", data: data))
@@ -123,7 +123,7 @@ public class LobbyTests(LobbyServiceFixture service) : IClassFixture<LobbyServic
     }
 
     [Fact]
-    public void Disconnect_is_only_logged_with_its_cause()
+    public void DisconnectIsOnlyLoggedWithItsCause()
     {
         using var d = Lobby("lobby-drop");
         LobbyDevice.RunUntil(() => Ready(d), "lobby ready", d);
@@ -137,7 +137,7 @@ public class LobbyTests(LobbyServiceFixture service) : IClassFixture<LobbyServic
     }
 
     [Fact]
-    public void Three_devices_press_SealedVault_and_end_in_Level1_in_one_room_of_three()
+    public void ThreeDevicesPressSealedVaultAndEndInLevel1InOneRoomOfThree()
     {
         var version = LobbyDevice.NewVersion();
         using var a = Lobby("lobby-a", version);
@@ -166,7 +166,7 @@ public class LobbyTests(LobbyServiceFixture service) : IClassFixture<LobbyServic
     }
 
     [Fact]
-    public void Without_a_service_the_progress_line_says_so_and_connecting_is_retried_with_growing_waits()
+    public void WithoutAServiceTheProgressLineSaysSoAndConnectingIsRetriedWithGrowingWaits()
     {
         var listener = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
         listener.Start();
@@ -192,7 +192,7 @@ public class LobbyTests(LobbyServiceFixture service) : IClassFixture<LobbyServic
     }
 
     [Fact]
-    public void Names_typed_in_the_lobby_after_connecting_are_the_nicknames_the_room_shows()
+    public void NamesTypedInTheLobbyAfterConnectingAreTheNicknamesTheRoomShows()
     {
         var version = LobbyDevice.NewVersion();
         using var a = Lobby("lobby-name-a", version);

@@ -10,7 +10,7 @@ namespace vantor.tests.game;
 public class NodeDeathTests
 {
     [RedisFact]
-    public async Task The_game_goes_on_after_its_node_dies_with_its_deadline_still_running()
+    public async Task TheGameGoesOnAfterItsNodeDiesWithItsDeadlineStillRunning()
     {
         await using var redis = await RedisServer.Start();
         var cluster = "game-" + Guid.NewGuid().ToString("N")[..8];

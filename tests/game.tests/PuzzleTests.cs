@@ -61,7 +61,7 @@ public class PuzzleTests
     [InlineData("3,1", false, "")]
     [InlineData("7,3", false, "73")]
     [InlineData("7,3,1,2,6", true, "")]
-    public void The_power_sequence_counts_only_from_an_empty_progress_and_stays_on(string picks, bool power, string order)
+    public void ThePowerSequenceCountsOnlyFromAnEmptyProgressAndStaysOn(string picks, bool power, string order)
     {
         using var s = new RoomAScene();
         foreach (var p in picks.Split(',')) s.Pick(int.Parse(p));
@@ -70,7 +70,7 @@ public class PuzzleTests
     }
 
     [Fact]
-    public void The_colour_panel_shows_the_seven_colours_and_the_computer_needs_power()
+    public void TheColourPanelShowsTheSevenColoursAndTheComputerNeedsPower()
     {
         using var s = new RoomAScene();
         s.Ui.Click("Canvas/RoomA/Computer");
@@ -93,7 +93,7 @@ public class PuzzleTests
     [InlineData("kElP", true)]
     [InlineData(" kelp", false)]
     [InlineData("kelp ", false)]
-    public void The_password_ignores_case_and_nothing_else(string password, bool wins)
+    public void ThePasswordIgnoresCaseAndNothingElse(string password, bool wins)
     {
         using var s = new RoomAScene();
         s.Device.Run(() => s.Room.hasPower = true);
@@ -104,7 +104,7 @@ public class PuzzleTests
     }
 
     [Fact]
-    public void Ten_wrong_passwords_lose()
+    public void TenWrongPasswordsLose()
     {
         using var s = new RoomAScene();
         s.Device.Run(() => s.Room.hasPower = true);
@@ -118,7 +118,7 @@ public class PuzzleTests
     }
 
     [Fact]
-    public void A_second_tip_during_the_fade_starts_again_at_full_opacity()
+    public void ASecondTipDuringTheFadeStartsAgainAtFullOpacity()
     {
         using var s = new RoomAScene();
         UIGroup Group() => s.Ui.Find<UIGroup>("Canvas/Tip");
@@ -136,7 +136,7 @@ public class PuzzleTests
     }
 
     [Fact]
-    public void StartGame_twice_schedules_the_deadline_and_the_warning_once()
+    public void StartGameTwiceSchedulesTheDeadlineAndTheWarningOnce()
     {
         using var s = new RoomAScene();
         using var log = s.Device.Log.Capture();
@@ -155,7 +155,7 @@ public class PuzzleTests
     [Theory]
     [InlineData("KELP", "01011 00101 01100 10000")]
     [InlineData("az", "00001 11010")]
-    public void The_letter_chart_codes_and_decodes(string word, string codes)
+    public void TheLetterChartCodesAndDecodes(string word, string codes)
     {
         Assert.Equal(codes, LetterChart.Encode(word));
         Assert.Equal(word.ToUpperInvariant(), LetterChart.Decode(codes));
@@ -163,7 +163,7 @@ public class PuzzleTests
     }
 
     [Fact]
-    public void The_tone_clips_are_the_notes_of_their_names()
+    public void TheToneClipsAreTheNotesOfTheirNames()
     {
         using var d = TestDevices.Headless();
         var pitch = new Dictionary<string, double> { ["c"] = 261.63, ["d"] = 293.66, ["e"] = 329.63, ["f"] = 349.23, ["g"] = 392.00, ["a"] = 440.00, ["b"] = 493.88 };

@@ -8,13 +8,13 @@ namespace vantor.tests.game;
 /// <summary>Three headless devices play the chat room game against the service in-process, through their UI.</summary>
 public class RoomGameTests(LobbyServiceFixture service) : IClassFixture<LobbyServiceFixture>
 {
-    const string Welcome = "欢迎玩家{0}加入游戏。";
-    const string Waiting = "等待其他玩家苏醒中";
-    static readonly string[] StartLines = ["所有玩家苏醒，游戏正式开始。", "点击左上角按钮返回各自房间。", "毒气机关将在20分钟后启动，请在此前解除防御系统。"];
+    private const string Welcome = "欢迎玩家{0}加入游戏。";
+    private const string Waiting = "等待其他玩家苏醒中";
+    private static readonly string[] _startLines = ["所有玩家苏醒，游戏正式开始。", "点击左上角按钮返回各自房间。", "毒气机关将在20分钟后启动，请在此前解除防御系统。"];
 
-    static string W(string nick) => string.Format(Welcome, nick);
+    private static string W(string nick) => string.Format(Welcome, nick);
 
-    static GameTable StartedTable(LobbyServiceFixture service, string name)
+    private static GameTable StartedTable(LobbyServiceFixture service, string name)
     {
         var t = new GameTable(service, Menu.SealedVault, 3, name);
         t.Step(() => t.Devices.All(GameTable.Started), "game started everywhere");
@@ -23,7 +23,7 @@ public class RoomGameTests(LobbyServiceFixture service) : IClassFixture<LobbySer
     }
 
     [Fact]
-    public void Three_players_are_seated_greeted_chat_and_win_with_the_melody_and_the_password()
+    public void ThreePlayersAreSeatedGreetedChatAndWinWithTheMelodyAndThePassword()
     {
         using var t = StartedTable(service, "win");
         var (a, b, c) = (t[0], t[1], t[2]);
@@ -35,9 +35,9 @@ public class RoomGameTests(LobbyServiceFixture service) : IClassFixture<LobbySer
                 Assert.Equal(i == r, t[i].Active(rooms[r]));
 
         // the narrator's lines, in order; the private ones only on B and C
-        Assert.Equal([W("B"), Waiting, W("C"), .. StartLines], GameTable.Texts(a));
-        Assert.Equal([W("B"), Waiting, W("C"), .. StartLines, "[私聊]玩家B请竖起耳朵。"], GameTable.Texts(b));
-        Assert.Equal([W("C"), .. StartLines, "[私聊]注意：你的手机只能输入1、0和空格"], GameTable.Texts(c));
+        Assert.Equal([W("B"), Waiting, W("C"), .. _startLines], GameTable.Texts(a));
+        Assert.Equal([W("B"), Waiting, W("C"), .. _startLines, "[私聊]玩家B请竖起耳朵。"], GameTable.Texts(b));
+        Assert.Equal([W("C"), .. _startLines, "[私聊]注意：你的手机只能输入1、0和空格"], GameTable.Texts(c));
         foreach (var d in t.Devices)
             Assert.All(GameTable.Bubbles(d), x => Assert.Equal((false, "Empty"), (x.Own, x.Avatar)));
         Assert.True(a.Active(GameTable.Chat + "/TopBar/BackBtn"));
@@ -101,7 +101,7 @@ public class RoomGameTests(LobbyServiceFixture service) : IClassFixture<LobbySer
     }
 
     [Fact]
-    public void The_clock_passing_600_s_warns_everyone_and_1200_s_loses_everywhere()
+    public void TheClockPassing600SWarnsEveryoneAnd1200SLosesEverywhere()
     {
         using var t = StartedTable(service, "clock");
         const string Warning = "毒气机关启动还有10分钟。";
@@ -120,7 +120,7 @@ public class RoomGameTests(LobbyServiceFixture service) : IClassFixture<LobbySer
     }
 
     [Fact]
-    public void A_fourth_player_of_a_four_player_room_has_no_seat_and_sends_nothing()
+    public void AFourthPlayerOfAFourPlayerRoomHasNoSeatAndSendsNothing()
     {
         using var t = new GameTable(service, Menu.KillGame, 4, "four");
         t.Step(() => t.Devices.All(GameTable.Started), "game started everywhere");
@@ -139,7 +139,7 @@ public class RoomGameTests(LobbyServiceFixture service) : IClassFixture<LobbySer
     }
 
     [Fact]
-    public void Level1_without_a_connection_goes_straight_back_to_the_lobby()
+    public void Level1WithoutAConnectionGoesStraightBackToTheLobby()
     {
         using var d = vantor.tests.support.TestDevices.Headless("no-connection", GameScenes.BuildList, GameScenes.Level1Name);
         d.RunFrames(3);

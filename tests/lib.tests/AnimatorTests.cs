@@ -11,7 +11,7 @@ namespace vantor.tests.lib;
 public class AnimatorTests
 {
     [Fact]
-    public void Zoom_pops_in_from_half_size_past_one_and_settles_on_every_show()
+    public void ZoomPopsInFromHalfSizePastOneAndSettlesOnEveryShow()
     {
         using var d = TestDevices.Headless();
         var zoom = d.Run(() => UI.Create<ZoomAnimator>("Pop", UI.CreateCanvas().transform));
@@ -43,7 +43,7 @@ public class AnimatorTests
     [InlineData(null, 0.4f)]
     [InlineData(1f, 1f)]
     [InlineData(-5f, 0.4f)]
-    public void Slider_moves_take_the_given_or_the_default_duration(float? duration, float expected)
+    public void SliderMovesTakeTheGivenOrTheDefaultDuration(float? duration, float expected)
     {
         using var d = TestDevices.Headless();
         var anim = d.Run(() =>
@@ -61,7 +61,7 @@ public class AnimatorTests
     }
 
     [Fact]
-    public void Alpha_animator_switches_tweens_to_unscaled_time_and_completes_fades_below_it_when_disabled()
+    public void AlphaAnimatorSwitchesTweensToUnscaledTimeAndCompletesFadesBelowItWhenDisabled()
     {
         using var d = TestDevices.Headless();
         var (root, shown, hidden) = d.Run(() =>

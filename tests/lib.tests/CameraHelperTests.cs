@@ -11,9 +11,9 @@ namespace vantor.tests.lib;
 
 public class SimpleCameraControllerTests
 {
-    static readonly float Speed = MathF.Pow(2, 3.5f);
+    private static readonly float _speed = MathF.Pow(2, 3.5f);
 
-    static (Device d, SimpleCameraController c) Rig(float yaw = 30)
+    private static (Device d, SimpleCameraController c) Rig(float yaw = 30)
     {
         var d = TestDevices.Headless();
         var c = d.Run(() =>
@@ -28,10 +28,10 @@ public class SimpleCameraControllerTests
         return (d, c);
     }
 
-    static Vector3 Target(Device d, SimpleCameraController c) => d.Run(() => new Vector3(c.TargetState.x, c.TargetState.y, c.TargetState.z));
+    private static Vector3 Target(Device d, SimpleCameraController c) => d.Run(() => new Vector3(c.TargetState.x, c.TargetState.y, c.TargetState.z));
 
     [Fact]
-    public void Holding_W_for_a_second_moves_the_target_two_to_the_boost_forward_and_the_camera_follows_within_a_percent()
+    public void HoldingWForASecondMovesTheTargetTwoToTheBoostForwardAndTheCameraFollowsWithinAPercent()
     {
         var (d, c) = Rig();
         using var _ = d;
@@ -41,14 +41,14 @@ public class SimpleCameraControllerTests
         d.Advance(1);
         d.Input.ReleaseKey(KeyCode.W);
         var target = Target(d, c);
-        Assert.True(Vector3.Distance(start + forward * Speed, target) < 1e-3f, $"target {target}");
+        Assert.True(Vector3.Distance(start + forward * _speed, target) < 1e-3f, $"target {target}");
         d.RunFrames(1);                                             // the release takes effect
         float gapAtStop = d.Run(() => Vector3.Distance(c.transform.position, target));
         Assert.True(gapAtStop > 0.1f, "the camera should lag behind its target");
         d.Advance(0.2f);
         float gap = d.Run(() => Vector3.Distance(c.transform.position, target));
         Assert.True(gap <= gapAtStop * 0.0101f, $"gap {gap} after 0.2 s, {gapAtStop} at the stop");
-        Assert.True(gap <= Speed * 0.01f);
+        Assert.True(gap <= _speed * 0.01f);
     }
 
     [Theory]
@@ -56,7 +56,7 @@ public class SimpleCameraControllerTests
     [InlineData("W D", 1.41421356f)]
     [InlineData("W LeftShift", 10f)]
     [InlineData("A D Q", 1f)]
-    public void Keys_add_unit_directions_unnormalised(string keys, float speedFactor)
+    public void KeysAddUnitDirectionsUnnormalised(string keys, float speedFactor)
     {
         var (d, c) = Rig();
         using var _ = d;
@@ -65,11 +65,11 @@ public class SimpleCameraControllerTests
         foreach (var k in held) d.Input.PressKey(k);
         d.Advance(1);
         foreach (var k in held) d.Input.ReleaseKey(k);
-        Assert.Equal(Speed * speedFactor, Vector3.Distance(start, Target(d, c)), 2);
+        Assert.Equal(_speed * speedFactor, Vector3.Distance(start, Target(d, c)), 2);
     }
 
     [Fact]
-    public void The_wheel_changes_boost_without_limits()
+    public void TheWheelChangesBoostWithoutLimits()
     {
         var (d, c) = Rig();
         using var _ = d;
@@ -109,7 +109,7 @@ public class SimpleCameraControllerTests
     }
 
     [Fact]
-    public void Defaults_and_constants()
+    public void DefaultsAndConstants()
     {
         Assert.Equal(-4.605171203613281f, SimpleCameraController.K);
         using var d = TestDevices.Headless();
@@ -121,7 +121,7 @@ public class SimpleCameraControllerTests
     }
 
     [Fact]
-    public void Escape_asks_the_application_to_quit()
+    public void EscapeAsksTheApplicationToQuit()
     {
         var (d, _) = Rig();
         using var __ = d;
@@ -134,7 +134,7 @@ public class SimpleCameraControllerTests
 public class DebugDrawingHelperTests
 {
     [Fact]
-    public void Camera_view_outlines_the_cross_sections_yellow_then_red()
+    public void CameraViewOutlinesTheCrossSectionsYellowThenRed()
     {
         using var d = TestDevices.Headless();
         d.Run(() =>
@@ -168,7 +168,7 @@ public class DebugDrawingHelperTests
     [InlineData(0f, 10f)]      // nothing under the pointer
     [InlineData(6f, 5.5f)]     // a sphere of radius 0.5 at 6
     [InlineData(120f, 10f)]    // beyond the cast distance of 100
-    public void The_mouse_ray_goes_to_the_first_hit_within_100_or_is_10_long(float sphereAt, float length)
+    public void TheMouseRayGoesToTheFirstHitWithin100OrIs10Long(float sphereAt, float length)
     {
         using var d = TestDevices.Headless();
         d.Run(() =>

@@ -30,7 +30,7 @@ public class ComponentExtensionTests
     ///      ├ Header, Footer, Hidden (buttons), Gone, Plain (a plain object, no label)
     ///      └ Dup (direct child)
     /// </summary>
-    static (Binder binder, SceneObject root) Hierarchy()
+    private static (Binder binder, SceneObject root) Hierarchy()
     {
         var root = new SceneObject("root");
         var a = new SceneObject("A", root.transform);
@@ -46,7 +46,7 @@ public class ComponentExtensionTests
     }
 
     [Fact]
-    public void Binding_fills_only_empty_or_destroyed_public_behaviour_and_object_fields_from_named_descendants()
+    public void BindingFillsOnlyEmptyOrDestroyedPublicBehaviourAndObjectFieldsFromNamedDescendants()
     {
         using var d = TestDevices.Headless();
         d.Run(() =>
@@ -72,7 +72,7 @@ public class ComponentExtensionTests
     }
 
     [Fact]
-    public void Finding_a_descendant_prefers_direct_children_then_searches_below_each_child_in_order()
+    public void FindingADescendantPrefersDirectChildrenThenSearchesBelowEachChildInOrder()
     {
         using var d = TestDevices.Headless();
         d.Run(() =>
@@ -88,7 +88,7 @@ public class ComponentExtensionTests
     }
 
     [Fact]
-    public void Subtree_activation_sets_every_own_flag_and_remove_component_destroys_the_first()
+    public void SubtreeActivationSetsEveryOwnFlagAndRemoveComponentDestroysTheFirst()
     {
         using var d = TestDevices.Headless();
         var (b, root) = d.Run(() => Hierarchy());
@@ -108,7 +108,7 @@ public class ComponentExtensionTests
     }
 
     [Fact]
-    public void A_delayed_action_waits_in_scaled_time_and_dies_with_its_object()
+    public void ADelayedActionWaitsInScaledTimeAndDiesWithItsObject()
     {
         using var d = TestDevices.Headless();
         int called = 0, orphan = 0;
@@ -137,7 +137,7 @@ public class ComponentExtensionTests
     }
 
     [Fact]
-    public void The_start_up_hider_hides_objects_of_the_first_scene_only()
+    public void TheStartUpHiderHidesObjectsOfTheFirstSceneOnly()
     {
         static SceneDefinition Scene(string name) => new(name, _ => new SceneObject("Hinted").AddComponent<BehaviourAssistant>().HideInStart = true);
         using var d = TestDevices.Headless("hider", new[] { Scene("First"), Scene("Later") }, "First");

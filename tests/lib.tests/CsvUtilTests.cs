@@ -38,8 +38,8 @@ public struct Point
 
 public sealed class CsvUtilTests : IDisposable
 {
-    private readonly string dir = Directory.CreateTempSubdirectory("csv").FullName;
-    public void Dispose() => Directory.Delete(dir, true);
+    private readonly string _dir = Directory.CreateTempSubdirectory("csv").FullName;
+    public void Dispose() => Directory.Delete(_dir, true);
 
     private static List<T> Read<T>(string text, bool strict = true) where T : new()
         => CsvUtil.LoadObjects<T>(new StringReader(text), strict);
@@ -48,7 +48,7 @@ public sealed class CsvUtilTests : IDisposable
     [InlineData("de-DE", ",")]
     [InlineData("fr-FR", ",")]
     [InlineData("en-US", ".")]
-    public void Table_round_trips_through_a_file_in_any_culture(string culture, string decimalPoint)
+    public void TableRoundTripsThroughAFileInAnyCulture(string culture, string decimalPoint)
     {
         var saved = CultureInfo.CurrentCulture;
         CultureInfo.CurrentCulture = new CultureInfo(culture);
@@ -61,7 +61,7 @@ public sealed class CsvUtilTests : IDisposable
                 new() { id = -2, ratio = 0.1f, weight = 1e-7, name = "semi;colon", active = false, shade = Shade.Light },
                 new() { id = 3, ratio = 3f, weight = 2, name = "com,ma", active = true },
             };
-            var path = Path.Combine(dir, "t.csv");
+            var path = Path.Combine(_dir, "t.csv");
             CsvUtil.SaveObjects(rows, path);
 
             var text = File.ReadAllText(path);
@@ -85,7 +85,7 @@ public sealed class CsvUtilTests : IDisposable
     }
 
     [Fact]
-    public void Written_layouts_are_exact()
+    public void WrittenLayoutsAreExact()
     {
         var nl = Environment.NewLine;
         var w = new StringWriter();
@@ -102,9 +102,9 @@ public sealed class CsvUtilTests : IDisposable
     }
 
     [Fact]
-    public void Files_are_written_without_and_read_with_a_byte_order_mark()
+    public void FilesAreWrittenWithoutAndReadWithAByteOrderMark()
     {
-        var path = Path.Combine(dir, "bom.csv");
+        var path = Path.Combine(_dir, "bom.csv");
         CsvUtil.SaveObjects(new[] { new Point { x = 5, y = 6 } }, path);
         Assert.Equal((byte)'x', File.ReadAllBytes(path)[0]);
 
@@ -121,14 +121,14 @@ public sealed class CsvUtilTests : IDisposable
     [InlineData("a,b, ", "a", "b", " ")]
     [InlineData(" a ,b,c", " a ", "b", "c")]
     [InlineData("a,,c", "a", "", "c")]
-    public void Cells_of_a_line(string line, string? a, string? b, string? c)
+    public void CellsOfALine(string line, string? a, string? b, string? c)
     {
         var row = Assert.Single(Read<Cells>("a,b,c\n" + line, strict: false));
         Assert.Equal((a, b, c), (row.a, row.b, row.c));
     }
 
     [Fact]
-    public void Header_comments_blanks_case_and_unknown_names()
+    public void HeaderCommentsBlanksCaseAndUnknownNames()
     {
         var p = Assert.Single(Read<Person>(" # note ,Full Name, AGE ,nothing\nskip me,Ann Lee,41,zz"));
         Assert.Equal("Ann Lee", p.fullName);
@@ -146,7 +146,7 @@ public sealed class CsvUtilTests : IDisposable
     }
 
     [Fact]
-    public void Strict_reading_warns_once_per_missing_column()
+    public void StrictReadingWarnsOncePerMissingColumn()
     {
         const string text = "a,b,c\n\nx\nx,y,z";
         List<Cells> rows = null!;
@@ -166,13 +166,13 @@ public sealed class CsvUtilTests : IDisposable
     }
 
     [Fact]
-    public void LoadObject_fills_one_object_and_writes_structures_back()
+    public void LoadObjectFillsOneObjectAndWritesStructuresBack()
     {
         var pt = new Point();
         CsvUtil.LoadObject(new StringReader("x,y\n1,2\n5"), ref pt);
         Assert.Equal((5, 2), (pt.x, pt.y));
 
-        var path = Path.Combine(dir, "one.csv");
+        var path = Path.Combine(_dir, "one.csv");
         File.WriteAllText(path, "age,fullName\n30,Bo");
         var person = new Person();
         CsvUtil.LoadObject(path, ref person);
@@ -187,15 +187,15 @@ public sealed class CsvUtilTests : IDisposable
     };
 
     [Theory, MemberData(nameof(BadInput))]
-    public void Errors_reach_the_caller(string text, Type error)
+    public void ErrorsReachTheCaller(string text, Type error)
     {
         Assert.IsAssignableFrom(error, Record.Exception(() => Read<Person>(text)));
     }
 
     [Fact]
-    public void Missing_file_null_destination_and_null_values_fail()
+    public void MissingFileNullDestinationAndNullValuesFail()
     {
-        Assert.Throws<FileNotFoundException>(() => CsvUtil.LoadObjects<Person>(Path.Combine(dir, "none.csv")));
+        Assert.Throws<FileNotFoundException>(() => CsvUtil.LoadObjects<Person>(Path.Combine(_dir, "none.csv")));
 
         Person? nobody = null;
         Assert.ThrowsAny<Exception>(() => CsvUtil.LoadObject(new StringReader("age\n1"), ref nobody));

@@ -21,13 +21,13 @@ public class SimpleFpsTests
     [InlineData(60f, 0, "green")]       // no target: 60
     [InlineData(59.9f, 0, "yellow")]
     [InlineData(float.NaN, 60, "red")]
-    public void The_rating_is_green_at_the_target_yellow_from_half_and_red_below(float fps, int target, string colour)
+    public void TheRatingIsGreenAtTheTargetYellowFromHalfAndRedBelow(float fps, int target, string colour)
     {
         var want = colour switch { "green" => Color.green, "yellow" => Color.yellow, _ => Color.red };
         Assert.Equal(want, SimpleFPS.RateColor(fps, target));
     }
 
-    static (Device d, SimpleFPS fps) Rig(Action<SimpleFPS>? setup = null)
+    private static (Device d, SimpleFPS fps) Rig(Action<SimpleFPS>? setup = null)
     {
         var d = TestDevices.Headless();
         var fps = d.Run(() =>
@@ -40,7 +40,7 @@ public class SimpleFpsTests
     }
 
     [Fact]
-    public void The_first_refresh_shows_NaN_in_red_then_real_values_every_frequency_seconds()
+    public void TheFirstRefreshShowsNaNInRedThenRealValuesEveryFrequencySeconds()
     {
         var (d, fps) = Rig();
         using var _ = d;
@@ -66,7 +66,7 @@ public class SimpleFpsTests
     [InlineData(3, @"^\d+\.\d{3}$")]
     [InlineData(20, @"^\d+\.\d{10}$")]
     [InlineData(-2, @"^\d+$")]
-    public void Decimals_are_clamped_to_0_to_10(int decimals, string pattern)
+    public void DecimalsAreClampedTo0To10(int decimals, string pattern)
     {
         var (d, fps) = Rig(f => f.nbDecimal = decimals);
         using var _ = d;
@@ -75,7 +75,7 @@ public class SimpleFpsTests
     }
 
     [Fact]
-    public void The_window_starts_at_the_lower_left_and_moves_only_when_dragging_is_allowed()
+    public void TheWindowStartsAtTheLowerLeftAndMovesOnlyWhenDraggingIsAllowed()
     {
         var (d, fps) = Rig();
         using var _ = d;
@@ -99,7 +99,7 @@ public class SimpleFpsTests
 public class DiagnosticToolTests
 {
     [Fact]
-    public void Holding_the_screenshot_key_asks_for_one_file_per_frame_named_by_the_time()
+    public void HoldingTheScreenshotKeyAsksForOneFilePerFrameNamedByTheTime()
     {
         using var d = TestDevices.Headless();
         d.Run(() => new SceneObject("Shots").AddComponent<Snapshoter>());
@@ -119,7 +119,7 @@ public class DiagnosticToolTests
     }
 
     [Fact]
-    public void Function_timing_logs_whole_milliseconds_per_call_and_stops_at_an_error()
+    public void FunctionTimingLogsWholeMillisecondsPerCallAndStopsAtAnError()
     {
         int calls = 0;
         var lines = OnDevice.Logged(() => Effective.FunctionTiming(() => { calls++; Thread.Sleep(20); }, 3));
@@ -141,7 +141,7 @@ public class DiagnosticToolTests
     }
 
     [Fact]
-    public void Debug_log_forwards_at_three_levels_through_the_singleton()
+    public void DebugLogForwardsAtThreeLevelsThroughTheSingleton()
     {
         var lines = OnDevice.Logged(() =>
         {
@@ -154,7 +154,7 @@ public class DiagnosticToolTests
     }
 
     [Fact]
-    public void Runtime_status_sets_its_rectangle_on_start()
+    public void RuntimeStatusSetsItsRectangleOnStart()
     {
         using var d = TestDevices.Headless();
         var s = d.Run(() => new SceneObject("Status").AddComponent<RuntimeStatus>());

@@ -7,8 +7,8 @@ namespace vantor.tests.lib;
 
 public sealed class EventDispatcherTests : IDisposable
 {
-    private readonly Device d = TestDevices.Headless("dispatch");
-    public void Dispose() => d.Dispose();
+    private readonly Device _d = TestDevices.Headless("dispatch");
+    public void Dispose() => _d.Dispose();
 
     public class Node : EventDispatcher
     {
@@ -30,9 +30,9 @@ public sealed class EventDispatcherTests : IDisposable
     }
 
     [Fact]
-    public void Listeners_are_held_once_per_type_and_phase_in_order_of_adding()
+    public void ListenersAreHeldOncePerTypeAndPhaseInOrderOfAdding()
     {
-        d.Run(() =>
+        _d.Run(() =>
         {
             var t = new Trace();
             var n = Make("n");
@@ -63,9 +63,9 @@ public sealed class EventDispatcherTests : IDisposable
     [Theory]
     [InlineData(true, "R-cap:1:R", "P-cap:1:P", "T:2:T", "P:3:P", "R:3:R")]
     [InlineData(false, "R-cap:1:R", "P-cap:1:P", "T:2:T")]
-    public void Events_walk_down_through_capture_and_up_when_they_bubble(bool bubbles, params string[] expected)
+    public void EventsWalkDownThroughCaptureAndUpWhenTheyBubble(bool bubbles, params string[] expected)
     {
-        d.Run(() =>
+        _d.Run(() =>
         {
             var t = new Trace();
             var r = Make("R");
@@ -88,9 +88,9 @@ public sealed class EventDispatcherTests : IDisposable
     }
 
     [Fact]
-    public void Listeners_changed_during_a_dispatch_count_from_the_next_one()
+    public void ListenersChangedDuringADispatchCountFromTheNextOne()
     {
-        d.Run(() =>
+        _d.Run(() =>
         {
             var calls = new List<string>();
             var parent = Make("P");
@@ -110,9 +110,9 @@ public sealed class EventDispatcherTests : IDisposable
     }
 
     [Fact]
-    public void A_destroyed_parent_ends_the_chain()
+    public void ADestroyedParentEndsTheChain()
     {
-        d.Run(() =>
+        _d.Run(() =>
         {
             var t = new Trace();
             var parent = Make("P");
@@ -128,9 +128,9 @@ public sealed class EventDispatcherTests : IDisposable
     }
 
     [Fact]
-    public void Null_arguments_and_failing_listeners()
+    public void NullArgumentsAndFailingListeners()
     {
-        d.Run(() =>
+        _d.Run(() =>
         {
             var n = Make("n");
             Assert.Equal("Parameter listener must be non-null.", Assert.Throws<ArgumentException>(() => n.addEventListener("x", null!)).Message);
@@ -150,14 +150,14 @@ public sealed class EventDispatcherTests : IDisposable
 
 public sealed class MessengerTests : IDisposable
 {
-    private readonly Device d = TestDevices.Headless("messenger",
+    private readonly Device _d = TestDevices.Headless("messenger",
         new[] { new SceneDefinition("A", _ => { }), new SceneDefinition("B", _ => { }) }, firstScene: "A");
-    public void Dispose() => d.Dispose();
+    public void Dispose() => _d.Dispose();
 
     [Fact]
-    public void Broadcasts_reach_every_listener_of_the_signature()
+    public void BroadcastsReachEveryListenerOfTheSignature()
     {
-        d.Run(() =>
+        _d.Run(() =>
         {
             var calls = new List<string>();
             Messenger.Broadcast("nobody");
@@ -205,9 +205,9 @@ public sealed class MessengerTests : IDisposable
     };
 
     [Theory, MemberData(nameof(ListenerErrors))]
-    public void Listener_errors_leave_the_table_as_it_was(string _, Action call, string message)
+    public void ListenerErrorsLeaveTheTableAsItWas(string _, Action call, string message)
     {
-        d.Run(() =>
+        _d.Run(() =>
         {
             var calls = 0;
             Messenger.AddListener("e", () => calls++);
@@ -225,9 +225,9 @@ public sealed class MessengerTests : IDisposable
     [InlineData(2)]
     [InlineData(3)]
     [InlineData(-1)] // one argument of another type
-    public void Broadcasts_of_another_signature_fail_and_call_nothing(int arity)
+    public void BroadcastsOfAnotherSignatureFailAndCallNothing(int arity)
     {
-        d.Run(() =>
+        _d.Run(() =>
         {
             var calls = 0;
             Messenger.AddListener<int>("one", _ => calls++);
@@ -245,9 +245,9 @@ public sealed class MessengerTests : IDisposable
     }
 
     [Fact]
-    public void A_failing_handler_stops_the_broadcast()
+    public void AFailingHandlerStopsTheBroadcast()
     {
-        d.Run(() =>
+        _d.Run(() =>
         {
             var calls = new List<int>();
             Messenger.AddListener("f", () => calls.Add(1));
@@ -259,9 +259,9 @@ public sealed class MessengerTests : IDisposable
     }
 
     [Fact]
-    public void Handlers_added_during_a_broadcast_run_from_the_next_one()
+    public void HandlersAddedDuringABroadcastRunFromTheNextOne()
     {
-        d.Run(() =>
+        _d.Run(() =>
         {
             var calls = new List<string>();
             Messenger.AddListener("g", () =>
@@ -277,9 +277,9 @@ public sealed class MessengerTests : IDisposable
     }
 
     [Fact]
-    public void Only_permanent_names_survive_a_scene_load()
+    public void OnlyPermanentNamesSurviveASceneLoad()
     {
-        d.Run(() =>
+        _d.Run(() =>
         {
             Messenger.AddListener("kept", () => { });
             Messenger.AddListener("Kept-case", () => { });
@@ -290,32 +290,32 @@ public sealed class MessengerTests : IDisposable
             Assert.NotNull(SceneObject.Find("MessengerHelper"));
             Scenes.Load("B");
         });
-        d.RunFrames(1);
-        d.Run(() =>
+        _d.RunFrames(1);
+        _d.Run(() =>
         {
             Assert.Equal(new[] { "kept" }, Messenger.eventTable.Keys);
             Assert.NotNull(SceneObject.Find("MessengerHelper")?.GetComponent<MessengerHelper>());
             Messenger.AddListener("again", () => { });
             Scenes.Load("A");
         });
-        d.RunFrames(1);
-        Assert.Equal(new[] { "kept" }, d.Run(() => Messenger.eventTable.Keys.ToArray()));
+        _d.RunFrames(1);
+        Assert.Equal(new[] { "kept" }, _d.Run(() => Messenger.eventTable.Keys.ToArray()));
     }
 
     [Fact]
-    public void Each_device_has_its_own_table()
+    public void EachDeviceHasItsOwnTable()
     {
         using var other = TestDevices.Headless("messenger-2");
-        d.Run(() => Messenger.AddListener("mine", () => { }));
+        _d.Run(() => Messenger.AddListener("mine", () => { }));
         Assert.False(other.Run(() => Messenger.eventTable.ContainsKey("mine")));
-        Assert.True(d.Run(() => Messenger.eventTable.ContainsKey("mine")));
+        Assert.True(_d.Run(() => Messenger.eventTable.ContainsKey("mine")));
     }
 
     [Fact]
-    public void PrintEventTable_logs_each_name_with_its_callback_type()
+    public void PrintEventTableLogsEachNameWithItsCallbackType()
     {
-        using var log = d.Log.Capture();
-        d.Run(() =>
+        using var log = _d.Log.Capture();
+        _d.Run(() =>
         {
             Messenger.AddListener<int>("n", _ => { });
             Messenger.PrintEventTable();
@@ -332,23 +332,23 @@ public sealed class MessengerTests : IDisposable
 
 public sealed class KeyboardEventManagerTests : IDisposable
 {
-    private readonly Device d = TestDevices.Headless("keys",
+    private readonly Device _d = TestDevices.Headless("keys",
         new[] { new SceneDefinition("A", _ => { }), new SceneDefinition("B", _ => { }) }, firstScene: "A");
-    private readonly List<string> calls = new();
-    public void Dispose() => d.Dispose();
+    private readonly List<string> _calls = new();
+    public void Dispose() => _d.Dispose();
 
-    private KeyEvent H(string label) => k => calls.Add($"{label} {k}");
+    private KeyEvent H(string label) => k => _calls.Add($"{label} {k}");
 
     private void Frame(Action<InputState>? feed = null)
     {
-        feed?.Invoke(d.Input);
-        d.RunFrames(1);
+        feed?.Invoke(_d.Input);
+        _d.RunFrames(1);
     }
 
     [Fact]
-    public void Handlers_run_per_key_press_before_release_in_order_of_registration()
+    public void HandlersRunPerKeyPressBeforeReleaseInOrderOfRegistration()
     {
-        d.Run(() =>
+        _d.Run(() =>
         {
             var m = KeyboardEventManager.instance;
             var first = H("down1");
@@ -359,19 +359,19 @@ public sealed class KeyboardEventManagerTests : IDisposable
             m.RegisterKeyDown(KeyCode.B, first); // held twice now
         });
         Frame(i => { i.PressKey(KeyCode.A); i.PressKey(KeyCode.B); i.ReleaseKey(KeyCode.B); });
-        Assert.Equal(new[] { "down1 B", "down2 B", "down1 B", "up B", "a A" }, calls);
+        Assert.Equal(new[] { "down1 B", "down2 B", "down1 B", "up B", "a A" }, _calls);
 
-        calls.Clear();
+        _calls.Clear();
         Frame(i => i.ReleaseKey(KeyCode.A));
         Frame(i => i.PressKey(KeyCode.C));
-        Assert.Empty(calls);
+        Assert.Empty(_calls);
     }
 
     [Fact]
-    public void Unregistering_keeps_the_other_kind_unless_the_key_is_removed()
+    public void UnregisteringKeepsTheOtherKindUnlessTheKeyIsRemoved()
     {
         KeyEvent down = H("down"), up = H("up");
-        d.Run(() =>
+        _d.Run(() =>
         {
             var m = KeyboardEventManager.instance;
             m.RegisterKeyDown(KeyCode.K, down);
@@ -382,23 +382,23 @@ public sealed class KeyboardEventManagerTests : IDisposable
         });
         Frame(i => i.PressKey(KeyCode.K));
         Frame(i => i.ReleaseKey(KeyCode.K));
-        Assert.Equal(new[] { "up K" }, calls);
+        Assert.Equal(new[] { "up K" }, _calls);
 
-        calls.Clear();
-        d.Run(() =>
+        _calls.Clear();
+        _d.Run(() =>
         {
             var m = KeyboardEventManager.instance;
             m.RegisterKeyDown(KeyCode.K, down);
             m.UnregisterKeyUp(KeyCode.K, H("never registered"), true);
         });
         Frame(i => { i.PressKey(KeyCode.K); i.ReleaseKey(KeyCode.K); });
-        Assert.Empty(calls);
+        Assert.Empty(_calls);
     }
 
     [Fact]
-    public void An_empty_handler_entry_is_skipped_and_later_keys_still_run()
+    public void AnEmptyHandlerEntryIsSkippedAndLaterKeysStillRun()
     {
-        d.Run(() =>
+        _d.Run(() =>
         {
             var m = KeyboardEventManager.instance;
             m.RegisterKeyDown(KeyCode.A, null!);
@@ -406,44 +406,44 @@ public sealed class KeyboardEventManagerTests : IDisposable
             m.RegisterKeyDown(KeyCode.B, H("b"));
         });
         Frame(i => { i.PressKey(KeyCode.A); i.PressKey(KeyCode.B); i.ReleaseKey(KeyCode.A); });
-        Assert.Equal(new[] { "b B" }, calls);
+        Assert.Equal(new[] { "b B" }, _calls);
     }
 
     [Fact]
-    public void Handlers_may_change_the_keys_during_the_poll()
+    public void HandlersMayChangeTheKeysDuringThePoll()
     {
-        d.Run(() =>
+        _d.Run(() =>
         {
             var m = KeyboardEventManager.instance;
-            m.RegisterKeyDown(KeyCode.A, k => { calls.Add("a"); m.RemoveKey(KeyCode.A); m.RegisterKeyDown(KeyCode.C, H("c")); m.RemoveKey(KeyCode.B); });
+            m.RegisterKeyDown(KeyCode.A, k => { _calls.Add("a"); m.RemoveKey(KeyCode.A); m.RegisterKeyDown(KeyCode.C, H("c")); m.RemoveKey(KeyCode.B); });
             m.RegisterKeyDown(KeyCode.B, H("b"));
         });
         Frame(i => { i.PressKey(KeyCode.A); i.PressKey(KeyCode.B); i.PressKey(KeyCode.C); });
-        Assert.Equal(new[] { "a" }, calls);
+        Assert.Equal(new[] { "a" }, _calls);
         Frame(i => { i.ReleaseKey(KeyCode.C); });
         Frame(i => { i.ReleaseKey(KeyCode.A); i.PressKey(KeyCode.A); i.PressKey(KeyCode.C); });
-        Assert.Equal(new[] { "a", "c C" }, calls);
+        Assert.Equal(new[] { "a", "c C" }, _calls);
     }
 
     [Fact]
-    public void A_failing_handler_ends_that_frames_poll()
+    public void AFailingHandlerEndsThatFramesPoll()
     {
-        using var log = d.Log.Capture();
-        d.Run(() =>
+        using var log = _d.Log.Capture();
+        _d.Run(() =>
         {
             var m = KeyboardEventManager.instance;
             m.RegisterKeyDown(KeyCode.A, _ => throw new InvalidOperationException("handler failed"));
             m.RegisterKeyDown(KeyCode.B, H("b"));
         });
         Frame(i => { i.PressKey(KeyCode.A); i.PressKey(KeyCode.B); });
-        Assert.Empty(calls);
+        Assert.Empty(_calls);
         Assert.Contains(log.Errors, e => e.Contains("handler failed"));
     }
 
     [Fact]
-    public void The_instance_is_found_or_made_once_per_device_and_scene()
+    public void TheInstanceIsFoundOrMadeOncePerDeviceAndScene()
     {
-        d.Run(() =>
+        _d.Run(() =>
         {
             var m = KeyboardEventManager.instance;
             Assert.Same(m, KeyboardEventManager.instance);
@@ -452,8 +452,8 @@ public sealed class KeyboardEventManagerTests : IDisposable
             m.RegisterKeyDown(KeyCode.A, H("old"));
             Scenes.Load("B");
         });
-        d.RunFrames(1);
-        d.Run(() =>
+        _d.RunFrames(1);
+        _d.Run(() =>
         {
             var fresh = KeyboardEventManager.instance;
             Assert.True(fresh);
@@ -462,14 +462,14 @@ public sealed class KeyboardEventManagerTests : IDisposable
             Assert.Same(fresh, KeyboardEventManager.instance);
         });
         Frame(i => i.PressKey(KeyCode.A));
-        Assert.Empty(calls);
+        Assert.Empty(_calls);
 
         using var other = TestDevices.Headless("keys-2");
-        Assert.NotSame(d.Run(() => KeyboardEventManager.instance), other.Run(() => KeyboardEventManager.instance));
+        Assert.NotSame(_d.Run(() => KeyboardEventManager.instance), other.Run(() => KeyboardEventManager.instance));
     }
 
     [Fact]
-    public void A_manager_in_the_scene_registers_itself_and_is_found()
+    public void AManagerInTheSceneRegistersItselfAndIsFound()
     {
         using var withManager = TestDevices.Headless("keys-scene",
             new[] { new SceneDefinition("S", _ => new SceneObject("input").AddComponent<KeyboardEventManager>()) }, firstScene: "S");

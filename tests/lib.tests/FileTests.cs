@@ -6,20 +6,20 @@ namespace vantor.tests.lib;
 
 public sealed class FileTests : IDisposable
 {
-    private readonly string assets = TestDevices.TempFolder("assets");
-    private readonly string data = TestDevices.TempFolder("data");
-    private readonly Device device;
+    private readonly string _assets = TestDevices.TempFolder("assets");
+    private readonly string _data = TestDevices.TempFolder("data");
+    private readonly Device _device;
 
     public FileTests()
     {
-        device = Device.CreateHeadless(new DeviceOptions { Name = "files", DataFolder = data, AssetFolder = assets, LogToConsole = false });
+        _device = Device.CreateHeadless(new DeviceOptions { Name = "files", DataFolder = _data, AssetFolder = _assets, LogToConsole = false });
     }
 
     public void Dispose()
     {
-        device.Dispose();
-        Directory.Delete(assets, true);
-        Directory.Delete(data, true);
+        _device.Dispose();
+        Directory.Delete(_assets, true);
+        Directory.Delete(_data, true);
     }
 
     [Serializable]
@@ -57,16 +57,16 @@ public sealed class FileTests : IDisposable
     }
 
     [Fact]
-    public void LoadFile_reads_whole_files_and_gives_null_when_it_cannot_open()
+    public void LoadFileReadsWholeFilesAndGivesNullWhenItCannotOpen()
     {
-        var path = Path.Combine(data, "blob.bin");
+        var path = Path.Combine(_data, "blob.bin");
         var bytes = Enumerable.Range(0, 70_000).Select(i => (byte)i).ToArray();
         File.WriteAllBytes(path, bytes);
         Assert.Equal(bytes, FileCore.LoadFile(path));
         File.WriteAllBytes(path, Array.Empty<byte>());
         Assert.Empty(FileCore.LoadFile(path)!);
-        Assert.Null(FileCore.LoadFile(Path.Combine(data, "missing.bin")));
-        Assert.Null(FileCore.LoadFile(data)); // a directory
+        Assert.Null(FileCore.LoadFile(Path.Combine(_data, "missing.bin")));
+        Assert.Null(FileCore.LoadFile(_data)); // a directory
         Assert.Null(FileCore.LoadFile(""));
     }
 
@@ -74,17 +74,17 @@ public sealed class FileTests : IDisposable
     [InlineData("a.json", "a.json", "a.json")]
     [InlineData("my file.txt", "my%20file.txt", "my file.txt")]
     [InlineData("sub/100%.txt", "sub/100%25.txt", "sub/100%.txt")]
-    public void Folder_addresses(string name, string assetTail, string dataTail)
+    public void FolderAddresses(string name, string assetTail, string dataTail)
     {
-        var (asset, persistent) = device.Run(() => (FileCore.GetStreamingAssetsPath(name), FileCore.GetPersistentDataPath(name)));
-        Assert.Equal(new Uri(assets + "/").AbsoluteUri + assetTail, asset);
-        Assert.Equal("file://" + data + "/" + dataTail, persistent);
+        var (asset, persistent) = _device.Run(() => (FileCore.GetStreamingAssetsPath(name), FileCore.GetPersistentDataPath(name)));
+        Assert.Equal(new Uri(_assets + "/").AbsoluteUri + assetTail, asset);
+        Assert.Equal("file://" + _data + "/" + dataTail, persistent);
     }
 
     [Fact]
-    public void Directory_listings()
+    public void DirectoryListings()
     {
-        var top = Path.Combine(data, "tree");
+        var top = Path.Combine(_data, "tree");
         Assert.Empty(FileCore.GetDictionarys(top));
         Assert.True(Directory.Exists(top));
 
@@ -106,13 +106,13 @@ public sealed class FileTests : IDisposable
         Assert.Equal(Expected(new DirectoryInfo(top)), all);
         Assert.Equal(6, all.Count);
         Assert.Equal(all, FileCore.GetAllFiles(new DirectoryInfo(top)));
-        Assert.Throws<DirectoryNotFoundException>(() => FileCore.GetAllFiles(Path.Combine(data, "none")));
+        Assert.Throws<DirectoryNotFoundException>(() => FileCore.GetAllFiles(Path.Combine(_data, "none")));
     }
 
     [Fact]
-    public void Saved_graphs_load_back_with_sharing_and_cycles()
+    public void SavedGraphsLoadBackWithSharingAndCycles()
     {
-        device.Run(() =>
+        _device.Run(() =>
         {
             Assert.False(BinarySerializer.FileExists("g.bin"));
             BinarySerializer.Save("g.bin", SampleGraph());
@@ -127,34 +127,34 @@ public sealed class FileTests : IDisposable
             BinarySerializer.DeleteFile("g.bin");
             Assert.False(BinarySerializer.FileExists("g.bin"));
         });
-        Assert.False(File.Exists(Path.Combine(data, "g.bin.saving")));
+        Assert.False(File.Exists(Path.Combine(_data, "g.bin.saving")));
     }
 
     [Fact]
-    public void Absolute_names_are_used_as_they_are()
+    public void AbsoluteNamesAreUsedAsTheyAre()
     {
         var folder = TestDevices.TempFolder("elsewhere");
         var elsewhere = Path.Combine(folder, "o.bin");
-        device.Run(() => BinarySerializer.Save(elsewhere, new Other { x = 8 }));
+        _device.Run(() => BinarySerializer.Save(elsewhere, new Other { x = 8 }));
         Assert.True(File.Exists(elsewhere));
-        Assert.Equal(8, device.Run(() => BinarySerializer.Load<Other>(elsewhere))!.x);
+        Assert.Equal(8, _device.Run(() => BinarySerializer.Load<Other>(elsewhere))!.x);
         Directory.Delete(folder, true);
     }
 
     [Fact]
-    public void A_file_saved_by_another_process_loads()
+    public void AFileSavedByAnotherProcessLoads()
     {
-        using var child = HelperProgram.Start("binary-save", data, "run1.bin");
+        using var child = HelperProgram.Start("binary-save", _data, "run1.bin");
         Assert.True(child.WaitForExit(60_000), "helper did not finish");
         Assert.True(child.ExitCode == 0, child.StandardError.ReadToEnd());
-        AssertSample(device.Run(() => BinarySerializer.Load<Item[]>("run1.bin")));
+        AssertSample(_device.Run(() => BinarySerializer.Load<Item[]>("run1.bin")));
     }
 
     [Fact]
-    public void Load_gives_null_for_missing_other_typed_and_damaged_files()
+    public void LoadGivesNullForMissingOtherTypedAndDamagedFiles()
     {
-        using var log = device.Log.Capture();
-        device.Run(() =>
+        using var log = _device.Log.Capture();
+        _device.Run(() =>
         {
             Assert.Null(BinarySerializer.Load<Other>("missing.bin"));
             BinarySerializer.Save("o.bin", new Other { x = 1 });
@@ -162,9 +162,9 @@ public sealed class FileTests : IDisposable
         });
         Assert.Empty(log.Lines);
 
-        File.WriteAllBytes(Path.Combine(data, "bad.bin"), "VOG1garbage"u8.ToArray());
-        File.WriteAllBytes(Path.Combine(data, "o.bin"), File.ReadAllBytes(Path.Combine(data, "o.bin"))[..20]);
-        device.Run(() =>
+        File.WriteAllBytes(Path.Combine(_data, "bad.bin"), "VOG1garbage"u8.ToArray());
+        File.WriteAllBytes(Path.Combine(_data, "o.bin"), File.ReadAllBytes(Path.Combine(_data, "o.bin"))[..20]);
+        _device.Run(() =>
         {
             Assert.Null(BinarySerializer.Load<Other>("bad.bin"));
             Assert.Null(BinarySerializer.Load<Other>("o.bin"));
@@ -175,9 +175,9 @@ public sealed class FileTests : IDisposable
     }
 
     [Fact]
-    public void A_failed_save_passes_the_error_on_and_keeps_the_old_file()
+    public void AFailedSavePassesTheErrorOnAndKeepsTheOldFile()
     {
-        device.Run(() =>
+        _device.Run(() =>
         {
             BinarySerializer.Save("h.bin", new Holds { inside = new Other { x = 5 } });
             var e = Assert.ThrowsAny<System.Runtime.Serialization.SerializationException>(
@@ -185,13 +185,13 @@ public sealed class FileTests : IDisposable
             Assert.Contains(typeof(NotMarked).FullName!, e.Message);
             Assert.Equal(5, ((Other)BinarySerializer.Load<Holds>("h.bin")!.inside!).x);
         });
-        Assert.Equal(new[] { "h.bin" }, Directory.GetFiles(data, "h.bin*").Select(Path.GetFileName));
+        Assert.Equal(new[] { "h.bin" }, Directory.GetFiles(_data, "h.bin*").Select(Path.GetFileName));
     }
 
     public class Point { public int x, y; public string? tag; }
 
     [Fact]
-    public void Json_of_objects_lists_and_null()
+    public void JsonOfObjectsListsAndNull()
     {
         Assert.Equal("{\"x\":1,\"y\":2,\"tag\":\"t\"}", JsonCore.ToJson(new Point { x = 1, y = 2, tag = "t" }));
         var p = JsonCore.FromJson<Point>("{\"x\":4,\"tag\":\"中\"}");
@@ -216,7 +216,7 @@ public sealed class FileTests : IDisposable
     [Theory]
     [InlineData("{\"x\":\"text\"}")]
     [InlineData("{\"x\":")]
-    public void Json_that_does_not_fit_passes_the_error_on(string json)
+    public void JsonThatDoesNotFitPassesTheErrorOn(string json)
     {
         Assert.ThrowsAny<System.Text.Json.JsonException>(() => JsonCore.FromJson<Point>(json));
     }

@@ -11,7 +11,7 @@ namespace vantor.tests.lib;
 public class LoopListTests
 {
     /// <summary>A 350 x 600 vertical scroll view on a canvas with a grid of 100 x 100 cells, spacing 10, margins left 5 and top 7.</summary>
-    static LoopList Grid(int dataCount = 68)
+    private static LoopList Grid(int dataCount = 68)
     {
         var canvas = UI.CreateCanvas("Canvas");
         var view = UI.CreateScrollView("Grid", canvas.transform, new Vector2(350, 600), verticalStack: false);
@@ -28,16 +28,16 @@ public class LoopListTests
         return grid;
     }
 
-    static int[] Live(LoopList g) => g.CellItemList.Select(c => g.CellIndexDic[c]).OrderBy(i => i).ToArray();
+    private static int[] Live(LoopList g) => g.CellItemList.Select(c => g.CellIndexDic[c]).OrderBy(i => i).ToArray();
 
-    static void ScrollTo(LoopList g, float y)
+    private static void ScrollTo(LoopList g, float y)
     {
         g.GetComponent<ScrollView>()!.content!.anchoredPosition = new Vector2(0, y);
         g.OnValueChanged(Vector2.Zero);
     }
 
     [Fact]
-    public void Init_lays_out_three_truncated_columns_the_content_height_and_the_first_cells()
+    public void InitLaysOutThreeTruncatedColumnsTheContentHeightAndTheFirstCells()
     {
         using var d = TestDevices.Headless();
         var g = d.Run(() => Grid());
@@ -58,7 +58,7 @@ public class LoopListTests
     }
 
     [Fact]
-    public void Wheel_scrolling_to_the_third_row_adds_the_window_below_and_keeps_cells_at_most_27()
+    public void WheelScrollingToTheThirdRowAddsTheWindowBelowAndKeepsCellsAtMost27()
     {
         using var d = TestDevices.Headless();
         var ui = new UiDriver(d);
@@ -76,7 +76,7 @@ public class LoopListTests
     }
 
     [Fact]
-    public void The_window_follows_the_top_row_both_ways_ignores_overscroll_and_stops_at_the_last_item()
+    public void TheWindowFollowsTheTopRowBothWaysIgnoresOverscrollAndStopsAtTheLastItem()
     {
         using var d = TestDevices.Headless();
         var g = d.Run(() => Grid());
@@ -98,7 +98,7 @@ public class LoopListTests
     }
 
     [Fact]
-    public void Init_takes_over_the_scroll_views_code_handlers()
+    public void InitTakesOverTheScrollViewsCodeHandlers()
     {
         using var d = TestDevices.Headless();
         int other = 0;
@@ -123,7 +123,7 @@ public class LoopListTests
 public class ListViewTests
 {
     /// <summary>A 300 x 100 scroll view with a list view and both stacks below it; items are 100 x <paramref name="itemHeight"/>.</summary>
-    static ListView List(float spacing = 10, float animation = 0, ListView.Layout layout = ListView.Layout.Vertical)
+    private static ListView List(float spacing = 10, float animation = 0, ListView.Layout layout = ListView.Layout.Vertical)
     {
         var canvas = UI.CreateCanvas("Canvas");
         var img = UI.CreateImage("List", canvas.transform, Color.white, new Vector2(300, 100));
@@ -146,14 +146,14 @@ public class ListViewTests
         return list;
     }
 
-    static RectangleTransform Item(string name, float length = 40) => UI.CreateImage(name, UI.CreateCanvas("Loose").transform, Color.white, new Vector2(length, length)).rectTransform;
+    private static RectangleTransform Item(string name, float length = 40) => UI.CreateImage(name, UI.CreateCanvas("Loose").transform, Color.white, new Vector2(length, length)).rectTransform;
 
-    static string Order(ListView l) => string.Join(",", Enumerable.Range(0, l.ItemCount).Select(i => l.GetItem(i).name));
+    private static string Order(ListView l) => string.Join(",", Enumerable.Range(0, l.ItemCount).Select(i => l.GetItem(i).name));
 
     [Theory]
     [InlineData(false, "a,b")]
     [InlineData(true, "b,a")]
-    public void Add_without_index_goes_to_the_tail_or_the_head(bool onTop, string expected)
+    public void AddWithoutIndexGoesToTheTailOrTheHead(bool onTop, string expected)
     {
         using var d = TestDevices.Headless();
         d.Run(() =>
@@ -171,7 +171,7 @@ public class ListViewTests
     [InlineData(5, 3, true)]
     [InlineData(3, 3, false)]
     [InlineData(1, 1, false)]
-    public void An_index_past_the_end_is_clipped_with_a_warning(int index, int expectedAt, bool warned)
+    public void AnIndexPastTheEndIsClippedWithAWarning(int index, int expectedAt, bool warned)
     {
         using var d = TestDevices.Headless();
         using var log = d.Log.Capture();
@@ -188,7 +188,7 @@ public class ListViewTests
     }
 
     [Fact]
-    public void Without_animation_items_show_at_full_size_and_go_to_the_removal_action_at_once()
+    public void WithoutAnimationItemsShowAtFullSizeAndGoToTheRemovalActionAtOnce()
     {
         using var d = TestDevices.Headless();
         d.Run(() =>
@@ -212,7 +212,7 @@ public class ListViewTests
     }
 
     [Fact]
-    public void Insert_grows_and_remove_shrinks_the_item_frame_by_frame_while_the_content_changes_at_once()
+    public void InsertGrowsAndRemoveShrinksTheItemFrameByFrameWhileTheContentChangesAtOnce()
     {
         using var d = TestDevices.Headless();
         d.Advance(0.1f, 10);                                                 // frames of 0.1 s from here on
@@ -255,7 +255,7 @@ public class ListViewTests
     [Theory]
     [InlineData(true, 100)]                                                // both adds count the first length, 40 + 10
     [InlineData(false, 140)]                                               // 50 + 90
-    public void A_fixed_element_length_is_measured_once(bool fixedLength, float grown)
+    public void AFixedElementLengthIsMeasuredOnce(bool fixedLength, float grown)
     {
         using var d = TestDevices.Headless();
         d.Run(() =>
@@ -276,7 +276,7 @@ public class ListViewTests
     [InlineData(ListView.Layout.Vertical, 9, 1f)]
     [InlineData(ListView.Layout.Horizontal, 2, 0.75f)]
     [InlineData(ListView.Layout.Vertical, -3, 0f)]
-    public void LocateTo_an_index_sets_the_normalized_position_of_the_lists_axis(ListView.Layout layout, float index, float expected)
+    public void LocateToAnIndexSetsTheNormalizedPositionOfTheListsAxis(ListView.Layout layout, float index, float expected)
     {
         using var d = TestDevices.Headless();
         d.Run(() =>
@@ -292,7 +292,7 @@ public class ListViewTests
     }
 
     [Fact]
-    public void Removing_what_is_not_there_warns_per_missing_item_and_an_empty_list_clears_silently()
+    public void RemovingWhatIsNotThereWarnsPerMissingItemAndAnEmptyListClearsSilently()
     {
         using var d = TestDevices.Headless();
         using var log = d.Log.Capture();
@@ -312,7 +312,7 @@ public class ListViewTests
     }
 
     [Fact]
-    public void Sort_find_and_remove_all_work_in_list_order()
+    public void SortFindAndRemoveAllWorkInListOrder()
     {
         using var d = TestDevices.Headless();
         d.Run(() =>
@@ -331,7 +331,7 @@ public class ListViewTests
     }
 
     [Fact]
-    public void Changing_the_direction_in_code_switches_stacks_scrolling_and_the_measured_axis()
+    public void ChangingTheDirectionInCodeSwitchesStacksScrollingAndTheMeasuredAxis()
     {
         using var d = TestDevices.Headless();
         d.Run(() =>

@@ -10,27 +10,27 @@ namespace vantor.tests.lib;
 
 public class SceneObjectLockTests
 {
-    static readonly Quaternion Turned = Quaternion.CreateFromAxisAngle(Vector3.UnitX, 0.5f);
+    private static readonly Quaternion _turned = Quaternion.CreateFromAxisAngle(Vector3.UnitX, 0.5f);
 
     /// <summary>What other code does between two frames: move, turn and grow the object.</summary>
-    static void Disturb(SceneObject so)
+    private static void Disturb(SceneObject so)
     {
         so.transform.position += new Vector3(1, 0, 0);
         so.transform.rotation *= Quaternion.CreateFromAxisAngle(new Vector3(0, 1, 0), 0.3f);
         so.transform.localScale *= 1.5f;
     }
 
-    static bool Same(Quaternion a, Quaternion b) => MathF.Abs(Quaternion.Dot(a, b)) > 0.99999f;
+    private static bool Same(Quaternion a, Quaternion b) => MathF.Abs(Quaternion.Dot(a, b)) > 0.99999f;
 
     [Fact]
-    public void A_lock_set_in_the_scene_captures_on_the_first_frame_and_undoes_later_moves()
+    public void ALockSetInTheSceneCapturesOnTheFirstFrameAndUndoesLaterMoves()
     {
         using var d = TestDevices.Headless();
         var so = d.Run(() =>
         {
             var o = new SceneObject("o");
             o.transform.position = new Vector3(1, 2, 3);
-            o.transform.rotation = Turned;
+            o.transform.rotation = _turned;
             o.AddComponent<SceneObjectLock>().IsLocked = true;
             return o;
         });
@@ -43,20 +43,20 @@ public class SceneObjectLockTests
             d.Run(() =>
             {
                 Assert.Equal(new Vector3(4, 4, 4), so.transform.position);
-                Assert.True(Same(Turned, so.transform.rotation));
+                Assert.True(Same(_turned, so.transform.rotation));
                 Assert.Equal(Vector3.One, so.transform.localScale);
             });
         }
     }
 
     [Fact]
-    public void A_rotation_lock_lets_the_object_move_and_snaps_the_rotation_back_every_frame()
+    public void ARotationLockLetsTheObjectMoveAndSnapsTheRotationBackEveryFrame()
     {
         using var d = TestDevices.Headless();
         var so = d.Run(() =>
         {
             var o = new SceneObject("o");
-            o.transform.rotation = Turned;
+            o.transform.rotation = _turned;
             o.AddComponent<SceneObjectLock>().IsRotationLocked = true;
             return o;
         });
@@ -69,13 +69,13 @@ public class SceneObjectLockTests
             {
                 Assert.Equal(i, so.transform.position.X, 4);
                 Assert.Equal(MathF.Pow(1.5f, i), so.transform.localScale.X, 4);
-                Assert.True(Same(Turned, so.transform.rotation), $"frame {i}: rotation moved");
+                Assert.True(Same(_turned, so.transform.rotation), $"frame {i}: rotation moved");
             });
         }
     }
 
     [Fact]
-    public void Switching_the_full_lock_off_keeps_the_scale_pinned_while_its_own_lock_stays_on()
+    public void SwitchingTheFullLockOffKeepsTheScalePinnedWhileItsOwnLockStaysOn()
     {
         using var d = TestDevices.Headless();
         var (so, l) = d.Run(() =>
@@ -103,7 +103,7 @@ public class SceneObjectLockTests
 public class DragableMonoTests
 {
     /// <summary>A camera at the origin pitched down by <paramref name="pitch"/> degrees and a cube 10 in front of it.</summary>
-    static (Device d, UiDriver ui, DragableMono drag, List<string> calls) Rig(float pitch = 0)
+    private static (Device d, UiDriver ui, DragableMono drag, List<string> calls) Rig(float pitch = 0)
     {
         var d = TestDevices.Headless();
         var calls = new List<string>();
@@ -123,16 +123,16 @@ public class DragableMonoTests
         return (d, new UiDriver(d), drag, calls);
     }
 
-    static readonly Vector2 Centre = new(640, 360);
+    private static readonly Vector2 _centre = new(640, 360);
 
-    static Vector3 Screen(Device d, DragableMono m) => d.Run(() => Camera.main!.WorldToScreenPoint(m.transform.position));
+    private static Vector3 Screen(Device d, DragableMono m) => d.Run(() => Camera.main!.WorldToScreenPoint(m.transform.position));
 
     [Fact]
-    public void An_off_centre_grab_keeps_the_grabbed_point_under_the_pointer()
+    public void AnOffCentreGrabKeepsTheGrabbedPointUnderThePointer()
     {
         var (d, ui, drag, calls) = Rig();
         using var _ = d;
-        var grab = Centre + new Vector2(15, -10);
+        var grab = _centre + new Vector2(15, -10);
         var before = Screen(d, drag);
         ui.DragAt(grab, new Vector2(120, 80));
         var after = Screen(d, drag);
@@ -143,13 +143,13 @@ public class DragableMonoTests
     }
 
     [Fact]
-    public void With_lockY_the_object_moves_only_in_x_and_z()
+    public void WithLockYTheObjectMovesOnlyInXAndZ()
     {
         var (d, ui, drag, _) = Rig(pitch: 30);
         using var __ = d;
         var start = d.Run(() => drag.transform.position);
         d.Run(() => drag.lockY = true);
-        ui.DragAt(Centre, new Vector2(100, -100));
+        ui.DragAt(_centre, new Vector2(100, -100));
         var end = d.Run(() => drag.transform.position);
         Assert.Equal(start.Y, end.Y, 5);
         Assert.True(end.X - start.X > 0.5f, $"x did not move: {start} -> {end}");
@@ -157,39 +157,39 @@ public class DragableMonoTests
     }
 
     [Fact]
-    public void A_press_released_in_place_leaves_the_object_and_calls_start_then_stop()
+    public void APressReleasedInPlaceLeavesTheObjectAndCallsStartThenStop()
     {
         var (d, ui, drag, calls) = Rig(pitch: 20);
         using var _ = d;
         var start = d.Run(() => drag.transform.position);
-        ui.ClickAt(Centre + new Vector2(5, 5));
+        ui.ClickAt(_centre + new Vector2(5, 5));
         Assert.True(Vector3.Distance(start, d.Run(() => drag.transform.position)) < 1e-4f);
         Assert.Equal(new[] { "start", "stop" }, calls);
     }
 
     [Fact]
-    public void When_not_dragable_a_press_neither_starts_nor_moves_nor_reports_a_stop()
+    public void WhenNotDragableAPressNeitherStartsNorMovesNorReportsAStop()
     {
         var (d, ui, drag, calls) = Rig();
         using var _ = d;
         d.Run(() => drag.dragable = false);
         var start = d.Run(() => drag.transform.position);
-        ui.DragAt(Centre, new Vector2(200, 0));
+        ui.DragAt(_centre, new Vector2(200, 0));
         Assert.Equal(start, d.Run(() => drag.transform.position));
         Assert.Empty(calls);
     }
 
     [Fact]
-    public void Switching_dragable_off_during_a_drag_keeps_dragging_but_the_release_reports_nothing()
+    public void SwitchingDragableOffDuringADragKeepsDraggingButTheReleaseReportsNothing()
     {
         var (d, ui, drag, calls) = Rig();
         using var _ = d;
         var start = d.Run(() => drag.transform.position);
-        ui.MoveTo(Centre);
+        ui.MoveTo(_centre);
         d.Input.PressMouse(0);
         d.RunFrames(1);
         d.Run(() => drag.dragable = false);
-        d.Input.MovePointer(Centre + new Vector2(100, 0));
+        d.Input.MovePointer(_centre + new Vector2(100, 0));
         d.RunFrames(3);
         d.Input.ReleaseMouse(0);
         d.RunFrames(1);

@@ -7,8 +7,8 @@ namespace vantor.tests.lib;
 
 public class IoAssetLoadManagerTests : IClassFixture<IoServerFixture>
 {
-    private readonly WebTestServer server;
-    public IoAssetLoadManagerTests(IoServerFixture f) => server = f.Server;
+    private readonly WebTestServer _server;
+    public IoAssetLoadManagerTests(IoServerFixture f) => _server = f.Server;
 
     private static SceneDefinition[] BuildList() => new[] { new SceneDefinition("Menu", _ => { }), new SceneDefinition("Level1", _ => { }) };
 
@@ -226,7 +226,7 @@ public class IoAssetLoadManagerTests : IClassFixture<IoServerFixture>
     public void AFailingResourceKeepsOnCompleteFromFiringButTheOthersArrive()
     {
         using var d = NewDevice();
-        using var dir = Assets($$"""{ "resources": [ { "name": "A", "url": "img/A.png" }, { "name": "gone", "url": "{{server.Url("files/gone.png")}}" } ] }""");
+        using var dir = Assets($$"""{ "resources": [ { "name": "A", "url": "img/A.png" }, { "name": "gone", "url": "{{_server.Url("files/gone.png")}}" } ] }""");
         bool completed = false;
         var loader = d.Run(() =>
         {
@@ -273,11 +273,11 @@ public class IoAssetLoadManagerTests : IClassFixture<IoServerFixture>
     public void ListAndResourcesOverHttpWithAnAbsoluteListAddress()
     {
         using var d = NewDevice();
-        server.Files["web/resource.json"] = """{ "resources": [ { "name": "A", "url": "a.png" }, { "name": "B", "url": "b.png" } ] }"""u8.ToArray();
-        server.Files["web/a.png"] = IoFolder.Png(7, 1, Color.red);
-        server.Files["web/b.png"] = IoFolder.Png(1, 8, Color.red);
+        _server.Files["web/resource.json"] = """{ "resources": [ { "name": "A", "url": "a.png" }, { "name": "B", "url": "b.png" } ] }"""u8.ToArray();
+        _server.Files["web/a.png"] = IoFolder.Png(7, 1, Color.red);
+        _server.Files["web/b.png"] = IoFolder.Png(1, 8, Color.red);
         bool completed = false;
-        var baseUrl = server.Url("files/web/");
+        var baseUrl = _server.Url("files/web/");
         var loader = d.Run(() =>
         {
             var l = AssetLoadManager.Instance;

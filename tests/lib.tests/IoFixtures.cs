@@ -7,9 +7,9 @@ namespace vantor.tests.lib;
 /// <summary>A folder of small resource files, deleted when disposed.</summary>
 public sealed class IoFolder : IDisposable
 {
-    private readonly TempFolder folder = new("vantor-io");
-    public string Path => folder.Path;
-    public void Dispose() => folder.Dispose();
+    private readonly TempFolder _folder = new("vantor-io");
+    public string Path => _folder.Path;
+    public void Dispose() => _folder.Dispose();
 
     public string Write(string name, byte[] bytes)
     {

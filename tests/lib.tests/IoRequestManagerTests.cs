@@ -14,8 +14,8 @@ public sealed class IoServerFixture : IDisposable
 
 public class IoRequestManagerTests : IClassFixture<IoServerFixture>
 {
-    private readonly WebTestServer server;
-    public IoRequestManagerTests(IoServerFixture f) => server = f.Server;
+    private readonly WebTestServer _server;
+    public IoRequestManagerTests(IoServerFixture f) => _server = f.Server;
 
     private static RequestManager Make(Device d, string baseUrl = "", bool printLog = false) => d.Run(() =>
     {
@@ -141,14 +141,14 @@ public class IoRequestManagerTests : IClassFixture<IoServerFixture>
     public void BatchWithOneFailingItemNeverCompletesAndTheOthersStayAvailable()
     {
         using var d = TestDevices.Headless();
-        server.Files["a.png"] = IoFolder.Png(4, 2, Color.red);
-        server.Files["b.bin"] = "bee"u8.ToArray();
-        var m = Make(d, server.BaseUrl + "/files");
+        _server.Files["a.png"] = IoFolder.Png(4, 2, Color.red);
+        _server.Files["b.bin"] = "bee"u8.ToArray();
+        var m = Make(d, _server.BaseUrl + "/files");
         bool fired = false;
         d.Run(() =>
         {
             m.Add("a.png", new RequestParams { id = "A" });
-            m.Add(server.Url("status/404"), new RequestParams { id = "bad" });
+            m.Add(_server.Url("status/404"), new RequestParams { id = "bad" });
             m.Add("b.bin", new RequestParams { id = "B" });
             m.onLoadComplete = () => fired = true;
             m.StartLoad();
@@ -164,7 +164,7 @@ public class IoRequestManagerTests : IClassFixture<IoServerFixture>
             Assert.Equal("bee", System.Text.Encoding.UTF8.GetString(m.GetData("B")!));
             var bad = m.GetRequest("bad");
             Assert.True(bad.isHttpError);
-            Assert.Same(bad, m.GetRequestByURL(server.Url("status/404")));
+            Assert.Same(bad, m.GetRequestByURL(_server.Url("status/404")));
             Assert.Equal("status 404", System.Text.Encoding.UTF8.GetString(m.GetData("bad")!)); // what it received
         });
     }
@@ -247,7 +247,7 @@ public class IoRequestManagerTests : IClassFixture<IoServerFixture>
     public void ContentOfARequestStillUnderWayIsNull()
     {
         using var d = TestDevices.Headless();
-        var m = Make(d, server.BaseUrl);
+        var m = Make(d, _server.BaseUrl);
         d.Run(() =>
         {
             m.Add("slow/2000?x.png", new RequestParams { id = "slow" });
@@ -271,8 +271,8 @@ public class IoRequestManagerTests : IClassFixture<IoServerFixture>
     public void ResourcesSharingOneUrlAreFetchedOnceAndEveryNameFindsThem()
     {
         using var d = TestDevices.Headless();
-        server.Files["shared.png"] = IoFolder.Png(2, 5, Color.red);
-        var m = Make(d, server.BaseUrl + "/files");
+        _server.Files["shared.png"] = IoFolder.Png(2, 5, Color.red);
+        var m = Make(d, _server.BaseUrl + "/files");
         bool fired = false;
         d.Run(() =>
         {
@@ -282,7 +282,7 @@ public class IoRequestManagerTests : IClassFixture<IoServerFixture>
             m.StartLoad();
         });
         Assert.True(d.Until(() => fired));
-        Assert.Equal(1, server.HitsOf("/files/shared.png"));
+        Assert.Equal(1, _server.HitsOf("/files/shared.png"));
         d.Run(() =>
         {
             Assert.Same(m.GetRequestByID("first"), m.GetRequestByID("second"));
@@ -294,8 +294,8 @@ public class IoRequestManagerTests : IClassFixture<IoServerFixture>
     public void AFinishedRequestKeepsItsNamesAndIsNotSentAgain()
     {
         using var d = TestDevices.Headless();
-        server.Files["kept.png"] = IoFolder.Png(3, 4, Color.red);
-        var m = Make(d, server.BaseUrl + "/files");
+        _server.Files["kept.png"] = IoFolder.Png(3, 4, Color.red);
+        var m = Make(d, _server.BaseUrl + "/files");
         bool fired = false, got = false;
         d.Run(() =>
         {
@@ -306,7 +306,7 @@ public class IoRequestManagerTests : IClassFixture<IoServerFixture>
         Assert.True(d.Until(() => fired));
         d.Run(() => m.Get("kept.png", _ => got = true));
         Assert.True(d.Until(() => got));
-        Assert.Equal(1, server.HitsOf("/files/kept.png"));
+        Assert.Equal(1, _server.HitsOf("/files/kept.png"));
 
         // the same URL added again without a name: "A" keeps the request that arrived
         d.Run(() =>

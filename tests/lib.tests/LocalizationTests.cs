@@ -8,7 +8,7 @@ namespace vantor.tests.lib;
 public class LocalizationTests
 {
     /// <summary>A device whose built-in resources are the given files (name → text, under a temporary folder).</summary>
-    static Device WithResources(TempFolder folder, params (string Name, string Text)[] files)
+    private static Device WithResources(TempFolder folder, params (string Name, string Text)[] files)
     {
         foreach (var (name, text) in files)
         {
@@ -22,7 +22,7 @@ public class LocalizationTests
         });
     }
 
-    static readonly (string, string)[] TwoLanguages =
+    private static readonly (string, string)[] _twoLanguages =
     {
         ("LocalizationConfig.json", "{ \"Default\": \"Chinese\", \"b\": \"English\" }"),
         ("Localization/Chinese/a.json", "{ \"hello\": \"你好\", \"both\": \"A 的\", \"sum\": \"{0} 加 {1}\" }"),
@@ -32,10 +32,10 @@ public class LocalizationTests
     };
 
     [Fact]
-    public void The_default_language_lists_and_tables_follow_the_config_and_the_first_table_wins_a_duplicate()
+    public void TheDefaultLanguageListsAndTablesFollowTheConfigAndTheFirstTableWinsADuplicate()
     {
         using var folder = new TempFolder();
-        using var d = WithResources(folder, TwoLanguages);
+        using var d = WithResources(folder, _twoLanguages);
         using var log = d.Log.Capture();
         d.Run(() =>
         {
@@ -57,7 +57,7 @@ public class LocalizationTests
     }
 
     [Fact]
-    public void Without_a_default_member_english_stays_and_an_unknown_language_is_used_with_errors()
+    public void WithoutADefaultMemberEnglishStaysAndAnUnknownLanguageIsUsedWithErrors()
     {
         using var folder = new TempFolder();
         using var d = WithResources(folder, ("LocalizationConfig.json", "{ \"x\": \"Chinese\" }"),
@@ -76,7 +76,7 @@ public class LocalizationTests
         Assert.Contains(log.Lines, l => l.Text == "Localization Files Not Found : Klingon");
     }
 
-    static TextLabel Labelled(string file, string key, string text = "", params string[] args)
+    private static TextLabel Labelled(string file, string key, string text = "", params string[] args)
     {
         var label = UI.CreateLabel("L", UI.CreateCanvas().transform, text);
         var lt = label.sceneObject.AddComponent<LanguageText>();
@@ -87,10 +87,10 @@ public class LocalizationTests
     }
 
     [Fact]
-    public void Switching_the_language_relabels_every_label_and_labels_fill_their_parameters()
+    public void SwitchingTheLanguageRelabelsEveryLabelAndLabelsFillTheirParameters()
     {
         using var folder = new TempFolder();
-        using var d = WithResources(folder, TwoLanguages);
+        using var d = WithResources(folder, _twoLanguages);
         d.Run(() =>
         {
             var hello = Labelled("a", "hello");
@@ -113,10 +113,10 @@ public class LocalizationTests
     }
 
     [Fact]
-    public void Setting_the_same_key_does_not_refresh_and_update_text_fills_one_parameter_per_pass()
+    public void SettingTheSameKeyDoesNotRefreshAndUpdateTextFillsOneParameterPerPass()
     {
         using var folder = new TempFolder();
-        using var d = WithResources(folder, TwoLanguages);
+        using var d = WithResources(folder, _twoLanguages);
         d.Run(() =>
         {
             var label = Labelled("a", "hello");

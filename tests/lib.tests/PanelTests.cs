@@ -62,7 +62,7 @@ public sealed class PanelScene : IDisposable
 public class PanelTests
 {
     [Fact]
-    public void Modal_shows_share_one_background_placed_right_behind_the_panel_over_the_whole_parent()
+    public void ModalShowsShareOneBackgroundPlacedRightBehindThePanelOverTheWholeParent()
     {
         using var s = new PanelScene();
         s.On(() => { s.Panel.Show(true); s.Panel.Hide(); s.Panel.Show(true); });
@@ -89,7 +89,7 @@ public class PanelTests
     }
 
     [Fact]
-    public void Hide_without_a_modal_show_makes_no_background_and_visible_false_leaves_the_background_on()
+    public void HideWithoutAModalShowMakesNoBackgroundAndVisibleFalseLeavesTheBackgroundOn()
     {
         using var s = new PanelScene();
         s.On(() => { s.Panel.Show(); s.Panel.Hide(); });
@@ -102,7 +102,7 @@ public class PanelTests
     }
 
     [Fact]
-    public void Visible_of_a_destroyed_panel_reads_false_and_ignores_writes()
+    public void VisibleOfADestroyedPanelReadsFalseAndIgnoresWrites()
     {
         using var s = new PanelScene();
         var panel = s.Panel;
@@ -114,7 +114,7 @@ public class PanelTests
     [InlineData("first\\nsecond", "first\nsecond")]
     [InlineData("first\nsecond", "first\nsecond")]
     [InlineData(null, "old")]
-    public void Alert_text_turns_backslash_n_into_a_line_break_and_null_keeps_the_text(string? message, string shown)
+    public void AlertTextTurnsBackslashNIntoALineBreakAndNullKeepsTheText(string? message, string shown)
     {
         using var s = new PanelScene();
         s.On(() => s.Alert.Show(message, true, null));
@@ -124,7 +124,7 @@ public class PanelTests
     }
 
     [Fact]
-    public void Alert_without_button_and_OK_running_only_the_latest_callback_and_the_scene_wiring()
+    public void AlertWithoutButtonAndOKRunningOnlyTheLatestCallbackAndTheSceneWiring()
     {
         using var s = new PanelScene();
         s.On(() => s.Alert.Show("no button", false, null));
@@ -146,7 +146,7 @@ public class PanelTests
     }
 
     [Fact]
-    public void Three_options_on_five_buttons_show_three_and_a_pick_reports_its_number_and_hides()
+    public void ThreeOptionsOnFiveButtonsShowThreeAndAPickReportsItsNumberAndHides()
     {
         using var s = new PanelScene();
         var picks = new List<(int, bool)>();
@@ -170,7 +170,7 @@ public class PanelTests
     }
 
     [Fact]
-    public void Talk_sets_the_speaker_and_the_line()
+    public void TalkSetsTheSpeakerAndTheLine()
     {
         using var d = TestDevices.Headless();
         d.Run(() =>

@@ -8,18 +8,18 @@ namespace vantor.tests.lib;
 
 public sealed class EncryptedPrefsTests : IDisposable
 {
-    private readonly string folder = TestDevices.TempFolder("eprefs");
-    private readonly Device d;
+    private readonly string _folder = TestDevices.TempFolder("eprefs");
+    private readonly Device _d;
 
-    public EncryptedPrefsTests() => d = TestDevices.Headless("eprefs", dataFolder: folder);
+    public EncryptedPrefsTests() => _d = TestDevices.Headless("eprefs", dataFolder: _folder);
 
     public void Dispose()
     {
-        d.Dispose();
-        try { Directory.Delete(folder, true); } catch (IOException) { }
+        _d.Dispose();
+        try { Directory.Delete(_folder, true); } catch (IOException) { }
     }
 
-    private PreferenceStore Store => d.Preferences;
+    private PreferenceStore Store => _d.Preferences;
 
     // Computed with Python's hashlib.pbkdf2_hmac and the cryptography package from the default pass phrases and salt.
     private const string SaltForKey = "g5whkT2VTmXqyo6n+TiQsQ==";
@@ -30,9 +30,9 @@ public sealed class EncryptedPrefsTests : IDisposable
     };
 
     [Theory, MemberData(nameof(Vectors))]
-    public void Stored_form_matches_an_independent_computation(string key, string value, string storeKey, string storeValue)
+    public void StoredFormMatchesAnIndependentComputation(string key, string value, string storeKey, string storeValue)
     {
-        d.Run(() =>
+        _d.Run(() =>
         {
             Assert.Equal(storeKey, EncryptedPrefs.MakeHash(key + SaltForKey));
             EncryptedPrefs.SetString(key, value);
@@ -47,7 +47,7 @@ public sealed class EncryptedPrefsTests : IDisposable
     }
 
     [Fact]
-    public void Digest_and_cipher_helpers()
+    public void DigestAndCipherHelpers()
     {
         Assert.Equal("d41d8cd98f00b204e9800998ecf8427e", EncryptedPrefs.MakeHash(""));
         Assert.Equal(32, EncryptedPrefs.MakeHash("中文").Length);
@@ -64,9 +64,9 @@ public sealed class EncryptedPrefsTests : IDisposable
     }
 
     [Fact]
-    public void Typed_values_round_trip_through_the_store_file()
+    public void TypedValuesRoundTripThroughTheStoreFile()
     {
-        d.Run(() =>
+        _d.Run(() =>
         {
             EncryptedPrefs.SetInt("i", int.MinValue);
             EncryptedPrefs.SetLong("l", long.MaxValue);
@@ -74,8 +74,8 @@ public sealed class EncryptedPrefsTests : IDisposable
             EncryptedPrefs.SetString("s", "line\nbreak, 中文 and \"quotes\"");
             EncryptedPrefs.Save();
         });
-        d.Dispose();
-        using var again = TestDevices.Headless("eprefs2", dataFolder: folder);
+        _d.Dispose();
+        using var again = TestDevices.Headless("eprefs2", dataFolder: _folder);
         again.Run(() =>
         {
             Assert.Equal(int.MinValue, EncryptedPrefs.GetInt("i", 0));
@@ -86,9 +86,9 @@ public sealed class EncryptedPrefsTests : IDisposable
     }
 
     [Fact]
-    public void Reads_follow_the_value_text_not_the_type_written()
+    public void ReadsFollowTheValueTextNotTheTypeWritten()
     {
-        d.Run(() =>
+        _d.Run(() =>
         {
             Assert.Equal(7, EncryptedPrefs.GetInt("missing", 7));
             Assert.Equal("d", EncryptedPrefs.GetString("missing", "d"));
@@ -116,9 +116,9 @@ public sealed class EncryptedPrefsTests : IDisposable
     [InlineData("de-DE", 1234.5f, "1234,5")]
     [InlineData("fr-FR", 0.25f, "0,25")]
     [InlineData("en-US", 3.1415927f, "3.141593")]
-    public void Floats_use_seven_digits_in_the_current_culture(string culture, float value, string text)
+    public void FloatsUseSevenDigitsInTheCurrentCulture(string culture, float value, string text)
     {
-        d.Run(() =>
+        _d.Run(() =>
         {
             var previous = CultureInfo.CurrentCulture;
             CultureInfo.CurrentCulture = new CultureInfo(culture);
@@ -133,9 +133,9 @@ public sealed class EncryptedPrefsTests : IDisposable
     }
 
     [Fact]
-    public void A_float_written_with_a_decimal_comma_reads_as_the_default_elsewhere_not_as_another_number()
+    public void AFloatWrittenWithADecimalCommaReadsAsTheDefaultElsewhereNotAsAnotherNumber()
     {
-        d.Run(() =>
+        _d.Run(() =>
         {
             var previous = CultureInfo.CurrentCulture;
             try
@@ -163,9 +163,9 @@ public sealed class EncryptedPrefsTests : IDisposable
     };
 
     [Theory, MemberData(nameof(Damage))]
-    public void Damaged_values_read_as_absent_and_stay(string _, Func<string, string> damage)
+    public void DamagedValuesReadAsAbsentAndStay(string _, Func<string, string> damage)
     {
-        d.Run(() =>
+        _d.Run(() =>
         {
             EncryptedPrefs.SetInt("n", 42);
             var damaged = damage(Store.GetString(StoreKey("n")));
@@ -177,9 +177,9 @@ public sealed class EncryptedPrefsTests : IDisposable
     }
 
     [Fact]
-    public void Entries_of_other_types_under_a_digest_key_read_as_absent()
+    public void EntriesOfOtherTypesUnderADigestKeyReadAsAbsent()
     {
-        d.Run(() =>
+        _d.Run(() =>
         {
             Store.SetInt(StoreKey("n"), 5);
             Assert.Equal(-1, EncryptedPrefs.GetInt("n", -1));
@@ -187,9 +187,9 @@ public sealed class EncryptedPrefsTests : IDisposable
     }
 
     [Fact]
-    public void A_value_moved_to_another_key_reads_as_that_value()
+    public void AValueMovedToAnotherKeyReadsAsThatValue()
     {
-        d.Run(() =>
+        _d.Run(() =>
         {
             EncryptedPrefs.SetInt("gold", 10);
             EncryptedPrefs.SetInt("gems", 99999);
@@ -199,9 +199,9 @@ public sealed class EncryptedPrefsTests : IDisposable
     }
 
     [Fact]
-    public void DeleteKey_removes_one_entry_and_DeleteAll_every_entry()
+    public void DeleteKeyRemovesOneEntryAndDeleteAllEveryEntry()
     {
-        d.Run(() =>
+        _d.Run(() =>
         {
             EncryptedPrefs.SetInt("a", 1);
             EncryptedPrefs.SetInt("b", 2);
@@ -228,9 +228,9 @@ public sealed class EncryptedPrefsTests : IDisposable
     }
 
     [Fact]
-    public void Settings_are_checked_and_fixed_after_first_use()
+    public void SettingsAreCheckedAndFixedAfterFirstUse()
     {
-        Assert.Equal("use", d.Run(() => { EncryptedPrefs.SetString("x", "use"); return EncryptedPrefs.GetString("x", ""); }));
+        Assert.Equal("use", _d.Run(() => { EncryptedPrefs.SetString("x", "use"); return EncryptedPrefs.GetString("x", ""); }));
         var e = Assert.Throws<InvalidOperationException>(() => EncryptedPrefs.Configure(EncryptedPrefsSettings.Default));
         Assert.Equal("EncryptedPrefs is already in use; configure it before the first use.", e.Message);
 
@@ -240,7 +240,7 @@ public sealed class EncryptedPrefsTests : IDisposable
     }
 
     [Fact]
-    public void Settings_come_from_variables_with_the_defaults_in_place()
+    public void SettingsComeFromVariablesWithTheDefaultsInPlace()
     {
         Assert.Equal(EncryptedPrefsSettings.Default.KeyPassPhrase, EncryptedPrefsSettings.FromVariables(_ => null).KeyPassPhrase);
         Assert.Equal("a15e07c93d62f810", Convert.ToHexStringLower(EncryptedPrefsSettings.FromVariables(_ => null).Salt));
@@ -266,7 +266,7 @@ public sealed class EncryptedPrefsTests : IDisposable
     }
 
     [Fact]
-    public async Task A_malformed_salt_is_named_and_a_later_Configure_recovers()
+    public async Task AMalformedSaltIsNamedAndALaterConfigureRecovers()
     {
         using var folder = new TempFolder("prefs-env");
         using var child = HelperProgram.Start(new Dictionary<string, string> { [EncryptedPrefsSettings.SaltVariable] = "zz" },
@@ -278,7 +278,7 @@ public sealed class EncryptedPrefsTests : IDisposable
     }
 
     [Fact]
-    public async Task A_killed_writer_loses_nothing_it_saved_and_corrupts_nothing()
+    public async Task AKilledWriterLosesNothingItSavedAndCorruptsNothing()
     {
         var writerFolder = TestDevices.TempFolder("eprefs-crash");
         using var child = HelperProgram.Start("encrypted-writer", writerFolder);
@@ -328,13 +328,13 @@ public sealed class EncryptedPrefsTests : IDisposable
 
 public sealed class SafePrefsTests : IDisposable
 {
-    private readonly Device d = TestDevices.Headless("safeprefs");
-    public void Dispose() => d.Dispose();
+    private readonly Device _d = TestDevices.Headless("safeprefs");
+    public void Dispose() => _d.Dispose();
 
     [Fact]
-    public void Edits_outside_the_guard_show_until_saved()
+    public void EditsOutsideTheGuardShowUntilSaved()
     {
-        d.Run(() =>
+        _d.Run(() =>
         {
             Preferences.SetString("gold", "10");
             Preferences.SetInt("level", 3);
@@ -377,9 +377,9 @@ public sealed class SafePrefsTests : IDisposable
     }
 
     [Fact]
-    public void Empty_and_absent_entries_checksum_alike()
+    public void EmptyAndAbsentEntriesChecksumAlike()
     {
-        d.Run(() =>
+        _d.Run(() =>
         {
             var none = new SafePrefs("N", Array.Empty<string>());
             Assert.Equal(EncryptedPrefs.MakeHash("N"), Preferences.GetString("CHECKSUMN"));
@@ -393,7 +393,7 @@ public sealed class SafePrefsTests : IDisposable
     }
 
     [Fact]
-    public void The_trusted_state_survives_a_restart()
+    public void TheTrustedStateSurvivesARestart()
     {
         var folder = TestDevices.TempFolder("safeprefs-restart");
         using (var first = TestDevices.Headless("first", dataFolder: folder))

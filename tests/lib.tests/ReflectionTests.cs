@@ -77,7 +77,7 @@ public class ReflectionTests
     [InlineData("Add (2,3)", null)]
     [InlineData("Hidden()", null)]
     [InlineData("Nope(1)", null)]
-    public void InvokeFunction_from_a_call_text(string statement, string? expected)
+    public void InvokeFunctionFromACallText(string statement, string? expected)
     {
         var t = new CallTarget();
         ReflectionCore.InvokeFunction(t, statement);
@@ -85,7 +85,7 @@ public class ReflectionTests
     }
 
     [Fact]
-    public void InvokeFunction_calls_static_methods_without_an_object()
+    public void InvokeFunctionCallsStaticMethodsWithoutAnObject()
     {
         ReflectionCore.InvokeFunction(new CallTarget(), "Static", "11");
         Assert.Equal(11, CallTarget.staticSeen);
@@ -105,7 +105,7 @@ public class ReflectionTests
     };
 
     [Theory, MemberData(nameof(CallErrors))]
-    public void InvokeFunction_errors_reach_the_caller_and_call_nothing(string statement, Type error)
+    public void InvokeFunctionErrorsReachTheCallerAndCallNothing(string statement, Type error)
     {
         var t = new CallTarget();
         Assert.IsType(error, Record.Exception(() => ReflectionCore.InvokeFunction(t, statement)), exactMatch: false);
@@ -113,7 +113,7 @@ public class ReflectionTests
     }
 
     [Fact]
-    public void Getters_setters_and_lookups()
+    public void GettersSettersAndLookups()
     {
         var m = new DerivedMembers();
         Assert.Equal(3, ReflectionCore.GetProperty(m, "Number"));
@@ -140,7 +140,7 @@ public class ReflectionTests
     }
 
     [Fact]
-    public void SetFieldsAndProperties_copies_by_name_and_kind()
+    public void SetFieldsAndPropertiesCopiesByNameAndKind()
     {
         var target = new Unrelated();
         ReflectionCore.SetFieldsAndProperties(target, new Source());
@@ -156,7 +156,7 @@ public class ReflectionTests
     [InlineData("Name,Empty", null)]
     [InlineData("Name,Missing", null)]
     [InlineData("", null)]
-    public void GetValue_reads_every_name_from_the_object(string expression, object? expected)
+    public void GetValueReadsEveryNameFromTheObject(string expression, object? expected)
     {
         Assert.Equal(expected, ObjectCore.getValue(new Members(), expression));
     }
@@ -164,7 +164,7 @@ public class ReflectionTests
     public class Pair { public string Name { get; set; } = "a"; public int Count { get; set; } = 2; }
 
     [Fact]
-    public void A_property_redeclared_with_new_is_the_most_derived_one()
+    public void APropertyRedeclaredWithNewIsTheMostDerivedOne()
     {
         var r = new Redeclared();
         Assert.True(ReflectionCore.HasProperty(r, "Number"));
@@ -175,7 +175,7 @@ public class ReflectionTests
     }
 
     [Fact]
-    public void PrintDetials_logs_properties_then_elements()
+    public void PrintDetialsLogsPropertiesThenElements()
     {
         var lines = OnDevice.Logged(() => ObjectCore.printDetials(new Pair()));
         Assert.Equal(new[] { "Name=a", "Count=2" }, lines.Select(l => l.Text));
@@ -201,7 +201,7 @@ public class ReflectionTests
     public class NotMarked { }
 
     [Fact]
-    public void Clone_copies_deeply_and_keeps_sharing_and_cycles()
+    public void CloneCopiesDeeplyAndKeepsSharingAndCycles()
     {
         var shared = new Node { label = "shared", boxed = 4.5 };
         shared.next = shared;
@@ -220,7 +220,7 @@ public class ReflectionTests
     }
 
     [Fact]
-    public void Clone_copies_a_chain_of_fifty_thousand_nodes()
+    public void CloneCopiesAChainOfFiftyThousandNodes()
     {
         var head = new Node { label = "end" };
         for (var i = 0; i < 50_000; i++) head = new Node { next = head };
@@ -232,7 +232,7 @@ public class ReflectionTests
     }
 
     [Fact]
-    public void Clone_refuses_unmarked_types_before_looking_at_the_source()
+    public void CloneRefusesUnmarkedTypesBeforeLookingAtTheSource()
     {
         Assert.Null(ObjectCore.Clone<Holder>(null!));
         var e = Assert.Throws<ArgumentException>(() => ObjectCore.Clone<NotMarked>(null!));
@@ -241,7 +241,7 @@ public class ReflectionTests
     }
 
     [Fact]
-    public void Any_remembers_the_kind_stored_last()
+    public void AnyRemembersTheKindStoredLast()
     {
         var a = new Any();
         Assert.False(a.IsType<int>());
@@ -258,7 +258,7 @@ public class ReflectionTests
     }
 
     [Fact]
-    public void Any_keeps_its_kind_through_a_copy()
+    public void AnyKeepsItsKindThroughACopy()
     {
         var a = new Any { name = "root" };
         a.SetData(7);

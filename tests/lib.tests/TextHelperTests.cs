@@ -6,7 +6,7 @@ namespace vantor.tests.lib;
 public class TextHelperTests
 {
     [Fact]
-    public void Markup_wrappers()
+    public void MarkupWrappers()
     {
         Assert.Equal("<color=red>hi</color>", "hi".SetColor(RichTextColor.red));
         Assert.Equal("<color=lightblue>hi</color>", "hi".SetColor(RichTextColor.lightblue));
@@ -32,7 +32,7 @@ public class TextHelperTests
         => Assert.Equal(expected, value.SetBoldForWords(indices));
 
     [Fact]
-    public void Other_word_wrappers_and_null_arguments()
+    public void OtherWordWrappersAndNullArguments()
     {
         Assert.Equal("<color=red>a</color> b ", "a b".SetColorForWords(RichTextColor.red, new[] { 0 }));
         Assert.Equal("a <color=#0f0>b</color> ", "a b".SetColorForWords("#0f0", new[] { 1 }));
@@ -51,7 +51,7 @@ public class TextHelperTests
     public void DeleteUTF8BOM(string? input, string? expected) => Assert.Equal(expected, StringUtil.DeleteUTF8BOM(input!));
 
     [Fact]
-    public void Lists_and_colours()
+    public void ListsAndColours()
     {
         Assert.True(StringUtil.IsNullOrEmpty(null));
         Assert.True(StringUtil.IsNullOrEmpty(""));

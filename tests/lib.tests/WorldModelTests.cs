@@ -24,7 +24,7 @@ public class WorldModelTests
     }
 
     [Fact]
-    public void Creature_lives_and_dies_by_its_health()
+    public void CreatureLivesAndDiesByItsHealth()
     {
         var c = new CreatureModel();
         Assert.Equal((false, 1f, 0f, 0f), (c.isAlive, c.health, c.age, c.lifetime));
@@ -48,7 +48,7 @@ public class WorldModelTests
     }
 
     [Fact]
-    public void Items_are_dropped_one_occurrence_at_a_time()
+    public void ItemsAreDroppedOneOccurrenceAtATime()
     {
         var c = new Probe();
         var stone = new EntityModel { name = "stone" };
@@ -63,7 +63,7 @@ public class WorldModelTests
     }
 
     [Fact]
-    public void Human_defaults()
+    public void HumanDefaults()
     {
         var h = new Probe();
         Assert.Equal("unknown", h.race);
@@ -77,7 +77,7 @@ public class WorldModelTests
     }
 
     [Fact]
-    public void Concept_defaults()
+    public void ConceptDefaults()
     {
         var skill = new Skill();
         Assert.Equal(("None", 1, false), (skill.name, skill.level, skill.isExecuteable));

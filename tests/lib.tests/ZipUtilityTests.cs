@@ -50,7 +50,7 @@ public sealed class ZipUtilityTests : IDisposable
     [Theory]
     [InlineData(null)]
     [InlineData("s3cret")]
-    public void Zip_names_entries_and_unzip_recreates_the_tree(string? password)
+    public void ZipNamesEntriesAndUnzipRecreatesTheTree(string? password)
     {
         var (f, d) = MakeTree();
         var archive = Path.Combine(root, "out.zip");
@@ -73,7 +73,7 @@ public sealed class ZipUtilityTests : IDisposable
     }
 
     [Fact]
-    public void Password_protects_the_entries()
+    public void PasswordProtectsTheEntries()
     {
         var (f, _) = MakeTree();
         var archive = Path.Combine(root, "locked.zip");
@@ -93,7 +93,7 @@ public sealed class ZipUtilityTests : IDisposable
     }
 
     [Fact]
-    public void Refusing_a_directory_leaves_its_subtree_out()
+    public void RefusingADirectoryLeavesItsSubtreeOut()
     {
         var (f, d) = MakeTree();
         var archive = Path.Combine(root, "part.zip");
@@ -104,7 +104,7 @@ public sealed class ZipUtilityTests : IDisposable
     }
 
     [Fact]
-    public void Empty_array_gives_an_empty_archive()
+    public void EmptyArrayGivesAnEmptyArchive()
     {
         var archive = Path.Combine(root, "empty.zip");
         Assert.True(ZipUtility.Zip(Array.Empty<string>(), archive));
@@ -112,7 +112,7 @@ public sealed class ZipUtilityTests : IDisposable
     }
 
     [Fact]
-    public void Failed_zip_removes_its_unfinished_archive()
+    public void FailedZipRemovesItsUnfinishedArchive()
     {
         var (f, _) = MakeTree();
         var archive = Path.Combine(root, "bad.zip");
@@ -140,7 +140,7 @@ public sealed class ZipUtilityTests : IDisposable
     };
 
     [Theory, MemberData(nameof(Refused))]
-    public void Missing_arguments_fail_and_finish_once(string _, Func<ZipUtility.ZipCallback, ZipUtility.UnzipCallback, bool> call)
+    public void MissingArgumentsFailAndFinishOnce(string _, Func<ZipUtility.ZipCallback, ZipUtility.UnzipCallback, bool> call)
     {
         var z = new Recorder();
         var u = new UnzipRecorder();
@@ -150,7 +150,7 @@ public sealed class ZipUtilityTests : IDisposable
     }
 
     [Fact]
-    public void Unopenable_archive_is_logged()
+    public void UnopenableArchiveIsLogged()
     {
         var u = new UnzipRecorder();
         var lines = OnDevice.Logged(() => Assert.False(ZipUtility.UnzipFile(Path.Combine(root, "none.zip"), Path.Combine(root, "o"), null, u)));
@@ -180,7 +180,7 @@ public sealed class ZipUtilityTests : IDisposable
     }
 
     [Fact]
-    public void Entries_that_climb_out_of_the_output_folder_are_skipped()
+    public void EntriesThatClimbOutOfTheOutputFolderAreSkipped()
     {
         var outDir = Path.Combine(root, "box", "out");
         var bytes = RawArchive(
@@ -198,7 +198,7 @@ public sealed class ZipUtilityTests : IDisposable
     }
 
     [Fact]
-    public void A_file_whose_folder_is_missing_fails_and_keeps_earlier_files()
+    public void AFileWhoseFolderIsMissingFailsAndKeepsEarlierFiles()
     {
         var outDir = Path.Combine(root, "o2");
         var bytes = RawArchive(("first.txt", "1"), ("nodir/second.txt", "2"), ("third.txt", "3"));
@@ -211,7 +211,7 @@ public sealed class ZipUtilityTests : IDisposable
     }
 
     [Fact]
-    public void Refused_unzip_entries_are_not_written()
+    public void RefusedUnzipEntriesAreNotWritten()
     {
         var (f, d) = MakeTree();
         var archive = Path.Combine(root, "r.zip");
@@ -224,7 +224,7 @@ public sealed class ZipUtilityTests : IDisposable
     }
 
     [Fact]
-    public void Names_the_file_system_holds_are_kept_as_they_are()
+    public void NamesTheFileSystemHoldsAreKeptAsTheyAre()
     {
         if (OperatingSystem.IsWindows()) return; // such names cannot be created there
         var src = Directory.CreateDirectory(Path.Combine(root, "names")).FullName;
@@ -243,7 +243,7 @@ public sealed class ZipUtilityTests : IDisposable
     [InlineData(".")]
     [InlineData("E/..")]
     [InlineData("E/../")]
-    public void Dot_and_dot_dot_are_zipped_under_the_folder_they_name(string suffix)
+    public void DotAndDotDotAreZippedUnderTheFolderTheyName(string suffix)
     {
         var (_, d) = MakeTree();
         var archive = Path.Combine(root, "dots.zip");
@@ -256,7 +256,7 @@ public sealed class ZipUtilityTests : IDisposable
     }
 
     [Fact]
-    public void Unzipping_into_the_file_system_root_extracts_what_lies_inside_it()
+    public void UnzippingIntoTheFileSystemRootExtractsWhatLiesInsideIt()
     {
         if (OperatingSystem.IsWindows()) return;
         var fromRoot = Path.Combine(root, "from-root").TrimStart('/') + "/";

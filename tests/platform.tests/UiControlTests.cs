@@ -148,14 +148,14 @@ public class UiRoutingTests
     public sealed class FpsWindow : Behaviour
     {
         public Rect rect = new(10, 10, 75, 50);
-        private OverlayStyle? style;
+        private OverlayStyle? _style;
         protected internal override void OnOverlay()
         {
-            style ??= new OverlayStyle(Overlay.skin.label) { textColor = Color.white, alignment = Alignment.MiddleCenter };
+            _style ??= new OverlayStyle(Overlay.skin.label) { textColor = Color.white, alignment = Alignment.MiddleCenter };
             Overlay.color = Color.green;
             rect = Overlay.Window(0, rect, _ =>
             {
-                Overlay.Label(new Rect(0, 0, rect.width, rect.height), "60 fps", style);
+                Overlay.Label(new Rect(0, 0, rect.width, rect.height), "60 fps", _style);
                 Overlay.DragWindow(new Rect(0, 0, Overlay.screenWidth, Overlay.screenHeight));
             });
         }

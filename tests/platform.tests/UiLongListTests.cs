@@ -11,9 +11,9 @@ namespace vantor.tests.platform;
 /// </summary>
 public class UiLongListTests
 {
-    static string Line(int i) => i % 3 == 0 ? $"line {i} that is long enough to wrap inside the narrow list twice" : i % 3 == 1 ? $"第{i}行：中文也会换行的句子" : $"line {i}";
+    private static string Line(int i) => i % 3 == 0 ? $"line {i} that is long enough to wrap inside the narrow list twice" : i % 3 == 1 ? $"第{i}行：中文也会换行的句子" : $"line {i}";
 
-    static ScrollView List(Transform canvas, string name, IEnumerable<string> lines, float width = 200)
+    private static ScrollView List(Transform canvas, string name, IEnumerable<string> lines, float width = 200)
     {
         var view = UI.CreateScrollView(name, canvas, new Vector2(width, 300));
         var stack = view.content!.GetComponent<VerticalStack>()!;
@@ -24,7 +24,7 @@ public class UiLongListTests
         return view;
     }
 
-    static List<(string, Vector2, Vector2)> Placement(ScrollView v)
+    private static List<(string, Vector2, Vector2)> Placement(ScrollView v)
     {
         var list = new List<(string, Vector2, Vector2)> { ("content", v.content!.sizeDelta, Vector2.Zero) };
         foreach (var c in v.content!.Children)
@@ -37,7 +37,7 @@ public class UiLongListTests
 
     [Theory]
     [MemberData(nameof(Changes))]
-    public void A_rebuild_after_a_change_places_every_line_as_a_layout_from_scratch_does(string change)
+    public void ARebuildAfterAChangePlacesEveryLineAsALayoutFromScratchDoes(string change)
     {
         using var rig = new UiRig();
         var lines = Enumerable.Range(0, 40).Select(Line).ToList();
@@ -79,7 +79,7 @@ public class UiLongListTests
     }
 
     [Fact]
-    public void Only_the_lines_in_view_are_drawn_and_scrolling_or_appending_brings_others_in()
+    public void OnlyTheLinesInViewAreDrawnAndScrollingOrAppendingBringsOthersIn()
     {
         using var rig = new UiRig();
         var view = rig.Run(() => List(rig.Canvas.transform, "chat", Enumerable.Range(0, 2000).Select(i => $"message {i}")));
@@ -105,7 +105,7 @@ public class UiLongListTests
     }
 
     /// <summary>A row like a chat bubble: avatar, then a padded box around a label whose width element is set from its text.</summary>
-    static void Bubble(Transform content, string text)
+    private static void Bubble(Transform content, string text)
     {
         var row = UI.Create("row", content);
         row.sceneObject.AddComponent<HorizontalStack>().spacing = 8;
@@ -119,7 +119,7 @@ public class UiLongListTests
         label.sceneObject.AddComponent<LayoutElement>().preferredWidth = label.preferredWidth >= 200 ? 200 : -1;
     }
 
-    static ScrollView Bubbles(Transform canvas, string name, IEnumerable<string> lines)
+    private static ScrollView Bubbles(Transform canvas, string name, IEnumerable<string> lines)
     {
         var view = UI.CreateScrollView(name, canvas, new Vector2(400, 300));
         var stack = view.content!.GetComponent<VerticalStack>()!;
@@ -130,7 +130,7 @@ public class UiLongListTests
         return view;
     }
 
-    static List<(int, Vector2, Vector2)> Tree(RectangleTransform root)
+    private static List<(int, Vector2, Vector2)> Tree(RectangleTransform root)
     {
         var list = new List<(int, Vector2, Vector2)>();
         void Walk(RectangleTransform rt, int depth)
@@ -148,7 +148,7 @@ public class UiLongListTests
     [InlineData("replace last")]
     [InlineData("middle text")]
     [InlineData("remove near end")]
-    public void Nested_bubble_rows_rebuilt_at_once_after_a_change_match_a_layout_from_scratch(string change)
+    public void NestedBubbleRowsRebuiltAtOnceAfterAChangeMatchALayoutFromScratch(string change)
     {
         using var rig = new UiRig();
         var lines = Enumerable.Range(0, 40).Select(Line).ToList();

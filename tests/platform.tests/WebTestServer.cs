@@ -16,7 +16,7 @@ namespace vantor.tests.support;
 /// </summary>
 public sealed class WebTestServer : IAsyncDisposable
 {
-    private readonly WebApplication app;
+    private readonly WebApplication _app;
 
     public ConcurrentDictionary<string, byte[]> Files { get; } = new();
     public ConcurrentDictionary<string, int> Hits { get; } = new();
@@ -26,7 +26,7 @@ public sealed class WebTestServer : IAsyncDisposable
 
     private WebTestServer(WebApplication app, string baseUrl)
     {
-        this.app = app;
+        this._app = app;
         BaseUrl = baseUrl;
     }
 
@@ -87,7 +87,7 @@ public sealed class WebTestServer : IAsyncDisposable
 
     public async ValueTask DisposeAsync()
     {
-        await app.StopAsync();
-        await app.DisposeAsync();
+        await _app.StopAsync();
+        await _app.DisposeAsync();
     }
 }

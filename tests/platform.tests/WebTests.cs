@@ -15,9 +15,9 @@ public sealed class WebServerFixture : IDisposable
 
 public class WebTests : IClassFixture<WebServerFixture>
 {
-    private readonly WebTestServer server;
+    private readonly WebTestServer _server;
 
-    public WebTests(WebServerFixture fixture) => server = fixture.Server;
+    public WebTests(WebServerFixture fixture) => _server = fixture.Server;
 
     private static WebRequest SendAndWait(Device d, Func<WebRequest> make)
     {
@@ -72,7 +72,7 @@ public class WebTests : IClassFixture<WebServerFixture>
     public void HttpStatusSetsTheHttpErrorFlagAndKeepsTheBody(int code, bool httpError)
     {
         using var d = TestDevices.Headless();
-        var r = SendAndWait(d, () => WebRequest.Get(server.Url("status/" + code)));
+        var r = SendAndWait(d, () => WebRequest.Get(_server.Url("status/" + code)));
         Assert.Equal(code, r.responseCode);
         Assert.Equal(httpError, r.isHttpError);
         Assert.False(r.isNetworkError);
@@ -102,7 +102,7 @@ public class WebTests : IClassFixture<WebServerFixture>
         File.WriteAllText(path, "x");
         var (r, op) = d.Run(() =>
         {
-            var x = WebRequest.Get(server.Url("status/404"));
+            var x = WebRequest.Get(_server.Url("status/404"));
             var o = x.Send();
             Wait.Until("the transfer ended", () => x.WorkerFinished, 15);
             Assert.False(o.IsDone);
@@ -139,7 +139,7 @@ public class WebTests : IClassFixture<WebServerFixture>
         var w = d.Run(() =>
         {
             var c = new SceneObject("w").AddComponent<Waiter>();
-            c.StartRoutine(c.Fetch(server.Url("status/200")));
+            c.StartRoutine(c.Fetch(_server.Url("status/200")));
             Assert.Null(c.seen);
             return c;
         });
@@ -154,13 +154,13 @@ public class WebTests : IClassFixture<WebServerFixture>
         using var d = TestDevices.Headless();
         Assert.Equal(30, WebRequest.DefaultTimeoutSeconds);
         var clock = System.Diagnostics.Stopwatch.StartNew();
-        var r = SendAndWait(d, () => new WebRequest(server.Url("slow/20000"), WebRequest.GET, new BytesReceiver()) { timeout = 1 });
+        var r = SendAndWait(d, () => new WebRequest(_server.Url("slow/20000"), WebRequest.GET, new BytesReceiver()) { timeout = 1 });
         Assert.True(r.isNetworkError);
         Assert.Equal("Request timeout", r.error);
         Assert.InRange(clock.Elapsed.TotalSeconds, 0.5, 10);
 
         // bytes that keep coming (one every 0.4 s for 4.8 s) are never cut off by a 4 s idle time-out
-        var trickle = SendAndWait(d, () => new WebRequest(server.Url("trickle/12/400"), WebRequest.GET, new BytesReceiver()) { timeout = 4 });
+        var trickle = SendAndWait(d, () => new WebRequest(_server.Url("trickle/12/400"), WebRequest.GET, new BytesReceiver()) { timeout = 4 });
         Assert.False(trickle.isNetworkError, trickle.error);
         Assert.Equal("abcdefghijkl", trickle.text);
     }
@@ -169,13 +169,13 @@ public class WebTests : IClassFixture<WebServerFixture>
     public void DisposeAbortsARequestUnderWayAndReleasesItsContent()
     {
         using var d = TestDevices.Headless();
-        var r = d.Run(() => { var x = WebRequest.Get(server.Url("slow/20000")); x.Send(); return x; });
+        var r = d.Run(() => { var x = WebRequest.Get(_server.Url("slow/20000")); x.Send(); return x; });
         d.Run(() => r.Dispose());
         Frames(d, "the disposed request ended", () => r.isDone);
         Assert.True(r.isNetworkError);
         Assert.Equal("Request aborted", r.error);
 
-        var done = SendAndWait(d, () => WebRequest.Get(server.Url("status/200")));
+        var done = SendAndWait(d, () => WebRequest.Get(_server.Url("status/200")));
         var handler = done.downloadHandler!;
         Assert.Equal("status 200", done.text);
         done.Dispose();
@@ -190,8 +190,8 @@ public class WebTests : IClassFixture<WebServerFixture>
     public void ReceiversMakeTexturesClipsFilesAndBundles()
     {
         using var d = TestDevices.Headless();
-        server.Files["pic.png"] = Png(5, 3);
-        server.Files["a.wav"] = File.ReadAllBytes(Path.Combine(AppContext.BaseDirectory, "resources", "a.wav"));
+        _server.Files["pic.png"] = Png(5, 3);
+        _server.Files["a.wav"] = File.ReadAllBytes(Path.Combine(AppContext.BaseDirectory, "resources", "a.wav"));
         using (var ms = new MemoryStream())
         {
             using (var zip = new ZipOutputStream(ms) { IsStreamOwner = false })
@@ -200,24 +200,24 @@ public class WebTests : IClassFixture<WebServerFixture>
                 zip.Write("hi"u8);
                 zip.CloseEntry();
             }
-            server.Files["pack.bundle"] = ms.ToArray();
+            _server.Files["pack.bundle"] = ms.ToArray();
         }
 
-        var tex = SendAndWait(d, () => WebRequest.GetTexture(server.Url("files/pic.png")));
+        var tex = SendAndWait(d, () => WebRequest.GetTexture(_server.Url("files/pic.png")));
         var texture = ((TextureReceiver)tex.downloadHandler!).texture!;
         Assert.Equal((5, 3), (texture.width, texture.height));
         Assert.Equal(Color.red, texture.GetPixel(4, 2));
 
         // format left open: detected from the bytes
-        var clip = SendAndWait(d, () => WebRequest.GetAudioClip(server.Url("files/a.wav"), AudioFormat.Unknown));
+        var clip = SendAndWait(d, () => WebRequest.GetAudioClip(_server.Url("files/a.wav"), AudioFormat.Unknown));
         Assert.InRange(((AudioClipReceiver)clip.downloadHandler!).audioClip!.length, 0.75f, 0.85f);
 
         var target = Path.Combine(TestDevices.TempFolder(), "sub", "pic.png");
-        var file = SendAndWait(d, () => new WebRequest(server.Url("files/pic.png"), WebRequest.GET, new FileReceiver(target)));
+        var file = SendAndWait(d, () => new WebRequest(_server.Url("files/pic.png"), WebRequest.GET, new FileReceiver(target)));
         Assert.False(file.isNetworkError || file.isHttpError);
-        Assert.Equal(server.Files["pic.png"], File.ReadAllBytes(target));
+        Assert.Equal(_server.Files["pic.png"], File.ReadAllBytes(target));
 
-        var bundle = SendAndWait(d, () => WebRequest.GetAssetBundle(server.Url("files/pack.bundle")));
+        var bundle = SendAndWait(d, () => WebRequest.GetAssetBundle(_server.Url("files/pack.bundle")));
         var b = ((AssetBundleReceiver)bundle.downloadHandler!).assetBundle!;
         Assert.Equal("hi", b.LoadText("hello"));
         Assert.Null(b.LoadText("other"));
@@ -227,7 +227,7 @@ public class WebTests : IClassFixture<WebServerFixture>
     public void FormPostAndRawPutSendTheirBodies()
     {
         using var d = TestDevices.Headless();
-        var post = SendAndWait(d, () => WebRequest.Post(server.Url("echo"),
+        var post = SendAndWait(d, () => WebRequest.Post(_server.Url("echo"),
             new[] { new FormSection("who", "A"), new FormSection("file", "xyz"u8.ToArray(), "f.bin") }));
         var parts = post.text!.Split('|', 3);
         Assert.Equal("POST", parts[0]);
@@ -235,7 +235,7 @@ public class WebTests : IClassFixture<WebServerFixture>
         Assert.Contains("name=\"who\"\r\nContent-Type: text/plain; charset=utf-8\r\n\r\nA\r\n", parts[2]);
         Assert.Contains("name=\"file\"; filename=\"f.bin\"", parts[2]);
 
-        var put = SendAndWait(d, () => new WebRequest(server.Url("echo"), WebRequest.PUT, new BytesReceiver(),
+        var put = SendAndWait(d, () => new WebRequest(_server.Url("echo"), WebRequest.PUT, new BytesReceiver(),
             new RawUpload("raw"u8.ToArray()) { contentType = "application/x-test" }));
         Assert.Equal("PUT|application/x-test|raw", put.text);
     }

@@ -11,7 +11,7 @@ namespace vantor.tests.platform;
 
 public class CameraTests
 {
-    static Camera MakeCamera(Vector3 at, Vector3 euler, float fov = 60, float far = 100)
+    private static Camera MakeCamera(Vector3 at, Vector3 euler, float fov = 60, float far = 100)
     {
         var cam = new SceneObject("Camera").AddComponent<Camera>();
         cam.transform.position = at;
@@ -22,7 +22,7 @@ public class CameraTests
     }
 
     [Fact]
-    public void Projection_round_trips_points_across_the_view_volume_and_keeps_the_depth()
+    public void ProjectionRoundTripsPointsAcrossTheViewVolumeAndKeepsTheDepth()
     {
         using var d = TestDevices.Headless();
         d.Run(() =>
@@ -43,7 +43,7 @@ public class CameraTests
     }
 
     [Fact]
-    public void Screen_points_are_pixels_from_the_top_left_and_the_ray_leaves_the_camera()
+    public void ScreenPointsArePixelsFromTheTopLeftAndTheRayLeavesTheCamera()
     {
         using var d = TestDevices.Headless();
         d.Run(() =>
@@ -68,7 +68,7 @@ public class CameraTests
         });
     }
 
-    static void AssertNear(Vector3 want, Vector3 got, float tol = 1e-3f) =>
+    private static void AssertNear(Vector3 want, Vector3 got, float tol = 1e-3f) =>
         Assert.True(Vector3.Distance(want, got) < tol, $"want {want}, got {got}");
 
     [Theory]
@@ -111,7 +111,7 @@ public class CameraTests
     }
 
     [Fact]
-    public void The_nearest_enabled_collider_on_an_active_object_wins()
+    public void TheNearestEnabledColliderOnAnActiveObjectWins()
     {
         using var d = TestDevices.Headless();
         d.Run(() =>
@@ -133,7 +133,7 @@ public class CameraTests
 
 public class ObjectPressTests
 {
-    sealed class PressLog : Behaviour, IObjectPressReceiver
+    private sealed class PressLog : Behaviour, IObjectPressReceiver
     {
         public readonly List<string> events = new();
         public void OnObjectPressed() => events.Add("pressed");
@@ -141,7 +141,7 @@ public class ObjectPressTests
     }
 
     /// <summary>A camera at the origin looking along +z and a cube with a collider 5 in front of it (at the screen centre).</summary>
-    static PressLog World(UiRig rig) => rig.Run(() =>
+    private static PressLog World(UiRig rig) => rig.Run(() =>
     {
         new SceneObject("Camera").AddComponent<Camera>();
         var cube = new SceneObject("Cube");
@@ -150,24 +150,24 @@ public class ObjectPressTests
         return cube.AddComponent<PressLog>();
     });
 
-    static readonly Vector2 Centre = new(640, 360);
+    private static readonly Vector2 _centre = new(640, 360);
 
     [Fact]
-    public void A_press_over_the_object_and_its_release_anywhere_reach_it()
+    public void APressOverTheObjectAndItsReleaseAnywhereReachIt()
     {
         using var rig = new UiRig();
         var log = World(rig);
         rig.Driver.ClickAt(new Vector2(10, 10));                       // over nothing
         Assert.Empty(log.events);
-        rig.Driver.DragAt(Centre, new Vector2(500, 300));              // released far from the cube
+        rig.Driver.DragAt(_centre, new Vector2(500, 300));              // released far from the cube
         Assert.Equal(new[] { "pressed", "released" }, log.events);
         rig.Run(() => log.enabled = false);
-        rig.Driver.ClickAt(Centre);
+        rig.Driver.ClickAt(_centre);
         Assert.Equal(2, log.events.Count);
     }
 
     [Fact]
-    public void A_press_the_ui_takes_does_not_reach_the_world()
+    public void APressTheUiTakesDoesNotReachTheWorld()
     {
         using var rig = new UiRig();
         var log = World(rig);
@@ -179,31 +179,31 @@ public class ObjectPressTests
             b.onClick.AddListener(() => clicks++);
         });
         rig.Device.RunFrames(1);
-        rig.Driver.ClickAt(Centre);
+        rig.Driver.ClickAt(_centre);
         Assert.Equal(1, clicks);
         Assert.Empty(log.events);
     }
 
-    sealed class WindowOver : Behaviour
+    private sealed class WindowOver : Behaviour
     {
         protected internal override void OnOverlay() => Overlay.Window(3, new Rect(600, 320, 80, 80), _ => { });
     }
 
     [Fact]
-    public void An_overlay_window_over_the_object_takes_the_press()
+    public void AnOverlayWindowOverTheObjectTakesThePress()
     {
         using var rig = new UiRig();
         var log = World(rig);
         rig.Run(() => new SceneObject("Window").AddComponent<WindowOver>());
         rig.Device.RunFrames(1);
-        rig.Driver.ClickAt(Centre);
+        rig.Driver.ClickAt(_centre);
         Assert.Empty(log.events);
     }
 }
 
 public class DebugAndCaptureTests
 {
-    sealed class Drawer : Behaviour, IDebugDrawer
+    private sealed class Drawer : Behaviour, IDebugDrawer
     {
         public void OnDebugDraw()
         {
@@ -214,7 +214,7 @@ public class DebugAndCaptureTests
     }
 
     [Fact]
-    public void Debug_lines_are_drawn_only_while_the_debug_pass_is_on_each_drawer_starting_white()
+    public void DebugLinesAreDrawnOnlyWhileTheDebugPassIsOnEachDrawerStartingWhite()
     {
         using var d = TestDevices.Headless();
         d.Run(() => { new SceneObject("a").AddComponent<Drawer>(); new SceneObject("b").AddComponent<Drawer>(); });
@@ -229,7 +229,7 @@ public class DebugAndCaptureTests
     }
 
     [Fact]
-    public void Without_a_window_a_screenshot_request_is_logged_as_not_taken()
+    public void WithoutAWindowAScreenshotRequestIsLoggedAsNotTaken()
     {
         using var d = TestDevices.Headless();
         using var log = d.Log.Capture();
@@ -247,7 +247,7 @@ public class DebugAndCaptureTests
     [InlineData(0.5f, 2.125f)]
     [InlineData(1f, 2.5f)]
     [InlineData(7f, 2.5f)]
-    public void A_curve_is_cubic_hermite_between_keys_and_held_outside(float t, float want)
+    public void ACurveIsCubicHermiteBetweenKeysAndHeldOutside(float t, float want)
     {
         var c = new Curve(new CurveKey(1f, 2.5f, 0f, 0f), new CurveKey(0f, 0.5f, 0f, 5f));
         Assert.Equal(want, c.Evaluate(t), 5);

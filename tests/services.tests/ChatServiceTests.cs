@@ -47,7 +47,7 @@ public class ChatServiceTests(ServiceFixture f) : IClassFixture<ServiceFixture>
     private static string Unique(string s) => s + "-" + Guid.NewGuid().ToString("N")[..8];
 
     [Fact]
-    public async Task Two_publishers_reach_a_subscriber_in_one_delivery_listing_both_senders_in_order()
+    public async Task TwoPublishersReachASubscriberInOneDeliveryListingBothSendersInOrder()
     {
         var chats = await Connect(3);
         var (a, b, c) = (chats[0], chats[1], chats[2]);
@@ -71,7 +71,7 @@ public class ChatServiceTests(ServiceFixture f) : IClassFixture<ServiceFixture>
     }
 
     [Fact]
-    public async Task Publishing_while_not_connected_reports_an_error_and_sends_nothing()
+    public async Task PublishingWhileNotConnectedReportsAnErrorAndSendsNothing()
     {
         var channel = Unique("quiet");
         var listener = (await Connect(1))[0];
@@ -103,7 +103,7 @@ public class ChatServiceTests(ServiceFixture f) : IClassFixture<ServiceFixture>
     }
 
     [Fact]
-    public async Task Subscriptions_history_and_notices()
+    public async Task SubscriptionsHistoryAndNotices()
     {
         var channel = Unique("hist");
         var chats = await Connect(2);
@@ -124,7 +124,7 @@ public class ChatServiceTests(ServiceFixture f) : IClassFixture<ServiceFixture>
     }
 
     [Fact]
-    public async Task Private_messages_and_friend_status()
+    public async Task PrivateMessagesAndFriendStatus()
     {
         var chats = await Connect(2);
         var (a, b) = (chats[0], chats[1]);
@@ -146,7 +146,7 @@ public class ChatServiceTests(ServiceFixture f) : IClassFixture<ServiceFixture>
     }
 
     [Fact]
-    public async Task An_issued_user_id_is_resumed_with_its_secret_and_keeps_its_private_messages()
+    public async Task AnIssuedUserIdIsResumedWithItsSecretAndKeepsItsPrivateMessages()
     {
         var chats = await Connect(2);
         var (owner, other) = (chats[0], chats[1]);
@@ -169,7 +169,7 @@ public class ChatServiceTests(ServiceFixture f) : IClassFixture<ServiceFixture>
 
     [Theory]
     [MemberData(nameof(Claims))]
-    public async Task A_named_user_id_without_its_secret_is_refused(string claim)
+    public async Task ANamedUserIdWithoutItsSecretIsRefused(string claim)
     {
         var victim = (await Connect(1))[0];
         string id = victim.Client.UserId!;

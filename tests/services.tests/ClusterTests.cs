@@ -24,7 +24,7 @@ public class ClusterTests(Xunit.Abstractions.ITestOutputHelper output)
     private static NetSettings At(RunningService node) => new() { UseDefaultServer = false, Server = node.Address, AppVersion = "1" };
 
     [Fact]
-    public async Task Two_localhost_nodes_serve_one_room_in_order_by_relay_and_by_moving_players()
+    public async Task TwoLocalhostNodesServeOneRoomInOrderByRelayAndByMovingPlayers()
     {
         var cluster = "local-" + Guid.NewGuid().ToString("N")[..8];
         await using var first = await Start(NodeOptions(c => c.ClusterId = cluster));
@@ -33,7 +33,7 @@ public class ClusterTests(Xunit.Abstractions.ITestOutputHelper output)
     }
 
     [RedisFact]
-    public async Task Two_nodes_on_redis_serve_one_room_in_order()
+    public async Task TwoNodesOnRedisServeOneRoomInOrder()
     {
         await using var redis = await RedisServer.Start();
         var cluster = "redis-" + Guid.NewGuid().ToString("N")[..8];
@@ -43,7 +43,7 @@ public class ClusterTests(Xunit.Abstractions.ITestOutputHelper output)
     }
 
     [Fact]
-    public async Task Players_of_a_node_killed_outright_leave_the_room_hosted_on_the_other_node()
+    public async Task PlayersOfANodeKilledOutrightLeaveTheRoomHostedOnTheOtherNode()
     {
         var cluster = "kill-" + Guid.NewGuid().ToString("N")[..8];
         // without room storage a room whose node died is gone
@@ -108,7 +108,7 @@ public class ClusterTests(Xunit.Abstractions.ITestOutputHelper output)
     }
 
     [RedisFact]
-    public async Task Every_room_of_a_node_killed_outright_is_back_on_the_survivor_with_its_players_calls_and_scene()
+    public async Task EveryRoomOfANodeKilledOutrightIsBackOnTheSurvivorWithItsPlayersCallsAndScene()
     {
         const int rooms = 30, ttl = 60000;
         await using var redis = await RedisServer.Start();

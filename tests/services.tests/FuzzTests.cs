@@ -49,7 +49,7 @@ public class FuzzTests(SmallQueueFixture f) : IClassFixture<SmallQueueFixture>
 
     [Theory]
     [MemberData(nameof(Endpoints))]
-    public async Task Random_and_mutated_frames_get_an_error_or_a_close_and_the_others_keep_being_served(string path, string app)
+    public async Task RandomAndMutatedFramesGetAnErrorOrACloseAndTheOthersKeepBeingServed(string path, string app)
     {
         using var bystander = await Bystander("fuzz-" + path.Trim('/') + Guid.NewGuid().ToString("N")[..6]);
         var rng = new Random(path.Length * 7919);
@@ -109,7 +109,7 @@ public class FuzzTests(SmallQueueFixture f) : IClassFixture<SmallQueueFixture>
 
     [Theory]
     [MemberData(nameof(Abuse))]
-    public async Task Bad_connections_are_closed_with_a_clear_error(string path, string app, string kind)
+    public async Task BadConnectionsAreClosedWithAClearError(string path, string app, string kind)
     {
         using var bystander = await Bystander("abuse-" + Guid.NewGuid().ToString("N")[..8]);
         await using var c = await RawClient.Open(Url(path));
@@ -157,7 +157,7 @@ public class FuzzTests(SmallQueueFixture f) : IClassFixture<SmallQueueFixture>
     }
 
     [Fact]
-    public async Task Requests_out_of_order_get_errors_and_the_connection_stays()
+    public async Task RequestsOutOfOrderGetErrorsAndTheConnectionStays()
     {
         await using var room = await Greeted("/rooms", "vantor-rooms");
         await room.Send(new RemoteCall { Method = "StartGame" });
@@ -193,7 +193,7 @@ public class FuzzTests(SmallQueueFixture f) : IClassFixture<SmallQueueFixture>
     }
 
     [Fact]
-    public async Task Clients_refuse_to_send_what_exceeds_the_frame_limit_and_stay_connected()
+    public async Task ClientsRefuseToSendWhatExceedsTheFrameLimitAndStayConnected()
     {
         using var d = await Bystander("big-" + Guid.NewGuid().ToString("N")[..8]);
         var lines = new List<string>();
@@ -214,7 +214,7 @@ public class FuzzTests(SmallQueueFixture f) : IClassFixture<SmallQueueFixture>
     }
 
     [Fact]
-    public async Task A_client_that_does_not_read_is_dropped_and_the_room_goes_on()
+    public async Task AClientThatDoesNotReadIsDroppedAndTheRoomGoesOn()
     {
         var name = "slow-" + Guid.NewGuid().ToString("N")[..8];
         using var sender = await Bystander(name);

@@ -23,7 +23,7 @@ public sealed class AloneCollection;
 public class MatchmakingRaceTests(PatientFixture f) : IClassFixture<PatientFixture>
 {
     [Fact]
-    public async Task A_thousand_racing_join_random_or_create_requests_fill_rooms_of_three_oldest_first()
+    public async Task AThousandRacingJoinRandomOrCreateRequestsFillRoomsOfThreeOldestFirst()
     {
         const int players = 1000, size = 3, inFlight = 200;
         var version = "race-" + Guid.NewGuid().ToString("N")[..8];

@@ -97,14 +97,14 @@ public class MessageFieldTests
 
     [Theory]
     [MemberData(nameof(Encodings))]
-    public void Encoding_stays_byte_for_byte_the_same(string name, string filled, string empty)
+    public void EncodingStaysByteForByteTheSame(string name, string filled, string empty)
     {
         Assert.Equal(filled, Hex(Filled(name)));
         Assert.Equal(empty, Hex(Empty(name)));
     }
 
     [Fact]
-    public void Every_message_type_has_a_known_encoding()
+    public void EveryMessageTypeHasAKnownEncoding()
     {
         var known = Encodings().Select(row => (string)row[0]).ToHashSet();
         Assert.All(MessageTypes(), t => Assert.Contains(t.Name, known));
@@ -112,7 +112,7 @@ public class MessageFieldTests
 
     [Theory]
     [MemberData(nameof(MessageNames))]
-    public void Every_message_type_round_trips_with_every_field(string name)
+    public void EveryMessageTypeRoundTripsWithEveryField(string name)
     {
         foreach (var m in new[] { Filled(name), Empty(name) })
         {

@@ -17,7 +17,7 @@ public class NodeStopTests
     [Theory]
     [InlineData(SIGTERM)]
     [InlineData(SIGINT)]
-    public async Task A_signal_drains_the_node_and_it_exits_0_within_the_drain_time(int signal)
+    public async Task ASignalDrainsTheNodeAndItExits0WithinTheDrainTime(int signal)
     {
         if (!OperatingSystem.IsLinux()) return;
         const double drain = 6;
@@ -64,7 +64,7 @@ public class NodeStopTests
     }
 
     [Fact]
-    public async Task Two_nodes_on_one_machine_with_the_default_settings_both_start()
+    public async Task TwoNodesOnOneMachineWithTheDefaultSettingsBothStart()
     {
         // each takes a free silo port, instead of one fixed port for every node
         var both = await Task.WhenAll(ChildNode.Start([]), ChildNode.Start([]));

@@ -16,7 +16,7 @@ public class ProtocolPromiseTests(PatientFixture f) : IClassFixture<PatientFixtu
     }
 
     [Fact]
-    public async Task A_connection_taking_a_live_players_place_with_its_token_displaces_it_with_Left_Replaced()
+    public async Task AConnectionTakingALivePlayersPlaceWithItsTokenDisplacesItWithLeftReplaced()
     {
         var room = Unique("replace");
         var (first, welcome) = await Hello();
@@ -41,7 +41,7 @@ public class ProtocolPromiseTests(PatientFixture f) : IClassFixture<PatientFixtu
     [InlineData(MessageType.JoinRoom)]
     [InlineData(MessageType.RejoinRoom)]
     [InlineData(MessageType.JoinRandom)]
-    public async Task Many_requests_at_once_for_a_room_that_does_not_exist_all_answer_with_MatchFailed(MessageType request)
+    public async Task ManyRequestsAtOnceForARoomThatDoesNotExistAllAnswerWithMatchFailed(MessageType request)
     {
         var room = Unique("nowhere");
         var clients = await Task.WhenAll(Enumerable.Range(0, 30).Select(_ => Hello()));
@@ -62,7 +62,7 @@ public class ProtocolPromiseTests(PatientFixture f) : IClassFixture<PatientFixtu
     }
 
     [Fact]
-    public async Task A_chat_subscription_to_a_channel_without_history_starts_its_stream_at_1()
+    public async Task AChatSubscriptionToAChannelWithoutHistoryStartsItsStreamAt1()
     {
         var channel = Unique("fresh");
         var (sub, _) = await Hello("/chat");
@@ -84,7 +84,7 @@ public class ProtocolPromiseTests(PatientFixture f) : IClassFixture<PatientFixtu
     [Theory]
     [InlineData(new byte[] { 0x68, 0x69 }, WebSocketCloseStatus.InvalidMessageType)]  // a text frame: 1003 after an Error frame
     [InlineData(new byte[] { 0xC3, 0x28 }, WebSocketCloseStatus.InvalidPayloadData)]  // invalid UTF-8: 1007 from the WebSocket layer
-    public async Task Text_frames_close_the_connection_with_the_documented_status(byte[] payload, WebSocketCloseStatus status)
+    public async Task TextFramesCloseTheConnectionWithTheDocumentedStatus(byte[] payload, WebSocketCloseStatus status)
     {
         var (c, _) = await Hello();
         await using var _1 = c;
@@ -104,7 +104,7 @@ public class ProtocolPromiseTests(PatientFixture f) : IClassFixture<PatientFixtu
 
     [Theory]
     [MemberData(nameof(BadNames))]
-    public async Task Room_method_scene_and_channel_names_with_control_characters_are_refused(string bad)
+    public async Task RoomMethodSceneAndChannelNamesWithControlCharactersAreRefused(string bad)
     {
         var (c, _) = await Hello();
         await using var _1 = c;

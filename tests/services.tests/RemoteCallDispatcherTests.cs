@@ -24,7 +24,7 @@ public class RemoteCallDispatcherTests
     [InlineData("Count", new object?[] { 5 }, RemoteDispatch.Invoked, "count:5")]
     [InlineData("Secret", new object?[0], RemoteDispatch.NoSuchMethod, null)]
     [InlineData("ToString", new object?[0], RemoteDispatch.NoSuchMethod, null)]
-    public void Handlers_are_chosen_by_name_and_argument_count_among_marked_methods(string method, object?[] args, RemoteDispatch expected, string? line)
+    public void HandlersAreChosenByNameAndArgumentCountAmongMarkedMethods(string method, object?[] args, RemoteDispatch expected, string? line)
     {
         var h = new Handlers();
         Assert.Equal(expected, RemoteCallDispatcher.Dispatch(h, method, args, new RemoteCallInfo(null, 7, 0, false)));

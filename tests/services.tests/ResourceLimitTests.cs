@@ -1,6 +1,6 @@
 using System.Net.WebSockets;
-using vantor.services;
 using Microsoft.Extensions.Logging;
+using vantor.services;
 using vantor.services.protocol;
 using vantor.tests.support;
 
@@ -36,7 +36,7 @@ public class ResourceLimitTests(SmallLimitsFixture f) : IClassFixture<SmallLimit
     private static byte[] Text(int length) => WireReader.EncodeAny(new string('x', length));
 
     [Fact]
-    public async Task Chat_channels_without_subscribers_go_and_history_is_bounded_in_bytes()
+    public async Task ChatChannelsWithoutSubscribersGoAndHistoryIsBoundedInBytes()
     {
         long idle = f.Service.Metrics.Channels;
         await using var publisher = await Hello("/chat");
@@ -73,7 +73,7 @@ public class ResourceLimitTests(SmallLimitsFixture f) : IClassFixture<SmallLimit
     }
 
     [Fact]
-    public async Task A_rooms_cache_is_bounded_in_bytes_and_a_connection_creates_few_rooms_a_minute_with_a_bounded_empty_time_to_live()
+    public async Task ARoomsCacheIsBoundedInBytesAndAConnectionCreatesFewRoomsAMinuteWithABoundedEmptyTimeToLive()
     {
         await using var c = await Hello("/rooms");
         await c.Send(new CreateRoom { RoomName = Unique("ttl"), Options = new RoomOptions { EmptyRoomTtlMs = 24 * 3600 * 1000 } });
@@ -104,7 +104,7 @@ public class ResourceLimitTests(SmallLimitsFixture f) : IClassFixture<SmallLimit
     }
 
     [Fact]
-    public async Task Connections_from_one_address_are_limited_unless_it_is_exempt_loopback()
+    public async Task ConnectionsFromOneAddressAreLimitedUnlessItIsExemptLoopback()
     {
         var o = ServiceFixture.TestOptions();
         o.Limits.MaxConnectionsPerAddress = 3;

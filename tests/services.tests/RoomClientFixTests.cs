@@ -18,7 +18,7 @@ public class RoomClientFixTests(ServiceFixture f) : IClassFixture<ServiceFixture
     }
 
     [Fact]
-    public async Task A_throwing_listener_is_reported_and_later_listeners_and_events_still_arrive_in_the_same_service_call()
+    public async Task AThrowingListenerIsReportedAndLaterListenersAndEventsStillArriveInTheSameServiceCall()
     {
         var room = Unique("isolate");
         var devices = await Device.ConnectAll(f, "A", "B");
@@ -46,7 +46,7 @@ public class RoomClientFixTests(ServiceFixture f) : IClassFixture<ServiceFixture
     }
 
     [Fact]
-    public async Task A_nickname_set_while_connected_outside_a_room_reaches_the_room_it_joins_next()
+    public async Task ANicknameSetWhileConnectedOutsideARoomReachesTheRoomItJoinsNext()
     {
         var room = Unique("names");
         var devices = await Device.ConnectAll(f, "Player", "Player");
@@ -66,7 +66,7 @@ public class RoomClientFixTests(ServiceFixture f) : IClassFixture<ServiceFixture
     [InlineData(ConnectionProtocol.Udp, true, true)]
     [InlineData(ConnectionProtocol.Tcp, false, false)]
     [InlineData(ConnectionProtocol.WebSocket, false, true)]
-    public async Task A_protocol_the_service_does_not_offer_is_replaced_by_WebSocket_only_when_fallback_is_allowed(ConnectionProtocol protocol, bool fallback, bool connects)
+    public async Task AProtocolTheServiceDoesNotOfferIsReplacedByWebSocketOnlyWhenFallbackIsAllowed(ConnectionProtocol protocol, bool fallback, bool connects)
     {
         var settings = f.Settings();
         settings.Protocol = protocol;

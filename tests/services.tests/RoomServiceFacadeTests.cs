@@ -26,7 +26,7 @@ public class RoomServiceFacadeTests(ServiceFixture f) : IClassFixture<ServiceFix
 {
     private static SceneDefinition Empty(string name) => new(name, _ => new SceneObject("Nothing"));
 
-    private static readonly SceneDefinition Arena = new("Arena", _ =>
+    private static readonly SceneDefinition _arena = new("Arena", _ =>
     {
         var so = new SceneObject("Net");
         so.AddComponent<NetworkObject>().viewId = 7;
@@ -40,7 +40,7 @@ public class RoomServiceFacadeTests(ServiceFixture f) : IClassFixture<ServiceFix
 
         public Peer(string name, NetSettings settings, bool sync = true)
         {
-            Device = TestDevices.Headless(name, [Empty("Lobby"), Arena], "Lobby");
+            Device = TestDevices.Headless(name, [Empty("Lobby"), _arena], "Lobby");
             Log = Device.Log.Capture();
             Device.Run(() =>
             {
@@ -93,7 +93,7 @@ public class RoomServiceFacadeTests(ServiceFixture f) : IClassFixture<ServiceFix
     }
 
     [Fact]
-    public void Master_scene_load_reaches_every_client_and_calls_sent_after_it_reach_the_new_scene()
+    public void MasterSceneLoadReachesEveryClientAndCallsSentAfterItReachTheNewScene()
     {
         var settings = f.Settings("facade-sync");
         var (a, b) = RoomOfTwo("sync", settings);
@@ -132,7 +132,7 @@ public class RoomServiceFacadeTests(ServiceFixture f) : IClassFixture<ServiceFix
     }
 
     [Fact]
-    public void Network_objects_pick_the_handler_by_argument_count_and_bad_calls_are_logged_without_stopping_delivery()
+    public void NetworkObjectsPickTheHandlerByArgumentCountAndBadCallsAreLoggedWithoutStoppingDelivery()
     {
         var (a, b) = RoomOfTwo("calls", f.Settings("facade-calls"));
         using var _a = a;
@@ -164,7 +164,7 @@ public class RoomServiceFacadeTests(ServiceFixture f) : IClassFixture<ServiceFix
     }
 
     [Fact]
-    public void A_room_service_behaviour_hears_the_room_only_while_enabled()
+    public void ARoomServiceBehaviourHearsTheRoomOnlyWhileEnabled()
     {
         var (a, b) = RoomOfTwo("listen", f.Settings("facade-listen"));
         using var _a = a;

@@ -6,7 +6,7 @@ namespace vantor.tests.services;
 
 public class RoomServiceTests(ServiceFixture f) : IClassFixture<ServiceFixture>
 {
-    private static readonly RoomCreateOptions SealedVault = new()
+    private static readonly RoomCreateOptions _sealedVault = new()
     {
         MaxPlayers = 3, IsVisible = true, IsOpen = true, PlayerTtlMs = 60000, EmptyRoomTtlMs = 300000,
     };
@@ -33,7 +33,7 @@ public class RoomServiceTests(ServiceFixture f) : IClassFixture<ServiceFixture>
     private static RoomClient[] All(IEnumerable<Device> d) => d.Select(x => x.Client).ToArray();
 
     [Fact]
-    public async Task Three_players_fill_SealedVault_and_a_fourth_fails_once_the_master_closed_it()
+    public async Task ThreePlayersFillSealedVaultAndAFourthFailsOnceTheMasterClosedIt()
     {
         // the lobby is per app id + game version, so this test owns its "SealedVault" under its own version
         var settings = f.Settings(Unique("v"));
@@ -43,7 +43,7 @@ public class RoomServiceTests(ServiceFixture f) : IClassFixture<ServiceFixture>
 
         foreach (var d in devices)
         {
-            d.Client.JoinRandomOrCreate(Mode("SealedVault", SealedVault, 3));
+            d.Client.JoinRandomOrCreate(Mode("SealedVault", _sealedVault, 3));
             await Pump.Until(() => d.Rec.Joined, All(devices));
         }
         await Pump.Until(() => devices.All(d => d.Client.CurrentRoom?.PlayerCount == 3), All(devices));
@@ -67,7 +67,7 @@ public class RoomServiceTests(ServiceFixture f) : IClassFixture<ServiceFixture>
         await Pump.Until(() => devices.All(d => d.Client.CurrentRoom!.IsOpen == false), All(devices));
 
         var fourth = (await Device.ConnectAll(settings, "D"))[0];
-        fourth.Client.JoinRandomOrCreate(Mode("SealedVault", SealedVault, 3));
+        fourth.Client.JoinRandomOrCreate(Mode("SealedVault", _sealedVault, 3));
         await Pump.Until(() => fourth.Rec.FailKind is not null, fourth.Client);
         Assert.Equal("random", fourth.Rec.FailKind);
         Assert.Equal(ErrorCode.RoomClosed, fourth.Rec.FailCode);
@@ -81,7 +81,7 @@ public class RoomServiceTests(ServiceFixture f) : IClassFixture<ServiceFixture>
     }
 
     [Fact]
-    public async Task Remote_calls_reach_their_targets_and_a_buffered_call_reaches_a_later_joiner_once()
+    public async Task RemoteCallsReachTheirTargetsAndABufferedCallReachesALaterJoinerOnce()
     {
         var name = Unique("calls");
         var opts = new RoomCreateOptions { MaxPlayers = 4, PlayerTtlMs = 5000 };
@@ -123,7 +123,7 @@ public class RoomServiceTests(ServiceFixture f) : IClassFixture<ServiceFixture>
     }
 
     [Fact]
-    public async Task Each_player_gets_the_senders_calls_in_order_while_another_leaves_and_comes_back_mid_stream()
+    public async Task EachPlayerGetsTheSendersCallsInOrderWhileAnotherLeavesAndComesBackMidStream()
     {
         var name = Unique("order");
         var devices = await Room(name, new RoomCreateOptions { MaxPlayers = 3, PlayerTtlMs = 10000 }, "A", "B", "C");
@@ -163,7 +163,7 @@ public class RoomServiceTests(ServiceFixture f) : IClassFixture<ServiceFixture>
     }
 
     [Fact]
-    public async Task A_dropped_player_rejoins_within_the_ttl_and_gets_what_it_missed()
+    public async Task ADroppedPlayerRejoinsWithinTheTtlAndGetsWhatItMissed()
     {
         var name = Unique("rejoin");
         var devices = await Room(name, new RoomCreateOptions { MaxPlayers = 3, PlayerTtlMs = 4000 }, "A", "B", "C");
@@ -193,7 +193,7 @@ public class RoomServiceTests(ServiceFixture f) : IClassFixture<ServiceFixture>
     }
 
     [Fact]
-    public async Task Rejoin_fails_after_the_ttl_and_with_a_wrong_token()
+    public async Task RejoinFailsAfterTheTtlAndWithAWrongToken()
     {
         var name = Unique("late");
         var devices = await Room(name, new RoomCreateOptions { MaxPlayers = 3, PlayerTtlMs = 300 }, "A", "B");
@@ -220,7 +220,7 @@ public class RoomServiceTests(ServiceFixture f) : IClassFixture<ServiceFixture>
     }
 
     [Fact]
-    public async Task Master_is_handed_to_the_lowest_active_actor_when_the_master_leaves_or_drops()
+    public async Task MasterIsHandedToTheLowestActiveActorWhenTheMasterLeavesOrDrops()
     {
         var name = Unique("master");
         var devices = await Room(name, new RoomCreateOptions { MaxPlayers = 3, PlayerTtlMs = 5000 }, "A", "B", "C");
@@ -240,7 +240,7 @@ public class RoomServiceTests(ServiceFixture f) : IClassFixture<ServiceFixture>
     }
 
     [Fact]
-    public async Task Scene_load_reaches_everyone_and_later_joiners_and_paused_delivery_loses_nothing()
+    public async Task SceneLoadReachesEveryoneAndLaterJoinersAndPausedDeliveryLosesNothing()
     {
         var name = Unique("scene");
         var devices = await Room(name, new RoomCreateOptions { MaxPlayers = 4 }, "A", "B", "C");
@@ -271,7 +271,7 @@ public class RoomServiceTests(ServiceFixture f) : IClassFixture<ServiceFixture>
     }
 
     [Fact]
-    public async Task Nicknames_the_own_change_reaches_everyone_a_rename_of_another_stays_local()
+    public async Task NicknamesTheOwnChangeReachesEveryoneARenameOfAnotherStaysLocal()
     {
         var devices = await Room(Unique("nick"), new RoomCreateOptions { MaxPlayers = 3 }, "A", "B");
         var (a, b) = (devices[0], devices[1]);
@@ -287,7 +287,7 @@ public class RoomServiceTests(ServiceFixture f) : IClassFixture<ServiceFixture>
     }
 
     [Fact]
-    public async Task Matchmaking_failures_are_reported_to_the_matching_listener()
+    public async Task MatchmakingFailuresAreReportedToTheMatchingListener()
     {
         var taken = Unique("taken");
         var devices = await Device.ConnectAll(f, "A", "B", "C");
@@ -312,7 +312,7 @@ public class RoomServiceTests(ServiceFixture f) : IClassFixture<ServiceFixture>
     }
 
     [Fact]
-    public async Task A_ping_measures_the_round_trip_only_while_connected()
+    public async Task APingMeasuresTheRoundTripOnlyWhileConnected()
     {
         using var d = (await Device.ConnectAll(f, "P"))[0];
         Assert.True(d.Client.Ping());
@@ -336,7 +336,7 @@ public class ConnectionFailureTests
 
     [Theory]
     [MemberData(nameof(Cases))]
-    public async Task Room_and_chat_clients_report_why_the_connection_ended(string what, DisconnectCause cause)
+    public async Task RoomAndChatClientsReportWhyTheConnectionEnded(string what, DisconnectCause cause)
     {
         var node = await vantor.services.ServiceHost.StartAsync(ServiceFixture.TestOptions(), l => l.AddFilter(_ => false));
         var settings = new NetSettings { UseDefaultServer = false, Server = node.Address, AppVersion = "1" };

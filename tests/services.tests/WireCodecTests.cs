@@ -14,7 +14,7 @@ public class WireCodecTests
 
     [Theory]
     [MemberData(nameof(Values))]
-    public void Every_argument_value_round_trips(object? value)
+    public void EveryArgumentValueRoundTrips(object? value)
     {
         var bytes = WireReader.EncodeAny(value);
         Assert.Equal(value, WireReader.DecodeAny(bytes));
@@ -27,7 +27,7 @@ public class WireCodecTests
     [InlineData(typeof(short))]
     [InlineData(typeof(decimal))]
     [InlineData(typeof(List<int>))]
-    public void Unsupported_argument_types_are_refused_when_sending(Type t)
+    public void UnsupportedArgumentTypesAreRefusedWhenSending(Type t)
     {
         var v = t == typeof(List<int>) ? new List<int>() : Activator.CreateInstance(t);
         Assert.Throws<ArgumentException>(() => WireReader.EncodeAny(new object?[] { v }));
@@ -35,7 +35,7 @@ public class WireCodecTests
     }
 
     [Fact]
-    public void Messages_keep_their_fields_and_unknown_fields_are_skipped()
+    public void MessagesKeepTheirFieldsAndUnknownFieldsAreSkipped()
     {
         var joined = new Joined
         {
@@ -79,14 +79,14 @@ public class WireCodecTests
 
     [Theory]
     [MemberData(nameof(Malformed))]
-    public void Malformed_frames_are_refused_with_a_protocol_error(string what, byte[] frame)
+    public void MalformedFramesAreRefusedWithAProtocolError(string what, byte[] frame)
     {
         var e = Record.Exception(() => FrameCodec.Decode(frame));
         Assert.True(e is ProtocolException or UnsupportedVersionException or UnknownMessageException, $"{what}: {e?.GetType().Name ?? "accepted"}");
     }
 
     [Fact]
-    public void Every_truncation_of_a_valid_frame_is_refused_or_decodes_to_a_prefix_of_its_fields()
+    public void EveryTruncationOfAValidFrameIsRefusedOrDecodesToAPrefixOfItsFields()
     {
         var frames = new Message[]
         {
@@ -108,7 +108,7 @@ public class WireCodecTests
     }
 
     [Fact]
-    public void Sequence_gate_puts_pushes_back_in_order_and_holds_back_after_a_gap()
+    public void SequenceGatePutsPushesBackInOrderAndHoldsBackAfterAGap()
     {
         var gate = new SequenceGate<int>(1, maxHeld: 3);
         var ready = new List<int>();

@@ -11,7 +11,7 @@ public readonly record struct Rgba32(byte R, byte G, byte B, byte A = 255)
 /// <summary>A decoded screenshot with pixel queries; y runs down from the top row.</summary>
 public sealed class Png
 {
-    readonly byte[] _px;
+    private readonly byte[] _px;
     public int Width { get; }
     public int Height { get; }
 
@@ -35,7 +35,7 @@ public sealed class Png
         return Math.Abs(c.R - want.R) <= tolerance && Math.Abs(c.G - want.G) <= tolerance && Math.Abs(c.B - want.B) <= tolerance;
     }
 
-    IEnumerable<Rgba32> Region(int x, int y, int w, int h)
+    private IEnumerable<Rgba32> Region(int x, int y, int w, int h)
     {
         for (int j = Math.Max(0, y); j < Math.Min(Height, y + h); j++)
             for (int i = Math.Max(0, x); i < Math.Min(Width, x + w); i++)

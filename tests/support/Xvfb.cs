@@ -10,9 +10,9 @@ public sealed class XvfbServer : IDisposable
     public static string? XdotoolPath { get; } = FindOnPath("xdotool");
 
     public string Display { get; }
-    readonly Process _process;
+    private readonly Process _process;
 
-    XvfbServer(string display, Process process) { Display = display; _process = process; }
+    private XvfbServer(string display, Process process) { Display = display; _process = process; }
 
     public static XvfbServer Start(int width = 1280, int height = 800)
     {
@@ -40,14 +40,14 @@ public sealed class XvfbServer : IDisposable
         throw new InvalidOperationException("no free X display number for Xvfb");
     }
 
-    static int? LockOwner(int n)
+    private static int? LockOwner(int n)
     {
         try { return int.TryParse(File.ReadAllText($"/tmp/.X{n}-lock").Trim(), out var pid) ? pid : null; }
         catch (IOException) { return null; }
         catch (UnauthorizedAccessException) { return null; }
     }
 
-    static bool Alive(int pid)
+    private static bool Alive(int pid)
     {
         try { using var p = Process.GetProcessById(pid); return !p.HasExited; }
         catch (ArgumentException) { return false; }
@@ -77,7 +77,7 @@ public sealed class XvfbServer : IDisposable
         return new Child.Outcome(p.ExitCode, stdout.Result, err.Result);
     }
 
-    static string? FindOnPath(string name) =>
+    private static string? FindOnPath(string name) =>
         (Environment.GetEnvironmentVariable("PATH") ?? "").Split(':', StringSplitOptions.RemoveEmptyEntries)
             .Select(d => Path.Combine(d, name)).FirstOrDefault(File.Exists);
 }
@@ -85,7 +85,7 @@ public sealed class XvfbServer : IDisposable
 /// <summary>One X server shared by the tests of a class, started on first use.</summary>
 public sealed class XvfbFixture : IDisposable
 {
-    readonly Lazy<XvfbServer> _server = new(() => XvfbServer.Start());
+    private readonly Lazy<XvfbServer> _server = new(() => XvfbServer.Start());
     public string Display => _server.Value.Display;
     public void Dispose() { if (_server.IsValueCreated) _server.Value.Dispose(); }
 }
@@ -122,15 +122,15 @@ public static class Child
 
     public sealed class Running : IDisposable
     {
-        readonly Process _p;
-        readonly Task<string> _out, _err;
+        private readonly Process _p;
+        private readonly Task<string> _out, _err;
 
         public Running(Process p) { _p = p; _out = p.StandardOutput.ReadToEndAsync(); _err = p.StandardError.ReadToEndAsync(); }
 
         public bool HasExited => _p.HasExited;
 
         [System.Runtime.InteropServices.DllImport("libc", SetLastError = true)]
-        static extern int kill(int pid, int signal);
+        private static extern int kill(int pid, int signal);
 
         /// <summary>Sends SIGINT, as Ctrl+C in a terminal does (Unix only).</summary>
         public void Interrupt()

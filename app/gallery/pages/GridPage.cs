@@ -63,7 +63,7 @@ public sealed class GridStats : Behaviour
 {
     public LoopList? Grid;
     public TextLabel? Label;
-    int _cells = -1, _start = -1;
+    private int _cells = -1, _start = -1;
 
     protected override void OnFrame()
     {

@@ -56,7 +56,7 @@ public sealed class ListPage : GalleryPage
         Count();
     }
 
-    static int Number(RectangleTransform item) => int.Parse(item.name.AsSpan(5), CultureInfo.InvariantCulture);
+    private static int Number(RectangleTransform item) => int.Parse(item.name.AsSpan(5), CultureInfo.InvariantCulture);
 
     /// <summary>A list view on a scroll view of the given size, with both stacks below it (the vertical one in use).</summary>
     public static ListView MakeList(Transform parent, Vector2 size)

@@ -39,32 +39,32 @@ public sealed class NetworkPage : GalleryPage
 public sealed class RoomProbe : Behaviour
 {
     /// <summary>The in-process service, started once per device and stopped with it.</summary>
-    static readonly DeviceLocal<Task<RunningService>?> local = new();
+    private static readonly DeviceLocal<Task<RunningService>?> _local = new();
 
     public string? Server;
     public TextLabel? Intro, State, RoundTrip, Rooms;
 
-    RoomClient? _client;
-    string? _address;
-    RoomClientState _shown = (RoomClientState)(-1);
-    long _shownRtt = -2;
-    float _nextPing, _nextCount;
-    bool _counting;
+    private RoomClient? _client;
+    private string? _address;
+    private RoomClientState _shown = (RoomClientState)(-1);
+    private long _shownRtt = -2;
+    private float _nextPing, _nextCount;
+    private bool _counting;
 
     protected override void OnCreate()
     {
         if (Server != null) _address = new NetSettings { UseDefaultServer = false, Server = Server }.BaseAddress();
-        else if (local.Value == null)
+        else if (_local.Value == null)
         {
             var starting = LocalRoom.StartServicesAsync();
-            local.Value = starting;
+            _local.Value = starting;
             Device.DisposeWithDevice(new StopWhenDisposed(starting));
         }
     }
 
     protected override void OnFrame()
     {
-        if (_address == null && local.Value is { IsCompleted: true } t)
+        if (_address == null && _local.Value is { IsCompleted: true } t)
         {
             if (t.IsCompletedSuccessfully) _address = t.Result.Address;
             else if (Intro) GalleryUI.Localize(Intro!, "network.failed", t.Exception?.GetBaseException().Message ?? "?");
@@ -125,7 +125,7 @@ public sealed class RoomProbe : Behaviour
         _nextCount = 0;
     }
 
-    IEnumerator CountRooms()
+    private IEnumerator CountRooms()
     {
         if (_address == null) yield break;
         _counting = true;
@@ -149,7 +149,7 @@ public sealed class RoomProbe : Behaviour
         _client = null;
     }
 
-    sealed class StopWhenDisposed(Task<RunningService> starting) : IDisposable
+    private sealed class StopWhenDisposed(Task<RunningService> starting) : IDisposable
     {
         public void Dispose()
         {

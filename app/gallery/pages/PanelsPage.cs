@@ -38,7 +38,7 @@ public sealed class PanelsPage : GalleryPage
             alert.Show(GalleryUI.Text("panels.callbackText"), true, () => GalleryUI.SetArgs(count, (++oks).ToString())), 220, 40, "AlertCallback");
     }
 
-    static UIBase MakePanel(Transform stage)
+    private static UIBase MakePanel(Transform stage)
     {
         var img = UI.CreateImage("Panel", stage, GalleryUI.Rgb(70, 90, 140), new Vector2(420, 150));
         img.cornerRadius = 10;
@@ -51,7 +51,7 @@ public sealed class PanelsPage : GalleryPage
     }
 
     /// <summary>The alert's look comes with the scene: a panel, a message label and an OK button wired here to hide it.</summary>
-    static Alert MakeAlert(Transform stage)
+    private static Alert MakeAlert(Transform stage)
     {
         var so = new SceneObject("Alert", stage);
         so.SetActive(false);

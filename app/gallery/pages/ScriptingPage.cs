@@ -34,9 +34,9 @@ public sealed class ScriptingPage : GalleryPage
 /// <summary>One interpreter for the page, disposed with it.</summary>
 public sealed class LuaLine : Behaviour
 {
-    LuaEnvironment? _lua;
+    private LuaEnvironment? _lua;
 
-    LuaEnvironment Lua => _lua ??= new LuaEnvironment();
+    private LuaEnvironment Lua => _lua ??= new LuaEnvironment();
 
     /// <summary>Runs the line as an expression when it is one ("return " + line), else as a statement; results joined by commas.</summary>
     public (bool Ok, string Text) Evaluate(string line)

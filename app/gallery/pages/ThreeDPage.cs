@@ -47,9 +47,9 @@ public sealed class ThreeDView : Behaviour
     public SceneObject Green { get; private set; } = null!;
     public SceneObject Grey { get; private set; } = null!;
 
-    SceneObject? _background;
-    int _frames;
-    double _frameSum, _paintSum;
+    private SceneObject? _background;
+    private int _frames;
+    private double _frameSum, _paintSum;
 
     protected override void OnCreate()
     {
@@ -108,7 +108,7 @@ public sealed class ThreeDView : Behaviour
         tools.AddComponent<Snapshoter>();
     }
 
-    static SceneObject Shape3D(Transform parent, string name, Shape shape, Color color, Vector3 at, float size)
+    private static SceneObject Shape3D(Transform parent, string name, Shape shape, Color color, Vector3 at, float size)
     {
         var so = new SceneObject(name, parent);
         so.transform.position = at;
@@ -161,7 +161,7 @@ public sealed class ThreeDView : Behaviour
             Device.Log.Info(string.Create(CultureInfo.InvariantCulture, $"3d page: {_frameSum / 120 * 1000:0.00} ms per frame over 120 frames, world drawing {_paintSum / 120:0.00} ms of it"));
     }
 
-    string Describe(SceneObject so)
+    private string Describe(SceneObject so)
     {
         var p = ScreenOf(so);
         return string.Create(CultureInfo.InvariantCulture, $"{p.X:0},{p.Y:0}");

@@ -39,8 +39,8 @@ public sealed class WebPage : GalleryPage
 /// <summary>Owns the page's local server (stopped with the page) and runs the fetches as routines.</summary>
 public sealed class WebFetcher : Behaviour
 {
-    Task<LocalHttpServer>? _starting;
-    LocalHttpServer? _server;
+    private Task<LocalHttpServer>? _starting;
+    private LocalHttpServer? _server;
     public Action<string>? ServerStarted;
 
     public string? ServerUrl => _server?.BaseUrl;
@@ -65,7 +65,7 @@ public sealed class WebFetcher : Behaviour
 
     public void Fetch(string url, TextLabel result, TextLabel body) => StartRoutine(Get(url, result, body));
 
-    IEnumerator Get(string url, TextLabel result, TextLabel body)
+    private IEnumerator Get(string url, TextLabel result, TextLabel body)
     {
         GalleryUI.Localize(result, "web.waiting", url);
         using var request = WebRequest.Get(url);
