@@ -108,7 +108,9 @@ public sealed class DesktopHost : IDeviceHost, IDeviceSystem
         try { window.Open(); }
         catch (NoDisplayException e)
         {
+#pragma warning disable RS0030 // the task has completed: reading its result does not block
             fonts.ContinueWith(t => { if (t.IsCompletedSuccessfully) t.Result.Dispose(); });
+#pragma warning restore RS0030
             // an exception here would end the device thread and the process: the device quits at its first poll instead
             OpenFailure = e;
             log.Error($"cannot open the window: {e.Message}");

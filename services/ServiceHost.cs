@@ -393,11 +393,15 @@ public static class ServiceHost
         {
             var ended = await Task.WhenAny(stop.Task, service.WaitForShutdownAsync());
             var drain = TimeSpan.FromSeconds(options.Timing.DrainSeconds);
+#pragma warning disable RS0030 // the task has completed: reading its result does not block
             string why = ended == stop.Task ? stop.Task.Result : "the host stopped";
+#pragma warning restore RS0030
             log.LogInformation("Node {Node} stopping ({Why}): closing {Count} connections, at most {Drain:0.#} s",
                 service.Node.NodeId, why, service.Metrics.RoomConnections + service.Metrics.ChatConnections, drain.TotalSeconds);
             // whatever happens while stopping, the process ends in time
+#pragma warning disable RS0030 // a background guard thread whose only job is to wait out the drain time
             var guard = new Thread(() => { Thread.Sleep(drain + TimeSpan.FromSeconds(2)); Environment.Exit(0); }) { IsBackground = true };
+#pragma warning restore RS0030
             guard.Start();
             var took = await service.StopAsync(drain);
             output.WriteLine($"{program}: node {service.Node.NodeId} stopped in {took.TotalMilliseconds:0} ms");

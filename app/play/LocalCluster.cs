@@ -110,7 +110,9 @@ public sealed class LocalCluster : IDisposable
                 tcp.Connect(IPAddress.Loopback, port);
                 return;
             }
+#pragma warning disable RS0030 // the launcher waits for a node's port on its own thread, not on a device's
             catch (SocketException) { Thread.Sleep(50); }
+#pragma warning restore RS0030
         }
         throw new TimeoutException($"{what} did not start within 60 s");
     }

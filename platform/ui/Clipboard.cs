@@ -10,7 +10,7 @@ public interface IClipboard
 /// <summary>A clipboard that lives in memory (headless devices; one per device).</summary>
 public sealed class MemoryClipboard : IClipboard
 {
-    private string text = "";
-    public string GetText() => text;
-    public void SetText(string value) => text = value ?? "";
+    private string _text = "";
+    public string GetText() => _text;
+    public void SetText(string value) => _text = value ?? "";
 }

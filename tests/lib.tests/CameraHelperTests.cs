@@ -86,7 +86,7 @@ public class SimpleCameraControllerTests
     [InlineData(0, -20, false, -5f, 0f)]      // mouse up: length 2, factor 2.5, the camera looks up
     [InlineData(0, -20, true, 5f, 0f)]
     [InlineData(3, 4, false, 0.4f * 2.125f, 0.3f * 2.125f)]    // length 0.5: factor 0.125 - 1 + 2.5 + 0.5
-    public void The_right_button_turns_by_the_mouse_movement_times_the_curve(float dx, float dy, bool invertY, float dPitch, float dYaw)
+    public void TheRightButtonTurnsByTheMouseMovementTimesTheCurve(float dx, float dy, bool invertY, float dPitch, float dYaw)
     {
         var (d, c) = Rig(yaw: 0);
         using var _ = d;

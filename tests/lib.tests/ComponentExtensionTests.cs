@@ -18,7 +18,9 @@ public class ComponentExtensionTests
         public Button? NoSuchChild;
         public TextLabel? Plain;
 #pragma warning disable CS0169, CS0649
+#pragma warning disable IDE1006 // bound by name to the child object "Hidden"
         private Button? Hidden;
+#pragma warning restore IDE1006
 #pragma warning restore CS0169, CS0649
         public Button? HiddenValue => Hidden;
     }

@@ -47,7 +47,9 @@ public class Members
     public int ReadOnly => 1;
     public int WriteOnly { set { } }
     public static string StaticProp { get; set; } = "s";
+#pragma warning disable IDE1006 // looked up by this name through reflection
     private int secret = 9;
+#pragma warning restore IDE1006
     public int Secret() => secret;
     public string? Name { get; set; } = "a";
     public string? Empty { get; set; } = "";

@@ -6,8 +6,8 @@ namespace vantor.tests.lib;
 
 public sealed class ZipUtilityTests : IDisposable
 {
-    private readonly string root = Directory.CreateTempSubdirectory("zip").FullName;
-    public void Dispose() => Directory.Delete(root, true);
+    private readonly string _root = Directory.CreateTempSubdirectory("zip").FullName;
+    public void Dispose() => Directory.Delete(_root, true);
 
     private sealed class Recorder : ZipUtility.ZipCallback
     {
@@ -32,7 +32,7 @@ public sealed class ZipUtilityTests : IDisposable
     // F, D/G, D/E/ (E empty)
     private (string f, string d) MakeTree()
     {
-        var src = Directory.CreateDirectory(Path.Combine(root, "src")).FullName;
+        var src = Directory.CreateDirectory(Path.Combine(_root, "src")).FullName;
         var f = Path.Combine(src, "F.txt");
         File.WriteAllText(f, "top file");
         var d = Directory.CreateDirectory(Path.Combine(src, "D")).FullName;
@@ -53,7 +53,7 @@ public sealed class ZipUtilityTests : IDisposable
     public void ZipNamesEntriesAndUnzipRecreatesTheTree(string? password)
     {
         var (f, d) = MakeTree();
-        var archive = Path.Combine(root, "out.zip");
+        var archive = Path.Combine(_root, "out.zip");
         var cb = new Recorder();
 
         Assert.True(ZipUtility.Zip(new[] { f, d + "/" }, archive, password, cb));
@@ -62,7 +62,7 @@ public sealed class ZipUtilityTests : IDisposable
         Assert.Equal(new[] { "F.txt", "D/G.bin", "D/E/", "D/" }, cb.post);
         Assert.Equal(new[] { true }, cb.finished);
 
-        var outDir = Path.Combine(root, "x");
+        var outDir = Path.Combine(_root, "x");
         var ucb = new UnzipRecorder();
         Assert.True(ZipUtility.UnzipFile(archive, outDir, password, ucb));
         Assert.Equal("top file", File.ReadAllText(Path.Combine(outDir, "F.txt")));
@@ -76,7 +76,7 @@ public sealed class ZipUtilityTests : IDisposable
     public void PasswordProtectsTheEntries()
     {
         var (f, _) = MakeTree();
-        var archive = Path.Combine(root, "locked.zip");
+        var archive = Path.Combine(_root, "locked.zip");
         Assert.True(ZipUtility.Zip(new[] { f }, archive, "right"));
         using (var z = new ICSharpCode.SharpZipLib.Zip.ZipFile(archive))
             Assert.True(z[0].IsCrypted);
@@ -85,7 +85,7 @@ public sealed class ZipUtilityTests : IDisposable
         {
             var cb = new UnzipRecorder();
             var line = Assert.Single(OnDevice.Logged(() =>
-                Assert.False(ZipUtility.UnzipFile(File.ReadAllBytes(archive), Path.Combine(root, "w"), wrong, cb))));
+                Assert.False(ZipUtility.UnzipFile(File.ReadAllBytes(archive), Path.Combine(_root, "w"), wrong, cb))));
             Assert.Equal(new[] { false }, cb.finished);
             Assert.Equal(LogLevel.Error, line.Level);
             Assert.StartsWith("[ZipUtility.UnzipFile]: ", line.Text);
@@ -96,7 +96,7 @@ public sealed class ZipUtilityTests : IDisposable
     public void RefusingADirectoryLeavesItsSubtreeOut()
     {
         var (f, d) = MakeTree();
-        var archive = Path.Combine(root, "part.zip");
+        var archive = Path.Combine(_root, "part.zip");
         var cb = new Recorder { accept = e => e.Name != "D/" };
         Assert.True(ZipUtility.Zip(new[] { f, d }, archive, null, cb));
         Assert.Equal(new[] { "F.txt" }, EntryNames(archive));
@@ -106,7 +106,7 @@ public sealed class ZipUtilityTests : IDisposable
     [Fact]
     public void EmptyArrayGivesAnEmptyArchive()
     {
-        var archive = Path.Combine(root, "empty.zip");
+        var archive = Path.Combine(_root, "empty.zip");
         Assert.True(ZipUtility.Zip(Array.Empty<string>(), archive));
         Assert.Empty(EntryNames(archive));
     }
@@ -115,15 +115,15 @@ public sealed class ZipUtilityTests : IDisposable
     public void FailedZipRemovesItsUnfinishedArchive()
     {
         var (f, _) = MakeTree();
-        var archive = Path.Combine(root, "bad.zip");
+        var archive = Path.Combine(_root, "bad.zip");
         var cb = new Recorder();
-        Assert.False(ZipUtility.Zip(new[] { f, Path.Combine(root, "missing") }, archive, null, cb));
+        Assert.False(ZipUtility.Zip(new[] { f, Path.Combine(_root, "missing") }, archive, null, cb));
         Assert.Equal(new[] { false }, cb.finished);
         Assert.False(File.Exists(archive));
 
         // the output folder does not exist
         cb = new Recorder();
-        var lines = OnDevice.Logged(() => Assert.False(ZipUtility.Zip(new[] { f }, Path.Combine(root, "no", "such", "dir.zip"), null, cb)));
+        var lines = OnDevice.Logged(() => Assert.False(ZipUtility.Zip(new[] { f }, Path.Combine(_root, "no", "such", "dir.zip"), null, cb)));
         Assert.Equal(new[] { false }, cb.finished);
         Assert.StartsWith("[ZipUtility.Zip]: ", Assert.Single(lines).Text);
     }
@@ -153,7 +153,7 @@ public sealed class ZipUtilityTests : IDisposable
     public void UnopenableArchiveIsLogged()
     {
         var u = new UnzipRecorder();
-        var lines = OnDevice.Logged(() => Assert.False(ZipUtility.UnzipFile(Path.Combine(root, "none.zip"), Path.Combine(root, "o"), null, u)));
+        var lines = OnDevice.Logged(() => Assert.False(ZipUtility.UnzipFile(Path.Combine(_root, "none.zip"), Path.Combine(_root, "o"), null, u)));
         Assert.Equal(new[] { false }, u.finished);
         Assert.StartsWith("[ZipUtility.UnzipFile]: System.IO.FileNotFoundException", Assert.Single(lines).Text);
     }
@@ -182,25 +182,25 @@ public sealed class ZipUtilityTests : IDisposable
     [Fact]
     public void EntriesThatClimbOutOfTheOutputFolderAreSkipped()
     {
-        var outDir = Path.Combine(root, "box", "out");
+        var outDir = Path.Combine(_root, "box", "out");
         var bytes = RawArchive(
-            ("../evil.txt", "x"), ("sub/../../evil2.txt", "x"), (Path.Combine(root, "abs-evil.txt"), "x"),
+            ("../evil.txt", "x"), ("sub/../../evil2.txt", "x"), (Path.Combine(_root, "abs-evil.txt"), "x"),
             ("sub/", null), ("sub/ok.txt", "fine"), ("sub/../ok2.txt", "also"));
         var u = new UnzipRecorder();
         Assert.False(ZipUtility.UnzipFile(bytes, outDir, null, u));
         Assert.Equal(new[] { false }, u.finished);
         Assert.Equal("fine", File.ReadAllText(Path.Combine(outDir, "sub", "ok.txt")));
         Assert.Equal("also", File.ReadAllText(Path.Combine(outDir, "ok2.txt")));
-        Assert.False(File.Exists(Path.Combine(root, "box", "evil.txt")));
-        Assert.False(File.Exists(Path.Combine(root, "box", "evil2.txt")));
-        Assert.False(File.Exists(Path.Combine(root, "abs-evil.txt")));
+        Assert.False(File.Exists(Path.Combine(_root, "box", "evil.txt")));
+        Assert.False(File.Exists(Path.Combine(_root, "box", "evil2.txt")));
+        Assert.False(File.Exists(Path.Combine(_root, "abs-evil.txt")));
         Assert.Equal(new[] { "sub/ok.txt", "sub/../ok2.txt" }, u.post);
     }
 
     [Fact]
     public void AFileWhoseFolderIsMissingFailsAndKeepsEarlierFiles()
     {
-        var outDir = Path.Combine(root, "o2");
+        var outDir = Path.Combine(_root, "o2");
         var bytes = RawArchive(("first.txt", "1"), ("nodir/second.txt", "2"), ("third.txt", "3"));
         var u = new UnzipRecorder();
         var lines = OnDevice.Logged(() => Assert.False(ZipUtility.UnzipFile(bytes, outDir, null, u)));
@@ -214,9 +214,9 @@ public sealed class ZipUtilityTests : IDisposable
     public void RefusedUnzipEntriesAreNotWritten()
     {
         var (f, d) = MakeTree();
-        var archive = Path.Combine(root, "r.zip");
+        var archive = Path.Combine(_root, "r.zip");
         Assert.True(ZipUtility.Zip(new[] { f, d }, archive));
-        var outDir = Path.Combine(root, "r");
+        var outDir = Path.Combine(_root, "r");
         var u = new UnzipRecorder { accept = e => e.Name != "F.txt" };
         Assert.True(ZipUtility.UnzipFile(archive, outDir, null, u));
         Assert.False(File.Exists(Path.Combine(outDir, "F.txt")));
@@ -227,14 +227,14 @@ public sealed class ZipUtilityTests : IDisposable
     public void NamesTheFileSystemHoldsAreKeptAsTheyAre()
     {
         if (OperatingSystem.IsWindows()) return; // such names cannot be created there
-        var src = Directory.CreateDirectory(Path.Combine(root, "names")).FullName;
+        var src = Directory.CreateDirectory(Path.Combine(_root, "names")).FullName;
         string[] names = ["a?.txt", "a*.txt", "b:c.txt", "a_.txt"];
         foreach (var n in names) File.WriteAllText(Path.Combine(src, n), "data of " + n);
-        var archive = Path.Combine(root, "names.zip");
+        var archive = Path.Combine(_root, "names.zip");
 
         Assert.True(ZipUtility.Zip(new[] { src }, archive));
         Assert.Equal(names.Select(n => "names/" + n).Order(), EntryNames(archive).Where(e => !e.EndsWith('/')).Order());
-        var outDir = Path.Combine(root, "names-out");
+        var outDir = Path.Combine(_root, "names-out");
         Assert.True(ZipUtility.UnzipFile(archive, outDir));
         foreach (var n in names) Assert.Equal("data of " + n, File.ReadAllText(Path.Combine(outDir, "names", n)));
     }
@@ -246,11 +246,11 @@ public sealed class ZipUtilityTests : IDisposable
     public void DotAndDotDotAreZippedUnderTheFolderTheyName(string suffix)
     {
         var (_, d) = MakeTree();
-        var archive = Path.Combine(root, "dots.zip");
+        var archive = Path.Combine(_root, "dots.zip");
         Assert.True(ZipUtility.Zip(new[] { Path.Combine(d, suffix) }, archive));
         Assert.Equal(new[] { "D/", "D/G.bin", "D/E/" }, EntryNames(archive));
 
-        var outDir = Path.Combine(root, "dots-out");
+        var outDir = Path.Combine(_root, "dots-out");
         Assert.True(ZipUtility.UnzipFile(archive, outDir));
         Assert.True(File.Exists(Path.Combine(outDir, "D", "G.bin")));
     }
@@ -259,7 +259,7 @@ public sealed class ZipUtilityTests : IDisposable
     public void UnzippingIntoTheFileSystemRootExtractsWhatLiesInsideIt()
     {
         if (OperatingSystem.IsWindows()) return;
-        var fromRoot = Path.Combine(root, "from-root").TrimStart('/') + "/";
+        var fromRoot = Path.Combine(_root, "from-_root").TrimStart('/') + "/";
         var u = new UnzipRecorder();
         Assert.True(ZipUtility.UnzipFile(RawArchive((fromRoot, null)), "/", null, u));
         Assert.True(Directory.Exists("/" + fromRoot));

@@ -83,7 +83,7 @@ public class CameraTests
     [InlineData("sphere", 0.1f, 0, 0, 1, 0, 0, 100, -1)]    // from inside
     [InlineData("sphere", 0.49f, 0, -5, 0, 0, 1, 100, 4.9f)] // grazing near the rim
     [InlineData("big sphere", 5, 0, 0, -1, 0, 0, 100, 4)]    // radius 0.5 x scale 2
-    public void Ray_casts_meet_boxes_and_spheres_from_outside_only(string shape, float ox, float oy, float oz, float dx, float dy, float dz, float max, float expected)
+    public void RayCastsMeetBoxesAndSpheresFromOutsideOnly(string shape, float ox, float oy, float oz, float dx, float dy, float dz, float max, float expected)
     {
         using var d = TestDevices.Headless();
         d.Run(() =>

@@ -66,7 +66,9 @@ public sealed class RoomProbe : Behaviour
     {
         if (_address == null && _local.Value is { IsCompleted: true } t)
         {
+#pragma warning disable RS0030 // the task has completed: reading its result does not block
             if (t.IsCompletedSuccessfully) _address = t.Result.Address;
+#pragma warning restore RS0030
             else if (Intro) GalleryUI.Localize(Intro!, "network.failed", t.Exception?.GetBaseException().Message ?? "?");
             if (_address != null)
             {
@@ -156,7 +158,9 @@ public sealed class RoomProbe : Behaviour
             try
             {
                 if (starting.Wait(TimeSpan.FromSeconds(10)) && starting.IsCompletedSuccessfully)
+#pragma warning disable RS0030 // the task has completed: reading its result does not block
                     starting.Result.DisposeAsync().AsTask().Wait(TimeSpan.FromSeconds(10));
+#pragma warning restore RS0030
             }
             catch (AggregateException) { }
         }

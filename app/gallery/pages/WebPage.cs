@@ -52,7 +52,9 @@ public sealed class WebFetcher : Behaviour
         if (_server != null || _starting is not { IsCompleted: true } t) return;
         if (t.IsCompletedSuccessfully)
         {
+#pragma warning disable RS0030 // the task has completed: reading its result does not block
             _server = t.Result;
+#pragma warning restore RS0030
             ServerStarted?.Invoke(_server.BaseUrl);
             Device.Log.Info($"gallery web server on {_server.BaseUrl}");
         }
@@ -87,6 +89,8 @@ public sealed class WebFetcher : Behaviour
     {
         var starting = _starting;
         _server = null;
+#pragma warning disable RS0030 // the task has completed: reading its result does not block
         if (starting != null) _ = starting.ContinueWith(t => { if (t.IsCompletedSuccessfully) return t.Result.DisposeAsync().AsTask(); return Task.CompletedTask; }).Unwrap();
+#pragma warning restore RS0030
     }
 }
