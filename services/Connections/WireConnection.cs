@@ -25,6 +25,8 @@ public abstract class WireConnection
     private volatile bool _closing;
     // frames are read one after the other: while one waits on the cluster the client's heartbeats wait unread
     private volatile bool _handling;
+    // the Hello time-out ends when the Hello arrives, not when handling it (a first grain activation) is done
+    private volatile bool _helloReceived;
     private WebSocketCloseStatus _closeStatus = WebSocketCloseStatus.NormalClosure;
     private string _closeText = "";
     private int _overflowed;
@@ -160,6 +162,7 @@ public abstract class WireConnection
                 if (!CheckHello(hello)) return;
                 AppId = hello.AppId;
                 AppVersion = hello.AppVersion;
+                _helloReceived = true;
                 await Handling(() => OnHelloAsync(hello));
                 continue;
             }
@@ -246,7 +249,7 @@ public abstract class WireConnection
             {
                 if (_closing) return;
                 long now = Environment.TickCount64;
-                if (!HelloDone && now - opened > Options.Timing.HelloTimeoutMs)
+                if (!_helloReceived && now - opened > Options.Timing.HelloTimeoutMs)
                 {
                     Fatal(ErrorCode.HelloTimeout, "no Hello in time", WebSocketCloseStatus.PolicyViolation);
                     return;
