@@ -37,7 +37,8 @@ public class FuzzTests(SmallQueueFixture f) : IClassFixture<SmallQueueFixture>
     {
         var d = (await Device.ConnectAll(f, "bystander"))[0];
         d.Client.CreateRoom(room);
-        await Pump.Until(() => d.Rec.Joined, d.Client);
+        try { await Pump.Until(() => d.Rec.Joined, d.Client); }
+        catch (TimeoutException e) { throw new TimeoutException($"{e.Message}: {d.Client.State} [{string.Join(", ", d.Rec.Log)}]", e); }
         return d;
     }
 
