@@ -153,7 +153,9 @@ public abstract class WireConnection
 
             if (frame.Message is Ping ping)
             {
-                if (HelloDone) Send(new Pong { ClientTime = ping.ClientTime, ServerTime = DateTimeOffset.UtcNow.ToUnixTimeMilliseconds() });
+                // pings that piled up while a request was handled come in a burst; a full queue skips their
+                // answers rather than dropping a client that reads (the next ping is answered)
+                if (HelloDone) _out.Writer.TryWrite(FrameCodec.Encode(new Pong { ClientTime = ping.ClientTime, ServerTime = DateTimeOffset.UtcNow.ToUnixTimeMilliseconds() }));
                 continue;
             }
             if (!HelloDone)

@@ -157,6 +157,22 @@ public class FuzzTests(SmallQueueFixture f) : IClassFixture<SmallQueueFixture>
         await StillServed(bystander, "after-" + kind);
     }
 
+    [Theory]
+    [MemberData(nameof(Endpoints))]
+    public async Task A_burst_of_pings_larger_than_the_send_queue_keeps_the_connection(string path, string app)
+    {
+        // as when a client's heartbeats piled up while the node handled a slow request
+        await using var c = await Greeted(path, app);
+        for (int i = 0; i < 64; i++) await c.Send(new Ping { ClientTime = i });
+        // answers to the burst may be skipped; the connection stays and a later ping is answered
+        await Task.Delay(1000);
+        await c.Send(new Ping { ClientTime = 1000 });
+        Frame? got;
+        while ((got = await c.Receive()) is { Message: not Pong { ClientTime: 1000 } })
+            Assert.IsNotType<ErrorMessage>(got.Value.Message);
+        Assert.True(got is not null, "the server closed the connection");
+    }
+
     [Fact]
     public async Task Requests_out_of_order_get_errors_and_the_connection_stays()
     {
