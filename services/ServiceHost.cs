@@ -447,6 +447,10 @@ internal sealed class MetricsSampler(ServiceMetrics metrics, NodeInfo node, Serv
         bool grew = committed - _lastAfter >= above;
         bool helping = _lastFreed >= above / 4 && committed - _floor >= above / 4;
         if (_floor >= 0 && !grew && !helping) return;
+        // the collection is for the whole process: nodes sharing one take turns instead of each compacting it
+        long now = Environment.TickCount64, last = Interlocked.Read(ref _lastTrimAt);
+        if (last != 0 && now - last < ProcessTrimGapMs) return;
+        if (Interlocked.CompareExchange(ref _lastTrimAt, now, last) != last) return;
         var clock = System.Diagnostics.Stopwatch.StartNew();
         GC.Collect(2, GCCollectionMode.Aggressive, blocking: true, compacting: true);
         // the C allocator keeps what native code freed in its arenas; hand it back too
@@ -462,6 +466,8 @@ internal sealed class MetricsSampler(ServiceMetrics metrics, NodeInfo node, Serv
     }
 
     private const double QuietMessagesPerSecond = 200;
+    private const long ProcessTrimGapMs = 25_000;
+    private static long _lastTrimAt;
 
     [DllImport("libc", EntryPoint = "malloc_trim")]
     private static extern int malloc_trim(nuint pad);

@@ -26,6 +26,8 @@ public abstract class WireConnection
     private volatile bool _closing;
     // frames are read one after the other: while one waits on the cluster the client's heartbeats wait unread
     private volatile bool _handling;
+    // the Hello time-out ends when the Hello arrives, not when handling it (a first grain activation) is done
+    private volatile bool _helloReceived;
     private WebSocketCloseStatus _closeStatus = WebSocketCloseStatus.NormalClosure;
     private string _closeText = "";
     private int _overflowed;
@@ -157,7 +159,9 @@ public abstract class WireConnection
 
             if (frame.Message is Ping ping)
             {
-                if (HelloDone) Send(new Pong { ClientTime = ping.ClientTime, ServerTime = DateTimeOffset.UtcNow.ToUnixTimeMilliseconds() });
+                // pings that piled up while a request was handled come in a burst; a full queue skips their
+                // answers rather than dropping a client that reads (the next ping is answered)
+                if (HelloDone) _out.Writer.TryWrite(FrameCodec.Encode(new Pong { ClientTime = ping.ClientTime, ServerTime = DateTimeOffset.UtcNow.ToUnixTimeMilliseconds() }));
                 continue;
             }
             if (!HelloDone)
@@ -166,6 +170,7 @@ public abstract class WireConnection
                 if (!CheckHello(hello)) return;
                 AppId = hello.AppId;
                 AppVersion = hello.AppVersion;
+                _helloReceived = true;
                 await Handling(() => OnHelloAsync(hello));
                 continue;
             }
@@ -252,7 +257,7 @@ public abstract class WireConnection
             {
                 if (_closing) return;
                 long now = Environment.TickCount64;
-                if (!HelloDone && now - opened > Options.Timing.HelloTimeoutMs)
+                if (!_helloReceived && now - opened > Options.Timing.HelloTimeoutMs)
                 {
                     Fatal(ErrorCode.HelloTimeout, "no Hello in time", WebSocketCloseStatus.PolicyViolation);
                     return;

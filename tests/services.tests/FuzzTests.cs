@@ -37,7 +37,8 @@ public class FuzzTests(SmallQueueFixture f) : IClassFixture<SmallQueueFixture>
     {
         var d = (await Device.ConnectAll(f, "bystander"))[0];
         d.Client.CreateRoom(room);
-        await Pump.Until(() => d.Rec.Joined, d.Client);
+        try { await Pump.Until(() => d.Rec.Joined, d.Client); }
+        catch (TimeoutException e) { throw new TimeoutException($"{e.Message}: {d.Client.State} [{string.Join(", ", d.Rec.Log)}]", e); }
         return d;
     }
 
@@ -154,6 +155,22 @@ public class FuzzTests(SmallQueueFixture f) : IClassFixture<SmallQueueFixture>
         Assert.True(err.Fatal);
         Assert.True(await c.ClosedByServer());
         await StillServed(bystander, "after-" + kind);
+    }
+
+    [Theory]
+    [MemberData(nameof(Endpoints))]
+    public async Task A_burst_of_pings_larger_than_the_send_queue_keeps_the_connection(string path, string app)
+    {
+        // as when a client's heartbeats piled up while the node handled a slow request
+        await using var c = await Greeted(path, app);
+        for (int i = 0; i < 64; i++) await c.Send(new Ping { ClientTime = i });
+        // answers to the burst may be skipped; the connection stays and a later ping is answered
+        await Task.Delay(1000);
+        await c.Send(new Ping { ClientTime = 1000 });
+        Frame? got;
+        while ((got = await c.Receive()) is { Message: not Pong { ClientTime: 1000 } })
+            Assert.IsNotType<ErrorMessage>(got.Value.Message);
+        Assert.True(got is not null, "the server closed the connection");
     }
 
     [Fact]

@@ -109,7 +109,11 @@ public sealed class Device : IDisposable
     {
         var devices = names.Select(n => new Device(n)).ToArray();
         foreach (var d in devices) d.Client.Connect(settings, settings.AppVersion);
-        await Pump.Until(() => devices.All(d => d.Rec.Ready), devices.Select(d => d.Client).ToArray());
+        try { await Pump.Until(() => devices.All(d => d.Rec.Ready), devices.Select(d => d.Client).ToArray()); }
+        catch (TimeoutException e)
+        {
+            throw new TimeoutException(e.Message + ": " + string.Join("; ", devices.Select(d => $"{d.Client.NickName} {d.Client.State} [{string.Join(", ", d.Rec.Log)}]")), e);
+        }
         return devices;
     }
 }
