@@ -159,7 +159,7 @@ public class FuzzTests(SmallQueueFixture f) : IClassFixture<SmallQueueFixture>
 
     [Theory]
     [MemberData(nameof(Endpoints))]
-    public async Task A_burst_of_pings_larger_than_the_send_queue_keeps_the_connection(string path, string app)
+    public async Task ABurstOfPingsLargerThanTheSendQueueKeepsTheConnection(string path, string app)
     {
         // as when a client's heartbeats piled up while the node handled a slow request
         await using var c = await Greeted(path, app);
