@@ -161,7 +161,7 @@ public abstract class WireConnection
             {
                 // pings that piled up while a request was handled come in a burst; a full queue skips their
                 // answers rather than dropping a client that reads (the next ping is answered)
-                if (HelloDone) _out.Writer.TryWrite(FrameCodec.Encode(new Pong { ClientTime = ping.ClientTime, ServerTime = DateTimeOffset.UtcNow.ToUnixTimeMilliseconds() }));
+                if (HelloDone) TrySendFrame(FrameCodec.Encode(new Pong { ClientTime = ping.ClientTime, ServerTime = DateTimeOffset.UtcNow.ToUnixTimeMilliseconds() }));
                 continue;
             }
             if (!HelloDone)
@@ -338,14 +338,18 @@ public abstract class WireConnection
         }
     }
 
+    /// <summary>Queues a frame if there is room and wakes the sender; a full queue only skips this frame.</summary>
+    private bool TrySendFrame(byte[] frame)
+    {
+        if (!_out.Writer.TryWrite(frame)) return false;
+        if (Interlocked.CompareExchange(ref _sending, 1, 0) == 0) _ = Drain();
+        return true;
+    }
+
     /// <summary>Queues a frame; a full queue disconnects the client (it does not keep up).</summary>
     protected bool SendFrame(byte[] frame)
     {
-        if (_out.Writer.TryWrite(frame))
-        {
-            if (Interlocked.CompareExchange(ref _sending, 1, 0) == 0) _ = Drain();
-            return true;
-        }
+        if (TrySendFrame(frame)) return true;
         // a completed queue means the connection is closing already; only a full one is an overflow
         if (!BeginClose(WebSocketCloseStatus.PolicyViolation, $"send queue full ({(int)ErrorCode.SendQueueFull}): the client does not keep up")) return false;
         Interlocked.Exchange(ref _overflowed, 1);
