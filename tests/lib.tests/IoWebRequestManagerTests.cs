@@ -55,6 +55,8 @@ public class IoWebRequestManagerTests : IClassFixture<IoServerFixture>
             web.UploadByPut(_server.Url("status/500"), "x"u8.ToArray(), ok => uploaded = ok);
         });
         Assert.True(d.Until(() => order.Count == 2 && uploaded != null));
+        // the other five requests fail on their own time: wait for their lines, then a few frames for anything more
+        d.Until(() => log.Texts.Count(t => t == FailedLine) >= 5, "five failure lines");
         d.Settle();
         Assert.Equal(new[] { "post", "texture:null" }, order.OrderBy(x => x));
         Assert.Equal(500, posted!.responseCode);
