@@ -86,15 +86,18 @@ public class IoRequestManagerTests : IClassFixture<IoServerFixture>
         Assert.True(d.Until(() => m.urlDic.Values.All(r => r.isDone)));
         d.Settle(5);
         var errorText = d.Run(() => m.urlDic[missing].error);
+        var texts = log.Texts.ToList();
         Assert.Equal(new[]
         {
             "RequestManager.CreateRequest:" + full, "RequestManager.Add:ok.bin",
             "RequestManager.CreateRequest:" + missing, "RequestManager.Add:gone.bin",
             "RequestManager.Get:ok.bin", "RequestManager.GetRequestByURL:" + full,
             "RequestManager.Get:gone.bin", "RequestManager.GetRequestByURL:" + missing,
-            "RequestManager.Suceess:" + full, "complete: " + full,
-            errorText + ":" + missing,
-        }, log.Texts);
+        }, texts.Take(8));
+        // the two requests finish on their own time: the success pair keeps its order, the failure may come first
+        Assert.Equal(new[] { "RequestManager.Suceess:" + full, "complete: " + full, errorText + ":" + missing }.Order(),
+            texts.Skip(8).Order());
+        Assert.True(texts.IndexOf("RequestManager.Suceess:" + full) < texts.IndexOf("complete: " + full));
         Assert.All(log.Lines, l => Assert.Equal(LogLevel.Info, l.Level));
 
         log.Clear();
