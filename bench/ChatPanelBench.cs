@@ -1,4 +1,4 @@
-using System.Diagnostics;
+using System.Numerics;
 using vantor.ChatGame;
 using vantor.platform.runtime;
 using vantor.platform.ui;
@@ -8,45 +8,69 @@ namespace vantor.bench;
 /// <summary>
 /// The game's chat panel holding 10 and 10,000 bubbles (and 100,000 with --large): a frame in which nothing changed,
 /// one wheel step over the list with its frame, and adding one line (copy, text, immediate layout rebuild) alone and
-/// followed by its frame; medians, printed per size and as the ratio against 10 bubbles.
-/// Run: dotnet run -c Release --project bench -- chat [--rounds N] [--large]
+/// followed by its frame. All sizes live side by side and are timed in interleaved rounds (see <see cref="SizeRatios"/>);
+/// prints per size the median, quartiles and bytes allocated per run, the ratio against 10 bubbles, and memory per bubble.
+/// Run: dotnet run -c Release --project bench -- chat [--large] [--rounds N] [--batch-ms MS] [--warmup S]
 /// </summary>
 public static class ChatPanelBench
 {
     public static int Run(string[] args)
     {
-        int rounds = 200;
+        var options = new SizeRatios.Options();
         bool largeToo = false;
         for (int i = 0; i < args.Length; i++)
         {
-            if (args[i] == "--rounds" && i + 1 < args.Length) rounds = int.Parse(args[++i]);
+            if (args[i] == "--rounds" && i + 1 < args.Length) options = options with { Rounds = int.Parse(args[++i]) };
+            else if (args[i] == "--batch-ms" && i + 1 < args.Length) options = options with { BatchMs = double.Parse(args[++i]) };
+            else if (args[i] == "--warmup" && i + 1 < args.Length) options = options with { WarmupSeconds = double.Parse(args[++i]) };
             else if (args[i] == "--large") largeToo = true;
+            else if (args[i] == "--profile" && i + 3 < args.Length) return Profile(args[++i], int.Parse(args[++i]), double.Parse(args[++i]));
         }
 
         var sizes = largeToo ? new[] { 10, 10_000, 100_000 } : new[] { 10, 10_000 };
-        var results = new Dictionary<int, (double Frame, double Wheel, double Add, double AddFrame)>();
-        // warm-up pass: the code must be fully compiled before any size is measured
-        for (int pass = 0; pass < 2; pass++) { Measure(10, rounds); Measure(10_000, rounds); }
-        foreach (int size in sizes) results[size] = Measure(size, rounds);
-        // 10 again at the end; the lower of the two runs is the base, so later runs gain nothing from warmer code
-        var (f, w, a, af) = Measure(10, rounds);
-        var first = results[10];
-        results[10] = (System.Math.Min(first.Frame, f), System.Math.Min(first.Wheel, w), System.Math.Min(first.Add, a), System.Math.Min(first.AddFrame, af));
-
-        Console.WriteLine($"{"bubbles",8} {"idle frame ms",14} {"wheel ms",10} {"add line ms",12} {"add+frame ms",13}");
-        foreach (var (size, r) in results) Console.WriteLine($"{size,8} {r.Frame,14:F4} {r.Wheel,10:F4} {r.Add,12:F3} {r.AddFrame,13:F3}");
-        var small = results[10];
-        foreach (var (size, r) in results)
-            if (size != 10)
-                Console.WriteLine($"ratio {size}/10: idle frame {r.Frame / small.Frame:F2}x, wheel {r.Wheel / small.Wheel:F2}x, add line {r.Add / small.Add:F2}x, add+frame {r.AddFrame / small.AddFrame:F2}x");
+        var subjects = new List<SizedSubject>();
+        var notes = new List<string>();
+        try
+        {
+            foreach (int size in sizes)
+            {
+                var (subject, note) = Make(size);
+                subjects.Add(subject);
+                notes.Add(note);
+            }
+            Console.WriteLine("chat panel: " + string.Join("; ", notes));
+            SizeRatios.Print(SizeRatios.Run(subjects, options), "bubbles", options);
+        }
+        finally
+        {
+            foreach (var s in subjects) s.Device.Dispose();
+        }
         return 0;
     }
 
-    private static (double, double, double, double) Measure(int size, int rounds)
+    /// <summary>Runs one operation at one size for a while, for a sampling profiler.</summary>
+    private static int Profile(string op, int size, double seconds)
     {
-        using var device = Device.CreateHeadless(new DeviceOptions
+        var (subject, note) = Make(size);
+        using var device = subject.Device;
+        Console.WriteLine(note);
+        var o = subject.Ops.First(x => x.Name == op);
+        var frames0 = device.Run(() => UISystem.Current.DrawList.CanvasVersion);
+        long runs = 0;
+        device.Run(() =>
         {
-            Name = "bench-chat",
+            var sw = System.Diagnostics.Stopwatch.StartNew();
+            while (sw.Elapsed.TotalSeconds < seconds) { o.Work(); o.Reset?.Invoke(); runs++; }
+        });
+        Console.WriteLine($"{runs} runs of {op}; draw list rebuilt {device.Run(() => UISystem.Current.DrawList.CanvasVersion) - frames0} times");
+        return 0;
+    }
+
+    private static (SizedSubject, string) Make(int size)
+    {
+        var device = Device.CreateHeadless(new DeviceOptions
+        {
+            Name = "bench-chat-" + size,
             DataFolder = Path.Combine(Path.GetTempPath(), "vantor-bench-chat-" + Guid.NewGuid().ToString("N")),
             LogToConsole = false,
             LogToFile = false,
@@ -57,6 +81,12 @@ public static class ChatPanelBench
             panel = ChatPanelView.Build(Look.Canvas().transform);
             panel.SetUser("A", "A", 0);
             panel.SetUser("B", "B", 1);
+        });
+        device.RunFrames(3);
+        GC.Collect(); GC.WaitForPendingFinalizers(); GC.Collect();
+        long before = GC.GetTotalMemory(true);
+        device.Run(() =>
+        {
             // filled without a rebuild per line, then laid out once
             var list = panel.recordList!;
             var content = list.scrollRect!.content!;
@@ -69,44 +99,39 @@ public static class ChatPanelBench
             LayoutRebuilder.RebuildNow(content);
         });
         device.RunFrames(3);
+        long after = GC.GetTotalMemory(true);
 
-        double frame = Time(rounds, () => device.RunFrames(1), null);
-        device.Run(() =>
+        var view = panel.recordList!.scrollRect!;
+        string note = device.Run(() =>
         {
-            var view = panel.recordList!.scrollRect!;
             view.verticalNormalizedPosition = 0.5f;
             device.Input.MovePointer(view.rectTransform.screenRect.center);
+            return $"{size:N0} bubbles: {(after - before) / (double)size:F0} bytes per bubble, content {view.content!.rect.height:F0} high in a {view.rectTransform.rect.height:F0} view";
         });
         device.RunFrames(2);
+
+        float dt = 1f / 60;
         int dir = 1;
-        double wheel = Time(rounds, () => { device.Run(() => device.Input.Scroll(new System.Numerics.Vector2(0, dir))); dir = -dir; device.RunFrames(1); }, null);
-        device.Run(() => panel.recordList!.scrollRect!.verticalNormalizedPosition = 0);
-        device.RunFrames(2);
-        double add = Time(rounds, () => device.Run(() => panel.AddRecord("A", "新的一行 a new line")), () => RemoveLast(device, panel));
-        double addFrame = Time(rounds, () => { device.Run(() => panel.AddRecord("B", "新的一行 a new line")); device.RunFrames(1); }, () => RemoveLast(device, panel));
-        return (frame, wheel, add, addFrame);
-    }
-
-    /// <summary>Median milliseconds of one run of <paramref name="work"/>; <paramref name="reset"/> runs untimed after each.</summary>
-    private static double Time(int rounds, Action work, Action? reset)
-    {
-        for (int i = 0; i < 5; i++) { work(); reset?.Invoke(); }
-        var times = new double[rounds];
-        for (int i = 0; i < rounds; i++)
+        var ops = new List<SizedOp>
         {
-            long t = Stopwatch.GetTimestamp();
-            work();
-            times[i] = Stopwatch.GetElapsedTime(t).TotalMilliseconds;
-            reset?.Invoke();
-        }
-        Array.Sort(times);
-        return times[rounds / 2];
+            new("idle frame", () => device.Frame(dt)),
+            new("wheel step", () =>
+            {
+                device.Input.Scroll(new Vector2(0, dir));
+                dir = -dir;
+                device.Frame(dt);
+            }),
+            new("add line", () => panel.AddRecord("A", "新的一行 a new line"), () => RemoveLast(panel)),
+            new("add line + frame", () => { panel.AddRecord("B", "新的一行 a new line"); device.Frame(dt); }, () => RemoveLast(panel)),
+        };
+        return (new SizedSubject(size, device, ops), note);
     }
 
-    private static void RemoveLast(Device device, ChatPanel panel) => device.Run(() =>
+    /// <summary>Takes the newest bubble out again, so every run adds to the same list; on the device's main thread.</summary>
+    private static void RemoveLast(ChatPanel panel)
     {
         var content = panel.recordList!.scrollRect!.content!;
         RuntimeObject.DestroyNow(content.GetChild(content.childCount - 1).sceneObject);
         panel.recordList.CancelDelayedCalls();
-    });
+    }
 }

@@ -175,6 +175,14 @@ public abstract class StackLayout : UIComponent, ILayoutSource
         _slotSize.Add(0);
     }
 
+    /// <summary>Empties the changed set; one grown by a long list is let go, as clearing costs its whole capacity.</summary>
+    private void ClearDirty()
+    {
+        bool large = _dirty.EnsureCapacity(0) > 256;
+        _dirty.Clear();
+        if (large) _dirty.TrimExcess();
+    }
+
     /// <summary>Starts a rebuild: decides whether only changed and added children need work.</summary>
     internal void BeginRebuild()
     {
@@ -247,7 +255,7 @@ public abstract class StackLayout : UIComponent, ILayoutSource
     /// <summary>Ends a rebuild: the kept sizes and places are current (after a failed one, the next lays out all).</summary>
     internal void EndRebuild(bool completed)
     {
-        _dirty.Clear();
+        ClearDirty();
         _laidOutChildren = transform.children.Count;
         transform.firstEditedChild = int.MaxValue;
         _cacheValid = completed && _mode != PassMode.None;
@@ -273,7 +281,7 @@ public abstract class StackLayout : UIComponent, ILayoutSource
             if (IsItem(c)) AddItem((RectangleTransform)c, i);
             else if (c is RectangleTransform rt && !rt.IsDestroyed && rt.sceneObject.activeSelf) _hasIgnoredChildren = true;
         }
-        _dirty.Clear();
+        ClearDirty();
         _lastAcross = float.NaN;
         _lastMain = (float.NaN, 0, 0);
     }
