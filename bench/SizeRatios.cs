@@ -16,7 +16,8 @@ public sealed record SizedSubject(int Size, Device Device, IReadOnlyList<SizedOp
 /// median microseconds per run with the quartiles and the bytes allocated per run, and per larger size the median of
 /// the rounds' ratios against the smallest size with their quartiles. A batch runs an operation as often as fills
 /// about <see cref="Options.BatchMs"/> on the smallest size (the same count on every size) after a few untimed runs,
-/// so the figures are the steady cost of one run, not the wake-up of a thread or caches filled by another device.
+/// so the figures are the steady cost of one run, not the wake-up of a thread or caches filled by another device;
+/// its figure is the median of its slices, so another process taking the core spoils one slice, not the batch.
 /// </summary>
 public static class SizeRatios
 {
@@ -92,31 +93,43 @@ public static class SizeRatios
         return row;
     }
 
-    /// <summary>Mean microseconds and allocated bytes per run over one batch, measured on the device's main thread.</summary>
+    /// <summary>Sub-samples per batch: a batch's figure is their median, so a thread switched out lands in one of them only.</summary>
+    private const int Slices = 10;
+
+    /// <summary>Microseconds per run over one batch (median of its slices) and allocated bytes per run, on the device's main thread.</summary>
     private static (double Us, double Bytes) Batch(SizedSubject s, SizedOp op, int n) => s.Device.Run(() =>
     {
         for (int i = 0; i < System.Math.Min(5, n / 10 + 1); i++) { op.Work(); op.Reset?.Invoke(); }
-        long ticks = 0;
-        long allocated = 0;
+        long a0 = GC.GetAllocatedBytesForCurrentThread(), resetBytes = 0;
+        double[] samples;
         if (op.Reset == null)
         {
-            long a0 = GC.GetAllocatedBytesForCurrentThread();
-            long t0 = Stopwatch.GetTimestamp();
-            for (int i = 0; i < n; i++) op.Work();
-            ticks = Stopwatch.GetTimestamp() - t0;
-            allocated = GC.GetAllocatedBytesForCurrentThread() - a0;
+            // slices of several runs timed together: a run may be shorter than the timer's resolution
+            int per = System.Math.Max(1, n / Slices);
+            samples = new double[Slices];
+            for (int k = 0; k < Slices; k++)
+            {
+                long t0 = Stopwatch.GetTimestamp();
+                for (int i = 0; i < per; i++) op.Work();
+                samples[k] = (Stopwatch.GetTimestamp() - t0) * 1e6 / Stopwatch.Frequency / per;
+            }
+            n = per * Slices;
         }
         else
+        {
+            samples = new double[n];
             for (int i = 0; i < n; i++)
             {
-                long a0 = GC.GetAllocatedBytesForCurrentThread();
                 long t0 = Stopwatch.GetTimestamp();
                 op.Work();
-                ticks += Stopwatch.GetTimestamp() - t0;
-                allocated += GC.GetAllocatedBytesForCurrentThread() - a0;
+                samples[i] = (Stopwatch.GetTimestamp() - t0) * 1e6 / Stopwatch.Frequency;
+                long r0 = GC.GetAllocatedBytesForCurrentThread();
                 op.Reset();
+                resetBytes += GC.GetAllocatedBytesForCurrentThread() - r0;
             }
-        return (ticks * 1e6 / Stopwatch.Frequency / n, allocated / (double)n);
+        }
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - a0 - resetBytes;
+        return (Quantile(samples, 0.5), allocated / (double)n);
     });
 
     public static double Quantile(double[] values, double q)

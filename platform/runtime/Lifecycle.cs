@@ -230,10 +230,13 @@ public sealed class Lifecycle
         }
     }
 
-    internal void RunFrame() => frameList.Walk(b => { if (b.startCalled && b.enabledCalled) Safe(b, static x => x.OnFrame()); });
-    internal void RunLateFrame() => lateList.Walk(b => { if (b.startCalled && b.enabledCalled) Safe(b, static x => x.OnLateFrame()); });
-    internal void RunFixedStep() => fixedList.Walk(b => { if (b.startCalled && b.enabledCalled) Safe(b, static x => x.OnFixedStep()); });
-    internal void RunOverlay() => overlayList.Walk(b => { if (b.enabledCalled) Safe(b, static x => x.OnOverlay()); });
+    // made once: a walk per frame allocates nothing
+    private Action<Behaviour>? _frameCall, _lateCall, _fixedCall, _overlayCall;
+
+    internal void RunFrame() => frameList.Walk(_frameCall ??= b => { if (b.startCalled && b.enabledCalled) Safe(b, static x => x.OnFrame()); });
+    internal void RunLateFrame() => lateList.Walk(_lateCall ??= b => { if (b.startCalled && b.enabledCalled) Safe(b, static x => x.OnLateFrame()); });
+    internal void RunFixedStep() => fixedList.Walk(_fixedCall ??= b => { if (b.startCalled && b.enabledCalled) Safe(b, static x => x.OnFixedStep()); });
+    internal void RunOverlay() => overlayList.Walk(_overlayCall ??= b => { if (b.enabledCalled) Safe(b, static x => x.OnOverlay()); });
 
     internal void RunSceneLoaded(Scene scene) => enabledAll.Walk(b =>
     {

@@ -112,6 +112,7 @@ public abstract class StackLayout : UIComponent, ILayoutSource
     [NotCopied] private PassMode _mode;
     [NotCopied] private int _firstDirtyItem;
     [NotCopied] private bool _hasIgnoredChildren;
+    [NotCopied] private int _lastFirstVisible;
 
     private enum PassMode { None, Full, Changed }
 
@@ -501,19 +502,38 @@ public abstract class StackLayout : UIComponent, ILayoutSource
         else { lo = screenClip.xMin; hi = screenClip.xMax; origin = sr.x; scale = s.X; }
         if (scale <= 0) return false;
         float from = (lo - origin) / scale, to = (hi - origin) / scale;
-        // first slot that ends after the band starts
-        int a = 0, b = _items.Count;
+        // first slot that ends after the band starts: searched out from last time's, as a scroll moves a little
+        int n = _items.Count;
+        int h = Math.Clamp(_lastFirstVisible, 0, n - 1);
+        int a, b;
+        if (SlotEnd(h) <= from)
+        {
+            int step = 1;
+            a = h + 1;
+            while (a + step < n && SlotEnd(a + step - 1) <= from) { a += step; step <<= 1; }
+            b = Math.Min(n, a + step);
+        }
+        else
+        {
+            int step = 1;
+            b = h;
+            while (b - step > 0 && SlotEnd(b - step) > from) { b -= step; step <<= 1; }
+            a = Math.Max(0, b - step);
+        }
         while (a < b)
         {
             int m = (a + b) >> 1;
-            if (_slotStart[m] + _slotSize[m] <= from) a = m + 1; else b = m;
+            if (SlotEnd(m) <= from) a = m + 1; else b = m;
         }
         first = a;
+        _lastFirstVisible = a;
         int k = a;
         while (k < _items.Count && _slotStart[k] < to) k++;
         last = k - 1;
         return true;
     }
+
+    private float SlotEnd(int k) => _slotStart[k] + _slotSize[k];
 
     internal IReadOnlyList<RectangleTransform> Items => _items;
 

@@ -50,6 +50,7 @@ public sealed class UISystem : IDeviceSystem
     private readonly List<Canvas> _canvases = new();
     private readonly HashSet<RectangleTransform> _layoutDirty = new();
     private readonly List<ScrollView> _scrollViews = new();
+    private readonly List<ScrollView> _scrollWalk = new();
     private readonly DrawContext _ctx;
     private List<DrawCommand> _spare = new();
     private readonly List<HitEntry> _hits = new();
@@ -212,8 +213,14 @@ public sealed class UISystem : IDeviceSystem
     private void UpdateScrollViews()
     {
         if (_scrollCheckedVersion == geometryVersion) return;
-        foreach (var s in _scrollViews.ToArray())
-            if (s) s.AfterLayout();
+        // a copy, as a scroll view's handlers may disable views; kept to allocate nothing per frame
+        _scrollWalk.AddRange(_scrollViews);
+        try
+        {
+            foreach (var s in _scrollWalk)
+                if (s) s.AfterLayout();
+        }
+        finally { _scrollWalk.Clear(); }
         _scrollCheckedVersion = geometryVersion;
     }
 

@@ -104,6 +104,30 @@ public class UiLongListTests
         Assert.InRange(after.Count, 5, 40);
     }
 
+    [Fact]
+    public void JumpsAndStepsInEitherDirectionDrawExactlyTheLinesThatMeetTheView()
+    {
+        using var rig = new UiRig();
+        var view = rig.Run(() => List(rig.Canvas.transform, "chat", Enumerable.Range(0, 3000).Select(i => $"message {i}")));
+        rig.Device.RunFrames(2);
+        var clip = rig.Driver.ScreenRect("Canvas/chat");
+        // far down, a step back, to each end, and small steps: the search for the first line starts from the last one
+        foreach (float position in new[] { 0.5f, 0.499f, 0f, 1f, 0.02f, 0.3f, 0.3005f, 0.9f, 0.1f })
+        {
+            var expected = rig.Run(() =>
+            {
+                view.verticalNormalizedPosition = position;
+                LayoutRebuilder.RebuildNow(view.content!);
+                return view.content!.Children.Cast<RectangleTransform>().Where(rt => rt.screenRect.Overlaps(clip))
+                    .Select(rt => rt.sceneObject.GetComponent<TextLabel>()!.text).ToList();
+            });
+            rig.Device.RunFrames(1);
+            var drawn = rig.Driver.TextRuns("message").Select(c => c.Text).ToList();
+            Assert.NotEmpty(expected);
+            Assert.Equal(expected, drawn);
+        }
+    }
+
     /// <summary>A row like a chat bubble: avatar, then a padded box around a label whose width element is set from its text.</summary>
     private static void Bubble(Transform content, string text)
     {
