@@ -86,6 +86,36 @@ public class LoopListBench
         return g;
     }
 
+    /// <summary>
+    /// The same step on both grids in interleaved rounds in one process (see <see cref="SizeRatios"/>), printing the
+    /// 100,000-item step's ratio to the 68-item step.
+    /// Run: dotnet run -c Release --project bench -- grid [--rounds N] [--batch-ms MS] [--warmup S]
+    /// </summary>
+    public static int RunInterleaved(string[] args)
+    {
+        var options = new SizeRatios.Options();
+        for (int i = 0; i < args.Length; i++)
+        {
+            if (args[i] == "--rounds" && i + 1 < args.Length) options = options with { Rounds = int.Parse(args[++i]) };
+            else if (args[i] == "--batch-ms" && i + 1 < args.Length) options = options with { BatchMs = double.Parse(args[++i]) };
+            else if (args[i] == "--warmup" && i + 1 < args.Length) options = options with { WarmupSeconds = double.Parse(args[++i]) };
+        }
+        var grids = new[] { Make(68), Make(100_000) };
+        try
+        {
+            Console.WriteLine("recycling grid, 3 cells of 100 per row in a 350 x 600 view: " +
+                              string.Join("; ", grids.Select(g => $"{g.List.DataCount:N0} items, {g.LiveCells} live cells")));
+            // each step runs on the device's main thread already; Step's own hop is then a plain call
+            var subjects = grids.Select(g => new SizedSubject(g.List.DataCount, g.Device, [new SizedOp("scroll step", g.Step)])).ToList();
+            SizeRatios.Print(SizeRatios.Run(subjects, options), "items", options);
+        }
+        finally
+        {
+            foreach (var g in grids) g.Dispose();
+        }
+        return 0;
+    }
+
     private Grid _small = null!, _large = null!;
 
     [GlobalSetup]

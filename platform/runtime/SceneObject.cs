@@ -59,6 +59,7 @@ public sealed class SceneObject : RuntimeObject
         _activeSelf = value;
         bool isActive = activeInHierarchy;
         if (wasActive != isActive) Device.Lifecycle.HierarchyActivationChanged(this, isActive);
+        transform.OnActiveSelfChanged();
     }
 
     // ---- components ----

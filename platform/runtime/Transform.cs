@@ -258,6 +258,8 @@ public class Transform : Component
     protected virtual void OnPlacementChanged() { }
     protected virtual void OnParentChanged() { }
     protected virtual void OnSiblingOrderChanged() { }
+    /// <summary>The object's own active flag changed.</summary>
+    protected internal virtual void OnActiveSelfChanged() { }
 
     internal override void DestroyCore() => Device.Lifecycle.DestroyObject(sceneObject);
 }

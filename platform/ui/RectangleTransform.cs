@@ -241,6 +241,12 @@ public class RectangleTransform : Transform
         sys.MarkLayoutDirty(this);
     }
 
+    /// <summary>A stack counts only active children: the layout around this object changes also when it has no UI component to say so.</summary>
+    protected internal override void OnActiveSelfChanged()
+    {
+        if (!IsDestroyed) System.MarkLayoutDirty(this);
+    }
+
     protected override void OnSiblingOrderChanged()
     {
         var sys = System;

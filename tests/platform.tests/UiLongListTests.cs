@@ -122,10 +122,42 @@ public class UiLongListTests
                     .Select(rt => rt.sceneObject.GetComponent<TextLabel>()!.text).ToList();
             });
             rig.Device.RunFrames(1);
-            var drawn = rig.Driver.TextRuns("message").Select(c => c.Text).ToList();
+            var drawn = rig.Driver.TextRuns("message").Select(c => c.Text ?? "").ToList();
             Assert.NotEmpty(expected);
             Assert.Equal(expected, drawn);
         }
+    }
+
+    [Fact]
+    public void HidingAndShowingARowThatHasNoUiComponentOfItsOwnRestacksTheRowsAfterIt()
+    {
+        using var rig = new UiRig();
+        var rows = rig.Run(() =>
+        {
+            var view = UI.CreateScrollView("rows", rig.Canvas.transform, new Vector2(200, 300));
+            var stack = view.content!.GetComponent<VerticalStack>()!;
+            stack.controlChildHeight = false;
+            stack.spacing = 5;
+            // plain rows: only a rectangle, with a label inside
+            return Enumerable.Range(0, 4).Select(i =>
+            {
+                var row = UI.Create("row" + i, view.content);
+                row.sizeDelta = new Vector2(200, 40);
+                UI.CreateLabel("text", row, "row " + i, 16);
+                return row;
+            }).ToList();
+        });
+        rig.Device.RunFrames(2);
+        float Y(int i) => rig.Run(() => rows[i].anchoredPosition.Y);
+        float y1 = Y(1), y2 = Y(2);
+
+        rig.Run(() => rows[1].sceneObject.SetActive(false));
+        rig.Device.RunFrames(1);
+        Assert.Equal(y1, Y(2));
+
+        rig.Run(() => rows[1].sceneObject.SetActive(true));
+        rig.Device.RunFrames(1);
+        Assert.Equal((y1, y2), (Y(1), Y(2)));
     }
 
     /// <summary>A row like a chat bubble: avatar, then a padded box around a label whose width element is set from its text.</summary>
