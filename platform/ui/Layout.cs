@@ -104,7 +104,6 @@ public abstract class StackLayout : UIComponent, ILayoutSource
     [NotCopied] private readonly float[] _maxMin = new float[2], _maxPreferred = new float[2], _maxFlexible = new float[2];
     /// <summary>How many items have each across maximum (min, preferred, flexible per axis), so a removal rescans only when the last one goes.</summary>
     [NotCopied] private readonly int[] _atMax = new int[6];
-    [NotCopied] private int _firstNewItem;
     [NotCopied] private bool _cacheValid;
     [NotCopied] private int _laidOutChildren;
     [NotCopied] private float _lastAcross = float.NaN;
@@ -116,9 +115,14 @@ public abstract class StackLayout : UIComponent, ILayoutSource
 
     private enum PassMode { None, Full, Changed }
 
+    private static readonly List<RectangleTransform> _noItems = new();
+    private static readonly List<ItemSizes> _noSizes = new();
+
     private struct ItemSizes
     {
         public float min0, pref0, flex0, min1, pref1, flex1;
+        /// <summary>Not measured yet, so not in the totals.</summary>
+        public bool fresh;
         public readonly (float min, float pref, float flex) Get(int axis) => axis == 0 ? (min0, pref0, flex0) : (min1, pref1, flex1);
         public void Set(int axis, float min, float pref, float flex)
         {
@@ -191,30 +195,27 @@ public abstract class StackLayout : UIComponent, ILayoutSource
         var children = t.children;
         int start = Math.Min(t.firstEditedChild, _laidOutChildren);
         bool changedOnly = _cacheValid && start <= children.Count;
-        if (changedOnly && start < _laidOutChildren)
+        if (changedOnly)
         {
-            // children from the first edited one on were removed, moved or added: keep the items before it
-            int cut = KeptItems(start);
-            if (cut < _items.Count / 2) changedOnly = false;
-            else DropItemsFrom(cut);
+            // a child hidden or shown in place starts the part to take stock of, like an edit there
+            foreach (var d in _dirty)
+            {
+                bool item = IsItem(d) && ReferenceEquals(d.parent, t);
+                bool known = Known(d);
+                if (item == known) continue;
+                int at = known ? _childIndex[d.stackItemIndex] : children.IndexOf(d);
+                if (at < 0) { changedOnly = false; break; }
+                start = Math.Min(start, at);
+            }
         }
         if (changedOnly)
         {
             int known = _items.Count;
-            for (int i = start; i < children.Count; i++)
-            {
-                if (IsItem(children[i])) { var rt = (RectangleTransform)children[i]; AddItem(rt, i); _dirty.Add(rt); }
-                else if (children[i] is RectangleTransform other && !other.IsDestroyed && other.sceneObject.activeSelf) _hasIgnoredChildren = true;
-            }
-            _firstDirtyItem = known < _items.Count ? known : int.MaxValue;
-            _firstNewItem = known;
+            int cut = KeptItems(start);
+            RetakeItemsFrom(cut, start);
+            _firstDirtyItem = cut < known || _items.Count > known ? cut : int.MaxValue;
             foreach (var d in _dirty)
-            {
-                bool item = IsItem(d) && ReferenceEquals(d.parent, t);
-                if (Known(d) != item) { changedOnly = false; break; }
-                if (item && d.stackItemIndex < _firstDirtyItem) _firstDirtyItem = d.stackItemIndex;
-            }
-            // new items count as zero-sized until measured
+                if (Known(d) && d.stackItemIndex < _firstDirtyItem) _firstDirtyItem = d.stackItemIndex;
         }
         if (!changedOnly)
         {
@@ -236,26 +237,51 @@ public abstract class StackLayout : UIComponent, ILayoutSource
         return a;
     }
 
-    /// <summary>Forgets the items from <paramref name="cut"/> on, taking them out of the totals.</summary>
-    private void DropItemsFrom(int cut)
+    /// <summary>
+    /// Takes stock again of the items from <paramref name="cut"/> on, which start at child <paramref name="start"/>:
+    /// items still there keep their measured sizes, new ones are marked changed, and those gone leave the totals.
+    /// </summary>
+    private void RetakeItemsFrom(int cut, int start)
     {
         int along = IsVertical ? 1 : 0, across = 1 - along;
-        for (int k = cut; k < _items.Count; k++)
+        var t = transform;
+        var children = t.children;
+        int n = _items.Count - cut;
+        var oldItems = n > 0 ? _items.GetRange(cut, n) : _noItems;
+        var oldSizes = n > 0 ? _sizes.GetRange(cut, n) : _noSizes;
+        if (n > 0) { _items.RemoveRange(cut, n); _sizes.RemoveRange(cut, n); _slotStart.RemoveRange(cut, n); _slotSize.RemoveRange(cut, n); _childIndex.RemoveRange(cut, n); }
+        // an old item's index still points at its old place: that is how it is found again
+        for (int i = start; i < children.Count; i++)
         {
-            _items[k].stackItemIndex = -1;
-            var s = _sizes[k];
+            if (IsItem(children[i]))
+            {
+                var rt = (RectangleTransform)children[i];
+                int old = rt.stackItemIndex - cut;
+                bool kept = old >= 0 && old < n && ReferenceEquals(oldItems[old], rt);
+                if (kept) oldItems[old] = null!;
+                AddItem(rt, i);
+                if (kept) _sizes[^1] = oldSizes[old];
+                else { _sizes[^1] = new ItemSizes { fresh = true }; _dirty.Add(rt); }
+            }
+            else if (children[i] is RectangleTransform other && !other.IsDestroyed && other.sceneObject.activeSelf) _hasIgnoredChildren = true;
+        }
+        // the rest are gone (removed, hidden, ignored or moved away): out of the totals
+        for (int k = 0; k < n; k++)
+        {
+            if (oldItems[k] is null) continue;
+            var s = oldSizes[k];
             var l = s.Get(along);
             _sumMin[along] -= l.min; _sumPreferred[along] -= l.pref; _sumFlexible[along] -= l.flex;
             var c = s.Get(across);
             LeaveMax(across, c.min, c.pref, c.flex);
         }
-        int n = _items.Count - cut;
-        _items.RemoveRange(cut, n); _sizes.RemoveRange(cut, n); _slotStart.RemoveRange(cut, n); _slotSize.RemoveRange(cut, n); _childIndex.RemoveRange(cut, n);
     }
 
     /// <summary>Ends a rebuild: the kept sizes and places are current (after a failed one, the next lays out all).</summary>
     internal void EndRebuild(bool completed)
     {
+        foreach (var d in _dirty)
+            if (Known(d) && _sizes[d.stackItemIndex].fresh) { var s = _sizes[d.stackItemIndex]; s.fresh = false; _sizes[d.stackItemIndex] = s; }
         ClearDirty();
         _laidOutChildren = transform.children.Count;
         transform.firstEditedChild = int.MaxValue;
@@ -325,7 +351,7 @@ public abstract class StackLayout : UIComponent, ILayoutSource
                 if (across)
                 {
                     JoinMax(a, min, pref, flex);
-                    if (k < _firstNewItem) LeaveMax(a, old.min, old.pref, old.flex);
+                    if (!s.fresh) LeaveMax(a, old.min, old.pref, old.flex);
                 }
                 else
                 {

@@ -33,7 +33,7 @@ public class UiLongListTests
         return list;
     }
 
-    public static TheoryData<string> Changes => new() { "append", "append many", "middle text", "remove", "move", "hide", "ignore", "wider", "replace last", "remove near end", "move near end" };
+    public static TheoryData<string> Changes => new() { "append", "append many", "middle text", "remove", "move", "hide", "ignore", "wider", "replace last", "remove near end", "move near end", "show", "mixed" };
 
     [Theory]
     [MemberData(nameof(Changes))]
@@ -42,7 +42,9 @@ public class UiLongListTests
         using var rig = new UiRig();
         var lines = Enumerable.Range(0, 40).Select(Line).ToList();
         var view = rig.Run(() => List(rig.Canvas.transform, "changed", lines));
+        if (change == "show") rig.Run(() => view.content!.GetChild(6).sceneObject.SetActive(false));
         rig.Device.RunFrames(2);
+        if (change == "show") rig.Run(() => view.content!.GetChild(6).sceneObject.SetActive(true));
         rig.Run(() =>
         {
             var content = view.content!;
@@ -63,6 +65,14 @@ public class UiLongListTests
                     break;
                 case "remove near end": RuntimeObject.DestroyNow(content.GetChild(36).sceneObject); lines.RemoveAt(36); break;
                 case "move near end": content.GetChild(38).SetSiblingIndex(35); lines.Insert(35, lines[38]); lines.RemoveAt(39); break;
+                case "show": break;
+                case "mixed":
+                    RuntimeObject.DestroyNow(content.GetChild(2).sceneObject); lines.RemoveAt(2);
+                    content.GetChild(30).SetSiblingIndex(10); lines.Insert(10, lines[30]); lines.RemoveAt(31);
+                    At(20).text = lines[20] = "a changed line in the middle, long enough to wrap over the narrow list";
+                    UI.CreateLabel("new", content, Line(40), 16); lines.Add(Line(40));
+                    content.GetChild(4).sceneObject.SetActive(false); lines.RemoveAt(4);
+                    break;
             }
         });
         rig.Device.RunFrames(2);
@@ -76,6 +86,47 @@ public class UiLongListTests
         var (got, want) = rig.Run(() => (Placement(view), Placement(fresh)));
         if (change == "ignore") { got.RemoveAt(4); want.RemoveAt(4); } // the ignored line keeps whatever place it had
         Assert.Equal(want, got);
+    }
+
+    /// <summary>Counts how often the layout measures its object.</summary>
+    private sealed class MeasureCounter : Behaviour, ILayoutSource
+    {
+        public int calls;
+        public int layoutPriority => 0;
+        public void CalculateLayout(Axis axis) => calls++;
+        public float GetMin(Axis axis) => -1;
+        public float GetPreferred(Axis axis) => -1;
+        public float GetFlexible(Axis axis) => -1;
+    }
+
+    [Theory]
+    [InlineData("remove")]
+    [InlineData("move")]
+    [InlineData("hide")]
+    [InlineData("show")]
+    public void AChangeEarlyInAListMeasuresOnlyWhatChangedAndKeepsTheOtherLinesSizes(string change)
+    {
+        using var rig = new UiRig();
+        var view = rig.Run(() => List(rig.Canvas.transform, "list", Enumerable.Range(0, 60).Select(Line)));
+        var counters = rig.Run(() => view.content!.Children.Select(c => c.sceneObject.AddComponent<MeasureCounter>()).ToList());
+        if (change == "show") rig.Run(() => view.content!.GetChild(3).sceneObject.SetActive(false));
+        rig.Device.RunFrames(2);
+        var touched = rig.Run(() =>
+        {
+            foreach (var c in counters) c.calls = 0;
+            var content = view.content!;
+            switch (change)
+            {
+                case "remove": RuntimeObject.DestroyNow(content.GetChild(3).sceneObject); return counters[3];
+                case "move": content.GetChild(50).SetAsFirstSibling(); return null;
+                case "hide": content.GetChild(3).sceneObject.SetActive(false); return counters[3];
+                default: content.GetChild(3).sceneObject.SetActive(true); return counters[3];
+            }
+        });
+        rig.Device.RunFrames(1);
+        var measured = rig.Run(() => counters.Where(c => c != touched && c.calls > 0).Select(c => c.sceneObject.name).ToList());
+        Assert.Empty(measured);
+        if (change == "show") Assert.Equal(2, rig.Run(() => touched!.calls)); // the line shown again, on both axes
     }
 
     [Fact]
