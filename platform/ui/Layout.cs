@@ -81,7 +81,8 @@ public sealed class ContentSizeFitter : UIComponent
 /// <summary>
 /// Lays its active children out one after another (vertically or horizontally). It keeps each child's layout sizes
 /// and place from the last layout, so a rebuild after some children changed or were added at the end works on
-/// those children only; anything else (its own settings, its width across, children removed or moved) lays out all.
+/// those children only; after children were removed, moved, hidden or shown the others keep their measured sizes and
+/// those after the first such child are placed again; its own settings or a new width across lay out all.
 /// </summary>
 public abstract class StackLayout : UIComponent, ILayoutSource
 {
