@@ -176,11 +176,18 @@ public class Transform : Component
 
     internal void RemoveChildInternal(Transform child)
     {
-        // the newest child is the likeliest to go
-        int i = children.LastIndexOf(child);
+        int i = ChildIndexFromEnd(child);
         if (i < 0) return;
         NoteChildEdit(i);
         children.RemoveAt(i);
+    }
+
+    /// <summary>A child's index, searched by reference from the end: the newest child is the likeliest to change.</summary>
+    internal int ChildIndexFromEnd(Transform child)
+    {
+        for (int i = children.Count - 1; i >= 0; i--)
+            if (ReferenceEquals(children[i], child)) return i;
+        return -1;
     }
 
     internal void NoteChildEdit(int index)
@@ -243,7 +250,7 @@ public class Transform : Component
         if (_parent != null)
         {
             // a new object's transform is replaced right after it was added last
-            int i = _parent.children.LastIndexOf(old);
+            int i = _parent.ChildIndexFromEnd(old);
             _parent.children[i] = this;
             _parent.NoteChildEdit(i);
         }
@@ -258,8 +265,11 @@ public class Transform : Component
     protected virtual void OnPlacementChanged() { }
     protected virtual void OnParentChanged() { }
     protected virtual void OnSiblingOrderChanged() { }
-    /// <summary>The object's own active flag changed.</summary>
-    protected internal virtual void OnActiveSelfChanged() { }
+    /// <summary>The object's own active flag changed: to its parent's layout that is an edit at its place.</summary>
+    protected internal virtual void OnActiveSelfChanged()
+    {
+        if (_parent != null && _parent.ChildIndexFromEnd(this) is int i and >= 0) _parent.NoteChildEdit(i);
+    }
 
     internal override void DestroyCore() => Device.Lifecycle.DestroyObject(sceneObject);
 }

@@ -198,25 +198,20 @@ public abstract class StackLayout : UIComponent, ILayoutSource
         bool changedOnly = _cacheValid && start <= children.Count;
         if (changedOnly)
         {
-            // a child hidden or shown in place starts the part to take stock of, like an edit there
+            // a child hidden in place (or no longer laid out) starts the part to take stock of, like an edit there
             foreach (var d in _dirty)
-            {
-                bool item = IsItem(d) && ReferenceEquals(d.parent, t);
-                bool known = Known(d);
-                if (item == known) continue;
-                int at = known ? _childIndex[d.stackItemIndex] : children.IndexOf(d);
-                if (at < 0) { changedOnly = false; break; }
-                start = Math.Min(start, at);
-            }
-        }
-        if (changedOnly)
-        {
+                if (Known(d) && !(IsItem(d) && ReferenceEquals(d.parent, t))) start = Math.Min(start, _childIndex[d.stackItemIndex]);
             int known = _items.Count;
             int cut = KeptItems(start);
             RetakeItemsFrom(cut, start);
             _firstDirtyItem = cut < known || _items.Count > known ? cut : int.MaxValue;
             foreach (var d in _dirty)
-                if (Known(d) && d.stackItemIndex < _firstDirtyItem) _firstDirtyItem = d.stackItemIndex;
+            {
+                bool item = IsItem(d) && ReferenceEquals(d.parent, t);
+                // a child laid out again before that part without an edit there (its layout element no longer ignored)
+                if (item != Known(d)) { changedOnly = false; break; }
+                if (item && d.stackItemIndex < _firstDirtyItem) _firstDirtyItem = d.stackItemIndex;
+            }
         }
         if (!changedOnly)
         {

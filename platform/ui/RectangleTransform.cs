@@ -244,6 +244,7 @@ public class RectangleTransform : Transform
     /// <summary>A stack counts only active children: the layout around this object changes also when it has no UI component to say so.</summary>
     protected internal override void OnActiveSelfChanged()
     {
+        base.OnActiveSelfChanged();
         if (!IsDestroyed) System.MarkLayoutDirty(this);
     }
 
