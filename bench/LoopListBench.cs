@@ -93,7 +93,8 @@ public class LoopListBench
     /// </summary>
     public static int RunInterleaved(string[] args)
     {
-        var options = new SizeRatios.Options();
+        // one step costs ~0.1 ms and swings with the cells made and destroyed: more rounds of longer batches
+        var options = new SizeRatios.Options(Rounds: 61, BatchMs: 6);
         for (int i = 0; i < args.Length; i++)
         {
             if (args[i] == "--rounds" && i + 1 < args.Length) options = options with { Rounds = int.Parse(args[++i]) };

@@ -77,7 +77,8 @@ public static class SizeRatios
     /// <summary>Prints the results as a table; the ratio columns are against the smallest size.</summary>
     public static void Print(IEnumerable<OpResult> results, string sizeName, Options options)
     {
-        Console.WriteLine($"{options.Rounds} interleaved rounds of a ~{options.BatchMs:0.#} ms batch per operation and size, after {options.WarmupSeconds:0.#} s of warm-up;");
+        string load = File.Exists("/proc/loadavg") ? $" (load average {File.ReadAllText("/proc/loadavg").Split(' ')[0]} on {Environment.ProcessorCount} cores)" : "";
+        Console.WriteLine($"{options.Rounds} interleaved rounds of a ~{options.BatchMs:0.#} ms batch per operation and size, after {options.WarmupSeconds:0.#} s of warm-up{load};");
         Console.WriteLine("µs per run: median of the rounds [25th–75th percentile]; ratio: median of the rounds' ratios to the smallest size [quartiles]");
         Console.WriteLine($"{"operation",-20}{sizeName,10}{"runs/batch",11}{"µs per run",12}{"quartiles µs",20}{"bytes/run",11}{"ratio",8}{"ratio quartiles",18}");
         foreach (var r in results)
