@@ -16,15 +16,12 @@ public static class ChatPanelBench
 {
     public static int Run(string[] args)
     {
-        var options = new SizeRatios.Options();
+        var (options, rest) = new SizeRatios.Options().Parse(args);
         bool largeToo = false;
-        for (int i = 0; i < args.Length; i++)
+        for (int i = 0; i < rest.Count; i++)
         {
-            if (args[i] == "--rounds" && i + 1 < args.Length) options = options with { Rounds = int.Parse(args[++i]) };
-            else if (args[i] == "--batch-ms" && i + 1 < args.Length) options = options with { BatchMs = double.Parse(args[++i]) };
-            else if (args[i] == "--warmup" && i + 1 < args.Length) options = options with { WarmupSeconds = double.Parse(args[++i]) };
-            else if (args[i] == "--large") largeToo = true;
-            else if (args[i] == "--profile" && i + 3 < args.Length) return Profile(args[++i], int.Parse(args[++i]), double.Parse(args[++i]));
+            if (rest[i] == "--large") largeToo = true;
+            else if (rest[i] == "--profile" && i + 3 < rest.Count) return Profile(rest[++i], int.Parse(rest[++i]), double.Parse(rest[++i]));
         }
 
         var sizes = largeToo ? new[] { 10, 10_000, 100_000 } : new[] { 10, 10_000 };
@@ -57,12 +54,15 @@ public static class ChatPanelBench
         var o = subject.Ops.First(x => x.Name == op);
         var frames0 = device.Run(() => UISystem.Current.DrawList.CanvasVersion);
         long runs = 0;
+        int gen0 = GC.CollectionCount(0), gen1 = GC.CollectionCount(1), gen2 = GC.CollectionCount(2);
         device.Run(() =>
         {
+            o.Prepare?.Invoke();
             var sw = System.Diagnostics.Stopwatch.StartNew();
             while (sw.Elapsed.TotalSeconds < seconds) { o.Work(); o.Reset?.Invoke(); runs++; }
         });
-        Console.WriteLine($"{runs} runs of {op}; draw list rebuilt {device.Run(() => UISystem.Current.DrawList.CanvasVersion) - frames0} times");
+        Console.WriteLine($"{runs} runs of {op}; draw list rebuilt {device.Run(() => UISystem.Current.DrawList.CanvasVersion) - frames0} times; " +
+                          $"collections {GC.CollectionCount(0) - gen0} / {GC.CollectionCount(1) - gen1} / {GC.CollectionCount(2) - gen2} (gen 0/1/2)");
         return 0;
     }
 
@@ -103,26 +103,24 @@ public static class ChatPanelBench
 
         var view = panel.recordList!.scrollRect!;
         string note = device.Run(() =>
-        {
-            view.verticalNormalizedPosition = 0.5f;
-            device.Input.MovePointer(view.rectTransform.screenRect.center);
-            return $"{size:N0} bubbles: {(after - before) / (double)size:F0} bytes per bubble, content {view.content!.rect.height:F0} high in a {view.rectTransform.rect.height:F0} view";
-        });
-        device.RunFrames(2);
+            $"{size:N0} bubbles: {(after - before) / (double)size:F0} bytes per bubble, content {view.content!.rect.height:F0} high in a {view.rectTransform.rect.height:F0} view");
 
         float dt = 1f / 60;
         int dir = 1;
+        // the wheel works in the middle of the list with the pointer over it; lines are added at the bottom, as in a chat
+        void Middle() { view.verticalNormalizedPosition = 0.5f; device.Input.MovePointer(view.rectTransform.screenRect.center); device.Frame(dt); device.Frame(dt); }
+        void Bottom() { view.verticalNormalizedPosition = 0; device.Frame(dt); device.Frame(dt); }
         var ops = new List<SizedOp>
         {
-            new("idle frame", () => device.Frame(dt)),
+            new("idle frame", () => device.Frame(dt), Prepare: Middle),
             new("wheel step", () =>
             {
                 device.Input.Scroll(new Vector2(0, dir));
                 dir = -dir;
                 device.Frame(dt);
-            }),
-            new("add line", () => panel.AddRecord("A", "新的一行 a new line"), () => RemoveLast(panel)),
-            new("add line + frame", () => { panel.AddRecord("B", "新的一行 a new line"); device.Frame(dt); }, () => RemoveLast(panel)),
+            }, Prepare: Middle),
+            new("add line", () => panel.AddRecord("A", "新的一行 a new line"), () => RemoveLast(panel), Bottom),
+            new("add line + frame", () => { panel.AddRecord("B", "新的一行 a new line"); device.Frame(dt); }, () => RemoveLast(panel), Bottom),
         };
         return (new SizedSubject(size, device, ops), note);
     }

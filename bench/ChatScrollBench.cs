@@ -18,15 +18,8 @@ public static class ChatScrollBench
 
     public static int Run(string[] args)
     {
-        var options = new SizeRatios.Options();
-        var counts = new List<int>();
-        for (int i = 0; i < args.Length; i++)
-        {
-            if (args[i] == "--rounds" && i + 1 < args.Length) options = options with { Rounds = int.Parse(args[++i]) };
-            else if (args[i] == "--batch-ms" && i + 1 < args.Length) options = options with { BatchMs = double.Parse(args[++i]) };
-            else if (args[i] == "--warmup" && i + 1 < args.Length) options = options with { WarmupSeconds = double.Parse(args[++i]) };
-            else if (int.TryParse(args[i], out int n) && n > 0) counts.Add(n);
-        }
+        var (options, rest) = new SizeRatios.Options().Parse(args);
+        var counts = rest.Select(a => int.TryParse(a, out int n) ? n : -1).Where(n => n > 0).ToList();
         if (counts.Count == 0) counts = [10, 10_000, 100_000];
         counts.Sort();
         Console.WriteLine("chat scroll view: 400x600 view, wrapped 18 px labels");
@@ -88,26 +81,27 @@ public static class ChatScrollBench
         });
         build.Stop();
         long after = GC.GetTotalMemory(true);
-        int drawn = device.Run(() =>
+        // idle frames and wheel steps in the middle of the list, with the pointer over it
+        void Middle()
         {
             view.verticalNormalizedPosition = 0.5f;
             device.Frame(Dt);
             device.Input.MovePointer(view.rectTransform.screenRect.center);
             device.Frame(Dt);
             device.Frame(Dt);
-            return UISystem.Current.DrawList.Texts.Count();
-        });
+        }
+        int drawn = device.Run(() => { Middle(); return UISystem.Current.DrawList.Texts.Count(); });
 
         int dir = 1;
         var ops = new List<SizedOp>
         {
-            new("idle frame", () => device.Frame(Dt)),
+            new("idle frame", () => device.Frame(Dt), Prepare: Middle),
             new("wheel step", () =>
             {
                 device.Input.Scroll(new Vector2(0, dir));
                 dir = -dir;
                 device.Frame(Dt);
-            }),
+            }, Prepare: Middle),
             new("append + bottom", () =>
             {
                 UI.CreateLabel("line" + lines, view.content!, Line(lines), 18);
@@ -118,7 +112,6 @@ public static class ChatScrollBench
             {
                 var content = view.content!;
                 RuntimeObject.DestroyNow(content.GetChild(content.childCount - 1).sceneObject);
-                view.verticalNormalizedPosition = 0.5f;
                 device.Frame(Dt);
             }),
         };

@@ -94,13 +94,7 @@ public class LoopListBench
     public static int RunInterleaved(string[] args)
     {
         // one step costs ~0.1 ms and swings with the cells made and destroyed: more rounds of longer batches
-        var options = new SizeRatios.Options(Rounds: 61, BatchMs: 6);
-        for (int i = 0; i < args.Length; i++)
-        {
-            if (args[i] == "--rounds" && i + 1 < args.Length) options = options with { Rounds = int.Parse(args[++i]) };
-            else if (args[i] == "--batch-ms" && i + 1 < args.Length) options = options with { BatchMs = double.Parse(args[++i]) };
-            else if (args[i] == "--warmup" && i + 1 < args.Length) options = options with { WarmupSeconds = double.Parse(args[++i]) };
-        }
+        var (options, _) = new SizeRatios.Options(Rounds: 61, BatchMs: 6).Parse(args);
         var grids = new[] { Make(68), Make(100_000) };
         try
         {

@@ -3,8 +3,11 @@ using vantor.platform.runtime;
 
 namespace vantor.bench;
 
-/// <summary>One timed operation on a subject; <see cref="Reset"/> runs untimed after each run of <see cref="Work"/>.</summary>
-public sealed record SizedOp(string Name, Action Work, Action? Reset = null);
+/// <summary>
+/// One timed operation on a subject; <see cref="Reset"/> runs untimed after each run of <see cref="Work"/>, and
+/// <see cref="Prepare"/> untimed before each batch (the state the operation starts from, as others share the subject).
+/// </summary>
+public sealed record SizedOp(string Name, Action Work, Action? Reset = null, Action? Prepare = null);
 
 /// <summary>A device holding one size of the thing measured, with the operations to time on it.</summary>
 public sealed record SizedSubject(int Size, Device Device, IReadOnlyList<SizedOp> Ops);
@@ -21,7 +24,24 @@ public sealed record SizedSubject(int Size, Device Device, IReadOnlyList<SizedOp
 /// </summary>
 public static class SizeRatios
 {
-    public sealed record Options(int Rounds = 31, double BatchMs = 3, double WarmupSeconds = 2);
+    public sealed record Options(int Rounds = 31, double BatchMs = 3, double WarmupSeconds = 2)
+    {
+        /// <summary>Reads --rounds N, --batch-ms MS and --warmup S over these defaults; the other arguments are returned.</summary>
+        public (Options, List<string> Others) Parse(string[] args)
+        {
+            var o = this;
+            var rest = new List<string>();
+            for (int i = 0; i < args.Length; i++)
+            {
+                bool value = i + 1 < args.Length;
+                if (args[i] == "--rounds" && value) o = o with { Rounds = int.Parse(args[++i]) };
+                else if (args[i] == "--batch-ms" && value) o = o with { BatchMs = double.Parse(args[++i]) };
+                else if (args[i] == "--warmup" && value) o = o with { WarmupSeconds = double.Parse(args[++i]) };
+                else rest.Add(args[i]);
+            }
+            return (o, rest);
+        }
+    }
 
     public sealed record OpResult(string Op, int Size, int RunsPerBatch, double MedianUs, double P25Us, double P75Us, double BytesPerRun,
                                   double Ratio, double RatioP25, double RatioP75);
@@ -100,6 +120,7 @@ public static class SizeRatios
     /// <summary>Microseconds per run over one batch (median of its slices) and allocated bytes per run, on the device's main thread.</summary>
     private static (double Us, double Bytes) Batch(SizedSubject s, SizedOp op, int n) => s.Device.Run(() =>
     {
+        op.Prepare?.Invoke();
         for (int i = 0; i < System.Math.Min(5, n / 10 + 1); i++) { op.Work(); op.Reset?.Invoke(); }
         long a0 = GC.GetAllocatedBytesForCurrentThread(), resetBytes = 0;
         double[] samples;

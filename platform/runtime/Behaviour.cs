@@ -17,6 +17,8 @@ public abstract class Behaviour : Component
     internal bool startQueued;
     internal bool enabledCalled; // OnEnabled ran and OnDisabled has not since
     internal int registryIndex = -1;
+    /// <summary>Place + 1 in each of the lifecycle's walk lists (all enabled, frame, late frame, fixed step, overlay); 0: not in it.</summary>
+    [NotCopied] internal ListSlots listSlots;
     internal readonly BehaviourHooks hooks;
     internal List<Routine>? routines;
 
@@ -120,4 +122,11 @@ internal sealed class BehaviourHooks
         }
         return false;
     }
+}
+
+/// <summary>A behaviour's places in the lifecycle's five walk lists.</summary>
+[System.Runtime.CompilerServices.InlineArray(5)]
+internal struct ListSlots
+{
+    private int _first;
 }

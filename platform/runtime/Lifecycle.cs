@@ -1,26 +1,34 @@
 namespace vantor.platform.runtime;
 
-/// <summary>Ordered list of behaviours that tolerates changes while it is being walked.</summary>
-internal sealed class BehaviourList
+/// <summary>
+/// Ordered list of behaviours that tolerates changes while it is being walked. Each behaviour keeps its own place in
+/// each list (<see cref="Behaviour.listSlots"/>), so adding and removing need no look-up table however many there are.
+/// </summary>
+internal sealed class BehaviourList(int kind)
 {
     private Behaviour?[] _items = new Behaviour?[64];
-    private readonly Dictionary<Behaviour, int> _index = new();
     private int _count, _holes, _walking;
 
     public int Count => _count;
 
+    /// <summary>Index + 1 of <paramref name="b"/> in this list; 0 when it is not in it.</summary>
+    private ref int Slot(Behaviour b) => ref b.listSlots[kind];
+
     public void Add(Behaviour b)
     {
-        if (_index.ContainsKey(b)) return;
+        ref int slot = ref Slot(b);
+        if (slot != 0) return;
         if (_count == _items.Length) Array.Resize(ref _items, _items.Length * 2);
-        _index[b] = _count;
         _items[_count++] = b;
+        slot = _count;
     }
 
     public void Remove(Behaviour b)
     {
-        if (!_index.Remove(b, out int i)) return;
-        _items[i] = null;
+        ref int slot = ref Slot(b);
+        if (slot == 0) return;
+        _items[slot - 1] = null;
+        slot = 0;
         _holes++;
         if (_walking == 0 && _holes > 32 && _holes > _count / 2) Compact();
     }
@@ -33,8 +41,8 @@ internal sealed class BehaviourList
             var b = _items[r];
             if (b == null) continue;
             _items[w] = b;
-            _index[b] = w;
             w++;
+            Slot(b) = w;
         }
         Array.Clear(_items, w, _count - w);
         _count = w;
@@ -73,11 +81,11 @@ internal sealed class BehaviourList
 public sealed class Lifecycle
 {
     private readonly Device _device;
-    internal readonly BehaviourList enabledAll = new();
-    internal readonly BehaviourList frameList = new();
-    internal readonly BehaviourList lateList = new();
-    internal readonly BehaviourList fixedList = new();
-    internal readonly BehaviourList overlayList = new();
+    internal readonly BehaviourList enabledAll = new(0);
+    internal readonly BehaviourList frameList = new(1);
+    internal readonly BehaviourList lateList = new(2);
+    internal readonly BehaviourList fixedList = new(3);
+    internal readonly BehaviourList overlayList = new(4);
     private readonly List<Behaviour> _startQueue = new();
     private readonly List<RuntimeObject> _destroyQueue = new();
     private int _batchDepth;
