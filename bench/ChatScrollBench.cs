@@ -8,7 +8,7 @@ namespace vantor.bench;
 /// <summary>
 /// A chat-like 400 x 600 scroll view of wrapped labels at several line counts, through the player's path:
 /// an idle frame, one wheel step over the view, appending one line and scrolling to the bottom (taken out again
-/// untimed), and building the list. The sizes live side by side and are timed in interleaved rounds
+/// untimed), building the list and taking out an early line. The sizes live side by side and are timed in interleaved rounds
 /// (see <see cref="SizeRatios"/>); building and memory per line are printed per size.
 /// Run: dotnet run -c Release --project bench -- scroll [counts...] [--rounds N] [--batch-ms MS] [--warmup S]
 /// </summary>
@@ -23,7 +23,7 @@ public static class ChatScrollBench
         if (counts.Count == 0) counts = [10, 10_000, 100_000];
         counts.Sort();
         Console.WriteLine("chat scroll view: 400x600 view, wrapped 18 px labels");
-        Console.WriteLine($"{"lines",9}{"build ms",12}{"bytes/line",12}{"text runs drawn",17}");
+        Console.WriteLine($"{"lines",9}{"build ms",12}{"bytes/line",12}{"text runs drawn",17}{"early removal ms",18}");
         var subjects = new List<SizedSubject>();
         try
         {
@@ -31,9 +31,9 @@ public static class ChatScrollBench
             int lastCount = 0;
             foreach (var n in counts)
             {
-                var (subject, buildMs, bytesPerLine, drawn) = Make(n);
+                var (subject, buildMs, bytesPerLine, drawn, earlyMs) = Make(n);
                 subjects.Add(subject);
-                Console.WriteLine($"{n,9}{buildMs,12:F1}{bytesPerLine,12:F0}{drawn,17}" +
+                Console.WriteLine($"{n,9}{buildMs,12:F1}{bytesPerLine,12:F0}{drawn,17}{earlyMs,18:F3}" +
                                   (lastCount > 0 ? $"   build {buildMs / lastBuild:F2}x for {n / lastCount}x the lines" : ""));
                 lastBuild = buildMs;
                 lastCount = n;
@@ -54,7 +54,7 @@ public static class ChatScrollBench
         _ => $"short {i}",
     };
 
-    private static (SizedSubject, double BuildMs, double BytesPerLine, int Drawn) Make(int lines)
+    private static (SizedSubject, double BuildMs, double BytesPerLine, int Drawn, double EarlyRemovalMs) Make(int lines)
     {
         var device = Device.CreateHeadless(new DeviceOptions
         {
@@ -81,6 +81,23 @@ public static class ChatScrollBench
         });
         build.Stop();
         long after = GC.GetTotalMemory(true);
+        // the sixth line taken out with an immediate rebuild (median of 5; put back untimed): the lines after it move up
+        double early = device.Run(() =>
+        {
+            var content = view.content!;
+            var times = new double[5];
+            for (int r = 0; r < times.Length; r++)
+            {
+                long t0 = Stopwatch.GetTimestamp();
+                RuntimeObject.DestroyNow(content.GetChild(5).sceneObject);
+                LayoutRebuilder.RebuildNow(content);
+                times[r] = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+                UI.CreateLabel("line5", content, Line(5), 18).transform.SetSiblingIndex(5);
+                LayoutRebuilder.RebuildNow(content);
+            }
+            return SizeRatios.Quantile(times, 0.5);
+        });
+
         // idle frames and wheel steps in the middle of the list, with the pointer over it
         void Middle()
         {
@@ -115,6 +132,6 @@ public static class ChatScrollBench
                 device.Frame(Dt);
             }),
         };
-        return (new SizedSubject(lines, device, ops), build.Elapsed.TotalMilliseconds, (after - before) / (double)lines, drawn);
+        return (new SizedSubject(lines, device, ops), build.Elapsed.TotalMilliseconds, (after - before) / (double)lines, drawn, early);
     }
 }
