@@ -45,6 +45,7 @@ public static class AppRunner
             }
         }
         var s = options.Settings;
+        StartupTrace.Mark("command parsed");
         using var device = Device.CreateHeadless(new DeviceOptions
         {
             Name = DeviceName,
@@ -55,6 +56,7 @@ public static class AppRunner
             ManualClock = false,
             TargetFrameRate = s.Window.Fps,
         });
+        StartupTrace.Mark("device created, first scene built");
         DesktopHost? host = null;
         if (!options.Headless)
         {

@@ -1,6 +1,5 @@
 using System.Diagnostics;
 using System.Numerics;
-using System.Runtime;
 using Raylib_cs;
 using vantor.platform.desktop.fonts;
 using vantor.platform.desktop.ui;
@@ -96,15 +95,9 @@ public sealed class DesktopHost : IDeviceHost, IDeviceSystem
         // the device paces frames: no frame cap and no vsync wait in the window on top of it
         var window = new DesktopWindow(_options.Window with { TargetFps = 0, VSync = false });
         window.ClearColor = _options.Background;
-        // the font file is read and parsed while the window opens
-        var fonts = Task.Run(() =>
-        {
-            var service = new DesktopFontService(_options.Fonts);
-            // the whole font file was read to pick the face: give its megabytes back now rather than at some later collection
-            GCSettings.LargeObjectHeapCompactionMode = GCLargeObjectHeapCompactionMode.CompactOnce;
-            GC.Collect();
-            return service;
-        });
+        // the font file is mapped and parsed while the window opens
+        var fonts = Task.Run(() => new DesktopFontService(_options.Fonts));
+        StartupTrace.Mark("host open");
         try { window.Open(); }
         catch (NoDisplayException e)
         {
@@ -117,7 +110,9 @@ public sealed class DesktopHost : IDeviceHost, IDeviceSystem
             return;
         }
         _window = window;
+        StartupTrace.Mark("window open");
         Fonts = fonts.GetAwaiter().GetResult();
+        StartupTrace.Mark("fonts ready");
         Fonts.PixelScale = window.DpiScale;
         Renderer = new DesktopRenderer(Fonts);
         var ui = UISystem.For(device);
@@ -128,6 +123,7 @@ public sealed class DesktopHost : IDeviceHost, IDeviceSystem
         _audio = new DesktopAudio(_options.OpenAudio);
         _output = new DesktopAudioOutput(_audio);
         AudioSource.SetOutput(device, _output);
+        StartupTrace.Mark("input and audio ready");
         device.AddSystem(this);
         ScreenCaptureRequests.For(device).Served = true;
         log.Info($"window {window.ScreenSize.X}x{window.ScreenSize.Y} open in {window.OpenSeconds * 1000:F0} ms; font {Fonts.Face?.Family ?? "built-in"}; sound {(_audio.DeviceReady ? "on" : "silent")}");
@@ -224,7 +220,9 @@ public sealed class DesktopHost : IDeviceHost, IDeviceSystem
             var started = Stopwatch.GetTimestamp();
             WorldPainter.Paint(_device!, _window);
             var list = UISystem.For(_device!).DrawList;
+            if (PaintedFrames == 1) StartupTrace.Mark("first paint begins");
             DrawListPainter.Paint(Renderer, list);
+            if (PaintedFrames == 1) StartupTrace.Mark("first paint done");
             LastPaintMs = Stopwatch.GetElapsedTime(started).TotalMilliseconds;
             var frame = new DesktopFrame(Renderer, _window.ScreenSize, _device!);
             if (Draw != null) Draw(frame);
@@ -272,6 +270,7 @@ public sealed class DesktopHost : IDeviceHost, IDeviceSystem
         }
         if (_window.FrameCount == 1)
         {
+            StartupTrace.Mark("first frame presented");
             _sinceFirstFrame.Start();
             ProcessToFirstFrameMs = (_window.FirstFrameAt - Process.GetCurrentProcess().StartTime).TotalMilliseconds;
             device.Log.Info($"first frame {ProcessToFirstFrameMs:F0} ms after process start (window open {_window.OpenSeconds * 1000:F0} ms, open to first frame {_window.FirstFrameSeconds * 1000:F0} ms)");
