@@ -63,6 +63,7 @@ internal sealed class PlayerSignals(Device device, DesktopHost? host, string? sh
                 UISystem.For(device).RebuildLayouts();
                 var c = button!.screenRect.center;
                 Say($"READY lobby {SinceStart():F0} ms button {c.X:F0},{c.Y:F0}");
+                StartupTrace.Mark("lobby ready");
             }
             return;
         }

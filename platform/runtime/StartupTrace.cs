@@ -16,6 +16,7 @@ public static class StartupTrace
         if (!Enabled) return;
         var jit = System.Runtime.JitInfo.GetCompilationTime();
         Console.Error.WriteLine($"startup {(DateTime.Now - _processStart).TotalMilliseconds,6:F0} ms  {what} (jit {jit.TotalMilliseconds:F0} ms, " +
-                                $"{System.Runtime.JitInfo.GetCompiledMethodCount()} methods, {AppDomain.CurrentDomain.GetAssemblies().Length} assemblies)");
+                                $"{System.Runtime.JitInfo.GetCompiledMethodCount()} methods, {AppDomain.CurrentDomain.GetAssemblies().Length} assemblies, " +
+                                $"{Environment.WorkingSet / 1048576.0:F0} MB resident)");
     }
 }
