@@ -71,22 +71,13 @@ public sealed class AppSettings
     public FontSettings Font { get; set; } = new();
     public RoomServiceSettings RoomService { get; set; } = new();
 
-    private static readonly JsonSerializerOptions _json = new()
-    {
-        PropertyNameCaseInsensitive = true,
-        ReadCommentHandling = JsonCommentHandling.Skip,
-        AllowTrailingCommas = true,
-        UnmappedMemberHandling = JsonUnmappedMemberHandling.Skip,
-        Converters = { new JsonStringEnumConverter() },
-    };
-
     /// <summary>Reads the file; a missing file gives the defaults, a broken one a <see cref="SettingsException"/>.</summary>
     public static AppSettings Load(string path)
     {
         if (!File.Exists(path)) return new AppSettings();
         try
         {
-            var s = JsonSerializer.Deserialize<AppSettings>(File.ReadAllText(path), _json) ?? new AppSettings();
+            var s = JsonSerializer.Deserialize(File.ReadAllText(path), AppSettingsJson.Default.AppSettings) ?? new AppSettings();
             s.Window ??= new();
             s.Font ??= new();
             s.RoomService ??= new();
@@ -111,3 +102,9 @@ public sealed class AppSettings
 }
 
 public sealed class SettingsException(string message) : Exception(message);
+
+/// <summary>The settings file's reader, made at build time (no reflection at start-up).</summary>
+[JsonSourceGenerationOptions(PropertyNameCaseInsensitive = true, ReadCommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true,
+    UnmappedMemberHandling = JsonUnmappedMemberHandling.Skip, UseStringEnumConverter = true)]
+[JsonSerializable(typeof(AppSettings))]
+internal sealed partial class AppSettingsJson : JsonSerializerContext;
