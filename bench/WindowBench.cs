@@ -183,7 +183,7 @@ public static partial class WindowBench
             lock (lobbies) lobby = lobbies.Select(t => t - up).ToList();
             // settled in their lobby
             var windows = Children(play.Id);
-            Thread.Sleep(5_000);
+            Thread.Sleep(10_000);
             var start = windows.ToDictionary(p => p, CpuTicks);
             var idle = Stopwatch.StartNew();
             var rss = windows.ToDictionary(p => p, _ => 0.0);
