@@ -56,6 +56,52 @@ public sealed class DesktopHost : IDeviceHost, IDeviceSystem
 
     public DesktopHost(DesktopHostOptions? options = null) => _options = options ?? new DesktopHostOptions();
 
+    private Task<DesktopWindow?>? _opening;
+    private Task<DesktopFontService>? _fonts;
+
+    /// <summary>
+    /// Starts opening the window and reading the font on threads of their own, so that the device can build its first
+    /// scene meanwhile; <see cref="Open"/> then takes the window over (or opens it itself when it could not be moved).
+    /// </summary>
+    public void BeginOpen()
+    {
+        if (_opening != null) return;
+        _fonts = Task.Run(() => new DesktopFontService(_options.Fonts));
+        var window = NewWindow();
+        _opening = Task.Factory.StartNew<DesktopWindow?>(() =>
+        {
+            window.Open();
+            if (GlContext.Release() is { } context) { _handOver = context; return window; }
+            // a context that cannot move: the device thread opens its own window
+            window.Close();
+            return null;
+        }, CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default);
+    }
+
+    private GlContext.Handle _handOver;
+
+    // the device paces frames: no frame cap and no vsync wait in the window on top of it
+    private DesktopWindow NewWindow() => new(_options.Window with { TargetFps = 0, VSync = false }) { ClearColor = _options.Background };
+
+    /// <summary>The window opened by <see cref="BeginOpen"/> and made current on this thread, or one opened here.</summary>
+    private DesktopWindow OpenHere(DeviceLog log)
+    {
+        if (_opening is { } opening)
+        {
+            _opening = null;
+            var early = opening.GetAwaiter().GetResult();
+            if (early != null)
+            {
+                if (GlContext.Take(_handOver)) return early;
+                log.Warning("the window's drawing context could not be moved to the device thread: opening it again");
+                early.Close();
+            }
+        }
+        var window = NewWindow();
+        window.Open();
+        return window;
+    }
+
     /// <summary>Extra drawing (tools, debug lines) over the UI; runs inside the window's frame.</summary>
     public Action<DesktopFrame>? Draw { get; set; }
 
@@ -92,13 +138,12 @@ public sealed class DesktopHost : IDeviceHost, IDeviceSystem
         DesktopCodecs.Register();
 
         _device = device;
-        // the device paces frames: no frame cap and no vsync wait in the window on top of it
-        var window = new DesktopWindow(_options.Window with { TargetFps = 0, VSync = false });
-        window.ClearColor = _options.Background;
         // the font file is mapped and parsed while the window opens
-        var fonts = Task.Run(() => new DesktopFontService(_options.Fonts));
+        var fonts = _fonts ?? Task.Run(() => new DesktopFontService(_options.Fonts));
+        _fonts = null;
         StartupTrace.Mark("host open");
-        try { window.Open(); }
+        DesktopWindow window;
+        try { window = OpenHere(log); }
         catch (NoDisplayException e)
         {
 #pragma warning disable RS0030 // the task has completed: reading its result does not block
