@@ -141,6 +141,8 @@ public sealed class DesktopHost : IDeviceHost, IDeviceSystem
         // the font file is mapped and parsed while the window opens
         var fonts = _fonts ?? Task.Run(() => new DesktopFontService(_options.Fonts));
         _fonts = null;
+        // the sound device needs no window: it opens while the window does
+        var audio = Task.Run(() => new DesktopAudio(_options.OpenAudio));
         StartupTrace.Mark("host open");
         DesktopWindow window;
         try { window = OpenHere(log); }
@@ -148,6 +150,7 @@ public sealed class DesktopHost : IDeviceHost, IDeviceSystem
         {
 #pragma warning disable RS0030 // the task has completed: reading its result does not block
             fonts.ContinueWith(t => { if (t.IsCompletedSuccessfully) t.Result.Dispose(); });
+            audio.ContinueWith(t => { if (t.IsCompletedSuccessfully) t.Result.Dispose(); });
 #pragma warning restore RS0030
             // an exception here would end the device thread and the process: the device quits at its first poll instead
             OpenFailure = e;
@@ -165,7 +168,7 @@ public sealed class DesktopHost : IDeviceHost, IDeviceSystem
         ui.Clipboard = new DesktopUiClipboard();
         SyncScreenSize(ui);
         _input = new DesktopInput();
-        _audio = new DesktopAudio(_options.OpenAudio);
+        _audio = audio.GetAwaiter().GetResult();
         _output = new DesktopAudioOutput(_audio);
         AudioSource.SetOutput(device, _output);
         StartupTrace.Mark("input and audio ready");
