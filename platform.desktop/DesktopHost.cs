@@ -144,6 +144,7 @@ public sealed class DesktopHost : IDeviceHost, IDeviceSystem
         // the sound device needs no window: it opens while the window does
         var audio = Task.Run(() => new DesktopAudio(_options.OpenAudio));
         StartupTrace.Mark("host open");
+        var prepared = _opening is { IsCompleted: false } ? PrepareFirstFrame(device, fonts) : null;
         DesktopWindow window;
         try { window = OpenHere(log); }
         catch (NoDisplayException e)
@@ -161,10 +162,14 @@ public sealed class DesktopHost : IDeviceHost, IDeviceSystem
         StartupTrace.Mark("window open");
         Fonts = fonts.GetAwaiter().GetResult();
         StartupTrace.Mark("fonts ready");
-        Fonts.PixelScale = window.DpiScale;
-        Renderer = new DesktopRenderer(Fonts);
         var ui = UISystem.For(device);
-        ui.FontService = new DesktopUiFonts(Fonts);
+        // laid out ahead with the real font: only a different pixel scale lays it out again
+        if (prepared == null || window.DpiScale != Fonts.PixelScale)
+        {
+            Fonts.PixelScale = window.DpiScale;
+            ui.FontService = new DesktopUiFonts(Fonts);
+        }
+        Renderer = new DesktopRenderer(Fonts);
         ui.Clipboard = new DesktopUiClipboard();
         SyncScreenSize(ui);
         _input = new DesktopInput();
@@ -175,6 +180,25 @@ public sealed class DesktopHost : IDeviceHost, IDeviceSystem
         device.AddSystem(this);
         ScreenCaptureRequests.For(device).Served = true;
         log.Info($"window {window.ScreenSize.X}x{window.ScreenSize.Y} open in {window.OpenSeconds * 1000:F0} ms; font {Fonts.Face?.Family ?? "built-in"}; sound {(_audio.DeviceReady ? "on" : "silent")}");
+    }
+
+    /// <summary>
+    /// While the window opens on its own thread: lays the first scene out with the real font at the size the window
+    /// is asked for, and rasterizes the glyphs its text needs, so that the first frame has little left to do.
+    /// </summary>
+    private DesktopUiFonts? PrepareFirstFrame(Device device, Task<DesktopFontService> fonts)
+    {
+        DesktopFontService service;
+        try { service = fonts.GetAwaiter().GetResult(); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException) { return null; }
+        var ui = UISystem.For(device);
+        var uiFonts = new DesktopUiFonts(service);
+        ui.FontService = uiFonts;
+        if (_options.Window.Width > 0 && _options.Window.Height > 0) ui.SetScreenSize(_options.Window.Width, _options.Window.Height);
+        ui.Refresh();
+        DrawListPainter.PrepareGlyphs(service, ui.DrawList);
+        StartupTrace.Mark("first scene laid out, glyphs ready");
+        return uiFonts;
     }
 
     private long _frameStart;
