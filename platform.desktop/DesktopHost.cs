@@ -143,6 +143,8 @@ public sealed class DesktopHost : IDeviceHost, IDeviceSystem
         _fonts = null;
         // the sound device needs no window: it opens while the window does
         var audio = Task.Run(() => new DesktopAudio(_options.OpenAudio));
+        // and the input reader with its connection for every button press (it listens on the whole screen)
+        var input = Task.Run(() => new DesktopInput());
         StartupTrace.Mark("host open");
         var prepared = _opening is { IsCompleted: false } ? PrepareFirstFrame(device, fonts) : null;
         DesktopWindow window;
@@ -152,6 +154,7 @@ public sealed class DesktopHost : IDeviceHost, IDeviceSystem
 #pragma warning disable RS0030 // the task has completed: reading its result does not block
             fonts.ContinueWith(t => { if (t.IsCompletedSuccessfully) t.Result.Dispose(); });
             audio.ContinueWith(t => { if (t.IsCompletedSuccessfully) t.Result.Dispose(); });
+            input.ContinueWith(t => { if (t.IsCompletedSuccessfully) t.Result.Dispose(); });
 #pragma warning restore RS0030
             // an exception here would end the device thread and the process: the device quits at its first poll instead
             OpenFailure = e;
@@ -172,7 +175,7 @@ public sealed class DesktopHost : IDeviceHost, IDeviceSystem
         Renderer = new DesktopRenderer(Fonts);
         ui.Clipboard = new DesktopUiClipboard();
         SyncScreenSize(ui);
-        _input = new DesktopInput();
+        _input = input.GetAwaiter().GetResult();
         _audio = audio.GetAwaiter().GetResult();
         _output = new DesktopAudioOutput(_audio);
         AudioSource.SetOutput(device, _output);
