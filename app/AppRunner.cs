@@ -45,16 +45,7 @@ public static class AppRunner
             }
         }
         var s = options.Settings;
-        using var device = Device.CreateHeadless(new DeviceOptions
-        {
-            Name = DeviceName,
-            DataFolder = options.DataFolder,
-            AssetFolder = run.AssetFolder,
-            BuildList = run.Scenes,
-            FirstScene = run.FirstScene,
-            ManualClock = false,
-            TargetFrameRate = s.Window.Fps,
-        });
+        StartupTrace.Mark("command parsed");
         DesktopHost? host = null;
         if (!options.Headless)
         {
@@ -67,7 +58,20 @@ public static class AppRunner
                 ScreenshotWhen = run.ScreenshotWhen,
                 QuitAfterScreenshot = run.ScreenshotWhen == null,
             }) { Draw = run.Draw };
+            // the window opens while the first scene is built
+            host.BeginOpen();
         }
+        using var device = Device.CreateHeadless(new DeviceOptions
+        {
+            Name = DeviceName,
+            DataFolder = options.DataFolder,
+            AssetFolder = run.AssetFolder,
+            BuildList = run.Scenes,
+            FirstScene = run.FirstScene,
+            ManualClock = false,
+            TargetFrameRate = s.Window.Fps,
+        });
+        StartupTrace.Mark("device created, first scene built");
 
         if (run.Setup is { } setup) device.Run(() => setup(device, host));
 

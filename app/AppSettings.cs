@@ -1,5 +1,4 @@
 using System.Text.Json;
-using System.Text.Json.Serialization;
 using vantor.platform.net;
 
 namespace vantor.app;
@@ -71,22 +70,13 @@ public sealed class AppSettings
     public FontSettings Font { get; set; } = new();
     public RoomServiceSettings RoomService { get; set; } = new();
 
-    private static readonly JsonSerializerOptions _json = new()
-    {
-        PropertyNameCaseInsensitive = true,
-        ReadCommentHandling = JsonCommentHandling.Skip,
-        AllowTrailingCommas = true,
-        UnmappedMemberHandling = JsonUnmappedMemberHandling.Skip,
-        Converters = { new JsonStringEnumConverter() },
-    };
-
     /// <summary>Reads the file; a missing file gives the defaults, a broken one a <see cref="SettingsException"/>.</summary>
     public static AppSettings Load(string path)
     {
         if (!File.Exists(path)) return new AppSettings();
         try
         {
-            var s = JsonSerializer.Deserialize<AppSettings>(File.ReadAllText(path), _json) ?? new AppSettings();
+            var s = SettingsReader.Read(File.ReadAllText(path));
             s.Window ??= new();
             s.Font ??= new();
             s.RoomService ??= new();
@@ -111,3 +101,92 @@ public sealed class AppSettings
 }
 
 public sealed class SettingsException(string message) : Exception(message);
+
+/// <summary>
+/// Reads the settings file with the document reader (names in any case, comments and trailing commas allowed,
+/// unknown members skipped): no serializer code is compiled at start-up.
+/// </summary>
+internal static class SettingsReader
+{
+    private static readonly JsonDocumentOptions _options = new() { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true };
+
+    public static AppSettings Read(string json)
+    {
+        using var doc = JsonDocument.Parse(json, _options);
+        var s = new AppSettings();
+        var root = doc.RootElement;
+        if (root.ValueKind == JsonValueKind.Null) return s;
+        foreach (var p in Members(root, "$"))
+        {
+            var v = p.Value;
+            if (v.ValueKind == JsonValueKind.Null) continue;
+            if (Is(p, "Window"))
+            {
+                foreach (var w in Members(v, "Window"))
+                {
+                    if (Is(w, "Title")) s.Window.Title = Text(w, "Window")!;
+                    else if (Is(w, "Width")) s.Window.Width = Int(w, "Window");
+                    else if (Is(w, "Height")) s.Window.Height = Int(w, "Window");
+                    else if (Is(w, "X")) s.Window.X = w.Value.ValueKind == JsonValueKind.Null ? null : Int(w, "Window");
+                    else if (Is(w, "Y")) s.Window.Y = w.Value.ValueKind == JsonValueKind.Null ? null : Int(w, "Window");
+                    else if (Is(w, "Fps")) s.Window.Fps = Int(w, "Window");
+                }
+            }
+            else if (Is(p, "Font"))
+            {
+                foreach (var f in Members(v, "Font"))
+                    if (Is(f, "Path")) s.Font.Path = Text(f, "Font");
+            }
+            else if (Is(p, "RoomService"))
+            {
+                var r = s.RoomService;
+                foreach (var m in Members(v, "RoomService"))
+                {
+                    if (Is(m, "AppId")) r.AppId = Text(m, "RoomService")!;
+                    else if (Is(m, "ChatAppId")) r.ChatAppId = Text(m, "RoomService")!;
+                    else if (Is(m, "Server")) r.Server = Text(m, "RoomService")!;
+                    else if (Is(m, "Port")) r.Port = Int(m, "RoomService");
+                    else if (Is(m, "Region")) r.Region = Text(m, "RoomService")!;
+                    else if (Is(m, "Servers")) r.Servers = Texts(m, "RoomService");
+                    else if (Is(m, "Protocol")) r.Protocol = (ConnectionProtocol)Named(m, "RoomService", typeof(ConnectionProtocol));
+                    else if (Is(m, "LogLevel")) r.LogLevel = (DiagnosticLevel)Named(m, "RoomService", typeof(DiagnosticLevel));
+                }
+            }
+        }
+        return s;
+    }
+
+    private static bool Is(JsonProperty p, string name) => string.Equals(p.Name, name, StringComparison.OrdinalIgnoreCase);
+
+    private static JsonElement.ObjectEnumerator Members(JsonElement e, string path) =>
+        e.ValueKind == JsonValueKind.Object ? e.EnumerateObject() : throw new JsonException($"{path} must be an object, not {e.ValueKind.ToString().ToLowerInvariant()}");
+
+    private static int Int(JsonProperty p, string section) =>
+        p.Value.ValueKind == JsonValueKind.Number && p.Value.TryGetInt32(out int v) ? v
+            : throw new JsonException($"{section}.{p.Name} must be a whole number, not {p.Value.GetRawText()}");
+
+    private static string? Text(JsonProperty p, string section) => p.Value.ValueKind switch
+    {
+        JsonValueKind.String => p.Value.GetString(),
+        JsonValueKind.Null => null,
+        _ => throw new JsonException($"{section}.{p.Name} must be a text, not {p.Value.GetRawText()}"),
+    };
+
+    private static List<string> Texts(JsonProperty p, string section)
+    {
+        if (p.Value.ValueKind != JsonValueKind.Array) throw new JsonException($"{section}.{p.Name} must be a list of texts, not {p.Value.GetRawText()}");
+        var list = new List<string>();
+        foreach (var e in p.Value.EnumerateArray())
+            list.Add(e.ValueKind == JsonValueKind.String ? e.GetString()! : throw new JsonException($"{section}.{p.Name} must hold texts, not {e.GetRawText()}"));
+        return list;
+    }
+
+    /// <summary>An enumeration value by name (any case) or by number.</summary>
+    private static object Named(JsonProperty p, string section, Type type)
+    {
+        var v = p.Value;
+        if (v.ValueKind == JsonValueKind.String && !int.TryParse(v.GetString(), out _) && Enum.TryParse(type, v.GetString(), true, out var named)) return named!;
+        if (v.ValueKind == JsonValueKind.Number && v.TryGetInt32(out int n)) return Enum.ToObject(type, n);
+        throw new JsonException($"{section}.{p.Name} must be one of {string.Join(", ", Enum.GetNames(type))}, not {v.GetRawText()}");
+    }
+}

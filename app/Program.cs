@@ -5,12 +5,19 @@ namespace vantor.app;
 
 public static class Program
 {
-    public static int Main(string[] args) => Run(args, Console.Out, Console.Error);
+    public static int Main(string[] args)
+    {
+        vantor.platform.runtime.StartupTrace.Mark("main");
+        return Run(args, Console.Out, Console.Error);
+    }
 
     /// <summary>Parses and runs; a bad command line gets one line naming what is wrong and exit code 2, before anything runs.</summary>
     public static int Run(string[] args, TextWriter output, TextWriter error)
     {
-        var r = BuildRoot().Parse(args);
+        var root = BuildRoot();
+        vantor.platform.runtime.StartupTrace.Mark("commands built");
+        var r = root.Parse(args);
+        vantor.platform.runtime.StartupTrace.Mark("parsed");
         if (r.Errors.Count > 0) return Usage.Report(Usage.Describe(r), error, r.CommandResult.Command);
         return r.Invoke(new InvocationConfiguration { Output = output, Error = error });
     }
@@ -35,7 +42,12 @@ public static class Program
 
     private static int Invoke(ParseResult r, GlobalOptions g, IAppCommand command)
     {
-        try { return command.Run(r, RunOptions.From(r, g)); }
+        try
+        {
+            var options = RunOptions.From(r, g);
+            vantor.platform.runtime.StartupTrace.Mark("settings read");
+            return command.Run(r, options);
+        }
         catch (SettingsException e)
         {
             return Usage.Report(e.Message, Console.Error, r.CommandResult.Command);

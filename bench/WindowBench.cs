@@ -6,45 +6,64 @@ namespace vantor.bench;
 
 /// <summary>
 /// Real windows (needs DISPLAY, e.g. Xvfb): process start to first frame of the app's demo against a bare window of
-/// the same library showing one text, in the same run; then three <c>play</c> windows left idle, their CPU share and
-/// resident memory. Run: dotnet run -c Release --project bench -- window --app PATH/vantor.dll [--seconds 30] [--runs 3]
+/// the same library showing one text, in the same run; the bare window's resident memory idle; then <c>play</c>: time
+/// from the services answering /health to each of the three lobbies being ready, and the three windows left idle,
+/// their CPU share and resident memory. With --before OLD/vantor.dll the old build runs alternately in the same run.
+/// Run: dotnet run -c Release --project bench -- window --app PATH/vantor.dll [--before PATH] [--seconds 30] [--runs 3]
 /// </summary>
 public static partial class WindowBench
 {
     public static int Run(string[] args)
     {
-        string? app = null;
+        string? app = null, before = null;
         int seconds = 30, runs = 3;
         for (int i = 0; i < args.Length; i++)
         {
             if (args[i] == "--app" && i + 1 < args.Length) app = args[++i];
+            else if (args[i] == "--before" && i + 1 < args.Length) before = args[++i];
             else if (args[i] == "--seconds" && i + 1 < args.Length) seconds = int.Parse(args[++i]);
             else if (args[i] == "--runs" && i + 1 < args.Length) runs = int.Parse(args[++i]);
         }
         if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))) { Console.WriteLine("window bench: DISPLAY is not set"); return 1; }
         if (app == null || !File.Exists(app)) { Console.WriteLine("window bench: --app PATH/vantor.dll is required"); return 1; }
+        if (before != null && !File.Exists(before)) { Console.WriteLine($"window bench: {before} does not exist"); return 1; }
+        var builds = before == null ? new[] { ("app", app) } : new[] { ("before", before), ("after", app) };
 
         var bare = new List<double>();
-        var demo = new List<double>();
+        var demo = builds.ToDictionary(b => b.Item1, _ => new List<double>());
         for (int r = 0; r < runs; r++)
         {
             bare.Add(BareWindowFirstFrame());
-            demo.Add(DemoFirstFrame(app));
+            foreach (var (name, dll) in builds) demo[name].Add(DemoFirstFrame(dll));
         }
-        double mb = Median(bare), md = Median(demo);
-        Console.WriteLine($"start to first frame (median of {runs}): bare window {mb:F0} ms, demo {md:F0} ms, ratio {md / mb:F2}x (target ≤ 2x)");
+        double mb = Median(bare);
+        Console.WriteLine($"bare window: first frame {mb:F0} ms after process start (median of {runs}; `dotnet bench.dll hello-window`, the bench's own build)");
+        foreach (var (name, _) in builds)
+        {
+            double md = Median(demo[name]);
+            Console.WriteLine($"{name}: demo start to first frame {md:F0} ms, {md / mb:F2}x the bare window (target ≤ 2x); runs {string.Join(", ", demo[name].Select(v => v.ToString("F0")))}");
+        }
+        Console.WriteLine($"bare window idle: {BareWindowIdleMb(seconds):F0} MB resident");
 
-        var (cpu, rss) = IdlePlay(app, seconds);
-        for (int i = 0; i < cpu.Count; i++)
-            Console.WriteLine($"idle play window {i + 1}: {cpu[i]:F1} % of a core, {rss[i]:F0} MB resident over {seconds} s (targets ≤ 5 %, ≤ 150 MB)");
+        foreach (var (name, dll) in builds)
+        {
+            var p = Play(dll, seconds);
+            if (p.LobbyMs.Count > 0)
+                Console.WriteLine($"{name}: play, services answering /health to lobby ready: {string.Join(", ", p.LobbyMs.Select(v => $"{v:F0}"))} ms, " +
+                                  $"last {p.LobbyMs.Max():F0} ms (target ≤ 1000 ms); services up {p.ServicesMs:F0} ms after start");
+            else Console.WriteLine($"{name}: play, no lobby reported ready within 60 s");
+            for (int i = 0; i < p.Cpu.Count; i++)
+                Console.WriteLine($"{name}: idle play window {i + 1}: {p.Cpu[i]:F1} % of a core, {p.Rss[i]:F0} MB resident over {seconds} s (targets ≤ 5 %, ≤ 150 MB)");
+        }
         return 0;
     }
 
     private static double Median(List<double> v) { var s = v.Order().ToArray(); return s[s.Length / 2]; }
 
-    /// <summary>The bench started as "hello-window": open a window, draw one text, report the first frame.</summary>
-    public static int HelloWindow()
+    /// <summary>The bench started as "hello-window": open a window, draw one text, report the first frame; with a number of seconds, keep drawing at 60 fps that long.</summary>
+    public static int HelloWindow(string[] args)
     {
+        double stay = args.Length > 0 ? double.Parse(args[0], System.Globalization.CultureInfo.InvariantCulture) : 0;
         Raylib.SetTraceLogLevel(TraceLogLevel.None);
         Raylib.InitWindow(800, 450, "hello");
         Raylib.BeginDrawing();
@@ -53,20 +72,50 @@ public static partial class WindowBench
         Raylib.EndDrawing();
         var ms = (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds;
         Console.WriteLine($"first frame {ms:F0}");
+        Console.Out.Flush();
+        Raylib.SetTargetFPS(60);
+        var clock = Stopwatch.StartNew();
+        while (clock.Elapsed.TotalSeconds < stay && !Raylib.WindowShouldClose())
+        {
+            Raylib.BeginDrawing();
+            Raylib.ClearBackground(Color.RayWhite);
+            Raylib.DrawText("Hello, world", 190, 200, 20, Color.DarkGray);
+            Raylib.EndDrawing();
+        }
         Raylib.CloseWindow();
         return 0;
     }
 
-    private static double BareWindowFirstFrame()
+    private static Process StartBare(params string[] extra)
     {
         var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         psi.ArgumentList.Add(typeof(WindowBench).Assembly.Location);
         psi.ArgumentList.Add("hello-window");
-        using var p = Process.Start(psi)!;
+        foreach (var e in extra) psi.ArgumentList.Add(e);
+        return Process.Start(psi)!;
+    }
+
+    private static double BareWindowFirstFrame()
+    {
+        using var p = StartBare();
         var output = p.StandardOutput.ReadToEnd();
         p.WaitForExit(60_000);
         var m = Regex.Match(output, @"first frame (\d+)");
         return m.Success ? double.Parse(m.Groups[1].Value) : double.NaN;
+    }
+
+    /// <summary>Highest resident memory of a bare window drawing one text at 60 fps, over the last part of its run.</summary>
+    private static double BareWindowIdleMb(int seconds)
+    {
+        int stay = System.Math.Max(8, System.Math.Min(seconds, 20));
+        using var p = StartBare(stay.ToString());
+        p.StandardError.ReadToEndAsync();
+        p.StandardOutput.ReadLine();
+        Thread.Sleep(5000);
+        double rss = 0;
+        for (int s = 5; s < stay - 1; s++) { Thread.Sleep(1000); rss = System.Math.Max(rss, RssMb(p.Id)); }
+        if (!p.WaitForExit(30_000)) try { p.Kill(true); } catch (InvalidOperationException) { }
+        return rss;
     }
 
     private static double DemoFirstFrame(string app)
@@ -93,35 +142,60 @@ public static partial class WindowBench
         finally { try { Directory.Delete(data, true); } catch (IOException) { } }
     }
 
-    private static (List<double> cpu, List<double> rssMb) IdlePlay(string app, int seconds)
+    private sealed record PlayFigures(double ServicesMs, List<double> LobbyMs, List<double> Cpu, List<double> Rss);
+
+    /// <summary>
+    /// Starts <c>play --report-ready</c>; once it prints the services' address, asks /health until it answers and
+    /// times each "READY lobby" line from then; then leaves the three windows idle and reads their CPU time and memory.
+    /// </summary>
+    private static PlayFigures Play(string app, int seconds)
     {
         var data = Directory.CreateTempSubdirectory("bench-play-").FullName;
         var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        foreach (var a in new[] { app, "play", "--data", data }) psi.ArgumentList.Add(a);
+        foreach (var a in new[] { app, "play", "--data", data, "--report-ready" }) psi.ArgumentList.Add(a);
+        var clock = Stopwatch.StartNew();
         using var play = Process.Start(psi)!;
-        play.OutputDataReceived += (_, _) => { };
+        var health = new TaskCompletionSource<double>();
+        double servicesMs = double.NaN;
+        var lobbies = new List<double>();
+        play.OutputDataReceived += (_, e) =>
+        {
+            if (e.Data == null) return;
+            var at = clock.Elapsed.TotalMilliseconds;
+            var m = Regex.Match(e.Data, @"^services on (\S+)");
+            if (m.Success)
+            {
+                servicesMs = at;
+                var url = m.Groups[1].Value.Replace("ws://", "http://") + "/health";
+                _ = Task.Run(() => health.TrySetResult(AnswersAt(url, clock)));
+            }
+            else if (e.Data.Contains("READY lobby")) lock (lobbies) lobbies.Add(at);
+        };
         play.ErrorDataReceived += (_, _) => { };
         play.BeginOutputReadLine();
         play.BeginErrorReadLine();
         try
         {
-            // three windows up and settled in their lobby
             var wait = Stopwatch.StartNew();
-            List<int> windows = [];
-            while (wait.Elapsed.TotalSeconds < 60 && (windows = Children(play.Id)).Count < 3) Thread.Sleep(200);
+            while (wait.Elapsed.TotalSeconds < 60 && (lobbies.Count < 3 || !health.Task.IsCompleted)) Thread.Sleep(50);
+            double up = health.Task.IsCompleted ? health.Task.Result : double.NaN;
+            List<double> lobby;
+            lock (lobbies) lobby = lobbies.Select(t => t - up).ToList();
+            // settled in their lobby
+            var windows = Children(play.Id);
             Thread.Sleep(10_000);
             var start = windows.ToDictionary(p => p, CpuTicks);
-            var clock = Stopwatch.StartNew();
+            var idle = Stopwatch.StartNew();
             var rss = windows.ToDictionary(p => p, _ => 0.0);
             for (int s = 0; s < seconds; s++)
             {
                 Thread.Sleep(1000);
                 foreach (var p in windows) rss[p] = System.Math.Max(rss[p], RssMb(p));
             }
-            double elapsed = clock.Elapsed.TotalSeconds;
+            double elapsed = idle.Elapsed.TotalSeconds;
             long hz = 100; // USER_HZ
             var cpu = windows.Select(p => (CpuTicks(p) - start[p]) / (double)hz / elapsed * 100).ToList();
-            return (cpu, windows.Select(p => rss[p]).ToList());
+            return new PlayFigures(up, lobby, cpu, windows.Select(p => rss[p]).ToList());
         }
         finally
         {
@@ -130,6 +204,24 @@ public static partial class WindowBench
             play.WaitForExit(10_000);
             try { Directory.Delete(data, true); } catch (IOException) { }
         }
+    }
+
+    /// <summary>Milliseconds on <paramref name="clock"/> when the loopback URL first answers 200 (NaN after 30 s).</summary>
+    private static double AnswersAt(string url, Stopwatch clock)
+    {
+        using var http = new HttpClient { Timeout = TimeSpan.FromSeconds(2) };
+        for (int i = 0; i < 3000; i++)
+        {
+            try
+            {
+                using var r = http.GetAsync(url).GetAwaiter().GetResult();
+                if (r.IsSuccessStatusCode) return clock.Elapsed.TotalMilliseconds;
+            }
+            catch (HttpRequestException) { }
+            catch (TaskCanceledException) { }
+            Thread.Sleep(10);
+        }
+        return double.NaN;
     }
 
     private static List<int> Children(int parent)

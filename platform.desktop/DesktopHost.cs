@@ -1,6 +1,5 @@
 using System.Diagnostics;
 using System.Numerics;
-using System.Runtime;
 using Raylib_cs;
 using vantor.platform.desktop.fonts;
 using vantor.platform.desktop.ui;
@@ -57,6 +56,52 @@ public sealed class DesktopHost : IDeviceHost, IDeviceSystem
 
     public DesktopHost(DesktopHostOptions? options = null) => _options = options ?? new DesktopHostOptions();
 
+    private Task<DesktopWindow?>? _opening;
+    private Task<DesktopFontService>? _fonts;
+
+    /// <summary>
+    /// Starts opening the window and reading the font on threads of their own, so that the device can build its first
+    /// scene meanwhile; <see cref="Open"/> then takes the window over (or opens it itself when it could not be moved).
+    /// </summary>
+    public void BeginOpen()
+    {
+        if (_opening != null) return;
+        _fonts = Task.Run(() => new DesktopFontService(_options.Fonts));
+        var window = NewWindow();
+        _opening = Task.Factory.StartNew<DesktopWindow?>(() =>
+        {
+            window.Open();
+            if (GlContext.Release() is { } context) { _handOver = context; return window; }
+            // a context that cannot move: the device thread opens its own window
+            window.Close();
+            return null;
+        }, CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default);
+    }
+
+    private GlContext.Handle _handOver;
+
+    // the device paces frames: no frame cap and no vsync wait in the window on top of it
+    private DesktopWindow NewWindow() => new(_options.Window with { TargetFps = 0, VSync = false }) { ClearColor = _options.Background };
+
+    /// <summary>The window opened by <see cref="BeginOpen"/> and made current on this thread, or one opened here.</summary>
+    private DesktopWindow OpenHere(DeviceLog log)
+    {
+        if (_opening is { } opening)
+        {
+            _opening = null;
+            var early = opening.GetAwaiter().GetResult();
+            if (early != null)
+            {
+                if (GlContext.Take(_handOver)) return early;
+                log.Warning("the window's drawing context could not be moved to the device thread: opening it again");
+                early.Close();
+            }
+        }
+        var window = NewWindow();
+        window.Open();
+        return window;
+    }
+
     /// <summary>Extra drawing (tools, debug lines) over the UI; runs inside the window's frame.</summary>
     public Action<DesktopFrame>? Draw { get; set; }
 
@@ -93,23 +138,23 @@ public sealed class DesktopHost : IDeviceHost, IDeviceSystem
         DesktopCodecs.Register();
 
         _device = device;
-        // the device paces frames: no frame cap and no vsync wait in the window on top of it
-        var window = new DesktopWindow(_options.Window with { TargetFps = 0, VSync = false });
-        window.ClearColor = _options.Background;
-        // the font file is read and parsed while the window opens
-        var fonts = Task.Run(() =>
-        {
-            var service = new DesktopFontService(_options.Fonts);
-            // the whole font file was read to pick the face: give its megabytes back now rather than at some later collection
-            GCSettings.LargeObjectHeapCompactionMode = GCLargeObjectHeapCompactionMode.CompactOnce;
-            GC.Collect();
-            return service;
-        });
-        try { window.Open(); }
+        // the font file is mapped and parsed while the window opens
+        var fonts = _fonts ?? Task.Run(() => new DesktopFontService(_options.Fonts));
+        _fonts = null;
+        // the sound device needs no window: it opens while the window does
+        var audio = Task.Run(() => new DesktopAudio(_options.OpenAudio));
+        // and the input reader with its connection for every button press (it listens on the whole screen)
+        var input = Task.Run(() => new DesktopInput());
+        StartupTrace.Mark("host open");
+        var prepared = _opening is { IsCompleted: false } ? PrepareFirstFrame(device, fonts) : null;
+        DesktopWindow window;
+        try { window = OpenHere(log); }
         catch (NoDisplayException e)
         {
 #pragma warning disable RS0030 // the task has completed: reading its result does not block
             fonts.ContinueWith(t => { if (t.IsCompletedSuccessfully) t.Result.Dispose(); });
+            audio.ContinueWith(t => { if (t.IsCompletedSuccessfully) t.Result.Dispose(); });
+            input.ContinueWith(t => { if (t.IsCompletedSuccessfully) t.Result.Dispose(); });
 #pragma warning restore RS0030
             // an exception here would end the device thread and the process: the device quits at its first poll instead
             OpenFailure = e;
@@ -117,20 +162,46 @@ public sealed class DesktopHost : IDeviceHost, IDeviceSystem
             return;
         }
         _window = window;
+        StartupTrace.Mark("window open");
         Fonts = fonts.GetAwaiter().GetResult();
-        Fonts.PixelScale = window.DpiScale;
-        Renderer = new DesktopRenderer(Fonts);
+        StartupTrace.Mark("fonts ready");
         var ui = UISystem.For(device);
-        ui.FontService = new DesktopUiFonts(Fonts);
+        // laid out ahead with the real font: only a different pixel scale lays it out again
+        if (prepared == null || window.DpiScale != Fonts.PixelScale)
+        {
+            Fonts.PixelScale = window.DpiScale;
+            ui.FontService = new DesktopUiFonts(Fonts);
+        }
+        Renderer = new DesktopRenderer(Fonts);
         ui.Clipboard = new DesktopUiClipboard();
         SyncScreenSize(ui);
-        _input = new DesktopInput();
-        _audio = new DesktopAudio(_options.OpenAudio);
+        _input = input.GetAwaiter().GetResult();
+        _audio = audio.GetAwaiter().GetResult();
         _output = new DesktopAudioOutput(_audio);
         AudioSource.SetOutput(device, _output);
+        StartupTrace.Mark("input and audio ready");
         device.AddSystem(this);
         ScreenCaptureRequests.For(device).Served = true;
         log.Info($"window {window.ScreenSize.X}x{window.ScreenSize.Y} open in {window.OpenSeconds * 1000:F0} ms; font {Fonts.Face?.Family ?? "built-in"}; sound {(_audio.DeviceReady ? "on" : "silent")}");
+    }
+
+    /// <summary>
+    /// While the window opens on its own thread: lays the first scene out with the real font at the size the window
+    /// is asked for, and rasterizes the glyphs its text needs, so that the first frame has little left to do.
+    /// </summary>
+    private DesktopUiFonts? PrepareFirstFrame(Device device, Task<DesktopFontService> fonts)
+    {
+        DesktopFontService service;
+        try { service = fonts.GetAwaiter().GetResult(); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException) { return null; }
+        var ui = UISystem.For(device);
+        var uiFonts = new DesktopUiFonts(service);
+        ui.FontService = uiFonts;
+        if (_options.Window.Width > 0 && _options.Window.Height > 0) ui.SetScreenSize(_options.Window.Width, _options.Window.Height);
+        ui.Refresh();
+        DrawListPainter.PrepareGlyphs(service, ui.DrawList);
+        StartupTrace.Mark("first scene laid out, glyphs ready");
+        return uiFonts;
     }
 
     private long _frameStart;
@@ -224,7 +295,9 @@ public sealed class DesktopHost : IDeviceHost, IDeviceSystem
             var started = Stopwatch.GetTimestamp();
             WorldPainter.Paint(_device!, _window);
             var list = UISystem.For(_device!).DrawList;
+            if (PaintedFrames == 1) StartupTrace.Mark("first paint begins");
             DrawListPainter.Paint(Renderer, list);
+            if (PaintedFrames == 1) StartupTrace.Mark("first paint done");
             LastPaintMs = Stopwatch.GetElapsedTime(started).TotalMilliseconds;
             var frame = new DesktopFrame(Renderer, _window.ScreenSize, _device!);
             if (Draw != null) Draw(frame);
@@ -272,6 +345,7 @@ public sealed class DesktopHost : IDeviceHost, IDeviceSystem
         }
         if (_window.FrameCount == 1)
         {
+            StartupTrace.Mark("first frame presented");
             _sinceFirstFrame.Start();
             ProcessToFirstFrameMs = (_window.FirstFrameAt - Process.GetCurrentProcess().StartTime).TotalMilliseconds;
             device.Log.Info($"first frame {ProcessToFirstFrameMs:F0} ms after process start (window open {_window.OpenSeconds * 1000:F0} ms, open to first frame {_window.FirstFrameSeconds * 1000:F0} ms)");

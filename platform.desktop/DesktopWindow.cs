@@ -61,7 +61,9 @@ public sealed class DesktopWindow : IDisposable
         if (Options.VSync) flags |= ConfigFlags.VSyncHint;
         if (Options.Hidden) flags |= ConfigFlags.HiddenWindow;
         Raylib.SetConfigFlags(flags);
+        vantor.platform.runtime.StartupTrace.Mark("display checked");
         Raylib.InitWindow(Options.Width, Options.Height, Options.Title);
+        vantor.platform.runtime.StartupTrace.Mark("native window made");
         if (!Raylib.IsWindowReady()) throw new NoDisplayException("the window could not be created (no OpenGL context)");
         _open = this;
         IsOpen = true;

@@ -17,6 +17,11 @@ public static partial class DisplayProbe
     [LibraryImport("libX11.so.6", EntryPoint = "XCloseDisplay")]
     private static partial int XCloseDisplay(nint display);
 
+    [LibraryImport("libX11.so.6", EntryPoint = "XInitThreads")]
+    private static partial int XInitThreads();
+
+    private static int _threadsReady;
+
     /// <summary>Probes the display the window would use (DISPLAY), or the named one.</summary>
     public static DisplayStatus Check(string? displayName = null)
     {
@@ -30,7 +35,12 @@ public static partial class DisplayProbe
                 : $"no X display: DISPLAY is not set (Wayland session '{wayland}' needs XWayland)");
         }
         nint handle;
-        try { handle = XOpenDisplay(displayName); }
+        try
+        {
+            // the window, the sound device and the input reader open their own connections side by side
+            if (Interlocked.Exchange(ref _threadsReady, 1) == 0) _ = XInitThreads();
+            handle = XOpenDisplay(displayName);
+        }
         catch (DllNotFoundException) { return new(false, "no display: libX11.so.6 is not installed"); }
         catch (EntryPointNotFoundException) { return new(false, "no display: libX11.so.6 has no XOpenDisplay"); }
         if (handle == 0) return new(false, $"no display: cannot open X display '{env}'");

@@ -16,9 +16,20 @@ public static class LocalRoom
     {
         if (clusterNodes > 0) return RunOnCluster(result, options, players, shotsFolder, reportReady, clusterNodes);
         var started = Stopwatch.StartNew();
-        var service = StartServicesAsync().GetAwaiter().GetResult();
+        // the windows open while the services start: they are told the port now and wait for it to answer
+        int port = LocalCluster.FreePort();
+        var children = StartPlayers(result, options, players, shotsFolder, reportReady, _ => $"ws://127.0.0.1:{port}", waitForServer: true);
+        RunningService service;
+        try { service = StartServicesAsync(port).GetAwaiter().GetResult(); }
+        catch (ServiceUsageException)
+        {
+            // the port was taken in the meantime: start again, the services first
+            foreach (var c in children) { Interrupt(c); c.WaitForExit(15000); c.Dispose(); }
+            service = StartServicesAsync().GetAwaiter().GetResult();
+            children = StartPlayers(result, options, players, shotsFolder, reportReady, _ => service.Address, waitForServer: false);
+        }
         Console.WriteLine($"services on {service.Address} ({started.ElapsedMilliseconds} ms)");
-        try { return RunPlayers(result, options, players, shotsFolder, reportReady, _ => service.Address); }
+        try { return WaitForPlayers(children); }
         finally
         {
             service.DisposeAsync().AsTask().GetAwaiter().GetResult();
@@ -32,62 +43,66 @@ public static class LocalRoom
         using var cluster = LocalCluster.Start(nodes, quiet: true);
         Console.WriteLine($"cluster of {nodes} nodes on {string.Join(", ", cluster.Addresses)} (Redis {cluster.RedisAddress}, {started.ElapsedMilliseconds} ms)");
         var a = cluster.Addresses;
-        return RunPlayers(result, options, players, shotsFolder, reportReady, i => string.Join(",", Enumerable.Range(0, a.Count).Select(k => a[(i + k) % a.Count])));
+        return WaitForPlayers(StartPlayers(result, options, players, shotsFolder, reportReady,
+            i => string.Join(",", Enumerable.Range(0, a.Count).Select(k => a[(i + k) % a.Count])), waitForServer: false));
     }
 
-    private static int RunPlayers(ParseResult result, RunOptions options, int players, string? shotsFolder, bool reportReady, Func<int, string> serverOf)
+    private static List<Process> StartPlayers(ParseResult result, RunOptions options, int players, string? shotsFolder, bool reportReady, Func<int, string> serverOf, bool waitForServer)
     {
+        var window = options.Settings.Window;
+        // side by side: the settings' size unless the command line gave one, narrowed to share a 1920-pixel row
+        int width = Given(result, "--width") ? window.Width : System.Math.Min(window.Width, (1920 - Gap * (players - 1)) / players);
+        int height = Given(result, "--height") ? window.Height : System.Math.Min(window.Height, 720);
+        int left = window.X ?? 0, top = window.Y ?? 0;
+        var dataRoot = options.DataFolder ?? Device.DefaultDataFolder("vantor-play");
+        if (shotsFolder != null) Directory.CreateDirectory(shotsFolder);
+
+        var children = new List<Process>();
+        for (int i = 0; i < players; i++)
         {
-            var window = options.Settings.Window;
-            // side by side: the settings' size unless the command line gave one, narrowed to share a 1920-pixel row
-            int width = Given(result, "--width") ? window.Width : System.Math.Min(window.Width, (1920 - Gap * (players - 1)) / players);
-            int height = Given(result, "--height") ? window.Height : System.Math.Min(window.Height, 720);
-            int left = window.X ?? 0, top = window.Y ?? 0;
-            var dataRoot = options.DataFolder ?? Device.DefaultDataFolder("vantor-play");
-            if (shotsFolder != null) Directory.CreateDirectory(shotsFolder);
-
-            var children = new List<Process>();
-            for (int i = 0; i < players; i++)
+            var name = _names[i];
+            var args = new List<string>
             {
-                var name = _names[i];
-                var args = new List<string>
-                {
-                    "join", "--server", serverOf(i), "--name", name,
-                    "--data", Path.Combine(dataRoot, name),
-                    "--x", (left + i * (width + Gap)).ToString(), "--y", top.ToString(),
-                    "--width", width.ToString(), "--height", height.ToString(),
-                    "--title", $"vantor {name}",
-                };
-                foreach (var passed in new[] { "--settings", "--font", "--fps" })
-                    if (Value(result, passed) is { } v) { args.Add(passed); args.Add(v); }
-                if (options.Headless) args.Add("--headless");
-                if (options.After is { } after) { args.Add("--after"); args.Add(after.ToString(System.Globalization.CultureInfo.InvariantCulture)); }
-                if (options.ScreenshotPath is { } shot) { args.Add("--screenshot"); args.Add(Path.GetFullPath(WithSeat(shot, name))); }
-                if (reportReady) args.Add("--report-ready");
-                if (shotsFolder != null) { args.Add("--shot-when-full"); args.Add(Path.GetFullPath(Path.Combine(shotsFolder, name + ".png"))); }
-                children.Add(Start(name, args));
-            }
-
-            // Ctrl+C: every window quits the way it would by itself
-            ConsoleCancelEventHandler onCancel = (_, e) =>
-            {
-                e.Cancel = true;
-                foreach (var c in children) Interrupt(c);
+                "join", "--server", serverOf(i), "--name", name,
+                "--data", Path.Combine(dataRoot, name),
+                "--x", (left + i * (width + Gap)).ToString(), "--y", top.ToString(),
+                "--width", width.ToString(), "--height", height.ToString(),
+                "--title", $"vantor {name}",
             };
-            Console.CancelKeyPress += onCancel;
-            try { foreach (var c in children) c.WaitForExit(); }
-            finally { Console.CancelKeyPress -= onCancel; }
-            int worst = children.Select(c => c.ExitCode).Where(code => code != 0).DefaultIfEmpty(0).First();
-            foreach (var c in children) c.Dispose();
-            return worst;
+            foreach (var passed in new[] { "--settings", "--font", "--fps" })
+                if (Value(result, passed) is { } v) { args.Add(passed); args.Add(v); }
+            if (options.Headless) args.Add("--headless");
+            if (options.After is { } after) { args.Add("--after"); args.Add(after.ToString(System.Globalization.CultureInfo.InvariantCulture)); }
+            if (options.ScreenshotPath is { } shot) { args.Add("--screenshot"); args.Add(Path.GetFullPath(WithSeat(shot, name))); }
+            if (reportReady) args.Add("--report-ready");
+            if (shotsFolder != null) { args.Add("--shot-when-full"); args.Add(Path.GetFullPath(Path.Combine(shotsFolder, name + ".png"))); }
+            if (waitForServer) { args.Add("--wait-for-server"); args.Add("60"); }
+            children.Add(Start(name, args));
         }
+        return children;
+    }
+
+    private static int WaitForPlayers(List<Process> children)
+    {
+        // Ctrl+C: every window quits the way it would by itself
+        ConsoleCancelEventHandler onCancel = (_, e) =>
+        {
+            e.Cancel = true;
+            foreach (var c in children) Interrupt(c);
+        };
+        Console.CancelKeyPress += onCancel;
+        try { foreach (var c in children) c.WaitForExit(); }
+        finally { Console.CancelKeyPress -= onCancel; }
+        int worst = children.Select(c => c.ExitCode).Where(code => code != 0).DefaultIfEmpty(0).First();
+        foreach (var c in children) c.Dispose();
+        return worst;
     }
 
     /// <summary>The room and chat services in this process on a free 127.0.0.1 port, clustered with themselves only.</summary>
-    public static Task<RunningService> StartServicesAsync()
+    public static Task<RunningService> StartServicesAsync(int port = 0)
     {
         var serviceOptions = ServiceHost.ReadOptions([]);
-        serviceOptions.Port = 0;
+        serviceOptions.Port = port;
         serviceOptions.Urls = null;
         serviceOptions.ListenAddress = "127.0.0.1";
         serviceOptions.PublicAddress = null;

@@ -11,9 +11,11 @@ namespace vantor.app.play;
 /// <summary>One player: a real-time device with the lobby first, connected to the room service of the settings or of <c>server</c>.</summary>
 public static class PlayerWindow
 {
-    public static int Run(RunOptions options, string? server, string? name, string? shotWhenFull, bool reportReady = false)
+    public static int Run(RunOptions options, string? server, string? name, string? shotWhenFull, bool reportReady = false, double waitForServer = 0)
     {
-        RoomService.Settings = options.Settings.RoomService.ToNetSettings(server);
+        var settings = options.Settings.RoomService.ToNetSettings(server);
+        settings.WaitForServerSeconds = waitForServer;
+        RoomService.Settings = settings;
         PlayerSignals.Enabled = reportReady;
         return AppRunner.Run(options, new AppRun
         {
@@ -63,6 +65,7 @@ internal sealed class PlayerSignals(Device device, DesktopHost? host, string? sh
                 UISystem.For(device).RebuildLayouts();
                 var c = button!.screenRect.center;
                 Say($"READY lobby {SinceStart():F0} ms button {c.X:F0},{c.Y:F0}");
+                StartupTrace.Mark("lobby ready");
             }
             return;
         }

@@ -35,10 +35,9 @@ public sealed class DesktopFontService : IDisposable
     public float PixelScale { get; set; } = 1f;
 
     private readonly FontServiceOptions _options;
-    private readonly NativeFaceData? _data;
     private readonly Dictionary<int, GlyphAtlas> _atlases = new();
     private readonly HashSet<int> _reportedMissing = new();
-    private BoldFace? _bold;
+    private FontFace? _bold;
     private bool _boldLooked;
 
     public DesktopFontService(FontServiceOptions? options = null)
@@ -46,7 +45,6 @@ public sealed class DesktopFontService : IDisposable
         NativeQuiet.Apply();
         _options = options ?? new FontServiceOptions();
         (Face, HasChinese) = Choose(_options);
-        if (Face != null) _data = new NativeFaceData(Face.Data);
     }
 
     public IReadOnlyCollection<GlyphAtlas> Atlases => _atlases.Values;
@@ -69,6 +67,7 @@ public sealed class DesktopFontService : IDisposable
             {
                 var face = TryLoad(loc, out _);
                 if (face != null && face.Covers(SystemFonts.ChineseSample)) return (face, true);
+                face?.Dispose();
             }
         DesktopLog.Warning($"no font with Chinese glyphs found: {SystemFonts.InstallHint}. Drawing with what exists.");
         if (o.UseSystemFonts)
@@ -76,6 +75,7 @@ public sealed class DesktopFontService : IDisposable
             {
                 var face = TryLoad(loc, out _);
                 if (face != null && face.Covers("Aa0")) return (face, false);
+                face?.Dispose();
             }
         return (null, false);
     }
@@ -84,10 +84,9 @@ public sealed class DesktopFontService : IDisposable
     {
         try
         {
-            var bytes = File.ReadAllBytes(loc.Path);
-            int index = loc.Index ?? FontFace.SimplifiedChineseIndex(FontFace.ListFaces(bytes));
+            var face = FontFace.Load(loc.Path, loc.Index);
             why = "";
-            return FontFace.FromBytes(bytes, index, loc.Path);
+            return face;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException or ArgumentException)
         {
@@ -142,7 +141,7 @@ public sealed class DesktopFontService : IDisposable
         if (text.Length == 0) return 0;
         if (Face == null) return MeasureBuiltIn(text.ToString(), size).X;
         var bold = (style & TextStyle.Bold) != 0 ? Bold() : null;
-        var face = bold?.Face ?? Face;
+        var face = bold ?? Face;
         var advances = bold != null ? _boldAdvances : _advances;
         long units = 0;
         foreach (var r in text.EnumerateRunes())
@@ -294,13 +293,13 @@ public sealed class DesktopFontService : IDisposable
     /// <summary>The atlas for a size as drawing uses it: glyphs are rasterized when first drawn.</summary>
     private GlyphAtlas AtlasOf(float size, TextStyle style)
     {
-        if (Face == null || _data == null) throw new InvalidOperationException("no font face loaded");
-        var (face, data, key) = (Face, _data, 0);
-        if ((style & TextStyle.Bold) != 0 && Bold() is { } b) (face, data, key) = (b.Face, b.Data, 1 << 30);
+        if (Face == null) throw new InvalidOperationException("no font face loaded");
+        var (face, key) = (Face, 0);
+        if ((style & TextStyle.Bold) != 0 && Bold() is { } b) (face, key) = (b, 1 << 30);
         int px = PixelHeightFor(face, size * PixelScale);
         if (!_atlases.TryGetValue(px | key, out var atlas))
         {
-            atlas = new GlyphAtlas(face, data, px);
+            atlas = new GlyphAtlas(face, px);
             _atlases[px | key] = atlas;
         }
         return atlas;
@@ -312,7 +311,7 @@ public sealed class DesktopFontService : IDisposable
 
     private bool FakeBold(TextStyle style) => (style & TextStyle.Bold) != 0 && Bold() == null;
 
-    private BoldFace? Bold()
+    private FontFace? Bold()
     {
         if (_boldLooked) return _bold;
         _boldLooked = true;
@@ -322,12 +321,9 @@ public sealed class DesktopFontService : IDisposable
         var path = Path.Combine(Path.GetDirectoryName(Face.Path) ?? "", name.Replace("Regular", "Bold"));
         if (!File.Exists(path)) return null;
         var face = TryLoad(new FontLocation(path, null, "bold sibling"), out _);
-        if (face == null || face.Family != Face.Family) return null;
-        _bold = new BoldFace(face, new NativeFaceData(face.Data));
-        return _bold;
+        if (face == null || face.Family != Face.Family) { face?.Dispose(); return null; }
+        return _bold = face;
     }
-
-    private sealed record BoldFace(FontFace Face, NativeFaceData Data);
 
     private static int[] Codepoints(string s)
     {
@@ -347,7 +343,7 @@ public sealed class DesktopFontService : IDisposable
     {
         foreach (var a in _atlases.Values) a.Dispose();
         _atlases.Clear();
-        _data?.Dispose();
-        _bold?.Data.Dispose();
+        Face?.Dispose();
+        _bold?.Dispose();
     }
 }

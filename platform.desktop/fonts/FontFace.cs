@@ -1,4 +1,6 @@
 using System.Buffers.Binary;
+using System.Runtime.InteropServices;
+using System.IO.MemoryMappedFiles;
 using System.Text;
 
 namespace vantor.platform.desktop.fonts;
@@ -7,10 +9,10 @@ namespace vantor.platform.desktop.fonts;
 public sealed record FaceName(int Index, string Family, IReadOnlyList<string> AllNames, IReadOnlySet<int> LanguageIds);
 
 /// <summary>
-/// One face of a TrueType/OpenType file, rebuilt as a standalone font (table directory at byte 0)
-/// so the rasterizer can take it, with the few tables the service needs parsed: names, cmap, metrics.
+/// One face of a TrueType/OpenType file as a standalone font (table directory at byte 0) so the rasterizer can take
+/// it, with the few tables the service needs parsed: names, cmap, metrics.
 /// </summary>
-public sealed class FontFace
+public sealed unsafe class FontFace : IDisposable
 {
     private const uint TtcTag = 0x74746366; // 'ttcf'
 
@@ -22,14 +24,17 @@ public sealed class FontFace
     public int Descender { get; }
     public int LineGap { get; }
     /// <summary>The face as a standalone font file.</summary>
-    public byte[] Data { get; }
+    public ReadOnlySpan<byte> Data => _bytes.Span;
+    /// <summary>Whether the bytes are the file's pages mapped in (read as needed) rather than a copy in memory.</summary>
+    public bool Mapped => _bytes.View != null;
 
+    private readonly FaceBytes _bytes;
     private readonly CharMap _cmap;
     private readonly int _hmtx, _hmtxLength, _longMetrics;
 
-    private FontFace(string path, int index, string family, byte[] data, int upem, int asc, int desc, int gap, CharMap cmap, int hmtx, int hmtxLength, int longMetrics)
+    private FontFace(string path, int index, string family, FaceBytes data, int upem, int asc, int desc, int gap, CharMap cmap, int hmtx, int hmtxLength, int longMetrics)
     {
-        Path = path; Index = index; Family = family; Data = data;
+        Path = path; Index = index; Family = family; _bytes = data;
         UnitsPerEm = upem; Ascender = asc; Descender = desc; LineGap = gap; _cmap = cmap;
         _hmtx = hmtx; _hmtxLength = hmtxLength; _longMetrics = longMetrics;
     }
@@ -52,7 +57,7 @@ public sealed class FontFace
         int glyph = Glyph(codepoint);
         // glyphs past the long metrics repeat the last advance
         int at = _hmtx + Math.Min(glyph, _longMetrics - 1) * 4;
-        return at + 2 <= _hmtx + _hmtxLength && at + 2 <= Data.Length ? U16(Data, at) : 0;
+        return at + 2 <= _hmtx + _hmtxLength && at + 2 <= _bytes.Length ? U16(Data, at) : 0;
     }
 
     /// <summary>True when the face covers every character of <paramref name="sample"/>.</summary>
@@ -63,30 +68,78 @@ public sealed class FontFace
         return true;
     }
 
-    public static FontFace Load(string path, int index = 0) => FromBytes(File.ReadAllBytes(path), index, path);
+    /// <summary>
+    /// One face of a font file, its pages mapped in so that only what is read becomes resident (no copy of a font of
+    /// many megabytes); <paramref name="index"/> null picks the Simplified Chinese face of a collection.
+    /// </summary>
+    public static FontFace Load(string path, int? index = 0)
+    {
+        var mapped = FaceBytes.Map(path);
+        try
+        {
+            var file = mapped.Span;
+            var offsets = FaceOffsets(file);
+            int i = index ?? SimplifiedChineseIndex(ListFaces(file));
+            CheckIndex(offsets, i, path);
+            var tables = ReadDirectory(file, offsets[i]);
+            if (offsets.Length > 1 || offsets[0] != 0)
+            {
+                // offsets in a collection are absolute: the face's own directory at byte 0 (of a private copy of
+                // the first page) makes the whole file a standalone font, when it ends before the first table
+                int dirSize = 12 + tables.Length * 16;
+                if (tables.Length == 0 || tables.Min(t => t.Offset) < dirSize)
+                {
+                    var copy = file.ToArray();
+                    mapped.Dispose();
+                    return FromBytes(copy, i, path);
+                }
+                var dir = file.Slice(FindHeader(file, tables), dirSize).ToArray();
+                dir.CopyTo(new Span<byte>(mapped.Pointer, dirSize));
+            }
+            return Build(mapped, i, path);
+        }
+        catch
+        {
+            mapped.Dispose();
+            throw;
+        }
+    }
 
     public static FontFace FromBytes(byte[] file, int index = 0, string path = "")
     {
         var offsets = FaceOffsets(file);
-        if (index < 0 || index >= offsets.Length)
-            throw new InvalidDataException($"font '{path}' has {offsets.Length} face(s), no face {index}");
+        CheckIndex(offsets, index, path);
         var tables = ReadDirectory(file, offsets[index]);
         var data = offsets.Length == 1 && offsets[0] == 0 ? file : Standalone(file, tables);
+        return Build(FaceBytes.Of(data), index, path);
+    }
+
+    private static void CheckIndex(uint[] offsets, int index, string path)
+    {
+        if (index < 0 || index >= offsets.Length)
+            throw new InvalidDataException($"font '{path}' has {offsets.Length} face(s), no face {index}");
+    }
+
+    private static FontFace Build(FaceBytes bytes, int index, string path)
+    {
+        var data = bytes.Span;
         var standalone = ReadDirectory(data, 0);
         var head = Table(data, standalone, "head") ?? throw new InvalidDataException($"font '{path}' has no head table");
         var hhea = Table(data, standalone, "hhea") ?? throw new InvalidDataException($"font '{path}' has no hhea table");
         var cmap = Table(data, standalone, "cmap") ?? throw new InvalidDataException($"font '{path}' has no cmap table");
         var names = ReadNames(data, standalone, index);
         var hmtx = Table(data, standalone, "hmtx");
-        return new FontFace(path, index, names.Family, data,
+        return new FontFace(path, index, names.Family, bytes,
             U16(data, head.Offset + 18),
             S16(data, hhea.Offset + 4), S16(data, hhea.Offset + 6), S16(data, hhea.Offset + 8),
-            CharMap.Read(data, cmap.Offset, cmap.Length),
+            CharMap.Read(bytes, cmap.Offset, cmap.Length),
             hmtx?.Offset ?? 0, hmtx?.Length ?? 0, hmtx == null ? 0 : U16(data, hhea.Offset + 34));
     }
 
     /// <summary>The names of every face in a font file, without building the faces.</summary>
-    public static IReadOnlyList<FaceName> ListFaces(byte[] file)
+    public static IReadOnlyList<FaceName> ListFaces(byte[] file) => ListFaces(file.AsSpan());
+
+    private static List<FaceName> ListFaces(ReadOnlySpan<byte> file)
     {
         var offsets = FaceOffsets(file);
         var list = new List<FaceName>(offsets.Length);
@@ -121,7 +174,7 @@ public sealed class FontFace
 
     private readonly record struct TableRecord(uint Tag, int Offset, int Length);
 
-    private static uint[] FaceOffsets(byte[] file)
+    private static uint[] FaceOffsets(ReadOnlySpan<byte> file)
     {
         if (file.Length < 12) throw new InvalidDataException("not a font file (too short)");
         if (U32(file, 0) != TtcTag) return [0];
@@ -132,7 +185,7 @@ public sealed class FontFace
         return offsets;
     }
 
-    private static TableRecord[] ReadDirectory(byte[] file, uint at)
+    private static TableRecord[] ReadDirectory(ReadOnlySpan<byte> file, uint at)
     {
         if (at + 12 > file.Length) throw new InvalidDataException("font table directory out of range");
         uint version = U32(file, (int)at);
@@ -152,7 +205,7 @@ public sealed class FontFace
     }
 
     /// <summary>Builds a single-face font: its directory at byte 0, its tables after it (offsets in a collection are absolute).</summary>
-    private static byte[] Standalone(byte[] file, TableRecord[] tables)
+    private static byte[] Standalone(ReadOnlySpan<byte> file, TableRecord[] tables)
     {
         int dirSize = 12 + tables.Length * 16;
         long size = dirSize;
@@ -160,7 +213,7 @@ public sealed class FontFace
         var dst = new byte[size];
         // keep the sfnt version and search fields of the face's own header
         int faceHeader = FindHeader(file, tables);
-        Array.Copy(file, faceHeader, dst, 0, 12);
+        file.Slice(faceHeader, 12).CopyTo(dst);
         int pos = dirSize;
         for (int i = 0; i < tables.Length; i++)
         {
@@ -170,13 +223,13 @@ public sealed class FontFace
             BinaryPrimitives.WriteUInt32BigEndian(dst.AsSpan(r + 4), U32(file, faceHeader + 12 + i * 16 + 4));
             BinaryPrimitives.WriteUInt32BigEndian(dst.AsSpan(r + 8), (uint)pos);
             BinaryPrimitives.WriteUInt32BigEndian(dst.AsSpan(r + 12), (uint)t.Length);
-            Array.Copy(file, t.Offset, dst, pos, t.Length);
+            file.Slice(t.Offset, t.Length).CopyTo(dst.AsSpan(pos));
             pos += (t.Length + 3) & ~3;
         }
         return dst;
     }
 
-    private static int FindHeader(byte[] file, TableRecord[] tables)
+    private static int FindHeader(ReadOnlySpan<byte> file, TableRecord[] tables)
     {
         foreach (var off in FaceOffsets(file))
         {
@@ -186,14 +239,14 @@ public sealed class FontFace
         throw new InvalidDataException("face header not found");
     }
 
-    private static TableRecord? Table(byte[] file, TableRecord[] tables, string tag)
+    private static TableRecord? Table(ReadOnlySpan<byte> file, TableRecord[] tables, string tag)
     {
         uint t = BinaryPrimitives.ReadUInt32BigEndian(Encoding.ASCII.GetBytes(tag));
         foreach (var r in tables) if (r.Tag == t) return r;
         return null;
     }
 
-    private static FaceName ReadNames(byte[] file, TableRecord[] tables, int index)
+    private static FaceName ReadNames(ReadOnlySpan<byte> file, TableRecord[] tables, int index)
     {
         var all = new List<string>();
         var langs = new HashSet<int>();
@@ -211,8 +264,8 @@ public sealed class FontFace
                 if (off + len > file.Length) continue;
                 string? s = platform switch
                 {
-                    0 or 3 => Encoding.BigEndianUnicode.GetString(file, off, len),
-                    1 when encoding == 0 => Encoding.Latin1.GetString(file, off, len),
+                    0 or 3 => Encoding.BigEndianUnicode.GetString(file.Slice(off, len)),
+                    1 when encoding == 0 => Encoding.Latin1.GetString(file.Slice(off, len)),
                     _ => null,
                 };
                 if (s == null) continue;
@@ -227,21 +280,79 @@ public sealed class FontFace
         return new FaceName(index, englishFamily ?? typographic ?? family ?? $"face {index}", all, langs);
     }
 
-    private static int U16(byte[] b, int at) => BinaryPrimitives.ReadUInt16BigEndian(b.AsSpan(at));
-    private static int S16(byte[] b, int at) => BinaryPrimitives.ReadInt16BigEndian(b.AsSpan(at));
-    private static uint U32(byte[] b, int at) => BinaryPrimitives.ReadUInt32BigEndian(b.AsSpan(at));
+    private static int U16(ReadOnlySpan<byte> b, int at) => BinaryPrimitives.ReadUInt16BigEndian(b[at..]);
+    private static int S16(ReadOnlySpan<byte> b, int at) => BinaryPrimitives.ReadInt16BigEndian(b[at..]);
+    private static uint U32(ReadOnlySpan<byte> b, int at) => BinaryPrimitives.ReadUInt32BigEndian(b[at..]);
+
+    /// <summary>The rasterizer's view of the face: a pointer that stays put and its length.</summary>
+    internal byte* Pointer => _bytes.Pointer;
+    internal int Length => _bytes.Length;
+
+    /// <summary>Unmaps a mapped face; atlases of it must not rasterize afterwards.</summary>
+    public void Dispose() => _bytes.Dispose();
+
+    /// <summary>A face's bytes: a pinned array, or a file mapped copy-on-write (only read pages become resident).</summary>
+    private sealed class FaceBytes : IDisposable
+    {
+        private GCHandle _pin;
+        public MemoryMappedFile? File { get; private init; }
+        public MemoryMappedViewAccessor? View { get; private init; }
+        public byte* Pointer { get; private set; }
+        public int Length { get; private init; }
+        public ReadOnlySpan<byte> Span => new(Pointer, Length);
+
+        public static FaceBytes Of(byte[] data)
+        {
+            var pin = GCHandle.Alloc(data, GCHandleType.Pinned);
+            return new FaceBytes { _pin = pin, Pointer = (byte*)pin.AddrOfPinnedObject(), Length = data.Length };
+        }
+
+        public static FaceBytes Map(string path)
+        {
+            long size = new FileInfo(path).Length;
+            if (size < 12) throw new InvalidDataException("not a font file (too short)");
+            if (size > int.MaxValue) throw new InvalidDataException("font file too large");
+            var file = MemoryMappedFile.CreateFromFile(path, FileMode.Open, null, 0, MemoryMappedFileAccess.CopyOnWrite);
+            try
+            {
+                var view = file.CreateViewAccessor(0, size, MemoryMappedFileAccess.CopyOnWrite);
+                byte* p = null;
+                view.SafeMemoryMappedViewHandle.AcquirePointer(ref p);
+                return new FaceBytes { File = file, View = view, Pointer = p + view.PointerOffset, Length = (int)size };
+            }
+            catch
+            {
+                file.Dispose();
+                throw;
+            }
+        }
+
+        public void Dispose()
+        {
+            if (Pointer == null) return;
+            Pointer = null;
+            if (_pin.IsAllocated) _pin.Free();
+            if (View != null)
+            {
+                View.SafeMemoryMappedViewHandle.ReleasePointer();
+                View.Dispose();
+                File!.Dispose();
+            }
+        }
+    }
 
     /// <summary>Character to glyph lookup from a cmap subtable of format 4 or 12.</summary>
     private sealed class CharMap
     {
-        private readonly byte[] _data;
+        private readonly FaceBytes _data;
         private readonly int _sub;
         private readonly int _format;
 
-        private CharMap(byte[] data, int sub, int format) { _data = data; _sub = sub; _format = format; }
+        private CharMap(FaceBytes data, int sub, int format) { _data = data; _sub = sub; _format = format; }
 
-        public static CharMap Read(byte[] data, int at, int length)
+        public static CharMap Read(FaceBytes bytes, int at, int length)
         {
+            var data = bytes.Span;
             int n = U16(data, at + 2);
             int best = -1, bestRank = -1, bestFormat = 0;
             for (int i = 0; i < n; i++)
@@ -261,12 +372,12 @@ public sealed class FontFace
                 if (rank > bestRank) { bestRank = rank; best = sub; bestFormat = format; }
             }
             if (best < 0) throw new InvalidDataException("font has no Unicode character map");
-            return new CharMap(data, best, bestFormat);
+            return new CharMap(bytes, best, bestFormat);
         }
 
         public int GlyphIndex(int cp)
         {
-            var d = _data;
+            var d = _data.Span;
             if (_format == 12)
             {
                 uint groups = U32(d, _sub + 12);

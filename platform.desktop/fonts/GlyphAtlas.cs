@@ -23,8 +23,6 @@ public sealed unsafe class GlyphAtlas : IDisposable
     public int LineHeight { get; }
     public int PageWidth { get; }
 
-    private readonly NativeFaceData _data;
-    private readonly bool _ownsData;
     private readonly Dictionary<int, AtlasGlyph> _glyphs = new();
     private readonly List<Page> _pages = new();
     private int _penX, _penY, _rowHeight;
@@ -34,12 +32,10 @@ public sealed unsafe class GlyphAtlas : IDisposable
     /// <summary>Times a page texture was created or re-created (grown), for diagnostics.</summary>
     public int TextureBuilds { get; private set; }
 
-    /// <summary>A standalone atlas with its own copy of the face's bytes.</summary>
-    public GlyphAtlas(FontFace face, int pixelHeight) : this(face, new NativeFaceData(face.Data), pixelHeight) => _ownsData = true;
-
-    internal GlyphAtlas(FontFace face, NativeFaceData data, int pixelHeight)
+    /// <summary>An atlas reading the face's bytes (the face must outlive it).</summary>
+    public GlyphAtlas(FontFace face, int pixelHeight)
     {
-        Face = face; _data = data;
+        Face = face;
         PixelHeight = Math.Max(1, pixelHeight);
         float scale = (float)PixelHeight / (face.Ascender - face.Descender);
         Ascent = (int)(face.Ascender * scale);
@@ -102,7 +98,7 @@ public sealed unsafe class GlyphAtlas : IDisposable
             int from = k * per, n = Math.Min(per, cps.Length - from);
             if (n <= 0) return;
             fixed (int* p = cps)
-                results[k] = (nint)Raylib.LoadFontData((byte*)_data.Pointer, _data.Length, PixelHeight, p + from, n, FontType.Default);
+                results[k] = (nint)Raylib.LoadFontData(Face.Pointer, Face.Length, PixelHeight, p + from, n, FontType.Default);
         });
         try
         {
@@ -220,7 +216,6 @@ public sealed unsafe class GlyphAtlas : IDisposable
             if (pg.Texture.Id != 0) { if (live) Raylib.UnloadTexture(pg.Texture); pg.Texture = default; }
         _pages.Clear();
         _glyphs.Clear();
-        if (_ownsData) _data.Dispose();
     }
 
     private sealed class Page(int width, int height)
@@ -241,27 +236,5 @@ public sealed unsafe class GlyphAtlas : IDisposable
 
         public void MarkDirty(int from, int to) { DirtyFrom = Math.Min(DirtyFrom, from); DirtyTo = Math.Max(DirtyTo, to); }
         public void ClearDirty() { DirtyFrom = int.MaxValue; DirtyTo = 0; }
-    }
-}
-
-/// <summary>A face's bytes in native memory, so the rasterizer reads them without pinning.</summary>
-internal sealed unsafe class NativeFaceData : IDisposable
-{
-    private GCHandle _pin;
-
-    public nint Pointer { get; private set; }
-    public int Length { get; }
-
-    /// <summary>Pins the face's bytes for the rasterizer (no second copy of a font of many megabytes).</summary>
-    public NativeFaceData(byte[] data)
-    {
-        Length = data.Length;
-        _pin = GCHandle.Alloc(data, GCHandleType.Pinned);
-        Pointer = _pin.AddrOfPinnedObject();
-    }
-
-    public void Dispose()
-    {
-        if (Pointer != 0) { _pin.Free(); Pointer = 0; }
     }
 }

@@ -50,6 +50,11 @@ public sealed class NetSettings
     /// <summary>Null or empty = best region.</summary>
     public string? FixedRegion { get; set; }
     public DiagnosticLevel NetworkLogging { get; set; } = DiagnosticLevel.Error;
+    /// <summary>
+    /// While the service's port refuses connections (a service that is still starting), keep trying this many
+    /// seconds before the first connection fails; 0 fails at once.
+    /// </summary>
+    public double WaitForServerSeconds { get; set; }
 
     /// <summary>Base address "ws://host:port" these settings point at.</summary>
     public string BaseAddress() => NetAddress.Resolve(UseDefaultServer ? null : Server, Port, Protocol);

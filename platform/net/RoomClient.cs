@@ -356,6 +356,7 @@ public sealed class RoomClient : IDisposable
     }
 
     private Purpose _purpose;
+    private bool _firstSocket = true;
 
     private void OpenSocket(string url, Purpose purpose)
     {
@@ -364,7 +365,9 @@ public sealed class RoomClient : IDisposable
         var socket = new WireSocket(url,
             (s, f) => _in.Enqueue(new Inbound(s.Id, f, DisconnectCause.None, "")),
             (s, c, t) => _in.Enqueue(new Inbound(s.Id, null, c, t)),
-            _options.ServerTimeoutMs);
+            _options.ServerTimeoutMs) { WaitForServerMs = _firstSocket ? (int)((Settings?.WaitForServerSeconds ?? 0) * 1000) : 0 };
+        // only the first connection of a run waits for a service that is still starting
+        _firstSocket = false;
         _socket = socket;
         _helloNickname = _nickname;
         socket.Start(new Hello

@@ -39,6 +39,9 @@ internal sealed partial class WireSocket
 
     public int HeartbeatMs { get => _heartbeatMs; set => _heartbeatMs = Math.Max(50, value); }
 
+    /// <summary>Milliseconds to keep trying a port that refuses connections before connecting fails; 0 tries once.</summary>
+    public int WaitForServerMs { get; init; }
+
     /// <summary>Milliseconds from the last answered ping to its answer; -1 before the first answer.</summary>
     public long RoundTripMs => Interlocked.Read(ref _roundTripMs);
 
@@ -95,10 +98,12 @@ internal sealed partial class WireSocket
     {
         try
         {
+            var uri = new Uri(Address);
+            if (WaitForServerMs > 0) await WaitForPortAsync(uri, WaitForServerMs, _cts.Token);
             using (var t = CancellationTokenSource.CreateLinkedTokenSource(_cts.Token))
             {
                 t.CancelAfter(10000);
-                await _ws.ConnectAsync(new Uri(Address), t.Token);
+                await _ws.ConnectAsync(uri, t.Token);
             }
         }
         catch (Exception e)
@@ -120,6 +125,28 @@ internal sealed partial class WireSocket
         try { await sender; } catch { }
         try { await heart; } catch { }
         End();
+    }
+
+    /// <summary>Returns once the port accepts a connection, or when <paramref name="ms"/> have passed (the real connect then reports why).</summary>
+    private static async Task WaitForPortAsync(Uri uri, int ms, CancellationToken stop)
+    {
+        var deadline = Environment.TickCount64 + ms;
+        while (!stop.IsCancellationRequested)
+        {
+            try
+            {
+                using var tcp = new System.Net.Sockets.TcpClient();
+                using var attempt = CancellationTokenSource.CreateLinkedTokenSource(stop);
+                attempt.CancelAfter(1000);
+                await tcp.ConnectAsync(uri.Host, uri.Port, attempt.Token);
+                return;
+            }
+            catch (Exception e) when (e is System.Net.Sockets.SocketException or OperationCanceledException)
+            {
+                if (Environment.TickCount64 >= deadline) return;
+            }
+            try { await Task.Delay(20, stop); } catch (OperationCanceledException) { return; }
+        }
     }
 
     private void End()

@@ -271,6 +271,8 @@ public sealed class Device : IDisposable
         try
         {
             _host?.Open(this);
+            StartupTrace.Mark("host ready");
+            bool first = true;
             while (!_stopping)
             {
                 while (_work.TryTake(out var item)) item();
@@ -279,7 +281,10 @@ public sealed class Device : IDisposable
                 double now = clock.Elapsed.TotalSeconds;
                 float dt = (float)Math.Clamp(now - last, 0, 0.25);
                 last = now;
+                if (first) StartupTrace.Mark("first frame begins");
                 Frame(dt);
+                if (first) StartupTrace.Mark("first frame logic and paint done");
+                first = false;
                 _host?.Present(this);
                 int fps = Clock.TargetFrameRate;
                 if (fps > 0)
@@ -329,6 +334,7 @@ public sealed class Device : IDisposable
         Routines.RunFrame();
         Lifecycle.RunLateFrame();
         RunSystems(FramePhase.LateFrame);
+        if (StartupTrace.Enabled && Clock.FrameCount <= 1) StartupTrace.Mark($"frame {Clock.FrameCount} late phase done");
         DelayedCalls.RunDue();
         RunSystems(FramePhase.Network);
         RunSystems(FramePhase.Draw);

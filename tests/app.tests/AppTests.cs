@@ -115,6 +115,40 @@ public class AppTests(XvfbFixture x, ITestOutputHelper output) : IClassFixture<X
         Assert.Contains(expected, err.ToString());
     }
 
+    [Fact]
+    public void TheSettingsFileTakesCommentsTrailingCommasAndNamesInAnyCase()
+    {
+        var path = Path.Combine(TempDir(), "appsettings.json");
+        File.WriteAllText(path, """
+            // window and service
+            { "window": { "WIDTH": 900, "x": 10, "y": null, "Title": "t", },
+              "Font": { "Path": null },
+              "RoomService": { "Protocol": "websocket", "LogLevel": 3, "Servers": ["a:1", "b:2"], "Port": 5056, "Extra": [1] },
+              "Services": { "Port": 1 } }
+            """);
+        var s = AppSettings.Load(path);
+        Assert.Equal((900, 720, 10, (int?)null, "t"), (s.Window.Width, s.Window.Height, s.Window.X, s.Window.Y, s.Window.Title));
+        Assert.Equal((vantor.platform.net.ConnectionProtocol.WebSocket, vantor.platform.net.DiagnosticLevel.Info, 5056),
+            (s.RoomService.Protocol, s.RoomService.LogLevel, s.RoomService.Port));
+        Assert.Equal(["a:1", "b:2"], s.RoomService.Servers);
+        Assert.Null(s.Font.Path);
+    }
+
+    [Theory]
+    [InlineData("{ \"Window\": { \"Width\": \"wide\" } }", "Window.Width must be a whole number")]
+    [InlineData("{ \"Window\": { \"Fps\": 1.5 } }", "Window.Fps must be a whole number")]
+    [InlineData("{ \"RoomService\": { \"Protocol\": \"Pigeon\" } }", "RoomService.Protocol must be one of")]
+    [InlineData("{ \"RoomService\": { \"Servers\": \"a\" } }", "RoomService.Servers must be a list")]
+    [InlineData("{ \"Window\": [] }", "Window must be an object")]
+    public void AWrongValueInTheSettingsFileNamesItsPlace(string json, string expected)
+    {
+        var path = Path.Combine(TempDir(), "appsettings.json");
+        File.WriteAllText(path, json);
+        var e = Assert.Throws<SettingsException>(() => AppSettings.Load(path));
+        Assert.Contains(expected, e.Message);
+        Assert.StartsWith(path, e.Message);
+    }
+
     [Theory]
     [InlineData(null)]
     [InlineData(":4999")]

@@ -81,7 +81,7 @@ public class FaceSelectionTests
         Assert.Throws<InvalidDataException>(() => FontFace.FromBytes(bytes, 10));
         var sc = FontFace.FromBytes(bytes, 2);
         Assert.Equal("Noto Sans CJK SC", sc.Family);
-        Assert.Equal("OTTO"u8.ToArray(), sc.Data[..4]);
+        Assert.Equal("OTTO"u8.ToArray(), sc.Data[..4].ToArray());
         Assert.True(sc.Covers("中文简体 Latin 123，。"));
         Assert.False(sc.HasGlyph(0x1F600));
 
@@ -89,6 +89,14 @@ public class FaceSelectionTests
         var jp = FontFace.FromBytes(bytes, 0);
         Assert.NotEqual(Bitmap(jp, '直'), Bitmap(sc, '直'));
         Assert.Equal(Bitmap(sc, '直'), Bitmap(FontFace.FromBytes(bytes, 2), '直'));
+
+        // loaded from the file: mapped in place, the same face picked, the same glyphs and advances
+        using var loaded = FontFace.Load(NotoCjkFactAttribute.Path, null);
+        Assert.True(loaded.Mapped);
+        Assert.Equal((2, "Noto Sans CJK SC"), (loaded.Index, loaded.Family));
+        Assert.Equal(Bitmap(sc, '直'), Bitmap(loaded, '直'));
+        Assert.Equal(sc.AdvanceUnits('W'), loaded.AdvanceUnits('W'));
+        Assert.Throws<InvalidDataException>(() => FontFace.Load(NotoCjkFactAttribute.Path, 10));
     }
 
     private static string Bitmap(FontFace face, int cp)

@@ -361,4 +361,34 @@ public class ConnectionFailureTests
         Assert.Equal(ChatState.Disconnected, chat.State);
         await node.DisposeAsync();
     }
+
+    [Fact]
+    public async Task AFirstConnectionWaitsForAServiceThatIsStillStartingThenGivesUp()
+    {
+        int port;
+        using (var l = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0)) { l.Start(); port = ((System.Net.IPEndPoint)l.LocalEndpoint).Port; }
+        var settings = new NetSettings { UseDefaultServer = false, Server = $"ws://127.0.0.1:{port}", AppVersion = "1", WaitForServerSeconds = 30 };
+        using var early = new Device("A");
+        early.Client.Connect(settings, "1");
+        await Pump.For(500, early.Client);
+        Assert.False(early.Rec.Disconnected);
+        var options = ServiceFixture.TestOptions();
+        options.Port = port;
+        var node = await vantor.services.ServiceHost.StartAsync(options, l => l.AddFilter(_ => false));
+        try
+        {
+            await Pump.Until(() => early.Rec.Ready || early.Rec.Disconnected, early.Client);
+            Assert.True(early.Rec.Ready);
+        }
+        finally { await node.DisposeAsync(); }
+
+        // nothing comes up: the connection fails once the wait is over, not before
+        settings.WaitForServerSeconds = 0.6;
+        using var late = new Device("B");
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        late.Client.Connect(settings, "1");
+        await Pump.Until(() => late.Rec.Disconnected, late.Client);
+        Assert.Equal(DisconnectCause.ConnectFailed, late.Rec.Cause);
+        Assert.InRange(clock.ElapsedMilliseconds, 500, 15000);
+    }
 }
