@@ -14,7 +14,8 @@ namespace vantor.bench;
 /// they report counts and latency histograms, merged here, and their CPU and the machine's are printed.
 /// Rounds alternate between the servers.
 /// Run: dotnet run -c Release --project bench -- room-efficiency [--seconds N] [--rounds N] [--loads 100x10,1000x10]
-///   [--sat 1000x40,2000x40] [--procs 6] [--joins 10000] [--baseline OLD/bench.dll]
+///   [--sat 1000x40,2000x40] [--procs 6] [--joins 10000] [--baseline OLD/bench.dll] [--memory]
+///   [--variant NAME:KEY=VALUE,...] (this node again with other environment settings)
 /// </summary>
 public static class RoomEfficiencyBench
 {
@@ -51,6 +52,14 @@ public static class RoomEfficiencyBench
     {
         while (await Console.In.ReadLineAsync() is { } line)
             if (line == "alloc") Console.WriteLine("ALLOC " + GC.GetTotalAllocatedBytes(true));
+            else if (line == "mem")
+            {
+                var gc = GC.GetGCMemoryInfo();
+                string Mb(long b) => (b >> 20).ToString();
+                Console.WriteLine($"MEM managed heap {Mb(gc.HeapSizeBytes)} MB (gens {string.Join("/", gc.GenerationInfo.ToArray().Select(g => Mb(g.SizeAfterBytes)))}), " +
+                                  $"committed {Mb(gc.TotalCommittedBytes)} MB, fragmented {Mb(gc.FragmentedBytes)} MB, server GC {System.Runtime.GCSettings.IsServerGC}, " +
+                                  $"pinned {gc.PinnedObjectsCount}, threads {System.Diagnostics.Process.GetCurrentProcess().Threads.Count}");
+            }
     }
 
     private sealed class Server : IAsyncDisposable
@@ -59,7 +68,7 @@ public static class RoomEfficiencyBench
         public string Url = "";
         public string Name = "";
 
-        public static async Task<Server> Start(string kind, bool spinLimit0, string name, string? benchDll = null)
+        public static async Task<Server> Start(string kind, bool spinLimit0, string name, string? benchDll = null, IEnumerable<string>? env = null)
         {
             var self = Environment.ProcessPath!;
             var psi = new ProcessStartInfo(self) { RedirectStandardInput = true, RedirectStandardOutput = true, UseShellExecute = false };
@@ -69,6 +78,7 @@ public static class RoomEfficiencyBench
             psi.ArgumentList.Add(kind);
             foreach (var (k, v) in _nodeRuntime)
                 if (spinLimit0 || k != "DOTNET_ThreadPool_UnfairSemaphoreSpinLimit") psi.Environment[k] = v;
+            foreach (var kv in env ?? []) psi.Environment[kv.Split('=', 2)[0]] = kv.Split('=', 2)[1];
             var p = Process.Start(psi)!;
             var line = await p.StandardOutput.ReadLineAsync().WaitAsync(TimeSpan.FromSeconds(60));
             if (line is null || !line.StartsWith("URL ")) throw new InvalidOperationException($"{kind} server did not start: {line}");
@@ -91,6 +101,17 @@ public static class RoomEfficiencyBench
         }
         public long RssMb { get { Process.Refresh(); return Process.WorkingSet64 >> 20; } }
 
+        /// <summary>The server's own account of its memory; empty from a build that does not answer.</summary>
+        public string Memory()
+        {
+            if (_mute) return "";
+            Process.StandardInput.WriteLine("mem");
+            Process.StandardInput.Flush();
+            var read = Process.StandardOutput.ReadLineAsync();
+            if (!read.Wait(TimeSpan.FromSeconds(5)) || read.Result is not { } l || !l.StartsWith("MEM ")) { _mute = true; return ""; }
+            return l[4..];
+        }
+
         public async ValueTask DisposeAsync()
         {
             try { Process.StandardInput.Close(); } catch { }
@@ -104,6 +125,7 @@ public static class RoomEfficiencyBench
     {
         public double CpuUsPerDelivery => R.RecvPerSecond <= 0 ? 0 : ServerCpuPct / 100 * 1_000_000 / R.RecvPerSecond;
         public double BytesPerDelivery => AllocBytes < 0 || R.RecvPerSecond <= 0 ? -1 : AllocBytes / (R.RecvPerSecond * Seconds);
+        public string Memory { get; init; } = "";
     }
 
     /// <summary>The runtime settings of a load generator child: few GC heaps, no pool spinning, so the server keeps the cores.</summary>
@@ -271,6 +293,7 @@ public static class RoomEfficiencyBench
             long t1 = Stopwatch.GetTimestamp();
             long a1 = s.Allocated();
             long rss = s.RssMb;
+            string memory = s.Memory();
             var reports = await Task.WhenAll(loads.Select(l => l.Report()));
             var hist = new SortedDictionary<int, long>();
             foreach (var r in reports)
@@ -279,7 +302,7 @@ public static class RoomEfficiencyBench
                 Histogram.Quantile(hist, 0.50), Histogram.Quantile(hist, 0.99), reports.Max(r => r.max), reports.Sum(r => r.lost));
             double secs = (t1 - t0) / (double)Stopwatch.Frequency;
             double machine = m1.total - m0.total <= 0 ? 0 : 100.0 * (m1.busy - m0.busy) / (m1.total - m0.total);
-            return new Round(result, (c1 - c0).TotalSeconds / secs * 100, (l1 - l0) / secs * 100, rss, a0 < 0 || a1 < 0 ? -1 : a1 - a0, secs, machine);
+            return new Round(result, (c1 - c0).TotalSeconds / secs * 100, (l1 - l0) / secs * 100, rss, a0 < 0 || a1 < 0 ? -1 : a1 - a0, secs, machine) { Memory = memory };
         }
         finally
         {
@@ -291,7 +314,8 @@ public static class RoomEfficiencyBench
     {
         int seconds = 5, rounds = 3, joins = 10000, procs = 6;
         string? baseline = null;
-        bool withSpin = false;
+        bool withSpin = false, showMemory = false;
+        var variants = new List<(string name, string[] env)>();
         var loads = new List<(int rooms, int rate)> { (100, 10), (1000, 10) };
         var sat = new List<(int rooms, int rate)> { (1000, 40) };
         static List<(int, int)> Parse(string s) => s.Split(',', StringSplitOptions.RemoveEmptyEntries)
@@ -308,6 +332,12 @@ public static class RoomEfficiencyBench
                 case "--procs": procs = int.Parse(args[++i]); break;
                 case "--baseline": baseline = args[++i]; break;
                 case "--with-spin": withSpin = true; break;
+                case "--memory": showMemory = true; break;
+                case "--variant":
+                    // NAME:KEY=VALUE,KEY=VALUE: this build's node once more with these environment settings
+                    var nv = args[++i].Split(':', 2);
+                    variants.Add((nv[0], nv[1].Split(',', StringSplitOptions.RemoveEmptyEntries)));
+                    break;
                 case "--child-env":
                     var kv = args[++i].Split('=', 2);
                     _nodeRuntime[kv[0]] = kv[1];
@@ -322,6 +352,7 @@ public static class RoomEfficiencyBench
         if (baseline is not null) servers.Add(await Server.Start("node", spinLimit0: true, "before", baseline));
         // this build with the thread pool spinning as by default: the code's share of a change apart from the setting's
         if (withSpin) servers.Add(await Server.Start("node", spinLimit0: false, "rooms-spin"));
+        foreach (var (name, env) in variants) servers.Add(await Server.Start("node", spinLimit0: true, name, env: env));
         try
         {
             Console.WriteLine("idle RSS: " + string.Join(", ", servers.Select(x => $"{x.Name} {x.RssMb} MB")));
@@ -332,6 +363,7 @@ public static class RoomEfficiencyBench
                 var round = await Drive(s, rooms, rate, seconds, procs);
                 var r = round.R;
                 Console.WriteLine($"{s.Name + $" {rooms}x{rate}/s",-26}{r.RecvPerSecond,10:F0}{rooms * 6 * rate,9}{r.P50,9:F0}{r.P99,10:F0}{r.Lost,7}{round.ServerCpuPct,8:F0}{round.CpuUsPerDelivery,14:F2}{round.RssMb,8}{round.BytesPerDelivery,9:F0}{round.LoadCpuPct,11:F0}{procs,6}{round.MachinePct,11:F0}");
+                if (showMemory && round.Memory.Length > 0) Console.WriteLine($"  {s.Name} memory: RSS {round.RssMb} MB, {round.Memory}");
                 return round;
             }
 
@@ -365,6 +397,7 @@ public static class RoomEfficiencyBench
                     Console.WriteLine("     " + Cmp("rooms", "before"));
                 }
                 if (withSpin) Console.WriteLine("     " + Cmp("rooms-spin", baseline is not null ? "before" : "raw"));
+                foreach (var (name, _) in variants) Console.WriteLine("     " + Cmp(name, "rooms"));
             }
 
             if (sat.Count > 0)

@@ -311,7 +311,8 @@ public static class ServicesBench
                     members = groups.GetOrAdd(group, _ => []);
                     lock (members) members.Add(me);
                 }
-                var buf = new byte[64 * 1024];
+                // the frames here are small: a buffer as large as the room node starts with
+                var buf = new byte[4 * 1024];
                 try
                 {
                     while (ws.State == WebSocketState.Open)
