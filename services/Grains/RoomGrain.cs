@@ -43,7 +43,7 @@ public sealed class RoomGrain(
 
     private sealed record CachedCall(int Sender, byte[] Body);
 
-    private bool _exists;
+    private volatile bool _exists;
     private string _name = "", _lobby = "", _lobbyKey = "";
     private RoomSettings _settings = new();
     private bool _open, _visible;
@@ -179,6 +179,7 @@ public sealed class RoomGrain(
     {
         if (_exists) return Fail(ErrorCode.RoomNameTaken, $"a room named \"{a.RoomName}\" already exists");
         _exists = true;
+        local.RoomCreated(this.GetPrimaryKeyString());
         _name = a.RoomName;
         _lobby = a.Lobby;
         _lobbyKey = a.LobbyKey;
@@ -579,6 +580,8 @@ public sealed class RoomGrain(
         _members = members.ToArray();
         _relayOpen = _exists && allLocal;
     }
+
+    public bool Exists => _exists;
 
     public int Relay(int actor, Guid connection, byte target, byte[] body)
     {
