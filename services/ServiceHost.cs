@@ -142,6 +142,9 @@ public static class ServiceHost
                     break;
                 default:
                     silo.AddMemoryGrainStorage(vantor.services.Grains.RoomGrain.Storage);
+                    // kept in this process only: the binary serializer, not JSON text, on every room change
+                    silo.Services.AddOptions<Orleans.Configuration.MemoryGrainStorageOptions>(vantor.services.Grains.RoomGrain.Storage)
+                        .Configure<Orleans.Serialization.Serializer>((o, serializer) => o.GrainStorageSerializer = new Orleans.Storage.OrleansGrainStorageSerializer(serializer));
                     break;
             }
             silo.Configure<GrainCollectionOptions>(o => o.CollectionAge = TimeSpan.FromMinutes(15));
