@@ -47,11 +47,48 @@ public static class RoomEfficiencyBench
         return 0;
     }
 
+    /// <summary>Samples the runtime's allocation ticks (one per ~100 KB allocated) by type: where the bytes go.</summary>
+    private sealed class AllocationSampler : System.Diagnostics.Tracing.EventListener
+    {
+        private readonly Dictionary<string, long> _bytes = new();
+
+        protected override void OnEventSourceCreated(System.Diagnostics.Tracing.EventSource source)
+        {
+            if (source.Name == "Microsoft-Windows-DotNETRuntime")
+                EnableEvents(source, System.Diagnostics.Tracing.EventLevel.Verbose, (System.Diagnostics.Tracing.EventKeywords)0x1);
+        }
+
+        protected override void OnEventWritten(System.Diagnostics.Tracing.EventWrittenEventArgs e)
+        {
+            if (e.EventName is null || !e.EventName.StartsWith("GCAllocationTick") || e.Payload is null || e.PayloadNames is null) return;
+            int t = e.PayloadNames.IndexOf("TypeName"), a = e.PayloadNames.IndexOf("AllocationAmount64");
+            if (t < 0) return;
+            long amount = a >= 0 ? Convert.ToInt64(e.Payload[a]) : 100_000;
+            lock (_bytes) _bytes[(string)e.Payload[t]!] = _bytes.GetValueOrDefault((string)e.Payload[t]!) + amount;
+        }
+
+        /// <summary>The top types since the last call, as "share% type" items; starts over.</summary>
+        public string Take(int top)
+        {
+            lock (_bytes)
+            {
+                long total = System.Math.Max(1, _bytes.Values.Sum());
+                var s = string.Join("; ", _bytes.OrderByDescending(kv => kv.Value).Take(top).Select(kv => $"{100.0 * kv.Value / total:F1}% {kv.Key}"));
+                _bytes.Clear();
+                return s;
+            }
+        }
+    }
+
+    private static AllocationSampler? _sampler;
+
     // answers the parent's questions until it closes our input to stop us
     private static async Task Answer()
     {
+        if (Environment.GetEnvironmentVariable("BENCH_ALLOCATION_TYPES") == "1") _sampler = new AllocationSampler();
         while (await Console.In.ReadLineAsync() is { } line)
             if (line == "alloc") Console.WriteLine("ALLOC " + GC.GetTotalAllocatedBytes(true));
+            else if (line == "types") Console.WriteLine("TYPES " + (_sampler?.Take(25) ?? ""));
             else if (line == "mem")
             {
                 var gc = GC.GetGCMemoryInfo();
@@ -100,6 +137,17 @@ public static class RoomEfficiencyBench
             return long.Parse(l[6..]);
         }
         public long RssMb { get { Process.Refresh(); return Process.WorkingSet64 >> 20; } }
+
+        /// <summary>The types the server allocated most since the last ask (with BENCH_ALLOCATION_TYPES=1).</summary>
+        public string Types()
+        {
+            if (_mute) return "";
+            Process.StandardInput.WriteLine("types");
+            Process.StandardInput.Flush();
+            var read = Process.StandardOutput.ReadLineAsync();
+            if (!read.Wait(TimeSpan.FromSeconds(5)) || read.Result is not { } l || !l.StartsWith("TYPES ")) { _mute = true; return ""; }
+            return l[6..];
+        }
 
         /// <summary>The server's own account of its memory; empty from a build that does not answer.</summary>
         public string Memory()
@@ -438,6 +486,8 @@ public static class RoomEfficiencyBench
         connect.Stop();
         var names = new string[clients];
         var cpu0 = node.Cpu;
+        long alloc0 = node.Allocated();
+        node.Types();
         var sw = Stopwatch.StartNew();
         await ServicesBench.ForAll(peers, inFlight, async (p, i) =>
         {
@@ -446,11 +496,13 @@ public static class RoomEfficiencyBench
         });
         sw.Stop();
         var cpu = node.Cpu - cpu0;
+        long alloc1 = node.Allocated();
+        if (node.Types() is { Length: > 0 } types) Console.WriteLine($"  allocated by {node.Name} while joining, by type: {types}");
         long rss = node.RssMb;
         var sizes = names.GroupBy(n => n).Select(g => g.Count()).ToArray();
         int expectedRooms = (clients + 2) / 3;
         Console.WriteLine($"join-or-create on {node.Name}: {clients} clients, {inFlight} in flight: {sw.Elapsed.TotalSeconds:F2} s ({clients / sw.Elapsed.TotalSeconds:F0}/s; connecting took {connect.Elapsed.TotalSeconds:F2} s), " +
-                          $"node CPU {cpu.TotalSeconds:F1} s, RSS with {clients} connections {rss} MB; rooms {sizes.Length} (expected {expectedRooms}), " +
+                          $"node CPU {cpu.TotalSeconds:F1} s ({cpu.TotalMilliseconds * 1000 / clients:F0} µs a join, {(alloc0 < 0 || alloc1 < 0 ? -1 : (alloc1 - alloc0) / clients)} B allocated a join), RSS with {clients} connections {rss} MB; rooms {sizes.Length} (expected {expectedRooms}), " +
                           $"full {sizes.Count(s => s == 3)}, sizes {string.Join(" ", sizes.GroupBy(s => s).OrderBy(g => g.Key).Select(g => $"{g.Key}:{g.Count()}"))}; load average {LoadAverage()}");
         stop.Cancel();
         await beats;
