@@ -330,6 +330,7 @@ public static class RoomEfficiencyBench
             await Task.Delay(1000); // the children's warm-up second
             var me = Process.GetCurrentProcess();
             long a0 = s.Allocated();
+            s.Types();
             var c0 = s.Cpu;
             var l0 = loads.Sum(l => l.Cpu.TotalSeconds);
             var m0 = MachineTicks();
@@ -342,6 +343,7 @@ public static class RoomEfficiencyBench
             long a1 = s.Allocated();
             long rss = s.RssMb;
             string memory = s.Memory();
+            if (s.Types() is { Length: > 0 } types) Console.WriteLine($"  allocated by {s.Name}, by type: {types}");
             var reports = await Task.WhenAll(loads.Select(l => l.Report()));
             var hist = new SortedDictionary<int, long>();
             foreach (var r in reports)

@@ -562,7 +562,9 @@ public sealed class RoomGrain(
         {
             if (!s.Active || s.Observer is not { } obs) return;
             var push = new StreamPush { Seq = ++s.Seq, Type = (byte)type, Body = body };
-            Safe(() => obs.Push(push));
+            // no closure per delivery: this runs for every player of every relayed call
+            try { _ = obs.Push(push); }
+            catch (Exception e) { log.LogWarning(e, "Push to a player of room {Room} failed", _name); }
         }
     }
 
