@@ -99,8 +99,8 @@ public abstract class WireConnection
     private async Task ReceiveLoop()
     {
         int max = Options.Limits.MaxFrameBytes;
-        // most frames are small: start at 4 KB and grow (doubling) up to the frame limit for the few that are not
-        var buf = new byte[Math.Min(max, 4 * 1024) + 1];
+        // most frames are small: start at 1 KB and grow (doubling) up to the frame limit for the few that are not
+        var buf = new byte[Math.Min(max, 1024) + 1];
         while (!_closing && _ws.State == WebSocketState.Open)
         {
             int len = 0;
