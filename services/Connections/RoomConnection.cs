@@ -230,8 +230,9 @@ public sealed class RoomConnection : WireConnection
                 else Failed(MatchOperation.JoinRandom, ErrorCode.NoMatchFound, "no open room matches");
                 return;
             }
-            // a room being created here: its creation wakes us (no join that fails first, no polling)
-            if (ticket.Pending && room.NodeAddress == Node.Address) await _local.WaitCreated(Key(room.Name), TimeSpan.FromSeconds(2));
+            // a room being created here: its creation wakes us (no join that fails first, no polling); should it have
+            // started on another node after all, the join below finds it there
+            if (ticket.Pending && room.NodeAddress == Node.Address) await _local.WaitCreated(Key(room.Name), TimeSpan.FromSeconds(1));
             if (ticket.Pending && room.NodeAddress != Node.Address && _acceptRedirect) await Created(room.Name);
             if (TryRedirect(room.NodeAddress, room.Name, MatchOperation.JoinRandom)) return;
             var (res, session) = await TryEnter(room.Name, lobby, MatchOperation.Join, null);
