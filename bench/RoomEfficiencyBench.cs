@@ -81,11 +81,13 @@ public static class RoomEfficiencyBench
     }
 
     private static AllocationSampler? _sampler;
+    /// <summary>Set to 1 in the children's environment (--child-env): they sample the types they allocate.</summary>
+    private const string SampleTypes = "BENCH_ALLOCATION_TYPES";
 
     // answers the parent's questions until it closes our input to stop us
     private static async Task Answer()
     {
-        if (Environment.GetEnvironmentVariable("BENCH_ALLOCATION_TYPES") == "1") _sampler = new AllocationSampler();
+        if (Environment.GetEnvironmentVariable(SampleTypes) == "1") _sampler = new AllocationSampler();
         while (await Console.In.ReadLineAsync() is { } line)
             if (line == "alloc") Console.WriteLine("ALLOC " + GC.GetTotalAllocatedBytes(true));
             else if (line == "types") Console.WriteLine("TYPES " + (_sampler?.Take(25) ?? ""));
@@ -124,41 +126,30 @@ public static class RoomEfficiencyBench
 
         public TimeSpan Cpu { get { Process.Refresh(); return Process.TotalProcessorTime; } }
 
-        /// <summary>Bytes the server allocated so far; -1 from a build that does not answer.</summary>
-        private bool _mute;
+        // the questions a build does not answer (an earlier build knows fewer): not asked again
+        private readonly HashSet<string> _unanswered = [];
 
-        public long Allocated()
+        /// <summary>Asks the child one question; null when it does not answer it within 5 s.</summary>
+        private string? Ask(string question, string answer)
         {
-            if (_mute) return -1;
-            Process.StandardInput.WriteLine("alloc");
+            if (_unanswered.Contains(question)) return null;
+            Process.StandardInput.WriteLine(question);
             Process.StandardInput.Flush();
             var read = Process.StandardOutput.ReadLineAsync();
-            if (!read.Wait(TimeSpan.FromSeconds(5)) || read.Result is not { } l || !l.StartsWith("ALLOC ")) { _mute = true; return -1; }
-            return long.Parse(l[6..]);
+            if (read.Wait(TimeSpan.FromSeconds(5)) && read.Result is { } l && l.StartsWith(answer)) return l[answer.Length..];
+            _unanswered.Add(question);
+            return null;
         }
+
+        /// <summary>Bytes the server allocated so far; -1 from a build that does not answer.</summary>
+        public long Allocated() => Ask("alloc", "ALLOC ") is { } a ? long.Parse(a) : -1;
         public long RssMb { get { Process.Refresh(); return Process.WorkingSet64 >> 20; } }
 
-        /// <summary>The types the server allocated most since the last ask (with BENCH_ALLOCATION_TYPES=1).</summary>
-        public string Types()
-        {
-            if (_mute) return "";
-            Process.StandardInput.WriteLine("types");
-            Process.StandardInput.Flush();
-            var read = Process.StandardOutput.ReadLineAsync();
-            if (!read.Wait(TimeSpan.FromSeconds(5)) || read.Result is not { } l || !l.StartsWith("TYPES ")) { _mute = true; return ""; }
-            return l[6..];
-        }
+        /// <summary>The types the server allocated most since the last ask; empty unless the children sample them.</summary>
+        public string Types() => _nodeRuntime.ContainsKey(SampleTypes) ? Ask("types", "TYPES ") ?? "" : "";
 
         /// <summary>The server's own account of its memory; empty from a build that does not answer.</summary>
-        public string Memory()
-        {
-            if (_mute) return "";
-            Process.StandardInput.WriteLine("mem");
-            Process.StandardInput.Flush();
-            var read = Process.StandardOutput.ReadLineAsync();
-            if (!read.Wait(TimeSpan.FromSeconds(5)) || read.Result is not { } l || !l.StartsWith("MEM ")) { _mute = true; return ""; }
-            return l[4..];
-        }
+        public string Memory() => Ask("mem", "MEM ") ?? "";
 
         public async ValueTask DisposeAsync()
         {
@@ -206,6 +197,8 @@ public static class RoomEfficiencyBench
         var inv = System.Globalization.CultureInfo.InvariantCulture;
         Console.WriteLine(string.Create(inv, $"RESULT {r.Clients} {r.SentPerSecond} {r.RecvPerSecond} {r.Lost} {r.Max}"));
         Console.WriteLine("HIST " + string.Join(" ", Histogram.Of(r.Samples).Select(b => $"{b.Key}:{b.Value}")));
+        // stay until the parent has read our CPU time: it closes our input
+        await Console.In.ReadLineAsync();
         return 0;
     }
 
@@ -265,7 +258,18 @@ public static class RoomEfficiencyBench
             return new LoadProcess { Process = p };
         }
 
-        public TimeSpan Cpu { get { Process.Refresh(); return Process.TotalProcessorTime; } }
+        private TimeSpan _cpu;
+
+        /// <summary>CPU time used so far (the last reading once the child has gone).</summary>
+        public TimeSpan Cpu
+        {
+            get
+            {
+                try { Process.Refresh(); _cpu = Process.TotalProcessorTime; }
+                catch (InvalidOperationException) { }
+                return _cpu;
+            }
+        }
 
         public void Go()
         {
@@ -297,6 +301,7 @@ public static class RoomEfficiencyBench
 
         public void Dispose()
         {
+            try { Process.StandardInput.Close(); } catch (IOException) { }
             if (!Process.WaitForExit(10000)) try { Process.Kill(true); } catch { }
             Process.Dispose();
         }
