@@ -121,23 +121,25 @@ public static class RoomEfficiencyBench
             var p = Process.Start(psi)!;
             var line = await p.StandardOutput.ReadLineAsync().WaitAsync(TimeSpan.FromSeconds(60));
             if (line is null || !line.StartsWith("URL ")) throw new InvalidOperationException($"{kind} server did not start: {line}");
-            return new Server { Process = p, Url = line[4..], Name = name };
+            return new Server { Process = p, Url = line[4..], Name = name, Earlier = benchDll is not null };
         }
 
         public TimeSpan Cpu { get { Process.Refresh(); return Process.TotalProcessorTime; } }
 
-        // the questions a build does not answer (an earlier build knows fewer): not asked again
-        private readonly HashSet<string> _unanswered = [];
+        /// <summary>An earlier build (--baseline) answers only "alloc".</summary>
+        public bool Earlier;
+        // a question that went unanswered leaves a read pending: no question is asked after it
+        private bool _unanswered;
 
         /// <summary>Asks the child one question; null when it does not answer it within 5 s.</summary>
         private string? Ask(string question, string answer)
         {
-            if (_unanswered.Contains(question)) return null;
+            if (_unanswered || (Earlier && question != "alloc")) return null;
             Process.StandardInput.WriteLine(question);
             Process.StandardInput.Flush();
             var read = Process.StandardOutput.ReadLineAsync();
             if (read.Wait(TimeSpan.FromSeconds(5)) && read.Result is { } l && l.StartsWith(answer)) return l[answer.Length..];
-            _unanswered.Add(question);
+            _unanswered = true;
             return null;
         }
 
