@@ -10,6 +10,7 @@ public static class Program
         if (args.Length > 0 && args[0] == "services") return ServicesBench.Run(args[1..]).GetAwaiter().GetResult();
         if (args.Length > 0 && args[0] == "scriptrunner") return ScriptRunnerBench.RunInterleaved(args[1..]);
         if (args.Length > 0 && args[0] == "room-efficiency") return RoomEfficiencyBench.Run(args[1..]).GetAwaiter().GetResult();
+        if (args.Length > 6 && args[0] == "room-efficiency-load") return RoomEfficiencyBench.LoadChild(args[1..]).GetAwaiter().GetResult();
         if (args.Length > 1 && args[0] == "room-efficiency-child") return RoomEfficiencyBench.Child(args[1]).GetAwaiter().GetResult();
         if (args.Length > 0 && args[0] == "chat") return ChatPanelBench.Run(args[1..]);
         if (args.Length > 0 && args[0] == "scroll") return ChatScrollBench.Run(args[1..]);

@@ -9,9 +9,13 @@ namespace vantor.bench;
 /// <summary>
 /// CPU, memory and latency of a room node per delivered call, next to our raw WebSocket relay doing the
 /// same traffic (rooms of three, each call to the other two). Both servers run in child processes with the
-/// same runtime settings, so their CPU time and resident memory are theirs alone; the load generator is
-/// this process and its share is printed too. Rounds alternate between the two servers.
-/// Run: dotnet run -c Release --project bench -- room-efficiency [--seconds N] [--rounds N] [--loads 100x10,1000x10] [--sat 1000x40,2000x40] [--joins 10000] [--baseline OLD/bench.dll]
+/// same runtime settings, so their CPU time and resident memory are theirs alone. The load is made by child
+/// processes too, each driving its share of the rooms (one per 30,000 deliveries a second, at most --procs);
+/// they report counts and latency histograms, merged here, and their CPU and the machine's are printed.
+/// Rounds alternate between the servers.
+/// Run: dotnet run -c Release --project bench -- room-efficiency [--seconds N] [--rounds N] [--loads 100x10,1000x10]
+///   [--sat 1000x40,2000x40] [--procs 6] [--joins 10000] [--baseline OLD/bench.dll] [--memory]
+///   [--variant NAME:KEY=VALUE,...] (this node again with other environment settings)
 /// </summary>
 public static class RoomEfficiencyBench
 {
@@ -43,11 +47,59 @@ public static class RoomEfficiencyBench
         return 0;
     }
 
+    /// <summary>Samples the runtime's allocation ticks (one per ~100 KB allocated) by type: where the bytes go.</summary>
+    private sealed class AllocationSampler : System.Diagnostics.Tracing.EventListener
+    {
+        private readonly Dictionary<string, long> _bytes = new();
+
+        protected override void OnEventSourceCreated(System.Diagnostics.Tracing.EventSource source)
+        {
+            if (source.Name == "Microsoft-Windows-DotNETRuntime")
+                EnableEvents(source, System.Diagnostics.Tracing.EventLevel.Verbose, (System.Diagnostics.Tracing.EventKeywords)0x1);
+        }
+
+        protected override void OnEventWritten(System.Diagnostics.Tracing.EventWrittenEventArgs e)
+        {
+            if (e.EventName is null || !e.EventName.StartsWith("GCAllocationTick") || e.Payload is null || e.PayloadNames is null) return;
+            int t = e.PayloadNames.IndexOf("TypeName"), a = e.PayloadNames.IndexOf("AllocationAmount64");
+            if (t < 0) return;
+            long amount = a >= 0 ? Convert.ToInt64(e.Payload[a]) : 100_000;
+            lock (_bytes) _bytes[(string)e.Payload[t]!] = _bytes.GetValueOrDefault((string)e.Payload[t]!) + amount;
+        }
+
+        /// <summary>The top types since the last call, as "share% type" items; starts over.</summary>
+        public string Take(int top)
+        {
+            lock (_bytes)
+            {
+                long total = System.Math.Max(1, _bytes.Values.Sum());
+                var s = string.Join("; ", _bytes.OrderByDescending(kv => kv.Value).Take(top).Select(kv => $"{100.0 * kv.Value / total:F1}% {kv.Key}"));
+                _bytes.Clear();
+                return s;
+            }
+        }
+    }
+
+    private static AllocationSampler? _sampler;
+    /// <summary>Set to 1 in the children's environment (--child-env): they sample the types they allocate.</summary>
+    private const string SampleTypes = "BENCH_ALLOCATION_TYPES";
+
     // answers the parent's questions until it closes our input to stop us
     private static async Task Answer()
     {
+        if (Environment.GetEnvironmentVariable(SampleTypes) == "1") _sampler = new AllocationSampler();
         while (await Console.In.ReadLineAsync() is { } line)
             if (line == "alloc") Console.WriteLine("ALLOC " + GC.GetTotalAllocatedBytes(true));
+            else if (line == "types") Console.WriteLine("TYPES " + (_sampler?.Take(25) ?? ""));
+            else if (line == "mem")
+            {
+                var gc = GC.GetGCMemoryInfo();
+                string Mb(long b) => (b >> 20).ToString();
+                Console.WriteLine($"MEM managed heap {Mb(gc.HeapSizeBytes)} MB (gens {string.Join("/", gc.GenerationInfo.ToArray().Select(g => Mb(g.SizeAfterBytes)))}), " +
+                                  $"committed {Mb(gc.TotalCommittedBytes)} MB, fragmented {Mb(gc.FragmentedBytes)} MB, server GC {System.Runtime.GCSettings.IsServerGC}, " +
+                                  $"pinned {gc.PinnedObjectsCount}, threads {System.Diagnostics.Process.GetCurrentProcess().Threads.Count}; " +
+                                  $"so far collections {GC.CollectionCount(0)}/{GC.CollectionCount(1)}/{GC.CollectionCount(2)}, paused {GC.GetTotalPauseDuration().TotalMilliseconds:F0} ms, longest of the last {gc.PauseDurations.ToArray().Max().TotalMilliseconds:F1} ms");
+            }
     }
 
     private sealed class Server : IAsyncDisposable
@@ -56,7 +108,7 @@ public static class RoomEfficiencyBench
         public string Url = "";
         public string Name = "";
 
-        public static async Task<Server> Start(string kind, bool spinLimit0, string name, string? benchDll = null)
+        public static async Task<Server> Start(string kind, bool spinLimit0, string name, string? benchDll = null, IEnumerable<string>? env = null)
         {
             var self = Environment.ProcessPath!;
             var psi = new ProcessStartInfo(self) { RedirectStandardInput = true, RedirectStandardOutput = true, UseShellExecute = false };
@@ -66,27 +118,41 @@ public static class RoomEfficiencyBench
             psi.ArgumentList.Add(kind);
             foreach (var (k, v) in _nodeRuntime)
                 if (spinLimit0 || k != "DOTNET_ThreadPool_UnfairSemaphoreSpinLimit") psi.Environment[k] = v;
+            foreach (var kv in env ?? []) psi.Environment[kv.Split('=', 2)[0]] = kv.Split('=', 2)[1];
             var p = Process.Start(psi)!;
             var line = await p.StandardOutput.ReadLineAsync().WaitAsync(TimeSpan.FromSeconds(60));
             if (line is null || !line.StartsWith("URL ")) throw new InvalidOperationException($"{kind} server did not start: {line}");
-            return new Server { Process = p, Url = line[4..], Name = name };
+            return new Server { Process = p, Url = line[4..], Name = name, Earlier = benchDll is not null };
         }
 
         public TimeSpan Cpu { get { Process.Refresh(); return Process.TotalProcessorTime; } }
 
-        /// <summary>Bytes the server allocated so far; -1 from a build that does not answer.</summary>
-        private bool _mute;
+        /// <summary>An earlier build (--baseline) answers only "alloc".</summary>
+        public bool Earlier;
+        // a question that went unanswered leaves a read pending: no question is asked after it
+        private bool _unanswered;
 
-        public long Allocated()
+        /// <summary>Asks the child one question; null when it does not answer it within 5 s.</summary>
+        private string? Ask(string question, string answer)
         {
-            if (_mute) return -1;
-            Process.StandardInput.WriteLine("alloc");
+            if (_unanswered || (Earlier && question != "alloc")) return null;
+            Process.StandardInput.WriteLine(question);
             Process.StandardInput.Flush();
             var read = Process.StandardOutput.ReadLineAsync();
-            if (!read.Wait(TimeSpan.FromSeconds(5)) || read.Result is not { } l || !l.StartsWith("ALLOC ")) { _mute = true; return -1; }
-            return long.Parse(l[6..]);
+            if (read.Wait(TimeSpan.FromSeconds(5)) && read.Result is { } l && l.StartsWith(answer)) return l[answer.Length..];
+            _unanswered = true;
+            return null;
         }
+
+        /// <summary>Bytes the server allocated so far; -1 from a build that does not answer.</summary>
+        public long Allocated() => Ask("alloc", "ALLOC ") is { } a ? long.Parse(a) : -1;
         public long RssMb { get { Process.Refresh(); return Process.WorkingSet64 >> 20; } }
+
+        /// <summary>The types the server allocated most since the last ask; empty unless the children sample them.</summary>
+        public string Types() => _nodeRuntime.ContainsKey(SampleTypes) ? Ask("types", "TYPES ") ?? "" : "";
+
+        /// <summary>The server's own account of its memory; empty from a build that does not answer.</summary>
+        public string Memory() => Ask("mem", "MEM ") ?? "";
 
         public async ValueTask DisposeAsync()
         {
@@ -96,32 +162,218 @@ public static class RoomEfficiencyBench
         }
     }
 
-    /// <summary>One measured round: the latencies and what the server and the load generator spent meanwhile.</summary>
-    private sealed record Round(ServicesBench.Result R, double ServerCpuPct, double LoadCpuPct, long RssMb, double AllocBytes, double Seconds)
+    /// <summary>One measured round: the latencies and what the server and the load generators spent meanwhile.</summary>
+    private sealed record Round(ServicesBench.Result R, double ServerCpuPct, double LoadCpuPct, long RssMb, double AllocBytes, double Seconds, double MachinePct)
     {
         public double CpuUsPerDelivery => R.RecvPerSecond <= 0 ? 0 : ServerCpuPct / 100 * 1_000_000 / R.RecvPerSecond;
         public double BytesPerDelivery => AllocBytes < 0 || R.RecvPerSecond <= 0 ? -1 : AllocBytes / (R.RecvPerSecond * Seconds);
+        public string Memory { get; init; } = "";
     }
 
-    private static (Action start, Action end, Func<double, Round> round) Meter(Server s)
+    /// <summary>The runtime settings of a load generator child: few GC heaps, no pool spinning, so the server keeps the cores.</summary>
+    private static readonly Dictionary<string, string> _loadRuntime = new()
     {
-        TimeSpan c0 = default, l0 = default, c1 = default, l1 = default;
-        long t0 = 0, t1 = 0, rss = 0, a0 = 0, a1 = 0;
-        var me = Process.GetCurrentProcess();
-        return (() => { a0 = s.Allocated(); c0 = s.Cpu; me.Refresh(); l0 = me.TotalProcessorTime; t0 = Stopwatch.GetTimestamp(); },
-            () => { c1 = s.Cpu; me.Refresh(); l1 = me.TotalProcessorTime; t1 = Stopwatch.GetTimestamp(); a1 = s.Allocated(); rss = s.RssMb; },
-            _ =>
+        ["DOTNET_gcServer"] = "1",
+        ["DOTNET_GCHeapCount"] = "2",
+        ["DOTNET_gcConcurrent"] = "0",
+        ["DOTNET_ThreadPool_UnfairSemaphoreSpinLimit"] = "0",
+    };
+
+    /// <summary>
+    /// Entry of a load generator child: sets up its share of the rooms, says READY, drives them once the parent sends
+    /// a line, then reports its counts and a latency histogram and exits.
+    /// Args: relay|raw URL ROOMS RATE SECONDS TAG
+    /// </summary>
+    public static async Task<int> LoadChild(string[] args)
+    {
+        ThreadPool.SetMinThreads(Environment.ProcessorCount, Environment.ProcessorCount);
+        string kind = args[0], url = args[1], tag = args[5];
+        int rooms = int.Parse(args[2]), rate = int.Parse(args[3]), seconds = int.Parse(args[4]);
+        async Task Ready()
+        {
+            Console.WriteLine("READY");
+            await Console.In.ReadLineAsync();
+        }
+        var r = kind == "raw"
+            ? await ServicesBench.RunEcho(url, rooms * 3, seconds, rate, group: 3, ready: Ready, groupTag: tag + "-")
+            : await ServicesBench.RunRelay(url, rooms, seconds, rate, ready: Ready);
+        var inv = System.Globalization.CultureInfo.InvariantCulture;
+        Console.WriteLine(string.Create(inv, $"RESULT {r.Clients} {r.SentPerSecond} {r.RecvPerSecond} {r.Lost} {r.Max}"));
+        Console.WriteLine("HIST " + string.Join(" ", Histogram.Of(r.Samples).Select(b => $"{b.Key}:{b.Value}")));
+        // stay until the parent has read our CPU time: it closes our input
+        await Console.In.ReadLineAsync();
+        return 0;
+    }
+
+    /// <summary>Latency counts in buckets: 1 µs wide below 1,024 µs, then 64 per doubling (under 1.6 % wide).</summary>
+    internal static class Histogram
+    {
+        public static int Index(long us)
+        {
+            if (us < 1024) return (int)System.Math.Max(0, us);
+            int e = 63 - System.Numerics.BitOperations.LeadingZeroCount((ulong)us);
+            return 1024 + (e - 10) * 64 + (int)((us >> (e - 6)) & 63);
+        }
+
+        /// <summary>The lowest value of a bucket.</summary>
+        public static long Low(int index)
+        {
+            if (index < 1024) return index;
+            int e = (index - 1024) / 64 + 10, sub = (index - 1024) % 64;
+            return (64L + sub) << (e - 6);
+        }
+
+        public static SortedDictionary<int, long> Of(IEnumerable<long> samples)
+        {
+            var h = new SortedDictionary<int, long>();
+            foreach (var us in samples) h[Index(us)] = h.GetValueOrDefault(Index(us)) + 1;
+            return h;
+        }
+
+        /// <summary>The value at quantile q of merged counts (a bucket's low end).</summary>
+        public static double Quantile(SortedDictionary<int, long> h, double q)
+        {
+            long total = h.Values.Sum(), want = System.Math.Min(total - 1, (long)(q * total)), seen = 0;
+            foreach (var (k, n) in h)
             {
-                double secs = (t1 - t0) / (double)Stopwatch.Frequency;
-                return new Round(null!, (c1 - c0).TotalSeconds / secs * 100, (l1 - l0).TotalSeconds / secs * 100, rss, a0 < 0 || a1 < 0 ? -1 : a1 - a0, secs);
-            });
+                seen += n;
+                if (seen > want) return Low(k);
+            }
+            return 0;
+        }
+    }
+
+    /// <summary>A started load generator child, set up and waiting for the word to go.</summary>
+    private sealed class LoadProcess : IDisposable
+    {
+        public Process Process = null!;
+
+        public static async Task<LoadProcess> Start(string kind, string url, int rooms, int rate, int seconds, string tag)
+        {
+            var self = Environment.ProcessPath!;
+            var psi = new ProcessStartInfo(self) { RedirectStandardInput = true, RedirectStandardOutput = true, UseShellExecute = false };
+            if (Path.GetFileNameWithoutExtension(self) == "dotnet") psi.ArgumentList.Add(typeof(RoomEfficiencyBench).Assembly.Location);
+            foreach (var a in new[] { "room-efficiency-load", kind, url, rooms.ToString(), rate.ToString(), seconds.ToString(), tag }) psi.ArgumentList.Add(a);
+            foreach (var (k, v) in _loadRuntime) psi.Environment[k] = v;
+            var p = Process.Start(psi)!;
+            var line = await p.StandardOutput.ReadLineAsync().WaitAsync(TimeSpan.FromSeconds(120));
+            if (line != "READY") { try { p.Kill(true); } catch { } throw new InvalidOperationException($"load generator did not get ready: {line}"); }
+            return new LoadProcess { Process = p };
+        }
+
+        private TimeSpan _cpu;
+
+        /// <summary>CPU time used so far (the last reading once the child has gone).</summary>
+        public TimeSpan Cpu
+        {
+            get
+            {
+                try { Process.Refresh(); _cpu = Process.TotalProcessorTime; }
+                catch (InvalidOperationException) { }
+                return _cpu;
+            }
+        }
+
+        public void Go()
+        {
+            Process.StandardInput.WriteLine("GO");
+            Process.StandardInput.Flush();
+        }
+
+        /// <summary>Reads the child's report: (clients, sent/s, delivered/s, lost, max µs, histogram).</summary>
+        public async Task<(int clients, double sent, double recv, long lost, double max, SortedDictionary<int, long> hist)> Report()
+        {
+            var inv = System.Globalization.CultureInfo.InvariantCulture;
+            using var limit = new CancellationTokenSource(TimeSpan.FromSeconds(120));
+            string? result = null, hist = null;
+            while ((result is null || hist is null) && await Process.StandardOutput.ReadLineAsync(limit.Token) is { } l)
+            {
+                if (l.StartsWith("RESULT ")) result = l[7..];
+                else if (l.StartsWith("HIST ")) hist = l[5..];
+            }
+            if (result is null || hist is null) throw new InvalidOperationException("load generator ended without a report");
+            var f = result.Split(' ');
+            var h = new SortedDictionary<int, long>();
+            foreach (var b in hist.Split(' ', StringSplitOptions.RemoveEmptyEntries))
+            {
+                var kv = b.Split(':');
+                h[int.Parse(kv[0])] = long.Parse(kv[1]);
+            }
+            return (int.Parse(f[0]), double.Parse(f[1], inv), double.Parse(f[2], inv), long.Parse(f[3]), double.Parse(f[4], inv), h);
+        }
+
+        public void Dispose()
+        {
+            try { Process.StandardInput.Close(); } catch (IOException) { }
+            if (!Process.WaitForExit(10000)) try { Process.Kill(true); } catch { }
+            Process.Dispose();
+        }
+    }
+
+    /// <summary>Busy and total jiffies of the whole machine, from /proc/stat.</summary>
+    private static (long busy, long total) MachineTicks()
+    {
+        try
+        {
+            var f = File.ReadLines("/proc/stat").First().Split(' ', StringSplitOptions.RemoveEmptyEntries).Skip(1).Select(long.Parse).ToArray();
+            long idle = f[3] + (f.Length > 4 ? f[4] : 0);
+            return (f.Sum() - idle, f.Sum());
+        }
+        catch (IOException) { return (0, 0); }
+    }
+
+    /// <summary>
+    /// One round driven by <paramref name="procs"/> load generator children, each with its share of the rooms; the server's
+    /// CPU, allocations and RSS and the children's CPU are read over the measured seconds.
+    /// </summary>
+    private static async Task<Round> Drive(Server s, int rooms, int rate, int seconds, int procs)
+    {
+        procs = System.Math.Max(1, System.Math.Min(procs, rooms));
+        string kind = s.Name == "raw" ? "raw" : "relay";
+        var loads = await Task.WhenAll(Enumerable.Range(0, procs).Select(i =>
+            LoadProcess.Start(kind, s.Url, rooms / procs + (i < rooms % procs ? 1 : 0), rate, seconds, $"g{i}")));
+        try
+        {
+            foreach (var l in loads) l.Go();
+            await Task.Delay(1000); // the children's warm-up second
+            var me = Process.GetCurrentProcess();
+            long a0 = s.Allocated();
+            s.Types();
+            var c0 = s.Cpu;
+            var l0 = loads.Sum(l => l.Cpu.TotalSeconds);
+            var m0 = MachineTicks();
+            long t0 = Stopwatch.GetTimestamp();
+            await Task.Delay(TimeSpan.FromSeconds(seconds));
+            var c1 = s.Cpu;
+            var l1 = loads.Sum(l => l.Cpu.TotalSeconds);
+            var m1 = MachineTicks();
+            long t1 = Stopwatch.GetTimestamp();
+            long a1 = s.Allocated();
+            long rss = s.RssMb;
+            string memory = s.Memory();
+            if (s.Types() is { Length: > 0 } types) Console.WriteLine($"  allocated by {s.Name}, by type: {types}");
+            var reports = await Task.WhenAll(loads.Select(l => l.Report()));
+            var hist = new SortedDictionary<int, long>();
+            foreach (var r in reports)
+                foreach (var (k, n) in r.hist) hist[k] = hist.GetValueOrDefault(k) + n;
+            var result = new ServicesBench.Result(reports.Sum(r => r.clients), reports.Sum(r => r.sent), reports.Sum(r => r.recv),
+                Histogram.Quantile(hist, 0.50), Histogram.Quantile(hist, 0.99), reports.Max(r => r.max), reports.Sum(r => r.lost));
+            double secs = (t1 - t0) / (double)Stopwatch.Frequency;
+            double machine = m1.total - m0.total <= 0 ? 0 : 100.0 * (m1.busy - m0.busy) / (m1.total - m0.total);
+            return new Round(result, (c1 - c0).TotalSeconds / secs * 100, (l1 - l0) / secs * 100, rss, a0 < 0 || a1 < 0 ? -1 : a1 - a0, secs, machine) { Memory = memory };
+        }
+        finally
+        {
+            foreach (var l in loads) l.Dispose();
+        }
     }
 
     public static async Task<int> Run(string[] args)
     {
-        int seconds = 5, rounds = 3, joins = 10000;
+        int seconds = 5, rounds = 3, joins = 10000, procs = 6;
         string? baseline = null;
-        bool withSpin = false;
+        bool withSpin = false, showMemory = false;
+        var variants = new List<(string name, string[] env)>();
         var loads = new List<(int rooms, int rate)> { (100, 10), (1000, 10) };
         var sat = new List<(int rooms, int rate)> { (1000, 40) };
         static List<(int, int)> Parse(string s) => s.Split(',', StringSplitOptions.RemoveEmptyEntries)
@@ -135,8 +387,15 @@ public static class RoomEfficiencyBench
                 case "--loads": loads = Parse(args[++i]); break;
                 case "--sat": sat = Parse(args[++i]); break;
                 case "--joins": joins = int.Parse(args[++i]); break;
+                case "--procs": procs = int.Parse(args[++i]); break;
                 case "--baseline": baseline = args[++i]; break;
                 case "--with-spin": withSpin = true; break;
+                case "--memory": showMemory = true; break;
+                case "--variant":
+                    // NAME:KEY=VALUE,KEY=VALUE: this build's node once more with these environment settings
+                    var nv = args[++i].Split(':', 2);
+                    variants.Add((nv[0], nv[1].Split(',', StringSplitOptions.RemoveEmptyEntries)));
+                    break;
                 case "--child-env":
                     var kv = args[++i].Split('=', 2);
                     _nodeRuntime[kv[0]] = kv[1];
@@ -147,26 +406,28 @@ public static class RoomEfficiencyBench
         Console.WriteLine($"room efficiency: rooms of 3, each call to the other 2, {seconds} s per round, {rounds} rounds in rotating order; " +
                           $"{Environment.ProcessorCount} cores, load average {LoadAverage()}; children: {string.Join(" ", _nodeRuntime.Select(e => e.Key + "=" + e.Value))}");
         var servers = new List<Server> { await Server.Start("raw", spinLimit0: true, "raw"), await Server.Start("node", spinLimit0: true, "rooms") };
-        // an earlier build of this bench (its bench.dll), run as it ran then: default thread-pool spinning
-        if (baseline is not null) servers.Add(await Server.Start("node", spinLimit0: false, "before", baseline));
+        // an earlier build of this bench (its bench.dll), with the node's runtime settings
+        if (baseline is not null) servers.Add(await Server.Start("node", spinLimit0: true, "before", baseline));
         // this build with the thread pool spinning as by default: the code's share of a change apart from the setting's
         if (withSpin) servers.Add(await Server.Start("node", spinLimit0: false, "rooms-spin"));
+        foreach (var (name, env) in variants) servers.Add(await Server.Start("node", spinLimit0: true, name, env: env));
         try
         {
             Console.WriteLine("idle RSS: " + string.Join(", ", servers.Select(x => $"{x.Name} {x.RssMb} MB")));
-            Console.WriteLine($"{"case",-26}{"deliv/s",10}{"p50 µs",9}{"p99 µs",10}{"lost",7}{"CPU %",8}{"µs CPU/deliv",14}{"RSS MB",8}{"B/deliv",9}{"loadgen %",11}");
+            Console.WriteLine($"{"case",-26}{"deliv/s",10}{"target",9}{"p50 µs",9}{"p99 µs",10}{"lost",7}{"CPU %",8}{"µs CPU/deliv",14}{"RSS MB",8}{"B/deliv",9}{"loadgen %",11}{"procs",6}{"machine %",11}");
 
-            async Task<Round> One(Server s, int rooms, int rate)
+            async Task<Round> One(Server s, int rooms, int rate, int procs)
             {
-                var (start, end, done) = Meter(s);
-                var r = s.Name != "raw"
-                    ? await ServicesBench.RunRelay(s.Url, rooms, seconds, rate, start, end)
-                    : await ServicesBench.RunEcho(s.Url, rooms * 3, seconds, rate, start, end, group: 3);
-                var round = done(0) with { R = r };
-                Console.WriteLine($"{s.Name + $" {rooms}x{rate}/s",-26}{r.RecvPerSecond,10:F0}{r.P50,9:F0}{r.P99,10:F0}{r.Lost,7}{round.ServerCpuPct,8:F0}{round.CpuUsPerDelivery,14:F2}{round.RssMb,8}{round.BytesPerDelivery,9:F0}{round.LoadCpuPct,11:F0}");
+                var round = await Drive(s, rooms, rate, seconds, procs);
+                var r = round.R;
+                Console.WriteLine($"{s.Name + $" {rooms}x{rate}/s",-26}{r.RecvPerSecond,10:F0}{rooms * 6 * rate,9}{r.P50,9:F0}{r.P99,10:F0}{r.Lost,7}{round.ServerCpuPct,8:F0}{round.CpuUsPerDelivery,14:F2}{round.RssMb,8}{round.BytesPerDelivery,9:F0}{round.LoadCpuPct,11:F0}{procs,6}{round.MachinePct,11:F0}");
+                if (showMemory && round.Memory.Length > 0) Console.WriteLine($"  {s.Name} memory: RSS {round.RssMb} MB, {round.Memory}");
                 return round;
             }
 
+            // one generator child per 30,000 deliveries a second, up to --procs
+            int Generators(int rooms, int rate) => System.Math.Clamp((int)System.Math.Ceiling(rooms * 6.0 * rate / 30_000), 1, procs);
+            var held = servers.ToDictionary(x => x.Name, _ => 0.0);
             foreach (var (rooms, rate) in loads.Concat(sat))
             {
                 var got = servers.ToDictionary(x => x.Name, _ => new List<Round>());
@@ -174,8 +435,12 @@ public static class RoomEfficiencyBench
                     for (int k = 0; k < servers.Count; k++)
                     {
                         var srv = servers[(k + r) % servers.Count];
-                        got[srv.Name].Add(await One(srv, rooms, rate));
+                        got[srv.Name].Add(await One(srv, rooms, rate, Generators(rooms, rate)));
                     }
+                // a rate holds when every round delivered it all within p99 50 ms
+                foreach (var srv in servers)
+                    if (got[srv.Name].All(q => q.R.Lost == 0 && q.R.P99 <= 50_000))
+                        held[srv.Name] = System.Math.Max(held[srv.Name], got[srv.Name].Min(q => q.R.RecvPerSecond));
                 double M(string n, Func<Round, double> f) => got[n].Select(f).Order().ElementAt(got[n].Count / 2);
                 string Cmp(string x, string y) =>
                     $"{x}/{y}: p50 {M(x, q => q.R.P50):F0}/{M(y, q => q.R.P50):F0} µs ({M(x, q => q.R.P50) / System.Math.Max(1, M(y, q => q.R.P50)):F2}x), " +
@@ -190,8 +455,11 @@ public static class RoomEfficiencyBench
                     Console.WriteLine("     " + Cmp("rooms", "before"));
                 }
                 if (withSpin) Console.WriteLine("     " + Cmp("rooms-spin", baseline is not null ? "before" : "raw"));
+                foreach (var (name, _) in variants) Console.WriteLine("     " + Cmp(name, "rooms"));
             }
 
+            if (sat.Count > 0)
+                Console.WriteLine("highest rate held (every round: p99 <= 50 ms, nothing lost), deliveries/s: " + string.Join(", ", servers.Select(x => $"{x.Name} {held[x.Name]:F0}")));
             foreach (var srv in servers.Where(x => x.Name != "raw"))
                 if (joins > 0) await JoinOrCreate(srv, joins, 200);
         }
@@ -228,6 +496,8 @@ public static class RoomEfficiencyBench
         connect.Stop();
         var names = new string[clients];
         var cpu0 = node.Cpu;
+        long alloc0 = node.Allocated();
+        node.Types();
         var sw = Stopwatch.StartNew();
         await ServicesBench.ForAll(peers, inFlight, async (p, i) =>
         {
@@ -236,11 +506,13 @@ public static class RoomEfficiencyBench
         });
         sw.Stop();
         var cpu = node.Cpu - cpu0;
+        long alloc1 = node.Allocated();
+        if (node.Types() is { Length: > 0 } types) Console.WriteLine($"  allocated by {node.Name} while joining, by type: {types}");
         long rss = node.RssMb;
         var sizes = names.GroupBy(n => n).Select(g => g.Count()).ToArray();
         int expectedRooms = (clients + 2) / 3;
         Console.WriteLine($"join-or-create on {node.Name}: {clients} clients, {inFlight} in flight: {sw.Elapsed.TotalSeconds:F2} s ({clients / sw.Elapsed.TotalSeconds:F0}/s; connecting took {connect.Elapsed.TotalSeconds:F2} s), " +
-                          $"node CPU {cpu.TotalSeconds:F1} s, RSS with {clients} connections {rss} MB; rooms {sizes.Length} (expected {expectedRooms}), " +
+                          $"node CPU {cpu.TotalSeconds:F1} s ({cpu.TotalMilliseconds * 1000 / clients:F0} µs a join, {(alloc0 < 0 || alloc1 < 0 ? -1 : (alloc1 - alloc0) / clients)} B allocated a join), RSS with {clients} connections {rss} MB; rooms {sizes.Length} (expected {expectedRooms}), " +
                           $"full {sizes.Count(s => s == 3)}, sizes {string.Join(" ", sizes.GroupBy(s => s).OrderBy(g => g.Key).Select(g => $"{g.Key}:{g.Count()}"))}; load average {LoadAverage()}");
         stop.Cancel();
         await beats;

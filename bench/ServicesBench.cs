@@ -63,6 +63,8 @@ public static class ServicesBench
     {
         /// <summary>Room creates and joins per second while setting the rooms up (relay runs only).</summary>
         public double JoinsPerSecond { get; init; }
+        /// <summary>The measured latencies in µs, sorted.</summary>
+        public long[] Samples { get; init; } = [];
     }
 
     /// <summary>One bench client: a socket and the latencies it measured.</summary>
@@ -128,7 +130,8 @@ public static class ServicesBench
         }
     }
 
-    internal static async Task<Result> RunRelay(string url, int roomCount, int seconds, int rate = RatePerClient, Action? measureStart = null, Action? measureEnd = null)
+    internal static async Task<Result> RunRelay(string url, int roomCount, int seconds, int rate = RatePerClient, Action? measureStart = null, Action? measureEnd = null,
+        Func<Task>? ready = null)
     {
         var peers = Enumerable.Range(0, roomCount * PlayersPerRoom).Select(_ => new Peer()).ToArray();
         var run = Guid.NewGuid().ToString("N")[..6];
@@ -165,18 +168,20 @@ public static class ServicesBench
             };
         }
         var heartbeat = FrameCodec.Encode(new Ping());
+        if (ready is not null) await ready();
         var result = await Drive(peers, seconds, (p, seq) =>
             FrameCodec.Encode(new RemoteCall { ViewId = 1, Method = "OnReceiveChat", Target = RemoteTarget.Others, Args = [Stopwatch.GetTimestamp(), seq] }),
             PlayersPerRoom - 1, heartbeat, rate, measureStart, measureEnd);
         return result with { JoinsPerSecond = joinsPerSecond };
     }
 
-    internal static async Task<Result> RunEcho(string url, int clients, int seconds, int rate = RatePerClient, Action? measureStart = null, Action? measureEnd = null, int group = 1)
+    internal static async Task<Result> RunEcho(string url, int clients, int seconds, int rate = RatePerClient, Action? measureStart = null, Action? measureEnd = null, int group = 1,
+        Func<Task>? ready = null, string groupTag = "")
     {
         var peers = Enumerable.Range(0, clients).Select(_ => new Peer()).ToArray();
         await ForAll(peers, 64, async (p, index) =>
         {
-            await p.Ws.ConnectAsync(new Uri(group > 1 ? $"{url}?group={index / group}" : url), CancellationToken.None);
+            await p.Ws.ConnectAsync(new Uri(group > 1 ? $"{url}?group={groupTag}{index / group}" : url), CancellationToken.None);
             var peer = p;
             peer.OnData = data =>
             {
@@ -185,13 +190,15 @@ public static class ServicesBench
             };
             _ = Task.Run(p.ReceiveLoop);
         });
-        return await Drive(peers, seconds, (p, seq) =>
+        Func<Peer, int, byte[]> frame = (p, seq) =>
         {
             var b = new byte[40]; // about the size of the relayed call
             BitConverter.TryWriteBytes(b, Stopwatch.GetTimestamp());
             BitConverter.TryWriteBytes(b.AsSpan(8), seq);
             return b;
-        }, System.Math.Max(1, group - 1), null, rate, measureStart, measureEnd);
+        };
+        if (ready is not null) await ready();
+        return await Drive(peers, seconds, frame, System.Math.Max(1, group - 1), null, rate, measureStart, measureEnd);
     }
 
     /// <summary>Every client sends <paramref name="rate"/> frames a second, spread over the second; 1 s warm-up, then measure.</summary>
@@ -250,7 +257,7 @@ public static class ServicesBench
         });
         double P(double q) => all.Length == 0 ? 0 : all[System.Math.Min(all.Length - 1, (int)(q * all.Length))];
         return new Result(peers.Length, sentMeasured / measured, all.Length / measured, P(0.50), P(0.99), all.Length == 0 ? 0 : all[^1],
-            System.Math.Max(0, expected - all.Length));
+            System.Math.Max(0, expected - all.Length)) { Samples = all };
     }
 
     internal static async Task ForAll(Peer[] peers, int parallel, Func<Peer, int, Task> work)
@@ -304,7 +311,8 @@ public static class ServicesBench
                     members = groups.GetOrAdd(group, _ => []);
                     lock (members) members.Add(me);
                 }
-                var buf = new byte[64 * 1024];
+                // the frames here are small: a buffer as large as the room node starts with
+                var buf = new byte[4 * 1024];
                 try
                 {
                     while (ws.State == WebSocketState.Open)

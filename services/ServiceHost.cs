@@ -88,9 +88,24 @@ public sealed class ServiceUsageException(string message) : Exception(message);
 /// <summary>Starts the room and chat services: Kestrel with WebSockets at /rooms and /chat, co-hosting an Orleans silo.</summary>
 public static class ServiceHost
 {
+    private static int _arenasSet;
+
+    // threads that allocate natively each get an arena of their own by default; fewer arenas keep resident memory down
+    private static void LimitNativeArenas(int arenas)
+    {
+        if (arenas <= 0 || !OperatingSystem.IsLinux() || Interlocked.Exchange(ref _arenasSet, 1) != 0) return;
+        const int arenaMax = -8; // M_ARENA_MAX
+        try { _ = mallopt(arenaMax, arenas); }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { }
+    }
+
+    [DllImport("libc", EntryPoint = "mallopt")]
+    private static extern int mallopt(int param, int value);
+
     /// <summary>Starts a node in this process; with Port 0 it picks a free loopback port.</summary>
     public static async Task<RunningService> StartAsync(ServiceOptions options, Action<ILoggingBuilder>? logging = null, CancellationToken ct = default)
     {
+        LimitNativeArenas(options.Limits.NativeHeapArenas);
         var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions { ContentRootPath = AppContext.BaseDirectory, Args = [] });
         builder.Configuration.Sources.Clear();
 
@@ -142,6 +157,9 @@ public static class ServiceHost
                     break;
                 default:
                     silo.AddMemoryGrainStorage(vantor.services.Grains.RoomGrain.Storage);
+                    // kept in this process only: the binary serializer, not JSON text, on every room change
+                    silo.Services.AddOptions<Orleans.Configuration.MemoryGrainStorageOptions>(vantor.services.Grains.RoomGrain.Storage)
+                        .Configure<Orleans.Serialization.Serializer>((o, serializer) => o.GrainStorageSerializer = new Orleans.Storage.OrleansGrainStorageSerializer(serializer));
                     break;
             }
             silo.Configure<GrainCollectionOptions>(o => o.CollectionAge = TimeSpan.FromMinutes(15));

@@ -97,6 +97,11 @@ public sealed class LimitOptions
     public int MaxNameLength { get; set; } = 128;
     /// <summary>While traffic is low, memory the node holds more than this many MB above what was live is given back; 0 = never.</summary>
     public int TrimMemoryAboveMb { get; set; } = 32;
+    /// <summary>
+    /// Linux: how many heaps the C allocator keeps for native memory, for the whole process, set when the first node
+    /// starts; 0 = its default (eight per core, each holding on to what it once held).
+    /// </summary>
+    public int NativeHeapArenas { get; set; } = 2;
 }
 
 public sealed class TimingOptions

@@ -104,16 +104,22 @@ public sealed class RoomConnection : WireConnection
             case RejoinRoom rj: await JoinByNameAsync(rj.RoomName, MatchOperation.Rejoin); break;
             case LeaveRoom l: await LeaveAsync(l.KeepPlace); break;
             case SetNickname n: await SetNicknameAsync(n.Nickname); break;
-            case SetRoomProperties p: await InRoom(m, s => s.Grain.SetProperties(s.Actor, Id, p.IsOpen, p.IsVisible)); break;
+            case SetRoomProperties p: await SetPropertiesAsync(p); break;
             case RemoteCall c: await CallAsync(c); break;
-            case LoadScene ls:
-                if (!ValidName(ls.SceneName)) { SendError(ErrorCode.InvalidArgument, "a scene name has 1 to " + Options.Limits.MaxNameLength + " characters and no control characters", (byte)m.Type); break; }
-                await InRoom(m, s => s.Grain.LoadScene(s.Actor, Id, ls.SceneName));
-                break;
+            case LoadScene ls: await LoadSceneAsync(ls); break;
             default:
                 SendError(ErrorCode.WrongEndpoint, $"{m.Type} is not a room service request", (byte)m.Type);
                 break;
         }
+    }
+
+    // apart from HandleAsync: a lambda there would cost every frame a closure
+    private Task SetPropertiesAsync(SetRoomProperties p) => InRoom(p, s => s.Grain.SetProperties(s.Actor, Id, p.IsOpen, p.IsVisible));
+
+    private async Task LoadSceneAsync(LoadScene ls)
+    {
+        if (!ValidName(ls.SceneName)) { SendError(ErrorCode.InvalidArgument, "a scene name has 1 to " + Options.Limits.MaxNameLength + " characters and no control characters", (byte)ls.Type); return; }
+        await InRoom(ls, s => s.Grain.LoadScene(s.Actor, Id, ls.SceneName));
     }
 
     private bool ValidName(string? s) => Names.IsValid(s, Options.Limits.MaxNameLength);
@@ -224,6 +230,9 @@ public sealed class RoomConnection : WireConnection
                 else Failed(MatchOperation.JoinRandom, ErrorCode.NoMatchFound, "no open room matches");
                 return;
             }
+            // a room being created here: its creation wakes us (no join that fails first, no polling); should it have
+            // started on another node after all, the join below finds it there
+            if (ticket.Pending && room.NodeAddress == Node.Address) await _local.WaitCreated(Key(room.Name), TimeSpan.FromSeconds(1));
             if (ticket.Pending && room.NodeAddress != Node.Address && _acceptRedirect) await Created(room.Name);
             if (TryRedirect(room.NodeAddress, room.Name, MatchOperation.JoinRandom)) return;
             var (res, session) = await TryEnter(room.Name, lobby, MatchOperation.Join, null);

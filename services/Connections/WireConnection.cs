@@ -99,8 +99,8 @@ public abstract class WireConnection
     private async Task ReceiveLoop()
     {
         int max = Options.Limits.MaxFrameBytes;
-        // most frames are small: start at 4 KB and grow (doubling) up to the frame limit for the few that are not
-        var buf = new byte[Math.Min(max, 4 * 1024) + 1];
+        // most frames are small: start at 1 KB and grow (doubling) up to the frame limit for the few that are not
+        var buf = new byte[Math.Min(max, 1024) + 1];
         while (!_closing && _ws.State == WebSocketState.Open)
         {
             int len = 0;
@@ -171,7 +171,7 @@ public abstract class WireConnection
                 AppId = hello.AppId;
                 AppVersion = hello.AppVersion;
                 _helloReceived = true;
-                await Handling(() => OnHelloAsync(hello));
+                await Handling(hello, isHello: true);
                 continue;
             }
             if (frame.Message is Hello)
@@ -181,8 +181,7 @@ public abstract class WireConnection
             }
             try
             {
-                var message = frame.Message;
-                await Handling(() => HandleAsync(message));
+                await Handling(frame.Message);
             }
             catch (Exception e) when (e is not OperationCanceledException)
             {
@@ -192,10 +191,10 @@ public abstract class WireConnection
         }
     }
 
-    private async Task Handling(Func<Task> handle)
+    private async Task Handling(Message m, bool isHello = false)
     {
         _handling = true;
-        try { await handle(); }
+        try { await (isHello ? OnHelloAsync((Hello)m) : HandleAsync(m)); }
         finally
         {
             Interlocked.Exchange(ref _lastReceived, Environment.TickCount64);

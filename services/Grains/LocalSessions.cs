@@ -12,6 +12,7 @@ public sealed class LocalSessions
 {
     private readonly ConcurrentDictionary<Guid, IRoomObserver> _sessions = new();
     private readonly ConcurrentDictionary<string, ILocalRoom> _rooms = new();
+    private readonly ConcurrentDictionary<string, TaskCompletionSource> _created = new();
     public void Add(Guid id, IRoomObserver session) => _sessions[id] = session;
     public void Remove(Guid id) => _sessions.TryRemove(id, out _);
     public IRoomObserver? Find(Guid id) => _sessions.TryGetValue(id, out var s) ? s : null;
@@ -19,6 +20,26 @@ public sealed class LocalSessions
     public void AddRoom(string key, ILocalRoom room) => _rooms[key] = room;
     public void RemoveRoom(string key, ILocalRoom room) => _rooms.TryRemove(new KeyValuePair<string, ILocalRoom>(key, room));
     public ILocalRoom? FindRoom(string key) => _rooms.TryGetValue(key, out var r) ? r : null;
+
+    /// <summary>
+    /// Waits until the room is created on this node, at most <paramref name="timeout"/>; false when it was not in that
+    /// time (it may be on another node, or its creator gave up).
+    /// </summary>
+    public async Task<bool> WaitCreated(string key, TimeSpan timeout)
+    {
+        var wait = _created.GetOrAdd(key, _ => new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously));
+        // created before the wait was registered
+        if (FindRoom(key) is { Exists: true }) RoomCreated(key);
+        if (await Task.WhenAny(wait.Task, Task.Delay(timeout)) == wait.Task) return true;
+        _created.TryRemove(new KeyValuePair<string, TaskCompletionSource>(key, wait));
+        return false;
+    }
+
+    /// <summary>Wakes the connections waiting for this room to be created.</summary>
+    public void RoomCreated(string key)
+    {
+        if (_created.TryRemove(key, out var wait)) wait.TrySetResult();
+    }
 }
 
 /// <summary>A room active on this node, as its connections here see it.</summary>
@@ -29,4 +50,7 @@ public interface ILocalRoom
     /// room sends them. Returns 0 when relayed, an error code, or -1 when the room's grain must take the call.
     /// </summary>
     int Relay(int actor, Guid connection, byte target, byte[] body);
+
+    /// <summary>Whether the room has been created (an activation may exist before that, or after it ended).</summary>
+    bool Exists { get; }
 }

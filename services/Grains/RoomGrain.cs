@@ -43,7 +43,7 @@ public sealed class RoomGrain(
 
     private sealed record CachedCall(int Sender, byte[] Body);
 
-    private bool _exists;
+    private volatile bool _exists;
     private string _name = "", _lobby = "", _lobbyKey = "";
     private RoomSettings _settings = new();
     private bool _open, _visible;
@@ -179,6 +179,7 @@ public sealed class RoomGrain(
     {
         if (_exists) return Fail(ErrorCode.RoomNameTaken, $"a room named \"{a.RoomName}\" already exists");
         _exists = true;
+        local.RoomCreated(this.GetPrimaryKeyString());
         _name = a.RoomName;
         _lobby = a.Lobby;
         _lobbyKey = a.LobbyKey;
@@ -561,7 +562,9 @@ public sealed class RoomGrain(
         {
             if (!s.Active || s.Observer is not { } obs) return;
             var push = new StreamPush { Seq = ++s.Seq, Type = (byte)type, Body = body };
-            Safe(() => obs.Push(push));
+            // no closure per delivery: this runs for every player of every relayed call
+            try { _ = obs.Push(push); }
+            catch (Exception e) { log.LogWarning(e, "Push to a player of room {Room} failed", _name); }
         }
     }
 
@@ -579,6 +582,8 @@ public sealed class RoomGrain(
         _members = members.ToArray();
         _relayOpen = _exists && allLocal;
     }
+
+    public bool Exists => _exists;
 
     public int Relay(int actor, Guid connection, byte target, byte[] body)
     {

@@ -53,9 +53,21 @@ public static class FrameCodec
 
     public static bool IsKnown(MessageType t) => _readers.ContainsKey(t);
 
+    // one writer per thread for encoding: a frame costs only its own array
+    [ThreadStatic] private static WireWriter? _scratch;
+
+    private static WireWriter Scratch()
+    {
+        var w = _scratch;
+        // a writer grown by a large frame is not kept
+        if (w is null || w.Capacity > 16 * 1024) _scratch = w = new WireWriter(256);
+        w.Clear();
+        return w;
+    }
+
     public static byte[] Encode(Message m, long seq = 0)
     {
-        var w = new WireWriter(64);
+        var w = Scratch();
         WriteHeader(w, m.Type, seq);
         m.Write(w);
         return w.ToArray();
@@ -71,18 +83,22 @@ public static class FrameCodec
     /// <summary>Encodes the fields of a message without a header (for bodies shared by many recipients).</summary>
     public static byte[] EncodeBody(Message m)
     {
-        var w = new WireWriter(64);
+        var w = Scratch();
         m.Write(w);
         return w.ToArray();
     }
 
-    /// <summary>A frame made of a header and a body encoded once for several recipients.</summary>
+    /// <summary>A frame made of a header and a body encoded once for several recipients: one array, one copy of the body.</summary>
     public static byte[] WithHeader(MessageType type, long seq, ReadOnlySpan<byte> body)
     {
-        var w = new WireWriter(body.Length + 12);
-        WriteHeader(w, type, seq);
-        w.RawBytes(body);
-        return w.ToArray();
+        Span<byte> head = stackalloc byte[12];
+        head[0] = ProtocolVersion.Current;
+        head[1] = (byte)type;
+        int n = 2 + WireWriter.VarUInt(head[2..], (ulong)seq);
+        var frame = new byte[n + body.Length];
+        head[..n].CopyTo(frame);
+        body.CopyTo(frame.AsSpan(n));
+        return frame;
     }
 
     public static FrameHeader ReadHeader(ReadOnlyMemory<byte> frame, out int bodyOffset)

@@ -45,6 +45,7 @@ public sealed class WireWriter
     public WireWriter(int capacity = 128) => _buf = new byte[Math.Max(16, capacity)];
 
     public int Length => _len;
+    public int Capacity => _buf.Length;
     public ReadOnlySpan<byte> Written => _buf.AsSpan(0, _len);
     public byte[] ToArray() => _buf.AsSpan(0, _len).ToArray();
     public void Clear() => _len = 0;
@@ -68,8 +69,17 @@ public sealed class WireWriter
 
     public void VarUInt(ulong v)
     {
-        while (v >= 0x80) { Byte((byte)(v | 0x80)); v >>= 7; }
-        Byte((byte)v);
+        Span<byte> b = stackalloc byte[10];
+        RawBytes(b[..VarUInt(b, v)]);
+    }
+
+    /// <summary>Writes <paramref name="v"/> as a variable-length integer into <paramref name="to"/> (10 bytes hold any); returns its length.</summary>
+    public static int VarUInt(Span<byte> to, ulong v)
+    {
+        int n = 0;
+        while (v >= 0x80) { to[n++] = (byte)(v | 0x80); v >>= 7; }
+        to[n++] = (byte)v;
+        return n;
     }
 
     public void VarInt(long v) => VarUInt((ulong)((v << 1) ^ (v >> 63)));

@@ -123,4 +123,19 @@ public class WireCodecTests
         Assert.False(gate.Offer(9, 9, ready)); // too much waits behind the missing 4
         Assert.Empty(ready);
     }
+
+    [Theory]
+    [InlineData(0L)]
+    [InlineData(127L)]
+    [InlineData(128L)]
+    [InlineData(300L)]
+    [InlineData(long.MaxValue)]
+    public void SharedBodyWithItsOwnHeaderIsTheWholeFrame(long seq)
+    {
+        var ev = new CallEvent { Sender = 2, ViewId = 7, Method = "Hit", RawArgs = WireReader.EncodeAny(new object?[] { 1, "x" }), SentAt = 123 };
+        var frame = FrameCodec.WithHeader(MessageType.CallEvent, seq, FrameCodec.EncodeBody(ev));
+        Assert.Equal(FrameCodec.Encode(ev, seq), frame);
+        var back = FrameCodec.Decode(frame);
+        Assert.Equal((seq, "Hit"), (back.Header.Seq, ((CallEvent)back.Message).Method));
+    }
 }
