@@ -53,7 +53,8 @@ public static partial class WindowBench
                                   $"last {p.LobbyMs.Max():F0} ms (target ≤ 1000 ms); services up {p.ServicesMs:F0} ms after start");
             else Console.WriteLine($"{name}: play, no lobby reported ready within 60 s");
             for (int i = 0; i < p.Cpu.Count; i++)
-                Console.WriteLine($"{name}: idle play window {i + 1}: {p.Cpu[i]:F1} % of a core, {p.Rss[i]:F0} MB resident over {seconds} s (targets ≤ 5 %, ≤ 150 MB)");
+                Console.WriteLine($"{name}: idle play window {i + 1}: {p.Cpu[i]:F1} % of a core, {p.Rss[i]:F0} MB resident over {seconds} s (targets ≤ 5 %, ≤ 150 MB); " +
+                                  $"its share of pages held with the other windows {p.Share[i].Pss:F0} MB, its own {p.Share[i].Private:F0} MB");
         }
         return 0;
     }
@@ -142,7 +143,7 @@ public static partial class WindowBench
         finally { try { Directory.Delete(data, true); } catch (IOException) { } }
     }
 
-    private sealed record PlayFigures(double ServicesMs, List<double> LobbyMs, List<double> Cpu, List<double> Rss);
+    private sealed record PlayFigures(double ServicesMs, List<double> LobbyMs, List<double> Cpu, List<double> Rss, List<(double Pss, double Private)> Share);
 
     /// <summary>
     /// Starts <c>play --report-ready</c>; once it prints the services' address, asks /health until it answers and
@@ -187,15 +188,21 @@ public static partial class WindowBench
             var start = windows.ToDictionary(p => p, CpuTicks);
             var idle = Stopwatch.StartNew();
             var rss = windows.ToDictionary(p => p, _ => 0.0);
+            var shared = windows.ToDictionary(p => p, _ => (Pss: 0.0, Private: 0.0));
             for (int s = 0; s < seconds; s++)
             {
                 Thread.Sleep(1000);
-                foreach (var p in windows) rss[p] = System.Math.Max(rss[p], RssMb(p));
+                foreach (var p in windows)
+                {
+                    rss[p] = System.Math.Max(rss[p], RssMb(p));
+                    var (pss, own) = ShareMb(p);
+                    shared[p] = (System.Math.Max(shared[p].Pss, pss), System.Math.Max(shared[p].Private, own));
+                }
             }
             double elapsed = idle.Elapsed.TotalSeconds;
             long hz = 100; // USER_HZ
             var cpu = windows.Select(p => (CpuTicks(p) - start[p]) / (double)hz / elapsed * 100).ToList();
-            return new PlayFigures(up, lobby, cpu, windows.Select(p => rss[p]).ToList());
+            return new PlayFigures(up, lobby, cpu, windows.Select(p => rss[p]).ToList(), windows.Select(p => shared[p]).ToList());
         }
         finally
         {
@@ -251,6 +258,24 @@ public static partial class WindowBench
             return long.Parse(f[11]) + long.Parse(f[12]); // utime + stime
         }
         catch (IOException) { return 0; }
+    }
+
+    /// <summary>Proportional set size (shared pages split among the processes holding them) and private pages, in MB.</summary>
+    private static (double Pss, double Private) ShareMb(int pid)
+    {
+        double pss = 0, own = 0;
+        try
+        {
+            foreach (var line in File.ReadLines($"/proc/{pid}/smaps_rollup"))
+            {
+                var f = line.Split(' ', StringSplitOptions.RemoveEmptyEntries);
+                if (f.Length < 2) continue;
+                if (f[0] == "Pss:") pss = long.Parse(f[1]) / 1024.0;
+                else if (f[0] is "Private_Clean:" or "Private_Dirty:") own += long.Parse(f[1]) / 1024.0;
+            }
+        }
+        catch (IOException) { }
+        return (pss, own);
     }
 
     private static double RssMb(int pid)

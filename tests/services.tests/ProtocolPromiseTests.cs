@@ -94,6 +94,11 @@ public class ProtocolPromiseTests(PatientFixture f) : IClassFixture<PatientFixtu
         {
             while ((await c.Receive()) is { } frame) last = frame.Message;
         }
+        catch (WebSocketException) when (status == WebSocketCloseStatus.InvalidPayloadData && c.Ws.State == WebSocketState.Aborted)
+        {
+            // the WebSocket layer sends its 1007 and drops the connection at once: the reset can overtake the close
+            return;
+        }
         catch (WebSocketException) { }
         Assert.Equal(status, c.Ws.CloseStatus);
         if (status == WebSocketCloseStatus.InvalidMessageType)
