@@ -106,19 +106,11 @@ public static class ChatPanelBench
             $"{size:N0} bubbles: {(after - before) / (double)size:F0} bytes per bubble, content {view.content!.rect.height:F0} high in a {view.rectTransform.rect.height:F0} view");
 
         float dt = 1f / 60;
-        int dir = 1;
         // the wheel works in the middle of the list with the pointer over it; lines are added at the bottom, as in a chat
         void Middle() { view.verticalNormalizedPosition = 0.5f; device.Input.MovePointer(view.rectTransform.screenRect.center); device.Frame(dt); device.Frame(dt); }
         void Bottom() { view.verticalNormalizedPosition = 0; device.Frame(dt); device.Frame(dt); }
-        var ops = new List<SizedOp>
+        var ops = new List<SizedOp>(SizedOp.IdleAndWheel(device, dt, Middle))
         {
-            new("idle frame", () => device.Frame(dt), Prepare: Middle),
-            new("wheel step", () =>
-            {
-                device.Input.Scroll(new Vector2(0, dir));
-                dir = -dir;
-                device.Frame(dt);
-            }, Prepare: Middle),
             new("add line", () => panel.AddRecord("A", "新的一行 a new line"), () => RemoveLast(panel), Bottom),
             new("add line + frame", () => { panel.AddRecord("B", "新的一行 a new line"); device.Frame(dt); }, () => RemoveLast(panel), Bottom),
         };

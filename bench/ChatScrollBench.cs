@@ -109,16 +109,8 @@ public static class ChatScrollBench
         }
         int drawn = device.Run(() => { Middle(); return UISystem.Current.DrawList.Texts.Count(); });
 
-        int dir = 1;
-        var ops = new List<SizedOp>
+        var ops = new List<SizedOp>(SizedOp.IdleAndWheel(device, Dt, Middle))
         {
-            new("idle frame", () => device.Frame(Dt), Prepare: Middle),
-            new("wheel step", () =>
-            {
-                device.Input.Scroll(new Vector2(0, dir));
-                dir = -dir;
-                device.Frame(Dt);
-            }, Prepare: Middle),
             new("append + bottom", () =>
             {
                 UI.CreateLabel("line" + lines, view.content!, Line(lines), 18);

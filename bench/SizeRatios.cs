@@ -7,7 +7,25 @@ namespace vantor.bench;
 /// One timed operation on a subject; <see cref="Reset"/> runs untimed after each run of <see cref="Work"/>, and
 /// <see cref="Prepare"/> untimed before each batch (the state the operation starts from, as others share the subject).
 /// </summary>
-public sealed record SizedOp(string Name, Action Work, Action? Reset = null, Action? Prepare = null);
+public sealed record SizedOp(string Name, Action Work, Action? Reset = null, Action? Prepare = null)
+{
+    /// <summary>The two operations every scrolling view is timed on: a frame with nothing changing, and one wheel
+    /// step (up and down in turn) with its frame, both after <paramref name="prepare"/>.</summary>
+    public static SizedOp[] IdleAndWheel(Device device, float dt, Action prepare)
+    {
+        int dir = 1;
+        return
+        [
+            new("idle frame", () => device.Frame(dt), Prepare: prepare),
+            new("wheel step", () =>
+            {
+                device.Input.Scroll(new System.Numerics.Vector2(0, dir));
+                dir = -dir;
+                device.Frame(dt);
+            }, Prepare: prepare),
+        ];
+    }
+}
 
 /// <summary>A device holding one size of the thing measured, with the operations to time on it.</summary>
 public sealed record SizedSubject(int Size, Device Device, IReadOnlyList<SizedOp> Ops);
