@@ -13,7 +13,7 @@ namespace vantor.platform.net;
 internal sealed partial class WireSocket
 {
     private static int _ids;
-    // ws:// opens over a plain socket (PlainWebSocket), wss:// through the full client
+    // ws:// opens over a plain socket (PlainWebSocket), wss:// through the runtime's client
     private volatile WebSocket? _ws;
     private readonly Channel<byte[]> _out = Channel.CreateBounded<byte[]>(new BoundedChannelOptions(8192) { SingleReader = true });
     private readonly CancellationTokenSource _cts = new();
@@ -106,7 +106,7 @@ internal sealed partial class WireSocket
                 t.CancelAfter(10000);
                 if (uri.Scheme == "ws")
                 {
-                    var ws = await PlainWebSocket.ConnectAsync(uri, WebSocket.DefaultKeepAliveInterval, t.Token);
+                    var ws = await PlainWebSocket.ConnectAsync(uri, t.Token);
                     _ws = ws;
                     // abandoned while the handshake ran
                     if (Volatile.Read(ref _ended) != 0) ws.Abort();
