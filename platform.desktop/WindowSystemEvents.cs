@@ -61,8 +61,8 @@ public sealed unsafe partial class WindowSystemEvents : IDisposable
         if (pidAtom == 0) return false;
         var window = FindByPid((nuint)XDefaultRootWindow(_display), pidAtom, (uint)Environment.ProcessId, 2);
         if (window == 0) return false;
-        XSelectInput(_display, window, ExposureMask | StructureNotifyMask);
-        XFlush(_display);
+        _ = XSelectInput(_display, window, ExposureMask | StructureNotifyMask);
+        _ = XFlush(_display);
         return ExposuresKnown = true;
     }
 
@@ -78,7 +78,7 @@ public sealed unsafe partial class WindowSystemEvents : IDisposable
                 {
                     // 32-bit items come as longs
                     bool mine = format == 32 && items == 1 && (uint)*(nuint*)value == pid;
-                    XFree(value);
+                    _ = XFree(value);
                     if (mine) return w;
                 }
             }
@@ -90,7 +90,7 @@ public sealed unsafe partial class WindowSystemEvents : IDisposable
                 }
             return 0;
         }
-        finally { if (children != null) XFree(children); }
+        finally { if (children != null) _ = XFree(children); }
     }
 
     /// <summary>True when the window was exposed or mapped since the last call: what it showed must be painted again.</summary>
