@@ -59,16 +59,17 @@ public sealed unsafe partial class WindowSystemEvents : IDisposable
         if (_display == 0 || ExposuresKnown) return ExposuresKnown;
         var pidAtom = XInternAtom(_display, "_NET_WM_PID", 1);
         if (pidAtom == 0) return false;
-        var window = FindByPid((nuint)XDefaultRootWindow(_display), pidAtom, (uint)Environment.ProcessId, 2);
-        if (window == 0) return false;
-        _ = XSelectInput(_display, window, ExposureMask | StructureNotifyMask);
+        // every window of this process (a helper window of the window library may carry the id too)
+        int found = SelectOwn((nuint)XDefaultRootWindow(_display), pidAtom, (uint)Environment.ProcessId, 2);
+        if (found == 0) return false;
         _ = XFlush(_display);
         return ExposuresKnown = true;
     }
 
-    private nuint FindByPid(nuint parent, nuint pidAtom, uint pid, int depth)
+    private int SelectOwn(nuint parent, nuint pidAtom, uint pid, int depth)
     {
         if (XQueryTree(_display, parent, out _, out _, out var children, out uint count) == 0) return 0;
+        int found = 0;
         try
         {
             for (uint i = 0; i < count; i++)
@@ -79,16 +80,16 @@ public sealed unsafe partial class WindowSystemEvents : IDisposable
                     // 32-bit items come as longs
                     bool mine = format == 32 && items == 1 && (uint)*(nuint*)value == pid;
                     _ = XFree(value);
-                    if (mine) return w;
+                    if (mine)
+                    {
+                        _ = XSelectInput(_display, w, ExposureMask | StructureNotifyMask);
+                        found++;
+                        continue;
+                    }
                 }
+                if (depth > 1) found += SelectOwn(w, pidAtom, pid, depth - 1);
             }
-            if (depth > 1)
-                for (uint i = 0; i < count; i++)
-                {
-                    var found = FindByPid(children[i], pidAtom, pid, depth - 1);
-                    if (found != 0) return found;
-                }
-            return 0;
+            return found;
         }
         finally { if (children != null) _ = XFree(children); }
     }
