@@ -104,6 +104,7 @@ public sealed unsafe class GlyphAtlas : IDisposable
             fixed (int* p = cps)
                 results[k] = (nint)Raylib.LoadFontData(Face.Pointer, Face.Length, PixelHeight, p + from, n, FontType.Default);
         });
+        MakeRoomFor(cps.Length);
         try
         {
             for (int k = 0; k < parts; k++)
@@ -187,6 +188,24 @@ public sealed unsafe class GlyphAtlas : IDisposable
         _penX += w + Padding;
         _rowHeight = Math.Max(_rowHeight, h + Padding);
         return at;
+    }
+
+    /// <summary>A batch of many glyphs grows the last page once to about the room they take, not by doubling glyph by glyph.</summary>
+    private void MakeRoomFor(int glyphs)
+    {
+        if (glyphs < 64) return;
+        if (_pages.Count == 0) _pages.Add(NewPage());
+        var page = _pages[^1];
+        long cell = (long)(PixelHeight + Padding) * (PixelHeight + Padding);
+        long need = (long)(_penY + _rowHeight) * page.Width + glyphs * cell;
+        int w = page.Width, h = page.Height;
+        while ((long)w * h < need)
+        {
+            if (w < PageWidth && w <= h * 2) w *= 2;
+            else if (h * 2 <= MaxPageHeight) h *= 2;
+            else break;
+        }
+        if (w != page.Width || h != page.Height) page.Grow(w, h);
     }
 
     // room for a few glyphs: a page grows as glyphs come, so a size with a handful of them keeps a small texture
