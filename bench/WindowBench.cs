@@ -55,6 +55,8 @@ public static partial class WindowBench
             for (int i = 0; i < p.Cpu.Count; i++)
                 Console.WriteLine($"{name}: idle play window {i + 1}: {p.Cpu[i]:F1} % of a core, {p.Rss[i]:F0} MB resident over {seconds} s (targets ≤ 5 %, ≤ 150 MB); " +
                                   $"its share of pages held with the other windows {p.Share[i].Pss:F0} MB, its own {p.Share[i].Private:F0} MB");
+            if (p.Breakdown.Count > 0)
+                Console.WriteLine($"{name}: resident memory of window 1 by mapping: {string.Join(", ", p.Breakdown.Take(14).Select(b => $"{b.Mapping} {b.Mb:F1}"))} MB");
         }
         return 0;
     }
@@ -143,7 +145,8 @@ public static partial class WindowBench
         finally { try { Directory.Delete(data, true); } catch (IOException) { } }
     }
 
-    private sealed record PlayFigures(double ServicesMs, List<double> LobbyMs, List<double> Cpu, List<double> Rss, List<(double Pss, double Private)> Share);
+    private sealed record PlayFigures(double ServicesMs, List<double> LobbyMs, List<double> Cpu, List<double> Rss, List<(double Pss, double Private)> Share,
+        List<(string Mapping, double Mb)> Breakdown);
 
     /// <summary>
     /// Starts <c>play --report-ready</c>; once it prints the services' address, asks /health until it answers and
@@ -202,7 +205,8 @@ public static partial class WindowBench
             double elapsed = idle.Elapsed.TotalSeconds;
             long hz = 100; // USER_HZ
             var cpu = windows.Select(p => (CpuTicks(p) - start[p]) / (double)hz / elapsed * 100).ToList();
-            return new PlayFigures(up, lobby, cpu, windows.Select(p => rss[p]).ToList(), windows.Select(p => shared[p]).ToList());
+            var breakdown = windows.Count > 0 ? Breakdown(windows[0]) : [];
+            return new PlayFigures(up, lobby, cpu, windows.Select(p => rss[p]).ToList(), windows.Select(p => shared[p]).ToList(), breakdown);
         }
         finally
         {
@@ -258,6 +262,30 @@ public static partial class WindowBench
             return long.Parse(f[11]) + long.Parse(f[12]); // utime + stime
         }
         catch (IOException) { return 0; }
+    }
+
+    /// <summary>Resident MB per mapped file (by name) and for anonymous memory, largest first.</summary>
+    private static List<(string Mapping, double Mb)> Breakdown(int pid)
+    {
+        var kb = new Dictionary<string, long>();
+        string current = "";
+        try
+        {
+            foreach (var line in File.ReadLines($"/proc/{pid}/smaps"))
+            {
+                var m = Regex.Match(line, @"^[0-9a-f]+-[0-9a-f]+ \S+ \S+ \S+ \S+\s*(.*)$");
+                if (m.Success)
+                {
+                    var path = m.Groups[1].Value.Trim();
+                    current = path.Length == 0 ? "anonymous" : path.StartsWith('/') ? Path.GetFileName(path) : path;
+                    continue;
+                }
+                if (line.StartsWith("Rss:"))
+                    kb[current] = kb.GetValueOrDefault(current) + long.Parse(line.Split(' ', StringSplitOptions.RemoveEmptyEntries)[1]);
+            }
+        }
+        catch (IOException) { }
+        return kb.OrderByDescending(e => e.Value).Select(e => (e.Key, e.Value / 1024.0)).ToList();
     }
 
     /// <summary>Proportional set size (shared pages split among the processes holding them) and private pages, in MB.</summary>

@@ -30,6 +30,8 @@ public sealed record DesktopHostOptions
     /// least this often; 0 repaints every frame.
     /// </summary>
     public double IdleRepaintSeconds { get; init; } = 2;
+    /// <summary>The same while the window system reports the window's exposures (those repaint at once).</summary>
+    public double IdleRepaintSecondsWithExposures { get; init; } = 30;
 }
 
 /// <summary>What a frame's drawing gets: the renderer and the size to lay out in.</summary>
@@ -176,6 +178,7 @@ public sealed class DesktopHost : IDeviceHost, IDeviceSystem
         ui.Clipboard = new DesktopUiClipboard();
         SyncScreenSize(ui);
         _input = input.GetAwaiter().GetResult();
+        _exposuresKnown = _input.WatchExposures();
         _audio = audio.GetAwaiter().GetResult();
         _output = new DesktopAudioOutput(_audio);
         AudioSource.SetOutput(device, _output);
@@ -216,6 +219,7 @@ public sealed class DesktopHost : IDeviceHost, IDeviceSystem
         if (_window == null || _input == null) return false;
         if (_window.ShouldClose) return false;
         _input.Poll();
+        if (_input.Exposed) _repaint = true;
         _frame.ReadFrom(_input);
         var state = device.Input;
         _feed.Feed(_frame, state, _input.CursorLocked);
@@ -232,7 +236,7 @@ public sealed class DesktopHost : IDeviceHost, IDeviceSystem
         return true;
     }
 
-    private bool _hidden;
+    private bool _hidden, _exposuresKnown;
 
     /// <summary>The UI lays out in window units; the font service turns them into framebuffer pixels.</summary>
     private void SyncScreenSize(UISystem ui)
@@ -255,12 +259,13 @@ public sealed class DesktopHost : IDeviceHost, IDeviceSystem
 
     private bool NeedsPaint(DrawList list)
     {
-        if (_repaint || Draw != null || _options.IdleRepaintSeconds <= 0 || _window!.FrameCount < 3) return true;
+        double every = _options.IdleRepaintSeconds <= 0 ? 0 : _exposuresKnown ? _options.IdleRepaintSecondsWithExposures : _options.IdleRepaintSeconds;
+        if (_repaint || Draw != null || every <= 0 || _window!.FrameCount < 3) return true;
         if (_options.ScreenshotPath != null && !_screenshotTaken) return true;
         // the world and requested captures are outside the draw list: while the last paint drew a camera, paint every frame
         if (WorldPainter.LastCameraCount > 0 || ScreenCaptureRequests.For(_device!).Pending.Count > 0) return true;
         if (list.CanvasVersion != _paintedCanvas || !SameOverlay(list.Overlay)) return true;
-        return _sincePaint.Elapsed.TotalSeconds >= _options.IdleRepaintSeconds;
+        return _sincePaint.Elapsed.TotalSeconds >= every;
     }
 
     private bool SameOverlay(IReadOnlyList<DrawCommand> overlay)

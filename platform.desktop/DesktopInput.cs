@@ -26,6 +26,12 @@ public sealed class DesktopInput : IDisposable
     /// <summary>True when <see cref="ButtonEvents"/> holds every press and release (not only the polled state).</summary>
     public bool ButtonEventsKnown => _system.Available;
 
+    /// <summary>Reports exposures of the window from now on (<see cref="Exposed"/>); false where they cannot be known.</summary>
+    public bool WatchExposures() => _system.WatchOwnWindow();
+
+    /// <summary>The window was exposed since the last poll: the window system dropped what it showed.</summary>
+    public bool Exposed { get; private set; }
+
     public Vector2 Pointer { get; private set; }
     public Vector2 PointerDelta { get; private set; }
     /// <summary>Wheel movement this frame; positive y scrolls up (away from the user).</summary>
@@ -81,6 +87,7 @@ public sealed class DesktopInput : IDisposable
         _buttonEvents.Clear();
         _raw.Clear();
         _system.Drain(_raw);
+        Exposed = _system.TakeExposed();
         Span<bool> seen = stackalloc bool[3];
         foreach (var (b, down) in _raw)
         {

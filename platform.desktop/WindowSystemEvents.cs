@@ -6,7 +6,7 @@ namespace vantor.platform.desktop;
 /// Every mouse button press and release the X server reports, in order, on a connection of its own (raw input
 /// events of the input extension, which never take a grab from the window). The window library keeps only the
 /// button state between two polls, so a click whose press and release fall between polls reaches the device
-/// through this. Unavailable (and harmless) without X or the extension.
+/// through this, and so do exposures of the process's window. Unavailable (and harmless) without X or the extension.
 /// </summary>
 public sealed unsafe partial class WindowSystemEvents : IDisposable
 {
@@ -14,6 +14,9 @@ public sealed unsafe partial class WindowSystemEvents : IDisposable
     private const int GenericEvent = 35;
     private const int XI_RawButtonPress = 15, XI_RawButtonRelease = 16;
     private const int XIAllMasterDevices = 1;
+    private const int Expose = 12, MapNotify = 19;
+    private const nint ExposureMask = 1 << 15, StructureNotifyMask = 1 << 17;
+    private const int XA_CARDINAL = 6;
 
     private nint _display;
     private int _opcode;
@@ -31,11 +34,73 @@ public sealed unsafe partial class WindowSystemEvents : IDisposable
     [LibraryImport(X11)] private static partial int XGetEventData(nint display, byte* cookie);
     [LibraryImport(X11)] private static partial void XFreeEventData(nint display, byte* cookie);
     [LibraryImport(X11)] private static partial int XFlush(nint display);
+    [LibraryImport(X11, StringMarshalling = StringMarshalling.Utf8)] private static partial nuint XInternAtom(nint display, string name, int onlyIfExists);
+    [LibraryImport(X11)] private static partial int XQueryTree(nint display, nuint window, out nuint root, out nuint parent, out nuint* children, out uint count);
+    [LibraryImport(X11)] private static partial int XGetWindowProperty(nint display, nuint window, nuint property, nint offset, nint length, int delete, nuint type,
+        out nuint actualType, out int actualFormat, out nuint items, out nuint bytesAfter, out byte* value);
+    [LibraryImport(X11)] private static partial int XSelectInput(nint display, nuint window, nint mask);
+    [LibraryImport(X11)] private static partial int XFree(void* data);
     [LibraryImport(Xi)] private static partial int XIQueryVersion(nint display, ref int major, ref int minor);
     [LibraryImport(Xi)] private static partial int XISelectEvents(nint display, nint window, XIEventMask* masks, int count);
 
     /// <summary>True when raw button events arrive (X with the input extension 2.0 or later).</summary>
     public bool Available => _display != 0;
+
+    /// <summary>True once <see cref="WatchOwnWindow"/> found this process's window: its exposures are then reported.</summary>
+    public bool ExposuresKnown { get; private set; }
+    private bool _exposed;
+
+    /// <summary>
+    /// Listens for exposures of this process's top-level window (found by its process id; a window manager may
+    /// have put a frame around it). Another client may ask for these events too, so nothing is taken from the window.
+    /// </summary>
+    public bool WatchOwnWindow()
+    {
+        if (_display == 0 || ExposuresKnown) return ExposuresKnown;
+        var pidAtom = XInternAtom(_display, "_NET_WM_PID", 1);
+        if (pidAtom == 0) return false;
+        // every window of this process (a helper window of the window library may carry the id too)
+        int found = SelectOwn((nuint)XDefaultRootWindow(_display), pidAtom, (uint)Environment.ProcessId, 2);
+        if (found == 0) return false;
+        _ = XFlush(_display);
+        return ExposuresKnown = true;
+    }
+
+    private int SelectOwn(nuint parent, nuint pidAtom, uint pid, int depth)
+    {
+        if (XQueryTree(_display, parent, out _, out _, out var children, out uint count) == 0) return 0;
+        int found = 0;
+        try
+        {
+            for (uint i = 0; i < count; i++)
+            {
+                var w = children[i];
+                if (XGetWindowProperty(_display, w, pidAtom, 0, 1, 0, XA_CARDINAL, out _, out int format, out var items, out _, out var value) == 0 && value != null)
+                {
+                    // 32-bit items come as longs
+                    bool mine = format == 32 && items == 1 && (uint)*(nuint*)value == pid;
+                    _ = XFree(value);
+                    if (mine)
+                    {
+                        _ = XSelectInput(_display, w, ExposureMask | StructureNotifyMask);
+                        found++;
+                        continue;
+                    }
+                }
+                if (depth > 1) found += SelectOwn(w, pidAtom, pid, depth - 1);
+            }
+            return found;
+        }
+        finally { if (children != null) _ = XFree(children); }
+    }
+
+    /// <summary>True when the window was exposed or mapped since the last call: what it showed must be painted again.</summary>
+    public bool TakeExposed()
+    {
+        bool e = _exposed;
+        _exposed = false;
+        return e;
+    }
 
     /// <summary>Opens the connection; stays unavailable where there is no X server or no input extension.</summary>
     public static WindowSystemEvents Open()
@@ -79,6 +144,7 @@ public sealed unsafe partial class WindowSystemEvents : IDisposable
             while (XPending(_display) > 0)
             {
                 XNextEvent(_display, ev);
+                if (*(int*)ev is Expose or MapNotify) { _exposed = true; continue; }
                 // XGenericEventCookie: type @0, extension @32, evtype @36, data @48
                 if (*(int*)ev != GenericEvent || *(int*)(ev + 32) != _opcode) continue;
                 if (XGetEventData(_display, ev) == 0) continue;

@@ -66,6 +66,9 @@ internal sealed class PlayerSignals(Device device, DesktopHost? host, string? sh
                 var c = button!.screenRect.center;
                 Say($"READY lobby {SinceStart():F0} ms button {c.X:F0},{c.Y:F0}");
                 StartupTrace.Mark("lobby ready");
+                if (StartupTrace.Enabled && host?.Fonts is { } fonts)
+                    foreach (var a in fonts.Atlases)
+                        StartupTrace.Mark($"atlas {a.PixelHeight} px: {a.GlyphCount} glyphs, {a.PageCount} page(s) {a.PageWidth} wide, {a.PageBytes / 1024} KB");
             }
             return;
         }

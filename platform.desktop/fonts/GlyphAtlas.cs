@@ -8,8 +8,9 @@ public readonly record struct AtlasGlyph(short Page, short X, short Y, short Wid
 
 /// <summary>
 /// A growing glyph atlas for one face at one pixel height. Glyphs are rasterized on the CPU as they are first
-/// asked for and packed in rows; pages grow in height and a new page starts when one is full. Textures are
-/// uploaded lazily (only changed rows) when drawing asks for them, so measuring works without a window.
+/// asked for and packed in rows; a page starts a few glyphs in size and doubles in width (up to <see cref="PageWidth"/>)
+/// or height as glyphs arrive, and a new page starts when one is full. Textures are uploaded lazily (only changed
+/// rows) when drawing asks for them, so measuring works without a window.
 /// </summary>
 public sealed unsafe class GlyphAtlas : IDisposable
 {
@@ -21,6 +22,7 @@ public sealed unsafe class GlyphAtlas : IDisposable
     public int PixelHeight { get; }
     public int Ascent { get; }
     public int LineHeight { get; }
+    /// <summary>The widest a page grows.</summary>
     public int PageWidth { get; }
 
     private readonly Dictionary<int, AtlasGlyph> _glyphs = new();
@@ -28,6 +30,8 @@ public sealed unsafe class GlyphAtlas : IDisposable
     private int _penX, _penY, _rowHeight;
 
     public int GlyphCount => _glyphs.Count;
+    /// <summary>Bytes of the pages' pixels kept on this side (the textures hold as many again).</summary>
+    public long PageBytes => _pages.Sum(p => (long)p.Pixels.Length);
     public int PageCount => _pages.Count;
     /// <summary>Times a page texture was created or re-created (grown), for diagnostics.</summary>
     public int TextureBuilds { get; private set; }
@@ -100,6 +104,7 @@ public sealed unsafe class GlyphAtlas : IDisposable
             fixed (int* p = cps)
                 results[k] = (nint)Raylib.LoadFontData(Face.Pointer, Face.Length, PixelHeight, p + from, n, FontType.Default);
         });
+        MakeRoomFor(cps.Length);
         try
         {
             for (int k = 0; k < parts; k++)
@@ -134,7 +139,7 @@ public sealed unsafe class GlyphAtlas : IDisposable
             var src = (byte*)info.Image.Data;
             for (int row = 0; row < h; row++)
             {
-                int dst = ((y + row) * PageWidth + x) * 2;
+                int dst = ((y + row) * pg.Width + x) * 2;
                 for (int col = 0; col < w; col++)
                 {
                     pg.Pixels[dst + col * 2] = 255;
@@ -156,17 +161,28 @@ public sealed unsafe class GlyphAtlas : IDisposable
     private (short page, short x, short y) Reserve(int w, int h)
     {
         if (w + Padding > PageWidth) throw new InvalidOperationException($"glyph {w}px wide does not fit an atlas page");
-        if (_pages.Count == 0) _pages.Add(new Page(PageWidth, InitialHeight()));
-        if (_penX + w + Padding > PageWidth) { _penX = 0; _penY += _rowHeight; _rowHeight = 0; }
+        if (_pages.Count == 0) _pages.Add(NewPage());
         var page = _pages[^1];
-        while (_penY + h + Padding > page.Height)
+        while (true)
         {
-            if (page.Height * 2 <= MaxPageHeight) page.Grow(page.Height * 2);
-            else
+            if (_penX + w + Padding > page.Width)
             {
-                _pages.Add(page = new Page(PageWidth, InitialHeight()));
-                _penX = _penY = _rowHeight = 0;
+                // wider while the page is at most twice as wide as high (or the glyph needs it), else a new row
+                if (page.Width < PageWidth && (page.Width <= page.Height * 2 || w + Padding > page.Width)) page.Grow(page.Width * 2, page.Height);
+                else { _penX = 0; _penY += _rowHeight; _rowHeight = 0; }
+                continue;
             }
+            if (_penY + h + Padding > page.Height)
+            {
+                if (page.Height * 2 <= MaxPageHeight) page.Grow(page.Width, page.Height * 2);
+                else
+                {
+                    _pages.Add(page = NewPage());
+                    _penX = _penY = _rowHeight = 0;
+                }
+                continue;
+            }
+            break;
         }
         var at = ((short)(_pages.Count - 1), (short)(_penX + Padding / 2), (short)(_penY + Padding / 2));
         _penX += w + Padding;
@@ -174,13 +190,36 @@ public sealed unsafe class GlyphAtlas : IDisposable
         return at;
     }
 
-    private int InitialHeight() => Math.Clamp((int)System.Numerics.BitOperations.RoundUpToPowerOf2((uint)(PixelHeight * 4)), 64, MaxPageHeight);
+    /// <summary>A batch of many glyphs grows the last page once to about the room they take, not by doubling glyph by glyph.</summary>
+    private void MakeRoomFor(int glyphs)
+    {
+        if (glyphs < 64) return;
+        if (_pages.Count == 0) _pages.Add(NewPage());
+        var page = _pages[^1];
+        long cell = (long)(PixelHeight + Padding) * (PixelHeight + Padding);
+        long need = (long)(_penY + _rowHeight) * page.Width + glyphs * cell;
+        int w = page.Width, h = page.Height;
+        while ((long)w * h < need)
+        {
+            if (w < PageWidth && w <= h * 2) w *= 2;
+            else if (h * 2 <= MaxPageHeight) h *= 2;
+            else break;
+        }
+        if (w != page.Width || h != page.Height) page.Grow(w, h);
+    }
+
+    // room for a few glyphs: a page grows as glyphs come, so a size with a handful of them keeps a small texture
+    private Page NewPage()
+    {
+        int side = Math.Clamp((int)System.Numerics.BitOperations.RoundUpToPowerOf2((uint)(PixelHeight + Padding)), 32, MaxPageHeight);
+        return new Page(Math.Min(PageWidth, side * 2), side);
+    }
 
     /// <summary>The page texture, uploaded or updated as needed. Needs a window (GL context).</summary>
     public Texture2D Texture(int page)
     {
         var pg = _pages[page];
-        if (pg.Texture.Id == 0 || pg.Texture.Height != pg.Height)
+        if (pg.Texture.Id == 0 || pg.Texture.Height != pg.Height || pg.Texture.Width != pg.Width)
         {
             if (pg.Texture.Id != 0)
             {
@@ -206,7 +245,7 @@ public sealed unsafe class GlyphAtlas : IDisposable
     }
 
     /// <summary>Coverage (0-255) of a pixel of a page, for tests and diagnostics.</summary>
-    public byte Coverage(int page, int x, int y) => _pages[page].Pixels[(y * PageWidth + x) * 2 + 1];
+    public byte Coverage(int page, int x, int y) => _pages[page].Pixels[(y * _pages[page].Width + x) * 2 + 1];
 
     public void Dispose()
     {
@@ -220,17 +259,22 @@ public sealed unsafe class GlyphAtlas : IDisposable
 
     private sealed class Page(int width, int height)
     {
-        public int Width { get; } = width;
+        public int Width { get; private set; } = width;
         public int Height { get; private set; } = height;
         public byte[] Pixels { get; private set; } = new byte[width * height * 2];
         public Texture2D Texture;
         public int DirtyFrom = int.MaxValue, DirtyTo;
 
-        public void Grow(int height)
+        /// <summary>A larger page with the glyphs where they were (a new size re-creates the texture).</summary>
+        public void Grow(int width, int height)
         {
-            var bigger = new byte[Width * height * 2];
-            Pixels.CopyTo(bigger, 0);
+            var bigger = new byte[width * height * 2];
+            if (width == Width) Pixels.CopyTo(bigger, 0);
+            else
+                for (int row = 0; row < Height; row++)
+                    Pixels.AsSpan(row * Width * 2, Width * 2).CopyTo(bigger.AsSpan(row * width * 2));
             Pixels = bigger;
+            Width = width;
             Height = height;
         }
 

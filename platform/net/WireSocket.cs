@@ -13,7 +13,8 @@ namespace vantor.platform.net;
 internal sealed partial class WireSocket
 {
     private static int _ids;
-    private readonly ClientWebSocket _ws = new();
+    // ws:// opens over a plain socket (PlainWebSocket), wss:// through the runtime's client
+    private volatile WebSocket? _ws;
     private readonly Channel<byte[]> _out = Channel.CreateBounded<byte[]>(new BoundedChannelOptions(8192) { SingleReader = true });
     private readonly CancellationTokenSource _cts = new();
     private readonly Action<WireSocket, Frame> _onFrame;
@@ -74,7 +75,7 @@ internal sealed partial class WireSocket
         Interlocked.Exchange(ref _ended, 1);
         _out.Writer.TryComplete();
         _cts.Cancel();
-        try { _ws.Abort(); } catch { }
+        try { _ws?.Abort(); } catch { }
     }
 
     private void SetCause(DisconnectCause cause, string text)
@@ -103,7 +104,14 @@ internal sealed partial class WireSocket
             using (var t = CancellationTokenSource.CreateLinkedTokenSource(_cts.Token))
             {
                 t.CancelAfter(10000);
-                await _ws.ConnectAsync(uri, t.Token);
+                if (uri.Scheme == "ws")
+                {
+                    var ws = await PlainWebSocket.ConnectAsync(uri, t.Token);
+                    _ws = ws;
+                    // abandoned while the handshake ran
+                    if (Volatile.Read(ref _ended) != 0) ws.Abort();
+                }
+                else await ConnectFullClient(uri, t.Token);
             }
         }
         catch (Exception e)
@@ -125,6 +133,13 @@ internal sealed partial class WireSocket
         try { await sender; } catch { }
         try { await heart; } catch { }
         End();
+    }
+
+    private async Task ConnectFullClient(Uri uri, CancellationToken token)
+    {
+        var ws = new ClientWebSocket();
+        _ws = ws;
+        await ws.ConnectAsync(uri, token);
     }
 
     /// <summary>Returns once the port accepts a connection, or when <paramref name="ms"/> have passed (the real connect then reports why).</summary>
@@ -152,8 +167,8 @@ internal sealed partial class WireSocket
     private void End()
     {
         if (Interlocked.Exchange(ref _ended, 1) != 0) return;
-        try { _ws.Abort(); } catch { }
-        _ws.Dispose();
+        try { _ws?.Abort(); } catch { }
+        _ws?.Dispose();
         _onClosed(this, _cause == DisconnectCause.None ? DisconnectCause.ConnectionLost : _cause, _causeText);
     }
 
@@ -162,12 +177,12 @@ internal sealed partial class WireSocket
         try
         {
             await foreach (var f in _out.Reader.ReadAllAsync(_cts.Token))
-                await _ws.SendAsync(f, WebSocketMessageType.Binary, true, _cts.Token);
+                await _ws!.SendAsync(f, WebSocketMessageType.Binary, true, _cts.Token);
             // completed: the client closes on purpose
-            if (_ws.State == WebSocketState.Open)
+            if (_ws!.State == WebSocketState.Open)
             {
                 using var t = new CancellationTokenSource(1000);
-                await _ws.CloseOutputAsync(WebSocketCloseStatus.NormalClosure, "bye", t.Token);
+                await _ws!.CloseOutputAsync(WebSocketCloseStatus.NormalClosure, "bye", t.Token);
             }
         }
         catch (Exception e) when (e is OperationCanceledException or WebSocketException or ObjectDisposedException) { }
@@ -208,7 +223,7 @@ internal sealed partial class WireSocket
             do
             {
                 if (len == buf.Length) Array.Resize(ref buf, buf.Length * 2);
-                r = await _ws.ReceiveAsync(buf.AsMemory(len), _cts.Token);
+                r = await _ws!.ReceiveAsync(buf.AsMemory(len), _cts.Token);
                 if (r.MessageType == WebSocketMessageType.Close)
                 {
                     OnServerClose();
@@ -236,7 +251,7 @@ internal sealed partial class WireSocket
 
     private void OnServerClose()
     {
-        string text = _ws.CloseStatusDescription ?? "";
+        string text = _ws!.CloseStatusDescription ?? "";
         var m = CodeInText().Match(text);
         if (m.Success && int.TryParse(m.Groups[1].Value, out int code)) SetCause(CauseOf((ErrorCode)code), text);
         else SetCause(DisconnectCause.ServerClosed, text.Length > 0 ? text : "the server closed the connection");

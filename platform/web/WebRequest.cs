@@ -18,12 +18,16 @@ public class WebRequest : IDisposable
     /// <summary>Idle time-out of new requests, in seconds: the longest wait for the next byte.</summary>
     public static int DefaultTimeoutSeconds { get; set; } = 30;
 
-    private static readonly HttpClient _http = new(new SocketsHttpHandler
+    // made on the first http(s) request: reading local files never loads the HTTP stack
+    private static class Shared
     {
-        AllowAutoRedirect = true,
-        AutomaticDecompression = DecompressionMethods.All,
-        PooledConnectionLifetime = TimeSpan.FromMinutes(5),
-    }) { Timeout = Timeout.InfiniteTimeSpan };
+        public static readonly HttpClient Http = new(new SocketsHttpHandler
+        {
+            AllowAutoRedirect = true,
+            AutomaticDecompression = DecompressionMethods.All,
+            PooledConnectionLifetime = TimeSpan.FromMinutes(5),
+        }) { Timeout = Timeout.InfiniteTimeSpan };
+    }
 
     private DownloadHandler? _download;
     private Task? _task;
@@ -175,21 +179,43 @@ public class WebRequest : IDisposable
                 Fail(r, network: true, "Unsupported protocol");
                 return;
             }
+            await SendHttp(r, uri, m, dl, up, headers, Moved, token).ConfigureAwait(false);
+        }
+        catch (OperationCanceledException)
+        {
+            Fail(r, network: true, _aborted ? "Request aborted" : "Request timeout");
+        }
+        catch (Exception e)
+        {
+            Fail(r, network: true, e.Message);
+        }
+        finally
+        {
+            _finished = true;
+        }
+    }
+
+    // apart from Execute, so that local files never load the HTTP types
+    private static async Task SendHttp(Outcome r, Uri uri, string m, DownloadHandler? dl, UploadHandler? up, Dictionary<string, string> headers,
+        Action moved, CancellationToken token)
+    {
+        try
+        {
             using var msg = new HttpRequestMessage(new HttpMethod(m), uri);
             foreach (var (k, v) in headers) msg.Headers.TryAddWithoutValidation(k, v);
             if (up != null)
             {
-                msg.Content = new WatchedContent(up.data, Moved);
+                msg.Content = new WatchedContent(up.data, moved);
                 if (!string.IsNullOrEmpty(up.contentType) && MediaTypeHeaderValue.TryParse(up.contentType, out var ct)) msg.Content.Headers.ContentType = ct;
             }
-            using var resp = await _http.SendAsync(msg, HttpCompletionOption.ResponseHeadersRead, token).ConfigureAwait(false);
-            Moved();
+            using var resp = await Shared.Http.SendAsync(msg, HttpCompletionOption.ResponseHeadersRead, token).ConfigureAwait(false);
+            moved();
             r.code = (int)resp.StatusCode;
             var h = new Dictionary<string, string>(StringComparer.OrdinalIgnoreCase);
             foreach (var kv in resp.Headers) h[kv.Key] = string.Join(", ", kv.Value);
             foreach (var kv in resp.Content.Headers) h[kv.Key] = string.Join(", ", kv.Value);
             r.headers = h;
-            var body = await ReadBody(resp.Content, Moved, token).ConfigureAwait(false);
+            var body = await ReadBody(resp.Content, moved, token).ConfigureAwait(false);
             if (r.code >= 400)
             {
                 r.httpError = true;
@@ -199,21 +225,9 @@ public class WebRequest : IDisposable
             }
             if (dl != null) await dl.Receive(body, token).ConfigureAwait(false);
         }
-        catch (OperationCanceledException)
-        {
-            Fail(r, network: true, _aborted ? "Request aborted" : "Request timeout");
-        }
         catch (HttpRequestException e)
         {
             Fail(r, network: true, e.InnerException is System.Net.Sockets.SocketException ? "Cannot connect to destination host" : e.Message);
-        }
-        catch (Exception e)
-        {
-            Fail(r, network: true, e.Message);
-        }
-        finally
-        {
-            _finished = true;
         }
     }
 

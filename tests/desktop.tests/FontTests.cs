@@ -155,6 +155,28 @@ public class FontServiceTests
         Assert.Equal(0, atlas.Add([0x4E00, '中']));                        // known glyphs are not rasterized again
     }
 
+    [NotoCjkFact]
+    public void AFewGlyphsKeepASmallPageThatGrowsInBothDirectionsWithTheGlyphsInPlace()
+    {
+        using var atlas = new GlyphAtlas(_shared.Value.Face!, 64);
+        atlas.Add("中文".Select(c => (int)c).ToArray());
+        Assert.True(atlas.PageBytes <= 128 * 1024, $"two glyphs take {atlas.PageBytes} bytes of page");
+        var first = Sum(atlas, '中');
+        atlas.Add(Enumerable.Range(0x4E00, 40).ToArray());   // wider first
+        Assert.Equal(first, Sum(atlas, '中'));
+        atlas.Add(Enumerable.Range(0x5000, 1500).ToArray()); // then taller
+        Assert.Equal(first, Sum(atlas, '中'));
+        Assert.Equal(Sum(atlas, 0x4E01), Sum(Fresh(0x4E01), 0x4E01));
+        Assert.Equal(Sum(atlas, 0x55D0), Sum(Fresh(0x55D0), 0x55D0));
+    }
+
+    private static GlyphAtlas Fresh(int cp)
+    {
+        var a = new GlyphAtlas(_shared.Value.Face!, 64);
+        a.Add([cp]);
+        return a;
+    }
+
     private static long Sum(GlyphAtlas a, int cp)
     {
         var g = a.Get(cp);

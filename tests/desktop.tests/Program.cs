@@ -22,8 +22,37 @@ public static class Program
             return 0;
         }
         if (args.Length >= 2 && args[0] == "scene") return Scene.Run(args[1], args.Length > 2 ? args[2] : null);
-        Console.Error.WriteLine("usage: open-window | scene OUTDIR [TEXT-TO-TYPE]");
+        if (args.Length >= 2 && args[0] == "exposures") return Exposures(args[1]);
+        Console.Error.WriteLine("usage: open-window | scene OUTDIR [TEXT-TO-TYPE] | exposures OUTDIR");
         return 2;
+    }
+
+    public const string ExposuresTitle = "desktop exposures";
+
+    /// <summary>
+    /// A window painted once, then only polled: writes "ready" (with whether exposures are watched), adds a line to
+    /// "exposed" for each poll that saw one, and ends when "stop" appears (or after a minute).
+    /// </summary>
+    private static int Exposures(string outDir)
+    {
+        Directory.CreateDirectory(outDir);
+        var window = new DesktopWindow(new WindowOptions { Title = ExposuresTitle, Width = 400, Height = 300, X = 0, Y = 0 });
+        window.Open();
+        using var input = new DesktopInput();
+        bool watching = input.WatchExposures();
+        window.BeginFrame();
+        window.EndFrame();
+        File.WriteAllText(Path.Combine(outDir, "ready"), watching ? "watching" : "not watching");
+        var limit = Stopwatch.StartNew();
+        while (!File.Exists(Path.Combine(outDir, "stop")) && limit.Elapsed.TotalSeconds < 60)
+        {
+            window.PollOnly();
+            input.Poll();
+            if (input.Exposed) File.AppendAllText(Path.Combine(outDir, "exposed"), "exposed\n");
+            Thread.Sleep(16);
+        }
+        window.Close();
+        return 0;
     }
 }
 

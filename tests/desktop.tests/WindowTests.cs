@@ -66,6 +66,24 @@ public class WindowTests(XvfbFixture x, ITestOutputHelper output) : IClassFixtur
         Assert.True(png.CountBright((int)Scene.TypedAt.X, (int)Scene.TypedAt.Y, 120, 40) > 100, "typed text is not drawn");
     }
 
+    [XvfbFact]
+    public void AnExposedWindowIsReportedSoThatItRepaintsAtOnce()
+    {
+        if (XvfbServer.XdotoolPath == null) { output.WriteLine("xdotool is not installed: exposures not checked"); return; }
+        var dir = TempDir();
+        using var child = Child.Start(Self, Env(x.Display), "exposures", dir);
+        var ready = Path.Combine(dir, "ready");
+        Wait.Until("the window is up", () => File.Exists(ready) || child.HasExited, 60);
+        Assert.Equal("watching", File.ReadAllText(ready));
+        File.Delete(Path.Combine(dir, "exposed"));
+        // hidden and shown again: what it showed is gone on a plain X server, so the window must hear of it
+        var xdo = XvfbServer.Xdotool(x.Display, "search", "--sync", "--name", Program.ExposuresTitle, "windowunmap", "--sync", "%1", "windowmap", "--sync", "%1");
+        Assert.True(xdo.ExitCode == 0, $"xdotool failed: {xdo.Stderr}");
+        Wait.Until("the exposure is reported", () => File.Exists(Path.Combine(dir, "exposed")), 10);
+        File.WriteAllText(Path.Combine(dir, "stop"), "");
+        Assert.Equal(0, child.Wait(_childTimeout).ExitCode);
+    }
+
     public static TheoryData<string?> MissingDisplays => new() { null, ":4999" };
 
     [Theory]
