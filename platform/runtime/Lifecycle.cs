@@ -9,7 +9,8 @@ internal sealed class BehaviourList(int kind)
     private Behaviour?[] _items = new Behaviour?[64];
     private int _count, _holes, _walking;
 
-    public int Count => _count;
+    /// <summary>Members present, not counting the gaps left by removals.</summary>
+    public int Count => _count - _holes;
 
     /// <summary>Index + 1 of <paramref name="b"/> in this list; 0 when it is not in it.</summary>
     private ref int Slot(Behaviour b) => ref b.listSlots[kind];

@@ -204,7 +204,7 @@ public class Transform : Component
 
     public int GetSiblingIndex()
     {
-        if (_parent != null) return _parent.children.IndexOf(this);
+        if (_parent != null) return _parent.ChildIndexFromEnd(this);
         return sceneObject.scene?.RootIndex(sceneObject) ?? 0;
     }
 
@@ -212,7 +212,7 @@ public class Transform : Component
     {
         var list = _parent?.children;
         if (list == null) { sceneObject.scene?.SetRootIndex(sceneObject, index); return; }
-        int from = list.IndexOf(this);
+        int from = _parent!.ChildIndexFromEnd(this);
         list.RemoveAt(from);
         index = Math.Clamp(index, 0, list.Count);
         list.Insert(index, this);

@@ -77,6 +77,27 @@ public class LifecycleTests
     }
 
     [Fact]
+    public void EnabledCountAndSiblingIndexFollowRemovals()
+    {
+        using var d = TestDevices.Headless();
+        int baseline = d.Lifecycle.EnabledCount;
+        var parent = d.Run(() => new SceneObject("p"));
+        var kids = d.Run(() => Enumerable.Range(0, 5).Select(i =>
+        {
+            var so = new SceneObject("k" + i);
+            so.transform.SetParent(parent.transform);
+            so.AddComponent<Recorder>();
+            return so;
+        }).ToArray());
+        Assert.Equal(baseline + 5, d.Lifecycle.EnabledCount);
+        d.Run(() => { kids[1].SetActive(false); RuntimeObject.Destroy(kids[3]); });
+        d.RunFrames(1);
+        Assert.Equal(baseline + 3, d.Lifecycle.EnabledCount);
+        d.Run(() => kids[4].transform.SetSiblingIndex(0));
+        Assert.Equal(new[] { 1, 2, 3, 0 }, d.Run(() => new[] { 0, 1, 2, 4 }.Select(i => kids[i].transform.GetSiblingIndex()).ToArray()));
+    }
+
+    [Fact]
     public void DisabledComponentIsCreatedButNotEnabledOrStarted()
     {
         using var d = TestDevices.Headless();
