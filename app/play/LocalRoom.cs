@@ -84,13 +84,20 @@ public static class LocalRoom
 
     private static int WaitForPlayers(List<Process> children)
     {
-        // Ctrl+C: every window quits the way it would by itself
+        // Ctrl+C, or a request to end (a closed terminal, a session ending): every window quits the way it would by itself
         ConsoleCancelEventHandler onCancel = (_, e) =>
         {
             e.Cancel = true;
             foreach (var c in children) Interrupt(c);
         };
         Console.CancelKeyPress += onCancel;
+        Action<System.Runtime.InteropServices.PosixSignalContext> onSignal = c =>
+        {
+            c.Cancel = true;
+            foreach (var child in children) Interrupt(child);
+        };
+        using var term = System.Runtime.InteropServices.PosixSignalRegistration.Create(System.Runtime.InteropServices.PosixSignal.SIGTERM, onSignal);
+        using var hangUp = System.Runtime.InteropServices.PosixSignalRegistration.Create(System.Runtime.InteropServices.PosixSignal.SIGHUP, onSignal);
         try { foreach (var c in children) c.WaitForExit(); }
         finally { Console.CancelKeyPress -= onCancel; }
         int worst = children.Select(c => c.ExitCode).Where(code => code != 0).DefaultIfEmpty(0).First();

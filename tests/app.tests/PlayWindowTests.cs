@@ -54,6 +54,50 @@ public class PlayWindowTests(ITestOutputHelper output)
         }
     }
 
+    [Theory]
+    [InlineData(15)] // SIGTERM
+    [InlineData(1)]  // SIGHUP: the terminal closed
+    public void PlayAskedToEndClosesEveryWindowAndStopsTheServices(int signal)
+    {
+        using var folder = new TempFolder("play-signal");
+        var psi = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet")
+            { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+        foreach (var a in new[] { "exec", App, "play", "--headless", "--players", "2", "--data", folder.Path, "--report-ready" }) psi.ArgumentList.Add(a);
+        psi.Environment.Remove("DISPLAY");
+        using var play = Process.Start(psi)!;
+        var lines = new Lines();
+        play.OutputDataReceived += (_, e) => lines.Add(e.Data);
+        play.ErrorDataReceived += (_, e) => lines.Add(e.Data);
+        play.BeginOutputReadLine();
+        play.BeginErrorReadLine();
+        var windows = new List<int>();
+        try
+        {
+            lines.Await(@"^\[[AB]\] READY lobby", 2, 60, "lobbies ready");
+            windows.AddRange(ChildrenOf(play.Id));
+            Assert.Equal(2, windows.Count);
+            kill(play.Id, signal);
+            Assert.True(play.WaitForExit(30_000), "play did not end\n" + lines.Text);
+            Assert.Equal(0, play.ExitCode);
+            Assert.All(windows, pid => Assert.False(Alive(pid), $"window process {pid} outlived play"));
+        }
+        finally
+        {
+            if (!play.HasExited) play.Kill(true);
+            foreach (var pid in windows.Where(Alive)) kill(pid, 9);
+        }
+    }
+
+    private static IEnumerable<int> ChildrenOf(int pid) =>
+        Directory.EnumerateDirectories("/proc").Select(Path.GetFileName).Where(n => int.TryParse(n, out _)).Select(int.Parse!)
+            .Where(p => { try { return File.ReadAllText($"/proc/{p}/stat").Split(") ")[1].Split(" ")[1] == pid.ToString(); } catch (IOException) { return false; } });
+
+    private static bool Alive(int pid)
+    {
+        try { return File.ReadAllText($"/proc/{pid}/stat").Split(") ")[1][0] != 'Z'; }
+        catch (IOException) { return false; }
+    }
+
     /// <summary>A player window of the test: its name, its controls' centres (window pixels) and clicks and keys through xdotool.</summary>
     private sealed class Window(string display, string name, Lines lines)
     {
