@@ -15,7 +15,7 @@ namespace vantor.bench;
 /// Rounds alternate between the servers.
 /// Run: dotnet run -c Release --project bench -- room-efficiency [--seconds N] [--rounds N] [--loads 100x10,1000x10]
 ///   [--sat 1000x40,2000x40] [--procs 6] [--joins 10000] [--baseline OLD/bench.dll] [--memory]
-///   [--variant NAME:KEY=VALUE,...] (this node again with other environment settings)
+///   [--variant NAME:KEY=VALUE,...] (this node again with other environment settings) [--load-env KEY=VALUE] (the generators')
 /// </summary>
 public static class RoomEfficiencyBench
 {
@@ -168,14 +168,20 @@ public static class RoomEfficiencyBench
         public double CpuUsPerDelivery => R.RecvPerSecond <= 0 ? 0 : ServerCpuPct / 100 * 1_000_000 / R.RecvPerSecond;
         public double BytesPerDelivery => AllocBytes < 0 || R.RecvPerSecond <= 0 ? -1 : AllocBytes / (R.RecvPerSecond * Seconds);
         public string Memory { get; init; } = "";
+        /// <summary>The generators' own lateness against their plan (p99, µs) and their GC pauses (ms, summed).</summary>
+        public double LagP99 { get; init; }
+        public double LoadGcMs { get; init; }
     }
 
-    /// <summary>The runtime settings of a load generator child: few GC heaps, no pool spinning, so the server keeps the cores.</summary>
+    /// <summary>
+    /// The runtime settings of a load generator child: one small GC heap collected in the background (its paths
+    /// allocate next to nothing once set up, so a collection is rare and short), no pool spinning, so the server
+    /// keeps the cores.
+    /// </summary>
     private static readonly Dictionary<string, string> _loadRuntime = new()
     {
-        ["DOTNET_gcServer"] = "1",
-        ["DOTNET_GCHeapCount"] = "2",
-        ["DOTNET_gcConcurrent"] = "0",
+        ["DOTNET_gcServer"] = "0",
+        ["DOTNET_gcConcurrent"] = "1",
         ["DOTNET_ThreadPool_UnfairSemaphoreSpinLimit"] = "0",
     };
 
@@ -189,8 +195,14 @@ public static class RoomEfficiencyBench
         ThreadPool.SetMinThreads(Environment.ProcessorCount, Environment.ProcessorCount);
         string kind = args[0], url = args[1], tag = args[5];
         int rooms = int.Parse(args[2]), rate = int.Parse(args[3]), seconds = int.Parse(args[4]);
+        int gcAtGo = 0;
+        double pausedAtGo = 0;
         async Task Ready()
         {
+            // the set-up's garbage goes now, not in the measured seconds
+            GC.Collect(2, GCCollectionMode.Forced, blocking: true, compacting: true);
+            System.Runtime.GCSettings.LatencyMode = System.Runtime.GCLatencyMode.SustainedLowLatency;
+            (gcAtGo, pausedAtGo) = (GC.CollectionCount(0), GC.GetTotalPauseDuration().TotalMilliseconds);
             Console.WriteLine("READY");
             await Console.In.ReadLineAsync();
         }
@@ -198,49 +210,12 @@ public static class RoomEfficiencyBench
             ? await ServicesBench.RunEcho(url, rooms * 3, seconds, rate, group: 3, ready: Ready, groupTag: tag + "-")
             : await ServicesBench.RunRelay(url, rooms, seconds, rate, ready: Ready);
         var inv = System.Globalization.CultureInfo.InvariantCulture;
-        Console.WriteLine(string.Create(inv, $"RESULT {r.Clients} {r.SentPerSecond} {r.RecvPerSecond} {r.Lost} {r.Max}"));
-        Console.WriteLine("HIST " + string.Join(" ", Histogram.Of(r.Samples).Select(b => $"{b.Key}:{b.Value}")));
+        Console.WriteLine(string.Create(inv, $"RESULT {r.Clients} {r.SentPerSecond} {r.RecvPerSecond} {r.Lost} {r.Max} {GC.CollectionCount(0) - gcAtGo} {GC.GetTotalPauseDuration().TotalMilliseconds - pausedAtGo}"));
+        Console.WriteLine("HIST " + string.Join(" ", r.Latencies.Snapshot().Select(b => $"{b.Key}:{b.Value}")));
+        Console.WriteLine("LAG " + string.Join(" ", r.SendLag.Snapshot().Select(b => $"{b.Key}:{b.Value}")));
         // stay until the parent has read our CPU time: it closes our input
         await Console.In.ReadLineAsync();
         return 0;
-    }
-
-    /// <summary>Latency counts in buckets: 1 µs wide below 1,024 µs, then 64 per doubling (under 1.6 % wide).</summary>
-    internal static class Histogram
-    {
-        public static int Index(long us)
-        {
-            if (us < 1024) return (int)System.Math.Max(0, us);
-            int e = 63 - System.Numerics.BitOperations.LeadingZeroCount((ulong)us);
-            return 1024 + (e - 10) * 64 + (int)((us >> (e - 6)) & 63);
-        }
-
-        /// <summary>The lowest value of a bucket.</summary>
-        public static long Low(int index)
-        {
-            if (index < 1024) return index;
-            int e = (index - 1024) / 64 + 10, sub = (index - 1024) % 64;
-            return (64L + sub) << (e - 6);
-        }
-
-        public static SortedDictionary<int, long> Of(IEnumerable<long> samples)
-        {
-            var h = new SortedDictionary<int, long>();
-            foreach (var us in samples) h[Index(us)] = h.GetValueOrDefault(Index(us)) + 1;
-            return h;
-        }
-
-        /// <summary>The value at quantile q of merged counts (a bucket's low end).</summary>
-        public static double Quantile(SortedDictionary<int, long> h, double q)
-        {
-            long total = h.Values.Sum(), want = System.Math.Min(total - 1, (long)(q * total)), seen = 0;
-            foreach (var (k, n) in h)
-            {
-                seen += n;
-                if (seen > want) return Low(k);
-            }
-            return 0;
-        }
     }
 
     /// <summary>A started load generator child, set up and waiting for the word to go.</summary>
@@ -280,26 +255,35 @@ public static class RoomEfficiencyBench
             Process.StandardInput.Flush();
         }
 
-        /// <summary>Reads the child's report: (clients, sent/s, delivered/s, lost, max µs, histogram).</summary>
-        public async Task<(int clients, double sent, double recv, long lost, double max, SortedDictionary<int, long> hist)> Report()
+        /// <summary>What a generator child reports at its end.</summary>
+        public sealed record Report(int Clients, double Sent, double Recv, long Lost, double Max, int Collections, double PausedMs,
+            SortedDictionary<int, long> Latencies, SortedDictionary<int, long> Lag);
+
+        public async Task<Report> ReadReport()
         {
             var inv = System.Globalization.CultureInfo.InvariantCulture;
             using var limit = new CancellationTokenSource(TimeSpan.FromSeconds(120));
-            string? result = null, hist = null;
-            while ((result is null || hist is null) && await Process.StandardOutput.ReadLineAsync(limit.Token) is { } l)
+            string? result = null, hist = null, lag = null;
+            while ((result is null || hist is null || lag is null) && await Process.StandardOutput.ReadLineAsync(limit.Token) is { } l)
             {
                 if (l.StartsWith("RESULT ")) result = l[7..];
                 else if (l.StartsWith("HIST ")) hist = l[5..];
+                else if (l.StartsWith("LAG ")) lag = l[4..];
             }
-            if (result is null || hist is null) throw new InvalidOperationException("load generator ended without a report");
-            var f = result.Split(' ');
-            var h = new SortedDictionary<int, long>();
-            foreach (var b in hist.Split(' ', StringSplitOptions.RemoveEmptyEntries))
+            if (result is null || hist is null || lag is null) throw new InvalidOperationException("load generator ended without a report");
+            static SortedDictionary<int, long> Buckets(string text)
             {
-                var kv = b.Split(':');
-                h[int.Parse(kv[0])] = long.Parse(kv[1]);
+                var h = new SortedDictionary<int, long>();
+                foreach (var b in text.Split(' ', StringSplitOptions.RemoveEmptyEntries))
+                {
+                    var kv = b.Split(':');
+                    h[int.Parse(kv[0])] = long.Parse(kv[1]);
+                }
+                return h;
             }
-            return (int.Parse(f[0]), double.Parse(f[1], inv), double.Parse(f[2], inv), long.Parse(f[3]), double.Parse(f[4], inv), h);
+            var f = result.Split(' ');
+            return new Report(int.Parse(f[0]), double.Parse(f[1], inv), double.Parse(f[2], inv), long.Parse(f[3]), double.Parse(f[4], inv),
+                int.Parse(f[5]), double.Parse(f[6], inv), Buckets(hist), Buckets(lag));
         }
 
         public void Dispose()
@@ -352,15 +336,20 @@ public static class RoomEfficiencyBench
             long rss = s.RssMb;
             string memory = s.Memory();
             if (s.Types() is { Length: > 0 } types) Console.WriteLine($"  allocated by {s.Name}, by type: {types}");
-            var reports = await Task.WhenAll(loads.Select(l => l.Report()));
-            var hist = new SortedDictionary<int, long>();
-            foreach (var r in reports)
-                foreach (var (k, n) in r.hist) hist[k] = hist.GetValueOrDefault(k) + n;
-            var result = new ServicesBench.Result(reports.Sum(r => r.clients), reports.Sum(r => r.sent), reports.Sum(r => r.recv),
-                Histogram.Quantile(hist, 0.50), Histogram.Quantile(hist, 0.99), reports.Max(r => r.max), reports.Sum(r => r.lost));
+            var reports = await Task.WhenAll(loads.Select(l => l.ReadReport()));
+            SortedDictionary<int, long> Merge(Func<LoadProcess.Report, SortedDictionary<int, long>> of)
+            {
+                var h = new SortedDictionary<int, long>();
+                foreach (var r in reports)
+                    foreach (var (k, n) in of(r)) h[k] = h.GetValueOrDefault(k) + n;
+                return h;
+            }
+            var hist = Merge(r => r.Latencies);
+            var result = new ServicesBench.Result(reports.Sum(r => r.Clients), reports.Sum(r => r.Sent), reports.Sum(r => r.Recv),
+                LatencyHistogram.Quantile(hist, 0.50), LatencyHistogram.Quantile(hist, 0.99), reports.Max(r => r.Max), reports.Sum(r => r.Lost));
             double secs = (t1 - t0) / (double)Stopwatch.Frequency;
             double machine = m1.total - m0.total <= 0 ? 0 : 100.0 * (m1.busy - m0.busy) / (m1.total - m0.total);
-            return new Round(result, (c1 - c0).TotalSeconds / secs * 100, (l1 - l0) / secs * 100, rss, a0 < 0 || a1 < 0 ? -1 : a1 - a0, secs, machine) { Memory = memory };
+            return new Round(result, (c1 - c0).TotalSeconds / secs * 100, (l1 - l0) / secs * 100, rss, a0 < 0 || a1 < 0 ? -1 : a1 - a0, secs, machine) { Memory = memory, LagP99 = LatencyHistogram.Quantile(Merge(r => r.Lag), 0.99), LoadGcMs = reports.Sum(r => r.PausedMs) };
         }
         finally
         {
@@ -396,6 +385,10 @@ public static class RoomEfficiencyBench
                     var nv = args[++i].Split(':', 2);
                     variants.Add((nv[0], nv[1].Split(',', StringSplitOptions.RemoveEmptyEntries)));
                     break;
+                case "--load-env":
+                    var lv = args[++i].Split('=', 2);
+                    _loadRuntime[lv[0]] = lv[1];
+                    break;
                 case "--child-env":
                     var kv = args[++i].Split('=', 2);
                     _nodeRuntime[kv[0]] = kv[1];
@@ -404,7 +397,7 @@ public static class RoomEfficiencyBench
         }
         ThreadPool.SetMinThreads(64, 64);
         Console.WriteLine($"room efficiency: rooms of 3, each call to the other 2, {seconds} s per round, {rounds} rounds in rotating order; " +
-                          $"{Environment.ProcessorCount} cores, load average {LoadAverage()}; children: {string.Join(" ", _nodeRuntime.Select(e => e.Key + "=" + e.Value))}");
+                          $"{Environment.ProcessorCount} cores, load average {LoadAverage()}; children: {string.Join(" ", _nodeRuntime.Select(e => e.Key + "=" + e.Value))}; generators: {string.Join(" ", _loadRuntime.Select(e => e.Key + "=" + e.Value))}");
         var servers = new List<Server> { await Server.Start("raw", spinLimit0: true, "raw"), await Server.Start("node", spinLimit0: true, "rooms") };
         // an earlier build of this bench (its bench.dll), with the node's runtime settings
         if (baseline is not null) servers.Add(await Server.Start("node", spinLimit0: true, "before", baseline));
@@ -414,13 +407,13 @@ public static class RoomEfficiencyBench
         try
         {
             Console.WriteLine("idle RSS: " + string.Join(", ", servers.Select(x => $"{x.Name} {x.RssMb} MB")));
-            Console.WriteLine($"{"case",-26}{"deliv/s",10}{"target",9}{"p50 µs",9}{"p99 µs",10}{"lost",7}{"CPU %",8}{"µs CPU/deliv",14}{"RSS MB",8}{"B/deliv",9}{"loadgen %",11}{"procs",6}{"machine %",11}");
+            Console.WriteLine($"{"case",-26}{"deliv/s",10}{"target",9}{"p50 µs",9}{"p99 µs",10}{"lost",7}{"CPU %",8}{"µs CPU/deliv",14}{"RSS MB",8}{"B/deliv",9}{"loadgen %",11}{"procs",6}{"machine %",11}{"gen lag p99",12}{"gen GC ms",10}");
 
             async Task<Round> One(Server s, int rooms, int rate, int procs)
             {
                 var round = await Drive(s, rooms, rate, seconds, procs);
                 var r = round.R;
-                Console.WriteLine($"{s.Name + $" {rooms}x{rate}/s",-26}{r.RecvPerSecond,10:F0}{rooms * 6 * rate,9}{r.P50,9:F0}{r.P99,10:F0}{r.Lost,7}{round.ServerCpuPct,8:F0}{round.CpuUsPerDelivery,14:F2}{round.RssMb,8}{round.BytesPerDelivery,9:F0}{round.LoadCpuPct,11:F0}{procs,6}{round.MachinePct,11:F0}");
+                Console.WriteLine($"{s.Name + $" {rooms}x{rate}/s",-26}{r.RecvPerSecond,10:F0}{rooms * 6 * rate,9}{r.P50,9:F0}{r.P99,10:F0}{r.Lost,7}{round.ServerCpuPct,8:F0}{round.CpuUsPerDelivery,14:F2}{round.RssMb,8}{round.BytesPerDelivery,9:F0}{round.LoadCpuPct,11:F0}{procs,6}{round.MachinePct,11:F0}{round.LagP99,12:F0}{round.LoadGcMs,10:F0}");
                 if (showMemory && round.Memory.Length > 0) Console.WriteLine($"  {s.Name} memory: RSS {round.RssMb} MB, {round.Memory}");
                 return round;
             }
