@@ -267,12 +267,16 @@ public sealed class WireReader
         return s;
     }
 
-    public ulong ReadVarUInt()
+    public ulong ReadVarUInt() => ReadVarUInt(Span[.._end], ref _pos);
+
+    /// <summary>Reads a variable-length number at <paramref name="pos"/> of a span and moves past it.</summary>
+    public static ulong ReadVarUInt(ReadOnlySpan<byte> data, ref int pos)
     {
         ulong v = 0;
         for (int shift = 0; shift < 64; shift += 7)
         {
-            byte b = ReadByte();
+            if (pos >= data.Length) throw new ProtocolException("frame ends too early");
+            byte b = data[pos++];
             v |= (ulong)(b & 0x7F) << shift;
             if ((b & 0x80) == 0) return v;
         }
