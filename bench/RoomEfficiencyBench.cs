@@ -97,7 +97,7 @@ public static class RoomEfficiencyBench
                 string Mb(long b) => (b >> 20).ToString();
                 Console.WriteLine($"MEM managed heap {Mb(gc.HeapSizeBytes)} MB (gens {string.Join("/", gc.GenerationInfo.ToArray().Select(g => Mb(g.SizeAfterBytes)))}), " +
                                   $"committed {Mb(gc.TotalCommittedBytes)} MB, fragmented {Mb(gc.FragmentedBytes)} MB, server GC {System.Runtime.GCSettings.IsServerGC}, " +
-                                  $"pinned {gc.PinnedObjectsCount}, threads {System.Diagnostics.Process.GetCurrentProcess().Threads.Count}; " +
+                                  $"pinned {gc.PinnedObjectsCount}, GC {string.Join(" ", GC.GetConfigurationVariables().Where(kv => kv.Key.Contains("HeapCount") || kv.Key.Contains("Adaptation")).Select(kv => kv.Key + "=" + kv.Value))}, threads {System.Diagnostics.Process.GetCurrentProcess().Threads.Count}; " +
                                   $"so far collections {GC.CollectionCount(0)}/{GC.CollectionCount(1)}/{GC.CollectionCount(2)}, paused {GC.GetTotalPauseDuration().TotalMilliseconds:F0} ms, longest of the last {gc.PauseDurations.ToArray().Max().TotalMilliseconds:F1} ms");
             }
     }

@@ -20,7 +20,7 @@ public sealed class RoomConnection : WireConnection
     private Session? Current { get { lock (_sessionLock) return _session; } }
 
     /// <summary>The connection's part in one room; pushes from the room pass its sequence gate.</summary>
-    private sealed class Session(RoomConnection owner, string roomName, string key, IRoomGrain grain) : IRoomObserver
+    private sealed class Session(RoomConnection owner, string roomName, string key, IRoomGrain grain) : IRoomObserver, ILocalSession
     {
         /// <summary>The room grain's key, under which the room is found on this node.</summary>
         public readonly string Key = key;
@@ -32,6 +32,16 @@ public sealed class RoomConnection : WireConnection
         public IRoomObserver? Reference;
         public int Actor;
         public volatile bool Done;
+
+        public void Deliver(long seq, byte type, byte[] body)
+        {
+            lock (_gate)
+            {
+                if (Done) return;
+                if (_gate.TryPass(seq)) { owner.SendFrame(FrameCodec.WithHeader((MessageType)type, seq, body)); return; }
+            }
+            Push(new StreamPush { Seq = seq, Type = type, Body = body });
+        }
 
         public Task Push(StreamPush push)
         {
