@@ -14,7 +14,7 @@ namespace vantor.bench;
 /// they report counts and latency histograms, merged here, and their CPU and the machine's are printed.
 /// Rounds alternate between the servers.
 /// Run: dotnet run -c Release --project bench -- room-efficiency [--seconds N] [--rounds N] [--loads 100x10,1000x10]
-///   [--sat 1000x40,2000x40] [--procs 6] [--joins 10000] [--baseline OLD/bench.dll] [--memory]
+///   [--sat 1000x40,2000x40] [--warmup 3] [--procs 6] [--joins 10000] [--baseline OLD/bench.dll] [--memory]
 ///   [--variant NAME:KEY=VALUE,...] (this node again with other environment settings) [--load-env KEY=VALUE] (the generators')
 /// </summary>
 public static class RoomEfficiencyBench
@@ -80,7 +80,51 @@ public static class RoomEfficiencyBench
         }
     }
 
+    /// <summary>Times each collection's phases from the runtime's GC events: suspending the threads, the collection, resuming.</summary>
+    private sealed class GcTimer : System.Diagnostics.Tracing.EventListener
+    {
+        private readonly List<string> _done = [];
+        private long _suspendAt, _suspended, _startAt;
+        private int _gen, _heaps;
+        private string _reason = "";
+
+        protected override void OnEventSourceCreated(System.Diagnostics.Tracing.EventSource source)
+        {
+            if (source.Name == "Microsoft-Windows-DotNETRuntime")
+                EnableEvents(source, System.Diagnostics.Tracing.EventLevel.Informational, (System.Diagnostics.Tracing.EventKeywords)0x1);
+        }
+
+        private static object? Field(System.Diagnostics.Tracing.EventWrittenEventArgs e, string name) =>
+            e.PayloadNames?.IndexOf(name) is int i and >= 0 ? e.Payload![i] : null;
+
+        protected override void OnEventWritten(System.Diagnostics.Tracing.EventWrittenEventArgs e)
+        {
+            // events reach a listener late: their own time stamps tell when they happened
+            long now = e.TimeStamp.Ticks;
+            switch (e.EventName)
+            {
+                case string n when n.StartsWith("GCSuspendEEBegin"): _suspendAt = now; break;
+                case string n when n.StartsWith("GCSuspendEEEnd"): _suspended = now - _suspendAt; break;
+                case string n when n.StartsWith("GCStart"):
+                    _startAt = now;
+                    _gen = Convert.ToInt32(Field(e, "Depth") ?? -1);
+                    _reason = Field(e, "Reason")?.ToString() ?? "";
+                    break;
+                case string n when n.StartsWith("GCGlobalHeapHistory"): _heaps = Convert.ToInt32(Field(e, "NumHeaps") ?? 0); break;
+                case string n when n.StartsWith("GCRestartEEEnd"):
+                    double Ms(long t) => t / (double)TimeSpan.TicksPerMillisecond;
+                    lock (_done) _done.Add($"gen{_gen}/{_reason}/h{_heaps}: suspend {Ms(_suspended):F1} ms, collect {Ms(now - _startAt):F1} ms, total {Ms(now - _suspendAt):F1} ms");
+                    break;
+            }
+        }
+
+        public string Take() { lock (_done) { var s = string.Join("; ", _done); _done.Clear(); return s; } }
+    }
+
     private static AllocationSampler? _sampler;
+    private static GcTimer? _gcTimer;
+    /// <summary>Set to 1 in the children's environment (--child-env): they time the phases of their collections.</summary>
+    private const string TimeGcs = "BENCH_GC_EVENTS";
     /// <summary>Set to 1 in the children's environment (--child-env): they sample the types they allocate.</summary>
     private const string SampleTypes = "BENCH_ALLOCATION_TYPES";
 
@@ -88,9 +132,12 @@ public static class RoomEfficiencyBench
     private static async Task Answer()
     {
         if (Environment.GetEnvironmentVariable(SampleTypes) == "1") _sampler = new AllocationSampler();
+        if (Environment.GetEnvironmentVariable(TimeGcs) == "1") _gcTimer = new GcTimer();
         while (await Console.In.ReadLineAsync() is { } line)
             if (line == "alloc") Console.WriteLine("ALLOC " + GC.GetTotalAllocatedBytes(true));
+            else if (line == "paused") Console.WriteLine(string.Create(System.Globalization.CultureInfo.InvariantCulture, $"PAUSED {GC.GetTotalPauseDuration().TotalMilliseconds} {GC.CollectionCount(0)}"));
             else if (line == "types") Console.WriteLine("TYPES " + (_sampler?.Take(25) ?? ""));
+            else if (line == "gcs") Console.WriteLine("GCS " + (_gcTimer?.Take() ?? ""));
             else if (line == "mem")
             {
                 var gc = GC.GetGCMemoryInfo();
@@ -148,8 +195,19 @@ public static class RoomEfficiencyBench
         public long Allocated() => Ask("alloc", "ALLOC ") is { } a ? long.Parse(a) : -1;
         public long RssMb { get { Process.Refresh(); return Process.WorkingSet64 >> 20; } }
 
+        /// <summary>The server's GC pauses so far (ms) and its collections; (-1, -1) from a build that does not answer.</summary>
+        public (double ms, int collections) Paused()
+        {
+            if (Ask("paused", "PAUSED ") is not { } a) return (-1, -1);
+            var f = a.Split(' ');
+            return (double.Parse(f[0], System.Globalization.CultureInfo.InvariantCulture), int.Parse(f[1]));
+        }
+
         /// <summary>The types the server allocated most since the last ask; empty unless the children sample them.</summary>
         public string Types() => _nodeRuntime.ContainsKey(SampleTypes) ? Ask("types", "TYPES ") ?? "" : "";
+
+        /// <summary>The server's collections since the last ask, phase by phase; empty unless the children time them.</summary>
+        public string Gcs() => _nodeRuntime.ContainsKey(TimeGcs) ? Ask("gcs", "GCS ") ?? "" : "";
 
         /// <summary>The server's own account of its memory; empty from a build that does not answer.</summary>
         public string Memory() => Ask("mem", "MEM ") ?? "";
@@ -171,6 +229,9 @@ public static class RoomEfficiencyBench
         /// <summary>The generators' own lateness against their plan (p99, µs) and their GC pauses (ms, summed).</summary>
         public double LagP99 { get; init; }
         public double LoadGcMs { get; init; }
+        /// <summary>The server's GC pauses over the measured seconds (ms) and how many collections; -1 from an earlier build.</summary>
+        public double ServerGcMs { get; init; }
+        public int ServerGcs { get; init; }
     }
 
     /// <summary>
@@ -188,13 +249,13 @@ public static class RoomEfficiencyBench
     /// <summary>
     /// Entry of a load generator child: sets up its share of the rooms, says READY, drives them once the parent sends
     /// a line, then reports its counts and a latency histogram and exits.
-    /// Args: relay|raw URL ROOMS RATE SECONDS TAG
+    /// Args: relay|raw URL ROOMS RATE SECONDS TAG WARMUP
     /// </summary>
     public static async Task<int> LoadChild(string[] args)
     {
         ThreadPool.SetMinThreads(Environment.ProcessorCount, Environment.ProcessorCount);
         string kind = args[0], url = args[1], tag = args[5];
-        int rooms = int.Parse(args[2]), rate = int.Parse(args[3]), seconds = int.Parse(args[4]);
+        int rooms = int.Parse(args[2]), rate = int.Parse(args[3]), seconds = int.Parse(args[4]), warmup = args.Length > 6 ? int.Parse(args[6]) : 1;
         int gcAtGo = 0;
         double pausedAtGo = 0;
         async Task Ready()
@@ -207,8 +268,8 @@ public static class RoomEfficiencyBench
             await Console.In.ReadLineAsync();
         }
         var r = kind == "raw"
-            ? await ServicesBench.RunEcho(url, rooms * 3, seconds, rate, group: 3, ready: Ready, groupTag: tag + "-")
-            : await ServicesBench.RunRelay(url, rooms, seconds, rate, ready: Ready);
+            ? await ServicesBench.RunEcho(url, rooms * 3, seconds, rate, group: 3, ready: Ready, groupTag: tag + "-", warmup: warmup)
+            : await ServicesBench.RunRelay(url, rooms, seconds, rate, ready: Ready, warmup: warmup);
         var inv = System.Globalization.CultureInfo.InvariantCulture;
         Console.WriteLine(string.Create(inv, $"RESULT {r.Clients} {r.SentPerSecond} {r.RecvPerSecond} {r.Lost} {r.Max} {GC.CollectionCount(0) - gcAtGo} {GC.GetTotalPauseDuration().TotalMilliseconds - pausedAtGo}"));
         Console.WriteLine("HIST " + string.Join(" ", r.Latencies.Snapshot().Select(b => $"{b.Key}:{b.Value}")));
@@ -223,12 +284,12 @@ public static class RoomEfficiencyBench
     {
         public Process Process = null!;
 
-        public static async Task<LoadProcess> Start(string kind, string url, int rooms, int rate, int seconds, string tag)
+        public static async Task<LoadProcess> Start(string kind, string url, int rooms, int rate, int seconds, string tag, int warmup)
         {
             var self = Environment.ProcessPath!;
             var psi = new ProcessStartInfo(self) { RedirectStandardInput = true, RedirectStandardOutput = true, UseShellExecute = false };
             if (Path.GetFileNameWithoutExtension(self) == "dotnet") psi.ArgumentList.Add(typeof(RoomEfficiencyBench).Assembly.Location);
-            foreach (var a in new[] { "room-efficiency-load", kind, url, rooms.ToString(), rate.ToString(), seconds.ToString(), tag }) psi.ArgumentList.Add(a);
+            foreach (var a in new[] { "room-efficiency-load", kind, url, rooms.ToString(), rate.ToString(), seconds.ToString(), tag, warmup.ToString() }) psi.ArgumentList.Add(a);
             foreach (var (k, v) in _loadRuntime) psi.Environment[k] = v;
             var p = Process.Start(psi)!;
             var line = await p.StandardOutput.ReadLineAsync().WaitAsync(TimeSpan.FromSeconds(120));
@@ -310,19 +371,21 @@ public static class RoomEfficiencyBench
     /// One round driven by <paramref name="procs"/> load generator children, each with its share of the rooms; the server's
     /// CPU, allocations and RSS and the children's CPU are read over the measured seconds.
     /// </summary>
-    private static async Task<Round> Drive(Server s, int rooms, int rate, int seconds, int procs)
+    private static async Task<Round> Drive(Server s, int rooms, int rate, int seconds, int procs, int warmup)
     {
         procs = System.Math.Max(1, System.Math.Min(procs, rooms));
         string kind = s.Name == "raw" ? "raw" : "relay";
         var loads = await Task.WhenAll(Enumerable.Range(0, procs).Select(i =>
-            LoadProcess.Start(kind, s.Url, rooms / procs + (i < rooms % procs ? 1 : 0), rate, seconds, $"g{i}")));
+            LoadProcess.Start(kind, s.Url, rooms / procs + (i < rooms % procs ? 1 : 0), rate, seconds, $"g{i}", warmup)));
         try
         {
             foreach (var l in loads) l.Go();
-            await Task.Delay(1000); // the children's warm-up second
+            await Task.Delay(warmup * 1000); // the children's warm-up
             var me = Process.GetCurrentProcess();
             long a0 = s.Allocated();
+            var p0 = s.Paused();
             s.Types();
+            s.Gcs();
             var c0 = s.Cpu;
             var l0 = loads.Sum(l => l.Cpu.TotalSeconds);
             var m0 = MachineTicks();
@@ -333,9 +396,11 @@ public static class RoomEfficiencyBench
             var m1 = MachineTicks();
             long t1 = Stopwatch.GetTimestamp();
             long a1 = s.Allocated();
+            var p1 = s.Paused();
             long rss = s.RssMb;
             string memory = s.Memory();
             if (s.Types() is { Length: > 0 } types) Console.WriteLine($"  allocated by {s.Name}, by type: {types}");
+            if (s.Gcs() is { Length: > 0 } gcs) Console.WriteLine($"  collections of {s.Name} while measured: {gcs}");
             var reports = await Task.WhenAll(loads.Select(l => l.ReadReport()));
             SortedDictionary<int, long> Merge(Func<LoadProcess.Report, SortedDictionary<int, long>> of)
             {
@@ -349,7 +414,8 @@ public static class RoomEfficiencyBench
                 LatencyHistogram.Quantile(hist, 0.50), LatencyHistogram.Quantile(hist, 0.99), reports.Max(r => r.Max), reports.Sum(r => r.Lost));
             double secs = (t1 - t0) / (double)Stopwatch.Frequency;
             double machine = m1.total - m0.total <= 0 ? 0 : 100.0 * (m1.busy - m0.busy) / (m1.total - m0.total);
-            return new Round(result, (c1 - c0).TotalSeconds / secs * 100, (l1 - l0) / secs * 100, rss, a0 < 0 || a1 < 0 ? -1 : a1 - a0, secs, machine) { Memory = memory, LagP99 = LatencyHistogram.Quantile(Merge(r => r.Lag), 0.99), LoadGcMs = reports.Sum(r => r.PausedMs) };
+            return new Round(result, (c1 - c0).TotalSeconds / secs * 100, (l1 - l0) / secs * 100, rss, a0 < 0 || a1 < 0 ? -1 : a1 - a0, secs, machine) { Memory = memory, LagP99 = LatencyHistogram.Quantile(Merge(r => r.Lag), 0.99), LoadGcMs = reports.Sum(r => r.PausedMs),
+                ServerGcMs = p0.ms < 0 || p1.ms < 0 ? -1 : p1.ms - p0.ms, ServerGcs = p0.ms < 0 || p1.ms < 0 ? -1 : p1.collections - p0.collections };
         }
         finally
         {
@@ -359,7 +425,8 @@ public static class RoomEfficiencyBench
 
     public static async Task<int> Run(string[] args)
     {
-        int seconds = 5, rounds = 3, joins = 10000, procs = 6;
+        // warm-up: a node's GC sizes its heaps to the load in the first seconds of a round
+        int seconds = 5, rounds = 3, joins = 10000, procs = 6, warmup = 3;
         string? baseline = null;
         bool withSpin = false, showMemory = false;
         var variants = new List<(string name, string[] env)>();
@@ -373,6 +440,7 @@ public static class RoomEfficiencyBench
             {
                 case "--seconds": seconds = int.Parse(args[++i]); break;
                 case "--rounds": rounds = int.Parse(args[++i]); break;
+                case "--warmup": warmup = int.Parse(args[++i]); break;
                 case "--loads": loads = Parse(args[++i]); break;
                 case "--sat": sat = Parse(args[++i]); break;
                 case "--joins": joins = int.Parse(args[++i]); break;
@@ -396,7 +464,7 @@ public static class RoomEfficiencyBench
             }
         }
         ThreadPool.SetMinThreads(64, 64);
-        Console.WriteLine($"room efficiency: rooms of 3, each call to the other 2, {seconds} s per round, {rounds} rounds in rotating order; " +
+        Console.WriteLine($"room efficiency: rooms of 3, each call to the other 2, {seconds} s per round after {warmup} s of warm-up, {rounds} rounds in rotating order; " +
                           $"{Environment.ProcessorCount} cores, load average {LoadAverage()}; children: {string.Join(" ", _nodeRuntime.Select(e => e.Key + "=" + e.Value))}; generators: {string.Join(" ", _loadRuntime.Select(e => e.Key + "=" + e.Value))}");
         var servers = new List<Server> { await Server.Start("raw", spinLimit0: true, "raw"), await Server.Start("node", spinLimit0: true, "rooms") };
         // an earlier build of this bench (its bench.dll), with the node's runtime settings
@@ -407,13 +475,13 @@ public static class RoomEfficiencyBench
         try
         {
             Console.WriteLine("idle RSS: " + string.Join(", ", servers.Select(x => $"{x.Name} {x.RssMb} MB")));
-            Console.WriteLine($"{"case",-26}{"deliv/s",10}{"target",9}{"p50 µs",9}{"p99 µs",10}{"lost",7}{"CPU %",8}{"µs CPU/deliv",14}{"RSS MB",8}{"B/deliv",9}{"loadgen %",11}{"procs",6}{"machine %",11}{"gen lag p99",12}{"gen GC ms",10}");
+            Console.WriteLine($"{"case",-26}{"deliv/s",10}{"target",9}{"p50 µs",9}{"p99 µs",10}{"lost",7}{"CPU %",8}{"µs CPU/deliv",14}{"RSS MB",8}{"B/deliv",9}{"loadgen %",11}{"procs",6}{"machine %",11}{"gen lag p99",12}{"gen GC ms",10}{"srv GC ms/n",12}");
 
             async Task<Round> One(Server s, int rooms, int rate, int procs)
             {
-                var round = await Drive(s, rooms, rate, seconds, procs);
+                var round = await Drive(s, rooms, rate, seconds, procs, warmup);
                 var r = round.R;
-                Console.WriteLine($"{s.Name + $" {rooms}x{rate}/s",-26}{r.RecvPerSecond,10:F0}{rooms * 6 * rate,9}{r.P50,9:F0}{r.P99,10:F0}{r.Lost,7}{round.ServerCpuPct,8:F0}{round.CpuUsPerDelivery,14:F2}{round.RssMb,8}{round.BytesPerDelivery,9:F0}{round.LoadCpuPct,11:F0}{procs,6}{round.MachinePct,11:F0}{round.LagP99,12:F0}{round.LoadGcMs,10:F0}");
+                Console.WriteLine($"{s.Name + $" {rooms}x{rate}/s",-26}{r.RecvPerSecond,10:F0}{rooms * 6 * rate,9}{r.P50,9:F0}{r.P99,10:F0}{r.Lost,7}{round.ServerCpuPct,8:F0}{round.CpuUsPerDelivery,14:F2}{round.RssMb,8}{round.BytesPerDelivery,9:F0}{round.LoadCpuPct,11:F0}{procs,6}{round.MachinePct,11:F0}{round.LagP99,12:F0}{round.LoadGcMs,10:F0}{(round.ServerGcMs < 0 ? "-" : $"{round.ServerGcMs:F0}/{round.ServerGcs}"),12}");
                 if (showMemory && round.Memory.Length > 0) Console.WriteLine($"  {s.Name} memory: RSS {round.RssMb} MB, {round.Memory}");
                 return round;
             }

@@ -153,7 +153,7 @@ public static class ServicesBench
     private static readonly byte[] _stampMark = [0x9e, 0x37, 0x79, 0xb9, 0x7f, 0x4a, 0x7c, 0x15];
 
     internal static async Task<Result> RunRelay(string url, int roomCount, int seconds, int rate = RatePerClient, Action? measureStart = null, Action? measureEnd = null,
-        Func<Task>? ready = null)
+        Func<Task>? ready = null, int warmup = 1)
     {
         var peers = Enumerable.Range(0, roomCount * PlayersPerRoom).Select(_ => new Peer()).ToArray();
         var run = Guid.NewGuid().ToString("N")[..6];
@@ -197,12 +197,12 @@ public static class ServicesBench
         }
         var heartbeat = FrameCodec.Encode(new Ping());
         if (ready is not null) await ready();
-        var result = await Drive(peers, seconds, PlayersPerRoom - 1, heartbeat, rate, measureStart, measureEnd);
+        var result = await Drive(peers, seconds, PlayersPerRoom - 1, heartbeat, rate, measureStart, measureEnd, warmup);
         return result with { JoinsPerSecond = joinsPerSecond };
     }
 
     internal static async Task<Result> RunEcho(string url, int clients, int seconds, int rate = RatePerClient, Action? measureStart = null, Action? measureEnd = null, int group = 1,
-        Func<Task>? ready = null, string groupTag = "")
+        Func<Task>? ready = null, string groupTag = "", int warmup = 1)
     {
         var peers = Enumerable.Range(0, clients).Select(_ => new Peer()).ToArray();
         await ForAll(peers, 64, async (p, index) =>
@@ -219,16 +219,16 @@ public static class ServicesBench
             _ = Task.Run(p.ReceiveLoop);
         });
         if (ready is not null) await ready();
-        return await Drive(peers, seconds, System.Math.Max(1, group - 1), null, rate, measureStart, measureEnd);
+        return await Drive(peers, seconds, System.Math.Max(1, group - 1), null, rate, measureStart, measureEnd, warmup);
     }
 
     /// <summary>
     /// Every client sends <paramref name="rate"/> calls a second, spread evenly over the second by one pacing thread
     /// that wakes every millisecond (each call stamped when it is actually sent, and how late that was against its
-    /// planned time kept apart); heartbeats are spread the same way, one a second per client. 1 s warm-up, then measure.
+    /// planned time kept apart); heartbeats are spread the same way, one a second per client. <paramref name="warmup"/> seconds of warm-up, then measure.
     /// </summary>
     internal static async Task<Result> Drive(Peer[] peers, int seconds, int fanOut, byte[]? heartbeat,
-        int rate = RatePerClient, Action? measureStart = null, Action? measureEnd = null)
+        int rate = RatePerClient, Action? measureStart = null, Action? measureEnd = null, int warmup = 1)
     {
         var latencies = new LatencyHistogram();
         var lag = new LatencyHistogram();
@@ -244,7 +244,7 @@ public static class ServicesBench
         {
             var mine = peers.Where((_, i) => i % pacers == k).ToArray();
             go.Wait();
-            long freq = Stopwatch.Frequency, end = start + (1 + seconds) * freq, measureAt = start + freq;
+            long freq = Stopwatch.Frequency, end = start + (warmup + seconds) * freq, measureAt = start + warmup * freq;
             // the pacers' calls interleave: this one's n-th call is planned at (n * pacers + k) / the total rate
             double callsPerTick = (double)rate * peers.Length / freq, beatsPerTick = (double)mine.Length / freq;
             long sent = 0, beats = 0, counted = 0;

@@ -137,7 +137,8 @@ public abstract class WireConnection
             Frame frame;
             try
             {
-                frame = FrameCodec.Decode(buf.AsMemory(0, len).ToArray());
+                var data = buf.AsMemory(0, len);
+                frame = FrameCodec.Decode(len > 1 && ReadsInPlace((MessageType)buf[1]) ? data : data.ToArray());
             }
             catch (UnsupportedVersionException e)
             {
@@ -230,6 +231,12 @@ public abstract class WireConnection
     protected static string Clip(string s) => s.Length <= 40 ? s : s[..40] + "...";
 
     protected abstract IReadOnlyCollection<string> AcceptedAppIds { get; }
+
+    /// <summary>
+    /// Messages of this type may keep pointing into the receive buffer: their handler is done with what they point
+    /// to before it first waits (the buffer is reused for the next frame once the handler is done).
+    /// </summary>
+    protected virtual bool ReadsInPlace(MessageType type) => false;
     protected abstract Task OnHelloAsync(Hello hello);
     protected abstract Task HandleAsync(Message message);
     protected abstract Task OnClosedAsync();

@@ -303,10 +303,28 @@ public sealed class WireReader
         return (int)n;
     }
 
+    // short strings seen lately on this thread (method names, nicknames): one that comes again is not made again
+    [ThreadStatic] private static (byte[] Bytes, string Text)[]? _recent;
+    private const int RecentSlots = 64, RecentMaxBytes = 32;
+
     private string Utf8(int n)
     {
-        try { return _strictUtf8.GetString(Take(n)); }
+        var bytes = Take(n);
+        if (n == 0) return "";
+        int slot = 0;
+        if (n <= RecentMaxBytes)
+        {
+            var h = new HashCode();
+            h.AddBytes(bytes);
+            slot = h.ToHashCode() & (RecentSlots - 1);
+            var recent = _recent ??= new (byte[], string)[RecentSlots];
+            if (recent[slot].Bytes is { } known && bytes.SequenceEqual(known)) return recent[slot].Text;
+        }
+        string text;
+        try { text = _strictUtf8.GetString(bytes); }
         catch (DecoderFallbackException) { throw new ProtocolException("string is not valid UTF-8"); }
+        if (n <= RecentMaxBytes) _recent![slot] = (bytes.ToArray(), text);
+        return text;
     }
 
     /// <summary>Moves to the next field; false at the end of the struct or frame.</summary>
