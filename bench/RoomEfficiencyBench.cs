@@ -19,8 +19,18 @@ namespace vantor.bench;
 /// </summary>
 public static class RoomEfficiencyBench
 {
-    /// <summary>The runtime settings of a service node (services.csproj and app.csproj), given to both child servers.</summary>
+    /// <summary>The runtime settings of a service node (services.csproj), given to both child servers.</summary>
     private static readonly Dictionary<string, string> _nodeRuntime = new()
+    {
+        ["DOTNET_gcServer"] = "1",
+        ["DOTNET_gcConcurrent"] = "1",
+        ["DOTNET_ThreadPool_UnfairSemaphoreSpinLimit"] = "0",
+        ["DOTNET_GCHeapCount"] = "4",
+        ["DOTNET_GCNoAffinitize"] = "1",
+    };
+
+    /// <summary>The node's runtime settings before the GC heaps were fixed: an earlier build (--baseline) runs with these.</summary>
+    private static readonly Dictionary<string, string> _earlierRuntime = new()
     {
         ["DOTNET_gcServer"] = "1",
         ["DOTNET_gcConcurrent"] = "1",
@@ -163,7 +173,7 @@ public static class RoomEfficiencyBench
             else if (Path.GetFileNameWithoutExtension(self) == "dotnet") psi.ArgumentList.Add(typeof(RoomEfficiencyBench).Assembly.Location);
             psi.ArgumentList.Add("room-efficiency-child");
             psi.ArgumentList.Add(kind);
-            foreach (var (k, v) in _nodeRuntime)
+            foreach (var (k, v) in benchDll is null ? _nodeRuntime : _earlierRuntime)
                 if (spinLimit0 || k != "DOTNET_ThreadPool_UnfairSemaphoreSpinLimit") psi.Environment[k] = v;
             foreach (var kv in env ?? []) psi.Environment[kv.Split('=', 2)[0]] = kv.Split('=', 2)[1];
             var p = Process.Start(psi)!;
