@@ -108,7 +108,8 @@ public static class ServicesBench
 
         public async Task ReceiveLoop()
         {
-            var buf = new byte[64 * 1024];
+            // the frames are small: a buffer that grows for the few that are not
+            var buf = new byte[2 * 1024];
             try
             {
                 while (Ws.State == WebSocketState.Open)
@@ -117,6 +118,7 @@ public static class ServicesBench
                     ValueWebSocketReceiveResult r;
                     do
                     {
+                        if (len == buf.Length) Array.Resize(ref buf, buf.Length * 2);
                         r = await Ws.ReceiveAsync(buf.AsMemory(len), CancellationToken.None);
                         if (r.MessageType == WebSocketMessageType.Close) return;
                         len += r.Count;
