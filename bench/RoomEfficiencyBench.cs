@@ -19,23 +19,16 @@ namespace vantor.bench;
 /// </summary>
 public static class RoomEfficiencyBench
 {
-    /// <summary>The runtime settings of a service node (services.csproj), given to both child servers.</summary>
+    /// <summary>The runtime settings of a service node (services.csproj and app.csproj), given to both child servers.</summary>
     private static readonly Dictionary<string, string> _nodeRuntime = new()
     {
         ["DOTNET_gcServer"] = "1",
         ["DOTNET_gcConcurrent"] = "1",
         ["DOTNET_ThreadPool_UnfairSemaphoreSpinLimit"] = "0",
-        ["DOTNET_GCHeapCount"] = "4",
-        ["DOTNET_GCNoAffinitize"] = "1",
     };
 
-    /// <summary>The node's runtime settings before the GC heaps were fixed: an earlier build (--baseline) runs with these.</summary>
-    private static readonly Dictionary<string, string> _earlierRuntime = new()
-    {
-        ["DOTNET_gcServer"] = "1",
-        ["DOTNET_gcConcurrent"] = "1",
-        ["DOTNET_ThreadPool_UnfairSemaphoreSpinLimit"] = "0",
-    };
+    /// <summary>The runtime settings an earlier build (--baseline) runs with: a node's of its time.</summary>
+    private static readonly Dictionary<string, string> _earlierRuntime = new(_nodeRuntime);
 
     /// <summary>Entry of a child process: "node" (a room service node) or "raw" (the raw relay).</summary>
     public static async Task<int> Child(string kind)

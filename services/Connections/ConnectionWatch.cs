@@ -29,8 +29,6 @@ internal sealed class ConnectionWatch
     public void Add(WireConnection c) { lock (_live) _live.Add(c); }
     public void Remove(WireConnection c) { lock (_live) _live.Remove(c); }
 
-    internal int Count { get { lock (_live) return _live.Count; } }
-
     private void Tick()
     {
         // a slow round is not overlapped by the next
