@@ -14,8 +14,8 @@ namespace vantor.bench;
 /// they report counts and latency histograms, merged here, and their CPU and the machine's are printed.
 /// Rounds alternate between the servers.
 /// Run: dotnet run -c Release --project bench -- room-efficiency [--seconds N] [--rounds N] [--loads 100x10,1000x10]
-///   [--sat 1000x40,2000x40] [--procs 6] [--joins 10000] [--baseline OLD/bench.dll] [--memory]
-///   [--variant NAME:KEY=VALUE,...] (this node again with other environment settings)
+///   [--sat 1000x40,2000x40] [--warmup 3] [--procs 6] [--joins 10000] [--baseline OLD/bench.dll] [--memory]
+///   [--variant NAME:KEY=VALUE,...] (this node again with other environment settings) [--load-env KEY=VALUE] (the generators')
 /// </summary>
 public static class RoomEfficiencyBench
 {
@@ -26,6 +26,9 @@ public static class RoomEfficiencyBench
         ["DOTNET_gcConcurrent"] = "1",
         ["DOTNET_ThreadPool_UnfairSemaphoreSpinLimit"] = "0",
     };
+
+    /// <summary>The runtime settings an earlier build (--baseline) runs with: a node's of its time.</summary>
+    private static readonly Dictionary<string, string> _earlierRuntime = new(_nodeRuntime);
 
     /// <summary>Entry of a child process: "node" (a room service node) or "raw" (the raw relay).</summary>
     public static async Task<int> Child(string kind)
@@ -80,7 +83,51 @@ public static class RoomEfficiencyBench
         }
     }
 
+    /// <summary>Times each collection's phases from the runtime's GC events: suspending the threads, the collection, resuming.</summary>
+    private sealed class GcTimer : System.Diagnostics.Tracing.EventListener
+    {
+        private readonly List<string> _done = [];
+        private long _suspendAt, _suspended, _startAt;
+        private int _gen, _heaps;
+        private string _reason = "";
+
+        protected override void OnEventSourceCreated(System.Diagnostics.Tracing.EventSource source)
+        {
+            if (source.Name == "Microsoft-Windows-DotNETRuntime")
+                EnableEvents(source, System.Diagnostics.Tracing.EventLevel.Informational, (System.Diagnostics.Tracing.EventKeywords)0x1);
+        }
+
+        private static object? Field(System.Diagnostics.Tracing.EventWrittenEventArgs e, string name) =>
+            e.PayloadNames?.IndexOf(name) is int i and >= 0 ? e.Payload![i] : null;
+
+        protected override void OnEventWritten(System.Diagnostics.Tracing.EventWrittenEventArgs e)
+        {
+            // events reach a listener late: their own time stamps tell when they happened
+            long now = e.TimeStamp.Ticks;
+            switch (e.EventName)
+            {
+                case string n when n.StartsWith("GCSuspendEEBegin"): _suspendAt = now; break;
+                case string n when n.StartsWith("GCSuspendEEEnd"): _suspended = now - _suspendAt; break;
+                case string n when n.StartsWith("GCStart"):
+                    _startAt = now;
+                    _gen = Convert.ToInt32(Field(e, "Depth") ?? -1);
+                    _reason = Field(e, "Reason")?.ToString() ?? "";
+                    break;
+                case string n when n.StartsWith("GCGlobalHeapHistory"): _heaps = Convert.ToInt32(Field(e, "NumHeaps") ?? 0); break;
+                case string n when n.StartsWith("GCRestartEEEnd"):
+                    double Ms(long t) => t / (double)TimeSpan.TicksPerMillisecond;
+                    lock (_done) _done.Add($"gen{_gen}/{_reason}/h{_heaps}: suspend {Ms(_suspended):F1} ms, collect {Ms(now - _startAt):F1} ms, total {Ms(now - _suspendAt):F1} ms");
+                    break;
+            }
+        }
+
+        public string Take() { lock (_done) { var s = string.Join("; ", _done); _done.Clear(); return s; } }
+    }
+
     private static AllocationSampler? _sampler;
+    private static GcTimer? _gcTimer;
+    /// <summary>Set to 1 in the children's environment (--child-env): they time the phases of their collections.</summary>
+    private const string TimeGcs = "BENCH_GC_EVENTS";
     /// <summary>Set to 1 in the children's environment (--child-env): they sample the types they allocate.</summary>
     private const string SampleTypes = "BENCH_ALLOCATION_TYPES";
 
@@ -88,16 +135,19 @@ public static class RoomEfficiencyBench
     private static async Task Answer()
     {
         if (Environment.GetEnvironmentVariable(SampleTypes) == "1") _sampler = new AllocationSampler();
+        if (Environment.GetEnvironmentVariable(TimeGcs) == "1") _gcTimer = new GcTimer();
         while (await Console.In.ReadLineAsync() is { } line)
             if (line == "alloc") Console.WriteLine("ALLOC " + GC.GetTotalAllocatedBytes(true));
+            else if (line == "paused") Console.WriteLine(string.Create(System.Globalization.CultureInfo.InvariantCulture, $"PAUSED {GC.GetTotalPauseDuration().TotalMilliseconds} {GC.CollectionCount(0)}"));
             else if (line == "types") Console.WriteLine("TYPES " + (_sampler?.Take(25) ?? ""));
+            else if (line == "gcs") Console.WriteLine("GCS " + (_gcTimer?.Take() ?? ""));
             else if (line == "mem")
             {
                 var gc = GC.GetGCMemoryInfo();
                 string Mb(long b) => (b >> 20).ToString();
                 Console.WriteLine($"MEM managed heap {Mb(gc.HeapSizeBytes)} MB (gens {string.Join("/", gc.GenerationInfo.ToArray().Select(g => Mb(g.SizeAfterBytes)))}), " +
                                   $"committed {Mb(gc.TotalCommittedBytes)} MB, fragmented {Mb(gc.FragmentedBytes)} MB, server GC {System.Runtime.GCSettings.IsServerGC}, " +
-                                  $"pinned {gc.PinnedObjectsCount}, threads {System.Diagnostics.Process.GetCurrentProcess().Threads.Count}; " +
+                                  $"pinned {gc.PinnedObjectsCount}, GC {string.Join(" ", GC.GetConfigurationVariables().Where(kv => kv.Key.Contains("HeapCount") || kv.Key.Contains("Adaptation")).Select(kv => kv.Key + "=" + kv.Value))}, threads {System.Diagnostics.Process.GetCurrentProcess().Threads.Count}; " +
                                   $"so far collections {GC.CollectionCount(0)}/{GC.CollectionCount(1)}/{GC.CollectionCount(2)}, paused {GC.GetTotalPauseDuration().TotalMilliseconds:F0} ms, longest of the last {gc.PauseDurations.ToArray().Max().TotalMilliseconds:F1} ms");
             }
     }
@@ -116,7 +166,7 @@ public static class RoomEfficiencyBench
             else if (Path.GetFileNameWithoutExtension(self) == "dotnet") psi.ArgumentList.Add(typeof(RoomEfficiencyBench).Assembly.Location);
             psi.ArgumentList.Add("room-efficiency-child");
             psi.ArgumentList.Add(kind);
-            foreach (var (k, v) in _nodeRuntime)
+            foreach (var (k, v) in benchDll is null ? _nodeRuntime : _earlierRuntime)
                 if (spinLimit0 || k != "DOTNET_ThreadPool_UnfairSemaphoreSpinLimit") psi.Environment[k] = v;
             foreach (var kv in env ?? []) psi.Environment[kv.Split('=', 2)[0]] = kv.Split('=', 2)[1];
             var p = Process.Start(psi)!;
@@ -148,8 +198,19 @@ public static class RoomEfficiencyBench
         public long Allocated() => Ask("alloc", "ALLOC ") is { } a ? long.Parse(a) : -1;
         public long RssMb { get { Process.Refresh(); return Process.WorkingSet64 >> 20; } }
 
+        /// <summary>The server's GC pauses so far (ms) and its collections; (-1, -1) from a build that does not answer.</summary>
+        public (double ms, int collections) Paused()
+        {
+            if (Ask("paused", "PAUSED ") is not { } a) return (-1, -1);
+            var f = a.Split(' ');
+            return (double.Parse(f[0], System.Globalization.CultureInfo.InvariantCulture), int.Parse(f[1]));
+        }
+
         /// <summary>The types the server allocated most since the last ask; empty unless the children sample them.</summary>
         public string Types() => _nodeRuntime.ContainsKey(SampleTypes) ? Ask("types", "TYPES ") ?? "" : "";
+
+        /// <summary>The server's collections since the last ask, phase by phase; empty unless the children time them.</summary>
+        public string Gcs() => _nodeRuntime.ContainsKey(TimeGcs) ? Ask("gcs", "GCS ") ?? "" : "";
 
         /// <summary>The server's own account of its memory; empty from a build that does not answer.</summary>
         public string Memory() => Ask("mem", "MEM ") ?? "";
@@ -168,79 +229,57 @@ public static class RoomEfficiencyBench
         public double CpuUsPerDelivery => R.RecvPerSecond <= 0 ? 0 : ServerCpuPct / 100 * 1_000_000 / R.RecvPerSecond;
         public double BytesPerDelivery => AllocBytes < 0 || R.RecvPerSecond <= 0 ? -1 : AllocBytes / (R.RecvPerSecond * Seconds);
         public string Memory { get; init; } = "";
+        /// <summary>The generators' own lateness against their plan (p99, µs) and their GC pauses (ms, summed).</summary>
+        public double LagP99 { get; init; }
+        public double LoadGcMs { get; init; }
+        /// <summary>The server's GC pauses over the measured seconds (ms) and how many collections; -1 from an earlier build.</summary>
+        public double ServerGcMs { get; init; }
+        public int ServerGcs { get; init; }
     }
 
-    /// <summary>The runtime settings of a load generator child: few GC heaps, no pool spinning, so the server keeps the cores.</summary>
+    /// <summary>
+    /// The runtime settings of a load generator child: one small GC heap collected in the background (its paths
+    /// allocate next to nothing once set up, so a collection is rare and short), no pool spinning, so the server
+    /// keeps the cores.
+    /// </summary>
     private static readonly Dictionary<string, string> _loadRuntime = new()
     {
-        ["DOTNET_gcServer"] = "1",
-        ["DOTNET_GCHeapCount"] = "2",
-        ["DOTNET_gcConcurrent"] = "0",
+        ["DOTNET_gcServer"] = "0",
+        ["DOTNET_gcConcurrent"] = "1",
         ["DOTNET_ThreadPool_UnfairSemaphoreSpinLimit"] = "0",
     };
 
     /// <summary>
     /// Entry of a load generator child: sets up its share of the rooms, says READY, drives them once the parent sends
     /// a line, then reports its counts and a latency histogram and exits.
-    /// Args: relay|raw URL ROOMS RATE SECONDS TAG
+    /// Args: relay|raw URL ROOMS RATE SECONDS TAG WARMUP
     /// </summary>
     public static async Task<int> LoadChild(string[] args)
     {
         ThreadPool.SetMinThreads(Environment.ProcessorCount, Environment.ProcessorCount);
         string kind = args[0], url = args[1], tag = args[5];
-        int rooms = int.Parse(args[2]), rate = int.Parse(args[3]), seconds = int.Parse(args[4]);
+        int rooms = int.Parse(args[2]), rate = int.Parse(args[3]), seconds = int.Parse(args[4]), warmup = args.Length > 6 ? int.Parse(args[6]) : 1;
+        int gcAtGo = 0;
+        double pausedAtGo = 0;
         async Task Ready()
         {
+            // the set-up's garbage goes now, not in the measured seconds
+            GC.Collect(2, GCCollectionMode.Forced, blocking: true, compacting: true);
+            System.Runtime.GCSettings.LatencyMode = System.Runtime.GCLatencyMode.SustainedLowLatency;
+            (gcAtGo, pausedAtGo) = (GC.CollectionCount(0), GC.GetTotalPauseDuration().TotalMilliseconds);
             Console.WriteLine("READY");
             await Console.In.ReadLineAsync();
         }
         var r = kind == "raw"
-            ? await ServicesBench.RunEcho(url, rooms * 3, seconds, rate, group: 3, ready: Ready, groupTag: tag + "-")
-            : await ServicesBench.RunRelay(url, rooms, seconds, rate, ready: Ready);
+            ? await ServicesBench.RunEcho(url, rooms * 3, seconds, rate, group: 3, ready: Ready, groupTag: tag + "-", warmup: warmup)
+            : await ServicesBench.RunRelay(url, rooms, seconds, rate, ready: Ready, warmup: warmup);
         var inv = System.Globalization.CultureInfo.InvariantCulture;
-        Console.WriteLine(string.Create(inv, $"RESULT {r.Clients} {r.SentPerSecond} {r.RecvPerSecond} {r.Lost} {r.Max}"));
-        Console.WriteLine("HIST " + string.Join(" ", Histogram.Of(r.Samples).Select(b => $"{b.Key}:{b.Value}")));
+        Console.WriteLine(string.Create(inv, $"RESULT {r.Clients} {r.SentPerSecond} {r.RecvPerSecond} {r.Lost} {r.Max} {GC.CollectionCount(0) - gcAtGo} {GC.GetTotalPauseDuration().TotalMilliseconds - pausedAtGo}"));
+        Console.WriteLine("HIST " + string.Join(" ", r.Latencies.Snapshot().Select(b => $"{b.Key}:{b.Value}")));
+        Console.WriteLine("LAG " + string.Join(" ", r.SendLag.Snapshot().Select(b => $"{b.Key}:{b.Value}")));
         // stay until the parent has read our CPU time: it closes our input
         await Console.In.ReadLineAsync();
         return 0;
-    }
-
-    /// <summary>Latency counts in buckets: 1 µs wide below 1,024 µs, then 64 per doubling (under 1.6 % wide).</summary>
-    internal static class Histogram
-    {
-        public static int Index(long us)
-        {
-            if (us < 1024) return (int)System.Math.Max(0, us);
-            int e = 63 - System.Numerics.BitOperations.LeadingZeroCount((ulong)us);
-            return 1024 + (e - 10) * 64 + (int)((us >> (e - 6)) & 63);
-        }
-
-        /// <summary>The lowest value of a bucket.</summary>
-        public static long Low(int index)
-        {
-            if (index < 1024) return index;
-            int e = (index - 1024) / 64 + 10, sub = (index - 1024) % 64;
-            return (64L + sub) << (e - 6);
-        }
-
-        public static SortedDictionary<int, long> Of(IEnumerable<long> samples)
-        {
-            var h = new SortedDictionary<int, long>();
-            foreach (var us in samples) h[Index(us)] = h.GetValueOrDefault(Index(us)) + 1;
-            return h;
-        }
-
-        /// <summary>The value at quantile q of merged counts (a bucket's low end).</summary>
-        public static double Quantile(SortedDictionary<int, long> h, double q)
-        {
-            long total = h.Values.Sum(), want = System.Math.Min(total - 1, (long)(q * total)), seen = 0;
-            foreach (var (k, n) in h)
-            {
-                seen += n;
-                if (seen > want) return Low(k);
-            }
-            return 0;
-        }
     }
 
     /// <summary>A started load generator child, set up and waiting for the word to go.</summary>
@@ -248,12 +287,12 @@ public static class RoomEfficiencyBench
     {
         public Process Process = null!;
 
-        public static async Task<LoadProcess> Start(string kind, string url, int rooms, int rate, int seconds, string tag)
+        public static async Task<LoadProcess> Start(string kind, string url, int rooms, int rate, int seconds, string tag, int warmup)
         {
             var self = Environment.ProcessPath!;
             var psi = new ProcessStartInfo(self) { RedirectStandardInput = true, RedirectStandardOutput = true, UseShellExecute = false };
             if (Path.GetFileNameWithoutExtension(self) == "dotnet") psi.ArgumentList.Add(typeof(RoomEfficiencyBench).Assembly.Location);
-            foreach (var a in new[] { "room-efficiency-load", kind, url, rooms.ToString(), rate.ToString(), seconds.ToString(), tag }) psi.ArgumentList.Add(a);
+            foreach (var a in new[] { "room-efficiency-load", kind, url, rooms.ToString(), rate.ToString(), seconds.ToString(), tag, warmup.ToString() }) psi.ArgumentList.Add(a);
             foreach (var (k, v) in _loadRuntime) psi.Environment[k] = v;
             var p = Process.Start(psi)!;
             var line = await p.StandardOutput.ReadLineAsync().WaitAsync(TimeSpan.FromSeconds(120));
@@ -280,26 +319,35 @@ public static class RoomEfficiencyBench
             Process.StandardInput.Flush();
         }
 
-        /// <summary>Reads the child's report: (clients, sent/s, delivered/s, lost, max µs, histogram).</summary>
-        public async Task<(int clients, double sent, double recv, long lost, double max, SortedDictionary<int, long> hist)> Report()
+        /// <summary>What a generator child reports at its end.</summary>
+        public sealed record Report(int Clients, double Sent, double Recv, long Lost, double Max, int Collections, double PausedMs,
+            SortedDictionary<int, long> Latencies, SortedDictionary<int, long> Lag);
+
+        public async Task<Report> ReadReport()
         {
             var inv = System.Globalization.CultureInfo.InvariantCulture;
             using var limit = new CancellationTokenSource(TimeSpan.FromSeconds(120));
-            string? result = null, hist = null;
-            while ((result is null || hist is null) && await Process.StandardOutput.ReadLineAsync(limit.Token) is { } l)
+            string? result = null, hist = null, lag = null;
+            while ((result is null || hist is null || lag is null) && await Process.StandardOutput.ReadLineAsync(limit.Token) is { } l)
             {
                 if (l.StartsWith("RESULT ")) result = l[7..];
                 else if (l.StartsWith("HIST ")) hist = l[5..];
+                else if (l.StartsWith("LAG ")) lag = l[4..];
             }
-            if (result is null || hist is null) throw new InvalidOperationException("load generator ended without a report");
-            var f = result.Split(' ');
-            var h = new SortedDictionary<int, long>();
-            foreach (var b in hist.Split(' ', StringSplitOptions.RemoveEmptyEntries))
+            if (result is null || hist is null || lag is null) throw new InvalidOperationException("load generator ended without a report");
+            static SortedDictionary<int, long> Buckets(string text)
             {
-                var kv = b.Split(':');
-                h[int.Parse(kv[0])] = long.Parse(kv[1]);
+                var h = new SortedDictionary<int, long>();
+                foreach (var b in text.Split(' ', StringSplitOptions.RemoveEmptyEntries))
+                {
+                    var kv = b.Split(':');
+                    h[int.Parse(kv[0])] = long.Parse(kv[1]);
+                }
+                return h;
             }
-            return (int.Parse(f[0]), double.Parse(f[1], inv), double.Parse(f[2], inv), long.Parse(f[3]), double.Parse(f[4], inv), h);
+            var f = result.Split(' ');
+            return new Report(int.Parse(f[0]), double.Parse(f[1], inv), double.Parse(f[2], inv), long.Parse(f[3]), double.Parse(f[4], inv),
+                int.Parse(f[5]), double.Parse(f[6], inv), Buckets(hist), Buckets(lag));
         }
 
         public void Dispose()
@@ -326,19 +374,21 @@ public static class RoomEfficiencyBench
     /// One round driven by <paramref name="procs"/> load generator children, each with its share of the rooms; the server's
     /// CPU, allocations and RSS and the children's CPU are read over the measured seconds.
     /// </summary>
-    private static async Task<Round> Drive(Server s, int rooms, int rate, int seconds, int procs)
+    private static async Task<Round> Drive(Server s, int rooms, int rate, int seconds, int procs, int warmup)
     {
         procs = System.Math.Max(1, System.Math.Min(procs, rooms));
         string kind = s.Name == "raw" ? "raw" : "relay";
         var loads = await Task.WhenAll(Enumerable.Range(0, procs).Select(i =>
-            LoadProcess.Start(kind, s.Url, rooms / procs + (i < rooms % procs ? 1 : 0), rate, seconds, $"g{i}")));
+            LoadProcess.Start(kind, s.Url, rooms / procs + (i < rooms % procs ? 1 : 0), rate, seconds, $"g{i}", warmup)));
         try
         {
             foreach (var l in loads) l.Go();
-            await Task.Delay(1000); // the children's warm-up second
+            await Task.Delay(warmup * 1000); // the children's warm-up
             var me = Process.GetCurrentProcess();
             long a0 = s.Allocated();
+            var p0 = s.Paused();
             s.Types();
+            s.Gcs();
             var c0 = s.Cpu;
             var l0 = loads.Sum(l => l.Cpu.TotalSeconds);
             var m0 = MachineTicks();
@@ -349,18 +399,26 @@ public static class RoomEfficiencyBench
             var m1 = MachineTicks();
             long t1 = Stopwatch.GetTimestamp();
             long a1 = s.Allocated();
+            var p1 = s.Paused();
             long rss = s.RssMb;
             string memory = s.Memory();
             if (s.Types() is { Length: > 0 } types) Console.WriteLine($"  allocated by {s.Name}, by type: {types}");
-            var reports = await Task.WhenAll(loads.Select(l => l.Report()));
-            var hist = new SortedDictionary<int, long>();
-            foreach (var r in reports)
-                foreach (var (k, n) in r.hist) hist[k] = hist.GetValueOrDefault(k) + n;
-            var result = new ServicesBench.Result(reports.Sum(r => r.clients), reports.Sum(r => r.sent), reports.Sum(r => r.recv),
-                Histogram.Quantile(hist, 0.50), Histogram.Quantile(hist, 0.99), reports.Max(r => r.max), reports.Sum(r => r.lost));
+            if (s.Gcs() is { Length: > 0 } gcs) Console.WriteLine($"  collections of {s.Name} while measured: {gcs}");
+            var reports = await Task.WhenAll(loads.Select(l => l.ReadReport()));
+            SortedDictionary<int, long> Merge(Func<LoadProcess.Report, SortedDictionary<int, long>> of)
+            {
+                var h = new SortedDictionary<int, long>();
+                foreach (var r in reports)
+                    foreach (var (k, n) in of(r)) h[k] = h.GetValueOrDefault(k) + n;
+                return h;
+            }
+            var hist = Merge(r => r.Latencies);
+            var result = new ServicesBench.Result(reports.Sum(r => r.Clients), reports.Sum(r => r.Sent), reports.Sum(r => r.Recv),
+                LatencyHistogram.Quantile(hist, 0.50), LatencyHistogram.Quantile(hist, 0.99), reports.Max(r => r.Max), reports.Sum(r => r.Lost));
             double secs = (t1 - t0) / (double)Stopwatch.Frequency;
             double machine = m1.total - m0.total <= 0 ? 0 : 100.0 * (m1.busy - m0.busy) / (m1.total - m0.total);
-            return new Round(result, (c1 - c0).TotalSeconds / secs * 100, (l1 - l0) / secs * 100, rss, a0 < 0 || a1 < 0 ? -1 : a1 - a0, secs, machine) { Memory = memory };
+            return new Round(result, (c1 - c0).TotalSeconds / secs * 100, (l1 - l0) / secs * 100, rss, a0 < 0 || a1 < 0 ? -1 : a1 - a0, secs, machine) { Memory = memory, LagP99 = LatencyHistogram.Quantile(Merge(r => r.Lag), 0.99), LoadGcMs = reports.Sum(r => r.PausedMs),
+                ServerGcMs = p0.ms < 0 || p1.ms < 0 ? -1 : p1.ms - p0.ms, ServerGcs = p0.ms < 0 || p1.ms < 0 ? -1 : p1.collections - p0.collections };
         }
         finally
         {
@@ -370,7 +428,8 @@ public static class RoomEfficiencyBench
 
     public static async Task<int> Run(string[] args)
     {
-        int seconds = 5, rounds = 3, joins = 10000, procs = 6;
+        // warm-up: a node's GC sizes its heaps to the load in the first seconds of a round
+        int seconds = 5, rounds = 3, joins = 10000, procs = 6, warmup = 3;
         string? baseline = null;
         bool withSpin = false, showMemory = false;
         var variants = new List<(string name, string[] env)>();
@@ -384,6 +443,7 @@ public static class RoomEfficiencyBench
             {
                 case "--seconds": seconds = int.Parse(args[++i]); break;
                 case "--rounds": rounds = int.Parse(args[++i]); break;
+                case "--warmup": warmup = int.Parse(args[++i]); break;
                 case "--loads": loads = Parse(args[++i]); break;
                 case "--sat": sat = Parse(args[++i]); break;
                 case "--joins": joins = int.Parse(args[++i]); break;
@@ -396,6 +456,10 @@ public static class RoomEfficiencyBench
                     var nv = args[++i].Split(':', 2);
                     variants.Add((nv[0], nv[1].Split(',', StringSplitOptions.RemoveEmptyEntries)));
                     break;
+                case "--load-env":
+                    var lv = args[++i].Split('=', 2);
+                    _loadRuntime[lv[0]] = lv[1];
+                    break;
                 case "--child-env":
                     var kv = args[++i].Split('=', 2);
                     _nodeRuntime[kv[0]] = kv[1];
@@ -403,8 +467,8 @@ public static class RoomEfficiencyBench
             }
         }
         ThreadPool.SetMinThreads(64, 64);
-        Console.WriteLine($"room efficiency: rooms of 3, each call to the other 2, {seconds} s per round, {rounds} rounds in rotating order; " +
-                          $"{Environment.ProcessorCount} cores, load average {LoadAverage()}; children: {string.Join(" ", _nodeRuntime.Select(e => e.Key + "=" + e.Value))}");
+        Console.WriteLine($"room efficiency: rooms of 3, each call to the other 2, {seconds} s per round after {warmup} s of warm-up, {rounds} rounds in rotating order; " +
+                          $"{Environment.ProcessorCount} cores, load average {LoadAverage()}; children: {string.Join(" ", _nodeRuntime.Select(e => e.Key + "=" + e.Value))}; generators: {string.Join(" ", _loadRuntime.Select(e => e.Key + "=" + e.Value))}");
         var servers = new List<Server> { await Server.Start("raw", spinLimit0: true, "raw"), await Server.Start("node", spinLimit0: true, "rooms") };
         // an earlier build of this bench (its bench.dll), with the node's runtime settings
         if (baseline is not null) servers.Add(await Server.Start("node", spinLimit0: true, "before", baseline));
@@ -414,13 +478,13 @@ public static class RoomEfficiencyBench
         try
         {
             Console.WriteLine("idle RSS: " + string.Join(", ", servers.Select(x => $"{x.Name} {x.RssMb} MB")));
-            Console.WriteLine($"{"case",-26}{"deliv/s",10}{"target",9}{"p50 µs",9}{"p99 µs",10}{"lost",7}{"CPU %",8}{"µs CPU/deliv",14}{"RSS MB",8}{"B/deliv",9}{"loadgen %",11}{"procs",6}{"machine %",11}");
+            Console.WriteLine($"{"case",-26}{"deliv/s",10}{"target",9}{"p50 µs",9}{"p99 µs",10}{"lost",7}{"CPU %",8}{"µs CPU/deliv",14}{"RSS MB",8}{"B/deliv",9}{"loadgen %",11}{"procs",6}{"machine %",11}{"gen lag p99",12}{"gen GC ms",10}{"srv GC ms/n",12}");
 
             async Task<Round> One(Server s, int rooms, int rate, int procs)
             {
-                var round = await Drive(s, rooms, rate, seconds, procs);
+                var round = await Drive(s, rooms, rate, seconds, procs, warmup);
                 var r = round.R;
-                Console.WriteLine($"{s.Name + $" {rooms}x{rate}/s",-26}{r.RecvPerSecond,10:F0}{rooms * 6 * rate,9}{r.P50,9:F0}{r.P99,10:F0}{r.Lost,7}{round.ServerCpuPct,8:F0}{round.CpuUsPerDelivery,14:F2}{round.RssMb,8}{round.BytesPerDelivery,9:F0}{round.LoadCpuPct,11:F0}{procs,6}{round.MachinePct,11:F0}");
+                Console.WriteLine($"{s.Name + $" {rooms}x{rate}/s",-26}{r.RecvPerSecond,10:F0}{rooms * 6 * rate,9}{r.P50,9:F0}{r.P99,10:F0}{r.Lost,7}{round.ServerCpuPct,8:F0}{round.CpuUsPerDelivery,14:F2}{round.RssMb,8}{round.BytesPerDelivery,9:F0}{round.LoadCpuPct,11:F0}{procs,6}{round.MachinePct,11:F0}{round.LagP99,12:F0}{round.LoadGcMs,10:F0}{(round.ServerGcMs < 0 ? "-" : $"{round.ServerGcMs:F0}/{round.ServerGcs}"),12}");
                 if (showMemory && round.Memory.Length > 0) Console.WriteLine($"  {s.Name} memory: RSS {round.RssMb} MB, {round.Memory}");
                 return round;
             }

@@ -23,6 +23,8 @@ public static class ServicesBench
 {
     private const int PlayersPerRoom = 3;
     private const int RatePerClient = 10;
+    /// <summary>Calls a second one pacing thread sends (BENCH_CALLS_PER_PACER overrides).</summary>
+    private static readonly int _callsPerPacer = int.TryParse(Environment.GetEnvironmentVariable("BENCH_CALLS_PER_PACER"), out var n) && n > 0 ? n : 5000;
 
     public static async Task<int> Run(string[] args)
     {
@@ -63,32 +65,51 @@ public static class ServicesBench
     {
         /// <summary>Room creates and joins per second while setting the rooms up (relay runs only).</summary>
         public double JoinsPerSecond { get; init; }
-        /// <summary>The measured latencies in µs, sorted.</summary>
-        public long[] Samples { get; init; } = [];
+        /// <summary>The measured latencies in µs.</summary>
+        public LatencyHistogram Latencies { get; init; } = new();
+        /// <summary>How late the generator sent its calls against their planned times, in µs (its own stalls).</summary>
+        public LatencyHistogram SendLag { get; init; } = new();
     }
 
-    /// <summary>One bench client: a socket and the latencies it measured.</summary>
+    /// <summary>One bench client: a socket, its call frame stamped in place, and where it records latencies.</summary>
     internal sealed class Peer
     {
         public readonly ClientWebSocket Ws = new();
-        public readonly List<long> Latencies = new(4096);
         public long Received;
         /// <summary>Only calls sent from this timestamp on are measured (long.MaxValue: not measuring yet).</summary>
         public long MeasureFrom = long.MaxValue;
+        public LatencyHistogram? Latencies;
         public readonly SemaphoreSlim SendLock = new(1, 1);
         public TaskCompletionSource<Frame> NextFrame = new(TaskCreationOptions.RunContinuationsAsynchronously);
         public Func<ReadOnlyMemory<byte>, bool>? OnData;
+        // the call this client sends, encoded once; the send stamp is written at _stampAt just before each send
+        private byte[] _call = [];
+        private int _stampAt;
+        private Task _lastCall = Task.CompletedTask;
+
+        public void SetCall(byte[] frame, int stampAt) => (_call, _stampAt) = (frame, stampAt);
+
+        /// <summary>Sends the call stamped with the time of this send.</summary>
+        public void SendCall()
+        {
+            // the frame of a send still under way is not written to: this one goes in a copy
+            var frame = _lastCall.IsCompleted ? _call : (byte[])_call.Clone();
+            System.Buffers.Binary.BinaryPrimitives.WriteInt64LittleEndian(frame.AsSpan(_stampAt), Stopwatch.GetTimestamp());
+            _lastCall = Send(frame);
+        }
 
         public async Task Send(byte[] frame)
         {
             await SendLock.WaitAsync();
             try { await Ws.SendAsync(frame, WebSocketMessageType.Binary, true, CancellationToken.None); }
+            catch (Exception e) when (e is WebSocketException or ObjectDisposedException or OperationCanceledException) { }
             finally { SendLock.Release(); }
         }
 
         public async Task ReceiveLoop()
         {
-            var buf = new byte[64 * 1024];
+            // the frames are small: a buffer that grows for the few that are not
+            var buf = new byte[2 * 1024];
             try
             {
                 while (Ws.State == WebSocketState.Open)
@@ -97,6 +118,7 @@ public static class ServicesBench
                     ValueWebSocketReceiveResult r;
                     do
                     {
+                        if (len == buf.Length) Array.Resize(ref buf, buf.Length * 2);
                         r = await Ws.ReceiveAsync(buf.AsMemory(len), CancellationToken.None);
                         if (r.MessageType == WebSocketMessageType.Close) return;
                         len += r.Count;
@@ -125,13 +147,15 @@ public static class ServicesBench
         {
             Interlocked.Increment(ref Received);
             if (sentTimestamp < Volatile.Read(ref MeasureFrom)) return;
-            long us = (Stopwatch.GetTimestamp() - sentTimestamp) * 1_000_000 / Stopwatch.Frequency;
-            lock (Latencies) Latencies.Add(us);
+            Latencies?.Add((Stopwatch.GetTimestamp() - sentTimestamp) * 1_000_000 / Stopwatch.Frequency);
         }
     }
 
+    // marks the send stamp inside a relayed call: the receiver finds it without decoding the frame
+    private static readonly byte[] _stampMark = [0x9e, 0x37, 0x79, 0xb9, 0x7f, 0x4a, 0x7c, 0x15];
+
     internal static async Task<Result> RunRelay(string url, int roomCount, int seconds, int rate = RatePerClient, Action? measureStart = null, Action? measureEnd = null,
-        Func<Task>? ready = null)
+        Func<Task>? ready = null, int warmup = 1)
     {
         var peers = Enumerable.Range(0, roomCount * PlayersPerRoom).Select(_ => new Peer()).ToArray();
         var run = Guid.NewGuid().ToString("N")[..6];
@@ -155,28 +179,32 @@ public static class ServicesBench
             await p.Expect<Joined>();
         });
         double joinsPerSecond = peers.Length / joining.Elapsed.TotalSeconds;
+        // the call's one argument: the mark, then the stamp (16 bytes, about the size of a stamp and a counter)
+        var call = FrameCodec.Encode(new RemoteCall { ViewId = 1, Method = "OnReceiveChat", Target = RemoteTarget.Others, Args = [_stampMark.Concat(new byte[8]).ToArray()] });
+        int stampAt = call.AsSpan().IndexOf(_stampMark) + _stampMark.Length;
         foreach (var p in peers)
         {
             var peer = p;
+            peer.SetCall((byte[])call.Clone(), stampAt);
             peer.OnData = data =>
             {
-                var h = FrameCodec.ReadHeader(data, out _);
-                if (h.Type != MessageType.CallEvent) return false;
-                var ev = (CallEvent)FrameCodec.Decode(data.ToArray()).Message;
-                peer.Record((long)ev.Args[0]!);
+                var s = data.Span;
+                if (s.Length < 2) return false;
+                if (s[1] == (byte)MessageType.Pong) return true;
+                int at;
+                if (s[1] != (byte)MessageType.CallEvent || (at = s.IndexOf(_stampMark)) < 0 || at + 16 > s.Length) return false;
+                peer.Record(System.Buffers.Binary.BinaryPrimitives.ReadInt64LittleEndian(s[(at + 8)..]));
                 return true;
             };
         }
         var heartbeat = FrameCodec.Encode(new Ping());
         if (ready is not null) await ready();
-        var result = await Drive(peers, seconds, (p, seq) =>
-            FrameCodec.Encode(new RemoteCall { ViewId = 1, Method = "OnReceiveChat", Target = RemoteTarget.Others, Args = [Stopwatch.GetTimestamp(), seq] }),
-            PlayersPerRoom - 1, heartbeat, rate, measureStart, measureEnd);
+        var result = await Drive(peers, seconds, PlayersPerRoom - 1, heartbeat, rate, measureStart, measureEnd, warmup);
         return result with { JoinsPerSecond = joinsPerSecond };
     }
 
     internal static async Task<Result> RunEcho(string url, int clients, int seconds, int rate = RatePerClient, Action? measureStart = null, Action? measureEnd = null, int group = 1,
-        Func<Task>? ready = null, string groupTag = "")
+        Func<Task>? ready = null, string groupTag = "", int warmup = 1)
     {
         var peers = Enumerable.Range(0, clients).Select(_ => new Peer()).ToArray();
         await ForAll(peers, 64, async (p, index) =>
@@ -188,76 +216,95 @@ public static class ServicesBench
                 peer.Record(BitConverter.ToInt64(data.Span));
                 return true;
             };
+            // about the size of the relayed call: the stamp first
+            peer.SetCall(new byte[40], 0);
             _ = Task.Run(p.ReceiveLoop);
         });
-        Func<Peer, int, byte[]> frame = (p, seq) =>
-        {
-            var b = new byte[40]; // about the size of the relayed call
-            BitConverter.TryWriteBytes(b, Stopwatch.GetTimestamp());
-            BitConverter.TryWriteBytes(b.AsSpan(8), seq);
-            return b;
-        };
         if (ready is not null) await ready();
-        return await Drive(peers, seconds, frame, System.Math.Max(1, group - 1), null, rate, measureStart, measureEnd);
+        return await Drive(peers, seconds, System.Math.Max(1, group - 1), null, rate, measureStart, measureEnd, warmup);
     }
 
-    /// <summary>Every client sends <paramref name="rate"/> frames a second, spread over the second; 1 s warm-up, then measure.</summary>
-    internal static async Task<Result> Drive(Peer[] peers, int seconds, Func<Peer, int, byte[]> frame, int fanOut, byte[]? heartbeat,
-        int rate = RatePerClient, Action? measureStart = null, Action? measureEnd = null)
+    /// <summary>
+    /// Every client sends <paramref name="rate"/> calls a second, spread evenly over the second by one pacing thread
+    /// that wakes every millisecond (each call stamped when it is actually sent, and how late that was against its
+    /// planned time kept apart); heartbeats are spread the same way, one a second per client. <paramref name="warmup"/> seconds of warm-up, then measure.
+    /// </summary>
+    internal static async Task<Result> Drive(Peer[] peers, int seconds, int fanOut, byte[]? heartbeat,
+        int rate = RatePerClient, Action? measureStart = null, Action? measureEnd = null, int warmup = 1)
     {
-        const int tickMs = 5;
-        var sw = Stopwatch.StartNew();
+        var latencies = new LatencyHistogram();
+        var lag = new LatencyHistogram();
+        foreach (var p in peers) p.Latencies = latencies;
+        // one pacing thread per few thousand calls a second: a send costs the sender the loopback's work too
+        int pacers = System.Math.Clamp((int)System.Math.Ceiling((double)rate * peers.Length / _callsPerPacer), 1, System.Math.Min(peers.Length, 8));
         long sentMeasured = 0;
-        bool measuring = false;
-        int seq = 0, tick = 0, next = 0;
-        long sentTotal = 0;
-        double measureStartAt = 0;
-        var total = TimeSpan.FromSeconds(1 + seconds);
-        long lastBeat = 0;
-        var sends = new List<Task>();
-        while (sw.Elapsed < total)
+        double measured = 0;
+        long from = 0;
+        using var go = new ManualResetEventSlim();
+        long start = 0;
+        var threads = Enumerable.Range(0, pacers).Select(k => new Thread(() =>
         {
-            if (!measuring && sw.Elapsed.TotalSeconds >= 1)
+            var mine = peers.Where((_, i) => i % pacers == k).ToArray();
+            go.Wait();
+            long freq = Stopwatch.Frequency, end = start + (warmup + seconds) * freq, measureAt = start + warmup * freq;
+            // the pacers' calls interleave: this one's n-th call is planned at (n * pacers + k) / the total rate
+            double callsPerTick = (double)rate * peers.Length / freq, beatsPerTick = (double)mine.Length / freq;
+            long sent = 0, beats = 0, counted = 0;
+            int next = 0, nextBeat = 0;
+            bool measuring = false;
+            while (true)
             {
-                measuring = true;
-                long from = Stopwatch.GetTimestamp();
-                foreach (var p in peers) Volatile.Write(ref p.MeasureFrom, from);
-                measureStartAt = sw.Elapsed.TotalSeconds;
-                measureStart?.Invoke();
+                long now = Stopwatch.GetTimestamp();
+                if (now >= end) break;
+                if (!measuring && now >= measureAt)
+                {
+                    measuring = true;
+                    // the first pacer past the mark sets it for all
+                    if (Interlocked.CompareExchange(ref from, now, 0) == 0)
+                    {
+                        foreach (var p in peers) Volatile.Write(ref p.MeasureFrom, now);
+                        measureStart?.Invoke();
+                    }
+                    while (Volatile.Read(ref peers[^1].MeasureFrom) == long.MaxValue) Thread.SpinWait(10);
+                }
+                long due = (long)(((now - start) * callsPerTick - k) / pacers) + 1;
+                for (; sent < due; sent++)
+                {
+                    long planned = start + (long)((sent * pacers + k) / callsPerTick);
+                    var p = mine[next];
+                    next = next + 1 == mine.Length ? 0 : next + 1;
+                    p.SendCall();
+                    if (measuring)
+                    {
+                        counted++;
+                        lag.Add(System.Math.Max(0, Stopwatch.GetTimestamp() - planned) * 1_000_000 / freq);
+                    }
+                }
+                if (heartbeat is not null)
+                    for (long dueBeats = (long)((now - start) * beatsPerTick); beats < dueBeats; beats++)
+                    {
+                        _ = mine[nextBeat].Send(heartbeat);
+                        nextBeat = nextBeat + 1 == mine.Length ? 0 : nextBeat + 1;
+                    }
+                Thread.Sleep(1);
             }
-            // round-robin over the clients so that each sends `rate` frames a second on average
-            long due = (long)((tick + 1) * (double)tickMs * rate * peers.Length / 1000);
-            sends.Clear();
-            for (; sentTotal < due; sentTotal++)
-            {
-                var p = peers[next];
-                next = (next + 1) % peers.Length;
-                sends.Add(p.Send(frame(p, seq++)));
-                if (measuring) sentMeasured++;
-            }
-            if (heartbeat is not null && sw.ElapsedMilliseconds - lastBeat > 1000)
-            {
-                lastBeat = sw.ElapsedMilliseconds;
-                foreach (var p in peers) sends.Add(p.Send(heartbeat));
-            }
-            await Task.WhenAll(sends);
-            tick++;
-            long wait = (long)tick * tickMs - sw.ElapsedMilliseconds;
-            if (wait > 0) await Task.Delay((int)wait);
-        }
-        double measured = sw.Elapsed.TotalSeconds - measureStartAt;
+            Interlocked.Add(ref sentMeasured, counted);
+        }) { IsBackground = true, Name = $"bench pacer {k}" }).ToArray();
+        foreach (var t in threads) t.Start();
+        start = Stopwatch.GetTimestamp();
+        go.Set();
+        await Task.Run(() => { foreach (var t in threads) t.Join(); });
+        measured = (Stopwatch.GetTimestamp() - from) / (double)Stopwatch.Frequency;
         measureEnd?.Invoke();
         await Task.Delay(1000); // let the last deliveries land
-        var all = peers.SelectMany(p => { lock (p.Latencies) return p.Latencies.ToArray(); }).Order().ToArray();
-        long expected = sentMeasured * fanOut;
+        long expected = sentMeasured * fanOut, got = latencies.Count;
         await ForAll(peers, 256, async (p, _) =>
         {
             try { await p.Ws.CloseOutputAsync(WebSocketCloseStatus.NormalClosure, "done", new CancellationTokenSource(2000).Token); } catch { }
             p.Ws.Dispose();
         });
-        double P(double q) => all.Length == 0 ? 0 : all[System.Math.Min(all.Length - 1, (int)(q * all.Length))];
-        return new Result(peers.Length, sentMeasured / measured, all.Length / measured, P(0.50), P(0.99), all.Length == 0 ? 0 : all[^1],
-            System.Math.Max(0, expected - all.Length)) { Samples = all };
+        return new Result(peers.Length, sentMeasured / measured, got / measured, latencies.Quantile(0.50), latencies.Quantile(0.99), latencies.Max,
+            System.Math.Max(0, expected - got)) { Latencies = latencies, SendLag = lag };
     }
 
     internal static async Task ForAll(Peer[] peers, int parallel, Func<Peer, int, Task> work)

@@ -168,6 +168,8 @@ public static class ServiceHost
 #pragma warning disable ORLEANSEXP003
             silo.AddDistributedGrainDirectory();
 #pragma warning restore ORLEANSEXP003
+            if (c.DirectoryCacheSize > 0)
+                silo.Configure<GrainDirectoryOptions>(o => o.CacheSize = c.DirectoryCacheSize);
             if (c.DirectoryLeaseMs > 0)
                 silo.Configure<GrainDirectoryOptions>(o => o.RangeLeaseDuration = TimeSpan.FromMilliseconds(c.DirectoryLeaseMs));
             silo.Configure<ClusterMembershipOptions>(o =>

@@ -62,6 +62,11 @@ public sealed class ClusteringOptions
     /// </summary>
     public int DirectoryLeaseMs { get; set; } = 0;
     /// <summary>
+    /// Grain addresses this node remembers (rooms and lobbies it reaches on other nodes); the cache takes room for all of
+    /// them when the node starts, so the runtime's default of a million costs about 18 MB. 0 = that default.
+    /// </summary>
+    public int DirectoryCacheSize { get; set; } = 100_000;
+    /// <summary>
     /// Room state storage: Redis (a room whose node died starts again on a survivor with its players and calls),
     /// Memory (kept on the node that holds it: survives the room's own restarts, not that node's death), None.
     /// </summary>

@@ -20,7 +20,7 @@ public sealed class RoomConnection : WireConnection
     private Session? Current { get { lock (_sessionLock) return _session; } }
 
     /// <summary>The connection's part in one room; pushes from the room pass its sequence gate.</summary>
-    private sealed class Session(RoomConnection owner, string roomName, string key, IRoomGrain grain) : IRoomObserver
+    private sealed class Session(RoomConnection owner, string roomName, string key, IRoomGrain grain) : IRoomObserver, ILocalSession
     {
         /// <summary>The room grain's key, under which the room is found on this node.</summary>
         public readonly string Key = key;
@@ -32,6 +32,16 @@ public sealed class RoomConnection : WireConnection
         public IRoomObserver? Reference;
         public int Actor;
         public volatile bool Done;
+
+        public void Deliver(long seq, byte type, byte[] body)
+        {
+            lock (_gate)
+            {
+                if (Done) return;
+                if (_gate.TryPass(seq)) { owner.SendFrame(FrameCodec.WithHeader((MessageType)type, seq, body)); return; }
+            }
+            Push(new StreamPush { Seq = seq, Type = type, Body = body });
+        }
 
         public Task Push(StreamPush push)
         {
@@ -72,6 +82,9 @@ public sealed class RoomConnection : WireConnection
     }
 
     protected override IReadOnlyCollection<string> AcceptedAppIds => Options.RoomAppIds;
+
+    // a call's arguments are encoded into the relayed event before anything is awaited
+    protected override bool ReadsInPlace(MessageType type) => type == MessageType.RemoteCall;
 
     private string Key(string name) => $"{AppId.Length}:{AppId}|{AppVersion.Length}:{AppVersion}|{name}";
     private string LobbyKey(string lobby) => Key(lobby);
@@ -142,6 +155,8 @@ public sealed class RoomConnection : WireConnection
         _ => code.ToString(),
     };
 
+    [ThreadStatic] private static CallEvent? _event;
+
     private async Task CallAsync(RemoteCall c)
     {
         if (Current is not { } s) { SendError(ErrorCode.NotInRoom, "remote calls need a room; join one first", (byte)MessageType.RemoteCall); return; }
@@ -150,12 +165,15 @@ public sealed class RoomConnection : WireConnection
             SendError(ErrorCode.InvalidArgument, $"a remote call needs a method name of 1 to {Options.Limits.MaxNameLength} characters without control characters, and a target of 0, 1 or 2", (byte)MessageType.RemoteCall);
             return;
         }
-        var ev = new CallEvent
-        {
-            Sender = s.Actor, ViewId = c.ViewId, Method = c.Method, RawArgs = c.RawArgs,
-            SentAt = DateTimeOffset.UtcNow.ToUnixTimeMilliseconds(),
-        };
+        // the event is only encoded here: one per thread serves every call
+        var ev = _event ??= new CallEvent();
+        ev.Sender = s.Actor;
+        ev.ViewId = c.ViewId;
+        ev.Method = c.Method;
+        ev.RawArgs = c.RawArgs;
+        ev.SentAt = DateTimeOffset.UtcNow.ToUnixTimeMilliseconds();
         var body = FrameCodec.EncodeBody(ev);
+        ev.RawArgs = default;
         // the room is here with all its players: relay without a grain call (a buffered call is kept, through the grain)
         int code = _local.FindRoom(s.Key) is { } room ? room.Relay(s.Actor, Id, (byte)c.Target, body) : -1;
         if (code < 0) code = await s.Grain.Call(s.Actor, Id, (byte)c.Target, body);

@@ -1,6 +1,5 @@
 using System.Net.WebSockets;
 using System.Security.Cryptography;
-using System.Threading.Channels;
 using Microsoft.Extensions.Logging;
 using vantor.services.protocol;
 using ErrorCode = vantor.services.protocol.ErrorCode;
@@ -10,13 +9,13 @@ namespace vantor.services.Connections;
 /// <summary>
 /// One client WebSocket: a receive loop that checks size, rate and format and hands frames to the
 /// subclass one at a time; a bounded send queue, drained by the thread that finds the socket idle, and closed
-/// by its own task; heartbeat and hello time-outs.
+/// by a task started when it takes no more frames; heartbeat and hello time-outs, checked by the node's watch.
 /// Nothing a client sends can take more than its own connection down.
 /// </summary>
 public abstract class WireConnection
 {
     private readonly WebSocket _ws;
-    private readonly Channel<byte[]> _out;
+    private readonly FrameQueue _out;
     private readonly CancellationTokenSource _cts = new();
     private long _lastReceived = Environment.TickCount64;
     private double _tokens;
@@ -34,7 +33,9 @@ public abstract class WireConnection
     // 1 while one thread writes frames to the socket: a frame queued while nobody does is sent by the queuing thread
     private int _sending;
     private volatile bool _sendFailed;
-    private readonly TaskCompletionSource _queueDone = new(TaskCreationOptions.RunContinuationsAsynchronously);
+    // sends what the queue still holds and the close; started once, when the queue is completed
+    private Task? _closer;
+    private readonly long _opened = Environment.TickCount64;
 
     protected readonly ServiceOptions Options;
     protected readonly ServiceMetrics Metrics;
@@ -56,18 +57,16 @@ public abstract class WireConnection
         Node = node;
         Log = log;
         _tokens = Math.Max(1, options.Limits.MessageBurst);
-        _out = Channel.CreateBounded<byte[]>(new BoundedChannelOptions(Math.Max(1, options.Limits.SendQueueLength))
-        {
-            SingleReader = false, // the drainer of the moment or the closer
-            FullMode = BoundedChannelFullMode.Wait,
-        });
+        _out = new FrameQueue(Math.Max(1, options.Limits.SendQueueLength));
     }
+
+    private ConnectionWatch Watch => ConnectionWatch.For(Math.Max(20, Math.Min(Options.Timing.HeartbeatIntervalMs, Options.Timing.ConnectionTimeoutMs) / 2));
 
     public async Task RunAsync(CancellationToken stopping = default)
     {
         using var onStop = stopping.Register(() => Fatal(ErrorCode.ServerShutdown, "the service is stopping", WebSocketCloseStatus.EndpointUnavailable));
-        var sender = Task.Run(SendLoop);
-        var watchdog = Task.Run(Watchdog);
+        var watch = Watch;
+        watch.Add(this);
         try
         {
             await ReceiveLoop();
@@ -87,11 +86,11 @@ public abstract class WireConnection
             BeginClose(null, "");
             try { await OnClosedAsync(); }
             catch (Exception e) { Log.LogWarning(e, "Cleaning up connection {Conn} failed", Id); }
+            watch.Remove(this);
             CompleteQueue();
-            var done = await Task.WhenAny(sender, Task.Delay(2000));
-            if (done != sender) _ws.Abort();
+            var sender = Volatile.Read(ref _closer)!;
+            if (!sender.IsCompleted && await Task.WhenAny(sender, Task.Delay(2000)) != sender) _ws.Abort();
             _cts.Cancel();
-            try { await watchdog; } catch { }
             _ws.Dispose();
         }
     }
@@ -138,7 +137,8 @@ public abstract class WireConnection
             Frame frame;
             try
             {
-                frame = FrameCodec.Decode(buf.AsMemory(0, len).ToArray());
+                var data = buf.AsMemory(0, len);
+                frame = FrameCodec.Decode(len > 1 && ReadsInPlace((MessageType)buf[1]) ? data : data.ToArray());
             }
             catch (UnsupportedVersionException e)
             {
@@ -231,6 +231,12 @@ public abstract class WireConnection
     protected static string Clip(string s) => s.Length <= 40 ? s : s[..40] + "...";
 
     protected abstract IReadOnlyCollection<string> AcceptedAppIds { get; }
+
+    /// <summary>
+    /// Messages of this type may keep pointing into the receive buffer: their handler is done with what they point
+    /// to before it first waits (the buffer is reused for the next frame once the handler is done).
+    /// </summary>
+    protected virtual bool ReadsInPlace(MessageType type) => false;
     protected abstract Task OnHelloAsync(Hello hello);
     protected abstract Task HandleAsync(Message message);
     protected abstract Task OnClosedAsync();
@@ -246,36 +252,27 @@ public abstract class WireConnection
         return true;
     }
 
-    private async Task Watchdog()
+    /// <summary>Closes the connection when its hello or heartbeat time-out has passed; false once it is closing.</summary>
+    internal bool CheckTimeouts(long now)
     {
-        try
+        if (_closing) return false;
+        if (!_helloReceived && now - _opened > Options.Timing.HelloTimeoutMs)
         {
-            using var timer = new PeriodicTimer(TimeSpan.FromMilliseconds(Math.Max(20, Math.Min(Options.Timing.HeartbeatIntervalMs, Options.Timing.ConnectionTimeoutMs) / 2)));
-            long opened = Environment.TickCount64;
-            while (await timer.WaitForNextTickAsync(_cts.Token))
-            {
-                if (_closing) return;
-                long now = Environment.TickCount64;
-                if (!_helloReceived && now - opened > Options.Timing.HelloTimeoutMs)
-                {
-                    Fatal(ErrorCode.HelloTimeout, "no Hello in time", WebSocketCloseStatus.PolicyViolation);
-                    return;
-                }
-                if (!_handling && now - Interlocked.Read(ref _lastReceived) > Options.Timing.ConnectionTimeoutMs)
-                {
-                    Log.LogInformation("Connection {Conn} timed out", Id);
-                    Fatal(ErrorCode.HeartbeatTimeout, "no heartbeat from the client in time", WebSocketCloseStatus.PolicyViolation);
-                    return;
-                }
-            }
+            Fatal(ErrorCode.HelloTimeout, "no Hello in time", WebSocketCloseStatus.PolicyViolation);
+            return false;
         }
-        catch (OperationCanceledException) { }
+        if (!_handling && now - Interlocked.Read(ref _lastReceived) > Options.Timing.ConnectionTimeoutMs)
+        {
+            Log.LogInformation("Connection {Conn} timed out", Id);
+            Fatal(ErrorCode.HeartbeatTimeout, "no heartbeat from the client in time", WebSocketCloseStatus.PolicyViolation);
+            return false;
+        }
+        return true;
     }
 
     private void CompleteQueue()
     {
-        _out.Writer.TryComplete();
-        _queueDone.TrySetResult();
+        if (_out.TryComplete()) Volatile.Write(ref _closer, Task.Run(SendLoop));
     }
 
     private bool MaySend => !_sendFailed && Volatile.Read(ref _overflowed) == 0;
@@ -287,7 +284,7 @@ public abstract class WireConnection
         {
             while (true)
             {
-                while (MaySend && _out.Reader.TryRead(out var frame))
+                while (MaySend && _out.TryRead(out var frame))
                 {
                     // a room's grain may be the queuing thread: a send that has to wait goes on in the thread pool
                     await _ws.SendAsync(frame, WebSocketMessageType.Binary, true, _cts.Token).ConfigureAwait(false);
@@ -295,7 +292,7 @@ public abstract class WireConnection
                 }
                 Volatile.Write(ref _sending, 0);
                 // a frame queued after the last read but before the flag cleared is still ours to send
-                if (!MaySend || !_out.Reader.TryPeek(out _) || Interlocked.CompareExchange(ref _sending, 1, 0) != 0) return;
+                if (!MaySend || _out.IsEmpty || Interlocked.CompareExchange(ref _sending, 1, 0) != 0) return;
             }
         }
         catch (Exception e)
@@ -314,9 +311,8 @@ public abstract class WireConnection
     {
         try
         {
-            await _queueDone.Task.WaitAsync(_cts.Token);
             while (Interlocked.CompareExchange(ref _sending, 1, 0) != 0) await Task.Delay(1, _cts.Token);
-            while (MaySend && _out.Reader.TryRead(out var frame))
+            while (MaySend && _out.TryRead(out var frame))
             {
                 await _ws.SendAsync(frame, WebSocketMessageType.Binary, true, _cts.Token);
                 Metrics.FrameOut();
@@ -340,7 +336,7 @@ public abstract class WireConnection
     /// <summary>Queues a frame if there is room and wakes the sender; a full queue only skips this frame.</summary>
     private bool TrySendFrame(byte[] frame)
     {
-        if (!_out.Writer.TryWrite(frame)) return false;
+        if (!_out.TryWrite(frame)) return false;
         if (Interlocked.CompareExchange(ref _sending, 1, 0) == 0) _ = Drain();
         return true;
     }
@@ -386,10 +382,44 @@ public abstract class WireConnection
         if (!BeginClose(status, $"{text} ({(int)code})")) return;
         Log.Log(code == ErrorCode.ServerShutdown ? LogLevel.Debug : LogLevel.Information, "Closing connection {Conn}: {Code} {Text}", Id, code, text);
         // the closing error is the last frame: frames pushed after it find the queue completed
-        _out.Writer.TryWrite(FrameCodec.Encode(new ErrorMessage { Code = code, Text = text, Fatal = true }));
+        _out.TryWrite(FrameCodec.Encode(new ErrorMessage { Code = code, Text = text, Fatal = true }));
         CompleteQueue();
         _cts.CancelAfter(2000);
     }
 
     protected bool IsClosing => _closing;
+
+    /// <summary>The send queue: bounded, and closed for good once completed (what it holds can still be read).</summary>
+    private sealed class FrameQueue(int capacity)
+    {
+        private readonly Queue<byte[]> _frames = new();
+        private bool _completed;
+
+        public bool TryWrite(byte[] frame)
+        {
+            lock (_frames)
+            {
+                if (_completed || _frames.Count >= capacity) return false;
+                _frames.Enqueue(frame);
+                return true;
+            }
+        }
+
+        public bool TryRead(out byte[] frame)
+        {
+            lock (_frames) return _frames.TryDequeue(out frame!);
+        }
+
+        public bool IsEmpty { get { lock (_frames) return _frames.Count == 0; } }
+
+        /// <summary>True for the call that completed it.</summary>
+        public bool TryComplete()
+        {
+            lock (_frames)
+            {
+                if (_completed) return false;
+                return _completed = true;
+            }
+        }
+    }
 }

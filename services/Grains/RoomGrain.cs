@@ -561,6 +561,12 @@ public sealed class RoomGrain(
         lock (_gate)
         {
             if (!s.Active || s.Observer is not { } obs) return;
+            if (obs is ILocalSession direct)
+            {
+                try { direct.Deliver(++s.Seq, (byte)type, body); }
+                catch (Exception e) { log.LogWarning(e, "Push to a player of room {Room} failed", _name); }
+                return;
+            }
             var push = new StreamPush { Seq = ++s.Seq, Type = (byte)type, Body = body };
             // no closure per delivery: this runs for every player of every relayed call
             try { _ = obs.Push(push); }

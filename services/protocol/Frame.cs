@@ -103,14 +103,14 @@ public static class FrameCodec
 
     public static FrameHeader ReadHeader(ReadOnlyMemory<byte> frame, out int bodyOffset)
     {
-        var r = new WireReader(frame);
-        if (frame.Length < 3) throw new ProtocolException("frame shorter than its header");
-        byte version = r.ReadByte();
+        var span = frame.Span;
+        if (span.Length < 3) throw new ProtocolException("frame shorter than its header");
+        byte version = span[0];
         if (version != ProtocolVersion.Current) throw new UnsupportedVersionException(version);
-        var type = (MessageType)r.ReadByte();
-        ulong seq = r.ReadVarUInt();
+        var type = (MessageType)span[1];
+        bodyOffset = 2;
+        ulong seq = WireReader.ReadVarUInt(span, ref bodyOffset);
         if (seq > long.MaxValue) throw new ProtocolException("sequence number out of range");
-        bodyOffset = r.Position;
         return new FrameHeader(version, type, (long)seq);
     }
 

@@ -19,6 +19,17 @@ public sealed class SequenceGate<T>
     public long Next => _next;
     public int Held => _held.Count;
 
+    /// <summary>
+    /// Lets the next item of the stream through when nothing waits behind a gap (the usual case): true when it
+    /// passed, false when it must be offered instead.
+    /// </summary>
+    public bool TryPass(long seq)
+    {
+        if (seq != _next || _held.Count > 0) return false;
+        _next++;
+        return true;
+    }
+
     /// <summary>Offers one item; ready items are appended to <paramref name="ready"/> in order.
     /// Returns false when too many items wait behind a gap (the stream is broken).</summary>
     public bool Offer(long seq, T item, List<T> ready)

@@ -267,12 +267,16 @@ public sealed class WireReader
         return s;
     }
 
-    public ulong ReadVarUInt()
+    public ulong ReadVarUInt() => ReadVarUInt(Span[.._end], ref _pos);
+
+    /// <summary>Reads a variable-length number at <paramref name="pos"/> of a span and moves past it.</summary>
+    public static ulong ReadVarUInt(ReadOnlySpan<byte> data, ref int pos)
     {
         ulong v = 0;
         for (int shift = 0; shift < 64; shift += 7)
         {
-            byte b = ReadByte();
+            if (pos >= data.Length) throw new ProtocolException("frame ends too early");
+            byte b = data[pos++];
             v |= (ulong)(b & 0x7F) << shift;
             if ((b & 0x80) == 0) return v;
         }
@@ -299,10 +303,28 @@ public sealed class WireReader
         return (int)n;
     }
 
+    // short strings seen lately on this thread (method names, nicknames): one that comes again is not made again
+    [ThreadStatic] private static (byte[] Bytes, string Text)[]? _recent;
+    private const int RecentSlots = 64, RecentMaxBytes = 32;
+
     private string Utf8(int n)
     {
-        try { return _strictUtf8.GetString(Take(n)); }
+        var bytes = Take(n);
+        if (n == 0) return "";
+        int slot = 0;
+        if (n <= RecentMaxBytes)
+        {
+            var h = new HashCode();
+            h.AddBytes(bytes);
+            slot = h.ToHashCode() & (RecentSlots - 1);
+            var recent = _recent ??= new (byte[], string)[RecentSlots];
+            if (recent[slot].Bytes is { } known && bytes.SequenceEqual(known)) return recent[slot].Text;
+        }
+        string text;
+        try { text = _strictUtf8.GetString(bytes); }
         catch (DecoderFallbackException) { throw new ProtocolException("string is not valid UTF-8"); }
+        if (n <= RecentMaxBytes) _recent![slot] = (bytes.ToArray(), text);
+        return text;
     }
 
     /// <summary>Moves to the next field; false at the end of the struct or frame.</summary>

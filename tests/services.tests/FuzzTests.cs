@@ -106,6 +106,7 @@ public class FuzzTests(SmallQueueFixture f) : IClassFixture<SmallQueueFixture>
         { "/rooms", "vantor-rooms", "unknown app" }, { "/chat", "vantor-chat", "unknown app" },
         { "/rooms", "vantor-rooms", "bad version" },
         { "/rooms", "vantor-rooms", "silent" }, { "/chat", "vantor-chat", "silent" },
+        { "/rooms", "vantor-rooms", "no hello" }, { "/chat", "vantor-chat", "no hello" },
     };
 
     [Theory]
@@ -143,6 +144,9 @@ public class FuzzTests(SmallQueueFixture f) : IClassFixture<SmallQueueFixture>
                 frame[0] = 2;
                 await c.Send(frame);
                 expected = ErrorCode.UnsupportedVersion;
+                break;
+            case "no hello": // connects and says nothing at all
+                expected = ErrorCode.HelloTimeout;
                 break;
             default: // says hello, then nothing: no heartbeats
                 await c.Send(new Hello { AppId = app, AppVersion = "1" });

@@ -124,6 +124,37 @@ public class WireCodecTests
         Assert.Empty(ready);
     }
 
+    [Fact]
+    public void SequenceGateLetsTheNextItemPassOnlyWhenNothingIsHeld()
+    {
+        var gate = new SequenceGate<int>(1);
+        var ready = new List<int>();
+        Assert.True(gate.TryPass(1));
+        Assert.False(gate.TryPass(1)); // a duplicate
+        Assert.False(gate.TryPass(3)); // ahead of 2
+        Assert.True(gate.Offer(3, 3, ready));
+        Assert.False(gate.TryPass(2)); // 3 is held: 2 must be offered to release it
+        Assert.True(gate.Offer(2, 2, ready));
+        Assert.Equal([2, 3], ready);
+        Assert.True(gate.TryPass(4));
+        Assert.Equal(5, gate.Next);
+    }
+
+    [Fact]
+    public void ShortStringsReadAgainComeBackAsWrittenAndBadOnesStayRefused()
+    {
+        // more names than the reader keeps, so that some share a place in its memory of recent strings
+        var names = Enumerable.Range(0, 300).Select(i => $"M{i}").Append("密码").Append("").Append(new string('x', 33)).ToArray();
+        for (int pass = 0; pass < 3; pass++)
+            foreach (var n in names)
+                Assert.Equal(n, ((SetNickname)FrameCodec.Decode(FrameCodec.Encode(new SetNickname { Nickname = n })).Message).Nickname);
+        // the bytes of "ab" with the second made invalid UTF-8, after "ab" itself was read
+        var frame = FrameCodec.Encode(new SetNickname { Nickname = "ab" });
+        FrameCodec.Decode(frame);
+        frame[^1] = 0xFF;
+        Assert.Throws<ProtocolException>(() => FrameCodec.Decode(frame));
+    }
+
     [Theory]
     [InlineData(0L)]
     [InlineData(127L)]
