@@ -75,8 +75,12 @@ public static class AppRunner
 
         if (run.Setup is { } setup) device.Run(() => setup(device, host));
 
+        // Ctrl+C, or a request to end (SIGTERM, a closed terminal): the window quits as if closed
         ConsoleCancelEventHandler onCancel = (_, e) => { e.Cancel = true; device.RequestQuit(); };
         Console.CancelKeyPress += onCancel;
+        Action<System.Runtime.InteropServices.PosixSignalContext> onSignal = c => { c.Cancel = true; device.RequestQuit(); };
+        using var term = System.Runtime.InteropServices.PosixSignalRegistration.Create(System.Runtime.InteropServices.PosixSignal.SIGTERM, onSignal);
+        using var hangUp = System.Runtime.InteropServices.PosixSignalRegistration.Create(System.Runtime.InteropServices.PosixSignal.SIGHUP, onSignal);
         try
         {
             var exited = device.StartRealTime(host);

@@ -78,7 +78,7 @@ public sealed class LocalCluster : IDisposable
     /// <summary>Stops the nodes (each drains as on Ctrl+C), then Redis.</summary>
     public void Dispose()
     {
-        foreach (var n in _nodes) LocalRoom.Interrupt(n);
+        foreach (var n in _nodes) LocalRoom.Terminate(n);
         foreach (var n in _nodes)
         {
             if (!n.WaitForExit(15000)) try { n.Kill(); } catch (InvalidOperationException) { }

@@ -24,7 +24,7 @@ public static class LocalRoom
         catch (ServiceUsageException)
         {
             // the port was taken in the meantime: start again, the services first
-            foreach (var c in children) { Interrupt(c); c.WaitForExit(15000); c.Dispose(); }
+            foreach (var c in children) { Terminate(c); c.WaitForExit(15000); c.Dispose(); }
             service = StartServicesAsync().GetAwaiter().GetResult();
             children = StartPlayers(result, options, players, shotsFolder, reportReady, _ => service.Address, waitForServer: false);
         }
@@ -88,13 +88,13 @@ public static class LocalRoom
         ConsoleCancelEventHandler onCancel = (_, e) =>
         {
             e.Cancel = true;
-            foreach (var c in children) Interrupt(c);
+            foreach (var c in children) Terminate(c);
         };
         Console.CancelKeyPress += onCancel;
         Action<System.Runtime.InteropServices.PosixSignalContext> onSignal = c =>
         {
             c.Cancel = true;
-            foreach (var child in children) Interrupt(child);
+            foreach (var child in children) Terminate(child);
         };
         using var term = System.Runtime.InteropServices.PosixSignalRegistration.Create(System.Runtime.InteropServices.PosixSignal.SIGTERM, onSignal);
         using var hangUp = System.Runtime.InteropServices.PosixSignalRegistration.Create(System.Runtime.InteropServices.PosixSignal.SIGHUP, onSignal);
@@ -122,12 +122,16 @@ public static class LocalRoom
     [System.Runtime.InteropServices.DllImport("libc", SetLastError = true)]
     private static extern int kill(int pid, int signal);
 
-    internal static void Interrupt(Process p)
+    /// <summary>
+    /// Asks a child of ours to end the way it would by itself (SIGTERM: a child started in the background ignores
+    /// SIGINT); where signals cannot be sent, it is killed.
+    /// </summary>
+    internal static void Terminate(Process p)
     {
         try
         {
             if (p.HasExited) return;
-            if (OperatingSystem.IsWindows() || kill(p.Id, 2) != 0) p.Kill();
+            if (OperatingSystem.IsWindows() || kill(p.Id, 15) != 0) p.Kill();
         }
         catch (InvalidOperationException) { }
     }

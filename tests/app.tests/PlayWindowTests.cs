@@ -60,9 +60,11 @@ public class PlayWindowTests(ITestOutputHelper output)
     public void PlayAskedToEndClosesEveryWindowAndStopsTheServices(int signal)
     {
         using var folder = new TempFolder("play-signal");
-        var psi = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet")
-            { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
-        foreach (var a in new[] { "exec", App, "play", "--headless", "--players", "2", "--data", folder.Path, "--report-ready" }) psi.ArgumentList.Add(a);
+        // started as from a script in the background: SIGINT is ignored by play and by every window it starts
+        var psi = new ProcessStartInfo("/bin/sh") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+        foreach (var a in new[] { "-c", "trap '' INT; exec \"$0\" \"$@\"", Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet",
+                     "exec", App, "play", "--headless", "--players", "2", "--data", folder.Path, "--report-ready" })
+            psi.ArgumentList.Add(a);
         psi.Environment.Remove("DISPLAY");
         using var play = Process.Start(psi)!;
         var lines = new Lines();
