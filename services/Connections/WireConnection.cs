@@ -255,19 +255,29 @@ public abstract class WireConnection
     /// <summary>Closes the connection when its hello or heartbeat time-out has passed; false once it is closing.</summary>
     internal bool CheckTimeouts(long now)
     {
-        if (_closing) return false;
-        if (!_helloReceived && now - _opened > Options.Timing.HelloTimeoutMs)
+        try
         {
-            Fatal(ErrorCode.HelloTimeout, "no Hello in time", WebSocketCloseStatus.PolicyViolation);
+            if (_closing) return false;
+            if (!_helloReceived && now - _opened > Options.Timing.HelloTimeoutMs)
+            {
+                Fatal(ErrorCode.HelloTimeout, "no Hello in time", WebSocketCloseStatus.PolicyViolation);
+                return false;
+            }
+            if (!_handling && now - Interlocked.Read(ref _lastReceived) > Options.Timing.ConnectionTimeoutMs)
+            {
+                Log.LogInformation("Connection {Conn} timed out", Id);
+                Fatal(ErrorCode.HeartbeatTimeout, "no heartbeat from the client in time", WebSocketCloseStatus.PolicyViolation);
+                return false;
+            }
+            return true;
+        }
+        catch (Exception e)
+        {
+            // runs on the node's shared timer: a fault ends this connection, never the node
+            Log.LogError(e, "Checking the time-outs of connection {Conn} failed", Id);
+            _ws.Abort();
             return false;
         }
-        if (!_handling && now - Interlocked.Read(ref _lastReceived) > Options.Timing.ConnectionTimeoutMs)
-        {
-            Log.LogInformation("Connection {Conn} timed out", Id);
-            Fatal(ErrorCode.HeartbeatTimeout, "no heartbeat from the client in time", WebSocketCloseStatus.PolicyViolation);
-            return false;
-        }
-        return true;
     }
 
     private void CompleteQueue()
