@@ -261,7 +261,7 @@ public sealed class DesktopHost : IDeviceHost, IDeviceSystem
     {
         double every = _options.IdleRepaintSeconds <= 0 ? 0 : _exposuresKnown ? _options.IdleRepaintSecondsWithExposures : _options.IdleRepaintSeconds;
         if (_repaint || Draw != null || every <= 0 || _window!.FrameCount < 3) return true;
-        if (_options.ScreenshotPath != null && !_screenshotTaken) return true;
+        if ((_options.ScreenshotPath != null && !_screenshotTaken) || _window.CapturePending) return true;
         // the world and requested captures are outside the draw list: while the last paint drew a camera, paint every frame
         if (WorldPainter.LastCameraCount > 0 || ScreenCaptureRequests.For(_device!).Pending.Count > 0) return true;
         if (list.CanvasVersion != _paintedCanvas || !SameOverlay(list.Overlay)) return true;

@@ -112,6 +112,9 @@ public sealed class DesktopWindow : IDisposable
         _captureDone = done;
     }
 
+    /// <summary>A capture waits for the next painted frame.</summary>
+    public bool CapturePending => _pendingCapture != null;
+
     /// <summary>Presents the frame, then polls input and waits for the frame cap.</summary>
     public void EndFrame()
     {
