@@ -76,12 +76,7 @@ public static class AppRunner
         if (run.Setup is { } setup) device.Run(() => setup(device, host));
 
         // Ctrl+C, or a request to end (SIGTERM, a closed terminal): the window quits as if closed
-        ConsoleCancelEventHandler onCancel = (_, e) => { e.Cancel = true; device.RequestQuit(); };
-        Console.CancelKeyPress += onCancel;
-        Action<System.Runtime.InteropServices.PosixSignalContext> onSignal = c => { c.Cancel = true; device.RequestQuit(); };
-        using var term = System.Runtime.InteropServices.PosixSignalRegistration.Create(System.Runtime.InteropServices.PosixSignal.SIGTERM, onSignal);
-        using var hangUp = System.Runtime.InteropServices.PosixSignalRegistration.Create(System.Runtime.InteropServices.PosixSignal.SIGHUP, onSignal);
-        try
+        using (EndRequests.Watch(device.RequestQuit))
         {
             var exited = device.StartRealTime(host);
             // with a screenshot the host quits once it is saved; the limit only guards against a hang
@@ -101,7 +96,6 @@ public static class AppRunner
             exited.Wait();
 #pragma warning restore RS0030
         }
-        finally { Console.CancelKeyPress -= onCancel; }
 
         if (host?.OpenFailure is { } failure)
         {

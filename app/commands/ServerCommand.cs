@@ -68,11 +68,8 @@ public sealed class ServerCommand : IAppCommand
             for (int i = 0; i < cluster.Addresses.Count; i++) Console.WriteLine($"node {i + 1} {cluster.Addresses[i]}");
             Console.WriteLine("Ctrl+C stops the cluster");
             using var stop = new CancellationTokenSource();
-            ConsoleCancelEventHandler onCancel = (_, e) => { e.Cancel = true; stop.Cancel(); };
-            Console.CancelKeyPress += onCancel;
-            using var term = System.Runtime.InteropServices.PosixSignalRegistration.Create(System.Runtime.InteropServices.PosixSignal.SIGTERM, c => { c.Cancel = true; stop.Cancel(); });
-            try { return cluster.Wait(stop.Token); }
-            finally { Console.CancelKeyPress -= onCancel; }
+            using (EndRequests.Watch(stop.Cancel))
+                return cluster.Wait(stop.Token);
         }
     }
 }

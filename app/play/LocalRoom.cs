@@ -85,21 +85,8 @@ public static class LocalRoom
     private static int WaitForPlayers(List<Process> children)
     {
         // Ctrl+C, or a request to end (a closed terminal, a session ending): every window quits the way it would by itself
-        ConsoleCancelEventHandler onCancel = (_, e) =>
-        {
-            e.Cancel = true;
-            foreach (var c in children) Terminate(c);
-        };
-        Console.CancelKeyPress += onCancel;
-        Action<System.Runtime.InteropServices.PosixSignalContext> onSignal = c =>
-        {
-            c.Cancel = true;
-            foreach (var child in children) Terminate(child);
-        };
-        using var term = System.Runtime.InteropServices.PosixSignalRegistration.Create(System.Runtime.InteropServices.PosixSignal.SIGTERM, onSignal);
-        using var hangUp = System.Runtime.InteropServices.PosixSignalRegistration.Create(System.Runtime.InteropServices.PosixSignal.SIGHUP, onSignal);
-        try { foreach (var c in children) c.WaitForExit(); }
-        finally { Console.CancelKeyPress -= onCancel; }
+        using (EndRequests.Watch(() => { foreach (var c in children) Terminate(c); }))
+            foreach (var c in children) c.WaitForExit();
         int worst = children.Select(c => c.ExitCode).Where(code => code != 0).DefaultIfEmpty(0).First();
         foreach (var c in children) c.Dispose();
         return worst;
