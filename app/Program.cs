@@ -26,7 +26,7 @@ public static class Program
     {
         var options = new GlobalOptions();
         var root = new RootCommand(
-            $"vantor: the chat room game, the adventure player and their demo (without a command: {CommandTable.Default.Name}).\n" +
+            $"{CommandTable.Summary} (without a command: {CommandTable.Default.Name}).\n" +
             "Exit codes: 0 done, 1 failed, 2 bad options or settings, 3 no display (use --headless), 4 screenshot failed.");
         foreach (var o in options.All) root.Options.Add(o);
         foreach (var c in CommandTable.All)
