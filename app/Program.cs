@@ -8,16 +8,20 @@ public static class Program
     public static int Main(string[] args)
     {
         vantor.platform.runtime.StartupTrace.Mark("main");
-        return Run(args, Console.Out, Console.Error);
+        return Run(args, Console.Out, Console.Error, handOver: true);
     }
 
-    /// <summary>Parses and runs; a bad command line gets one line naming what is wrong and exit code 2, before anything runs.</summary>
-    public static int Run(string[] args, TextWriter output, TextWriter error)
+    /// <summary>
+    /// Parses and runs; a bad command line gets one line naming what is wrong and exit code 2, before anything runs.
+    /// With <paramref name="handOver"/>, a command that a native build of this program beside it runs is run there.
+    /// </summary>
+    public static int Run(string[] args, TextWriter output, TextWriter error, bool handOver = false)
     {
         var root = BuildRoot();
         vantor.platform.runtime.StartupTrace.Mark("commands built");
         var r = root.Parse(args);
         vantor.platform.runtime.StartupTrace.Mark("parsed");
+        if (handOver) CommandTable.HandOver(args, r);
         if (r.Errors.Count > 0) return Usage.Report(Usage.Describe(r), error, r.CommandResult.Command);
         return r.Invoke(new InvocationConfiguration { Output = output, Error = error });
     }

@@ -1,3 +1,5 @@
+using System.CommandLine;
+
 namespace vantor.app.commands;
 
 /// <summary>The window executable's commands: those that open one window and need no services.</summary>
@@ -14,4 +16,7 @@ public static class CommandTable
         new JoinCommand(),
         new AdventureCommand(),
     };
+
+    /// <summary>This is the native build: every command runs here.</summary>
+    public static void HandOver(string[] args, ParseResult parsed) { }
 }

@@ -1,3 +1,5 @@
+using System.CommandLine;
+
 namespace vantor.app.commands;
 
 /// <summary>The commands of this executable; the window executable has its own table of the commands that need no services.</summary>
@@ -17,4 +19,7 @@ public static class CommandTable
         new ServerCommand(),
         new AdventureCommand(),
     };
+
+    /// <summary>Replaces this process with the native window build for the commands it has, where it is there.</summary>
+    public static void HandOver(string[] args, ParseResult parsed) => NativeWindowProgram.HandOver(args, parsed);
 }

@@ -77,7 +77,7 @@ public static class LocalRoom
             if (reportReady) args.Add("--report-ready");
             if (shotsFolder != null) { args.Add("--shot-when-full"); args.Add(Path.GetFullPath(Path.Combine(shotsFolder, name + ".png"))); }
             if (waitForServer) { args.Add("--wait-for-server"); args.Add("60"); }
-            children.Add(Start(name, args, program: windowProgram));
+            children.Add(Start(name, windowProgram == null ? args : NativeWindowProgram.WithSettings(args, result), program: windowProgram));
         }
         return children;
     }
@@ -140,19 +140,15 @@ public static class LocalRoom
         return null;
     }
 
-    /// <summary>Where the native window build sits, relative to this program's folder.</summary>
-    public const string WindowFolder = "window";
-
     /// <summary>
     /// The program each player window runs: <paramref name="given"/> when there is one (it must exist), else the
-    /// native window build in the "window" folder beside this program, else null (this program again).
+    /// native window build beside this program, else null (this program again).
     /// </summary>
     public static string? WindowProgram(string? given)
     {
         if (given != null)
             return File.Exists(given) ? Path.GetFullPath(given) : throw new SettingsException($"--window-program: no such file: {given}");
-        var native = Path.Combine(AppContext.BaseDirectory, WindowFolder, OperatingSystem.IsWindows() ? "vantor-window.exe" : "vantor-window");
-        return File.Exists(native) ? native : null;
+        return NativeWindowProgram.Beside();
     }
 
     /// <summary>
