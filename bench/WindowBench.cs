@@ -30,15 +30,17 @@ public static partial class WindowBench
         var builds = before == null ? new[] { ("app", app) } : new[] { ("before", before), ("after", app) };
 
         var bare = new List<double>();
-        var demo = builds.ToDictionary(b => b.Item1, _ => new List<double>());
+        // a build that carries the native window build also has its demo timed from that program, which play starts
+        var starts = builds.Concat(builds.Select(b => (b.Item1 + ", native window", NativeWindow(b.Item2))).Where(b => File.Exists(b.Item2))).ToArray();
+        var demo = starts.ToDictionary(b => b.Item1, _ => new List<double>());
         for (int r = 0; r < runs; r++)
         {
             bare.Add(BareWindowFirstFrame());
-            foreach (var (name, dll) in builds) demo[name].Add(DemoFirstFrame(dll));
+            foreach (var (name, program) in starts) demo[name].Add(DemoFirstFrame(program));
         }
         double mb = Median(bare);
         Console.WriteLine($"bare window: first frame {mb:F0} ms after process start (median of {runs}; `dotnet bench.dll hello-window`, the bench's own build)");
-        foreach (var (name, _) in builds)
+        foreach (var (name, _) in starts)
         {
             double md = Median(demo[name]);
             Console.WriteLine($"{name}: demo start to first frame {md:F0} ms, {md / mb:F2}x the bare window (target ≤ 2x); runs {string.Join(", ", demo[name].Select(v => v.ToString("F0")))}");
@@ -60,6 +62,9 @@ public static partial class WindowBench
         }
         return 0;
     }
+
+    /// <summary>The native window build that release builds of the app carry in their "window" folder.</summary>
+    private static string NativeWindow(string app) => Path.Combine(Path.GetDirectoryName(Path.GetFullPath(app))!, "window", "vantor-window");
 
     private static double Median(List<double> v) { var s = v.Order().ToArray(); return s[s.Length / 2]; }
 
@@ -121,13 +126,16 @@ public static partial class WindowBench
         return rss;
     }
 
+    /// <summary>Start to first frame of the demo: <paramref name="app"/> is the app's .dll (run with dotnet) or a native program.</summary>
     private static double DemoFirstFrame(string app)
     {
         var data = Directory.CreateTempSubdirectory("bench-demo-").FullName;
         try
         {
-            var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-            foreach (var a in new[] { app, "demo", "--data", data }) psi.ArgumentList.Add(a);
+            bool assembly = app.EndsWith(".dll", StringComparison.OrdinalIgnoreCase);
+            var psi = new ProcessStartInfo(assembly ? "dotnet" : app) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+            if (assembly) psi.ArgumentList.Add(app);
+            foreach (var a in new[] { "demo", "--data", data }) psi.ArgumentList.Add(a);
             using var p = Process.Start(psi)!;
             p.StandardError.ReadToEndAsync();
             double ms = double.NaN;

@@ -11,19 +11,3 @@ public interface IAppCommand
     void Configure(Command command) { }
     int Run(ParseResult result, RunOptions options);
 }
-
-public static class CommandTable
-{
-    /// <summary>Runs when no command is named.</summary>
-    public static IAppCommand Default { get; } = new GalleryCommand();
-
-    public static IReadOnlyList<IAppCommand> All { get; } = new IAppCommand[]
-    {
-        Default,
-        new DemoCommand(),
-        new PlayCommand(),
-        new JoinCommand(),
-        new ServerCommand(),
-        new AdventureCommand(),
-    };
-}

@@ -12,13 +12,13 @@ public static class LocalRoom
     private static readonly string[] _names = ["A", "B", "C", "D"];
     private const int Gap = 8;
 
-    public static int Run(ParseResult result, RunOptions options, int players, string? shotsFolder, bool reportReady = false, int clusterNodes = 0)
+    public static int Run(ParseResult result, RunOptions options, int players, string? shotsFolder, bool reportReady = false, int clusterNodes = 0, string? windowProgram = null)
     {
-        if (clusterNodes > 0) return RunOnCluster(result, options, players, shotsFolder, reportReady, clusterNodes);
+        if (clusterNodes > 0) return RunOnCluster(result, options, players, shotsFolder, reportReady, clusterNodes, windowProgram);
         var started = Stopwatch.StartNew();
         // the windows open while the services start: they are told the port now and wait for it to answer
         int port = LocalCluster.FreePort();
-        var children = StartPlayers(result, options, players, shotsFolder, reportReady, _ => $"ws://127.0.0.1:{port}", waitForServer: true);
+        var children = StartPlayers(result, options, players, shotsFolder, reportReady, _ => $"ws://127.0.0.1:{port}", waitForServer: true, windowProgram);
         RunningService service;
         try { service = StartServicesAsync(port).GetAwaiter().GetResult(); }
         catch (ServiceUsageException)
@@ -26,7 +26,7 @@ public static class LocalRoom
             // the port was taken in the meantime: start again, the services first
             foreach (var c in children) { Terminate(c); c.WaitForExit(15000); c.Dispose(); }
             service = StartServicesAsync().GetAwaiter().GetResult();
-            children = StartPlayers(result, options, players, shotsFolder, reportReady, _ => service.Address, waitForServer: false);
+            children = StartPlayers(result, options, players, shotsFolder, reportReady, _ => service.Address, waitForServer: false, windowProgram);
         }
         Console.WriteLine($"services on {service.Address} ({started.ElapsedMilliseconds} ms)");
         try { return WaitForPlayers(children); }
@@ -37,17 +37,17 @@ public static class LocalRoom
     }
 
     // players take the nodes in turn; each knows the others for a rejoin after its node died
-    private static int RunOnCluster(ParseResult result, RunOptions options, int players, string? shotsFolder, bool reportReady, int nodes)
+    private static int RunOnCluster(ParseResult result, RunOptions options, int players, string? shotsFolder, bool reportReady, int nodes, string? windowProgram)
     {
         var started = Stopwatch.StartNew();
         using var cluster = LocalCluster.Start(nodes, quiet: true);
         Console.WriteLine($"cluster of {nodes} nodes on {string.Join(", ", cluster.Addresses)} (Redis {cluster.RedisAddress}, {started.ElapsedMilliseconds} ms)");
         var a = cluster.Addresses;
         return WaitForPlayers(StartPlayers(result, options, players, shotsFolder, reportReady,
-            i => string.Join(",", Enumerable.Range(0, a.Count).Select(k => a[(i + k) % a.Count])), waitForServer: false));
+            i => string.Join(",", Enumerable.Range(0, a.Count).Select(k => a[(i + k) % a.Count])), waitForServer: false, windowProgram));
     }
 
-    private static List<Process> StartPlayers(ParseResult result, RunOptions options, int players, string? shotsFolder, bool reportReady, Func<int, string> serverOf, bool waitForServer)
+    private static List<Process> StartPlayers(ParseResult result, RunOptions options, int players, string? shotsFolder, bool reportReady, Func<int, string> serverOf, bool waitForServer, string? windowProgram)
     {
         var window = options.Settings.Window;
         // side by side: the settings' size unless the command line gave one, narrowed to share a 1920-pixel row
@@ -77,7 +77,7 @@ public static class LocalRoom
             if (reportReady) args.Add("--report-ready");
             if (shotsFolder != null) { args.Add("--shot-when-full"); args.Add(Path.GetFullPath(Path.Combine(shotsFolder, name + ".png"))); }
             if (waitForServer) { args.Add("--wait-for-server"); args.Add("60"); }
-            children.Add(Start(name, args));
+            children.Add(Start(name, windowProgram == null ? args : NativeWindowProgram.WithSettings(args, result), program: windowProgram));
         }
         return children;
     }
@@ -140,15 +140,30 @@ public static class LocalRoom
         return null;
     }
 
-    /// <summary>Starts this executable again with <paramref name="args"/>; its output comes through prefixed with the player's name.</summary>
-    internal static Process Start(string name, List<string> args, bool quiet = false)
+    /// <summary>
+    /// The program each player window runs: <paramref name="given"/> when there is one (it must exist), else the
+    /// native window build beside this program, else null (this program again).
+    /// </summary>
+    public static string? WindowProgram(string? given)
     {
-        var self = Environment.ProcessPath ?? "dotnet";
+        if (given != null)
+            return File.Exists(given) ? Path.GetFullPath(given) : throw new SettingsException($"--window-program: no such file: {given}");
+        return NativeWindowProgram.Beside();
+    }
+
+    /// <summary>
+    /// Starts <paramref name="program"/> (a .dll through dotnet), or this executable again, with <paramref name="args"/>;
+    /// its output comes through prefixed with <paramref name="name"/>.
+    /// </summary>
+    internal static Process Start(string name, List<string> args, bool quiet = false, string? program = null)
+    {
+        string? assembly = program != null && program.EndsWith(".dll", StringComparison.OrdinalIgnoreCase) ? program : null;
+        var self = program == null ? Environment.ProcessPath ?? "dotnet" : assembly != null ? "dotnet" : program;
         var psi = new ProcessStartInfo(self) { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
         if (Path.GetFileNameWithoutExtension(self) == "dotnet")
         {
             psi.ArgumentList.Add("exec");
-            psi.ArgumentList.Add(typeof(LocalRoom).Assembly.Location);
+            psi.ArgumentList.Add(assembly ?? typeof(LocalRoom).Assembly.Location);
         }
         foreach (var a in args) psi.ArgumentList.Add(a);
         var p = Process.Start(psi) ?? throw new InvalidOperationException("cannot start a player process");

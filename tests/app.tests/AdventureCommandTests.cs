@@ -66,12 +66,14 @@ public class AdventureCommandTests(XvfbFixture x, ITestOutputHelper output) : IC
         Assert.Contains("no story document", missing.Stderr);
     }
 
-    [XvfbFact]
-    public void TheWindowShowsTheTitleAFadeATalkLineWithTheCharacterAndAChoice()
+    [XvfbTheory]
+    [InlineData(false)]
+    [InlineData(true)] // the native window build: the scripts reach the story's functions by reflection there too
+    public void TheWindowShowsTheTitleAFadeATalkLineWithTheCharacterAndAChoice(bool nativeWindow)
     {
         using var dir = new TempFolder();
         var shots = Path.Combine(dir.Path, "shots");
-        var run = Run(x.Display, "adventure", "--tour", shots, "--width", "1280", "--height", "720", "--x", "0", "--y", "0", "--data", dir.Path);
+        var run = AppTests.RunProgram(nativeWindow ? NativeWindowBuild.Program : AppTests.App, x.Display, "adventure", "--tour", shots, "--width", "1280", "--height", "720", "--x", "0", "--y", "0", "--data", dir.Path);
         Assert.True(run.ExitCode == ExitCodes.Ok, $"exit {run.ExitCode}: {run.Stdout} {run.Stderr}");
         foreach (var name in new[] { "title", "fade", "talk", "choice" })
             Assert.Contains($"SHOT {name} ", run.Stdout);

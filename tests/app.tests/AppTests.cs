@@ -12,8 +12,11 @@ public class AppTests(XvfbFixture x, ITestOutputHelper output) : IClassFixture<X
     internal static readonly TimeSpan Timeout = TimeSpan.FromSeconds(90);
     internal static string App => Path.Combine(AppContext.BaseDirectory, "vantor.dll");
 
-    internal static Child.Outcome Run(string? display, params string[] args) =>
-        Child.Run(App, new Dictionary<string, string?> { ["DISPLAY"] = display, ["WAYLAND_DISPLAY"] = null }, Timeout, args);
+    internal static Child.Outcome Run(string? display, params string[] args) => RunProgram(App, display, args);
+
+    /// <summary>Runs <paramref name="program"/> (the app's .dll or the native window build) on <paramref name="display"/>.</summary>
+    internal static Child.Outcome RunProgram(string program, string? display, params string[] args) =>
+        Child.Run(program, new Dictionary<string, string?> { ["DISPLAY"] = display, ["WAYLAND_DISPLAY"] = null }, Timeout, args);
 
     // each test's folders are deleted when the test class instance is disposed
     private readonly List<TempFolder> _folders = new();

@@ -150,8 +150,10 @@ public class PlayWindowTests(ITestOutputHelper output)
         return Png.Load(path);
     }
 
-    [XvfbFact]
-    public void ThreeWindowsPlayTheGameToAWinThroughRealInput()
+    [XvfbTheory]
+    [InlineData(false)]
+    [InlineData(true)] // each window the native build that release builds start
+    public void ThreeWindowsPlayTheGameToAWinThroughRealInput(bool nativeWindows)
     {
         if (XvfbServer.XdotoolPath == null) { output.WriteLine("xdotool is not installed: play not checked"); return; }
         if (!File.Exists("/usr/bin/import")) { output.WriteLine("imagemagick's import is not installed: play not checked"); return; }
@@ -164,6 +166,7 @@ public class PlayWindowTests(ITestOutputHelper output)
         var psi = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet")
             { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
         foreach (var a in new[] { "exec", App, "play", "--data", Path.Combine(dir, "data"), "--report-ready" }) psi.ArgumentList.Add(a);
+        if (nativeWindows) { psi.ArgumentList.Add("--window-program"); psi.ArgumentList.Add(NativeWindowBuild.Program); }
         psi.Environment["DISPLAY"] = x.Display;
         psi.Environment.Remove("WAYLAND_DISPLAY");
         var started = Stopwatch.StartNew();

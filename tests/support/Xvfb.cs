@@ -7,6 +7,11 @@ namespace vantor.tests.support;
 public sealed class XvfbServer : IDisposable
 {
     public static string? BinaryPath { get; } = FindOnPath("Xvfb");
+
+    /// <summary>Why window tests cannot run here, or null when they can.</summary>
+    public static string? Missing =>
+        !OperatingSystem.IsLinux() ? "window tests under Xvfb run on Linux only"
+        : BinaryPath == null ? "Xvfb is not installed (apt-get install xvfb): window test skipped" : null;
     public static string? XdotoolPath { get; } = FindOnPath("xdotool");
 
     public string Display { get; }
@@ -93,14 +98,16 @@ public sealed class XvfbFixture : IDisposable
 /// <summary>A test that needs Xvfb; skipped with the reason when it is not installed.</summary>
 public sealed class XvfbFactAttribute : FactAttribute
 {
-    public XvfbFactAttribute()
-    {
-        if (!OperatingSystem.IsLinux()) Skip = "window tests under Xvfb run on Linux only";
-        else if (XvfbServer.BinaryPath == null) Skip = "Xvfb is not installed (apt-get install xvfb): window test skipped";
-    }
+    public XvfbFactAttribute() => Skip = XvfbServer.Missing;
 }
 
-/// <summary>Runs a .NET assembly's Main in a child process with a chosen environment.</summary>
+/// <summary>A table of cases that need Xvfb; skipped with the reason when it is not installed.</summary>
+public sealed class XvfbTheoryAttribute : TheoryAttribute
+{
+    public XvfbTheoryAttribute() => Skip = XvfbServer.Missing;
+}
+
+/// <summary>Runs a .NET assembly's Main (a .dll, through dotnet) or a native program in a child process with a chosen environment.</summary>
 public static class Child
 {
     public sealed record Outcome(int ExitCode, string Stdout, string Stderr);
@@ -110,10 +117,14 @@ public static class Child
 
     public static Running Start(string assembly, IDictionary<string, string?> env, params string[] args)
     {
+        bool managed = assembly.EndsWith(".dll", StringComparison.OrdinalIgnoreCase);
         var dotnet = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet";
-        var psi = new ProcessStartInfo(dotnet) { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
-        psi.ArgumentList.Add("exec");
-        psi.ArgumentList.Add(assembly);
+        var psi = new ProcessStartInfo(managed ? dotnet : assembly) { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+        if (managed)
+        {
+            psi.ArgumentList.Add("exec");
+            psi.ArgumentList.Add(assembly);
+        }
         foreach (var a in args) psi.ArgumentList.Add(a);
         foreach (var (k, v) in env)
             if (v == null) psi.Environment.Remove(k); else psi.Environment[k] = v;
