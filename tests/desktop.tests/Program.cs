@@ -29,6 +29,13 @@ public static class Program
 
     public const string ExposuresTitle = "desktop exposures";
 
+    /// <summary>Writes a file the test waits for whole: it appears only with its text in it.</summary>
+    private static void Signal(string path, string text)
+    {
+        File.WriteAllText(path + ".part", text);
+        File.Move(path + ".part", path, overwrite: true);
+    }
+
     /// <summary>
     /// A window painted once, then only polled: writes "ready" (with whether exposures are watched), adds a line to
     /// "exposed" for each poll that saw one, and ends when "stop" appears (or after a minute).
@@ -42,7 +49,7 @@ public static class Program
         bool watching = input.WatchExposures();
         window.BeginFrame();
         window.EndFrame();
-        File.WriteAllText(Path.Combine(outDir, "ready"), watching ? "watching" : "not watching");
+        Signal(Path.Combine(outDir, "ready"), watching ? "watching" : "not watching");
         var limit = Stopwatch.StartNew();
         while (!File.Exists(Path.Combine(outDir, "stop")) && limit.Elapsed.TotalSeconds < 60)
         {
@@ -101,7 +108,7 @@ public static class Scene
             window.BeginFrame();
             renderer.BeginFrame();
             Draw(renderer, checker, typed);
-            if (frame == 3) window.CaptureAtEndOfFrame(Path.Combine(outDir, "scene.png"), (_, ok) => File.WriteAllText(Path.Combine(outDir, "ready"), ok ? "ok" : "failed"));
+            if (frame == 3) window.CaptureAtEndOfFrame(Path.Combine(outDir, "scene.png"), (_, ok) => Signal(Path.Combine(outDir, "ready"), ok ? "ok" : "failed"));
             if (frame == doneAt) window.CaptureAtEndOfFrame(Path.Combine(outDir, "typed.png"));
             renderer.EndFrame();
             window.EndFrame();
