@@ -16,6 +16,7 @@ public static class Program
         if (args.Length > 0 && args[0] == "scroll") return ChatScrollBench.Run(args[1..]);
         if (args.Length > 0 && args[0] == "grid") return LoopListBench.RunInterleaved(args[1..]);
         if (args.Length > 0 && args[0] == "text") return TextBench.Run(args[1..]);
+        if (args.Length > 0 && args[0] == "lua") return LuaCallBench.RunInterleaved(args[1..]);
         if (args.Length > 0 && args[0] == "window") return WindowBench.Run(args[1..]);
         if (args.Length > 0 && args[0] == "hello-window") return WindowBench.HelloWindow(args[1..]);
         if (args.Length > 0 && args[0] == "room-storage") return RoomStorageBench.Run(args[1..]).GetAwaiter().GetResult();

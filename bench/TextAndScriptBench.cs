@@ -130,4 +130,53 @@ public class LuaCallBench
 
     [Benchmark]
     public object? PlatformRunSameChunk() => _env.Run(Chunk)[0];
+
+    /// <summary>
+    /// `bench -- lua [ROUNDS]`: each pair timed in alternating batches in one process, so that drift on a busy machine
+    /// hits both alike; prints the median of the rounds' ratios with their quartiles.
+    /// </summary>
+    public static int RunInterleaved(string[] args)
+    {
+        int rounds = args.Length > 0 && int.TryParse(args[0], out var r) ? r : 61;
+        var b = new LuaCallBench();
+        b.Setup();
+        try
+        {
+            bool ok = Pair(b, rounds, "call a script function", b.RawCachedFunction, b.PlatformCall, 1.25, "raw NLua with a cached function", 2000);
+            Pair(b, rounds, "run the same chunk again", b.RawDoStringSameChunk, b.PlatformRunSameChunk, double.NaN, "raw NLua DoString", 200);
+            return ok ? 0 : 1;
+        }
+        finally { b.Cleanup(); }
+    }
+
+    private static bool Pair(LuaCallBench b, int rounds, string what, Func<object?> raw, Func<object?> platform, double target, string rawName, int batch)
+    {
+        for (int i = 0; i < 5 * batch; i++) { raw(); platform(); }
+        var rawTimes = new List<double>();
+        var platformTimes = new List<double>();
+        var ratios = new List<double>();
+        for (int round = 0; round < rounds; round++)
+        {
+            double t1, t2;
+            if (round % 2 == 0) { t1 = Time(raw, batch); t2 = Time(platform, batch); }
+            else { t2 = Time(platform, batch); t1 = Time(raw, batch); }
+            rawTimes.Add(t1); platformTimes.Add(t2); ratios.Add(t2 / t1);
+        }
+        ratios.Sort();
+        double median = ratios[ratios.Count / 2];
+        bool met = double.IsNaN(target) || median <= target;
+        Console.WriteLine($"{what}: {rawName} {Median(rawTimes) * 1e9:F0} ns, through the platform {Median(platformTimes) * 1e9:F0} ns; " +
+                          $"ratio {median:F2}x [{ratios[ratios.Count / 4]:F2}-{ratios[3 * ratios.Count / 4]:F2}] over {rounds} rounds" +
+                          (double.IsNaN(target) ? "" : $" (target <= {target:F2}x) {(met ? "ok" : "ABOVE TARGET")}"));
+        return met;
+    }
+
+    private static double Time(Func<object?> action, int n)
+    {
+        var sw = System.Diagnostics.Stopwatch.StartNew();
+        for (int i = 0; i < n; i++) action();
+        return sw.Elapsed.TotalSeconds / n;
+    }
+
+    private static double Median(List<double> xs) { var s = xs.Order().ToList(); return s[s.Count / 2]; }
 }
