@@ -161,7 +161,6 @@ public sealed class LuaEnvironment : IDisposable
 
     private const int MaxCompiledChunks = 256;
     private readonly Dictionary<(string code, string name), LuaFunction> _compiled = new();
-    private readonly Dictionary<string, (LuaFunction function, nint identity)> _functions = new(StringComparer.Ordinal);
 
     /// <summary>The chunk's compiled function, loaded once per text and name (a syntax error throws and caches nothing).</summary>
     private LuaFunction Compiled(string code, string chunkName)
@@ -178,39 +177,41 @@ public sealed class LuaEnvironment : IDisposable
     }
 
     /// <summary>
-    /// The global function <paramref name="name"/>: a kept reference while the global still holds the same function,
-    /// fetched again when a script replaced it; null when the global is not a function.
+    /// Calls the global function <paramref name="name"/> with <paramref name="args"/>; errors as in <see cref="Run"/>.
+    /// The global is looked up on each call (a script that replaces or removes it is followed) in place of the
+    /// bridge's own fetch of a kept reference, so a call costs what a call of a kept function does. A dotted path
+    /// ("a.b") is fetched through the bridge.
     /// </summary>
-    private LuaFunction? GlobalFunction(string name)
-    {
-        var state = _lua.State;
-        nint identity = 0;
-        if (name.IndexOf('.') < 0)
-        {
-            state.GetGlobal(name);
-            if (state.Type(-1) == KeraLua.LuaType.Function) identity = state.ToPointer(-1);
-            state.Pop(1);
-            if (identity == 0) { Forget(name); return null; }
-            if (_functions.TryGetValue(name, out var kept) && kept.identity == identity) return kept.function;
-        }
-        var fresh = _lua.GetFunction(name);
-        Forget(name);
-        if (fresh != null && identity != 0) _functions[name] = (fresh, identity);
-        return fresh;
-    }
-
-    private void Forget(string name)
-    {
-        if (_functions.Remove(name, out var old)) old.function.Dispose();
-    }
-
-    /// <summary>Calls the global function <paramref name="name"/> with <paramref name="args"/>; errors as in <see cref="Run"/>.</summary>
     public object?[] Call(string name, params object?[] args)
     {
         ThrowIfDisposed();
-        bool kept = name.IndexOf('.') < 0;
-        var function = GlobalFunction(name) ?? throw new ScriptException(
-            $"no global function '{name}'", null, 0, $"no global function '{name}'");
+        if (name.IndexOf('.') >= 0) return CallPath(name, args);
+        var state = _lua.State;
+        int top = state.GetTop();
+        if (!state.CheckStack(args.Length + 6)) throw new ScriptException("Lua stack overflow", null, 0, "Lua stack overflow");
+        if (state.GetGlobal(name) != KeraLua.LuaType.Function)
+        {
+            state.SetTop(top);
+            throw NoFunction(name);
+        }
+        foreach (var arg in args) _lua.Push(arg);
+        if (state.PCall(args.Length, -1, 0) != KeraLua.LuaStatus.OK)
+        {
+            // as the bridge does: a host exception comes back wrapped already, anything else is the error's text
+            var error = _lua.Pop();
+            state.SetTop(top);
+            throw Translate(error as LuaScriptException ?? new LuaScriptException(error?.ToString() ?? "Unknown Lua Error", string.Empty));
+        }
+        int count = state.GetTop() - top;
+        if (count <= 0) return [];
+        var results = new object?[count];
+        for (int i = count - 1; i >= 0; i--) results[i] = _lua.Pop();
+        return results;
+    }
+
+    private object?[] CallPath(string path, object?[] args)
+    {
+        using var function = _lua.GetFunction(path) ?? throw NoFunction(path);
         try
         {
             return function.Call(args) ?? [];
@@ -219,11 +220,10 @@ public sealed class LuaEnvironment : IDisposable
         {
             throw Translate(e);
         }
-        finally
-        {
-            if (!kept) function.Dispose();
-        }
     }
+
+    private static ScriptException NoFunction(string name) =>
+        new($"no global function '{name}'", null, 0, $"no global function '{name}'");
 
     /// <summary>
     /// The sequence part of a table (keys 1..n up to the first nil) as strings: numbers in Lua's
@@ -262,9 +262,7 @@ public sealed class LuaEnvironment : IDisposable
         if (_disposed) return;
         _disposed = true;
         foreach (var f in _compiled.Values) f.Dispose();
-        foreach (var (f, _) in _functions.Values) f.Dispose();
         _compiled.Clear();
-        _functions.Clear();
         _lua.Dispose();
     }
 

@@ -59,6 +59,7 @@ public class AppTests(XvfbFixture x, ITestOutputHelper output) : IClassFixture<X
         { new[] { "join", "--server", "localhost:99999" }, "--server takes a service address" },
         { new[] { "join", "--server", "ws://localhost:0/x" }, "--server takes a service address" },
         { new[] { "play", "--players", "9" }, "--players takes a whole number from 1 to 4, not 9" },
+        { new[] { "play", "--window-program", "{dir}/missing", "--headless" }, "--window-program: no such file" },
         { new[] { "--data", "", "--headless" }, "--data takes a folder path" },
         { new[] { "--data", "{file}", "--headless" }, "is a file" },
         { new[] { "--data", "{file}/below", "--headless" }, "lies under the file" },

@@ -165,6 +165,28 @@ public sealed class ScriptingTests : IDisposable
         _lua.Run("function twice(x) return x * 2 end");
         Assert.Equal([8L], _lua.Call("twice", 4));
         Assert.Throws<ScriptException>(() => _lua.Call("nope"));
+        _lua.Run("t = { f = function(a) return a .. '!' end }");
+        Assert.Equal(["hi!"], _lua.Call("t.f", "hi"));
+    }
+
+    [Fact]
+    public void CallGivesEveryResultAndTheErrorsRunGives()
+    {
+        _lua.Run("function many() return 1, 'two', nil, true end function none() end number = 5", "defs");
+        Assert.Equal([1L, "two", null, true], _lua.Call("many"));
+        Assert.Empty(_lua.Call("none"));
+        Assert.Equal("no global function 'number'", Assert.Throws<ScriptException>(() => _lua.Call("number")).ScriptMessage);
+
+        _lua.Run("function boom(x)\n error('bad ' .. x)\n end", "defs");
+        var e = Assert.Throws<ScriptException>(() => _lua.Call("boom", "input"));
+        Assert.Equal(("defs", 2, "bad input"), (e.ChunkName, e.Line, e.ScriptMessage));
+        _lua.RegisterFunction("fail", new Action<string>(m => throw new InvalidOperationException(m)));
+        _lua.Run("function relay(m) fail(m) end");
+        Assert.Equal("host says no", Assert.Throws<InvalidOperationException>(() => _lua.Call("relay", "host says no")).Message);
+
+        // many failed calls leave the state as it was
+        for (int i = 0; i < 1000; i++) Assert.Throws<ScriptException>(() => _lua.Call("boom", i));
+        Assert.Equal([1L, "two", null, true], _lua.Call("many"));
     }
 
     [Fact]
