@@ -85,10 +85,41 @@ public sealed class ChildNode(Process process, string address, int port, StringW
     }
     public override string ToString() { lock (output) return output.ToString(); }
 
-    /// <summary>Starts a node on a free port with these extra switches and "VANTOR_Services__" settings; returns once /health answers.</summary>
+    /// <summary>
+    /// Starts a node on a free port with these extra switches and "VANTOR_Services__" settings; returns once /health
+    /// answers. A port that another process took between choosing and binding it is chosen again.
+    /// </summary>
     public static async Task<ChildNode> Start(IEnumerable<string> args, IDictionary<string, object>? settings = null)
     {
-        int port = Ports.Free();
+        var list = args.ToList();
+        for (int attempt = 1; ; attempt++)
+        {
+            int port = Ports.Free();
+            var node = Launch(port, list, settings);
+            using var http = new HttpClient { Timeout = TimeSpan.FromSeconds(2) };
+            var end = Environment.TickCount64 + 30000;
+            while (true)
+            {
+                try
+                {
+                    // an answer counts only while our node still runs: the port may belong to someone else
+                    if ((await http.GetAsync($"http://127.0.0.1:{port}/health")).IsSuccessStatusCode && !node.Process.HasExited) return node;
+                }
+                catch (Exception e) when (e is HttpRequestException or TaskCanceledException) { }
+                if (node.Process.HasExited || Environment.TickCount64 > end)
+                {
+                    if (node.Process.HasExited) node.Process.WaitForExit(); // its last lines read
+                    node.Dispose();
+                    if (attempt < 3 && node.ToString().Contains($"cannot listen on 127.0.0.1:{port}")) break;
+                    throw new TimeoutException("the child node did not start:\n" + node);
+                }
+                await Task.Delay(100);
+            }
+        }
+    }
+
+    private static ChildNode Launch(int port, List<string> args, IDictionary<string, object>? settings)
+    {
         var dotnet = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet";
         // under timeout(1) the node goes by itself should this test process die before killing it
         bool bounded = File.Exists("/usr/bin/timeout");
@@ -106,22 +137,6 @@ public sealed class ChildNode(Process process, string address, int port, StringW
         process.ErrorDataReceived += (_, e) => { lock (output) output.WriteLine(e.Data); };
         process.BeginOutputReadLine();
         process.BeginErrorReadLine();
-        var node = new ChildNode(process, $"ws://127.0.0.1:{port}", port, output);
-        using var http = new HttpClient { Timeout = TimeSpan.FromSeconds(2) };
-        var end = Environment.TickCount64 + 30000;
-        while (true)
-        {
-            try
-            {
-                if ((await http.GetAsync($"http://127.0.0.1:{port}/health")).IsSuccessStatusCode) return node;
-            }
-            catch (Exception e) when (e is HttpRequestException or TaskCanceledException) { }
-            if (process.HasExited || Environment.TickCount64 > end)
-            {
-                node.Dispose();
-                throw new TimeoutException("the child node did not start:\n" + node);
-            }
-            await Task.Delay(100);
-        }
+        return new ChildNode(process, $"ws://127.0.0.1:{port}", port, output);
     }
 }
