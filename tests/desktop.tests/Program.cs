@@ -30,7 +30,7 @@ public static class Program
     public const string ExposuresTitle = "desktop exposures";
 
     /// <summary>Writes a file the test waits for whole: it appears only with its text in it.</summary>
-    private static void Signal(string path, string text)
+    internal static void Signal(string path, string text)
     {
         File.WriteAllText(path + ".part", text);
         File.Move(path + ".part", path, overwrite: true);
@@ -108,7 +108,7 @@ public static class Scene
             window.BeginFrame();
             renderer.BeginFrame();
             Draw(renderer, checker, typed);
-            if (frame == 3) window.CaptureAtEndOfFrame(Path.Combine(outDir, "scene.png"), (_, ok) => Signal(Path.Combine(outDir, "ready"), ok ? "ok" : "failed"));
+            if (frame == 3) window.CaptureAtEndOfFrame(Path.Combine(outDir, "scene.png"), (_, ok) => Program.Signal(Path.Combine(outDir, "ready"), ok ? "ok" : "failed"));
             if (frame == doneAt) window.CaptureAtEndOfFrame(Path.Combine(outDir, "typed.png"));
             renderer.EndFrame();
             window.EndFrame();
