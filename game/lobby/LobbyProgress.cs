@@ -39,7 +39,8 @@ public class LobbyProgress : Behaviour
             return $"正在加载资源 {rm.completeFlag}/{total}";
         }
         if (!sawLoading && !client.IsConnected) return "正在加载资源…";
-        if (!client.IsConnected && menu?.RetryIn is { } wait) return $"无法连接服务器，{MathF.Ceiling(wait):0} 秒后重试…";
+        if (!client.IsConnected && menu?.RetryIn is { } wait)
+            return $"{(menu.LastCause == DisconnectCause.BadServer ? "服务器响应异常" : "无法连接服务器")}，{MathF.Ceiling(wait):0} 秒后重试…";
         return client.State switch
         {
             RoomClientState.Disconnected or RoomClientState.Connecting => "正在连接服务器…",

@@ -19,8 +19,12 @@ public class Menu : RoomServiceBehaviour
     public string gameVersion = "1";
     public SceneObject? progressLabel;
     public SceneObject? controlPanel;
-    private float _retryDelay;
+    // a connection that lasted a minute starts the pauses over
+    private readonly ReconnectBackoff _backoff = new(1, MaxRetryDelay, 60);
     private double _retryAt = -1;
+
+    /// <summary>Why the last connection ended; <see cref="DisconnectCause.None"/> while connected or before the first try.</summary>
+    public DisconnectCause LastCause { get; private set; }
 
     /// <summary>Seconds until the next connection attempt after a failure; null while none is planned.</summary>
     public float? RetryIn => _retryAt < 0 ? null : MathF.Max(0, (float)(_retryAt - Device.Clock.UnscaledTime));
@@ -60,8 +64,9 @@ public class Menu : RoomServiceBehaviour
         Log.Info("Connected to the matchmaking server");
         Log.Info("Server kind: " + RoomService.ServerKind);
         Log.Info("Server address: " + RoomService.ServerAddress);
-        _retryDelay = 0;
+        _backoff.Connected(Device.Clock.UnscaledTime);
         _retryAt = -1;
+        LastCause = DisconnectCause.None;
         ShowBoth();
     }
 
@@ -100,11 +105,12 @@ public class Menu : RoomServiceBehaviour
     {
         Log.Warning("Disconnected from the room service: " + cause);
         if (cause == DisconnectCause.ClientRequest) return;
+        LastCause = cause;
         // never leave the player stuck: try again, waiting twice as long each time
-        _retryDelay = _retryDelay <= 0 ? 1 : MathF.Min(_retryDelay * 2, MaxRetryDelay);
-        _retryAt = Device.Clock.UnscaledTime + _retryDelay;
+        float delay = (float)_backoff.Next(Device.Clock.UnscaledTime);
+        _retryAt = Device.Clock.UnscaledTime + delay;
         CancelDelayedCall(nameof(RetryConnect));
-        CallLater(nameof(RetryConnect), _retryDelay);
+        CallLater(nameof(RetryConnect), delay);
     }
 
     public void RetryConnect()

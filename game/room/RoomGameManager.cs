@@ -50,6 +50,8 @@ public class RoomGameManager : RoomServiceBehaviour
     private NetworkObject? _view;
     private double _startedAt = -1;
     private double _droppedAt = -1;
+    // pauses between rejoin tries: 1 s doubling up to 8 s, so several fit in the place's time-to-live
+    private readonly ReconnectBackoff _rejoinBackoff = new(1, 8, 30);
     private int _playerTtlMs;
 
     /// <summary>The game has started on this device.</summary>
@@ -282,8 +284,8 @@ public class RoomGameManager : RoomServiceBehaviour
             _droppedAt = Device.Clock.UnscaledTime;
             Rejoin();
         }
-        // the last try failed to connect: try again a second later until the place in the room has expired
-        else if (!IsDelayedCallPending(nameof(Rejoin))) CallLater(nameof(Rejoin), 1f);
+        // the last try failed to connect: try again after a growing pause until the place in the room has expired
+        else if (!IsDelayedCallPending(nameof(Rejoin))) CallLater(nameof(Rejoin), (float)_rejoinBackoff.Next(Device.Clock.UnscaledTime));
     }
 
     /// <summary>Reconnects and takes the place in the room back; gives up once the player time-to-live has passed.</summary>
@@ -302,6 +304,7 @@ public class RoomGameManager : RoomServiceBehaviour
     public override void OnRoomJoined()
     {
         _droppedAt = -1;
+        _rejoinBackoff.Connected(Device.Clock.UnscaledTime);
         alert?.Hide();
     }
 

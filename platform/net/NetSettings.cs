@@ -19,6 +19,7 @@ public enum DisconnectCause
     ClientUnresponsive,
     ServerClosed,
     InvalidAppId,
+    /// <summary>The server said this client broke the protocol.</summary>
     ProtocolError,
     RateLimited,
     /// <summary>The client did not read fast enough and the server's queue for it overflowed.</summary>
@@ -26,6 +27,11 @@ public enum DisconnectCause
     FrameTooLarge,
     /// <summary>The chat service refused the named user id: its secret was missing or wrong.</summary>
     AuthenticationFailed,
+    /// <summary>
+    /// The server broke the protocol: a message over the client's limit, a frame that does not decode, a text message,
+    /// a broken WebSocket frame or handshake answer.
+    /// </summary>
+    BadServer,
 }
 
 /// <summary>The application's stored connection settings (filled from its settings file, not code).</summary>

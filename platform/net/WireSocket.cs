@@ -27,6 +27,12 @@ internal sealed partial class WireSocket
     private string _causeText = "";
     private long _roundTripMs = -1;
 
+    /// <summary>
+    /// Largest message taken from the server. Its frames are far smaller (a room's state with its cached calls, or a
+    /// channel's history, stays near the server's 1 MB and 256 KB caches); a larger one is a server that speaks garbage.
+    /// </summary>
+    public const int DefaultMaxMessageBytes = 16 * 1024 * 1024;
+
     public int Id { get; } = Interlocked.Increment(ref _ids);
     public string Address { get; }
 
@@ -42,6 +48,9 @@ internal sealed partial class WireSocket
 
     /// <summary>Milliseconds to keep trying a port that refuses connections before connecting fails; 0 tries once.</summary>
     public int WaitForServerMs { get; init; }
+
+    /// <summary>A message longer than this ends the connection as <see cref="DisconnectCause.BadServer"/>.</summary>
+    public int MaxMessageBytes { get; init; } = DefaultMaxMessageBytes;
 
     /// <summary>Milliseconds from the last answered ping to its answer; -1 before the first answer.</summary>
     public long RoundTripMs => Interlocked.Read(ref _roundTripMs);
@@ -116,7 +125,9 @@ internal sealed partial class WireSocket
         }
         catch (Exception e)
         {
-            SetCause(_cts.IsCancellationRequested && _cause != DisconnectCause.None ? _cause : DisconnectCause.ConnectFailed, "could not connect to " + Address + ": " + e.Message);
+            // an answer to the handshake that is no HTTP, or upgrades wrongly, comes from something that is no service of ours
+            var failed = e is WebSocketException { WebSocketErrorCode: WebSocketError.HeaderError } ? DisconnectCause.BadServer : DisconnectCause.ConnectFailed;
+            SetCause(_cts.IsCancellationRequested && _cause != DisconnectCause.None ? _cause : failed, "could not connect to " + Address + ": " + e.Message);
             End();
             return;
         }
@@ -126,13 +137,29 @@ internal sealed partial class WireSocket
         var heart = Task.Run(HeartbeatLoop);
         try { await ReceiveLoop(); }
         catch (OperationCanceledException) { }
-        catch (WebSocketException e) { SetCause(DisconnectCause.ConnectionLost, e.Message); }
+        catch (WebSocketException e) when (e.WebSocketErrorCode is WebSocketError.Faulted or WebSocketError.HeaderError)
+        {
+            SetCause(DisconnectCause.BadServer, e.Message);
+        }
         catch (Exception e) { SetCause(DisconnectCause.ConnectionLost, e.Message); }
         _out.Writer.TryComplete();
         _cts.Cancel();
         try { await sender; } catch { }
         try { await heart; } catch { }
+        if (_closeStatus is { } status) await TryCloseAsync(status);
         End();
+    }
+
+    // tells a server that broke the protocol why it is left, without waiting long for it
+    private async Task TryCloseAsync(WebSocketCloseStatus status)
+    {
+        if (_ws is not { State: WebSocketState.Open } ws) return;
+        try
+        {
+            using var t = new CancellationTokenSource(500);
+            await ws.CloseOutputAsync(status, _causeText.Length > 120 ? _causeText[..120] : _causeText, t.Token);
+        }
+        catch (Exception e) when (e is OperationCanceledException or WebSocketException or IOException or ObjectDisposedException) { }
     }
 
     private async Task ConnectFullClient(Uri uri, CancellationToken token)
@@ -215,14 +242,16 @@ internal sealed partial class WireSocket
 
     private async Task ReceiveLoop()
     {
-        var buf = new byte[16 * 1024];
+        int max = MaxMessageBytes;
+        // most frames are small: the buffer doubles up to one byte over the limit, which is enough to see it broken
+        var buf = new byte[Math.Min(16 * 1024, max + 1)];
         while (true)
         {
             int len = 0;
             ValueWebSocketReceiveResult r;
             do
             {
-                if (len == buf.Length) Array.Resize(ref buf, buf.Length * 2);
+                if (len == buf.Length) Array.Resize(ref buf, (int)Math.Min(buf.Length * 2L, max + 1L));
                 r = await _ws!.ReceiveAsync(buf.AsMemory(len), _cts.Token);
                 if (r.MessageType == WebSocketMessageType.Close)
                 {
@@ -230,13 +259,23 @@ internal sealed partial class WireSocket
                     return;
                 }
                 len += r.Count;
+                if (len > max)
+                {
+                    BadServer(WebSocketCloseStatus.MessageTooBig, $"the server sent a message over the limit of {max} bytes");
+                    return;
+                }
             } while (!r.EndOfMessage);
             Interlocked.Exchange(ref _lastReceived, Environment.TickCount64);
+            if (r.MessageType != WebSocketMessageType.Binary)
+            {
+                BadServer(WebSocketCloseStatus.InvalidMessageType, "the server sent a text message; the protocol has binary frames only");
+                return;
+            }
             Frame frame;
             try { frame = FrameCodec.Decode(buf.AsMemory(0, len).ToArray()); }
             catch (Exception e) when (e is ProtocolException or UnknownMessageException or UnsupportedVersionException)
             {
-                Fail(DisconnectCause.ProtocolError, "bad frame from the server: " + e.Message);
+                BadServer(WebSocketCloseStatus.ProtocolError, "bad frame from the server: " + e.Message);
                 return;
             }
             if (frame.Message is Pong pong)
@@ -247,6 +286,15 @@ internal sealed partial class WireSocket
             if (frame.Message is ErrorMessage { Fatal: true } err) SetCause(CauseOf(err.Code), err.Text);
             _onFrame(this, frame);
         }
+    }
+
+    private WebSocketCloseStatus? _closeStatus;
+
+    // the connection ends with a close frame saying why, and the owner hears of a bad server
+    private void BadServer(WebSocketCloseStatus status, string text)
+    {
+        _closeStatus = status;
+        Fail(DisconnectCause.BadServer, text);
     }
 
     private void OnServerClose()

@@ -192,6 +192,68 @@ public class LobbyTests(LobbyServiceFixture service) : IClassFixture<LobbyServic
     }
 
     [Fact]
+    public void AServerThatWelcomesThenSendsAHugeFrameIsShownAsABadServerAndRetriedWithGrowingWaits()
+    {
+        using var hostile = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
+        hostile.Start();
+        using var stop = new CancellationTokenSource();
+        // every connection: the handshake, a welcome, then a frame declaring 2^40 bytes, written until the client goes
+        var serving = Task.Run(async () =>
+        {
+            while (!stop.IsCancellationRequested)
+            {
+                var c = await hostile.AcceptTcpClientAsync(stop.Token);
+                _ = Task.Run(async () =>
+                {
+                    using var client = c;
+                    var s = client.GetStream();
+                    var head = new System.Text.StringBuilder();
+                    var one = new byte[1];
+                    while (!head.ToString().EndsWith("\r\n\r\n") && await s.ReadAsync(one) == 1) head.Append((char)one[0]);
+                    var key = head.ToString().Split("\r\n").First(l => l.StartsWith("Sec-WebSocket-Key:")).Split(':', 2)[1].Trim();
+                    var accept = Convert.ToBase64String(System.Security.Cryptography.SHA1.HashData(System.Text.Encoding.ASCII.GetBytes(key + "258EAFA5-E914-47DA-95CA-C5AB0DC85B11")));
+                    var welcome = FrameCodec.Encode(new Welcome { SessionToken = new byte[16], HeartbeatMs = 2000, ServerAddress = "x" });
+                    try
+                    {
+                        await s.WriteAsync(System.Text.Encoding.ASCII.GetBytes($"HTTP/1.1 101 Switching Protocols\r\nUpgrade: websocket\r\nConnection: Upgrade\r\nSec-WebSocket-Accept: {accept}\r\n\r\n"));
+                        await s.WriteAsync((byte[])[0x82, (byte)welcome.Length, .. welcome]);
+                        await s.WriteAsync((byte[])[0x82, 127, 0, 0, 1, 0, 0, 0, 0, 0]);
+                        var zeros = new byte[64 * 1024];
+                        for (int i = 0; i < 1024 && !stop.IsCancellationRequested; i++) await s.WriteAsync(zeros);
+                    }
+                    catch (IOException) { } // the client went
+                });
+            }
+        });
+        int port = ((System.Net.IPEndPoint)hostile.LocalEndpoint).Port;
+        var settings = new NetSettings { UseDefaultServer = false, Server = $"ws://127.0.0.1:{port}", NetworkLogging = DiagnosticLevel.Warning };
+        using var d = new LobbyDevice("lobby-bad-server", settings, LobbyDevice.NewVersion());
+        int Failures() => d.Log.Texts.Count(t => t.StartsWith("Disconnected from the room service"));
+        string Progress() => d.Ui.Find<TextLabel>("Canvas/ProgressLabel").text;
+
+        Wait.Until("first failure", () => Failures() == 1, 15, () => { d.Device.RunFrames(1); Thread.Sleep(2); });
+        d.Device.RunFrames(1);
+        Assert.Contains(d.Log.Texts, t => t == "Disconnected from the room service: BadServer");
+        Assert.Equal("服务器响应异常，1 秒后重试…", Progress());
+        // each welcome made the connection look good; still the waits grow: 1, 2 and 4 s of the device's clock
+        var at = new List<double> { d.On(() => Device.Current!.Clock.UnscaledTime) };
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        while (at.Count < 4 && clock.Elapsed.TotalSeconds < 60)
+        {
+            d.Device.RunFrames(1);
+            if (Failures() > at.Count) at.Add(d.On(() => Device.Current!.Clock.UnscaledTime));
+            Thread.Sleep(1);
+        }
+        Assert.Equal(4, at.Count);
+        var gaps = at.Zip(at.Skip(1), (x, y) => y - x).ToArray();
+        Assert.True(gaps[0] >= 0.95 && gaps[1] >= 1.95 && gaps[2] >= 3.95, "waits " + string.Join(", ", gaps.Select(g => g.ToString("0.00"))));
+        d.Device.RunFrames(1);
+        Assert.StartsWith("服务器响应异常，", Progress());
+        stop.Cancel();
+        hostile.Stop();
+    }
+
+    [Fact]
     public void NamesTypedInTheLobbyAfterConnectingAreTheNicknamesTheRoomShows()
     {
         var version = LobbyDevice.NewVersion();
