@@ -107,7 +107,7 @@ public sealed class Device : IDisposable
             {
                 if (_preferences == null)
                 {
-                    _preferences = new vantor.platform.storage.PreferenceStore(DataFolder);
+                    _preferences = new vantor.platform.storage.PreferenceStore(DataFolder, warn: Log.Warning);
                     DisposeWithDevice(_preferences);
                 }
             }

@@ -17,6 +17,12 @@ namespace vantor.platform.storage;
 /// Getting a key stored with another type returns the default. Storing a null string stores the
 /// empty string. Unsaved changes are saved when the store is disposed. All members are thread-safe.
 /// </para>
+/// <para>
+/// A damaged file (not a database, truncated, another schema, a folder in its place) is set aside under a new name,
+/// never deleted, and a fresh file takes its place. A file that cannot be written (or opened at all) leaves the store
+/// in memory: values set stay readable for the run and are not written. Each of these is reported once through the
+/// warning callback and kept in <see cref="Problem"/>.
+/// </para>
 /// </summary>
 public sealed class PreferenceStore : IDisposable
 {
@@ -27,51 +33,161 @@ public sealed class PreferenceStore : IDisposable
     // An unsaved change: a value to write, or a deletion (Value == null).
     private readonly record struct Change(Kind Kind, object? Value);
 
+    // SQLite result codes (primary) that mean the file is no store of ours
+    private const int SqliteCorrupt = 11, SqliteNotADatabase = 26;
+
     private readonly object _gate = new();
-    private readonly SqliteConnection _connection;
+    private readonly Action<string>? _warn;
+    private SqliteConnection? _connection;
     private readonly Dictionary<string, Change> _pending = new(StringComparer.Ordinal);
-    private readonly SqliteCommand _select;
-    private readonly SqliteParameter _selectKey;
+    // in memory (the file cannot be written): saved values, deletions as null values
+    private readonly Dictionary<string, Change> _memory = new(StringComparer.Ordinal);
+    private SqliteCommand? _select;
+    private SqliteParameter? _selectKey;
     private bool _clearAll;
+    // in memory after DeleteAll: what the file holds is no longer read
+    private bool _storedHidden;
     private bool _disposed;
 
     public string FilePath { get; }
 
-    /// <summary>Opens (creating when missing) the store file in <paramref name="dataFolder"/>.</summary>
-    public PreferenceStore(string dataFolder, TimeSpan? busyTimeout = null)
+    /// <summary>False when values are kept in memory only (the file could not be opened for writing, or a write failed).</summary>
+    public bool IsWritable { get; private set; } = true;
+
+    /// <summary>What went wrong with the file, as reported to the warning callback; null when nothing did.</summary>
+    public string? Problem { get; private set; }
+
+    /// <summary>Where a damaged file was set aside; null when none was.</summary>
+    public string? SetAsidePath { get; private set; }
+
+    /// <summary>
+    /// Opens (creating when missing) the store file in <paramref name="dataFolder"/>. <paramref name="warn"/> hears once of
+    /// a damaged file set aside or of a store that keeps its values in memory.
+    /// </summary>
+    public PreferenceStore(string dataFolder, TimeSpan? busyTimeout = null, Action<string>? warn = null)
     {
         ArgumentException.ThrowIfNullOrEmpty(dataFolder);
-        Directory.CreateDirectory(dataFolder);
-        FilePath = Path.Combine(dataFolder, FileName);
+        _warn = warn;
+        FilePath = Path.Combine(Path.GetFullPath(dataFolder), FileName);
         var timeout = busyTimeout ?? TimeSpan.FromSeconds(10);
+        try
+        {
+            Directory.CreateDirectory(dataFolder);
+            if (Directory.Exists(FilePath)) throw new InvalidDataException("a folder stands where the file belongs");
+            Open(timeout, SqliteOpenMode.ReadWriteCreate);
+            return;
+        }
+        catch (Exception e) when (Damaged(e))
+        {
+            if (!SetAside(e)) return;
+        }
+        catch (Exception e) when (e is SqliteException or IOException or UnauthorizedAccessException)
+        {
+            OpenInMemory(timeout, e);
+            return;
+        }
+        try { Open(timeout, SqliteOpenMode.ReadWriteCreate); }
+        catch (Exception e) when (e is SqliteException or IOException or UnauthorizedAccessException or InvalidDataException)
+        {
+            OpenInMemory(timeout, e);
+        }
+    }
 
+    private static bool Damaged(Exception e) =>
+        e is InvalidDataException || e is SqliteException { SqliteErrorCode: var code } && (code & 0xFF) is SqliteCorrupt or SqliteNotADatabase;
+
+    private void Open(TimeSpan timeout, SqliteOpenMode mode)
+    {
         var builder = new SqliteConnectionStringBuilder
         {
-            DataSource = FilePath,
-            Mode = SqliteOpenMode.ReadWriteCreate,
+            // read-only: a file in WAL mode in a folder this user cannot write opens only as unchanging
+            DataSource = mode == SqliteOpenMode.ReadOnly ? new Uri(FilePath).AbsoluteUri + "?immutable=1" : FilePath,
+            Mode = mode,
             Pooling = false,
             DefaultTimeout = Math.Max(1, (int)Math.Ceiling(timeout.TotalSeconds)),
         };
-        _connection = new SqliteConnection(builder.ToString());
+        var connection = new SqliteConnection(builder.ToString());
         try
         {
-            _connection.Open();
+            connection.Open();
+            _connection = connection;
             // busy_timeout first: switching to WAL itself needs the lock when another process holds it.
             Execute($"PRAGMA busy_timeout = {(long)timeout.TotalMilliseconds};");
-            Execute("PRAGMA journal_mode = WAL;");
-            // FULL: a committed save survives power loss, not only a crash of the process.
-            Execute("PRAGMA synchronous = FULL;");
-            Execute("CREATE TABLE IF NOT EXISTS prefs (key TEXT PRIMARY KEY NOT NULL, kind INTEGER NOT NULL, value) WITHOUT ROWID;");
-            _select = _connection.CreateCommand();
+            if (mode != SqliteOpenMode.ReadOnly)
+            {
+                // a file this user may not write opens read-only without a word: say so before anything is lost
+                if (SQLitePCL.raw.sqlite3_db_readonly(connection.Handle, "main") == 1)
+                    throw new UnauthorizedAccessException("the file cannot be written");
+            }
+            // checked before anything is written, so that a file set aside is the file as it was found
+            if (Scalar("PRAGMA quick_check(1);") is not "ok") throw new InvalidDataException("the database is damaged");
+            var columns = Strings("SELECT name FROM pragma_table_info('prefs');");
+            if (columns.Count > 0 && !new[] { "key", "kind", "value" }.All(columns.Contains))
+                throw new InvalidDataException($"its table has other columns ({string.Join(", ", columns)})");
+            if (mode != SqliteOpenMode.ReadOnly)
+            {
+                Execute("PRAGMA journal_mode = WAL;");
+                // FULL: a committed save survives power loss, not only a crash of the process.
+                Execute("PRAGMA synchronous = FULL;");
+                Execute("CREATE TABLE IF NOT EXISTS prefs (key TEXT PRIMARY KEY NOT NULL, kind INTEGER NOT NULL, value) WITHOUT ROWID;");
+            }
+            else if (columns.Count == 0) throw new InvalidDataException("it holds no preferences table");
+            _select = connection.CreateCommand();
             _select.CommandText = "SELECT kind, value FROM prefs WHERE key = $k;";
             _selectKey = _select.Parameters.Add("$k", SqliteType.Text);
             _select.Prepare();
         }
         catch
         {
-            _connection.Dispose();
+            _select?.Dispose();
+            _select = null;
+            _connection = null;
+            connection.Dispose();
             throw;
         }
+    }
+
+    /// <summary>Renames the damaged file (and its journal files) aside; false when that failed and the store is in memory.</summary>
+    private bool SetAside(Exception why)
+    {
+        var aside = $"{FilePath}.damaged-{DateTime.Now:yyyyMMdd-HHmmss}";
+        for (int n = 2; File.Exists(aside) || Directory.Exists(aside); n++) aside = $"{FilePath}.damaged-{DateTime.Now:yyyyMMdd-HHmmss}-{n}";
+        try
+        {
+            if (Directory.Exists(FilePath)) Directory.Move(FilePath, aside);
+            else File.Move(FilePath, aside);
+            foreach (var side in new[] { "-wal", "-shm" })
+                if (File.Exists(FilePath + side)) File.Move(FilePath + side, aside + side);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            InMemory($"{FilePath} is damaged ({why.Message}) and could not be set aside ({e.Message})");
+            return false;
+        }
+        SetAsidePath = aside;
+        Report($"{FilePath} was damaged ({why.Message}); it was set aside as {Path.GetFileName(aside)} and a fresh store started");
+        return true;
+    }
+
+    // values from a file that can still be read stay readable; nothing is written
+    private void OpenInMemory(TimeSpan timeout, Exception why)
+    {
+        try { if (File.Exists(FilePath)) Open(timeout, SqliteOpenMode.ReadOnly); }
+        catch (Exception e) when (e is SqliteException or IOException or UnauthorizedAccessException or InvalidDataException) { }
+        InMemory($"{FilePath} cannot be written ({why.Message})");
+    }
+
+    private void InMemory(string why)
+    {
+        if (!IsWritable) return;
+        IsWritable = false;
+        Report(why + "; preferences are kept for this run only");
+    }
+
+    private void Report(string text)
+    {
+        Problem = Problem == null ? text : Problem + "; " + text;
+        _warn?.Invoke("Preferences: " + text);
     }
 
     public string GetString(string key, string defaultValue = "") =>
@@ -96,7 +212,7 @@ public sealed class PreferenceStore : IDisposable
             ThrowIfDisposed();
             if (_pending.TryGetValue(key, out var change)) return change.Value != null;
             if (_clearAll) return false;
-            return ReadStored(key) != null;
+            return Saved(key) != null;
         }
     }
 
@@ -144,8 +260,8 @@ public sealed class PreferenceStore : IDisposable
             finally
             {
                 _disposed = true;
-                _select.Dispose();
-                _connection.Dispose();
+                _select?.Dispose();
+                _connection?.Dispose();
             }
         }
     }
@@ -153,19 +269,45 @@ public sealed class PreferenceStore : IDisposable
     private void SaveLocked()
     {
         if (_pending.Count == 0 && !_clearAll) return;
+        if (IsWritable)
+        {
+            try
+            {
+                WriteLocked();
+                return;
+            }
+            catch (SqliteException e)
+            {
+                // a disk that became full or read-only: the values stay in memory
+                InMemory($"{FilePath} could not be written ({e.Message})");
+            }
+        }
+        if (_clearAll)
+        {
+            _memory.Clear();
+            _storedHidden = true;
+        }
+        foreach (var (key, change) in _pending) _memory[key] = change;
+        _pending.Clear();
+        _clearAll = false;
+    }
+
+    private void WriteLocked()
+    {
+        var connection = _connection!;
         // BEGIN IMMEDIATE: takes the write lock up front, so two savers queue on the busy timeout
         // rather than failing on a lock upgrade.
-        using (var tx = _connection.BeginTransaction(deferred: false))
+        using (var tx = connection.BeginTransaction(deferred: false))
         {
             if (_clearAll)
             {
-                using var clear = _connection.CreateCommand();
+                using var clear = connection.CreateCommand();
                 clear.Transaction = tx;
                 clear.CommandText = "DELETE FROM prefs;";
                 clear.ExecuteNonQuery();
             }
 
-            using var upsert = _connection.CreateCommand();
+            using var upsert = connection.CreateCommand();
             upsert.Transaction = tx;
             upsert.CommandText = "INSERT INTO prefs (key, kind, value) VALUES ($k, $t, $v) " +
                                  "ON CONFLICT(key) DO UPDATE SET kind = excluded.kind, value = excluded.value;";
@@ -173,7 +315,7 @@ public sealed class PreferenceStore : IDisposable
             var ut = upsert.Parameters.Add("$t", SqliteType.Integer);
             var uv = upsert.Parameters.Add("$v", SqliteType.Blob);
 
-            using var delete = _connection.CreateCommand();
+            using var delete = connection.CreateCommand();
             delete.Transaction = tx;
             delete.CommandText = "DELETE FROM prefs WHERE key = $k;";
             var dk = delete.Parameters.Add("$k", SqliteType.Text);
@@ -220,7 +362,7 @@ public sealed class PreferenceStore : IDisposable
             ThrowIfDisposed();
             Change? found;
             if (_pending.TryGetValue(key, out var change)) found = change.Value == null ? null : change;
-            else found = _clearAll ? null : ReadStored(key);
+            else found = _clearAll ? null : Saved(key);
 
             if (found is { } c && c.Kind == kind)
             {
@@ -232,10 +374,25 @@ public sealed class PreferenceStore : IDisposable
         }
     }
 
+    // a saved value: from memory when the store keeps it there, else from the file
+    private Change? Saved(string key)
+    {
+        if (_memory.TryGetValue(key, out var kept)) return kept.Value == null ? null : kept;
+        if (_storedHidden || _select == null) return null;
+        try { return ReadStored(key); }
+        catch (SqliteException e)
+        {
+            // the file broke while in use: what it held is no longer trusted, and nothing more is written to it
+            InMemory($"{FilePath} could not be read ({e.Message})");
+            _storedHidden = true;
+            return null;
+        }
+    }
+
     private Change? ReadStored(string key)
     {
-        _selectKey.Value = key;
-        using var reader = _select.ExecuteReader();
+        _selectKey!.Value = key;
+        using var reader = _select!.ExecuteReader();
         if (!reader.Read() || reader.IsDBNull(1)) return null;
         var kind = (Kind)reader.GetInt64(0);
         try
@@ -256,9 +413,26 @@ public sealed class PreferenceStore : IDisposable
 
     private void Execute(string sql)
     {
-        using var cmd = _connection.CreateCommand();
+        using var cmd = _connection!.CreateCommand();
         cmd.CommandText = sql;
         cmd.ExecuteNonQuery();
+    }
+
+    private object? Scalar(string sql)
+    {
+        using var cmd = _connection!.CreateCommand();
+        cmd.CommandText = sql;
+        return cmd.ExecuteScalar();
+    }
+
+    private List<string> Strings(string sql)
+    {
+        using var cmd = _connection!.CreateCommand();
+        cmd.CommandText = sql;
+        using var r = cmd.ExecuteReader();
+        var list = new List<string>();
+        while (r.Read()) list.Add(r.GetString(0));
+        return list;
     }
 
     private void ThrowIfDisposed() => ObjectDisposedException.ThrowIf(_disposed, this);

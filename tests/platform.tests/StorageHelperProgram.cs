@@ -33,8 +33,21 @@ public static class StorageHelperProgram
                     Thread.Sleep(TimeSpan.FromSeconds(60));
                 }
                 return 1;
+            case "prefs-readonly":
+                // folder: a store this user may not write; sets, saves and reads back, printing every warning
+                using (var store = new PreferenceStore(args[1], warn: w => Console.WriteLine("warning: " + w)))
+                {
+                    Console.WriteLine($"before: {store.GetString("kept", "none")}");
+                    store.SetString("kept", "changed");
+                    store.SetInt("new", 5);
+                    store.Save();
+                    store.SetInt("new", 6);
+                    store.Save();
+                    Console.WriteLine($"after: {store.GetString("kept")} {store.GetInt("new")} writable={store.IsWritable}");
+                }
+                return 0;
             default:
-                Console.Error.WriteLine("usage: prefs-writer FOLDER PREFIX COUNT | prefs-crash FOLDER");
+                Console.Error.WriteLine("usage: prefs-writer FOLDER PREFIX COUNT | prefs-crash FOLDER | prefs-readonly FOLDER");
                 return 2;
         }
     }
@@ -52,14 +65,26 @@ public static class StorageHelperProgram
     }
 
     /// <summary>Starts this assembly as a child process with <paramref name="args"/>.</summary>
-    public static Process Start(params string[] args)
+    public static Process Start(params string[] args) => Start(false, args);
+
+    /// <summary>Starts the child as an ordinary user (nobody) when this process runs as root, else as this user.</summary>
+    public static Process StartAsOrdinaryUser(params string[] args) => Start(Environment.UserName == "root", args);
+
+    private static Process Start(bool dropRoot, string[] args)
     {
-        var info = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet")
+        var dotnet = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet";
+        var info = new ProcessStartInfo(dropRoot ? "setpriv" : dotnet)
         {
             RedirectStandardOutput = true,
             RedirectStandardError = true,
             UseShellExecute = false,
         };
+        if (dropRoot)
+        {
+            foreach (var a in new[] { "--reuid=65534", "--regid=65534", "--clear-groups", dotnet }) info.ArgumentList.Add(a);
+            info.Environment["HOME"] = Path.GetTempPath();
+            info.Environment["DOTNET_CLI_HOME"] = Path.GetTempPath();
+        }
         info.ArgumentList.Add("exec");
         info.ArgumentList.Add(typeof(StorageHelperProgram).Assembly.Location);
         foreach (var a in args) info.ArgumentList.Add(a);

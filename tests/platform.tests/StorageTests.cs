@@ -1,5 +1,6 @@
 using Microsoft.Data.Sqlite;
 using vantor.platform.storage;
+using vantor.tests.support;
 
 namespace vantor.tests.platform;
 
@@ -175,5 +176,111 @@ public sealed class StorageTests : IDisposable
         store.Dispose();
         store.Dispose();
         Assert.Throws<ObjectDisposedException>(() => store.GetInt("a"));
+    }
+
+    public static TheoryData<string> Damages() => ["truncated", "random bytes", "another schema", "a folder", "empty table of another shape"];
+
+    private static void Damage(string file, string how)
+    {
+        switch (how)
+        {
+            case "truncated":
+                var bytes = File.ReadAllBytes(file);
+                File.WriteAllBytes(file, bytes[..(bytes.Length / 3)]);
+                break;
+            case "random bytes":
+                File.WriteAllBytes(file, [.. Enumerable.Range(0, 8192).Select(i => (byte)(i * 31 + 7))]);
+                break;
+            case "another schema":
+            case "empty table of another shape":
+                File.Delete(file);
+                using (var c = new SqliteConnection($"Data Source={file};Pooling=False"))
+                {
+                    c.Open();
+                    using var cmd = c.CreateCommand();
+                    cmd.CommandText = how == "another schema"
+                        ? "CREATE TABLE prefs (name TEXT, data BLOB); INSERT INTO prefs VALUES ('a', x'00');"
+                        : "CREATE TABLE prefs (key TEXT);";
+                    cmd.ExecuteNonQuery();
+                }
+                break;
+            case "a folder":
+                File.Delete(file);
+                Directory.CreateDirectory(Path.Combine(file, "inside"));
+                break;
+        }
+    }
+
+    [Theory]
+    [MemberData(nameof(Damages))]
+    public void ADamagedFileIsSetAsideOnceAndAFreshStoreStarts(string how)
+    {
+        string file;
+        using (var first = new PreferenceStore(_folder))
+        {
+            for (int i = 0; i < 200; i++) first.SetString("k" + i, new string('x', 100));
+            file = first.FilePath;
+        }
+        Damage(file, how);
+        var damaged = Directory.Exists(file) ? null : File.ReadAllBytes(file);
+
+        var warnings = new List<string>();
+        using (var store = new PreferenceStore(_folder, warn: warnings.Add))
+        {
+            Assert.Equal("d", store.GetString("k1", "d"));
+            store.SetString("name", "玩家");
+            store.Save();
+            var warning = Assert.Single(warnings);
+            Assert.Contains("set aside", warning);
+            Assert.True(store.IsWritable);
+            // the damaged file is kept whole beside the fresh one
+            var aside = store.SetAsidePath!;
+            Assert.StartsWith(file + ".damaged-", aside);
+            if (damaged == null) Assert.True(Directory.Exists(Path.Combine(aside, "inside")));
+            else Assert.Equal(damaged, File.ReadAllBytes(aside));
+        }
+        using (var again = new PreferenceStore(_folder, warn: warnings.Add))
+            Assert.Equal("玩家", again.GetString("name"));
+        Assert.Single(warnings);
+    }
+
+    [Fact]
+    public void ADeviceWithADamagedStoreWarnsInItsLogAndKeepsGoing()
+    {
+        var folder = TestDevices.TempFolder("prefs-device");
+        File.WriteAllText(Path.Combine(folder, PreferenceStore.FileName), "not a database, not at all, not even close to one");
+        using var d = TestDevices.Headless(dataFolder: folder);
+        using var cap = d.Log.Capture();
+        d.Run(() =>
+        {
+            Preferences.SetInt("n", 3);
+            Preferences.Save();
+            Assert.Equal(3, Preferences.GetInt("n"));
+        });
+        Assert.Single(cap.Lines, l => l.Level == vantor.platform.runtime.LogLevel.Warning && l.Text.Contains("set aside"));
+    }
+
+    [Fact]
+    public async Task AStoreTheUserCannotWriteWarnsOnceAndKeepsValuesInMemory()
+    {
+        using (var store = new PreferenceStore(_folder))
+            store.SetString("kept", "stored");
+        if (Environment.UserName != "root")
+        {
+            foreach (var f in Directory.GetFiles(_folder)) File.SetUnixFileMode(f, UnixFileMode.UserRead | UnixFileMode.GroupRead | UnixFileMode.OtherRead);
+            File.SetUnixFileMode(_folder, UnixFileMode.UserRead | UnixFileMode.UserExecute | UnixFileMode.GroupRead | UnixFileMode.GroupExecute | UnixFileMode.OtherRead | UnixFileMode.OtherExecute);
+        }
+        // as root the child runs as nobody, for whom the folder and the file are read-only
+        using var child = StorageHelperProgram.StartAsOrdinaryUser("prefs-readonly", _folder);
+        var output = await child.StandardOutput.ReadToEndAsync().WaitAsync(TimeSpan.FromSeconds(60));
+        Assert.True(child.WaitForExit(TimeSpan.FromSeconds(30)));
+        Assert.True(child.ExitCode == 0, output + child.StandardError.ReadToEnd());
+        var lines = output.Split('\n', StringSplitOptions.RemoveEmptyEntries);
+        Assert.Single(lines, l => l.StartsWith("warning: ") && l.Contains("cannot be written"));
+        Assert.Contains("before: stored", lines);
+        Assert.Contains("after: changed 6 writable=False", lines);
+        File.SetUnixFileMode(_folder, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
+        using (var store = new PreferenceStore(_folder))
+            Assert.Equal("stored", store.GetString("kept"));
     }
 }
