@@ -34,6 +34,41 @@ public static unsafe class DesktopCodecs
         return null;
     }
 
+    /// <summary>Width and height an image's header declares, read without decoding; null when the header holds none.</summary>
+    public static (int width, int height)? DeclaredSize(ReadOnlySpan<byte> d, string extension)
+    {
+        static int U16L(ReadOnlySpan<byte> s, int at) => s[at] | s[at + 1] << 8;
+        static long U32B(ReadOnlySpan<byte> s, int at) => System.Buffers.Binary.BinaryPrimitives.ReadUInt32BigEndian(s[at..]);
+        static (int, int)? Checked(long w, long h) => w is > 0 and <= int.MaxValue && h is > 0 and <= int.MaxValue ? ((int)w, (int)h) : null;
+        switch (extension)
+        {
+            case ".png" when d.Length >= 24: return Checked(U32B(d, 16), U32B(d, 20));
+            case ".qoi" when d.Length >= 12: return Checked(U32B(d, 4), U32B(d, 8));
+            case ".psd" when d.Length >= 22: return Checked(U32B(d, 18), U32B(d, 14));
+            case ".gif" when d.Length >= 10: return Checked(U16L(d, 6), U16L(d, 8));
+            case ".tga" when d.Length >= 18: return Checked(U16L(d, 12), U16L(d, 14));
+            case ".bmp" when d.Length >= 26:
+                if (System.Buffers.Binary.BinaryPrimitives.ReadInt32LittleEndian(d[14..]) == 12) return Checked(U16L(d, 18), U16L(d, 20));
+                // a negative height is a top-down picture
+                return Checked(System.Buffers.Binary.BinaryPrimitives.ReadInt32LittleEndian(d[18..]),
+                    Math.Abs((long)System.Buffers.Binary.BinaryPrimitives.ReadInt32LittleEndian(d[22..])));
+            case ".jpg":
+                // the first start-of-frame marker holds the size; markers before it are skipped by their lengths
+                for (int at = 2; at + 9 <= d.Length;)
+                {
+                    if (d[at] != 0xFF) return null;
+                    byte marker = d[at + 1];
+                    if (marker == 0xFF) { at++; continue; }
+                    if (marker is >= 0xC0 and <= 0xCF and not (0xC4 or 0xC8 or 0xCC))
+                        return Checked(d[at + 7] << 8 | d[at + 8], d[at + 5] << 8 | d[at + 6]);
+                    if (marker is 0xD8 or 0x01 or (>= 0xD0 and <= 0xD7)) { at += 2; continue; }
+                    at += 2 + (d[at + 2] << 8 | d[at + 3]);
+                }
+                return null;
+            default: return null;
+        }
+    }
+
     private static bool TryDecodeImage(byte[] data, out int width, out int height, out byte[] rgba)
     {
         width = height = 0;
@@ -51,6 +86,18 @@ public static unsafe class DesktopCodecs
     {
         extension ??= ImageExtension(data);
         if (extension == null || data.Length == 0) return null;
+        // the library takes the memory the header asks for: a small file may declare gigabytes
+        var size = DeclaredSize(data, extension);
+        if (size is not { } wh)
+        {
+            vantor.platform.runtime.Log.Warning($"Image refused: its {extension} header gives no size.");
+            return null;
+        }
+        if ((long)wh.width * wh.height > ImageCodecs.MaxPixels)
+        {
+            vantor.platform.runtime.Log.Warning("Image refused: " + ImageCodecs.OverBudget(wh.width, wh.height, ImageCodecs.MaxPixels));
+            return null;
+        }
         NativeQuiet.Apply();
         var img = Raylib.LoadImageFromMemory(extension, data);
         if (img.Data == null || img.Width <= 0 || img.Height <= 0) { if (img.Data != null) Raylib.UnloadImage(img); return null; }

@@ -64,29 +64,53 @@ public static class PngCodec
         return t;
     }
 
+    /// <summary>The CRC a chunk carries, over its type and data.</summary>
+    internal static uint ChunkCrc(ReadOnlySpan<byte> typeAndData) => Crc32(typeAndData, 0xFFFFFFFF) ^ 0xFFFFFFFF;
+
     private static uint Crc32(ReadOnlySpan<byte> data, uint crc)
     {
         foreach (var b in data) crc = _crcTable[(crc ^ b) & 0xFF] ^ (crc >> 8);
         return crc;
     }
 
-    public static (int width, int height, byte[] rgba) Decode(byte[] data)
+    /// <summary>Decodes within <see cref="ImageCodecs.MaxPixels"/>.</summary>
+    public static (int width, int height, byte[] rgba) Decode(byte[] data) => Decode(data, ImageCodecs.MaxPixels);
+
+    /// <summary>
+    /// Decodes a PNG image. A file that is damaged (a chunk whose CRC does not match, cut short, no header first) or that
+    /// declares more than <paramref name="maxPixels"/> pixels throws <see cref="InvalidDataException"/> before any
+    /// pixel memory is taken; a valid file of a kind this decoder does not read throws <see cref="NotSupportedException"/>.
+    /// </summary>
+    public static (int width, int height, byte[] rgba) Decode(byte[] data, long maxPixels)
     {
         if (!IsPng(data)) throw new InvalidDataException("Not a PNG image.");
         int pos = 8, width = 0, height = 0, bitDepth = 0, colorType = 0, interlace = 0;
+        bool sawEnd = false;
         byte[]? palette = null, trns = null;
         using var idat = new MemoryStream();
-        while (pos + 8 <= data.Length)
+        while (pos < data.Length)
         {
-            int len = BinaryPrimitives.ReadInt32BigEndian(data.AsSpan(pos));
+            if (pos + 12 > data.Length) throw new InvalidDataException("Damaged PNG: the file ends inside a chunk header.");
+            uint declared = BinaryPrimitives.ReadUInt32BigEndian(data.AsSpan(pos));
             string type = System.Text.Encoding.ASCII.GetString(data, pos + 4, 4);
-            if (len < 0 || pos + 12 + len > data.Length) throw new InvalidDataException("Truncated PNG chunk.");
+            if (declared > int.MaxValue || pos + 12 + (long)declared > data.Length)
+                throw new InvalidDataException($"Damaged PNG: the file ends inside chunk {Printable(type)}.");
+            int len = (int)declared;
+            uint crc = ChunkCrc(data.AsSpan(pos + 4, 4 + len));
+            if (crc != BinaryPrimitives.ReadUInt32BigEndian(data.AsSpan(pos + 8 + len)))
+                throw new InvalidDataException($"Damaged PNG: chunk {Printable(type)} at byte {pos} fails its CRC check.");
+            if (pos == 8 && type != "IHDR") throw new InvalidDataException("Damaged PNG: the first chunk is not IHDR.");
             var body = data.AsSpan(pos + 8, len);
             switch (type)
             {
                 case "IHDR":
+                    if (pos != 8 || len != 13) throw new InvalidDataException("Damaged PNG: a misplaced or misshapen IHDR chunk.");
                     width = BinaryPrimitives.ReadInt32BigEndian(body);
                     height = BinaryPrimitives.ReadInt32BigEndian(body[4..]);
+                    if (width <= 0 || height <= 0) throw new InvalidDataException($"Damaged PNG: a size of {width}x{height}.");
+                    // before anything is allocated for the pixels
+                    if ((long)width * height > maxPixels)
+                        throw new InvalidDataException(ImageCodecs.OverBudget(width, height, maxPixels));
                     bitDepth = body[8]; colorType = body[9]; interlace = body[12];
                     break;
                 case "PLTE": palette = body.ToArray(); break;
@@ -94,11 +118,12 @@ public static class PngCodec
                 case "IDAT": idat.Write(body); break;
             }
             pos += 12 + len;
-            if (type == "IEND") break;
+            if (type == "IEND") { sawEnd = true; break; }
         }
-        if (width <= 0 || height <= 0 || width > 16384 || height > 16384) throw new InvalidDataException("Bad PNG size.");
-        if (bitDepth != 8 || interlace != 0) throw new InvalidDataException("Only 8-bit non-interlaced PNG images are supported.");
-        int channels = colorType switch { 0 => 1, 2 => 3, 3 => 1, 4 => 2, 6 => 4, _ => throw new InvalidDataException("Bad PNG colour type.") };
+        if (!sawEnd) throw new InvalidDataException("Damaged PNG: the file ends before its IEND chunk.");
+        if (idat.Length == 0) throw new InvalidDataException("Damaged PNG: no image data.");
+        if (bitDepth != 8 || interlace != 0) throw new NotSupportedException("Only 8-bit non-interlaced PNG images are read here.");
+        int channels = colorType switch { 0 => 1, 2 => 3, 3 => 1, 4 => 2, 6 => 4, _ => throw new InvalidDataException($"Damaged PNG: colour type {colorType}.") };
         int stride = width * channels;
         var raw = new byte[(stride + 1) * height];
         idat.Position = 0;
@@ -108,7 +133,7 @@ public static class PngCodec
             while (read < raw.Length)
             {
                 int n = z.Read(raw, read, raw.Length - read);
-                if (n == 0) throw new InvalidDataException("Truncated PNG data.");
+                if (n == 0) throw new InvalidDataException("Damaged PNG: its image data ends early.");
                 read += n;
             }
         }
@@ -141,6 +166,8 @@ public static class PngCodec
         }
         return (width, height, rgba);
     }
+
+    private static string Printable(string type) => type.All(char.IsAsciiLetter) ? type : "(unnamed)";
 
     private static void Unfilter(int filter, byte[] cur, byte[] prev, int bpp)
     {

@@ -99,15 +99,39 @@ public static class ImageCodecs
 {
     public delegate bool Decoder(byte[] data, out int width, out int height, out byte[] rgba);
 
+    /// <summary>Default of <see cref="MaxPixels"/>: 64 Mpx, 256 MB of pixels.</summary>
+    public const long DefaultMaxPixels = 64L * 1024 * 1024;
+
+    private static long _maxPixels = DefaultMaxPixels;
     private static readonly List<Decoder> _extra = new();
+
+    /// <summary>
+    /// Largest image (width times height) any decoder takes, for the whole process; checked from the file's header
+    /// before pixel memory is taken. Images come from stories and servers someone else made.
+    /// </summary>
+    public static long MaxPixels
+    {
+        get => Interlocked.Read(ref _maxPixels);
+        set => Interlocked.Exchange(ref _maxPixels, value > 0 ? value : throw new ArgumentOutOfRangeException(nameof(value), "the pixel budget must be above 0"));
+    }
+
+    /// <summary>The reason given for an image of <paramref name="width"/> by <paramref name="height"/> over <paramref name="maxPixels"/>.</summary>
+    public static string OverBudget(int width, int height, long maxPixels) =>
+        $"the image declares {width}x{height} pixels ({(long)width * height / 1e6:0.#} Mpx), more than the decoding budget of {maxPixels / 1e6:0.#} Mpx.";
 
     public static void Register(Decoder decoder)
     {
         lock (_extra) _extra.Add(decoder);
     }
 
+    /// <summary>
+    /// Decodes <paramref name="data"/>; false when no decoder reads it. A damaged PNG, or one over the pixel budget, is
+    /// refused with a warning in the log that says why, and no other decoder is tried on it.
+    /// </summary>
     public static bool TryDecode(byte[] data, out int width, out int height, out byte[] rgba)
     {
+        width = height = 0;
+        rgba = Array.Empty<byte>();
         if (PngCodec.IsPng(data))
         {
             try
@@ -115,7 +139,12 @@ public static class ImageCodecs
                 (width, height, rgba) = PngCodec.Decode(data);
                 return true;
             }
-            catch (InvalidDataException) { }
+            catch (NotSupportedException) { } // valid, of a kind another decoder may read
+            catch (InvalidDataException e)
+            {
+                vantor.platform.runtime.Log.Warning("Image refused: " + e.Message);
+                return false;
+            }
         }
         Decoder[] list;
         lock (_extra) list = _extra.ToArray();

@@ -162,6 +162,37 @@ public unsafe class CodecTests
         Assert.True(t.RawPixels[0] > t.RawPixels[2] + 60, $"left column is red: {t.RawPixels[0]},{t.RawPixels[1]},{t.RawPixels[2]}");   // JPEG is lossy
     }
 
+    [Theory]
+    [InlineData(".bmp")]
+    [InlineData(".qoi")]
+    [InlineData(".jpg")]
+    [InlineData(".png")]
+    public void TheSizeIsReadFromTheHeaderAndAnImageOverTheBudgetIsRefused(string ext)
+    {
+        DesktopCodecs.Register();
+        var bytes = Encode(ext);
+        Assert.Equal((8, 6), DesktopCodecs.DeclaredSize(bytes, ext));
+        if (ext == ".jpg") return;
+        // the same small file declaring 9000x9000 (81 Mpx): the library would fill the missing rows in
+        var big = (byte[])bytes.Clone();
+        switch (ext)
+        {
+            case ".bmp":
+                BitConverter.GetBytes(9000).CopyTo(big, 18);
+                BitConverter.GetBytes(9000).CopyTo(big, 22);
+                break;
+            default:
+                int at = ext == ".qoi" ? 4 : 16;
+                byte[] n = [0, 0, 0x23, 0x28];
+                n.CopyTo(big, at);
+                n.CopyTo(big, at + 4);
+                break;
+        }
+        Assert.Equal((9000, 9000), DesktopCodecs.DeclaredSize(big, ext));
+        Assert.Null(MediaTexture.FromBytes(big));
+        Assert.Null(DesktopCodecs.DecodeImage(big));
+    }
+
     [Fact]
     public void JpegIsRecognisedAndGarbageIsNoImage()
     {
