@@ -22,6 +22,12 @@ public sealed class FontSettings
     public string? Path { get; set; }
 }
 
+public sealed class ImageSettings
+{
+    /// <summary>Largest image (width times height) decoded; a file declaring more is refused before memory is taken.</summary>
+    public long MaxPixels { get; set; } = vantor.platform.media.ImageCodecs.DefaultMaxPixels;
+}
+
 /// <summary>How the game's client reaches the room service (section "RoomService"). The server's own options are the
 /// section "Services" of the same file, read by the services host.</summary>
 public sealed class RoomServiceSettings
@@ -69,22 +75,45 @@ public sealed class AppSettings
     public WindowSettings Window { get; set; } = new();
     public FontSettings Font { get; set; } = new();
     public RoomServiceSettings RoomService { get; set; } = new();
+    public ImageSettings Images { get; set; } = new();
 
-    /// <summary>Reads the file; a missing file gives the defaults, a broken one a <see cref="SettingsException"/>.</summary>
-    public static AppSettings Load(string path)
+    /// <summary>A settings file is a page of text; anything larger is no settings file.</summary>
+    public const int MaxFileBytes = 1024 * 1024;
+
+    /// <summary>One line for each member of the file that no setting takes (a misspelt name is otherwise silently lost).</summary>
+    public List<string> Warnings { get; } = [];
+
+    /// <summary>
+    /// Reads the file; a missing file gives the defaults, a broken or unreadable one a <see cref="SettingsException"/>.
+    /// Each unknown member is named on one line of <paramref name="warnings"/> (standard error when null).
+    /// </summary>
+    public static AppSettings Load(string path, TextWriter? warnings = null)
     {
         if (!File.Exists(path)) return new AppSettings();
         try
         {
-            var s = SettingsReader.Read(File.ReadAllText(path));
+            var s = SettingsReader.Read(ReadBounded(path));
             s.Window ??= new();
             s.Font ??= new();
             s.RoomService ??= new();
+            s.Images ??= new();
             s.Validate(path);
+            foreach (var w in s.Warnings) (warnings ?? Console.Error).WriteLine($"{Usage.Program}: warning: {path}: {w}");
             return s;
         }
         catch (JsonException e) { throw new SettingsException($"{path}: {e.Message}"); }
-        catch (IOException e) { throw new SettingsException($"{path}: {e.Message}"); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { throw new SettingsException($"{path} cannot be read: {e.Message}"); }
+    }
+
+    private static string ReadBounded(string path)
+    {
+        using var file = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite);
+        var buffer = new byte[MaxFileBytes + 1];
+        int n = 0, got;
+        while (n < buffer.Length && (got = file.Read(buffer, n, buffer.Length - n)) > 0) n += got;
+        if (n > MaxFileBytes) throw new SettingsException($"{path} is no settings file: it is over {MaxFileBytes / 1024} KB");
+        try { return new System.Text.UTF8Encoding(false, true).GetString(buffer, 0, n); }
+        catch (System.Text.DecoderFallbackException) { throw new SettingsException($"{path} is no settings file: it is not UTF-8 text"); }
     }
 
     public static string DefaultPath => System.IO.Path.Combine(AppContext.BaseDirectory, FileName);
@@ -97,6 +126,7 @@ public sealed class AppSettings
         if (Window.Fps < 0) throw new SettingsException($"{where}: the frame rate cannot be negative ({Window.Fps})");
         if (RoomService.Port is < 0 or > 65535) throw new SettingsException($"{where}: RoomService.Port must be 0-65535 ({RoomService.Port})");
         if (string.IsNullOrWhiteSpace(RoomService.AppId)) throw new SettingsException($"{where}: RoomService.AppId is empty");
+        if (Images.MaxPixels <= 0) throw new SettingsException($"{where}: Images.MaxPixels must be above 0 ({Images.MaxPixels})");
     }
 }
 
@@ -130,12 +160,16 @@ internal static class SettingsReader
                     else if (Is(w, "X")) s.Window.X = w.Value.ValueKind == JsonValueKind.Null ? null : Int(w, "Window");
                     else if (Is(w, "Y")) s.Window.Y = w.Value.ValueKind == JsonValueKind.Null ? null : Int(w, "Window");
                     else if (Is(w, "Fps")) s.Window.Fps = Int(w, "Window");
+                    else Unknown(s, "Window", w);
                 }
             }
             else if (Is(p, "Font"))
             {
                 foreach (var f in Members(v, "Font"))
+                {
                     if (Is(f, "Path")) s.Font.Path = Text(f, "Font");
+                    else Unknown(s, "Font", f);
+                }
             }
             else if (Is(p, "RoomService"))
             {
@@ -150,11 +184,27 @@ internal static class SettingsReader
                     else if (Is(m, "Servers")) r.Servers = Texts(m, "RoomService");
                     else if (Is(m, "Protocol")) r.Protocol = (ConnectionProtocol)Named(m, "RoomService", typeof(ConnectionProtocol));
                     else if (Is(m, "LogLevel")) r.LogLevel = (DiagnosticLevel)Named(m, "RoomService", typeof(DiagnosticLevel));
+                    else Unknown(s, "RoomService", m);
                 }
             }
+            else if (Is(p, "Images"))
+            {
+                foreach (var m in Members(v, "Images"))
+                {
+                    if (Is(m, "MaxPixels"))
+                        s.Images.MaxPixels = m.Value.ValueKind == JsonValueKind.Number && m.Value.TryGetInt64(out long px) ? px
+                            : throw new JsonException($"Images.MaxPixels must be a whole number, not {m.Value.GetRawText()}");
+                    else Unknown(s, "Images", m);
+                }
+            }
+            // the services host reads its own section
+            else if (!Is(p, "Services")) Unknown(s, null, p);
         }
         return s;
     }
+
+    private static void Unknown(AppSettings s, string? section, JsonProperty p) =>
+        s.Warnings.Add($"unknown setting {(section == null ? "" : section + ".")}{p.Name} (ignored)");
 
     private static bool Is(JsonProperty p, string name) => string.Equals(p.Name, name, StringComparison.OrdinalIgnoreCase);
 

@@ -44,6 +44,7 @@ public sealed record RunOptions
         if (r.GetValue(g.Fps) is { } fps) s.Window.Fps = fps;
         if (r.GetValue(g.Font) is { } f) s.Font.Path = Usage.ExistingFile("--font", f);
         s.Validate("command line");
+        vantor.platform.media.ImageCodecs.MaxPixels = s.Images.MaxPixels;
         var after = r.GetValue(g.After);
         if (after is < 0 || (after is { } a && !double.IsFinite(a)))
             throw new SettingsException($"--after takes a number of seconds, 0 or more, not {after}");

@@ -136,6 +136,73 @@ public class AppTests(XvfbFixture x, ITestOutputHelper output) : IClassFixture<X
             (s.RoomService.Protocol, s.RoomService.LogLevel, s.RoomService.Port));
         Assert.Equal(["a:1", "b:2"], s.RoomService.Servers);
         Assert.Null(s.Font.Path);
+        // the services host's section is not ours to judge; a member no setting takes is named
+        Assert.Equal(["unknown setting RoomService.Extra (ignored)"], s.Warnings);
+    }
+
+    [Fact]
+    public void EachUnknownSettingIsWarnedAboutOnOneLineThatNamesIt()
+    {
+        var path = Path.Combine(TempDir(), "appsettings.json");
+        File.WriteAllText(path, """{ "Windw": { "Width": 900 }, "Window": { "Widht": 900 }, "Font": { "Size": 3 }, "Images": { "MaxPixels": 1000 } }""");
+        var warnings = new StringWriter();
+        var s = AppSettings.Load(path, warnings);
+        Assert.Equal([$"vantor: warning: {path}: unknown setting Windw (ignored)", $"vantor: warning: {path}: unknown setting Window.Widht (ignored)",
+            $"vantor: warning: {path}: unknown setting Font.Size (ignored)"], warnings.ToString().TrimEnd().Split(Environment.NewLine));
+        Assert.Equal((1280, 1000L), (s.Window.Width, s.Images.MaxPixels));
+    }
+
+    public static TheoryData<string, string> UnreadableSettings => new()
+    {
+        { "/dev/zero", "is no settings file: it is over 1024 KB" },
+        { "{binary}", "is no settings file: it is not UTF-8 text" },
+        { "{locked}", "cannot be read" },
+    };
+
+    [Theory]
+    [MemberData(nameof(UnreadableSettings))]
+    public void AnUnreadableSettingsFileIsAUsageErrorOfOneLine(string file, string expected)
+    {
+        var dir = TempDir();
+        var binary = Path.Combine(dir, "binary.json");
+        File.WriteAllBytes(binary, [0x7B, 0xFF, 0xFE, 0x00, 0x7D]);
+        var locked = Path.Combine(dir, "locked.json");
+        File.WriteAllText(locked, "{}");
+        File.SetUnixFileMode(locked, UnixFileMode.None);
+        file = file.Replace("{binary}", binary).Replace("{locked}", locked);
+        Child.Outcome run;
+        if (file == locked && Environment.UserName == "root")
+            run = AsOrdinaryUser("--settings", file, "--headless"); // root reads any file
+        else
+        {
+            var err = new StringWriter();
+            var saved = Console.Error;
+            Console.SetError(err);
+            int code;
+            try { code = Program.Run(["--settings", file, "--headless"], TextWriter.Null, err); }
+            finally { Console.SetError(saved); }
+            run = new Child.Outcome(code, "", err.ToString());
+        }
+        var lines = run.Stderr.TrimEnd().Split('\n');
+        Assert.True(run.ExitCode == ExitCodes.Usage, $"exit {run.ExitCode}: {run.Stderr}");
+        Assert.Equal(2, lines.Length);
+        Assert.Contains(expected, lines[0]);
+        Assert.DoesNotContain("   at ", run.Stderr);
+    }
+
+    private static Child.Outcome AsOrdinaryUser(params string[] args)
+    {
+        var psi = new System.Diagnostics.ProcessStartInfo("setpriv") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+        foreach (var a in new[] { "--reuid=65534", "--regid=65534", "--clear-groups", Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet", App })
+            psi.ArgumentList.Add(a);
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        psi.Environment["HOME"] = Path.GetTempPath();
+        psi.Environment["DOTNET_CLI_HOME"] = Path.GetTempPath();
+        using var p = System.Diagnostics.Process.Start(psi)!;
+        var stdout = p.StandardOutput.ReadToEndAsync();
+        var stderr = p.StandardError.ReadToEndAsync();
+        Assert.True(p.WaitForExit(Timeout), "the child did not end");
+        return new Child.Outcome(p.ExitCode, stdout.Result, stderr.Result);
     }
 
     [Theory]
