@@ -33,8 +33,9 @@ public sealed class PreferenceStore : IDisposable
     // An unsaved change: a value to write, or a deletion (Value == null).
     private readonly record struct Change(Kind Kind, object? Value);
 
-    // SQLite result codes (primary) that mean the file is no store of ours
+    // SQLite result codes (primary): the file is no store of ours; the file cannot take writes
     private const int SqliteCorrupt = 11, SqliteNotADatabase = 26;
+    private const int SqlitePermission = 3, SqliteReadOnly = 8, SqliteIoError = 10, SqliteFull = 13, SqliteCannotOpen = 14;
 
     private readonly object _gate = new();
     private readonly Action<string>? _warn;
@@ -276,9 +277,10 @@ public sealed class PreferenceStore : IDisposable
                 WriteLocked();
                 return;
             }
-            catch (SqliteException e)
+            catch (SqliteException e) when ((e.SqliteErrorCode & 0xFF) is SqlitePermission or SqliteReadOnly or SqliteIoError
+                                                or SqliteCorrupt or SqliteFull or SqliteCannotOpen or SqliteNotADatabase)
             {
-                // a disk that became full or read-only: the values stay in memory
+                // a disk that became full or read-only: the values stay in memory (a busy file still throws)
                 InMemory($"{FilePath} could not be written ({e.Message})");
             }
         }
