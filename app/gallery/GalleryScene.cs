@@ -99,6 +99,7 @@ public sealed class GalleryController : Behaviour
         foreach (var t in _menu.Children)
             if (t.sceneObject.GetComponent<Button>()?.targetGraphic is Image face)
                 face.color = t.name == page.Id ? GalleryUI.Accent : GalleryUI.ButtonColor;
+        page.Gallery = this;
         try { page.Build(rt.sceneObject); }
         catch (Exception e) { Device.Log.Exception(e, this); }
         Device.Log.Info($"gallery page opened: {page.Id}");

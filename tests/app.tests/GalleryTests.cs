@@ -95,6 +95,33 @@ public class GalleryTests
         Assert.Equal("条目数：0", Shown(ui, "Canvas/Page/List/Count"));
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void AfterRemoveAllNewItemsOfTheListPageStartAtTheTop(bool scrolledFirst)
+    {
+        var (d, ui, _) = Start("List");
+        using var __ = d;
+        const string list = "Canvas/Page/List/ListHolder/List";
+        for (int i = 0; i < 6; i++) ui.Click("Canvas/Page/List/Adds/AddTail");   // ten items: more than the list shows
+        d.Advance(0.5f);
+        if (scrolledFirst) for (int i = 0; i < 5; i++) ui.Scroll(list, -5);
+        ui.Click("Canvas/Page/List/Removes/RemoveAll");
+        d.Advance(0.5f);
+        ui.Click("Canvas/Page/List/Adds/AddTail");
+        ui.Click("Canvas/Page/List/Adds/AddTail");
+        d.Advance(0.5f);
+        var top = ui.ScreenRect(list).y;
+        var first = ui.Find<ListView>(list);
+        var (y0, y1) = d.Run(() => (first.GetItem(0).screenRect.y, first.GetItem(1).screenRect.y));
+        Assert.Equal(top + 8 * ScaleOf(d), y0, 1);                                // the top margin, then the first item
+        Assert.True(y1 > y0);
+        for (int i = 0; i < 3; i++) ui.Scroll(list, -5);
+        Assert.Equal(y0, d.Run(() => first.GetItem(0).screenRect.y), 1);           // nothing to scroll: it stays
+    }
+
+    private static float ScaleOf(Device d) => d.Run(() => UISystem.For(d).Canvases.First().scaleFactor);
+
     [Fact]
     public void ThePanelsPageShowsThePanelModallyAndTheAlertWithItsOkWiring()
     {

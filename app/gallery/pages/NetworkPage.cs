@@ -22,7 +22,7 @@ public sealed class NetworkPage : GalleryPage
     {
         var c = content.transform;
         var probe = content.AddComponent<RoomProbe>();
-        probe.Server = content.GetComponentInParent<GalleryController>()?.Server;
+        probe.Server = Gallery.Server;
         probe.Intro = GalleryUI.Label(c, "network.starting", 20, "Intro");
         var row = GalleryUI.Row(c, 44, "Actions");
         probe.State = GalleryUI.Label(c, "network.state", 22, "State");
@@ -51,7 +51,8 @@ public sealed class RoomProbe : Behaviour
     private float _nextPing, _nextCount;
     private bool _counting;
 
-    protected override void OnCreate()
+    // at start, not at creation: the page sets the address after adding this component
+    protected override void OnStart()
     {
         if (Server != null) _address = new NetSettings { UseDefaultServer = false, Server = Server }.BaseAddress();
         else if (_local.Value == null)
