@@ -10,9 +10,9 @@ namespace vantor.tests.app;
 /// <summary>The gallery on a headless device, driven by clicks and typing.</summary>
 public class GalleryTests
 {
-    private static (Device, UiDriver, GalleryController) Start(string? firstPage = null)
+    private static (Device, UiDriver, GalleryController) Start(string? firstPage = null, string? server = null)
     {
-        var gallery = new GalleryScene { FirstPage = firstPage };
+        var gallery = new GalleryScene { FirstPage = firstPage, Server = server };
         var d = TestDevices.Headless("gallery", new[] { gallery.Definition }, GalleryScene.Name);
         d.RunFrames(2);
         return (d, new UiDriver(d), gallery.Controller!);
@@ -121,6 +121,19 @@ public class GalleryTests
     }
 
     private static float ScaleOf(Device d) => d.Run(() => UISystem.For(d).Canvases.First().scaleFactor);
+
+    [Fact]
+    public void TheNetworkPageUsesTheGivenServiceAndStartsNoneOfItsOwn()
+    {
+        var (d, ui, _) = Start(null, "ws://127.0.0.1:9");
+        using var __ = d;
+        using var log = d.Log.Capture();
+        ui.Click("Canvas/Menu/Network");
+        d.RunFrames(3);
+        Assert.Contains("ws://127.0.0.1:9", Shown(ui, "Canvas/Page/Network/Intro"));
+        Assert.Contains(log.Lines, l => l.Text == "gallery room service given: ws://127.0.0.1:9");
+        Assert.DoesNotContain(log.Lines, l => l.Text.StartsWith("gallery room service on", StringComparison.Ordinal));
+    }
 
     [Fact]
     public void ThePanelsPageShowsThePanelModallyAndTheAlertWithItsOkWiring()

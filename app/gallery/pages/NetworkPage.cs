@@ -54,7 +54,11 @@ public sealed class RoomProbe : Behaviour
     // at start, not at creation: the page sets the address after adding this component
     protected override void OnStart()
     {
-        if (Server != null) _address = new NetSettings { UseDefaultServer = false, Server = Server }.BaseAddress();
+        if (Server != null)
+        {
+            _address = new NetSettings { UseDefaultServer = false, Server = Server }.BaseAddress();
+            Device.Log.Info($"gallery room service given: {_address}");
+        }
         else if (_local.Value == null)
         {
             var starting = LocalRoom.StartServicesAsync();
