@@ -18,5 +18,8 @@ public abstract class GalleryPage
     /// <summary>The gallery showing this page (its options, its window-wide layer); set before <see cref="Build"/>.</summary>
     public GalleryController Gallery { get; internal set; } = null!;
 
+    /// <summary>True for a page whose empty parts let the pointer reach what lies behind the canvas.</summary>
+    public virtual bool PointerPassesThrough => false;
+
     public abstract void Build(SceneObject content);
 }

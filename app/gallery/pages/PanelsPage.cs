@@ -22,7 +22,7 @@ public sealed class PanelsPage : GalleryPage
         GalleryUI.Fixed(stage.rectTransform, -1, 330).flexibleHeight = 1;
 
         var panel = MakePanel(stage.transform);
-        var alert = MakeAlert(stage.transform);
+        var alert = MakeAlert(Gallery.Front!);
         int oks = 0;
 
         GalleryUI.Button(row1, "panels.show", () => panel.Show(), 170, 40, "Show");
@@ -50,16 +50,18 @@ public sealed class PanelsPage : GalleryPage
         return panel;
     }
 
-    /// <summary>The alert's look comes with the scene: a panel, a message label and an OK button wired here to hide it.</summary>
-    private static Alert MakeAlert(Transform stage)
+    /// <summary>
+    /// The alert's look comes with the scene: a panel, a message label and an OK button wired here to hide it. It sits
+    /// in the middle of the window-wide layer, so its modal background dims and blocks the whole window.
+    /// </summary>
+    private static Alert MakeAlert(Transform layer)
     {
-        var so = new SceneObject("Alert", stage);
+        var so = new SceneObject("Alert", layer);
         so.SetActive(false);
         var img = so.AddComponent<Image>();
         img.color = GalleryUI.Rgb(58, 60, 74);
         img.cornerRadius = 12;
-        img.rectTransform.sizeDelta = new Vector2(440, 200);
-        img.rectTransform.anchoredPosition = new Vector2(120, -20);
+        img.rectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(440, 200));
         var text = GalleryUI.Literal(img.transform, "", 22, "Message");
         text.alignment = Alignment.MiddleCenter;
         text.rectTransform.anchorMin = new Vector2(0, 0.35f);

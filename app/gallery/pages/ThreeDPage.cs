@@ -19,6 +19,8 @@ public sealed class ThreeDPage : GalleryPage
 {
     public override string TitleKey => "page.threed";
 
+    /// <summary>The world lies behind the canvas: presses on the page reach its shapes.</summary>
+    public override bool PointerPassesThrough => true;
 
     public override void Build(SceneObject content)
     {
