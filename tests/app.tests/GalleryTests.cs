@@ -122,6 +122,52 @@ public class GalleryTests
 
     private static float ScaleOf(Device d) => d.Run(() => UISystem.For(d).Canvases.First().scaleFactor);
 
+    [Theory]
+    [InlineData("English", "OK pressed 0 times", "OK pressed 1 time", "OK pressed 2 times")]
+    [InlineData("Chinese", "已按确定 0 次", "已按确定 1 次", "已按确定 2 次")]
+    public void CountsTakeTheLanguagesPluralForm(string language, string none, string one, string two)
+    {
+        var (d, ui, _) = Start();
+        using var __ = d;
+        ui.Click("Canvas/Page/Language/Languages/" + language);
+        ui.Click("Canvas/Menu/Panels");
+        Assert.Equal(none, Shown(ui, "Canvas/Page/Panels/OkCount"));
+        foreach (var want in new[] { one, two })
+        {
+            ui.Click("Canvas/Page/Panels/AlertButtons/AlertCallback");
+            ui.Click("Canvas/Front/Alert/OK");
+            Assert.Equal(want, Shown(ui, "Canvas/Page/Panels/OkCount"));
+        }
+    }
+
+    [Fact]
+    public void EveryTextOfEveryPageComesFromTheTablesOfBothLanguages()
+    {
+        string Keys(string language) => string.Join(",", System.Text.Json.Nodes.JsonNode.Parse(File.ReadAllText(
+            Path.Combine(AppContext.BaseDirectory, "resources", "Localization", language, "gallery.json")))!.AsObject().Select(p => p.Key).Order());
+        Assert.Equal(Keys("English"), Keys("Chinese"));
+
+        var (d, ui, g) = Start();
+        using var __ = d;
+        foreach (var language in new[] { "English", "Chinese" })
+        {
+            ui.Click("Canvas/Menu/Language");
+            ui.Click("Canvas/Page/Language/Languages/" + language);
+            foreach (var page in g.Pages)
+            {
+                ui.Click("Canvas/Menu/" + page.Id);
+                d.RunFrames(2);
+                var shown = d.Run(() => SceneObject.Find("Canvas")!.GetComponentsInChildren<Language.LanguageText>()
+                    .Select(t => (t.Key, text: t.GetComponent<TextLabel>()!.text)).ToArray());
+                foreach (var (key, text) in shown)
+                {
+                    Assert.NotEqual(key, text);
+                    Assert.DoesNotContain("{", text);
+                }
+            }
+        }
+    }
+
     [Fact]
     public void TheNetworkPageUsesTheGivenServiceAndStartsNoneOfItsOwn()
     {
@@ -132,6 +178,10 @@ public class GalleryTests
         d.RunFrames(3);
         Assert.Contains("ws://127.0.0.1:9", Shown(ui, "Canvas/Page/Network/Intro"));
         Assert.Contains(log.Lines, l => l.Text == "gallery room service given: ws://127.0.0.1:9");
+        Assert.Equal("状态：未连接", Shown(ui, "Canvas/Page/Network/State"));
+        ui.Click("Canvas/Page/Network/Actions/Connect");                                 // nothing listens there
+        Wait.Until("the state changed", () => log.Lines.Any(l => l.Text.StartsWith("gallery network state:", StringComparison.Ordinal)), 10, () => d.RunFrames(1));
+        Assert.Matches("^状态：[^A-Za-z]+$", Shown(ui, "Canvas/Page/Network/State"));
         Assert.DoesNotContain(log.Lines, l => l.Text.StartsWith("gallery room service on", StringComparison.Ordinal));
     }
 

@@ -26,6 +26,7 @@ public sealed class NetworkPage : GalleryPage
         probe.Intro = GalleryUI.Label(c, "network.starting", 20, "Intro");
         var row = GalleryUI.Row(c, 44, "Actions");
         probe.State = GalleryUI.Label(c, "network.state", 22, "State");
+        GalleryUI.SetArgs(probe.State, GalleryUI.Text("network.state." + RoomClientState.Disconnected));
         probe.RoundTrip = GalleryUI.Label(c, "network.rttNone", 22, "RoundTrip");
         probe.Rooms = GalleryUI.Label(c, "network.rooms", 22, "Rooms");
         GalleryUI.SetArgs(probe.Rooms, "?");
@@ -99,7 +100,7 @@ public sealed class RoomProbe : Behaviour
         if (_client.State != _shown && State)
         {
             _shown = _client.State;
-            GalleryUI.SetArgs(State!, _shown.ToString());
+            GalleryUI.SetArgs(State!, GalleryUI.Text("network.state." + _shown));
             Device.Log.Info($"gallery network state: {_shown}");
         }
         long rtt = _client.RoundTripMs;

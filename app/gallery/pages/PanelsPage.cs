@@ -16,8 +16,8 @@ public sealed class PanelsPage : GalleryPage
         GalleryUI.Label(c, "panels.intro");
         var row1 = GalleryUI.Row(c, 44, "PanelButtons");
         var row2 = GalleryUI.Row(c, 44, "AlertButtons");
-        var count = GalleryUI.Label(c, "panels.okCount", 20, "OkCount");
-        GalleryUI.SetArgs(count, "0");
+        var count = GalleryUI.Literal(c, "", 20, "OkCount");
+        GalleryUI.Count(count, "panels.okCount", 0);
         var stage = GalleryUI.Box(c, "Stage", -1, 330, GalleryUI.Rgb(36, 38, 46));
         GalleryUI.Fixed(stage.rectTransform, -1, 330).flexibleHeight = 1;
 
@@ -35,7 +35,7 @@ public sealed class PanelsPage : GalleryPage
             alert.Invoke(alert.Hide, 2);
         }, 220, 40, "AlertNoButton");
         GalleryUI.Button(row2, "panels.alertCallback", () =>
-            alert.Show(GalleryUI.Text("panels.callbackText"), true, () => GalleryUI.SetArgs(count, (++oks).ToString())), 220, 40, "AlertCallback");
+            alert.Show(GalleryUI.Text("panels.callbackText"), true, () => GalleryUI.Count(count, "panels.okCount", ++oks)), 220, 40, "AlertCallback");
     }
 
     private static UIBase MakePanel(Transform stage)
