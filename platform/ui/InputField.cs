@@ -53,6 +53,8 @@ public sealed class InputField : Control, IKeyboardReceiver, IClickReceiver, IDr
     [NotCopied] private bool _caretShown = true;
     [NotCopied] private Vector2 _scroll;
     [NotCopied] private ClipArea? _labelClip;
+    // what the scroll was worked out from: nothing to do while none of it changed
+    [NotCopied] private (TextLayout? layout, int caret, float width, float height, Alignment alignment) _scrolledFor;
 
     public string text
     {
@@ -94,7 +96,7 @@ public sealed class InputField : Control, IKeyboardReceiver, IClickReceiver, IDr
     /// Where an index of <paramref name="old"/> lands in <paramref name="now"/>: after the same characters when
     /// <paramref name="now"/> only drops characters of <paramref name="old"/>; otherwise by the common start and end.
     /// </summary>
-    internal static int MapIndex(string old, string now, int index)
+    private static int MapIndex(string old, string now, int index)
     {
         index = Math.Clamp(index, 0, old.Length);
         if (now.Length < old.Length)
@@ -272,6 +274,9 @@ public sealed class InputField : Control, IKeyboardReceiver, IClickReceiver, IDr
         var label = textComponent!;
         var layout = label.DrawnLayout;
         var r = label.rectTransform.rect;
+        var key = (layout, _caret, r.width, r.height, label.alignment);
+        if (key == _scrolledFor) return;
+        _scrolledFor = key;
         var scroll = Vector2.Zero;
         bool overflows = false;
         if (layout.Lines.Count > 0)
