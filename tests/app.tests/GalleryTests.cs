@@ -123,9 +123,9 @@ public class GalleryTests
     private static float ScaleOf(Device d) => d.Run(() => UISystem.For(d).Canvases.First().scaleFactor);
 
     [Theory]
-    [InlineData("English", "OK pressed 0 times", "OK pressed 1 time", "OK pressed 2 times")]
-    [InlineData("Chinese", "已按确定 0 次", "已按确定 1 次", "已按确定 2 次")]
-    public void CountsTakeTheLanguagesPluralForm(string language, string none, string one, string two)
+    [InlineData("English", "OK pressed 0 times", "OK pressed 1 time", "OK pressed 2 times", "Clicked 1 time")]
+    [InlineData("Chinese", "已按确定 0 次", "已按确定 1 次", "已按确定 2 次", "已点击 1 次")]
+    public void CountsTakeTheLanguagesPluralForm(string language, string none, string one, string two, string clickedOnce)
     {
         var (d, ui, _) = Start();
         using var __ = d;
@@ -138,6 +138,9 @@ public class GalleryTests
             ui.Click("Canvas/Front/Alert/OK");
             Assert.Equal(want, Shown(ui, "Canvas/Page/Panels/OkCount"));
         }
+        ui.Click("Canvas/Menu/Basics");
+        ui.Click("Canvas/Page/Basics/Demo/Button");
+        Assert.Equal(clickedOnce, d.Run(() => ui.Find<vantor.platform.ui.Button>("Canvas/Page/Basics/Demo/Button").GetComponentInChildren<TextLabel>()!.text));
     }
 
     [Fact]
