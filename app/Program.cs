@@ -40,6 +40,8 @@ public static class Program
             command.SetAction(r => Invoke(r, options, c));
             root.Subcommands.Add(command);
         }
+        // the default command's own options work without naming it
+        CommandTable.Default.Configure(root);
         root.SetAction(r => Invoke(r, options, CommandTable.Default));
         return root;
     }

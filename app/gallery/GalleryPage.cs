@@ -15,5 +15,11 @@ public abstract class GalleryPage
     /// <summary>Name of the page's menu button and content object ("Menu/{Id}", "Page/{Id}").</summary>
     public virtual string Id => GetType().Name.EndsWith("Page") ? GetType().Name[..^4] : GetType().Name;
 
+    /// <summary>The gallery showing this page (its options, its window-wide layer); set before <see cref="Build"/>.</summary>
+    public GalleryController Gallery { get; internal set; } = null!;
+
+    /// <summary>True for a page whose empty parts let the pointer reach what lies behind the canvas.</summary>
+    public virtual bool PointerPassesThrough => false;
+
     public abstract void Build(SceneObject content);
 }

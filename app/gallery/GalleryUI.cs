@@ -62,6 +62,24 @@ public static class GalleryUI
         return args.Length == 0 ? s : string.Format(s, args);
     }
 
+    /// <summary>
+    /// The plural form of <paramref name="count"/> in the current language: "one" or "other" (languages that do not
+    /// inflect for number use "other" only). The tables hold "key.one" and "key.other".
+    /// </summary>
+    public static string PluralForm(long count) =>
+        LanguageService.Instance.Language.Name switch
+        {
+            "Chinese" or "Japanese" or "Korean" => "other",
+            _ => count == 1 ? "one" : "other",
+        };
+
+    /// <summary>The table key of <paramref name="key"/>'s form for <paramref name="count"/> ("key.one", "key.other").</summary>
+    public static string PluralKey(string key, long count) => key + "." + PluralForm(count);
+
+    /// <summary>Binds a label to the form of <paramref name="key"/> for <paramref name="count"/>, filled with the count and <paramref name="more"/>.</summary>
+    public static void Count(TextLabel label, string key, long count, params string[] more) =>
+        Localize(label, PluralKey(key, count), [count.ToString(System.Globalization.CultureInfo.InvariantCulture), .. more]);
+
     /// <summary>Switches every gallery label to <paramref name="language"/> and keeps the choice for the next run.</summary>
     public static void SetLanguage(string language)
     {

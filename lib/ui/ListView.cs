@@ -136,8 +136,8 @@ public class ListView : Behaviour
         if (!_content) return;
         var content = _content!.rectTransform;
         int n = content.childCount;
-        float length = Vertical ? _padding.top + _padding.bottom : _padding.left + _padding.right;
-        if (n > 0) length += _spacing * (n - 1);
+        // an empty list is one spacing short, so that each add (length + spacing) comes out right
+        float length = (Vertical ? _padding.top + _padding.bottom : _padding.left + _padding.right) + _spacing * (n - 1);
         for (int i = 0; i < n; i++)
             if (content.GetChild(i) is RectangleTransform child) length += Along(child);
         SetAlong(content, length);

@@ -24,13 +24,16 @@ public enum KeyCode
 /// <summary>
 /// A device's input state: keys, mouse buttons, pointer, axes, wheel, typed text, cursor lock.
 /// A backend or a test feeds events at any time; they take effect at the start of the next frame, so
-/// "went down this frame" holds for exactly one frame.
+/// "went down this frame" holds for exactly one frame. A key that goes down and up within one frame counts as held
+/// in that frame and is released at the next.
 /// </summary>
 public sealed class InputState
 {
     private readonly object _gate = new();
     private readonly List<(int kind, int code, bool down)> _pending = new();
     private readonly HashSet<KeyCode> _held = new(), _down = new(), _up = new();
+    // keys that went down and up within one frame: held for that frame, released at the next
+    private readonly HashSet<KeyCode> _tapped = new();
     private readonly bool[] _mouseHeld = new bool[8], _mouseDown = new bool[8], _mouseUp = new bool[8];
     private Vector2 _pendingPointer, _pointer, _pendingDelta, _delta, _pendingWheel, _wheel;
     private bool _pointerSet;
@@ -110,6 +113,8 @@ public sealed class InputState
     {
         _down.Clear();
         _up.Clear();
+        foreach (var k in _tapped) _held.Remove(k);
+        _tapped.Clear();
         Array.Clear(_mouseDown);
         Array.Clear(_mouseUp);
         lock (_gate)
@@ -119,8 +124,9 @@ public sealed class InputState
                 if (kind == 0)
                 {
                     var k = (KeyCode)code;
-                    if (isDown) { if (_held.Add(k)) _down.Add(k); }
-                    else if (_held.Remove(k) || _down.Contains(k)) _up.Add(k);
+                    if (isDown) { if (_held.Add(k)) _down.Add(k); _tapped.Remove(k); }
+                    else if (_down.Contains(k)) { _up.Add(k); _tapped.Add(k); }
+                    else if (_held.Remove(k)) _up.Add(k);
                 }
                 else if (code is >= 0 and < 8)
                 {

@@ -111,6 +111,7 @@ public sealed class TextLabel : Graphic, ILayoutSource
     private bool _wrap = true;
     private float _lineSpacing = 1;
     private bool _richText = true;
+    [NotCopied] private Vector2 _scrollOffset;
 
     [NotCopied] private List<StyledSpan>? _spans;
     [NotCopied] private TextLayout? _natural;
@@ -140,6 +141,8 @@ public sealed class TextLabel : Graphic, ILayoutSource
     /// <summary>Multiplier of the font's line height.</summary>
     public float lineSpacing { get => _lineSpacing; set { if (_lineSpacing != value) { _lineSpacing = value; Invalidate(); } } }
     public bool richText { get => _richText; set { if (_richText != value) { _richText = value; Invalidate(); } } }
+    /// <summary>How far the text is scrolled within the rectangle: it draws this much to the left and up.</summary>
+    public Vector2 scrollOffset { get => _scrollOffset; set { if (_scrollOffset != value) { _scrollOffset = value; SetVisualsDirty(); } } }
 
     private void Invalidate()
     {
@@ -202,12 +205,12 @@ public sealed class TextLabel : Graphic, ILayoutSource
         var r = rt.rect;
         var sr = rt.screenRect;
         var s = rt.worldScale;
-        float top = (r.height - layout.Height) * _alignment.Vertical();
+        float top = (r.height - layout.Height) * _alignment.Vertical() - _scrollOffset.Y;
         float ax = _alignment.Horizontal();
         var baseColor = drawColor;
         foreach (var line in layout.Lines)
         {
-            float left = (r.width - line.Width) * ax;
+            float left = (r.width - line.Width) * ax - _scrollOffset.X;
             for (int k = line.RunStart; k < line.RunStart + line.RunCount; k++)
             {
                 var run = layout.Runs[k];

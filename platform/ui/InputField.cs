@@ -51,6 +51,10 @@ public sealed class InputField : Control, IKeyboardReceiver, IClickReceiver, IDr
     [NotCopied] private int _caret, _anchor;
     [NotCopied] private double _blinkStart;
     [NotCopied] private bool _caretShown = true;
+    [NotCopied] private Vector2 _scroll;
+    [NotCopied] private ClipArea? _labelClip;
+    // what the scroll was worked out from: nothing to do while none of it changed
+    [NotCopied] private (TextLayout? layout, int caret, float width, float height, Alignment alignment) _scrolledFor;
 
     public string text
     {
@@ -60,17 +64,59 @@ public sealed class InputField : Control, IKeyboardReceiver, IClickReceiver, IDr
 
     public void SetTextWithoutNotify(string value) => SetText(value, false);
 
-    private void SetText(string? value, bool notify)
+    private void SetText(string? value, bool notify) => SetText(value, notify, -1);
+
+    /// <summary>
+    /// Sets the text; the caret goes to <paramref name="caret"/>, or (when negative) where the new text puts it: a text
+    /// set over the old one (a filter dropping characters, say) keeps the caret after the same kept characters.
+    /// </summary>
+    private void SetText(string? value, bool notify, int caret)
     {
         value ??= "";
         if (_lineType == LineType.SingleLine) value = value.Replace("\r", "").Replace("\n", "");
         if (characterLimit > 0 && value.Length > characterLimit) value = value[..characterLimit];
-        if (value == _text) return;
+        if (value == _text)
+        {
+            if (caret >= 0) _caret = _anchor = Math.Min(caret, _text.Length);
+            return;
+        }
+        var old = _text;
         _text = value;
-        _caret = Math.Min(_caret, _text.Length);
-        _anchor = Math.Min(_anchor, _text.Length);
+        if (caret >= 0) _caret = _anchor = Math.Min(caret, _text.Length);
+        else
+        {
+            _caret = MapIndex(old, _text, _caret);
+            _anchor = MapIndex(old, _text, _anchor);
+        }
         UpdateLabel();
         if (notify) onValueChanged.Invoke(_text);
+    }
+
+    /// <summary>
+    /// Where an index of <paramref name="old"/> lands in <paramref name="now"/>: after the same characters when
+    /// <paramref name="now"/> only drops characters of <paramref name="old"/>; otherwise by the common start and end.
+    /// </summary>
+    private static int MapIndex(string old, string now, int index)
+    {
+        index = Math.Clamp(index, 0, old.Length);
+        if (now.Length < old.Length)
+        {
+            int kept = 0, j = 0;
+            for (int i = 0; i < old.Length && j < now.Length; i++)
+            {
+                if (old[i] != now[j]) continue;
+                if (i < index) kept++;
+                j++;
+            }
+            if (j == now.Length) return kept;
+        }
+        int prefix = 0, max = Math.Min(old.Length, now.Length);
+        while (prefix < max && old[prefix] == now[prefix]) prefix++;
+        int suffix = 0;
+        while (suffix < max - prefix && old[old.Length - 1 - suffix] == now[now.Length - 1 - suffix]) suffix++;
+        if (index <= prefix) return index;
+        if (index >= old.Length - suffix) return now.Length - (old.Length - index);
+        return Math.Min(index, now.Length - suffix);
     }
 
     public LineType lineType
@@ -207,12 +253,67 @@ public sealed class InputField : Control, IKeyboardReceiver, IClickReceiver, IDr
         var local = rt.ScreenToLocal(screen);
         var r = rt.rect;
         float top = (r.height - layout.Height) * label.alignment.Vertical();
-        float y = r.yMax - local.Y - top;
+        float y = r.yMax - local.Y - top + _scroll.Y;
         int l = 0;
         while (l < layout.Lines.Count - 1 && y >= layout.Lines[l].Y + layout.Lines[l].Height) l++;
         float lineW = layout.Lines.Count > 0 ? layout.Lines[l].Width : 0;
-        float x = local.X - r.xMin - (r.width - lineW) * label.alignment.Horizontal();
+        float x = local.X - r.xMin - (r.width - lineW) * label.alignment.Horizontal() + _scroll.X;
         return Math.Clamp(layout.IndexAt(x, y, System.FontService, label.fontSize, label.fontStyle), 0, _text.Length);
+    }
+
+    // ---- scrolling: the text moves within its label so that the caret stays inside ----
+
+    /// <summary>How far the text is scrolled: to the left for one line, up for several.</summary>
+    public Vector2 textScroll => _scroll;
+
+    protected internal override void OnLateFrame() => UpdateScroll();
+
+    private void UpdateScroll()
+    {
+        if (!textComponent) return;
+        var label = textComponent!;
+        var layout = label.DrawnLayout;
+        var r = label.rectTransform.rect;
+        var key = (layout, _caret, r.width, r.height, label.alignment);
+        if (key == _scrolledFor) return;
+        _scrolledFor = key;
+        var scroll = Vector2.Zero;
+        bool overflows = false;
+        if (layout.Lines.Count > 0)
+        {
+            var (l, x) = layout.CaretPosition(_caret, System.FontService, label.fontSize, label.fontStyle);
+            var line = layout.Lines[l];
+            if (multiLine)
+            {
+                float top = (r.height - layout.Height) * label.alignment.Vertical();
+                scroll.Y = Follow(_scroll.Y, top + line.Y, line.Height, r.height, top, top + layout.Height, out overflows);
+            }
+            else
+            {
+                float left = (r.width - line.Width) * label.alignment.Horizontal();
+                scroll.X = Follow(_scroll.X, left + x, caretWidth, r.width, left, left + line.Width + caretWidth, out overflows);
+            }
+        }
+        // text that runs past its rectangle is cut at the rectangle, not at the field's edge
+        if (overflows && !_labelClip && label.GetComponent<ClipArea>() == null) _labelClip = label.sceneObject.AddComponent<ClipArea>();
+        if (_labelClip && _labelClip!.enabled != overflows) { _labelClip.enabled = overflows; SetVisualsDirty(); }
+        if (scroll == _scroll) return;
+        _scroll = scroll;
+        label.scrollOffset = scroll;
+    }
+
+    /// <summary>
+    /// The scroll along one axis that shows [at, at + size) in a window of <paramref name="view"/>, moving as little as
+    /// possible from <paramref name="current"/>, within the text's extent [start, end].
+    /// </summary>
+    private static float Follow(float current, float at, float size, float view, float start, float end, out bool overflows)
+    {
+        float lo = MathF.Min(0, start), hi = MathF.Max(view, end) - view;
+        overflows = hi - lo > 0.5f;
+        float s = current;
+        if (at - s < 0) s = at;
+        else if (at + size - s > view) s = at + size - view;
+        return Math.Clamp(s, lo, hi);
     }
 
     // ---- keyboard ----
@@ -320,8 +421,7 @@ public sealed class InputField : Control, IKeyboardReceiver, IClickReceiver, IDr
         if (characterLimit > 0 && _text.Length - selLen >= characterLimit) return false;
         at = selectionStart;
         var t = _text.Remove(at, selLen).Insert(at, c.ToString());
-        _caret = _anchor = at + 1;
-        SetText(t, true);
+        SetText(t, true, at + 1);
         Moved();
         return true;
     }
@@ -330,8 +430,7 @@ public sealed class InputField : Control, IKeyboardReceiver, IClickReceiver, IDr
     {
         if (end <= start) return;
         var t = _text.Remove(start, end - start);
-        _caret = _anchor = start;
-        SetText(t, true);
+        SetText(t, true, start);
         Moved();
     }
 
@@ -388,7 +487,7 @@ public sealed class InputField : Control, IKeyboardReceiver, IClickReceiver, IDr
         var r = rt.rect;
         var sr = rt.screenRect;
         var s = rt.worldScale;
-        float top = (r.height - layout.Height) * label.alignment.Vertical();
+        float top = (r.height - layout.Height) * label.alignment.Vertical() - _scroll.Y;
         float lineH = fonts.LineHeight(label.fontSize) * label.lineSpacing;
 
         (float x, float y, float h) Pos(int index)
@@ -396,7 +495,7 @@ public sealed class InputField : Control, IKeyboardReceiver, IClickReceiver, IDr
             if (layout.Lines.Count == 0) return ((r.width) * label.alignment.Horizontal(), (r.height - lineH) * label.alignment.Vertical(), lineH);
             var (l, x) = layout.CaretPosition(index, fonts, label.fontSize, label.fontStyle);
             var line = layout.Lines[l];
-            return ((r.width - line.Width) * label.alignment.Horizontal() + x, top + line.Y, line.Height);
+            return ((r.width - line.Width) * label.alignment.Horizontal() + x - _scroll.X, top + line.Y, line.Height);
         }
 
         if (selectionStart != selectionEnd && layout.Lines.Count > 0)
@@ -407,7 +506,7 @@ public sealed class InputField : Control, IKeyboardReceiver, IClickReceiver, IDr
                 var line = layout.Lines[l];
                 int a = Math.Max(selectionStart, line.CharStart), b = Math.Min(selectionEnd, line.CharEnd);
                 if (b <= a) continue;
-                float off = (r.width - line.Width) * label.alignment.Horizontal();
+                float off = (r.width - line.Width) * label.alignment.Horizontal() - _scroll.X;
                 float xa = off + fonts.MeasureWidth(layout.Plain.AsSpan(line.CharStart, a - line.CharStart), label.fontSize, label.fontStyle);
                 float xb = off + fonts.MeasureWidth(layout.Plain.AsSpan(line.CharStart, b - line.CharStart), label.fontSize, label.fontStyle);
                 var box = new Rect(sr.x + xa * s.X, sr.y + (top + line.Y) * s.Y, (xb - xa) * s.X, line.Height * s.Y);

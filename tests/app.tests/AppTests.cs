@@ -65,7 +65,8 @@ public class AppTests(XvfbFixture x, ITestOutputHelper output) : IClassFixture<X
         { new[] { "--data", "{file}/below", "--headless" }, "lies under the file" },
         { new[] { "--settings", "{dir}/missing.json", "--headless" }, "--settings takes an existing file" },
         { new[] { "--font", "{dir}/missing.ttf", "--headless" }, "--font takes an existing file" },
-        { new[] { "gallery", "--page", "NoSuchPage", "--headless" }, "--page" },
+        { new[] { "gallery", "--page", "NoSuchPage", "--headless" }, "--page takes one of" },
+        { new[] { "--page", "NoSuchPage", "--headless" }, "--page takes one of" },          // the default command's own option
     };
 
     [Theory]
@@ -240,6 +241,17 @@ public class AppTests(XvfbFixture x, ITestOutputHelper output) : IClassFixture<X
         Assert.True(run.ExitCode == 0, $"exit {run.ExitCode}: {run.Stderr}");
         Assert.True(DateTime.UtcNow - started >= TimeSpan.FromSeconds(0.5));
         Assert.True(File.Exists(Path.Combine(data, "log.txt")), "the device's log is in the data folder");
+    }
+
+    [Fact]
+    public void TheDefaultCommandTakesItsOwnOptionsWithoutBeingNamed()
+    {
+        var data = TempDir();
+        var run = Run(null, "--page", "Network", "--server", "ws://127.0.0.1:9", "--headless", "--after", "1", "--data", data);
+        Assert.True(run.ExitCode == 0, $"exit {run.ExitCode}: {run.Stderr}");
+        var log = File.ReadAllText(Path.Combine(data, "log.txt"));
+        Assert.Contains("gallery page opened: Network", log);
+        Assert.Contains("gallery room service given: ws://127.0.0.1:9", log);
     }
 
     /// <summary>Screen rectangles the demo logs once its first frame is up ("demo ready: label=x,y,w,h ...").</summary>

@@ -110,6 +110,10 @@ public class GalleryWindowTests(XvfbFixture x, ITestOutputHelper output) : IClas
                     Click(page["Alert"]);
                     var dimmed = Shoot(shots, "Panels-alert");
                     Assert.True(dimmed.CountBright(240, 280, 1040, 440) < shot.CountBright(240, 280, 1040, 440) + 20000, "the alert is missing");
+                    // the alert's face (440 x 200) fills the middle of the window; the dimming reaches the menu
+                    Assert.True(dimmed.CountColor(new Rgba32(58, 60, 74), 420, 260, 440, 200, 6) > 440 * 200 / 2, "the alert is not in the middle");
+                    Assert.True(dimmed.CountBright(0, 0, 230, 720) < shot.CountBright(0, 0, 230, 720) / 2, "the menu is not dimmed");
+                    Click((640 - 70, 420 - 22, 140, 44));                      // its OK button, 18 above its bottom edge: the menu works again
                     break;
                 case "Animators":
                     Click(page["To80"]);

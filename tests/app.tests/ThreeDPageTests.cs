@@ -37,6 +37,11 @@ public class ThreeDPageTests(XvfbFixture x, ITestOutputHelper output) : IClassFi
         var red = Pos(view.Red);
         ui.DragAt(Screen(view.Red), new Vector2(120, -40));
         Assert.True(Vector3.Distance(red, Pos(view.Red)) > 1, "the red cube did not move");
+        Assert.Equal(red.Y, Pos(view.Red).Y, 4);                                       // still standing on the floor
+        var blue = Pos(view.Blue);
+        ui.DragAt(Screen(view.Blue), new Vector2(-50, 60));
+        Assert.Equal(blue.Y, Pos(view.Blue).Y, 4);
+        Assert.True(Vector3.Distance(blue, Pos(view.Blue)) > 0.5f, "the blue ball did not move");
 
         var green = Pos(view.Green);
         ui.DragAt(Screen(view.Green), new Vector2(-60, -80));

@@ -44,7 +44,10 @@ public class InputFeedTests
         var s = new InputState();
         feed.Feed(Frame(f => { f.Pressed.Add(DesktopKey.Space); f.Released.Add(DesktopKey.Space); }), s, false);
         s.BeginFrame();
-        Assert.True(s.KeyDown(KeyCode.Space) && s.KeyUp(KeyCode.Space) && !s.KeyHeld(KeyCode.Space));
+        Assert.True(s.KeyDown(KeyCode.Space) && s.KeyUp(KeyCode.Space) && s.KeyHeld(KeyCode.Space));   // held in its frame
+        feed.Feed(new InputFrame(), s, false);
+        s.BeginFrame();
+        Assert.True(!s.KeyHeld(KeyCode.Space) && !s.KeyUp(KeyCode.Space) && !s.KeyDown(KeyCode.Space));  // and gone once
 
         feed.Feed(Frame(f => { f.Pressed.Add(DesktopKey.W); f.Down.Add(DesktopKey.W); }), s, false);
         s.BeginFrame();

@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Numerics;
 using System.Text.RegularExpressions;
 using vantor.platform.input;
@@ -116,6 +117,38 @@ public class DiagnosticToolTests
             Assert.Matches(@"/\d{18}\.png$", p);
             Assert.StartsWith(DateTime.Now.ToString("yyyyMMdd"), Path.GetFileName(p));
         }
+    }
+
+    [Theory]
+    [InlineData("th-TH")]
+    [InlineData("fa-IR")]
+    [InlineData("ar-SA")]
+    public void TheStampIsGregorianDigitsWhateverTheCulture(string culture)
+    {
+        using var d = TestDevices.Headless();
+        d.Run(() =>
+        {
+            CultureInfo.CurrentCulture = CultureInfo.GetCultureInfo(culture);
+            new SceneObject("Shots").AddComponent<Snapshoter>();
+        });
+        d.Input.PressKey(KeyCode.P);
+        d.RunFrames(1);
+        d.Input.ReleaseKey(KeyCode.P);
+        d.RunFrames(1);
+        var name = Path.GetFileName(Assert.Single(d.Run(() => ScreenCaptureRequests.For(d).History.ToArray())));
+        Assert.Matches(@"^\d{18}\.png$", name);
+        Assert.StartsWith(DateTime.Now.ToString("yyyyMMdd", CultureInfo.InvariantCulture), name);
+    }
+
+    [Fact]
+    public void AQuickTapWithinOneFrameSavesOneFile()
+    {
+        using var d = TestDevices.Headless();
+        d.Run(() => new SceneObject("Shots").AddComponent<Snapshoter>());
+        d.Input.PressKey(KeyCode.P);
+        d.Input.ReleaseKey(KeyCode.P);
+        d.RunFrames(3);
+        Assert.Single(d.Run(() => ScreenCaptureRequests.For(d).History.ToArray()));
     }
 
     [Fact]

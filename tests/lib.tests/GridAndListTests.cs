@@ -253,6 +253,28 @@ public class ListViewTests
     }
 
     [Theory]
+    [InlineData(ListView.Layout.Vertical)]
+    [InlineData(ListView.Layout.Horizontal)]
+    public void AListThatStartedEmptyHasTheContentLengthOfItsItemsAndGaps(ListView.Layout layout)
+    {
+        using var d = TestDevices.Headless();
+        d.Run(() =>
+        {
+            var l = List(spacing: 10, layout: layout);
+            l.Padding = new RectangleOffset(3, 4, 5, 6);
+            float margin = layout == ListView.Layout.Vertical ? 11 : 7;
+            float Length() => layout == ListView.Layout.Vertical ? l.Content!.sizeDelta.Y : l.Content!.sizeDelta.X;
+            for (int i = 0; i < 3; i++) l.AddItem(Item("i" + i));
+            Assert.Equal(margin + 140, Length());                            // 3 x 40 + 2 gaps of 10
+            l.Spacing = 10;                                                  // counted again from the children
+            Assert.Equal(margin + 140, Length());
+            l.RemoveAllItems();
+            l.AddItem(Item("again"));
+            Assert.Equal(margin + 40, Length());
+        });
+    }
+
+    [Theory]
     [InlineData(true, 100)]                                                // both adds count the first length, 40 + 10
     [InlineData(false, 140)]                                               // 50 + 90
     public void AFixedElementLengthIsMeasuredOnce(bool fixedLength, float grown)

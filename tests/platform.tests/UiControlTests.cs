@@ -300,6 +300,80 @@ public class UiInputFieldTests
         Assert.Single(rig.Driver.TextRuns("Type here"));
     }
 
+    [Theory]
+    [InlineData(LineType.SingleLine, 60)]                                  // 7 units a letter at size 14: 420 in 292
+    [InlineData(LineType.MultiLineSubmit, 100)]                            // three lines in a one-line field
+    [InlineData(LineType.MultiLineNewline, 100)]
+    public void ALongLineScrollsSoTheCaretStaysInsideTheField(LineType type, int length)
+    {
+        using var rig = new UiRig();
+        var (f, _, _, _) = Field(rig, type);
+        var d = rig.Driver;
+        var line = string.Concat(Enumerable.Repeat("abcdefghij", length / 10));
+        d.Click("Canvas/field");
+        d.Type(line);
+        var box = d.ScreenRect("Canvas/field/Text");                     // the field less its 4-unit inset
+        Rect Caret() => d.DrawCommands().Single(c => ReferenceEquals(c.Source, f) && c.Kind == DrawKind.Rect).Rect;
+        Assert.True(box.ContainsRect(Caret(), 0.5f), $"caret {Caret()} outside {box}");
+        var runs = d.TextRuns();
+        var last = runs.Single(r => r.Text!.EndsWith("hij", StringComparison.Ordinal) && r.Rect.y >= runs.Max(x => x.Rect.y));
+        // the end of the text is in sight: its last line's right end and the line as a whole
+        Assert.InRange(last.Rect.xMax, box.x, box.xMax + 0.5f);
+        Assert.InRange(last.Rect.y, box.y - 0.5f, box.yMax - last.Rect.height + 0.5f);
+        Assert.True(box.ContainsRect(last.Clip, 0.5f), "the overflowing text is cut at its rectangle");
+
+        d.Key(type == LineType.SingleLine ? KeyCode.Home : KeyCode.UpArrow);
+        Assert.Equal(Vector2.Zero, rig.Run(() => f.textScroll));
+        Assert.Equal(box.x, d.TextRuns("abc").Min(r => r.Rect.x), 2);
+        Assert.True(box.ContainsRect(Caret(), 0.5f));
+    }
+
+    [Fact]
+    public void AClickInAScrolledFieldPutsTheCaretAtTheCharacterShownThere()
+    {
+        using var rig = new UiRig();
+        var (f, _, _, _) = Field(rig, LineType.SingleLine);
+        var d = rig.Driver;
+        d.Click("Canvas/field");
+        d.Type(string.Concat(Enumerable.Repeat("abcdefghij", 6)));
+        float scroll = rig.Run(() => f.textScroll.X);
+        Assert.True(scroll > 0);
+        d.ClickAt(new Vector2(100 + 4 + 1, 420));                        // the field's left edge shows character scroll / 7
+        d.Type("X");
+        Assert.Equal((int)MathF.Round((scroll + 1) / 7), rig.Run(() => f.text.IndexOf('X')));
+    }
+
+    [Theory]
+    // start text, left steps, typed or pasted text, expected: a filter on the text-change event drops characters
+    [InlineData("0000", 2, "x1", "00100")]
+    [InlineData("0000", 0, "ab1", "00001")]
+    [InlineData("0000", 4, "1x", "10000")]
+    [InlineData("10", 1, "xx0y1", "1010")]
+    public void AFilterThatDropsACharacterKeepsTheCaretAfterTheKeptText(string start, int lefts, string typed, string expected)
+    {
+        using var rig = new UiRig();
+        var (f, _, _, _) = Field(rig, LineType.SingleLine);
+        rig.Run(() =>
+        {
+            f.text = start;
+            f.onValueChanged.AddListener(_ =>
+            {
+                var kept = new string(f.text.Where(c => c is '0' or '1' or ' ').ToArray());
+                if (kept != f.text) f.text = kept;
+            });
+        });
+        var d = rig.Driver;
+        d.Click("Canvas/field");
+        d.Key(KeyCode.End);
+        for (int i = 0; i < lefts; i++) d.Key(KeyCode.LeftArrow);
+        d.Type(typed);
+        Assert.Equal(expected, rig.Run(() => f.text));
+        d.Key(KeyCode.End);
+        d.Paste("x1y");                                                  // pasted characters go one by one alike
+        Assert.Equal(expected + "1", rig.Run(() => f.text));
+        Assert.Equal(expected.Length + 1, rig.Run(() => f.caretPosition));
+    }
+
     [Fact]
     public void OpenConsoleTakesTheKeyboardFromTheFocusedField()
     {

@@ -21,11 +21,11 @@ public sealed class AudioPage : GalleryPage
         foreach (var tone in Tones)
         {
             var t = tone;
-            var b = GalleryUI.Button(row, t, () =>
+            var b = GalleryUI.Button(row, "audio.tone." + t, () =>
             {
                 source.clip = BuiltinResources.LoadAudioClip(t);
                 source.Play();
-                GalleryUI.Localize(playing, "audio.playing", t);
+                GalleryUI.Localize(playing, "audio.playing", GalleryUI.Text("audio.tone." + t));
             }, 64, 60, "Tone " + t);
             var caption = b.GetComponentInChildren<vantor.platform.ui.TextLabel>()!;
             caption.fontSize = 26;

@@ -15,7 +15,7 @@ public sealed class LanguagePage : GalleryPage
         GalleryUI.Label(c, "language.intro");
         var row = GalleryUI.Row(c, 48, "Languages");
         var current = GalleryUI.Label(c, "language.current", 22, "Current");
-        var sample = GalleryUI.Label(c, "language.sample", 20, "Sample");
+        var sample = GalleryUI.Literal(c, "", 20, "Sample");
         var names = service.LanguageNames.Distinct().ToArray();
         var buttons = new List<vantor.platform.ui.Button>();
         void Update()
@@ -23,7 +23,7 @@ public sealed class LanguagePage : GalleryPage
             foreach (var b in buttons)
                 ((vantor.platform.ui.Image)b.targetGraphic!).color = b.name == service.Language.Name ? GalleryUI.Accent : GalleryUI.ButtonColor;
             GalleryUI.SetArgs(current, GalleryUI.Text("language.name." + service.Language.Name));
-            GalleryUI.SetArgs(sample, GalleryPages.All().Length.ToString(), names.Length.ToString());
+            GalleryUI.Count(sample, "language.sample", names.Length, GalleryPages.All().Length.ToString(System.Globalization.CultureInfo.InvariantCulture));
         }
         foreach (var name in names)
         {

@@ -52,7 +52,11 @@ public sealed class ListPage : GalleryPage
         GalleryUI.Button(removes, "list.removeAll", () => { list.RemoveAllItems(); Count(); }, 130, 40, "RemoveAll");
         GalleryUI.Button(removes, "list.sort", () => list.Sort((a, b) => Number(a).CompareTo(Number(b))), 100, 40, "Sort");
 
+        // the first items are there at full size: the list measures its content from its children when it starts
+        float grow = list.AnimationTime;
+        list.AnimationTime = 0;
         for (int i = 0; i < 4; i++) list.AddItemToBottom(NewItem());
+        list.AnimationTime = grow;
         Count();
     }
 

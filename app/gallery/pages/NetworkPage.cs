@@ -22,10 +22,11 @@ public sealed class NetworkPage : GalleryPage
     {
         var c = content.transform;
         var probe = content.AddComponent<RoomProbe>();
-        probe.Server = content.GetComponentInParent<GalleryController>()?.Server;
+        probe.Server = Gallery.Server;
         probe.Intro = GalleryUI.Label(c, "network.starting", 20, "Intro");
         var row = GalleryUI.Row(c, 44, "Actions");
         probe.State = GalleryUI.Label(c, "network.state", 22, "State");
+        GalleryUI.SetArgs(probe.State, GalleryUI.Text("network.state." + RoomClientState.Disconnected));
         probe.RoundTrip = GalleryUI.Label(c, "network.rttNone", 22, "RoundTrip");
         probe.Rooms = GalleryUI.Label(c, "network.rooms", 22, "Rooms");
         GalleryUI.SetArgs(probe.Rooms, "?");
@@ -51,9 +52,14 @@ public sealed class RoomProbe : Behaviour
     private float _nextPing, _nextCount;
     private bool _counting;
 
-    protected override void OnCreate()
+    // at start, not at creation: the page sets the address after adding this component
+    protected override void OnStart()
     {
-        if (Server != null) _address = new NetSettings { UseDefaultServer = false, Server = Server }.BaseAddress();
+        if (Server != null)
+        {
+            _address = new NetSettings { UseDefaultServer = false, Server = Server }.BaseAddress();
+            Device.Log.Info($"gallery room service given: {_address}");
+        }
         else if (_local.Value == null)
         {
             var starting = LocalRoom.StartServicesAsync();
@@ -94,7 +100,7 @@ public sealed class RoomProbe : Behaviour
         if (_client.State != _shown && State)
         {
             _shown = _client.State;
-            GalleryUI.SetArgs(State!, _shown.ToString());
+            GalleryUI.SetArgs(State!, GalleryUI.Text("network.state." + _shown));
             Device.Log.Info($"gallery network state: {_shown}");
         }
         long rtt = _client.RoundTripMs;

@@ -16,13 +16,13 @@ public sealed class PanelsPage : GalleryPage
         GalleryUI.Label(c, "panels.intro");
         var row1 = GalleryUI.Row(c, 44, "PanelButtons");
         var row2 = GalleryUI.Row(c, 44, "AlertButtons");
-        var count = GalleryUI.Label(c, "panels.okCount", 20, "OkCount");
-        GalleryUI.SetArgs(count, "0");
+        var count = GalleryUI.Literal(c, "", 20, "OkCount");
+        GalleryUI.Count(count, "panels.okCount", 0);
         var stage = GalleryUI.Box(c, "Stage", -1, 330, GalleryUI.Rgb(36, 38, 46));
         GalleryUI.Fixed(stage.rectTransform, -1, 330).flexibleHeight = 1;
 
         var panel = MakePanel(stage.transform);
-        var alert = MakeAlert(stage.transform);
+        var alert = MakeAlert(Gallery.Front!);
         int oks = 0;
 
         GalleryUI.Button(row1, "panels.show", () => panel.Show(), 170, 40, "Show");
@@ -35,7 +35,7 @@ public sealed class PanelsPage : GalleryPage
             alert.Invoke(alert.Hide, 2);
         }, 220, 40, "AlertNoButton");
         GalleryUI.Button(row2, "panels.alertCallback", () =>
-            alert.Show(GalleryUI.Text("panels.callbackText"), true, () => GalleryUI.SetArgs(count, (++oks).ToString())), 220, 40, "AlertCallback");
+            alert.Show(GalleryUI.Text("panels.callbackText"), true, () => GalleryUI.Count(count, "panels.okCount", ++oks)), 220, 40, "AlertCallback");
     }
 
     private static UIBase MakePanel(Transform stage)
@@ -50,16 +50,18 @@ public sealed class PanelsPage : GalleryPage
         return panel;
     }
 
-    /// <summary>The alert's look comes with the scene: a panel, a message label and an OK button wired here to hide it.</summary>
-    private static Alert MakeAlert(Transform stage)
+    /// <summary>
+    /// The alert's look comes with the scene: a panel, a message label and an OK button wired here to hide it. It sits
+    /// in the middle of the window-wide layer, so its modal background dims and blocks the whole window.
+    /// </summary>
+    private static Alert MakeAlert(Transform layer)
     {
-        var so = new SceneObject("Alert", stage);
+        var so = new SceneObject("Alert", layer);
         so.SetActive(false);
         var img = so.AddComponent<Image>();
         img.color = GalleryUI.Rgb(58, 60, 74);
         img.cornerRadius = 12;
-        img.rectTransform.sizeDelta = new Vector2(440, 200);
-        img.rectTransform.anchoredPosition = new Vector2(120, -20);
+        img.rectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(440, 200));
         var text = GalleryUI.Literal(img.transform, "", 22, "Message");
         text.alignment = Alignment.MiddleCenter;
         text.rectTransform.anchorMin = new Vector2(0, 0.35f);

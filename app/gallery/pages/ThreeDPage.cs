@@ -19,6 +19,8 @@ public sealed class ThreeDPage : GalleryPage
 {
     public override string TitleKey => "page.threed";
 
+    /// <summary>The world lies behind the canvas: presses on the page reach its shapes.</summary>
+    public override bool PointerPassesThrough => true;
 
     public override void Build(SceneObject content)
     {
@@ -96,7 +98,6 @@ public sealed class ThreeDView : Behaviour
         Red = Shape3D(w, "Red Cube", Shape.Cube, RedShape, new Vector3(-3.5f, 0.75f, 0), 1.5f);
         Blue = Shape3D(w, "Blue Ball", Shape.Sphere, BlueShape, new Vector3(0, 1, 2.5f), 2f);
         Green = Shape3D(w, "Green Cube", Shape.Cube, GreenShape, new Vector3(3.5f, 0.75f, 0), 1.5f);
-        Green.GetComponent<DragableMono>()!.lockY = true;
         Grey = Shape3D(w, "Grey Pillar", Shape.Cube, GreyShape, new Vector3(0, 1.5f, 7), 1f);
         Grey.transform.localScale = new Vector3(1, 3, 1);
         Grey.AddComponent<SceneObjectLock>().IsLocked = true;
@@ -119,6 +120,7 @@ public sealed class ThreeDView : Behaviour
         if (shape == Shape.Sphere) so.AddComponent<SphereCollider>();
         else so.AddComponent<BoxCollider>();
         var drag = so.AddComponent<DragableMono>();
+        drag.lockY = true;                               // a shape moves over the floor, at the height it stands
         drag.OnStopDrag = () =>
         {
             var p = so.transform.position;

@@ -78,7 +78,7 @@ public sealed class WebFetcher : Behaviour
         else
         {
             var data = request.data ?? [];
-            GalleryUI.Localize(result, "web.result", url, request.responseCode.ToString(), data.Length.ToString("N0", System.Globalization.CultureInfo.InvariantCulture));
+            GalleryUI.Localize(result, GalleryUI.PluralKey("web.result", data.Length), data.Length.ToString("N0", System.Globalization.CultureInfo.InvariantCulture), url, request.responseCode.ToString(System.Globalization.CultureInfo.InvariantCulture));
             var text = request.text ?? "";
             body.text = text.Length > 160 ? text[..160].ReplaceLineEndings(" ") + "…" : text.ReplaceLineEndings(" ");
         }
