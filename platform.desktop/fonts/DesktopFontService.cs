@@ -44,28 +44,34 @@ public sealed class DesktopFontService : IDisposable
     {
         NativeQuiet.Apply();
         _options = options ?? new FontServiceOptions();
-        (Face, HasChinese) = Choose(_options);
+        var failures = new List<string>();
+        (Face, HasChinese) = Choose(_options, failures);
+        if (Face == null)
+            Problem = "no usable font file" + (failures.Count > 0 ? $" ({string.Join("; ", failures.Take(3))})" : "") + $": {SystemFonts.InstallHint}";
     }
+
+    /// <summary>Why no face could be used (null when <see cref="Face"/> is set): the files tried and what was wrong with them.</summary>
+    public string? Problem { get; }
 
     public IReadOnlyCollection<GlyphAtlas> Atlases => _atlases.Values;
 
-    private static (FontFace?, bool) Choose(FontServiceOptions o)
+    private static (FontFace?, bool) Choose(FontServiceOptions o, List<string> failures)
     {
         if (!string.IsNullOrWhiteSpace(o.FontPath))
         {
-            var face = TryLoad(new FontLocation(o.FontPath, o.FaceIndex, "settings"), out var why);
+            var face = TryLoad(new FontLocation(o.FontPath, o.FaceIndex, "settings"), failures);
             if (face != null)
             {
                 bool chinese = face.Covers(SystemFonts.ChineseSample);
                 if (!chinese) DesktopLog.Warning($"font '{o.FontPath}' has no Chinese glyphs; Chinese text will show as boxes");
                 return (face, chinese);
             }
-            DesktopLog.Warning($"font '{o.FontPath}' cannot be used: {why}; looking for a system font");
+            DesktopLog.Warning($"font '{o.FontPath}' cannot be used: {failures[^1]}; looking for a system font");
         }
         if (o.UseSystemFonts)
             foreach (var loc in SystemFonts.ChineseCandidates())
             {
-                var face = TryLoad(loc, out _);
+                var face = TryLoad(loc, failures);
                 if (face != null && face.Covers(SystemFonts.ChineseSample)) return (face, true);
                 face?.Dispose();
             }
@@ -73,24 +79,24 @@ public sealed class DesktopFontService : IDisposable
         if (o.UseSystemFonts)
             foreach (var loc in SystemFonts.LatinCandidates())
             {
-                var face = TryLoad(loc, out _);
+                var face = TryLoad(loc, failures);
                 if (face != null && face.Covers("Aa0")) return (face, false);
                 face?.Dispose();
             }
         return (null, false);
     }
 
-    private static FontFace? TryLoad(FontLocation loc, out string why)
+    /// <summary>The face at <paramref name="loc"/>, or null with the reason added to <paramref name="failures"/>.</summary>
+    private static FontFace? TryLoad(FontLocation loc, List<string>? failures)
     {
         try
         {
-            var face = FontFace.Load(loc.Path, loc.Index);
-            why = "";
-            return face;
+            return FontFace.Load(loc.Path, loc.Index);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException or ArgumentException)
         {
-            why = e.Message;
+            string why = e is UnauthorizedAccessException ? "not readable by this user" : e.Message;
+            failures?.Add(why.Contains(loc.Path, StringComparison.Ordinal) ? why : $"'{loc.Path}': {why}");
             return null;
         }
     }
@@ -320,7 +326,7 @@ public sealed class DesktopFontService : IDisposable
         if (!name.Contains("Regular")) return null;
         var path = Path.Combine(Path.GetDirectoryName(Face.Path) ?? "", name.Replace("Regular", "Bold"));
         if (!File.Exists(path)) return null;
-        var face = TryLoad(new FontLocation(path, null, "bold sibling"), out _);
+        var face = TryLoad(new FontLocation(path, null, "bold sibling"), null);
         if (face == null || face.Family != Face.Family) { face?.Dispose(); return null; }
         return _bold = face;
     }

@@ -291,7 +291,7 @@ public sealed unsafe class FontFace : IDisposable
     /// <summary>Unmaps a mapped face; atlases of it must not rasterize afterwards.</summary>
     public void Dispose() => _bytes.Dispose();
 
-    /// <summary>A face's bytes: a pinned array, or a file mapped copy-on-write (only read pages become resident).</summary>
+    /// <summary>A face's bytes: a pinned array, or a mapped file (only read pages become resident).</summary>
     private sealed class FaceBytes : IDisposable
     {
         private GCHandle _pin;
@@ -307,15 +307,35 @@ public sealed unsafe class FontFace : IDisposable
             return new FaceBytes { _pin = pin, Pointer = (byte*)pin.AddrOfPinnedObject(), Length = data.Length };
         }
 
+        /// <summary>
+        /// Maps a font file opened for reading only (system fonts are not writable by users). A collection is mapped
+        /// private, so that the face's directory can be put at byte 0 of a private copy of the first page; a single
+        /// face is mapped read-only.
+        /// </summary>
         public static FaceBytes Map(string path)
         {
-            long size = new FileInfo(path).Length;
-            if (size < 12) throw new InvalidDataException("not a font file (too short)");
-            if (size > int.MaxValue) throw new InvalidDataException("font file too large");
-            var file = MemoryMappedFile.CreateFromFile(path, FileMode.Open, null, 0, MemoryMappedFileAccess.CopyOnWrite);
+            var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read | FileShare.Delete, 1, FileOptions.None);
+            MemoryMappedFile file;
+            long size;
+            MemoryMappedFileAccess access;
             try
             {
-                var view = file.CreateViewAccessor(0, size, MemoryMappedFileAccess.CopyOnWrite);
+                size = stream.Length;
+                if (size < 12) throw new InvalidDataException("not a font file (too short)");
+                if (size > int.MaxValue) throw new InvalidDataException("font file too large");
+                Span<byte> tag = stackalloc byte[4];
+                stream.ReadExactly(tag);
+                access = BinaryPrimitives.ReadUInt32BigEndian(tag) == TtcTag ? MemoryMappedFileAccess.CopyOnWrite : MemoryMappedFileAccess.Read;
+                file = MemoryMappedFile.CreateFromFile(stream, null, 0, access, HandleInheritability.None, leaveOpen: false);
+            }
+            catch
+            {
+                stream.Dispose();
+                throw;
+            }
+            try
+            {
+                var view = file.CreateViewAccessor(0, size, access);
                 byte* p = null;
                 view.SafeMemoryMappedViewHandle.AcquirePointer(ref p);
                 return new FaceBytes { File = file, View = view, Pointer = p + view.PointerOffset, Length = (int)size };

@@ -23,11 +23,41 @@ public static class Program
         }
         if (args.Length >= 2 && args[0] == "scene") return Scene.Run(args[1], args.Length > 2 ? args[2] : null);
         if (args.Length >= 2 && args[0] == "exposures") return Exposures(args[1]);
-        Console.Error.WriteLine("usage: open-window | scene OUTDIR [TEXT-TO-TYPE] | exposures OUTDIR");
+        if (args.Length >= 3 && args[0] == "host-with-font") return HostWithFont(args[1], args[2]);
+        Console.Error.WriteLine("usage: open-window | scene OUTDIR [TEXT-TO-TYPE] | exposures OUTDIR | host-with-font FONT DATADIR");
         return 2;
     }
 
     public const string ExposuresTitle = "desktop exposures";
+    public const int NoFontExit = 5;
+
+    /// <summary>
+    /// A device with a text label in a window host that may use only <paramref name="font"/>: prints the host's font
+    /// failure and exits with <see cref="NoFontExit"/>, or runs a few frames and exits 0.
+    /// </summary>
+    private static int HostWithFont(string font, string dataDir)
+    {
+        var host = new DesktopHost(new DesktopHostOptions
+        {
+            Window = new WindowOptions { Title = "desktop font", Width = 320, Height = 200, X = 0, Y = 0 },
+            Fonts = new FontServiceOptions { FontPath = font, UseSystemFonts = false },
+        });
+        host.BeginOpen();
+        var scene = new vantor.platform.runtime.SceneDefinition("S", _ =>
+        {
+            var canvas = vantor.platform.ui.UI.CreateCanvas();
+            vantor.platform.ui.UI.CreateLabel("label", canvas.transform, "你好 hello", 20);
+        });
+        using var device = vantor.platform.runtime.Device.CreateHeadless(new vantor.platform.runtime.DeviceOptions
+        {
+            Name = "font-test", DataFolder = dataDir, BuildList = [scene], FirstScene = "S", ManualClock = false,
+        });
+        var exited = device.StartRealTime(host);
+        if (!exited.Wait(TimeSpan.FromSeconds(2))) device.RequestQuit();
+        if (!exited.Wait(TimeSpan.FromSeconds(60))) return 1;
+        if (host.FontFailure is { } failure) { Console.WriteLine(failure); return NoFontExit; }
+        return 0;
+    }
 
     /// <summary>Writes a file the test waits for whole: it appears only with its text in it.</summary>
     internal static void Signal(string path, string text)

@@ -99,6 +99,17 @@ public class WindowTests(XvfbFixture x, ITestOutputHelper output) : IClassFixtur
         Assert.False(DisplayProbe.Check(":4999").Available);
     }
 
+    [XvfbFact]
+    public void AWindowWithNoUsableFontEndsWithAClearErrorInsteadOfCrashing()
+    {
+        var dir = TempDir();
+        var missing = Path.Combine(dir, "missing.ttf");
+        var run = Child.Run(Self, Env(x.Display), _childTimeout, "host-with-font", missing, dir);
+        Assert.True(run.ExitCode == Program.NoFontExit, $"exit {run.ExitCode} (139 = crashed): {run.Stdout} {run.Stderr}");
+        Assert.Contains(missing, run.Stdout);
+        Assert.Contains("fonts-noto-cjk", run.Stdout);
+    }
+
     private void Report(Scene.Result r) =>
         output.WriteLine($"process start to first frame {r.ProcessToFirstFrameMs:F0} ms; window open {r.OpenMs:F0} ms; open to first frame {r.FirstFrameMs:F0} ms; "
             + $"font service {r.FontMs:F0} ms; 3,600 glyphs into a fresh atlas {r.Atlas3600Ms:F0} ms; dpi {r.Dpi}");
