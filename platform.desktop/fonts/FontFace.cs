@@ -23,6 +23,8 @@ public sealed unsafe class FontFace : IDisposable
     public int Ascender { get; }
     public int Descender { get; }
     public int LineGap { get; }
+    /// <summary>Whether the face has outlines the rasterizer draws (a colour bitmap font has none).</summary>
+    public bool HasOutlines { get; }
     /// <summary>The face as a standalone font file.</summary>
     public ReadOnlySpan<byte> Data => _bytes.Span;
     /// <summary>Whether the bytes are the file's pages mapped in (read as needed) rather than a copy in memory.</summary>
@@ -32,9 +34,9 @@ public sealed unsafe class FontFace : IDisposable
     private readonly CharMap _cmap;
     private readonly int _hmtx, _hmtxLength, _longMetrics;
 
-    private FontFace(string path, int index, string family, FaceBytes data, int upem, int asc, int desc, int gap, CharMap cmap, int hmtx, int hmtxLength, int longMetrics)
+    private FontFace(string path, int index, string family, FaceBytes data, int upem, int asc, int desc, int gap, CharMap cmap, int hmtx, int hmtxLength, int longMetrics, bool outlines)
     {
-        Path = path; Index = index; Family = family; _bytes = data;
+        Path = path; Index = index; Family = family; _bytes = data; HasOutlines = outlines;
         UnitsPerEm = upem; Ascender = asc; Descender = desc; LineGap = gap; _cmap = cmap;
         _hmtx = hmtx; _hmtxLength = hmtxLength; _longMetrics = longMetrics;
     }
@@ -133,7 +135,8 @@ public sealed unsafe class FontFace : IDisposable
             U16(data, head.Offset + 18),
             S16(data, hhea.Offset + 4), S16(data, hhea.Offset + 6), S16(data, hhea.Offset + 8),
             CharMap.Read(bytes, cmap.Offset, cmap.Length),
-            hmtx?.Offset ?? 0, hmtx?.Length ?? 0, hmtx == null ? 0 : U16(data, hhea.Offset + 34));
+            hmtx?.Offset ?? 0, hmtx?.Length ?? 0, hmtx == null ? 0 : U16(data, hhea.Offset + 34),
+            Table(data, standalone, "glyf") != null || Table(data, standalone, "CFF ") != null);
     }
 
     /// <summary>The names of every face in a font file, without building the faces.</summary>

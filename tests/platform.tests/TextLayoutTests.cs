@@ -94,4 +94,47 @@ public class TextLayoutTests
         var layout = TextLayout.Build(RichText.Parse("\u3000他说", Size, FontStyle.Normal, true), HeadlessFontService.Instance, 100, 1, Size);
         Assert.Equal(30, layout.Lines[0].Width);
     }
+
+    [Theory]
+    [InlineData("abc", "abc")]
+    [InlineData("שלום", "םולש")]
+    [InlineData("hi שלום עולם!", "hi םלוע םולש!")]
+    [InlineData("שלום עולם!", "!םלוע םולש")]
+    [InlineData("你好 שלום 123 世界", "你好 123 םולש 世界")]
+    [InlineData("(שלום)", "(םולש)")]
+    [InlineData("a (שלום) b", "a (םולש) b")]
+    [InlineData("מחיר 3.50 שקל", "לקש 3.50 ריחמ")]
+    [InlineData("שָׁלוֹם", "םוֹלשָׁ")]                  // marks stay after their base
+    [InlineData("عربي and עברית", "תירבע and يبرع")]    // a line that starts right-to-left
+    [InlineData("\u200Fשלום", "םולש\u200F")]
+    public void RightToLeftRunsAreDrawnInVisualOrder(string logical, string visual) =>
+        Assert.Equal(visual, VisualOrder.Apply(logical));
+
+    [Fact]
+    public void ALabelClipsTextThatDoesNotFitAndMarksToItsRectangle()
+    {
+        using var rig = new UiRig();
+        TextLabel? fits = null, spills = null, marks = null, pointLabel = null;
+        rig.Run(() =>
+        {
+            fits = UI.CreateLabel("fits", rig.Canvas.transform, "short", 10);
+            UiRig.At(fits.rectTransform, 10, 10, 200, 20);
+            spills = UI.CreateLabel("spills", rig.Canvas.transform, "a line that wraps over many more lines than fit here", 10);
+            UiRig.At(spills.rectTransform, 10, 50, 60, 20);
+            marks = UI.CreateLabel("marks", rig.Canvas.transform, "Z\u0337\u0335\u0334a\u0336\u0338l", 10);
+            UiRig.At(marks.rectTransform, 10, 100, 200, 20);
+            pointLabel = UI.CreateLabel("point", rig.Canvas.transform, "no box", 10);
+            UiRig.At(pointLabel.rectTransform, 10, 150, 0, 0);
+        });
+        rig.Device.RunFrames(1);
+        var screen = new Rect(0, 0, 1280, 720);
+        var texts = UISystem.For(rig.Device).DrawList.Texts.ToList();
+        Rect ClipOf(TextLabel l) => texts.First(c => ReferenceEquals(c.Source, l)).Clip;
+        Assert.Equal(screen, ClipOf(fits!));
+        Assert.Equal(new Rect(10, 50, 60, 20), ClipOf(spills!));
+        Assert.Equal(new Rect(10, 100, 200, 20), ClipOf(marks!));
+        Assert.Equal(screen, ClipOf(pointLabel!));
+        // lines wholly below the label are not drawn at all
+        Assert.True(texts.Count(c => ReferenceEquals(c.Source, spills)) <= 2);
+    }
 }
