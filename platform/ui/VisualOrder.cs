@@ -4,7 +4,7 @@ namespace vantor.platform.ui;
 
 /// <summary>
 /// The display order of one line of mixed left-to-right and right-to-left text, by the basic bidirectional rules
-/// without explicit embeddings: the line's direction comes from its first strong character; a right-to-left run
+/// without explicit embeddings, in a left-to-right paragraph (or a right-to-left one when asked); a right-to-left run
 /// (with the spaces and punctuation between its letters, and numbers after them) is drawn reversed, numbers and
 /// left-to-right words inside it keeping their own order; brackets in a reversed run are mirrored; a mark stays
 /// after its base. Letters are not shaped.
@@ -14,7 +14,7 @@ public static class VisualOrder
     private enum Kind : byte { Left, Right, Number, Neutral, Mark }
 
     /// <summary>The text in the order its characters are drawn from left to right; the same string when nothing changes.</summary>
-    public static string Apply(string text)
+    public static string Apply(string text, bool rightToLeftParagraph = false)
     {
         if (!HasRightToLeft(text)) return text;
         // one unit per character with its marks
@@ -31,9 +31,8 @@ public static class VisualOrder
             else units.Add((i, n, kind == Kind.Mark ? Kind.Neutral : kind));
             i += n;
         }
-        bool rtlLine = units.FirstOrDefault(u => u.kind is Kind.Left or Kind.Right).kind == Kind.Right;
         var sb = new StringBuilder(text.Length);
-        if (rtlLine) AppendRightToLeft(text, units, 0, units.Count, sb, Kind.Left);
+        if (rightToLeftParagraph) AppendRightToLeft(text, units, 0, units.Count, sb, Kind.Left);
         else
         {
             int u = 0;

@@ -223,6 +223,9 @@ public static class Glyphs
         ("ab", "a\u007Fb\uFEFF\u00AD"),
     ];
     public const int InvisibleTop = 700;
+    /// <summary>A paragraph indented by two ideographic spaces, drawn at <see cref="IndentTop"/>.</summary>
+    public const string IndentedLine = "\u3000\u3000中";
+    public const int IndentTop = 860;
 
     public sealed record Result(string[] Fallbacks, float[] Widths, float[] BoxWidths, float LineHeight);
 
@@ -231,7 +234,7 @@ public static class Glyphs
         Directory.CreateDirectory(outDir);
         using var fonts = new DesktopFontService(new FontServiceOptions { FontPath = NotoCjkFactAttribute.Path, Prebuild = "" });
         using var bare = new DesktopFontService(new FontServiceOptions { FontPath = NotoCjkFactAttribute.Path, Prebuild = "", FallbackFonts = [] });
-        var window = new DesktopWindow(new WindowOptions { Title = "desktop glyphs", Width = 600, Height = 900, X = 0, Y = 0 });
+        var window = new DesktopWindow(new WindowOptions { Title = "desktop glyphs", Width = 600, Height = 920, X = 0, Y = 0 });
         window.Open();
         fonts.PixelScale = bare.PixelScale = window.DpiScale;
         var renderer = new DesktopRenderer(fonts);
@@ -250,6 +253,7 @@ public static class Glyphs
                 renderer.DrawText(Invisible[k].plain, new Vector2(20, InvisibleTop + k * RowHeight), Size, Color.White);
                 renderer.DrawText(Invisible[k].withInvisible, new Vector2(300, InvisibleTop + k * RowHeight), Size, Color.White);
             }
+            renderer.DrawText(IndentedLine, new Vector2(20, IndentTop), Size, Color.White);
             if (frame == 3) window.CaptureAtEndOfFrame(Path.Combine(outDir, "glyphs.png"), (_, ok) => Program.Signal(Path.Combine(outDir, "ready"), ok ? "ok" : "failed"));
             renderer.EndFrame();
             window.EndFrame();

@@ -143,6 +143,9 @@ public class WindowTests(XvfbFixture x, ITestOutputHelper output) : IClassFixtur
                     Assert.True(png.Near((300 + dx, y + dy), png.At((20 + dx, y + dy)), 40),
                         $"'{Glyphs.Invisible[k].withInvisible}' differs from '{Glyphs.Invisible[k].plain}' at ({dx}, {dy})");
         }
+        // the ideographic spaces keep their room when drawn: the glyph after them starts two ems in
+        Assert.Equal(0, png.CountBright(20, Glyphs.IndentTop, (int)(2 * Glyphs.Size) - 2, h));
+        Assert.True(png.CountBright(20 + (int)(2 * Glyphs.Size), Glyphs.IndentTop, (int)Glyphs.Size, h) > 40, "the indented glyph is not two ems in");
         File.Copy(Path.Combine(dir, "glyphs.png"), Path.Combine(Path.GetTempPath(), "vantor-glyphs-last.png"), true);
     }
 

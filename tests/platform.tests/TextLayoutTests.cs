@@ -99,16 +99,22 @@ public class TextLayoutTests
     [InlineData("abc", "abc")]
     [InlineData("שלום", "םולש")]
     [InlineData("hi שלום עולם!", "hi םלוע םולש!")]
-    [InlineData("שלום עולם!", "!םלוע םולש")]
+    [InlineData("שלום עולם!", "םלוע םולש!")]
     [InlineData("你好 שלום 123 世界", "你好 123 םולש 世界")]
     [InlineData("(שלום)", "(םולש)")]
     [InlineData("a (שלום) b", "a (םולש) b")]
     [InlineData("מחיר 3.50 שקל", "לקש 3.50 ריחמ")]
     [InlineData("שָׁלוֹם", "םוֹלשָׁ")]                  // marks stay after their base
-    [InlineData("عربي and עברית", "תירבע and يبرع")]    // a line that starts right-to-left
-    [InlineData("\u200Fשלום", "םולש\u200F")]
+    [InlineData("עולם ZWJ 👨\u200D👩 zero", "םלוע ZWJ 👨\u200D👩 zero")]   // a wrapped line of a left-to-right paragraph
+    [InlineData("\u200Fשלום", "\u200Fםולש")]
     public void RightToLeftRunsAreDrawnInVisualOrder(string logical, string visual) =>
         Assert.Equal(visual, VisualOrder.Apply(logical));
+
+    [Theory]
+    [InlineData("שלום עולם!", "!םלוע םולש")]
+    [InlineData("عربي and עברית 12", "12 תירבע and يبرع")]
+    public void InARightToLeftParagraphLeftToRightWordsAndNumbersKeepTheirOrder(string logical, string visual) =>
+        Assert.Equal(visual, VisualOrder.Apply(logical, rightToLeftParagraph: true));
 
     [Fact]
     public void ALabelClipsTextThatDoesNotFitAndMarksToItsRectangle()
