@@ -26,42 +26,60 @@ public static class LineBreaker
     {
         var result = new bool[text.Length];
         if (text.Length == 0) return result;
-        // one entry per code point: where it starts, its class, whether it is East Asian wide
-        var at = new List<int>(text.Length);
-        var cls = new List<BreakClass>(text.Length);
-        var cps = new List<int>(text.Length);
-        for (int i = 0; i < text.Length;)
-        {
-            var (cp, n) = TextChars.At(text, i);
-            at.Add(i); cps.Add(cp); cls.Add(ClassOf(cp));
-            i += n;
-        }
-        var s = new State { Prev = Resolve(cls[0]), PrevRaw = cls[0], PrevCp = cps[0] };
+        var (cp, n) = TextChars.At(text, 0);
+        var (cls, ea) = Lookup(cp);
+        var s = new State { Prev = Resolve(cls), PrevRaw = cls, PrevCp = cp, PrevEa = ea, QuoteAtStart = true };
         s.BeforeSpaces = s.Prev;
-        s.PrevEa = TextChars.IsWide(cps[0]);
         s.RiRun = s.Prev == BreakClass.RI ? 1 : 0;
-        s.QuoteAtStart = true;
-        for (int k = 1; k < cls.Count; k++)
+        int i = n;
+        if (i >= text.Length) return result;
+        (cp, n) = TextChars.At(text, i);
+        (cls, ea) = Lookup(cp);
+        while (true)
         {
-            var cur = cls[k];
-            int cp = cps[k];
-            bool curEa = TextChars.IsWide(cp);
-            bool nextEa = k + 1 < cps.Count && TextChars.IsWide(cps[k + 1]);
-            result[at[k]] = Decide(s, cur, cp, curEa, nextEa, k + 1 >= cps.Count) ?? true;
+            // the code point after this one, for the rules that look ahead
+            int next = i + n;
+            int nextCp = 0, nextN = 0;
+            BreakClass nextCls = BreakClass.BK;
+            bool nextEa = false;
+            if (next < text.Length)
+            {
+                (nextCp, nextN) = TextChars.At(text, next);
+                (nextCls, nextEa) = Lookup(nextCp);
+            }
+            result[i] = Decide(s, cls, cp, ea, nextEa, next >= text.Length) ?? true;
 
-            bool absorbed = (cur == BreakClass.CM || cur == BreakClass.ZWJ) && !IsBreakOrSpace(s.Prev);
-            s.PrevRaw = cur;
-            if (absorbed) continue;   // a mark takes the class of its base
-            var resolved = Resolve(cur);
-            s.EaBeforePrev = s.PrevEa;
-            s.QuoteAtStart = false;
-            if (resolved != BreakClass.SP) s.BeforeSpaces = resolved;
-            s.RiRun = resolved == BreakClass.RI ? (s.Prev == BreakClass.RI ? s.RiRun + 1 : 1) : 0;
-            s.Prev = resolved;
-            s.PrevCp = cp;
-            s.PrevEa = curEa;
+            bool absorbed = (cls == BreakClass.CM || cls == BreakClass.ZWJ) && !IsBreakOrSpace(s.Prev);
+            s.PrevRaw = cls;
+            if (!absorbed)   // a mark takes the class of its base
+            {
+                var resolved = Resolve(cls);
+                s.EaBeforePrev = s.PrevEa;
+                s.QuoteAtStart = false;
+                if (resolved != BreakClass.SP) s.BeforeSpaces = resolved;
+                s.RiRun = resolved == BreakClass.RI ? (s.Prev == BreakClass.RI ? s.RiRun + 1 : 1) : 0;
+                s.Prev = resolved;
+                s.PrevCp = cp;
+                s.PrevEa = ea;
+            }
+            if (next >= text.Length) return result;
+            (i, cp, n, cls, ea) = (next, nextCp, nextN, nextCls, nextEa);
         }
-        return result;
+    }
+
+    // class and East Asian width of every BMP code point, worked out once
+    private static readonly Lazy<byte[]> _bmp = new(() =>
+    {
+        var table = new byte[0x10000];
+        for (int cp = 0; cp < table.Length; cp++) table[cp] = (byte)((byte)ClassOf(cp) | (TextChars.IsWide(cp) ? 0x80 : 0));
+        return table;
+    });
+
+    private static (BreakClass cls, bool ea) Lookup(int cp)
+    {
+        if (cp > 0xFFFF) return (ClassOf(cp), TextChars.IsWide(cp));
+        byte b = _bmp.Value[cp];
+        return ((BreakClass)(b & 0x7F), (b & 0x80) != 0);
     }
 
     private struct State
@@ -306,7 +324,9 @@ public static class TextChars
     }
 
     /// <summary>Whether a code point takes no room: invisible characters and marks over their base.</summary>
-    public static bool IsZeroWidth(int cp) => IsInvisible(cp) || IsNonSpacingMark(cp);
+    public static bool IsZeroWidth(int cp) =>
+        cp >= 0x20 && (cp < 0x7F || cp is >= 0x3400 and <= 0x9FFF or >= 0xAC00 and <= 0xD7A3) ? false   // ASCII, ideographs, Hangul
+        : IsInvisible(cp) || IsNonSpacingMark(cp);
 
     /// <summary>The code point at <paramref name="i"/> and how many UTF-16 units it takes.</summary>
     public static (int cp, int length) At(ReadOnlySpan<char> text, int i)
