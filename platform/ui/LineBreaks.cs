@@ -1,5 +1,4 @@
 using System.Globalization;
-using System.Text;
 
 namespace vantor.platform.ui;
 
@@ -99,7 +98,7 @@ public static class LineBreaker
     /// <summary>Combining marks with no base count as letters.</summary>
     private static BreakClass Resolve(BreakClass c) => c is BreakClass.CM or BreakClass.ZWJ ? BreakClass.AL : c;
 
-    private static UnicodeCategory Category(int cp) => cp <= 0xFFFF ? CharUnicodeInfo.GetUnicodeCategory((char)cp) : CharUnicodeInfo.GetUnicodeCategory(cp);
+    private static UnicodeCategory Category(int cp) => TextChars.Category(cp);
 
     /// <summary>True: a break is allowed; false: none; null: no rule says (a break is allowed). The rules in the standard's order.</summary>
     private static bool? Decide(in State s, BreakClass cur, int curCp, bool curEa, bool nextEa, bool curIsLast)
@@ -312,15 +311,14 @@ public static class TextChars
         // prepended number signs are format characters that draw
         if (cp is >= 0x0600 and <= 0x0605 or 0x06DD or 0x070F or 0x0890 or 0x0891 or 0x08E2 or 0x110BD or 0x110CD) return false;
         if (cp > 0x10FFFF) return false;
-        return (cp <= 0xFFFF ? CharUnicodeInfo.GetUnicodeCategory((char)cp) : CharUnicodeInfo.GetUnicodeCategory(cp)) == UnicodeCategory.Format;
+        return Category(cp) == UnicodeCategory.Format;
     }
 
     /// <summary>Marks drawn over the character before them: they take no room of their own.</summary>
     public static bool IsNonSpacingMark(int cp)
     {
         if (cp < 0x0300) return false;
-        var cat = cp <= 0xFFFF ? CharUnicodeInfo.GetUnicodeCategory((char)cp) : CharUnicodeInfo.GetUnicodeCategory(cp);
-        return cat is UnicodeCategory.NonSpacingMark or UnicodeCategory.EnclosingMark;
+        return Category(cp) is UnicodeCategory.NonSpacingMark or UnicodeCategory.EnclosingMark;
     }
 
     /// <summary>Whether a code point takes no room: invisible characters and marks over their base.</summary>
@@ -347,25 +345,5 @@ public static class TextChars
         return text[i - 1] == '\u200D';
     }
 
-    /// <summary>The text without characters that draw nothing (see <see cref="IsInvisible"/>); the same string when it has none.</summary>
-    public static string WithoutInvisible(string text)
-    {
-        int first = -1;
-        for (int i = 0; i < text.Length; i++)
-        {
-            var (cp, n) = At(text, i);
-            if (IsInvisible(cp)) { first = i; break; }
-            i += n - 1;
-        }
-        if (first < 0) return text;
-        var sb = new StringBuilder(text.Length);
-        sb.Append(text, 0, first);
-        for (int i = first; i < text.Length; i++)
-        {
-            var (cp, n) = At(text, i);
-            if (!IsInvisible(cp)) sb.Append(text, i, n);
-            i += n - 1;
-        }
-        return sb.ToString();
-    }
+    internal static UnicodeCategory Category(int cp) => cp <= 0xFFFF ? CharUnicodeInfo.GetUnicodeCategory((char)cp) : CharUnicodeInfo.GetUnicodeCategory(cp);
 }
