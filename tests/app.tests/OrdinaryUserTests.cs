@@ -45,6 +45,11 @@ public class OrdinaryUserTests(XvfbFixture x, ITestOutputHelper output) : IClass
     {
         using var temp = new TempFolder("app-nobody");
         File.SetUnixFileMode(temp, (UnixFileMode)0x1FF);   // rwx for everyone: the ordinary user writes its data here
+        if (!OrdinaryUser.CanRead(temp))
+        {
+            output.WriteLine($"the temporary folder {Path.GetTempPath()} is closed to other users: ordinary-user run not checked");
+            return;
+        }
         string app = AppTests.App;
         if (!OrdinaryUser.CanRead(app))
         {
