@@ -74,7 +74,7 @@ public sealed class DesktopFontService : IDisposable
                 if (!chinese) DesktopLog.Warning($"font '{o.FontPath}' has no Chinese glyphs; Chinese text will show as boxes");
                 return (face, chinese);
             }
-            DesktopLog.Warning($"font '{o.FontPath}' cannot be used: {failures[^1]}; looking for a system font");
+            DesktopLog.Warning($"font '{o.FontPath}' cannot be used: {failures[^1]}" + (o.UseSystemFonts ? "; looking for a system font" : ""));
         }
         if (o.UseSystemFonts)
             foreach (var loc in SystemFonts.ChineseCandidates())
