@@ -11,6 +11,7 @@ public static class ExitCodes
     public const int Usage = 2;
     public const int NoDisplay = 3;
     public const int ScreenshotFailed = 4;
+    public const int NoFont = 5;
 }
 
 /// <summary>What a command runs: its scenes, the first one, and (for now) a direct draw hook.</summary>
@@ -101,6 +102,11 @@ public static class AppRunner
         {
             Console.Error.WriteLine($"vantor: cannot open a window: {failure.Message}; use --headless to run without one");
             return ExitCodes.NoDisplay;
+        }
+        if (host?.FontFailure is { } font)
+        {
+            Console.Error.WriteLine($"vantor: cannot draw text: {font}");
+            return ExitCodes.NoFont;
         }
         if (options.ScreenshotPath != null && host?.ScreenshotSucceeded != true) return ExitCodes.ScreenshotFailed;
         return ExitCodes.Ok;

@@ -113,6 +113,8 @@ public sealed class DesktopHost : IDeviceHost, IDeviceSystem
     public DesktopWindow? Window => _window;
     /// <summary>Why the window did not open (no display); the device then quits at its first poll.</summary>
     public NoDisplayException? OpenFailure { get; private set; }
+    /// <summary>Why no font file could be used (none found, none readable); the device then quits at its first poll.</summary>
+    public string? FontFailure { get; private set; }
     public DesktopFontService? Fonts { get; private set; }
     public DesktopRenderer? Renderer { get; private set; }
     public DesktopAudioOutput? AudioOutput => _output;
@@ -163,9 +165,23 @@ public sealed class DesktopHost : IDeviceHost, IDeviceSystem
             log.Error($"cannot open the window: {e.Message}");
             return;
         }
+        var loaded = fonts.GetAwaiter().GetResult();
+        if (loaded.Face == null)
+        {
+            // the built-in bitmap font has no Chinese and measuring with it crashes off the window's thread
+            FontFailure = loaded.Problem;
+            log.Error($"cannot draw text: {loaded.Problem}");
+            loaded.Dispose();
+            window.Close();
+#pragma warning disable RS0030 // the tasks have completed or end on their own: nothing waits for them
+            audio.ContinueWith(t => { if (t.IsCompletedSuccessfully) t.Result.Dispose(); });
+            input.ContinueWith(t => { if (t.IsCompletedSuccessfully) t.Result.Dispose(); });
+#pragma warning restore RS0030
+            return;
+        }
         _window = window;
         StartupTrace.Mark("window open");
-        Fonts = fonts.GetAwaiter().GetResult();
+        Fonts = loaded;
         StartupTrace.Mark("fonts ready");
         var ui = UISystem.For(device);
         // laid out ahead with the real font: only a different pixel scale lays it out again
@@ -197,6 +213,7 @@ public sealed class DesktopHost : IDeviceHost, IDeviceSystem
         DesktopFontService service;
         try { service = fonts.GetAwaiter().GetResult(); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException) { return null; }
+        if (service.Face == null) return null;
         var ui = UISystem.For(device);
         var uiFonts = new DesktopUiFonts(service);
         ui.FontService = uiFonts;

@@ -23,6 +23,8 @@ public sealed unsafe class FontFace : IDisposable
     public int Ascender { get; }
     public int Descender { get; }
     public int LineGap { get; }
+    /// <summary>Whether the face has outlines the rasterizer draws (a colour bitmap font has none).</summary>
+    public bool HasOutlines { get; }
     /// <summary>The face as a standalone font file.</summary>
     public ReadOnlySpan<byte> Data => _bytes.Span;
     /// <summary>Whether the bytes are the file's pages mapped in (read as needed) rather than a copy in memory.</summary>
@@ -32,9 +34,9 @@ public sealed unsafe class FontFace : IDisposable
     private readonly CharMap _cmap;
     private readonly int _hmtx, _hmtxLength, _longMetrics;
 
-    private FontFace(string path, int index, string family, FaceBytes data, int upem, int asc, int desc, int gap, CharMap cmap, int hmtx, int hmtxLength, int longMetrics)
+    private FontFace(string path, int index, string family, FaceBytes data, int upem, int asc, int desc, int gap, CharMap cmap, int hmtx, int hmtxLength, int longMetrics, bool outlines)
     {
-        Path = path; Index = index; Family = family; _bytes = data;
+        Path = path; Index = index; Family = family; _bytes = data; HasOutlines = outlines;
         UnitsPerEm = upem; Ascender = asc; Descender = desc; LineGap = gap; _cmap = cmap;
         _hmtx = hmtx; _hmtxLength = hmtxLength; _longMetrics = longMetrics;
     }
@@ -133,7 +135,8 @@ public sealed unsafe class FontFace : IDisposable
             U16(data, head.Offset + 18),
             S16(data, hhea.Offset + 4), S16(data, hhea.Offset + 6), S16(data, hhea.Offset + 8),
             CharMap.Read(bytes, cmap.Offset, cmap.Length),
-            hmtx?.Offset ?? 0, hmtx?.Length ?? 0, hmtx == null ? 0 : U16(data, hhea.Offset + 34));
+            hmtx?.Offset ?? 0, hmtx?.Length ?? 0, hmtx == null ? 0 : U16(data, hhea.Offset + 34),
+            Table(data, standalone, "glyf") != null || Table(data, standalone, "CFF ") != null);
     }
 
     /// <summary>The names of every face in a font file, without building the faces.</summary>
@@ -291,7 +294,7 @@ public sealed unsafe class FontFace : IDisposable
     /// <summary>Unmaps a mapped face; atlases of it must not rasterize afterwards.</summary>
     public void Dispose() => _bytes.Dispose();
 
-    /// <summary>A face's bytes: a pinned array, or a file mapped copy-on-write (only read pages become resident).</summary>
+    /// <summary>A face's bytes: a pinned array, or a mapped file (only read pages become resident).</summary>
     private sealed class FaceBytes : IDisposable
     {
         private GCHandle _pin;
@@ -307,15 +310,35 @@ public sealed unsafe class FontFace : IDisposable
             return new FaceBytes { _pin = pin, Pointer = (byte*)pin.AddrOfPinnedObject(), Length = data.Length };
         }
 
+        /// <summary>
+        /// Maps a font file opened for reading only (system fonts are not writable by users). A collection is mapped
+        /// private, so that the face's directory can be put at byte 0 of a private copy of the first page; a single
+        /// face is mapped read-only.
+        /// </summary>
         public static FaceBytes Map(string path)
         {
-            long size = new FileInfo(path).Length;
-            if (size < 12) throw new InvalidDataException("not a font file (too short)");
-            if (size > int.MaxValue) throw new InvalidDataException("font file too large");
-            var file = MemoryMappedFile.CreateFromFile(path, FileMode.Open, null, 0, MemoryMappedFileAccess.CopyOnWrite);
+            var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read | FileShare.Delete, 1, FileOptions.None);
+            MemoryMappedFile file;
+            long size;
+            MemoryMappedFileAccess access;
             try
             {
-                var view = file.CreateViewAccessor(0, size, MemoryMappedFileAccess.CopyOnWrite);
+                size = stream.Length;
+                if (size < 12) throw new InvalidDataException("not a font file (too short)");
+                if (size > int.MaxValue) throw new InvalidDataException("font file too large");
+                Span<byte> tag = stackalloc byte[4];
+                stream.ReadExactly(tag);
+                access = BinaryPrimitives.ReadUInt32BigEndian(tag) == TtcTag ? MemoryMappedFileAccess.CopyOnWrite : MemoryMappedFileAccess.Read;
+                file = MemoryMappedFile.CreateFromFile(stream, null, 0, access, HandleInheritability.None, leaveOpen: false);
+            }
+            catch
+            {
+                stream.Dispose();
+                throw;
+            }
+            try
+            {
+                var view = file.CreateViewAccessor(0, size, access);
                 byte* p = null;
                 view.SafeMemoryMappedViewHandle.AcquirePointer(ref p);
                 return new FaceBytes { File = file, View = view, Pointer = p + view.PointerOffset, Length = (int)size };

@@ -59,11 +59,12 @@ public sealed unsafe class GlyphAtlas : IDisposable
     {
         if (_glyphs.TryGetValue(codepoint, out var g)) return g.Advance;
         if (_advances.TryGetValue(codepoint, out var a)) return a;
-        float scale = (float)PixelHeight / (Face.Ascender - Face.Descender);
-        a = Face.HasGlyph(codepoint) ? (short)(int)(Face.AdvanceUnits(codepoint) * scale) : (short)Math.Max(1, PixelHeight / 2);
+        a = Face.HasGlyph(codepoint) ? FontAdvance(codepoint) : (short)Math.Max(1, PixelHeight / 2);
         _advances[codepoint] = a;
         return a;
     }
+
+    private short FontAdvance(int codepoint) => (short)(int)(Face.AdvanceUnits(codepoint) * ((float)PixelHeight / (Face.Ascender - Face.Descender)));
 
     /// <summary>Set once the service's warm-up characters were rasterized into this atlas.</summary>
     internal bool Prebuilt { get; set; }
@@ -148,7 +149,8 @@ public sealed unsafe class GlyphAtlas : IDisposable
             }
             pg.MarkDirty(y, y + h);
         }
-        int advance = info.AdvanceX > 0 ? info.AdvanceX : w;
+        // the rasterizer gives blank glyphs other than the space (the ideographic space U+3000) no advance: the font's
+        int advance = info.AdvanceX > 0 ? info.AdvanceX : w > 0 ? w : FontAdvance(cp);
         _glyphs[cp] = new AtlasGlyph(page, x, y, (short)w, (short)h, (short)info.OffsetX, (short)info.OffsetY, (short)advance, true);
     }
 

@@ -83,6 +83,52 @@ public static class SystemFonts
             if (File.Exists(p)) yield return new FontLocation(p, null, "known path");
     }
 
+    /// <summary>Fallback font files in the order they are tried, by name, in the folders where systems keep them.</summary>
+    public static readonly string[] FallbackNames =
+    [
+        "NotoSans-Regular.ttf", "NotoSansHebrew-Regular.ttf", "NotoSansArabic-Regular.ttf", "NotoNaskhArabic-Regular.ttf",
+        "NotoSansSymbols-Regular.ttf", "NotoSansSymbols2-Regular.ttf", "NotoSansMath-Regular.ttf",
+        // a colour emoji font first: where the renderer cannot draw it, the monochrome one after it takes over
+        "NotoColorEmoji.ttf", "NotoEmoji-Regular.ttf", "Symbola_hint.ttf", "Symbola.ttf",
+        "DejaVuSans.ttf",
+        // macOS and Windows
+        "Apple Color Emoji.ttc", "Apple Symbols.ttf", "Arial Unicode.ttf", "seguiemj.ttf", "seguisym.ttf", "arial.ttf",
+    ];
+
+    public static readonly string[] FallbackFolders =
+    [
+        "/usr/share/fonts/truetype/noto", "/usr/share/fonts/noto", "/usr/share/fonts/google-noto", "/usr/share/fonts/opentype/noto",
+        "/usr/share/fonts/truetype/ancient-scripts", "/usr/share/fonts/gdouros-symbola", "/usr/share/fonts/TTF",
+        "/usr/share/fonts/truetype/dejavu", "/usr/share/fonts/dejavu",
+        "/System/Library/Fonts", "/System/Library/Fonts/Supplemental", "/Library/Fonts",
+    ];
+
+    /// <summary>
+    /// Installed fonts for characters the main face lacks: the named ones first (in <see cref="FallbackNames"/> order),
+    /// then every other regular Noto face of the folders (other scripts).
+    /// </summary>
+    public static IEnumerable<FontLocation> FallbackCandidates()
+    {
+        var folders = FallbackFolders.ToList();
+        if (OperatingSystem.IsWindows()) folders.Insert(0, Environment.GetFolderPath(Environment.SpecialFolder.Fonts));
+        var seen = new HashSet<string>();
+        foreach (var name in FallbackNames)
+            foreach (var dir in folders)
+            {
+                var path = System.IO.Path.Combine(dir, name);
+                if (File.Exists(path) && seen.Add(name)) yield return new FontLocation(path, null, "fallback");
+            }
+        foreach (var dir in folders)
+        {
+            string[] files;
+            try { files = Directory.Exists(dir) ? Directory.GetFiles(dir, "Noto*-Regular.?tf") : []; }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { continue; }
+            Array.Sort(files, StringComparer.Ordinal);
+            foreach (var path in files)
+                if (seen.Add(System.IO.Path.GetFileName(path))) yield return new FontLocation(path, null, "fallback");
+        }
+    }
+
     /// <summary>Orders fc-list lines (file, index, family, style): regular Sans SC faces first.</summary>
     internal static IEnumerable<FontLocation> RankListed(IEnumerable<string> lines)
     {

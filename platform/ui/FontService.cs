@@ -14,7 +14,8 @@ public interface IFontService
 }
 
 /// <summary>
-/// Deterministic stand-in metrics: wide (CJK, full-width) characters 1 em, everything else 0.5 em, lines 1.2 em.
+/// Deterministic stand-in metrics: wide (CJK, full-width) and supplementary-plane characters 1 em, characters that
+/// draw nothing and marks over their base 0, everything else 0.5 em, lines 1.2 em.
 /// Bold and italic do not change widths.
 /// </summary>
 public sealed class HeadlessFontService : IFontService
@@ -24,7 +25,12 @@ public sealed class HeadlessFontService : IFontService
     public float MeasureWidth(ReadOnlySpan<char> text, float size, FontStyle style)
     {
         float w = 0;
-        foreach (char c in text) w += IsWide(c) ? size : size * 0.5f;
+        for (int i = 0; i < text.Length; i++)
+        {
+            var (cp, n) = TextChars.At(text, i);
+            if (!TextChars.IsZeroWidth(cp)) w += n == 2 || IsWide(text[i]) ? size : size * 0.5f;
+            i += n - 1;
+        }
         return w;
     }
 

@@ -100,7 +100,8 @@ public sealed class Image : Graphic, ILayoutSource
 
 /// <summary>
 /// Text in a rectangle: font size, colour, alignment, wrapping within its width, line spacing and rich-text markup
-/// (&lt;color&gt;, &lt;size&gt;, &lt;b&gt;, &lt;i&gt;). Its preferred size comes from the device's font service.
+/// (&lt;color&gt;, &lt;size&gt;, &lt;b&gt;, &lt;i&gt;). Its preferred size comes from the device's font service. The text is
+/// clipped to the rectangle.
 /// </summary>
 public sealed class TextLabel : Graphic, ILayoutSource
 {
@@ -159,7 +160,19 @@ public sealed class TextLabel : Graphic, ILayoutSource
         _natural = null; _wrapped = null;
     }
 
-    private List<StyledSpan> Spans => _spans ??= RichText.Parse(_text, _fontSize, _fontStyle, _richText);
+    private List<StyledSpan> Spans
+    {
+        get
+        {
+            if (_spans != null) return _spans;
+            _hasMarks = false;
+            foreach (var r in _text.EnumerateRunes())
+                if (TextChars.IsNonSpacingMark(r.Value)) { _hasMarks = true; break; }
+            return _spans = RichText.Parse(_text, _fontSize, _fontStyle, _richText);
+        }
+    }
+
+    [NotCopied] private bool _hasMarks;
 
     /// <summary>The text laid out without wrapping.</summary>
     public TextLayout NaturalLayout
@@ -208,6 +221,10 @@ public sealed class TextLabel : Graphic, ILayoutSource
         float top = (r.height - layout.Height) * _alignment.Vertical() - _scrollOffset.Y;
         float ax = _alignment.Horizontal();
         var baseColor = drawColor;
+        // text that does not fit (or marks stacked over their base) stays inside the label; a label without a box
+        // (zero width or height) draws its text around its point as before
+        bool spills = layout.Width > r.width + 0.5f || layout.Height > r.height + 0.5f || _hasMarks;
+        var clip = r.width > 0 && r.height > 0 && spills ? ctx.Clip.Intersect(sr) : ctx.Clip;
         foreach (var line in layout.Lines)
         {
             float left = (r.width - line.Width) * ax - _scrollOffset.X;
@@ -217,7 +234,7 @@ public sealed class TextLabel : Graphic, ILayoutSource
                 if (run.Text.Length == 0 || run.Text.AsSpan().Trim(' ').Length == 0) continue;
                 var col = run.Color is { } c ? new Color(c.r * _tintR, c.g * _tintG, c.b * _tintB, c.a * baseColor.a) : baseColor;
                 var box = new Rect(sr.x + (left + run.X) * s.X, sr.y + (top + line.Y) * s.Y, run.Width * s.X, line.Height * s.Y);
-                ctx.Add(DrawCommand.MakeText(box, run.Text, run.Size * s.Y, run.Style, col, ctx.Clip, ctx.Opacity, this));
+                ctx.Add(DrawCommand.MakeText(box, run.Text, run.Size * s.Y, run.Style, col, clip, ctx.Opacity, this));
             }
         }
     }

@@ -137,7 +137,10 @@ public readonly record struct TextRun(string Text, float X, float Width, float S
 /// <summary>One line: its runs, top, height, width and the range of plain-text characters it shows.</summary>
 public readonly record struct TextLine(int RunStart, int RunCount, float Y, float Height, float Width, int CharStart, int CharEnd);
 
-/// <summary>Text broken into lines: greedy word wrap (CJK characters break anywhere), hard breaks at newlines.</summary>
+/// <summary>
+/// Text broken into lines: greedy wrapping at the break opportunities of <see cref="LineBreaker"/> (words stay whole,
+/// Chinese and Japanese punctuation stays off the wrong end of a line), hard breaks at newlines.
+/// </summary>
 public sealed class TextLayout
 {
     public List<TextLine> Lines { get; } = new();
@@ -196,37 +199,39 @@ public sealed class TextLayout
 
         void WrapLine(int a, int b)
         {
+            // greedy over the segments between break opportunities; a segment's trailing spaces may pass the edge
+            var allowed = LineBreaker.Opportunities(text.AsSpan(a, b - a));
             int start = a;
             float x = 0;
             int i = a;
             while (i < b)
             {
-                // next token: a run of spaces, one wide character, or a word
                 int j = i + 1;
-                char c = text[i];
-                if (c == ' ') { while (j < b && text[j] == ' ') j++; }
-                else if (!HeadlessFontService.IsWide(c))
-                    while (j < b && text[j] != ' ' && !HeadlessFontService.IsWide(text[j])) j++;
-                float w = Measure(i, j);
-                if (c == ' ' || x + w <= maxWidth + epsilon)
+                while (j < b && !allowed[j - a]) j++;
+                int visible = j;
+                while (visible > i && text[visible - 1] == ' ') visible--;
+                float ink = Measure(i, visible);
+                if (x + ink <= maxWidth + epsilon)
                 {
-                    x += w;
+                    x += ink + Measure(visible, j);
                     i = j;
                     continue;
                 }
-                if (x <= epsilon || start == i)
+                if (start == i)
                 {
-                    // a token wider than the line: break it between characters
+                    // a segment wider than the line: break it between characters, never inside a cluster
                     int k = i;
-                    float xx = x;
-                    while (k < j)
+                    float xx = 0;
+                    while (k < visible)
                     {
-                        float cw = Measure(k, k + 1);
+                        int n = k + 1;
+                        while (n < visible && TextChars.InsideCluster(text, n)) n++;
+                        float cw = Measure(k, n);
                         if (xx + cw > maxWidth + epsilon && k > start) break;
                         xx += cw;
-                        k++;
+                        k = n;
                     }
-                    if (k == j) { x = xx; i = j; continue; }
+                    if (k >= visible) { x = xx + Measure(visible, j); i = j; continue; }
                     breaks.Add((start, k));
                     start = k;
                     x = 0;

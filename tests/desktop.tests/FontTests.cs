@@ -189,12 +189,41 @@ public class FontServiceTests
     public void AGlyphTheFaceLacksTakesRoomAndIsReportedOnce()
     {
         using var log = new LogCapture();
-        using var f = new DesktopFontService(new FontServiceOptions { FontPath = NotoCjkFactAttribute.Path, Prebuild = "" });
+        using var f = new DesktopFontService(new FontServiceOptions { FontPath = NotoCjkFactAttribute.Path, Prebuild = "", FallbackFonts = [] });
         float w = f.MeasureWidth("a\U0001F600b", 20);
         f.MeasureWidth("\U0001F600", 20);
         Assert.True(w > f.MeasureWidth("ab", 20));
         Assert.False(f.Atlas(20).Get(0x1F600).Present);
         Assert.Single(log.Warnings, m => m.Contains("U+1F600"));
+    }
+
+    [NotoCjkFact]
+    public void CharactersTheMainFaceLacksComeFromTheFirstFallbackThatCanDrawThem()
+    {
+        const string emoji = "/usr/share/fonts/truetype/noto/NotoColorEmoji.ttf", hebrew = "/usr/share/fonts/truetype/noto/NotoSansHebrew-Regular.ttf",
+            mono = "/usr/share/fonts/truetype/ancient-scripts/Symbola_hint.ttf";
+        if (!File.Exists(emoji) || !File.Exists(hebrew) || !File.Exists(mono)) return;   // fonts-noto-core, fonts-noto-color-emoji, fonts-symbola
+        using var log = new LogCapture();
+        using var f = new DesktopFontService(new FontServiceOptions { FontPath = NotoCjkFactAttribute.Path, Prebuild = "", FallbackFonts = [emoji, hebrew, mono] });
+        float smile = f.MeasureLineWidth("😀", 20), shalom = f.MeasureLineWidth("שלום", 20);
+        Assert.Equal(["Noto Sans Hebrew", "Symbola"], f.Fallbacks.Select(x => x.Family));    // the colour bitmap font is passed over
+        var symbola = f.Fallbacks[1];
+        Assert.Equal(symbola.AdvanceUnits(0x1F600) * 20f / symbola.UnitsPerEm, smile, 3);
+        Assert.True(shalom > 20);
+        Assert.True(f.MeasureWidth("😀", 20) > 10);
+        Assert.Empty(log.Warnings);
+        f.MeasureLineWidth("\U0010FFFD", 20);
+        Assert.Single(log.Warnings, m => m.Contains("U+10FFFD"));
+    }
+
+    [NotoCjkFact]
+    public void InvisibleCharactersAndMarksTakeNoRoom()
+    {
+        var f = _shared.Value;
+        float ab = f.MeasureLineWidth("ab", 20);
+        Assert.Equal(ab, f.MeasureLineWidth("a\u200B\u200C\u200D\u200E\u200F\u202A\u202E\u2066\u2069\u2060\uFEFF\u00AD\u007Fb", 20), 3);
+        Assert.Equal(f.MeasureWidth("ab", 20), f.MeasureWidth("a\u200B\u202E\u007Fb", 20), 3);
+        Assert.Equal(f.MeasureLineWidth("e", 20), f.MeasureLineWidth("e\u0301\u0302", 20), 3);
     }
 
     [Fact]

@@ -23,11 +23,42 @@ public static class Program
         }
         if (args.Length >= 2 && args[0] == "scene") return Scene.Run(args[1], args.Length > 2 ? args[2] : null);
         if (args.Length >= 2 && args[0] == "exposures") return Exposures(args[1]);
-        Console.Error.WriteLine("usage: open-window | scene OUTDIR [TEXT-TO-TYPE] | exposures OUTDIR");
+        if (args.Length >= 3 && args[0] == "host-with-font") return HostWithFont(args[1], args[2]);
+        if (args.Length >= 2 && args[0] == "glyphs") return Glyphs.Run(args[1]);
+        Console.Error.WriteLine("usage: open-window | scene OUTDIR [TEXT-TO-TYPE] | exposures OUTDIR | host-with-font FONT DATADIR");
         return 2;
     }
 
     public const string ExposuresTitle = "desktop exposures";
+    public const int NoFontExit = 5;
+
+    /// <summary>
+    /// A device with a text label in a window host that may use only <paramref name="font"/>: prints the host's font
+    /// failure and exits with <see cref="NoFontExit"/>, or runs a few frames and exits 0.
+    /// </summary>
+    private static int HostWithFont(string font, string dataDir)
+    {
+        var host = new DesktopHost(new DesktopHostOptions
+        {
+            Window = new WindowOptions { Title = "desktop font", Width = 320, Height = 200, X = 0, Y = 0 },
+            Fonts = new FontServiceOptions { FontPath = font, UseSystemFonts = false },
+        });
+        host.BeginOpen();
+        var scene = new vantor.platform.runtime.SceneDefinition("S", _ =>
+        {
+            var canvas = vantor.platform.ui.UI.CreateCanvas();
+            vantor.platform.ui.UI.CreateLabel("label", canvas.transform, "你好 hello", 20);
+        });
+        using var device = vantor.platform.runtime.Device.CreateHeadless(new vantor.platform.runtime.DeviceOptions
+        {
+            Name = "font-test", DataFolder = dataDir, BuildList = [scene], FirstScene = "S", ManualClock = false,
+        });
+        var exited = device.StartRealTime(host);
+        if (!exited.Wait(TimeSpan.FromSeconds(2))) device.RequestQuit();
+        if (!exited.Wait(TimeSpan.FromSeconds(60))) return 1;
+        if (host.FontFailure is { } failure) { Console.WriteLine(failure); return NoFontExit; }
+        return 0;
+    }
 
     /// <summary>Writes a file the test waits for whole: it appears only with its text in it.</summary>
     internal static void Signal(string path, string text)
@@ -171,5 +202,68 @@ public static class Scene
             }
         img.Apply();
         return img;
+    }
+}
+
+/// <summary>
+/// Lines drawn twice, with the fallback fonts and with the main face alone (boxes for what it lacks), and pairs of
+/// lines that differ only by characters that draw nothing.
+/// </summary>
+public static class Glyphs
+{
+    public const float Size = 32;
+    public const int RowHeight = 56;
+    /// <summary>Each sample: its text; it is drawn at row 2k (fallbacks) and 2k+1 (main face only).</summary>
+    public static readonly string[] Samples = ["😀", "❤", "שלום", "مرحبا", "♔⚕", "⌬𝄞"];
+    /// <summary>Pairs drawn with the fallbacks: the second must look exactly like the first.</summary>
+    public static readonly (string plain, string withInvisible)[] Invisible =
+    [
+        ("ab中", "a\u200Bb\u200D中"),
+        ("ab", "a\u202Eb\u202C\u200E\u2066\u2069"),
+        ("ab", "a\u007Fb\uFEFF\u00AD"),
+    ];
+    public const int InvisibleTop = 700;
+    /// <summary>A paragraph indented by two ideographic spaces, drawn at <see cref="IndentTop"/>.</summary>
+    public const string IndentedLine = "\u3000\u3000中";
+    public const int IndentTop = 860;
+
+    public sealed record Result(string[] Fallbacks, float[] Widths, float[] BoxWidths, float LineHeight);
+
+    public static int Run(string outDir)
+    {
+        Directory.CreateDirectory(outDir);
+        using var fonts = new DesktopFontService(new FontServiceOptions { FontPath = NotoCjkFactAttribute.Path, Prebuild = "" });
+        using var bare = new DesktopFontService(new FontServiceOptions { FontPath = NotoCjkFactAttribute.Path, Prebuild = "", FallbackFonts = [] });
+        var window = new DesktopWindow(new WindowOptions { Title = "desktop glyphs", Width = 600, Height = 920, X = 0, Y = 0 });
+        window.Open();
+        fonts.PixelScale = bare.PixelScale = window.DpiScale;
+        var renderer = new DesktopRenderer(fonts);
+        var boxes = new DesktopRenderer(bare);
+        for (int frame = 1; frame <= 3; frame++)
+        {
+            window.BeginFrame();
+            renderer.BeginFrame();
+            for (int k = 0; k < Samples.Length; k++)
+            {
+                renderer.DrawText(Samples[k], new Vector2(20, 2 * k * RowHeight + 10), Size, Color.White);
+                boxes.DrawText(Samples[k], new Vector2(20, (2 * k + 1) * RowHeight + 10), Size, Color.White);
+            }
+            for (int k = 0; k < Invisible.Length; k++)
+            {
+                renderer.DrawText(Invisible[k].plain, new Vector2(20, InvisibleTop + k * RowHeight), Size, Color.White);
+                renderer.DrawText(Invisible[k].withInvisible, new Vector2(300, InvisibleTop + k * RowHeight), Size, Color.White);
+            }
+            renderer.DrawText(IndentedLine, new Vector2(20, IndentTop), Size, Color.White);
+            if (frame == 3) window.CaptureAtEndOfFrame(Path.Combine(outDir, "glyphs.png"), (_, ok) => Program.Signal(Path.Combine(outDir, "ready"), ok ? "ok" : "failed"));
+            renderer.EndFrame();
+            window.EndFrame();
+        }
+        var result = new Result(fonts.Fallbacks.Select(f => f.Family).ToArray(),
+            Samples.Select(t => fonts.MeasureWidth(t, Size)).ToArray(), Samples.Select(t => bare.MeasureWidth(t, Size)).ToArray(), fonts.LineHeight(Size));
+        File.WriteAllText(Path.Combine(outDir, "result.json"), JsonSerializer.Serialize(result));
+        renderer.Dispose();
+        boxes.Dispose();
+        window.Close();
+        return 0;
     }
 }

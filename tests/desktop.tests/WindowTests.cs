@@ -99,6 +99,58 @@ public class WindowTests(XvfbFixture x, ITestOutputHelper output) : IClassFixtur
         Assert.False(DisplayProbe.Check(":4999").Available);
     }
 
+    [XvfbFact]
+    public void AWindowWithNoUsableFontEndsWithAClearErrorInsteadOfCrashing()
+    {
+        var dir = TempDir();
+        var missing = Path.Combine(dir, "missing.ttf");
+        var run = Child.Run(Self, Env(x.Display), _childTimeout, "host-with-font", missing, dir);
+        Assert.True(run.ExitCode == Program.NoFontExit, $"exit {run.ExitCode} (139 = crashed): {run.Stdout} {run.Stderr}");
+        Assert.Contains(missing, run.Stdout);
+        Assert.Contains("fonts-noto-cjk", run.Stdout);
+    }
+
+    [XvfbFact]
+    public void MissingGlyphsComeFromFallbackFontsAndInvisibleCharactersDrawNothing()
+    {
+        if (!File.Exists(NotoCjkFactAttribute.Path)) { output.WriteLine("fonts-noto-cjk is not installed: skipped"); return; }
+        var dir = TempDir();
+        var run = Child.Run(Self, Env(x.Display), _childTimeout, "glyphs", dir);
+        Assert.True(run.ExitCode == 0, $"glyphs exited {run.ExitCode}: {run.Stderr}");
+        var r = JsonSerializer.Deserialize<Glyphs.Result>(File.ReadAllText(Path.Combine(dir, "result.json")))!;
+        output.WriteLine($"fallbacks loaded: {string.Join(", ", r.Fallbacks)}");
+        var png = Png.Load(Path.Combine(dir, "glyphs.png"));
+        int h = (int)r.LineHeight;
+        for (int k = 0; k < Glyphs.Samples.Length; k++)
+        {
+            int w = (int)MathF.Max(r.Widths[k], r.BoxWidths[k]) + 4, y = 2 * k * Glyphs.RowHeight + 10;
+            int lit = png.CountBright(20, y, w, h), boxLit = png.CountBright(20, y + Glyphs.RowHeight, w, h);
+            int differ = 0;
+            for (int dy = 0; dy < h; dy++)
+                for (int dx = 0; dx < w; dx++)
+                    if (Bright(png.At((20 + dx, y + dy))) != Bright(png.At((20 + dx, y + Glyphs.RowHeight + dy)))) differ++;
+            output.WriteLine($"'{Glyphs.Samples[k]}': {lit} lit pixels, {boxLit} as boxes, {differ} differ");
+            Assert.True(lit > 20, $"'{Glyphs.Samples[k]}' drew {lit} pixels");
+            Assert.True(differ > Math.Max(lit, boxLit) / 3, $"'{Glyphs.Samples[k]}' looks like the boxes the main face alone draws ({differ} pixels differ)");
+        }
+        Assert.DoesNotContain("Noto Color Emoji", r.Fallbacks);   // a colour bitmap font the renderer cannot draw
+        for (int k = 0; k < Glyphs.Invisible.Length; k++)
+        {
+            int y = Glyphs.InvisibleTop + k * Glyphs.RowHeight;
+            Assert.True(png.CountBright(20, y, 260, h) > 20);
+            for (int dy = 0; dy < h; dy++)
+                for (int dx = 0; dx < 260; dx++)
+                    Assert.True(png.Near((300 + dx, y + dy), png.At((20 + dx, y + dy)), 40),
+                        $"'{Glyphs.Invisible[k].withInvisible}' differs from '{Glyphs.Invisible[k].plain}' at ({dx}, {dy})");
+        }
+        // the ideographic spaces keep their room when drawn: the glyph after them starts two ems in
+        Assert.Equal(0, png.CountBright(20, Glyphs.IndentTop, (int)(2 * Glyphs.Size) - 2, h));
+        Assert.True(png.CountBright(20 + (int)(2 * Glyphs.Size), Glyphs.IndentTop, (int)Glyphs.Size, h) > 40, "the indented glyph is not two ems in");
+        File.Copy(Path.Combine(dir, "glyphs.png"), Path.Combine(Path.GetTempPath(), "vantor-glyphs-last.png"), true);
+    }
+
+    private static bool Bright(Rgba32 c) => c.R + c.G + c.B > 3 * 128;
+
     private void Report(Scene.Result r) =>
         output.WriteLine($"process start to first frame {r.ProcessToFirstFrameMs:F0} ms; window open {r.OpenMs:F0} ms; open to first frame {r.FirstFrameMs:F0} ms; "
             + $"font service {r.FontMs:F0} ms; 3,600 glyphs into a fresh atlas {r.Atlas3600Ms:F0} ms; dpi {r.Dpi}");
