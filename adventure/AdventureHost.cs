@@ -7,7 +7,6 @@ using vantor.platform.runtime;
 using vantor.platform.scripting;
 using vantor.platform.serialization;
 using vantor.platform.storage;
-using vantor.platform.tween;
 using vantor.platform.ui;
 using vantor.utils;
 
@@ -100,12 +99,34 @@ public abstract class AdventureHost : Behaviour
     {
         if (scriptRunner == null || IsDestroyed) return;
         RegisterSpeakers();
-        var path = scriptFile ?? Path.GetFullPath(AppHost.AssetFolder) + ScriptPath;
-        scriptRunner.currentXml.Load(path);
+        var path = Story.File;
+        try
+        {
+            scriptRunner.currentXml = StoryText.Load(path);
+            scriptRunner.File = path;
+            scriptRunner.EntryLines = StoryText.EntryLines(path);
+        }
+        catch (StoryLoadException e)
+        {
+            Log.Error($"The story cannot be loaded: {e.Message}");
+            LoadProblem = e;
+            LoadFailed?.Invoke(e);
+            return;
+        }
         Log.Info($"Story loaded: {path} ({scriptRunner.EntryCount} entries)");
         IsReady = true;
         Ready?.Invoke();
     }
+
+    /// <summary>The story being played: its file, identity and the values that outlive loads.</summary>
+    public StoryInfo Story => story ??= StoryInfo.Of(scriptFile);
+    private StoryInfo? story;
+
+    /// <summary>Why the story document could not be loaded; null while it loads or once it has.</summary>
+    public StoryLoadException? LoadProblem { get; private set; }
+
+    /// <summary>Called when the story document cannot be loaded.</summary>
+    public event Action<StoryLoadException>? LoadFailed;
 
     /// <summary>Registers the talk speakers the resource list names ("speakers": [{ "id", "avatar", "side" }]).</summary>
     private void RegisterSpeakers()
@@ -155,7 +176,7 @@ public abstract class AdventureHost : Behaviour
 
     // ---- commands ----
 
-    public void Talk(string speaker, string text, bool hasNextBtn)
+    public void Talk(string speaker, string text, bool hasNextBtn = true)
     {
         var panel = TalkPanel;
         if (panel == null) return;
@@ -204,23 +225,99 @@ public abstract class AdventureHost : Behaviour
     public void HideTalk() => TalkPanel?.Hide();
     public void HidePic() => pic?.Hide();
 
-    public void FadeOut(float duration)
-    {
-        if (transations != null) Tweens.Color(transations, new Color(0, 0, 0, 1), duration);
-    }
+    public void FadeOut(float duration) => StartFade(1, duration);
 
+    /// <summary>Fades the overlay out and goes on to the next entry when done.</summary>
     public void FadeIn(float duration)
     {
-        if (transations != null) Tweens.Color(transations, new Color(0, 0, 0, 0), duration).WhenDone(Next);
+        StartFade(0, duration);
+        Hold(duration);
+    }
+
+    // ---- fades and held advances ----
+
+    private float fadeFrom, fadeLeft, fadeTime;
+    private float holdLeft = -1;
+    private int holdEntry;
+
+    /// <summary>The overlay's alpha once every fade has ended (what a save keeps).</summary>
+    public float OverlayTarget => Shown.Overlay;
+
+    /// <summary>While set (a panel over the story is open) fades and waits stand still.</summary>
+    public bool Paused { get; set; }
+
+    /// <summary>A fade is under way.</summary>
+    public bool Fading => fadeLeft > 0;
+
+    /// <summary>An advance a fadeIn or wait holds for its entry is pending.</summary>
+    public bool Holding => holdLeft >= 0;
+
+    /// <summary>Set once a click found no entry after the last one.</summary>
+    public bool AtEnd { get; private set; }
+
+    private void StartFade(float alpha, float duration)
+    {
+        Shown.Overlay = alpha;
+        if (transations == null) return;
+        fadeFrom = transations.color.a;
+        fadeTime = fadeLeft = System.Math.Max(0, duration);
+        if (fadeLeft == 0) SetOverlay(alpha);
+    }
+
+    private void ShowOverlay(float alpha)
+    {
+        if (transations != null) transations.color = new Color(0, 0, 0, alpha);
+    }
+
+    /// <summary>Puts the overlay at <paramref name="alpha"/> at once, ending any fade.</summary>
+    public void SetOverlay(float alpha)
+    {
+        Shown.Overlay = alpha;
+        fadeLeft = 0;
+        if (transations != null) transations.color = new Color(0, 0, 0, alpha);
+    }
+
+    /// <summary>The next entry after <paramref name="duration"/> seconds, unless a click or a jump has moved on since.</summary>
+    protected void Hold(float duration)
+    {
+        int entry = scriptRunner?.count ?? -1;
+        holdLeft = Holding && holdEntry == entry ? System.Math.Max(holdLeft, duration) : System.Math.Max(0, duration);
+        holdEntry = entry;
+    }
+
+    /// <summary>Ends every fade and wait in its finished state; a held advance is dropped.</summary>
+    public void FinishTransitions()
+    {
+        SetOverlay(Shown.Overlay);
+        holdLeft = -1;
+    }
+
+    protected override void OnFrame()
+    {
+        if (Paused || !IsReady) return;
+        float dt = GameTime.frameTime;
+        if (fadeLeft > 0)
+        {
+            fadeLeft = System.Math.Max(0, fadeLeft - dt);
+            float t = fadeTime <= 0 ? 1 : 1 - fadeLeft / fadeTime;
+            ShowOverlay(fadeFrom + (Shown.Overlay - fadeFrom) * t);
+        }
+        if (Holding && (holdLeft -= dt) <= 0)
+        {
+            holdLeft = -1;
+            // the advance belongs to the entry that asked for it, and never happens while choices show
+            if (scriptRunner?.count == holdEntry && !ChoicesShowing) Next();
+        }
     }
 
     /// <summary>A stored string when there is a non-empty one; otherwise the stored float (0 when none).</summary>
     public object GetValue(string key)
     {
         valueKeys.Add(key);
-        var s = Preferences.GetString(key, "");
+        var stored = Story.StoreKey(key);
+        var s = Preferences.GetString(stored, "");
         if (!string.IsNullOrEmpty(s)) return s;
-        return Preferences.GetFloat(key, 0);
+        return Preferences.GetFloat(stored, 0);
     }
 
     /// <summary>Strings as strings, whole numbers from scripts (64-bit) and floats as floats, anything else as a null string.</summary>
@@ -228,6 +325,7 @@ public abstract class AdventureHost : Behaviour
     {
         if (value == null) throw new ArgumentNullException(nameof(value), $"setValue(\"{key}\", nil): nil cannot be stored");
         valueKeys.Add(key);
+        key = Story.StoreKey(key);
         switch (value)
         {
             case string s: Preferences.SetString(key, s); break;
@@ -250,13 +348,37 @@ public abstract class AdventureHost : Behaviour
 
     // ---- driving the story ----
 
-    public void Next() => scriptRunner?.Next();
+    /// <summary>The entry after the current one; after the last one nothing runs and <see cref="AtEnd"/> is set.</summary>
+    public void Next()
+    {
+        var runner = scriptRunner;
+        if (runner == null) return;
+        if (runner.count + 1 >= runner.EntryCount && runner.EntryCount > 0)
+        {
+            AtEnd = true;
+            return;
+        }
+        AtEnd = false;
+        try { runner.Next(); }
+        catch (Exception e)
+        {
+            ScriptFailed?.Invoke(ExceptionNotes.Of(e) ?? $"entry {runner.count}", e.Message);
+            throw;
+        }
+    }
 
-    /// <summary>A click on the background: the next entry, unless choices are showing or the story is not loaded yet.</summary>
+    /// <summary>Called when an entry fails with where (file, entry, line) and the error.</summary>
+    public event Action<string, string>? ScriptFailed;
+
+    /// <summary>
+    /// A click on the background: one advance. A pending fadeIn or wait ends at once and is that advance; a fade
+    /// alone ends and the story goes on. Nothing while choices show, the story is loading or a panel is open.
+    /// </summary>
     public void OnClickBg()
     {
-        if (!IsReady || ChoicesShowing) return; // a click while loading would skip the story's first entries
-        scriptRunner?.Next();
+        if (!IsReady || ChoicesShowing || Paused) return; // a click while loading would skip the story's first entries
+        FinishTransitions();
+        Next();
     }
 
     public bool ChoicesShowing => selections != null && selections.sceneObject.activeSelf;
@@ -301,5 +423,7 @@ public sealed class StoryView
     public string? Character { get; set; }
     public string? Picture { get; set; }
     public string? Music { get; set; }
+    /// <summary>The overlay's alpha once the current fade has ended (black until the story fades in).</summary>
+    public float Overlay { get; set; } = 1;
     public List<TalkLine> History { get; } = new();
 }

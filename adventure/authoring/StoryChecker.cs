@@ -156,6 +156,20 @@ public static class StoryChecker
             return (null, null);
         }
         result.ResourceList = path;
+        return ReadList(path, result);
+    }
+
+    /// <summary>What is wrong with a resource list: JSON that does not parse, listed files that are missing.</summary>
+    public static List<string> ResourceListProblems(string path)
+    {
+        var result = new StoryCheck();
+        if (!File.Exists(path)) return [$"{path}: no resource list"];
+        ReadList(path, result);
+        return result.Problems.Select(p => p.Message).ToList();
+    }
+
+    private static (HashSet<string>? names, HashSet<string>? speakers) ReadList(string path, StoryCheck result)
+    {
         JsonDoc? doc;
         try { doc = JsonDoc.Parse(File.ReadAllText(path, Encoding.UTF8)); }
         catch (Exception e) when (e is System.Text.Json.JsonException or IOException)

@@ -1,7 +1,6 @@
 using vantor.platform.input;
 using vantor.platform.media;
 using vantor.platform.runtime;
-using vantor.platform.tween;
 using vantor.platform.ui;
 
 namespace vantor.LumoAvgEngine.scenes;
@@ -21,6 +20,9 @@ public class StoryPlayer : Behaviour
     public Button? autoBtn;
     public Button? skipBtn;
     public SlotPanel? slots;
+    public SceneObject? endMark;
+    public Button? talkBtn;
+    public ProblemPanel? problem;
 
     public bool Auto { get; private set; }
     public bool Skip { get; private set; }
@@ -36,17 +38,40 @@ public class StoryPlayer : Behaviour
         if (host == null) return;
         host.Talked += (_, text) => { waited = 0; autoDelay = AutoDelayFor(text); };
         host.Ready += OnHostReady;
+        host.LoadFailed += e => problem?.Show(PlayerText.Get("problem.caption", "故事无法载入"), e.Message, canGoOn: false);
+        host.ScriptFailed += OnScriptFailed;
         if (host.IsReady) OnHostReady();
+        else if (host.LoadProblem is { } p) problem?.Show(PlayerText.Get("problem.caption", "故事无法载入"), p.Message, canGoOn: false);
     }
 
     /// <summary>Seconds auto mode waits after a line.</summary>
     public static float AutoDelayFor(string text) => AutoBase + AutoPerChar * text.Length;
 
+    private bool slowShown;
+
     private void OnHostReady()
     {
+        if (slowShown) problem?.Close(); // the resources came after all
+        slowShown = false;
         int slot = AdventureScenes.SlotToLoad;
         AdventureScenes.SlotToLoad = 0;
         if (slot > 0) LoadSlot(slot);
+    }
+
+    private void OnScriptFailed(string where, string message)
+    {
+        SetSkip(false);
+        SetAuto(false);
+        if (AdventureScenes.ShowScriptErrors) problem?.Show(PlayerText.Get("problem.runtime", "脚本出错"), $"{where}\n{message}", canGoOn: true);
+    }
+
+    /// <summary>Hides the talk panel or shows it again (the panel's own button, the toolbar's, or T).</summary>
+    public void ToggleTalk()
+    {
+        var panel = host?.chatPanel;
+        if (panel == null) return;
+        if (panel.sceneObject.activeSelf) panel.Hide(); else panel.Show();
+        if (talkBtn != null) talkBtn.sceneObject.SetActive(!panel.sceneObject.activeSelf);
     }
 
     public void ToggleAuto() => SetAuto(!Auto);
@@ -71,35 +96,45 @@ public class StoryPlayer : Behaviour
     }
 
     /// <summary>A fade or a timed wait is under way: the story goes on by itself.</summary>
-    public bool Busy => host != null && (host.transations != null && Tweens.IsTweening(host.transations) || host.IsDelayedCallPending(nameof(host.Next)));
+    public bool Busy => host != null && (host.Fading || host.Holding);
 
     private bool SlotsOpen => slots != null && slots.sceneObject.activeSelf;
+
+    /// <summary>A panel over the story is open: the story waits.</summary>
+    public bool ModalOpen => SlotsOpen || problem != null && problem.sceneObject.activeSelf;
 
     protected override void OnFrame()
     {
         if (host == null) return;
+        if (noticeLeft > 0 && (noticeLeft -= GameTime.unscaledFrameTime) <= 0) notice?.sceneObject.SetActive(false);
         if (!host.IsReady)
         {
             // a listed resource that never arrives holds the story back for good
-            if (loading < SlowLoadWarning && (loading += GameTime.unscaledFrameTime) >= SlowLoadWarning)
-                Log.Warning($"The story is still waiting for its resources after {SlowLoadWarning} s: check that every url in resource.json exists.");
+            if (host.LoadProblem == null && loading < SlowLoadWarning && (loading += GameTime.unscaledFrameTime) >= SlowLoadWarning)
+            {
+                var list = Path.Combine(Path.GetFullPath(AppHost.AssetFolder), "resource.json");
+                var found = authoring.StoryChecker.ResourceListProblems(list);
+                var text = found.Count > 0 ? string.Join("\n", found) : $"{list}: still waiting for its resources after {SlowLoadWarning} s";
+                Log.Warning($"The story {text}.");
+                problem?.Show(PlayerText.Get("problem.caption", "故事无法载入"), text, canGoOn: false);
+                slowShown = true;
+            }
             return;
         }
         if (hint != null && hint.activeSelf && host.scriptRunner!.count >= 0) hint.SetActive(false);
-        if (!SlotsOpen) Keys();
-        if (SlotsOpen) return;
+        host.Paused = ModalOpen;
+        if (endMark != null && endMark.activeSelf != host.AtEnd) endMark.SetActive(host.AtEnd);
+        if (!ModalOpen) Keys();
+        if (ModalOpen) return;
 
         bool ctrl = PlayerInput.KeyHeld(KeyCode.LeftControl) || PlayerInput.KeyHeld(KeyCode.RightControl);
         if ((Skip || ctrl) && host.scriptRunner!.count >= 0)
         {
-            if (host.ChoicesShowing) { if (Skip) SetSkip(false); return; }
-            if (host.transations != null && Tweens.IsTweening(host.transations)) Tweens.Complete(host.transations);
-            else if (host.IsDelayedCallPending(nameof(host.Next)))
-            {
-                host.CancelDelayedCall(nameof(host.Next));
-                host.Next();
-            }
-            else host.OnClickBg();
+            // skipping stops at a choice, at an ending's last line and at the end of the document
+            var runner = host.scriptRunner;
+            if (host.ChoicesShowing || host.AtEnd || runner.IsLastLine(runner.count)) { if (Skip) SetSkip(false); return; }
+            host.OnClickBg();
+            if (host.AtEnd && Skip) SetSkip(false);
             return;
         }
         if (Auto && host.scriptRunner!.count >= 0 && !host.ChoicesShowing && !Busy)
@@ -122,6 +157,7 @@ public class StoryPlayer : Behaviour
         if (PlayerInput.KeyDown(KeyCode.S)) ToggleSkip();
         if (PlayerInput.KeyDown(KeyCode.F5)) OpenSlots(save: true);
         if (PlayerInput.KeyDown(KeyCode.F9)) OpenSlots(save: false);
+        if (PlayerInput.KeyDown(KeyCode.T)) ToggleTalk();
     }
 
     public void OpenSlots(bool save)
@@ -131,16 +167,38 @@ public class StoryPlayer : Behaviour
         slots?.Open(save);
     }
 
-    public void SaveSlot(int slot)
+    /// <summary>Saves into a slot; false (with the reason on screen) when the disk refused and the slot kept what it had.</summary>
+    public bool SaveSlot(int slot)
     {
-        if (host == null || !host.IsReady) return;
-        StorySaves.Write(host, slot);
+        if (host == null || !host.IsReady) return false;
+        if (StorySaves.Write(host, slot) is { } problem)
+        {
+            Notice(string.Format(PlayerText.Get("save.failed", "存档 {0} 没有写入（{1}），原来的存档还在。"), slot, problem));
+            return false;
+        }
         Log.Info($"Saved the story to slot {slot} at entry {host.scriptRunner!.count}.");
+        return true;
     }
+
+    /// <summary>A line shown over the story for a few seconds.</summary>
+    public void Notice(string text)
+    {
+        if (notice == null) return;
+        notice.text = text;
+        notice.sceneObject.SetActive(true);
+        noticeLeft = NoticeSeconds;
+    }
+
+    public const float NoticeSeconds = 6;
+    public TextLabel? notice;
+    private float noticeLeft;
 
     public bool LoadSlot(int slot)
     {
-        if (host == null || !host.IsReady || StorySaves.Read(slot) is not { } save) return false;
+        if (host == null || !host.IsReady) return false;
+        var state = StorySaves.Read(host.Story, slot);
+        if (state.Damage != null) Notice(string.Format(PlayerText.Get("slot.damagedNotice", "存档 {0} 已损坏，没有读取。"), slot));
+        if (state.Save is not { } save) return false;
         StorySaves.Restore(host, save);
         if (hint != null) hint.SetActive(save.Count < 0);
         Log.Info($"Loaded slot {slot}: the story continues after entry {save.Count}.");
@@ -148,6 +206,24 @@ public class StoryPlayer : Behaviour
     }
 
     public void BackToTitle() => Scenes.Load(0);
+}
+
+/// <summary>A problem with the story over the stage: what went wrong and where, and the way back to the title.</summary>
+public class ProblemPanel : Behaviour
+{
+    public TextLabel? caption;
+    public TextLabel? text;
+    public Button? closeBtn;
+
+    public void Show(string title, string message, bool canGoOn)
+    {
+        if (caption != null) caption.text = title;
+        if (text != null) text.text = message;
+        closeBtn?.sceneObject.SetActive(canGoOn);
+        sceneObject.SetActive(true);
+    }
+
+    public void Close() => sceneObject.SetActive(false);
 }
 
 /// <summary>The three save slots with their date and thumbnail, opened for saving or for loading.</summary>
@@ -163,7 +239,7 @@ public class SlotPanel : Behaviour
     public void Open(bool save)
     {
         saving = save;
-        if (caption != null) caption.text = save ? "存档：选择一个位置" : "读档：选择一个存档";
+        if (caption != null) caption.text = save ? PlayerText.Get("slots.saveCaption", "存档：选择一个位置") : PlayerText.Get("slots.loadCaption", "读档：选择一个存档");
         for (int i = 0; i < slots.Length; i++) Refresh(i + 1);
         sceneObject.SetActive(true);
     }
@@ -171,11 +247,21 @@ public class SlotPanel : Behaviour
     private void Refresh(int slot)
     {
         var view = slots[slot - 1];
-        var save = StorySaves.Read(slot);
-        view.Label.text = save == null ? $"存档 {slot} · 空" : $"存档 {slot} · {save.Saved:yyyy-MM-dd HH:mm:ss}\n{Excerpt(save)}";
-        var thumb = StorySaves.ThumbOf(slot);
-        view.Thumb.sprite = save != null && File.Exists(thumb) && Texture.FromBytes(File.ReadAllBytes(thumb)) is { } t ? Sprite.Create(t) : null;
+        var story = player?.host?.Story ?? StoryInfo.Of(AdventureScenes.ScriptFile);
+        var state = StorySaves.Read(story, slot);
+        var save = state.Save;
+        var name = string.Format(PlayerText.Get("slot.name", "存档 {0}"), slot);
+        view.Label.text = state.Damage != null ? $"{name} · {PlayerText.Get("slot.damaged", "已损坏")}"
+            : save == null ? $"{name} · {PlayerText.Get("slot.empty", "空")}"
+            : $"{name} · {save.Saved:yyyy-MM-dd HH:mm:ss}\n{Excerpt(save)}";
+        view.Thumb.sprite = save != null ? ThumbSprite(StorySaves.ThumbOf(story, slot, save)) : null;
         view.Thumb.color = view.Thumb.sprite != null ? Color.white : new Color(0, 0, 0, 0.4f);
+    }
+
+    private static Sprite? ThumbSprite(string file)
+    {
+        try { return File.Exists(file) && Texture.FromBytes(File.ReadAllBytes(file)) is { } t ? Sprite.Create(t) : null; }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or FormatException or InvalidDataException) { return null; }
     }
 
     private static string Excerpt(StorySave s)
@@ -189,9 +275,9 @@ public class SlotPanel : Behaviour
         if (player == null) return;
         if (saving)
         {
-            player.SaveSlot(slot);
+            bool saved = player.SaveSlot(slot);
             Refresh(slot);
-            Close();
+            if (saved) Close();
         }
         else if (player.LoadSlot(slot)) Close();
     }
@@ -211,8 +297,14 @@ public class TitleScreen : Behaviour
 
     protected override void OnStart()
     {
-        if (continueBtn != null) continueBtn.interactable = StorySaves.Newest() > 0;
+        var story = StoryInfo.Of(AdventureScenes.ScriptFile);
+        if (continueBtn != null) continueBtn.interactable = StorySaves.Newest(story) > 0;
+        var damaged = Enumerable.Range(1, StorySaves.SlotCount).Where(n => StorySaves.Read(story, n).Damage != null).ToArray();
+        if (notice != null && damaged.Length > 0)
+            notice.text = string.Format(PlayerText.Get("title.damaged", "存档 {0} 已损坏，不会被读取。"), string.Join(", ", damaged));
     }
+
+    public TextLabel? notice;
 
     public void StartStory()
     {
@@ -223,7 +315,7 @@ public class TitleScreen : Behaviour
     /// <summary>The story from the newest save.</summary>
     public void Continue()
     {
-        int slot = StorySaves.Newest();
+        int slot = StorySaves.Newest(StoryInfo.Of(AdventureScenes.ScriptFile));
         if (slot == 0) return;
         AdventureScenes.SlotToLoad = slot;
         Scenes.Load(AdventureScenes.StoryName);

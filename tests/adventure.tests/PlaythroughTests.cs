@@ -18,7 +18,7 @@ public class PlaythroughTests
             if (d.On(() => d.Host.ChoicesShowing)) d.Pick(choices[picked++]);
             else d.ClickBackground();
         }
-        Assert.Equal(AdventureScenes.TitleName, d.Scene);
+        if (d.Scene != AdventureScenes.TitleName) Assert.Fail($"stuck at entry {d.Count}: {string.Join(" | ", d.Log.Texts.TakeLast(5))}");
         Assert.Equal(choices.Length, picked);
         return lines;
     }
@@ -70,7 +70,7 @@ public class PlaythroughTests
         Assert.True(d.Active("Canvas/Slots"));
         d.Ui.Click("Canvas/Slots/Box/Slot1");
         Assert.False(d.Active("Canvas/Slots"));
-        Assert.True(File.Exists(d.On(() => StorySaves.ThumbOf(1))));
+        Assert.True(File.Exists(d.On(() => StorySaves.ThumbOf(d.Host.Story, 1, StorySaves.Read(d.Host.Story, 1).Save))));
 
         d.ClickBackground();
         d.Settle();
