@@ -252,8 +252,8 @@ public abstract class AdventureHost : Behaviour
     /// <summary>An advance a fadeIn or wait holds for its entry is pending.</summary>
     public bool Holding => holdLeft >= 0;
 
-    /// <summary>Set once a click found no entry after the last one.</summary>
-    public bool AtEnd { get; private set; }
+    /// <summary>The document's last entry has run: nothing comes after it.</summary>
+    public bool AtEnd => scriptRunner is { EntryCount: > 0 } r && r.count >= r.EntryCount - 1;
 
     private void StartFade(float alpha, float duration)
     {
@@ -348,17 +348,12 @@ public abstract class AdventureHost : Behaviour
 
     // ---- driving the story ----
 
-    /// <summary>The entry after the current one; after the last one nothing runs and <see cref="AtEnd"/> is set.</summary>
+    /// <summary>The entry after the current one; after the last one nothing runs.</summary>
     public void Next()
     {
         var runner = scriptRunner;
         if (runner == null) return;
-        if (runner.count + 1 >= runner.EntryCount && runner.EntryCount > 0)
-        {
-            AtEnd = true;
-            return;
-        }
-        AtEnd = false;
+        if (AtEnd) return;
         try { runner.Next(); }
         catch (Exception e)
         {
