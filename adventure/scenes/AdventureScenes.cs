@@ -163,8 +163,6 @@ public static class StoryScene
         ToolButton("TitleBtn", bar, PlayerText.Get("bar.title", "标题"), player.BackToTitle);
         player.talkBtn = ToolButton("TalkBtn", bar, PlayerText.Get("talk.show", "展开"), player.ToggleTalk);
         player.talkBtn.sceneObject.SetActive(false);
-        back.onClick.RemoveAllListeners();
-        back.onClick.AddSceneListener(player.ToggleTalk);
         var end = Look.Label("EndMark", bar, PlayerText.Get("bar.end", "已到结尾"), 18, 0, 44, Look.Muted);
         var endLe = end.sceneObject.AddComponent<LayoutElement>();
         endLe.preferredWidth = 110;

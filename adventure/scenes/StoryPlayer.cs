@@ -65,13 +65,12 @@ public class StoryPlayer : Behaviour
         if (AdventureScenes.ShowScriptErrors) problem?.Show(PlayerText.Get("problem.runtime", "脚本出错"), $"{where}\n{message}", canGoOn: true);
     }
 
-    /// <summary>Hides the talk panel or shows it again (the panel's own button, the toolbar's, or T).</summary>
+    /// <summary>Hides the talk panel or shows it again (the toolbar's button or T).</summary>
     public void ToggleTalk()
     {
         var panel = host?.chatPanel;
         if (panel == null) return;
         if (panel.sceneObject.activeSelf) panel.Hide(); else panel.Show();
-        if (talkBtn != null) talkBtn.sceneObject.SetActive(!panel.sceneObject.activeSelf);
     }
 
     public void ToggleAuto() => SetAuto(!Auto);
@@ -124,6 +123,9 @@ public class StoryPlayer : Behaviour
         if (hint != null && hint.activeSelf && host.scriptRunner!.count >= 0) hint.SetActive(false);
         host.Paused = ModalOpen;
         if (endMark != null && endMark.activeSelf != host.AtEnd) endMark.SetActive(host.AtEnd);
+        // the panel's own 收起 hides it; the toolbar's button (or T) brings it back
+        bool hidden = host.chatPanel != null && !host.chatPanel.sceneObject.activeSelf && host.Shown.History.Count > 0;
+        if (talkBtn != null && talkBtn.sceneObject.activeSelf != hidden) talkBtn.sceneObject.SetActive(hidden);
         if (!ModalOpen) Keys();
         if (ModalOpen) return;
 
