@@ -29,6 +29,11 @@ public static class AdventureScenes
     /// <summary>A story's runtime errors show on screen (for writers); the log has them always.</summary>
     public static bool ShowScriptErrors { get => showScriptErrors.Value; set => showScriptErrors.Value = value; }
 
+    private static readonly DeviceLocal<IReadOnlyList<string>?> checkProblems = new();
+
+    /// <summary>What the checker found in the story before it started; the story scene shows it once.</summary>
+    public static IReadOnlyList<string>? CheckProblems { get => checkProblems.Value; set => checkProblems.Value = value; }
+
     /// <summary>A save slot the next story scene restores once loaded (0: none).</summary>
     public static int SlotToLoad { get => slotToLoad.Value; set => slotToLoad.Value = value; }
 

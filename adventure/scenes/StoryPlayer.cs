@@ -40,6 +40,11 @@ public class StoryPlayer : Behaviour
         host.Ready += OnHostReady;
         host.LoadFailed += e => problem?.Show(PlayerText.Get("problem.caption", "故事无法载入"), e.Message, canGoOn: false);
         host.ScriptFailed += OnScriptFailed;
+        if (AdventureScenes.CheckProblems is { Count: > 0 } found)
+        {
+            AdventureScenes.CheckProblems = null;
+            problem?.Show(PlayerText.Get("problem.checked", "故事有问题"), string.Join("\n", found.Take(12)) + (found.Count > 12 ? $"\n… (+{found.Count - 12})" : ""), canGoOn: true);
+        }
         if (host.IsReady) OnHostReady();
         else if (host.LoadProblem is { } p) problem?.Show(PlayerText.Get("problem.caption", "故事无法载入"), p.Message, canGoOn: false);
     }

@@ -15,7 +15,7 @@ public sealed class StoryDevice : IDisposable
     private readonly TempFolder? _data;
 
     /// <summary>Starts in the title screen, or straight in the story scene playing <paramref name="scriptFile"/>.</summary>
-    public StoryDevice(string? scriptFile = null, bool fromTitle = false, string? dataFolder = null)
+    public StoryDevice(string? scriptFile = null, bool fromTitle = false, string? dataFolder = null, Action? setup = null)
     {
         if (dataFolder == null) _data = new TempFolder("story");
         Device = TestDevices.Headless("story", AdventureScenes.BuildList, null, dataFolder ?? _data!.Path);
@@ -24,6 +24,7 @@ public sealed class StoryDevice : IDisposable
         Device.Run(() =>
         {
             AdventureScenes.ScriptFile = scriptFile;
+            setup?.Invoke();
             Device.Scenes.Load(fromTitle ? AdventureScenes.TitleName : AdventureScenes.StoryName);
         });
         Device.RunFrames(1);

@@ -76,6 +76,21 @@ public class StoryScreenTests
     }
 
     [Fact]
+    public void WhatTheCheckerFoundShowsBeforeTheStoryAndThePlayerMayGoOn()
+    {
+        using var dir = new TempFolder();
+        var file = Write(dir, "<data><s>talk('me', 'a')</s></data>");
+        using var d = new StoryDevice(file, setup: () => AdventureScenes.CheckProblems = ["main.xml: entry 0 (line 1): chunk line 1: changeBg(\"x\"): the resource list names no resource \"x\""]);
+        Assert.True(d.Active("Canvas/Problem"));
+        Assert.Contains("entry 0 (line 1)", d.On(() => d.Player.problem!.text!.text));
+        d.ClickBackground();
+        Assert.Equal(-1, d.Count);
+        d.Ui.Click("Canvas/Problem/Box/CloseBtn");
+        d.ClickBackground();
+        Assert.Equal("a", d.Lines[^1]);
+    }
+
+    [Fact]
     public void ARuntimeErrorNamesTheFileAndTheEntrysLine()
     {
         using var dir = new TempFolder();
