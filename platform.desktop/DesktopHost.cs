@@ -182,6 +182,7 @@ public sealed class DesktopHost : IDeviceHost, IDeviceSystem
         _audio = audio.GetAwaiter().GetResult();
         _output = new DesktopAudioOutput(_audio);
         AudioSource.SetOutput(device, _output);
+        WindowMode.SetFor(device, new DesktopWindowMode(window));
         StartupTrace.Mark("input and audio ready");
         device.AddSystem(this);
         ScreenCaptureRequests.For(device).Served = true;
@@ -408,4 +409,14 @@ public sealed record FrameStats(int Frames, double Average, double P95, double M
 
     public override string ToString() => string.Create(System.Globalization.CultureInfo.InvariantCulture,
         $"frame work over {Frames} frames: avg {Average:F2} ms, p95 {P95:F2} ms, max {Max:F2} ms; UI paint avg {PaintAverage:F2} ms; {Commands} draw commands");
+}
+
+/// <summary>Full screen for the desktop window, asked for on the device thread and applied there.</summary>
+internal sealed class DesktopWindowMode(DesktopWindow window) : IWindowMode
+{
+    public bool FullScreen
+    {
+        get => window.IsOpen && Raylib_cs.Raylib.IsWindowFullscreen();
+        set { if (window.IsOpen && value != FullScreen) Raylib_cs.Raylib.ToggleFullscreen(); }
+    }
 }
