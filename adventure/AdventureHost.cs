@@ -146,9 +146,15 @@ public abstract class AdventureHost : Behaviour
             var id = s?["id"]?.ToString();
             if (s == null || string.IsNullOrEmpty(id)) continue;
             int side = int.TryParse(s["side"]?.ToString(), out var n) ? n : 0;
+            if (s["name"]?.ToString() is { Length: > 0 } shown) speakerNames[id] = shown;
             panel.SetUser(id, s["avatar"]?.ToString() ?? id, side);
         }
     }
+
+    private readonly Dictionary<string, string> speakerNames = new(StringComparer.Ordinal);
+
+    /// <summary>The name a speaker is shown with in the history: the resource list's "name", else the id.</summary>
+    public string SpeakerName(string id) => speakerNames.TryGetValue(id, out var n) ? n : id;
 
     private static RequestManager Requests => SingletonMono<AssetLoadManager>.Instance.requestManager;
 
@@ -216,6 +222,7 @@ public abstract class AdventureHost : Behaviour
         Shown.Music = name;
         if (audioSource == null) return;
         audioSource.clip = ClipOf(name);
+        audioSource.volume = scenes.PlayerSettings.EffectiveMusic;
         audioSource.Play();
     }
 
@@ -354,7 +361,11 @@ public abstract class AdventureHost : Behaviour
         var runner = scriptRunner;
         if (runner == null) return;
         if (AtEnd) return;
-        try { runner.Next(); }
+        try
+        {
+            runner.Next();
+            EntryRan?.Invoke(runner.count);
+        }
         catch (Exception e)
         {
             ScriptFailed?.Invoke(ExceptionNotes.Of(e) ?? $"entry {runner.count}", e.Message);
@@ -372,15 +383,27 @@ public abstract class AdventureHost : Behaviour
     public void OnClickBg()
     {
         if (!IsReady || ChoicesShowing || Paused) return; // a click while loading would skip the story's first entries
+        if (BeforeAdvance?.Invoke() == true) return;
         FinishTransitions();
         Next();
     }
 
     public bool ChoicesShowing => selections != null && selections.sceneObject.activeSelf;
 
+    /// <summary>Asked before a click advances the story; true when the player used the click for itself.</summary>
+    public Func<bool>? BeforeAdvance;
+
+    /// <summary>Called before a picked choice runs the next entry (the choices still show).</summary>
+    public event Action? Choosing;
+
+    /// <summary>Called after an advance with the entry that is current now.</summary>
+    public event Action<int>? EntryRan;
+
     public void OnSelect(int index)
     {
         if (selections == null || luaEnv == null) return;
+        Choosing?.Invoke();
+        Shown.History.Add(new TalkLine("", selections.lastSelectStr ?? "", Choice: true));
         luaEnv.SetGlobal("lastSelect", selections.lastSelectIndex);
         luaEnv.SetGlobal("lastSelectString", selections.lastSelectStr);
         Next();
@@ -408,8 +431,8 @@ public abstract class AdventureHost : Behaviour
         };
 }
 
-/// <summary>One talk line as shown.</summary>
-public sealed record TalkLine(string Speaker, string Text);
+/// <summary>One talk line as shown, or (<see cref="Choice"/>) a choice the reader made.</summary>
+public sealed record TalkLine(string Speaker, string Text, bool Choice = false);
 
 /// <summary>The resource names the story has put on screen and the talk lines so far.</summary>
 public sealed class StoryView

@@ -65,12 +65,15 @@ public static class TitleScene
         Look.Label("Subtitle", root, story.Subtitle ?? "", 24, 260, 36, Look.Muted);
         var start = Look.Button("StartBtn", root, PlayerText.Get("title.start", "开始"), 360, Look.Accent);
         var cont = Look.Button("ContinueBtn", root, PlayerText.Get("title.continue", "继续"), 444, Look.Panel);
-        var quit = Look.Button("QuitBtn", root, PlayerText.Get("title.quit", "退出"), 528, Look.Panel);
+        var prefs = Look.Button("SettingsBtn", root, PlayerText.Get("bar.settings", "设置"), 528, Look.Panel);
+        var quit = Look.Button("QuitBtn", root, PlayerText.Get("title.quit", "退出"), 612, Look.Panel);
+        prefs.onClick.AddSceneListener(title.OpenSettings);
         start.onClick.AddSceneListener(title.StartStory);
         cont.onClick.AddSceneListener(title.Continue);
         quit.onClick.AddSceneListener(title.Quit);
         title.continueBtn = cont;
-        title.notice = Look.Label("Notice", root, "", 20, 620, 32, Look.Muted);
+        title.notice = Look.Label("Notice", root, "", 20, 680, 32, Look.Muted);
+        title.settings = PlayerPanels.Settings(root);
     }
 }
 
@@ -155,7 +158,7 @@ public static class StoryScene
         hint.takesRays = false;
 
         // toolbar and save slots sit above the overlay
-        var bar = Look.Rect("Toolbar", root, new Vector2(0, 1), new Vector2(0, 1), new Vector2(12, -60), new Vector2(520, -12));
+        var bar = Look.Rect("Toolbar", root, new Vector2(0, 1), new Vector2(0, 1), new Vector2(12, -60), new Vector2(830, -12));
         var barStack = bar.sceneObject.AddComponent<HorizontalStack>();
         barStack.spacing = 8;
         var player = hostObject.AddComponent<StoryPlayer>();
@@ -165,6 +168,8 @@ public static class StoryScene
         player.skipBtn = ToolButton("SkipBtn", bar, PlayerText.Get("bar.skip", "快进"), player.ToggleSkip);
         ToolButton("SaveBtn", bar, PlayerText.Get("bar.save", "存档"), () => player.OpenSlots(save: true));
         ToolButton("LoadBtn", bar, PlayerText.Get("bar.load", "读档"), () => player.OpenSlots(save: false));
+        ToolButton("HistoryBtn", bar, PlayerText.Get("bar.history", "历史"), player.OpenHistory);
+        ToolButton("SettingsBtn", bar, PlayerText.Get("bar.settings", "设置"), player.OpenSettings);
         ToolButton("TitleBtn", bar, PlayerText.Get("bar.title", "标题"), player.BackToTitle);
         player.talkBtn = ToolButton("TalkBtn", bar, PlayerText.Get("talk.show", "展开"), player.ToggleTalk);
         player.talkBtn.sceneObject.SetActive(false);
@@ -176,6 +181,10 @@ public static class StoryScene
         player.endMark = end.sceneObject;
         player.slots = SlotPanel(root, player);
         player.problem = ProblemPanel(root, player);
+        player.history = PlayerPanels.History(root);
+        player.settings = PlayerPanels.Settings(root);
+        player.confirm = PlayerPanels.Confirm(root);
+        player.chrome.Add(bar.sceneObject);
         var notice = Look.Label("Notice", root, "", 20, 640, 36, Look.Text);
         notice.takesRays = false;
         notice.sceneObject.SetActive(false);
@@ -186,9 +195,9 @@ public static class StoryScene
 
     private static Button ToolButton(string name, Transform bar, string text, Action onClick)
     {
-        var b = Look.SmallButton(name, bar, text, new Vector2(0, 0.5f), new Vector2(92, 44), Vector2.Zero, new Color(0.17f, 0.19f, 0.25f, 0.85f), 18);
+        var b = Look.SmallButton(name, bar, text, new Vector2(0, 0.5f), new Vector2(80, 44), Vector2.Zero, new Color(0.17f, 0.19f, 0.25f, 0.85f), 18);
         var le = b.sceneObject.AddComponent<LayoutElement>();
-        le.preferredWidth = 92;
+        le.preferredWidth = 80;
         le.preferredHeight = 44;
         b.onClick.AddSceneListener(onClick);
         return b;

@@ -1,14 +1,18 @@
 using vantor.platform.input;
 using vantor.platform.media;
 using vantor.platform.runtime;
+using vantor.ChatGame;
 using vantor.platform.ui;
 
 namespace vantor.LumoAvgEngine.scenes;
 
 /// <summary>
 /// The player's controls around the story host: auto mode (the next line after a pause that grows with the line's
-/// length), skip mode (a line every frame until a choice), keys, save and load, and the start hint.
-/// Keys: Space or Enter next line, A auto, S or Ctrl (held) skip, F5 save, F9 load, Escape closes the slots.
+/// length), skip mode (read lines every frame until a choice), the line's reveal, rollback and history, hiding the
+/// chrome, save and load, settings, and the start hint.
+/// Keys: Space or Enter next line, A auto, S or Ctrl (held) skip, F5 quick save, F9 quick load, PageUp or the wheel
+/// over the picture back a step, PageDown forward, L history, H or the right button hides the chrome, T the talk panel,
+/// F11 or Alt+Enter full screen, Escape closes a panel.
 /// </summary>
 public class StoryPlayer : Behaviour
 {
@@ -23,6 +27,27 @@ public class StoryPlayer : Behaviour
     public SceneObject? endMark;
     public Button? talkBtn;
     public ProblemPanel? problem;
+    public HistoryPanel? history;
+    public SettingsPanel? settings;
+    public ConfirmPanel? confirm;
+    /// <summary>What H hides: the toolbar, the talk panel, the options button.</summary>
+    public List<SceneObject> chrome = new();
+
+    public StoryRecall Recall { get; } = new();
+    public ReadEntries? Read { get; private set; }
+
+    /// <summary>The reader has gone on since the last save or load.</summary>
+    public bool Unsaved { get; private set; }
+
+    /// <summary>The chrome is hidden until the next click or key.</summary>
+    public bool ChromeHidden { get; private set; }
+    private readonly List<SceneObject> hiddenChrome = new();
+
+    // the line appearing character by character
+    private ChatRecord? revealing;
+    private string revealText = "";
+    private float revealShown;
+    public bool Revealing => revealing != null;
 
     public bool Auto { get; private set; }
     public bool Skip { get; private set; }
@@ -36,7 +61,12 @@ public class StoryPlayer : Behaviour
     protected override void OnStart()
     {
         if (host == null) return;
-        host.Talked += (_, text) => { waited = 0; autoDelay = AutoDelayFor(text); };
+        host.Talked += (_, text) => { waited = 0; autoDelay = AutoDelayFor(text); StartReveal(text); };
+        host.BeforeAdvance = BeforeAdvance;
+        host.Choosing += () => { Recall.Record(host); Unsaved = true; };
+        host.EntryRan += entry => { Read?.Mark(entry); Unsaved = true; };
+        Read = new ReadEntries(host.Story);
+        PlayerSettings.ApplyWindow();
         host.Ready += OnHostReady;
         host.LoadFailed += e => problem?.Show(PlayerText.Get("problem.caption", "故事无法载入"), e.Message, canGoOn: false);
         host.ScriptFailed += OnScriptFailed;
@@ -50,7 +80,112 @@ public class StoryPlayer : Behaviour
     }
 
     /// <summary>Seconds auto mode waits after a line.</summary>
-    public static float AutoDelayFor(string text) => AutoBase + AutoPerChar * text.Length;
+    public static float AutoDelayFor(string text) => PlayerSettings.AutoBase + PlayerSettings.AutoPerChar * text.Length;
+
+    // a click: first ends the reveal, shows the chrome again, or replays a step rolled back; else a step to remember
+    private bool BeforeAdvance()
+    {
+        if (host == null) return false;
+        if (ChromeHidden) { ShowChrome(); return true; }
+        if (Revealing) { CompleteReveal(); return true; }
+        if (Recall.ForwardSteps > 0 && Recall.StepForward(host)) { AfterRestore(); return true; }
+        Recall.Record(host);
+        return false;
+    }
+
+    private void StartReveal(string text)
+    {
+        revealing = null;
+        if (PlayerSettings.TextSpeed <= 0 || Skip || restoring) return;
+        var content = host?.chatPanel?.recordList?.scrollRect?.content;
+        if (content == null || content.Children.Count == 0) return;
+        var record = content.Children[^1].sceneObject.GetComponent<ChatRecord>();
+        if (record == null) return;
+        revealing = record;
+        revealText = text;
+        revealShown = 0;
+        record.text = "";
+    }
+
+    public void CompleteReveal()
+    {
+        if (revealing != null) revealing.text = revealText;
+        revealing = null;
+    }
+
+    private bool restoring;
+
+    private void Restore(StorySave save)
+    {
+        restoring = true;
+        try { StorySaves.Restore(host!, save); }
+        finally { restoring = false; }
+        AfterRestore();
+    }
+
+    private void AfterRestore()
+    {
+        CompleteReveal();
+        if (hint != null && host != null) hint.SetActive(host.scriptRunner!.count < 0);
+    }
+
+    /// <summary>One step back through what was shown (wheel up over the picture, PageUp).</summary>
+    public bool RollBack()
+    {
+        if (host == null || !host.IsReady) return false;
+        SetSkip(false);
+        SetAuto(false);
+        restoring = true;
+        bool done;
+        try { done = Recall.StepBack(host); }
+        finally { restoring = false; }
+        if (done) AfterRestore();
+        return done;
+    }
+
+    /// <summary>One step forward again after rolling back (PageDown); a click does the same.</summary>
+    public bool RollForward()
+    {
+        if (host == null || !host.IsReady) return false;
+        restoring = true;
+        bool done;
+        try { done = Recall.StepForward(host); }
+        finally { restoring = false; }
+        if (done) AfterRestore();
+        return done;
+    }
+
+    public void OpenHistory()
+    {
+        if (host == null) return;
+        SetSkip(false);
+        SetAuto(false);
+        history?.Show(host.Shown.History, id => host.SpeakerName(id));
+    }
+
+    public void OpenSettings()
+    {
+        SetSkip(false);
+        SetAuto(false);
+        settings?.Open();
+    }
+
+    /// <summary>Hides the toolbar, the talk panel and the options button until the next click or key (H, right button).</summary>
+    public void HideChrome()
+    {
+        if (ChromeHidden) return;
+        hiddenChrome.Clear();
+        foreach (var so in chrome.Append(host?.chatPanel?.sceneObject).Append(host?.optionsBtn?.sceneObject))
+            if (so != null && so.activeSelf) { hiddenChrome.Add(so); so.SetActive(false); }
+        ChromeHidden = true;
+    }
+
+    public void ShowChrome()
+    {
+        foreach (var so in hiddenChrome) so.SetActive(true);
+        hiddenChrome.Clear();
+        ChromeHidden = false;
+    }
 
     private bool slowShown;
 
@@ -60,7 +195,7 @@ public class StoryPlayer : Behaviour
         slowShown = false;
         int slot = AdventureScenes.SlotToLoad;
         AdventureScenes.SlotToLoad = 0;
-        if (slot > 0) LoadSlot(slot);
+        if (slot != 0) LoadSlot(slot < 0 ? StorySaves.QuickSlot : slot);
     }
 
     private void OnScriptFailed(string where, string message)
@@ -105,7 +240,9 @@ public class StoryPlayer : Behaviour
     private bool SlotsOpen => slots != null && slots.sceneObject.activeSelf;
 
     /// <summary>A panel over the story is open: the story waits.</summary>
-    public bool ModalOpen => SlotsOpen || problem != null && problem.sceneObject.activeSelf;
+    public bool ModalOpen => SlotsOpen || Open(problem) || Open(history) || Open(settings) || Open(confirm);
+
+    private static bool Open(Component? panel) => panel != null && panel.sceneObject.activeSelf;
 
     protected override void OnFrame()
     {
@@ -126,11 +263,23 @@ public class StoryPlayer : Behaviour
             return;
         }
         if (hint != null && hint.activeSelf && host.scriptRunner!.count >= 0) hint.SetActive(false);
+        if (SettingsPanel.FullScreenKey()) SettingsPanel.ToggleFullScreen();
+        if (revealing != null)
+        {
+            revealShown += GameTime.frameTime * PlayerSettings.TextSpeed;
+            if (revealShown >= revealText.Length || Skip) CompleteReveal();
+            else revealing.text = revealText[..(int)revealShown];
+        }
         host.Paused = ModalOpen;
         if (endMark != null && endMark.activeSelf != host.AtEnd) endMark.SetActive(host.AtEnd);
         // the panel's own 收起 hides it; the toolbar's button (or T) brings it back
         bool hidden = host.chatPanel != null && !host.chatPanel.sceneObject.activeSelf && host.Shown.History.Count > 0;
         if (talkBtn != null && talkBtn.sceneObject.activeSelf != hidden) talkBtn.sceneObject.SetActive(hidden);
+        if (ChromeHidden)
+        {
+            if (PlayerInput.AnyKeyDown) ShowChrome(); // any key brings it back and does nothing else
+            return;
+        }
         if (!ModalOpen) Keys();
         if (ModalOpen) return;
 
@@ -140,11 +289,14 @@ public class StoryPlayer : Behaviour
             // skipping stops at a choice, at an ending's last line and at the end of the document
             var runner = host.scriptRunner;
             if (host.ChoicesShowing || host.AtEnd || runner.IsLastLine(runner.count)) { if (Skip) SetSkip(false); return; }
+            // skip mode passes only lines read before, unless the settings allow more; Ctrl held passes everything
+            if (!ctrl && !PlayerSettings.SkipUnread && Read != null && !Read.Contains(runner.count + 1) && !Busy) { SetSkip(false); return; }
+            CompleteReveal();
             host.OnClickBg();
             if (host.AtEnd && Skip) SetSkip(false);
             return;
         }
-        if (Auto && host.scriptRunner!.count >= 0 && !host.ChoicesShowing && !Busy)
+        if (Auto && host.scriptRunner!.count >= 0 && !host.ChoicesShowing && !Busy && !Revealing)
         {
             waited += GameTime.frameTime;
             if (waited >= autoDelay)
@@ -162,9 +314,28 @@ public class StoryPlayer : Behaviour
         if (PlayerInput.KeyDown(KeyCode.Space) || PlayerInput.KeyDown(KeyCode.Return)) host!.OnClickBg();
         if (PlayerInput.KeyDown(KeyCode.A)) ToggleAuto();
         if (PlayerInput.KeyDown(KeyCode.S)) ToggleSkip();
-        if (PlayerInput.KeyDown(KeyCode.F5)) OpenSlots(save: true);
-        if (PlayerInput.KeyDown(KeyCode.F9)) OpenSlots(save: false);
+        if (PlayerInput.KeyDown(KeyCode.F5)) QuickSave();
+        if (PlayerInput.KeyDown(KeyCode.F9)) QuickLoad();
         if (PlayerInput.KeyDown(KeyCode.T)) ToggleTalk();
+        if (PlayerInput.KeyDown(KeyCode.L)) OpenHistory();
+        if (PlayerInput.KeyDown(KeyCode.H) || PlayerInput.MouseDown(1)) HideChrome();
+        if (PlayerInput.KeyDown(KeyCode.PageUp) || PlayerInput.Wheel.Y > 0 && OverStage()) RollBack();
+        if (PlayerInput.KeyDown(KeyCode.PageDown)) RollForward();
+    }
+
+    private bool OverStage() => host?.bg != null && UISystem.Current.HitTest(PlayerInput.PointerPosition) == host.bg;
+
+    /// <summary>F5: saves to the quick slot at once with a short notice.</summary>
+    public void QuickSave()
+    {
+        if (SaveSlot(StorySaves.QuickSlot)) Notice(PlayerText.Get("quick.saved", "已快速存档"));
+    }
+
+    /// <summary>F9: loads the quick slot.</summary>
+    public void QuickLoad()
+    {
+        if (LoadSlot(StorySaves.QuickSlot)) Notice(PlayerText.Get("quick.loaded", "已快速读档"));
+        else if (host != null && StorySaves.Read(host.Story, StorySaves.QuickSlot).Empty) Notice(PlayerText.Get("quick.none", "还没有快速存档"));
     }
 
     public void OpenSlots(bool save)
@@ -184,6 +355,7 @@ public class StoryPlayer : Behaviour
             return false;
         }
         Log.Info($"Saved the story to slot {slot} at entry {host.scriptRunner!.count}.");
+        Unsaved = false;
         return true;
     }
 
@@ -206,13 +378,20 @@ public class StoryPlayer : Behaviour
         var state = StorySaves.Read(host.Story, slot);
         if (state.Damage != null) Notice(string.Format(PlayerText.Get("slot.damagedNotice", "存档 {0} 已损坏，没有读取。"), slot));
         if (state.Save is not { } save) return false;
-        StorySaves.Restore(host, save);
+        Recall.Clear();
+        Restore(save);
+        Unsaved = false;
         if (hint != null) hint.SetActive(save.Count < 0);
         Log.Info($"Loaded slot {slot}: the story continues after entry {save.Count}.");
         return true;
     }
 
-    public void BackToTitle() => Scenes.Load(0);
+    /// <summary>The title screen; with progress not saved the reader is asked first.</summary>
+    public void BackToTitle()
+    {
+        if (Unsaved && confirm != null && !Open(problem)) confirm.Ask(PlayerText.Get("confirm.title", "还没有存档，回到标题吗？"), () => Scenes.Load(0));
+        else Scenes.Load(0);
+    }
 }
 
 /// <summary>A problem with the story over the stage: what went wrong and where, and the way back to the title.</summary>
@@ -273,7 +452,7 @@ public class SlotPanel : Behaviour
 
     private static string Excerpt(StorySave s)
     {
-        var last = s.History.LastOrDefault()?.Text ?? "";
+        var last = s.History.LastOrDefault(l => !l.Choice)?.Text ?? "";
         return last.Length > 18 ? last[..18] + "…" : last;
     }
 
@@ -282,9 +461,16 @@ public class SlotPanel : Behaviour
         if (player == null) return;
         if (saving)
         {
-            bool saved = player.SaveSlot(slot);
-            Refresh(slot);
-            if (saved) Close();
+            void Save()
+            {
+                bool saved = player.SaveSlot(slot);
+                Refresh(slot);
+                if (saved) Close();
+            }
+            var story = player.host?.Story;
+            if (story != null && !StorySaves.Read(story, slot).Empty && player.confirm != null)
+                player.confirm.Ask(string.Format(PlayerText.Get("confirm.overwrite", "覆盖存档 {0} 吗？"), slot), Save);
+            else Save();
         }
         else if (player.LoadSlot(slot)) Close();
     }
@@ -293,7 +479,7 @@ public class SlotPanel : Behaviour
 
     protected override void OnFrame()
     {
-        if (PlayerInput.KeyDown(KeyCode.Escape)) Close();
+        if (PlayerInput.KeyDown(KeyCode.Escape) && player?.confirm is not { sceneObject.activeSelf: true }) Close();
     }
 }
 
@@ -328,5 +514,14 @@ public class TitleScreen : Behaviour
         Scenes.Load(AdventureScenes.StoryName);
     }
 
+    public SettingsPanel? settings;
+
+    public void OpenSettings() => settings?.Open();
+
     public void Quit() => AppHost.Quit();
+
+    protected override void OnFrame()
+    {
+        if (SettingsPanel.FullScreenKey()) SettingsPanel.ToggleFullScreen();
+    }
 }

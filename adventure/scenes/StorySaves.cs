@@ -53,7 +53,10 @@ public static class StorySaves
 
     private static readonly JsonSerializerOptions Json = new() { WriteIndented = true };
 
-    public static string FileOf(StoryInfo story, int slot) => Path.Combine(story.SaveFolder, $"slot{slot}.json");
+    /// <summary>The quick save's slot number (F5, F9).</summary>
+    public const int QuickSlot = 0;
+
+    public static string FileOf(StoryInfo story, int slot) => Path.Combine(story.SaveFolder, slot == QuickSlot ? "quick.json" : $"slot{slot}.json");
 
     /// <summary>The slot's thumbnail: the file its save names (older saves: "slotN.png").</summary>
     public static string ThumbOf(StoryInfo story, int slot, StorySave? save = null) =>
@@ -174,13 +177,14 @@ public static class StorySaves
         return null;
     }
 
-    /// <summary>The slot saved last among those that hold a sound save; 0 when there is none.</summary>
+    /// <summary>The slot saved last among those that hold a sound save (-1: the quick save); 0 when there is none.</summary>
     public static int Newest(StoryInfo story)
     {
         int best = 0;
         DateTime when = DateTime.MinValue;
         for (int slot = 1; slot <= SlotCount; slot++)
             if (Read(story, slot).Save is { } s && s.Saved > when) { best = slot; when = s.Saved; }
+        if (Read(story, QuickSlot).Save is { } q && q.Saved > when) best = -1;
         return best;
     }
 
@@ -217,7 +221,9 @@ public static class StorySaves
             if (content != null)
                 foreach (var child in content.Children.ToArray()) RuntimeObject.Destroy(child.sceneObject);
             host.Shown.History.Clear();
-            foreach (var line in save.History) host.Talk(line.Speaker, line.Text, true);
+            foreach (var line in save.History)
+                if (line.Choice) host.Shown.History.Add(line);
+                else host.Talk(line.Speaker, line.Text, true);
             if (!save.TalkShown) panel.Hide();
         }
 

@@ -89,6 +89,7 @@ public class PlaythroughTests
         Assert.Equal(nextLine, d.Lines[^1]);
 
         d.Ui.Click("Canvas/Toolbar/TitleBtn");
+        d.Ui.Click("Canvas/Confirm/Box/YesBtn");   // the line after the load is not saved
         Assert.Equal(AdventureScenes.TitleName, d.Scene);
         d.Ui.Click("Canvas/ContinueBtn");
         d.WaitReady();
@@ -117,11 +118,11 @@ public class PlaythroughTests
         d.Pick(1);
         d.Ui.Click("Canvas/Toolbar/AutoBtn");
         int before = d.Count;
-        float delay = StoryPlayer.AutoDelayFor(d.Lines[^1]);
+        float delay = d.On(() => StoryPlayer.AutoDelayFor(d.Lines[^1]));
         d.Device.Advance(delay - 0.2f);
         Assert.Equal(before, d.Count);
         d.Device.Advance(0.4f);
         Assert.Equal(before + 1, d.Count);
-        Assert.True(StoryPlayer.AutoDelayFor("一二三四五六七八九十") > StoryPlayer.AutoDelayFor("一"));
+        Assert.True(d.On(() => StoryPlayer.AutoDelayFor("一二三四五六七八九十") > StoryPlayer.AutoDelayFor("一")));
     }
 }

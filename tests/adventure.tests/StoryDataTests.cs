@@ -19,6 +19,7 @@ public class StoryDataTests
     {
         d.Ui.Click("Canvas/Toolbar/SaveBtn");
         d.Ui.Click($"Canvas/Slots/Box/Slot{slot}");
+        if (d.Active("Canvas/Confirm")) d.Ui.Click("Canvas/Confirm/Box/YesBtn"); // a used slot is overwritten only when asked
     }
 
     [Fact]

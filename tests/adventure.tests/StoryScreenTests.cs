@@ -103,6 +103,7 @@ public class StoryScreenTests
 
         d.On(() => AdventureScenes.ShowScriptErrors = true);
         d.Ui.Click("Canvas/Toolbar/TitleBtn");
+        d.Ui.Click("Canvas/Confirm/Box/YesBtn");   // progress not saved: asked first
         d.Ui.Click("Canvas/StartBtn");
         d.WaitReady();
         d.ClickBackground();
