@@ -86,6 +86,7 @@ public class StoryPlayer : Behaviour
     private bool BeforeAdvance()
     {
         if (host == null) return false;
+        if (PlayerInput.MouseUp(1) || PlayerInput.MouseHeld(1)) return true; // the right button hides the chrome, it never advances
         if (ChromeHidden) { ShowChrome(); return true; }
         if (Revealing) { CompleteReveal(); return true; }
         if (Recall.ForwardSteps > 0 && Recall.StepForward(host)) { AfterRestore(); return true; }
@@ -277,7 +278,8 @@ public class StoryPlayer : Behaviour
         if (talkBtn != null && talkBtn.sceneObject.activeSelf != hidden) talkBtn.sceneObject.SetActive(hidden);
         if (ChromeHidden)
         {
-            if (PlayerInput.AnyKeyDown) ShowChrome(); // any key brings it back and does nothing else
+            // any key brings it back and does nothing else; a click does so through the story's click
+            if (PlayerInput.AnyKeyDown && !PlayerInput.MouseDown(0) && !PlayerInput.MouseDown(1) && !PlayerInput.MouseDown(2)) ShowChrome();
             return;
         }
         if (!ModalOpen) Keys();
@@ -311,7 +313,8 @@ public class StoryPlayer : Behaviour
     private void Keys()
     {
         if (UISystem.Current.Focused != null) return; // typing into a field
-        if (PlayerInput.KeyDown(KeyCode.Space) || PlayerInput.KeyDown(KeyCode.Return)) host!.OnClickBg();
+        bool alt = PlayerInput.KeyHeld(KeyCode.LeftAlt) || PlayerInput.KeyHeld(KeyCode.RightAlt);
+        if (PlayerInput.KeyDown(KeyCode.Space) || PlayerInput.KeyDown(KeyCode.Return) && !alt) host!.OnClickBg();
         if (PlayerInput.KeyDown(KeyCode.A)) ToggleAuto();
         if (PlayerInput.KeyDown(KeyCode.S)) ToggleSkip();
         if (PlayerInput.KeyDown(KeyCode.F5)) QuickSave();
@@ -490,6 +493,7 @@ public class TitleScreen : Behaviour
 
     protected override void OnStart()
     {
+        PlayerSettings.ApplyWindow();
         var story = StoryInfo.Of(AdventureScenes.ScriptFile);
         if (continueBtn != null) continueBtn.interactable = StorySaves.Newest(story) > 0;
         var damaged = Enumerable.Range(1, StorySaves.SlotCount).Where(n => StorySaves.Read(story, n).Damage != null).ToArray();
