@@ -146,14 +146,14 @@ public abstract class AdventureHost : Behaviour
             var id = s?["id"]?.ToString();
             if (s == null || string.IsNullOrEmpty(id)) continue;
             int side = int.TryParse(s["side"]?.ToString(), out var n) ? n : 0;
-            if (s["name"]?.ToString() is { Length: > 0 } shown) speakerNames[id] = shown;
+            if (s["name"]?.ToString() is { } shown) speakerNames[id] = shown; // "" shows the line without a name
             panel.SetUser(id, s["avatar"]?.ToString() ?? id, side);
         }
     }
 
     private readonly Dictionary<string, string> speakerNames = new(StringComparer.Ordinal);
 
-    /// <summary>The name a speaker is shown with in the history: the resource list's "name", else the id.</summary>
+    /// <summary>The name a speaker is shown with in the history: the resource list's "name" (may be empty), else the id.</summary>
     public string SpeakerName(string id) => speakerNames.TryGetValue(id, out var n) ? n : id;
 
     private static RequestManager Requests => SingletonMono<AssetLoadManager>.Instance.requestManager;

@@ -411,12 +411,17 @@ public sealed record FrameStats(int Frames, double Average, double P95, double M
         $"frame work over {Frames} frames: avg {Average:F2} ms, p95 {P95:F2} ms, max {Max:F2} ms; UI paint avg {PaintAverage:F2} ms; {Commands} draw commands");
 }
 
-/// <summary>Full screen for the desktop window, asked for on the device thread and applied there.</summary>
+/// <summary>Full screen for the desktop window as a borderless window over the whole monitor (no video mode change).</summary>
 internal sealed class DesktopWindowMode(DesktopWindow window) : IWindowMode
 {
     public bool FullScreen
     {
-        get => window.IsOpen && Raylib_cs.Raylib.IsWindowFullscreen();
-        set { if (window.IsOpen && value != FullScreen) Raylib_cs.Raylib.ToggleFullscreen(); }
+        get => window.IsOpen && Raylib_cs.Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode);
+        set
+        {
+            if (!window.IsOpen || value == FullScreen) return;
+            Raylib_cs.Raylib.ToggleBorderlessWindowed();
+            Log.Info($"window: full screen {(FullScreen ? "on" : "off")}");
+        }
     }
 }

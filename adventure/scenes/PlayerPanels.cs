@@ -115,7 +115,9 @@ public class HistoryPanel : Behaviour
         sceneObject.SetActive(true);
         foreach (var line in lines)
         {
-            var text = line.Choice ? string.Format(PlayerText.Get("history.choice", "选择：{0}"), line.Text) : $"{speakerName(line.Speaker)}：{line.Text}";
+            var name = line.Choice ? "" : speakerName(line.Speaker);
+            var text = line.Choice ? string.Format(PlayerText.Get("history.choice", "选择：{0}"), line.Text)
+                : name.Length == 0 ? line.Text : $"{name}：{line.Text}";
             var label = UI.CreateLabel("Line", content, text, 20);
             label.color = line.Choice ? Look.Accent : Look.Text;
             label.alignment = Alignment.UpperLeft;
