@@ -42,10 +42,10 @@ public class PlayerFeatureTests
         d.Ui.Key(KeyCode.L);
         Assert.True(d.Active("Canvas/History"));
         d.Device.RunFrames(1);
-        Assert.NotEmpty(d.Ui.TextRuns("me：first"));
-        Assert.NotEmpty(d.Ui.TextRuns("lin：second"));
+        Assert.NotEmpty(d.Ui.TextRuns("我：first"));
+        Assert.NotEmpty(d.Ui.TextRuns("林夏：second"));
         Assert.NotEmpty(d.Ui.TextRuns("选择：right"));
-        Assert.NotEmpty(d.Ui.TextRuns("me：went right"));
+        Assert.NotEmpty(d.Ui.TextRuns("我：went right"));
         d.ClickBackground();                       // the story waits while it is open; a click outside the box closes it
         Assert.False(d.Active("Canvas/History"));
         Assert.Equal(3, d.Count);
