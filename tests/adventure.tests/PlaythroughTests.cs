@@ -56,6 +56,25 @@ public class PlaythroughTests
     }
 
     [Fact]
+    public void AnEndingSeenOutlivesContinuingAnOlderSave()
+    {
+        using var d = new StoryDevice(fromTitle: true);
+        Start(d);
+        for (int i = 0; i < 3; i++) { d.ClickBackground(); d.Settle(); }
+        d.Ui.Click("Canvas/Toolbar/SaveBtn");
+        d.Ui.Click("Canvas/Slots/Box/Slot1");
+        PlayToTheEnd(d, 1, 1);
+        d.Ui.Click("Canvas/ContinueBtn");          // the older save
+        d.WaitReady();
+        d.Device.RunFrames(1);
+        Assert.Equal("雨停之后", d.On(() => d.Host.GetValue("lastEnding")));
+        d.Ui.Click("Canvas/Toolbar/TitleBtn");     // nothing new since the load: no question
+        Start(d);
+        for (int i = 0; i < 4; i++) { d.ClickBackground(); d.Settle(); }
+        Assert.Contains(d.Lines, l => l.Contains("上一次，故事停在了「雨停之后」"));
+    }
+
+    [Fact]
     public void SaveLoadAndContinueResumeWithTheSameEntry()
     {
         using var d = new StoryDevice(fromTitle: true);
