@@ -56,7 +56,7 @@ public class StoryPlayer : Behaviour
 
     private float waited;
     private float loading;
-    private float autoDelay = AutoBase;
+    private float autoDelay = AutoBase; // the line's delay is taken from the settings as it shows
 
     protected override void OnStart()
     {
@@ -292,7 +292,7 @@ public class StoryPlayer : Behaviour
             var runner = host.scriptRunner;
             if (host.ChoicesShowing || host.AtEnd || runner.IsLastLine(runner.count)) { if (Skip) SetSkip(false); return; }
             // skip mode passes only lines read before, unless the settings allow more; Ctrl held passes everything
-            if (!ctrl && !PlayerSettings.SkipUnread && Read != null && !Read.Contains(runner.count + 1) && !Busy) { SetSkip(false); return; }
+            if (!ctrl && !PlayerSettings.SkipUnread && Read != null && !Read.Contains(runner.count + 1)) { SetSkip(false); return; }
             CompleteReveal();
             host.OnClickBg();
             if (host.AtEnd && Skip) SetSkip(false);
@@ -304,7 +304,7 @@ public class StoryPlayer : Behaviour
             if (waited >= autoDelay)
             {
                 waited = 0;
-                autoDelay = AutoBase; // an entry without a line waits the base time
+                autoDelay = PlayerSettings.AutoBase; // an entry without a line waits the base time
                 host.OnClickBg();
             }
         }
