@@ -247,6 +247,7 @@ public static class StoryScene
         panel.text = text;
         var back = Look.SmallButton("BackBtn", box.transform, PlayerText.Get("problem.back", "回到标题"), new Vector2(0.5f, 0), new Vector2(200, 48), new Vector2(-110, 16), Look.Accent);
         back.onClick.AddSceneListener(player.BackToTitle);
+        panel.backBtn = back;
         var close = Look.SmallButton("CloseBtn", box.transform, PlayerText.Get("problem.close", "继续"), new Vector2(0.5f, 0), new Vector2(200, 48), new Vector2(110, 16), Look.Accent2);
         close.onClick.AddSceneListener(panel.Close);
         panel.closeBtn = close;

@@ -403,12 +403,15 @@ public class ProblemPanel : Behaviour
     public TextLabel? caption;
     public TextLabel? text;
     public Button? closeBtn;
+    public Button? backBtn;
 
     public void Show(string title, string message, bool canGoOn)
     {
         if (caption != null) caption.text = title;
         if (text != null) text.text = message;
         closeBtn?.sceneObject.SetActive(canGoOn);
+        // alone, the way back sits in the middle
+        backBtn?.rectTransform.Place(new System.Numerics.Vector2(0.5f, 0), new System.Numerics.Vector2(200, 48), new System.Numerics.Vector2(canGoOn ? -110 : 0, 16));
         sceneObject.SetActive(true);
     }
 
