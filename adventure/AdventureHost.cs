@@ -7,7 +7,6 @@ using vantor.platform.runtime;
 using vantor.platform.scripting;
 using vantor.platform.serialization;
 using vantor.platform.storage;
-using vantor.platform.tween;
 using vantor.platform.ui;
 using vantor.utils;
 
@@ -100,12 +99,34 @@ public abstract class AdventureHost : Behaviour
     {
         if (scriptRunner == null || IsDestroyed) return;
         RegisterSpeakers();
-        var path = scriptFile ?? Path.GetFullPath(AppHost.AssetFolder) + ScriptPath;
-        scriptRunner.currentXml.Load(path);
+        var path = Story.File;
+        try
+        {
+            scriptRunner.currentXml = StoryText.Load(path);
+            scriptRunner.File = path;
+            scriptRunner.EntryLines = StoryText.EntryLines(path);
+        }
+        catch (StoryLoadException e)
+        {
+            Log.Error($"The story cannot be loaded: {e.Message}");
+            LoadProblem = e;
+            LoadFailed?.Invoke(e);
+            return;
+        }
         Log.Info($"Story loaded: {path} ({scriptRunner.EntryCount} entries)");
         IsReady = true;
         Ready?.Invoke();
     }
+
+    /// <summary>The story being played: its file, identity and the values that outlive loads.</summary>
+    public StoryInfo Story => story ??= StoryInfo.Of(scriptFile);
+    private StoryInfo? story;
+
+    /// <summary>Why the story document could not be loaded; null while it loads or once it has.</summary>
+    public StoryLoadException? LoadProblem { get; private set; }
+
+    /// <summary>Called when the story document cannot be loaded.</summary>
+    public event Action<StoryLoadException>? LoadFailed;
 
     /// <summary>Registers the talk speakers the resource list names ("speakers": [{ "id", "avatar", "side" }]).</summary>
     private void RegisterSpeakers()
@@ -125,9 +146,15 @@ public abstract class AdventureHost : Behaviour
             var id = s?["id"]?.ToString();
             if (s == null || string.IsNullOrEmpty(id)) continue;
             int side = int.TryParse(s["side"]?.ToString(), out var n) ? n : 0;
+            if (s["name"]?.ToString() is { } shown) speakerNames[id] = shown; // "" shows the line without a name
             panel.SetUser(id, s["avatar"]?.ToString() ?? id, side);
         }
     }
+
+    private readonly Dictionary<string, string> speakerNames = new(StringComparer.Ordinal);
+
+    /// <summary>The name a speaker is shown with in the history: the resource list's "name" (may be empty), else the id.</summary>
+    public string SpeakerName(string id) => speakerNames.TryGetValue(id, out var n) ? n : id;
 
     private static RequestManager Requests => SingletonMono<AssetLoadManager>.Instance.requestManager;
 
@@ -155,7 +182,7 @@ public abstract class AdventureHost : Behaviour
 
     // ---- commands ----
 
-    public void Talk(string speaker, string text, bool hasNextBtn)
+    public void Talk(string speaker, string text, bool hasNextBtn = true)
     {
         var panel = TalkPanel;
         if (panel == null) return;
@@ -195,6 +222,7 @@ public abstract class AdventureHost : Behaviour
         Shown.Music = name;
         if (audioSource == null) return;
         audioSource.clip = ClipOf(name);
+        audioSource.volume = scenes.PlayerSettings.EffectiveMusic;
         audioSource.Play();
     }
 
@@ -204,23 +232,99 @@ public abstract class AdventureHost : Behaviour
     public void HideTalk() => TalkPanel?.Hide();
     public void HidePic() => pic?.Hide();
 
-    public void FadeOut(float duration)
-    {
-        if (transations != null) Tweens.Color(transations, new Color(0, 0, 0, 1), duration);
-    }
+    public void FadeOut(float duration) => StartFade(1, duration);
 
+    /// <summary>Fades the overlay out and goes on to the next entry when done.</summary>
     public void FadeIn(float duration)
     {
-        if (transations != null) Tweens.Color(transations, new Color(0, 0, 0, 0), duration).WhenDone(Next);
+        StartFade(0, duration);
+        Hold(duration);
+    }
+
+    // ---- fades and held advances ----
+
+    private float fadeFrom, fadeLeft, fadeTime;
+    private float holdLeft = -1;
+    private int holdEntry;
+
+    /// <summary>The overlay's alpha once every fade has ended (what a save keeps).</summary>
+    public float OverlayTarget => Shown.Overlay;
+
+    /// <summary>While set (a panel over the story is open) fades and waits stand still.</summary>
+    public bool Paused { get; set; }
+
+    /// <summary>A fade is under way.</summary>
+    public bool Fading => fadeLeft > 0;
+
+    /// <summary>An advance a fadeIn or wait holds for its entry is pending.</summary>
+    public bool Holding => holdLeft >= 0;
+
+    /// <summary>The document's last entry has run: nothing comes after it.</summary>
+    public bool AtEnd => scriptRunner is { EntryCount: > 0 } r && r.count >= r.EntryCount - 1;
+
+    private void StartFade(float alpha, float duration)
+    {
+        Shown.Overlay = alpha;
+        if (transations == null) return;
+        fadeFrom = transations.color.a;
+        fadeTime = fadeLeft = System.Math.Max(0, duration);
+        if (fadeLeft == 0) SetOverlay(alpha);
+    }
+
+    private void ShowOverlay(float alpha)
+    {
+        if (transations != null) transations.color = new Color(0, 0, 0, alpha);
+    }
+
+    /// <summary>Puts the overlay at <paramref name="alpha"/> at once, ending any fade.</summary>
+    public void SetOverlay(float alpha)
+    {
+        Shown.Overlay = alpha;
+        fadeLeft = 0;
+        if (transations != null) transations.color = new Color(0, 0, 0, alpha);
+    }
+
+    /// <summary>The next entry after <paramref name="duration"/> seconds, unless a click or a jump has moved on since.</summary>
+    protected void Hold(float duration)
+    {
+        int entry = scriptRunner?.count ?? -1;
+        holdLeft = Holding && holdEntry == entry ? System.Math.Max(holdLeft, duration) : System.Math.Max(0, duration);
+        holdEntry = entry;
+    }
+
+    /// <summary>Ends every fade and wait in its finished state; a held advance is dropped.</summary>
+    public void FinishTransitions()
+    {
+        SetOverlay(Shown.Overlay);
+        holdLeft = -1;
+    }
+
+    protected override void OnFrame()
+    {
+        if (Paused || !IsReady) return;
+        float dt = GameTime.frameTime;
+        if (fadeLeft > 0)
+        {
+            fadeLeft = System.Math.Max(0, fadeLeft - dt);
+            float t = fadeTime <= 0 ? 1 : 1 - fadeLeft / fadeTime;
+            ShowOverlay(fadeFrom + (Shown.Overlay - fadeFrom) * t);
+        }
+        if (Holding && (holdLeft -= dt) <= 0)
+        {
+            holdLeft = -1;
+            // the advance belongs to the entry that asked for it, and never happens while choices show
+            if (scriptRunner?.count == holdEntry && !ChoicesShowing) Next();
+        }
     }
 
     /// <summary>A stored string when there is a non-empty one; otherwise the stored float (0 when none).</summary>
     public object GetValue(string key)
     {
         valueKeys.Add(key);
-        var s = Preferences.GetString(key, "");
+        var stored = Story.StoreKey(key);
+        var s = Preferences.GetString(stored, "");
         if (!string.IsNullOrEmpty(s)) return s;
-        return Preferences.GetFloat(key, 0);
+        return Preferences.GetFloat(stored, 0);
     }
 
     /// <summary>Strings as strings, whole numbers from scripts (64-bit) and floats as floats, anything else as a null string.</summary>
@@ -228,6 +332,7 @@ public abstract class AdventureHost : Behaviour
     {
         if (value == null) throw new ArgumentNullException(nameof(value), $"setValue(\"{key}\", nil): nil cannot be stored");
         valueKeys.Add(key);
+        key = Story.StoreKey(key);
         switch (value)
         {
             case string s: Preferences.SetString(key, s); break;
@@ -250,20 +355,55 @@ public abstract class AdventureHost : Behaviour
 
     // ---- driving the story ----
 
-    public void Next() => scriptRunner?.Next();
+    /// <summary>The entry after the current one; after the last one nothing runs.</summary>
+    public void Next()
+    {
+        var runner = scriptRunner;
+        if (runner == null) return;
+        if (AtEnd) return;
+        try
+        {
+            runner.Next();
+            EntryRan?.Invoke(runner.count);
+        }
+        catch (Exception e)
+        {
+            ScriptFailed?.Invoke(ExceptionNotes.Of(e) ?? $"entry {runner.count}", e.Message);
+            throw;
+        }
+    }
 
-    /// <summary>A click on the background: the next entry, unless choices are showing or the story is not loaded yet.</summary>
+    /// <summary>Called when an entry fails with where (file, entry, line) and the error.</summary>
+    public event Action<string, string>? ScriptFailed;
+
+    /// <summary>
+    /// A click on the background: one advance. A pending fadeIn or wait ends at once and is that advance; a fade
+    /// alone ends and the story goes on. Nothing while choices show, the story is loading or a panel is open.
+    /// </summary>
     public void OnClickBg()
     {
-        if (!IsReady || ChoicesShowing) return; // a click while loading would skip the story's first entries
-        scriptRunner?.Next();
+        if (!IsReady || ChoicesShowing || Paused) return; // a click while loading would skip the story's first entries
+        if (BeforeAdvance?.Invoke() == true) return;
+        FinishTransitions();
+        Next();
     }
 
     public bool ChoicesShowing => selections != null && selections.sceneObject.activeSelf;
 
+    /// <summary>Asked before a click advances the story; true when the player used the click for itself.</summary>
+    public Func<bool>? BeforeAdvance;
+
+    /// <summary>Called before a picked choice runs the next entry (the choices still show).</summary>
+    public event Action? Choosing;
+
+    /// <summary>Called after an advance with the entry that is current now.</summary>
+    public event Action<int>? EntryRan;
+
     public void OnSelect(int index)
     {
         if (selections == null || luaEnv == null) return;
+        Choosing?.Invoke();
+        Shown.History.Add(new TalkLine("", selections.lastSelectStr ?? "", Choice: true));
         luaEnv.SetGlobal("lastSelect", selections.lastSelectIndex);
         luaEnv.SetGlobal("lastSelectString", selections.lastSelectStr);
         Next();
@@ -291,8 +431,8 @@ public abstract class AdventureHost : Behaviour
         };
 }
 
-/// <summary>One talk line as shown.</summary>
-public sealed record TalkLine(string Speaker, string Text);
+/// <summary>One talk line as shown, or (<see cref="Choice"/>) a choice the reader made.</summary>
+public sealed record TalkLine(string Speaker, string Text, bool Choice = false);
 
 /// <summary>The resource names the story has put on screen and the talk lines so far.</summary>
 public sealed class StoryView
@@ -301,5 +441,7 @@ public sealed class StoryView
     public string? Character { get; set; }
     public string? Picture { get; set; }
     public string? Music { get; set; }
+    /// <summary>The overlay's alpha once the current fade has ended (black until the story fades in).</summary>
+    public float Overlay { get; set; } = 1;
     public List<TalkLine> History { get; } = new();
 }

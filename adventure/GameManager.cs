@@ -57,7 +57,7 @@ public class GameManager : AdventureHost
     }
 
     /// <summary>The next entry after <paramref name="duration"/> seconds.</summary>
-    public void Wait(float duration) => CallLater(nameof(Next), duration);
+    public void Wait(float duration) => Hold(duration);
 
     /// <summary>Shows the stored option list (nothing while none is stored).</summary>
     public void ShowOptions() => ShowOptions(options);

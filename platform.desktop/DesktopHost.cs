@@ -198,6 +198,7 @@ public sealed class DesktopHost : IDeviceHost, IDeviceSystem
         _audio = audio.GetAwaiter().GetResult();
         _output = new DesktopAudioOutput(_audio);
         AudioSource.SetOutput(device, _output);
+        WindowMode.SetFor(device, new DesktopWindowMode(window));
         StartupTrace.Mark("input and audio ready");
         device.AddSystem(this);
         ScreenCaptureRequests.For(device).Served = true;
@@ -425,4 +426,19 @@ public sealed record FrameStats(int Frames, double Average, double P95, double M
 
     public override string ToString() => string.Create(System.Globalization.CultureInfo.InvariantCulture,
         $"frame work over {Frames} frames: avg {Average:F2} ms, p95 {P95:F2} ms, max {Max:F2} ms; UI paint avg {PaintAverage:F2} ms; {Commands} draw commands");
+}
+
+/// <summary>Full screen for the desktop window as a borderless window over the whole monitor (no video mode change).</summary>
+internal sealed class DesktopWindowMode(DesktopWindow window) : IWindowMode
+{
+    public bool FullScreen
+    {
+        get => window.IsOpen && Raylib_cs.Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode);
+        set
+        {
+            if (!window.IsOpen || value == FullScreen) return;
+            Raylib_cs.Raylib.ToggleBorderlessWindowed();
+            Log.Info($"window: full screen {(FullScreen ? "on" : "off")}");
+        }
+    }
 }

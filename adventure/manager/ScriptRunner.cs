@@ -18,6 +18,10 @@ public class ScriptRunner
     public XmlDocument currentXml = new();
     public LuaEnvironment? luaEnv;
 
+    /// <summary>The document's file and the line each entry starts on, for naming a failed entry.</summary>
+    public string? File;
+    public int[] EntryLines = [];
+
     /// <summary>Picks an entry: null → 0, a string → the first entry with that key (else 0), a 32-bit integer ≥ 0 → that
     /// number, a negative one → the current entry again, anything else → 0. Past the end nothing runs.</summary>
     public void RunScript(object? line)
@@ -57,7 +61,30 @@ public class ScriptRunner
     public string? KeyOf(int index) =>
         Index().nodes is var nodes && index >= 0 && index < nodes.Length && nodes[index] is XmlElement e && e.GetAttribute("key") is { Length: > 0 } k ? k : null;
 
-    private XmlNode? Entries => currentXml.FirstChild;
+    /// <summary>The code of entry <paramref name="index"/> ("" outside the document).</summary>
+    public string CodeOf(int index)
+    {
+        var (entries, n) = Index();
+        return index < 0 || index >= n || index >= entries.Length ? "" : texts![index] ??= entries[index].InnerText;
+    }
+
+    /// <summary>
+    /// Entry <paramref name="index"/> shows the last line before the story ends: it talks, and the entries after it up
+    /// to the end of the document or a gameOver() neither talk, jump nor show choices.
+    /// </summary>
+    public bool IsLastLine(int index)
+    {
+        if (!CodeOf(index).Contains("talk")) return false;
+        for (int i = index + 1; i < EntryCount; i++)
+        {
+            var code = CodeOf(i);
+            if (code.Contains("gameOver")) return true;
+            if (code.Contains("talk") || code.Contains("runScript") || code.Contains("showOptions")) return false;
+        }
+        return true;
+    }
+
+    private XmlNode? Entries => Data;
 
     // the first element named "data" in document order (normally the root)
     private XmlNode? Data => currentXml.DocumentElement is { Name: "data" } root ? root : FindData(currentXml);
@@ -145,6 +172,9 @@ public class ScriptRunner
         {
             var key = KeyOf(index);
             failedEntry = key == null ? $"script entry {index}" : $"script entry {index} (key \"{key}\")";
+            if (File != null)
+                failedEntry += index < EntryLines.Length && EntryLines[index] > 0
+                    ? $" at {Path.GetFileName(File)} line {EntryLines[index]}" : $" in {Path.GetFileName(File)}";
         }
         ExceptionNotes.AddOnce(e, failedEntry);
         return false;

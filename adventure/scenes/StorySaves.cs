@@ -3,7 +3,6 @@ using vantor.io;
 using vantor.platform.media;
 using vantor.platform.runtime;
 using vantor.platform.storage;
-using vantor.platform.tween;
 using vantor.utils;
 
 namespace vantor.LumoAvgEngine.scenes;
@@ -32,9 +31,20 @@ public sealed record StorySave
     public int LastSelect { get; init; }
     public string LastSelectString { get; init; } = "";
     public Dictionary<string, SavedValue> Values { get; init; } = new();
+    /// <summary>The thumbnail's file name beside the save (null: none, or an older save's "slotN.png").</summary>
+    public string? Thumb { get; init; }
 }
 
-/// <summary>Three save slots in the data folder ("saves/slotN.json" with a thumbnail "saves/slotN.png").</summary>
+/// <summary>What a save slot holds: nothing, a save, or a file that is not a save (with the reason).</summary>
+public sealed record SlotState(int Slot, StorySave? Save, string? Damage)
+{
+    public bool Empty => Save == null && Damage == null;
+}
+
+/// <summary>
+/// Three save slots per story ("slotN.json" in the story's save folder, with the thumbnail the save names). A save
+/// is checked whole before it is used; one that does not parse or has the wrong shapes is damaged and never applied.
+/// </summary>
 public static class StorySaves
 {
     public const int SlotCount = 3;
@@ -43,9 +53,14 @@ public static class StorySaves
 
     private static readonly JsonSerializerOptions Json = new() { WriteIndented = true };
 
-    public static string Folder => Path.Combine(AppHost.DataFolder, "saves");
-    public static string FileOf(int slot) => Path.Combine(Folder, $"slot{slot}.json");
-    public static string ThumbOf(int slot) => Path.Combine(Folder, $"slot{slot}.png");
+    /// <summary>The quick save's slot number (F5, F9).</summary>
+    public const int QuickSlot = 0;
+
+    public static string FileOf(StoryInfo story, int slot) => Path.Combine(story.SaveFolder, slot == QuickSlot ? "quick.json" : $"slot{slot}.json");
+
+    /// <summary>The slot's thumbnail: the file its save names (older saves: "slotN.png").</summary>
+    public static string ThumbOf(StoryInfo story, int slot, StorySave? save = null) =>
+        Path.Combine(story.SaveFolder, save?.Thumb is { } t && Path.GetFileName(t) == t ? t : $"slot{slot}.png");
 
     /// <summary>What the story shows and where it is, taken from the host.</summary>
     public static StorySave Take(GameManager host)
@@ -53,10 +68,13 @@ public static class StorySaves
         var shown = host.Shown;
         var values = new Dictionary<string, SavedValue>(StringComparer.Ordinal);
         foreach (var key in host.ValueKeys)
-            values[key] = !Preferences.HasKey(key) ? new SavedValue(null, null)
-                : Preferences.GetString(key, "") is { Length: > 0 } s ? new SavedValue(s, null)
-                : new SavedValue(null, Preferences.GetFloat(key, 0));
-        var o = host.transations?.color ?? new Color(0, 0, 0, 0);
+        {
+            if (host.Story.Keep.Contains(key)) continue; // the reader's values are not the playthrough's
+            var stored = host.Story.StoreKey(key);
+            values[key] = !Preferences.HasKey(stored) ? new SavedValue(null, null)
+                : Preferences.GetString(stored, "") is { Length: > 0 } s ? new SavedValue(s, null)
+                : new SavedValue(null, Preferences.GetFloat(stored, 0));
+        }
         var lua = host.luaEnv;
         return new StorySave
         {
@@ -70,7 +88,7 @@ public static class StorySaves
             Music = shown.Music,
             TalkShown = host.chatPanel != null && host.chatPanel.sceneObject.activeSelf,
             History = shown.History.ToList(),
-            Overlay = [o.r, o.g, o.b, o.a],
+            Overlay = [0, 0, 0, shown.Overlay], // where a fade under way ends
             Options = host.options,
             OptionsButtonShown = host.optionsBtn != null && host.optionsBtn.sceneObject.activeSelf,
             Choices = host.ChoicesShowing ? ShownChoices(host.selections!) : null,
@@ -84,50 +102,101 @@ public static class StorySaves
         s.buttons.Where(b => b.sceneObject.activeSelf)
             .Select(b => b.GetComponentInChildren<vantor.platform.ui.TextLabel>(true)?.text ?? "").ToArray();
 
-    public static void Write(GameManager host, int slot)
+    /// <summary>
+    /// Saves into a slot: the thumbnail first under a new name, then the save naming it replaces the old file in one
+    /// move. When the disk refuses, the old slot stays as it was and the reason is returned; null when saved.
+    /// </summary>
+    public static string? Write(GameManager host, int slot)
     {
-        var save = Take(host);
-        Directory.CreateDirectory(Folder);
-        var file = FileOf(slot);
+        var story = host.Story;
+        var file = FileOf(story, slot);
         var temp = file + ".tmp";
-        File.WriteAllText(temp, JsonSerializer.Serialize(save, Json));
-        File.Move(temp, file, overwrite: true);
-        var thumb = Thumbnail(host);
-        if (thumb != null) File.WriteAllBytes(ThumbOf(slot), thumb.EncodeToPNG());
-        else File.Delete(ThumbOf(slot));
-    }
-
-    /// <summary>The save in a slot; null when the slot is empty or its file cannot be read.</summary>
-    public static StorySave? Read(int slot)
-    {
-        var file = FileOf(slot);
-        if (!File.Exists(file)) return null;
-        try { return JsonSerializer.Deserialize<StorySave>(File.ReadAllText(file), Json); }
-        catch (Exception e) when (e is JsonException or IOException)
+        var old = Read(story, slot).Save;
+        string? thumbFile = null;
+        try
         {
-            Log.Warning($"Save slot {slot} cannot be read: {e.Message}");
-            return null;
+            Directory.CreateDirectory(story.SaveFolder);
+            var thumb = Thumbnail(host);
+            if (thumb != null)
+            {
+                thumbFile = $"slot{slot}-{DateTime.UtcNow:yyyyMMddHHmmssfff}.png";
+                File.WriteAllBytes(Path.Combine(story.SaveFolder, thumbFile), thumb.EncodeToPNG());
+            }
+            var save = Take(host) with { Thumb = thumbFile };
+            File.WriteAllText(temp, JsonSerializer.Serialize(save, Json));
+            File.Move(temp, file, overwrite: true);
         }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            TryDelete(temp);
+            if (thumbFile != null) TryDelete(Path.Combine(story.SaveFolder, thumbFile));
+            Log.Warning($"Save slot {slot} was not written ({e.Message}); the slot keeps what it had.");
+            return e.Message;
+        }
+        var oldThumb = ThumbOf(story, slot, old);
+        if (thumbFile == null || Path.GetFileName(oldThumb) != thumbFile) TryDelete(oldThumb);
+        return null;
     }
 
-    /// <summary>The slot saved last; 0 when there is none.</summary>
-    public static int Newest()
+    private static void TryDelete(string file)
+    {
+        try { File.Delete(file); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+    }
+
+    /// <summary>The save in a slot, checked whole: empty, a save, or damaged with the reason.</summary>
+    public static SlotState Read(StoryInfo story, int slot)
+    {
+        var file = FileOf(story, slot);
+        if (!File.Exists(file)) return new SlotState(slot, null, null);
+        string? damage;
+        StorySave? save = null;
+        try
+        {
+            save = JsonSerializer.Deserialize<StorySave>(File.ReadAllText(file), Json);
+            damage = save == null ? "the file holds no save" : Problem(save);
+        }
+        catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException or NotSupportedException)
+        {
+            damage = e.Message;
+        }
+        if (damage == null) return new SlotState(slot, save, null);
+        Log.Warning($"Save slot {slot} is damaged and not used: {damage}");
+        return new SlotState(slot, null, damage);
+    }
+
+    // a save that parsed but has shapes a load cannot apply
+    private static string? Problem(StorySave s)
+    {
+        if (s.History == null || s.History.Any(l => l == null || l.Speaker == null || l.Text == null)) return "the talk lines are missing or broken";
+        if (s.Overlay == null || s.Overlay.Length != 4 || s.Overlay.Any(v => !float.IsFinite(v) || v < 0 || v > 1)) return "the overlay is not four values from 0 to 1";
+        if (s.Values == null || s.Values.Any(kv => kv.Key == null || kv.Value == null)) return "the stored values are missing or broken";
+        if (s.Count < -1) return "the entry number is negative";
+        if (s.Options?.Any(o => o == null) == true || s.Choices?.Any(o => o == null) == true) return "an option is missing";
+        if (s.LastSelectString == null) return "the last choice is missing";
+        return null;
+    }
+
+    /// <summary>The slot saved last among those that hold a sound save (-1: the quick save); 0 when there is none.</summary>
+    public static int Newest(StoryInfo story)
     {
         int best = 0;
         DateTime when = DateTime.MinValue;
         for (int slot = 1; slot <= SlotCount; slot++)
-            if (Read(slot) is { } s && s.Saved > when) { best = slot; when = s.Saved; }
+            if (Read(story, slot).Save is { } s && s.Saved > when) { best = slot; when = s.Saved; }
+        if (Read(story, QuickSlot).Save is { } q && q.Saved > when) best = -1;
         return best;
     }
 
     /// <summary>Puts the story back as saved: the next click continues with the entry after the saved one.</summary>
     public static void Restore(GameManager host, StorySave save)
     {
-        if (host.transations != null) Tweens.Kill(host.transations);
-        host.CancelDelayedCall(nameof(host.Next));
+        host.FinishTransitions();
         host.scriptRunner!.count = save.Count;
-        foreach (var (key, value) in save.Values)
+        foreach (var (name, value) in save.Values)
         {
+            if (host.Story.Keep.Contains(name)) continue; // values that describe the reader outlive loads
+            var key = host.Story.StoreKey(name);
             if (value.Text != null) Preferences.SetString(key, value.Text);
             else if (value.Number is { } f) Preferences.SetFloat(key, f);
             else Preferences.DeleteKey(key);
@@ -152,11 +221,13 @@ public static class StorySaves
             if (content != null)
                 foreach (var child in content.Children.ToArray()) RuntimeObject.Destroy(child.sceneObject);
             host.Shown.History.Clear();
-            foreach (var line in save.History) host.Talk(line.Speaker, line.Text, true);
+            foreach (var line in save.History)
+                if (line.Choice) host.Shown.History.Add(line);
+                else host.Talk(line.Speaker, line.Text, true);
             if (!save.TalkShown) panel.Hide();
         }
 
-        if (host.transations != null) host.transations.color = new Color(save.Overlay[0], save.Overlay[1], save.Overlay[2], save.Overlay[3]);
+        host.SetOverlay(save.Overlay[3]);
         host.SetOptions(save.Options);
         if (save.OptionsButtonShown) host.EnableOptions(); else host.DisableOptions();
         if (save.Choices != null) host.ShowOptions(save.Choices);

@@ -24,6 +24,11 @@ public sealed class AdventureCommand : IAppCommand
         HelpName = "DIR",
     };
 
+    private readonly Option<bool> _debug = new("--debug")
+    {
+        Description = "Show the story's script errors on screen (the log has them always)",
+    };
+
     public string Name => "adventure";
     public string Description => "Play the story (title screen first), a story document of your own, or check one";
 
@@ -32,6 +37,7 @@ public sealed class AdventureCommand : IAppCommand
         command.Options.Add(_script);
         command.Options.Add(_check);
         command.Options.Add(_tour);
+        command.Options.Add(_debug);
     }
 
     public int Run(ParseResult result, RunOptions options)
@@ -39,6 +45,7 @@ public sealed class AdventureCommand : IAppCommand
         if (result.GetValue(_check) is { } check) return Check(check.FullName);
 
         string? script = null, assets = null;
+        List<string> found = [];
         if (result.GetValue(_script) is { } file)
         {
             if (!file.Exists)
@@ -48,6 +55,9 @@ public sealed class AdventureCommand : IAppCommand
                 throw new SettingsException($"--script: no resource.json in {file.DirectoryName} or a folder above it; the story's images and music are named there");
             script = file.FullName;
             assets = Path.GetDirectoryName(list);
+            // the checker first: what it finds is printed and shown in the window before the story starts
+            found = StoryChecker.Check(script).Problems.Select(p => $"{file.Name}: {p}").ToList();
+            foreach (var line in found) Console.Error.WriteLine(line);
         }
         string? tour = null;
         if (result.GetValue(_tour) is { } dir)
@@ -65,6 +75,8 @@ public sealed class AdventureCommand : IAppCommand
             Setup = (device, host) =>
             {
                 AdventureScenes.ScriptFile = script;
+                AdventureScenes.ShowScriptErrors = result.GetValue(_debug);
+                AdventureScenes.CheckProblems = found;
                 if (script != null) device.Scenes.Load(AdventureScenes.StoryName); // a writer's story starts at once
                 if (tour != null) device.AddSystem(new AdventureTour(device, host, tour));
             },

@@ -6,11 +6,12 @@ namespace vantor.app.commands;
 
 /// <summary>
 /// Walks through the story in a window and saves screenshots into a folder: the title screen, a fade, a talk line with
-/// the character over a background, and the first choice; then quits. Prints "SHOT name path" for each.
+/// the character over a background, the first choice, the history after picking, the settings, and the choice again
+/// after a step back; then quits. Prints "SHOT name path" for each.
 /// </summary>
 internal sealed class AdventureTour(Device device, DesktopHost? host, string folder) : IDeviceSystem
 {
-    private enum Step { Title, Started, Fading, Talk, Choice, Done }
+    private enum Step { Title, Started, Fading, Talk, Choice, Picked, History, Settings, Rollback, Done }
 
     private Step _step = Step.Title;
     private int _frames;
@@ -46,8 +47,21 @@ internal sealed class AdventureTour(Device device, DesktopHost? host, string fol
                 if (_frames > 8) { story.OnClickBg(); _frames = 0; }
                 break;
             case Step.Choice when story != null && player != null:
-                if (story.ChoicesShowing) { if (_frames > 20) Shoot("choice", Step.Done, device.RequestQuit); break; }
+                if (story.ChoicesShowing) { if (_frames > 20) Shoot("choice", Step.Picked, () => story.selections!.OnButtonClick(1)); break; }
                 if (!player.Busy && _frames > 8) { story.OnClickBg(); _frames = 0; }
+                break;
+            case Step.Picked when player != null && _frames > 40:
+                player.OpenHistory();
+                Next(Step.History);
+                break;
+            case Step.History when player != null && _frames > 10:
+                Shoot("history", Step.Settings, () => { player.history?.Close(); player.OpenSettings(); });
+                break;
+            case Step.Settings when player != null && _frames > 10:
+                Shoot("settings", Step.Rollback, () => { player.settings?.Close(); player.RollBack(); });
+                break;
+            case Step.Rollback when _frames > 20:
+                Shoot("rollback", Step.Done, device.RequestQuit); // back across the choice: the buttons again
                 break;
         }
     }

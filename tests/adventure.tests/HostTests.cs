@@ -73,10 +73,8 @@ public class HostTests
 
         d.ClickBackground();                       // setOptions(nil)
         Assert.False(d.Active("Canvas/Stage/OptionsBtn"));
-        Assert.False(d.On(() => d.Host.input!.interactable));
         d.ClickBackground();                       // setOptions with a list
         Assert.True(d.Active("Canvas/Stage/OptionsBtn"));
-        Assert.True(d.On(() => d.Host.input!.interactable));
         Assert.False(d.Active("Canvas/Stage/Selections"));
 
         d.Ui.Click("Canvas/Stage/OptionsBtn");     // shows the stored list
@@ -93,7 +91,7 @@ public class HostTests
         Assert.Equal("2y", d.Lines[^1]);
 
         d.ClickBackground();                       // the error is logged with its entry; the next click goes on
-        Assert.Contains(d.Log.Errors, e => e.Contains("broken entry") && e.Contains("[script entry 11]"));
+        Assert.Contains(d.Log.Errors, e => e.Contains("broken entry") && e.Contains("[script entry 11 at main.xml line 13]"));
         Assert.Equal(11, d.Count);
         d.ClickBackground();
         Assert.Equal("after the error", d.Lines[^1]);
@@ -115,11 +113,11 @@ public class HostTests
                 return getValue("s"), getValue("n"), math.type(getValue("n")), getValue("never"), getValue("f"), getValue("empty")
                 """);
             Assert.Equal(new object?[] { "hello", 3.0, "float", 0.0, 0.0, 0.0 }, r);
-            Assert.Equal(3f, Preferences.GetFloat("n"));
+            Assert.Equal(3f, Preferences.GetFloat(d.Host.Story.StoreKey("n")));
             var caught = lua.Run("return pcall(setValue, 'gone', nil)");
             Assert.Equal(false, caught[0]);
             Assert.Throws<ArgumentNullException>(() => lua.Run("setValue('gone', nil)"));
-            Assert.False(Preferences.HasKey("gone"));
+            Assert.False(Preferences.HasKey(d.Host.Story.StoreKey("gone")));
             return 0;
         });
     }

@@ -18,7 +18,7 @@ public class PlaythroughTests
             if (d.On(() => d.Host.ChoicesShowing)) d.Pick(choices[picked++]);
             else d.ClickBackground();
         }
-        Assert.Equal(AdventureScenes.TitleName, d.Scene);
+        if (d.Scene != AdventureScenes.TitleName) Assert.Fail($"stuck at entry {d.Count}: {string.Join(" | ", d.Log.Texts.TakeLast(5))}");
         Assert.Equal(choices.Length, picked);
         return lines;
     }
@@ -56,6 +56,25 @@ public class PlaythroughTests
     }
 
     [Fact]
+    public void AnEndingSeenOutlivesContinuingAnOlderSave()
+    {
+        using var d = new StoryDevice(fromTitle: true);
+        Start(d);
+        for (int i = 0; i < 3; i++) { d.ClickBackground(); d.Settle(); }
+        d.Ui.Click("Canvas/Toolbar/SaveBtn");
+        d.Ui.Click("Canvas/Slots/Box/Slot1");
+        PlayToTheEnd(d, 1, 1);
+        d.Ui.Click("Canvas/ContinueBtn");          // the older save
+        d.WaitReady();
+        d.Device.RunFrames(1);
+        Assert.Equal("雨停之后", d.On(() => d.Host.GetValue("lastEnding")));
+        d.Ui.Click("Canvas/Toolbar/TitleBtn");     // nothing new since the load: no question
+        Start(d);
+        for (int i = 0; i < 4; i++) { d.ClickBackground(); d.Settle(); }
+        Assert.Contains(d.Lines, l => l.Contains("上一次，故事停在了「雨停之后」"));
+    }
+
+    [Fact]
     public void SaveLoadAndContinueResumeWithTheSameEntry()
     {
         using var d = new StoryDevice(fromTitle: true);
@@ -70,7 +89,7 @@ public class PlaythroughTests
         Assert.True(d.Active("Canvas/Slots"));
         d.Ui.Click("Canvas/Slots/Box/Slot1");
         Assert.False(d.Active("Canvas/Slots"));
-        Assert.True(File.Exists(d.On(() => StorySaves.ThumbOf(1))));
+        Assert.True(File.Exists(d.On(() => StorySaves.ThumbOf(d.Host.Story, 1, StorySaves.Read(d.Host.Story, 1).Save))));
 
         d.ClickBackground();
         d.Settle();
@@ -89,6 +108,7 @@ public class PlaythroughTests
         Assert.Equal(nextLine, d.Lines[^1]);
 
         d.Ui.Click("Canvas/Toolbar/TitleBtn");
+        d.Ui.Click("Canvas/Confirm/Box/YesBtn");   // the line after the load is not saved
         Assert.Equal(AdventureScenes.TitleName, d.Scene);
         d.Ui.Click("Canvas/ContinueBtn");
         d.WaitReady();
@@ -117,11 +137,11 @@ public class PlaythroughTests
         d.Pick(1);
         d.Ui.Click("Canvas/Toolbar/AutoBtn");
         int before = d.Count;
-        float delay = StoryPlayer.AutoDelayFor(d.Lines[^1]);
+        float delay = d.On(() => StoryPlayer.AutoDelayFor(d.Lines[^1]));
         d.Device.Advance(delay - 0.2f);
         Assert.Equal(before, d.Count);
         d.Device.Advance(0.4f);
         Assert.Equal(before + 1, d.Count);
-        Assert.True(StoryPlayer.AutoDelayFor("一二三四五六七八九十") > StoryPlayer.AutoDelayFor("一"));
+        Assert.True(d.On(() => StoryPlayer.AutoDelayFor("一二三四五六七八九十") > StoryPlayer.AutoDelayFor("一")));
     }
 }

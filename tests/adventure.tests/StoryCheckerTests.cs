@@ -52,9 +52,9 @@ public class StoryCheckerTests
 
     [Theory]
     [InlineData("<data><s>x()</s>", "line 1: not well-formed XML")]
-    [InlineData("<?xml version=\"1.0\"?><data><s>talk('a','b',true)</s></data>", "document starts with an XML declaration")]
-    [InlineData("<!-- story --><data><s>talk('a','b',true)</s></data>", "the first node is a comment, not <data>")]
-    [InlineData("<story><s>talk('a','b',true)</s></story>", "the first node is <story>, not <data>")]
+    [InlineData("<story><s>talk('a','b',true)</s></story>", "the first element is <story>, not <data>")]
+    [InlineData("<data>\n<s>if 1 < 2 then end</s></data>", "line 2: not well-formed XML: ")]
+    [InlineData("  ", "the file is empty")]
     public void TheDocumentMustBeWellFormedWithDataFirst(string xml, string expected)
     {
         using var dir = new TempFolder();

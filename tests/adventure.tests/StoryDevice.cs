@@ -14,8 +14,9 @@ public sealed class StoryDevice : IDisposable
     public readonly LogCapture Log;
     private readonly TempFolder? _data;
 
-    /// <summary>Starts in the title screen, or straight in the story scene playing <paramref name="scriptFile"/>.</summary>
-    public StoryDevice(string? scriptFile = null, bool fromTitle = false, string? dataFolder = null)
+    /// <summary>Starts in the title screen, or straight in the story scene playing <paramref name="scriptFile"/>. Unless
+    /// <paramref name="readerDefaults"/>, lines show at once and skip passes unread lines (the reader may set both so).</summary>
+    public StoryDevice(string? scriptFile = null, bool fromTitle = false, string? dataFolder = null, Action? setup = null, bool readerDefaults = false)
     {
         if (dataFolder == null) _data = new TempFolder("story");
         Device = TestDevices.Headless("story", AdventureScenes.BuildList, null, dataFolder ?? _data!.Path);
@@ -24,6 +25,12 @@ public sealed class StoryDevice : IDisposable
         Device.Run(() =>
         {
             AdventureScenes.ScriptFile = scriptFile;
+            if (!readerDefaults)
+            {
+                PlayerSettings.TextSpeed = 0;
+                PlayerSettings.SkipUnread = true;
+            }
+            setup?.Invoke();
             Device.Scenes.Load(fromTitle ? AdventureScenes.TitleName : AdventureScenes.StoryName);
         });
         Device.RunFrames(1);
@@ -36,7 +43,7 @@ public sealed class StoryDevice : IDisposable
     public string Scene => Device.Run(() => Device.Scenes.ActiveScene.name);
     public bool Active(string path) => Device.Run(() => Ui.Find(path).activeInHierarchy);
     public T On<T>(Func<T> f) => Device.Run(f);
-    public List<string> Lines => Device.Run(() => Host.Shown.History.Select(l => l.Text).ToList());
+    public List<string> Lines => Device.Run(() => Host.Shown.History.Where(l => !l.Choice).Select(l => l.Text).ToList());
 
     public void WaitReady() =>
         Wait.Until("the story's resources and document loaded", () => Device.Run(() => SceneObject.FindFirst<GameManager>() is { IsReady: true }),

@@ -61,6 +61,11 @@ public class AdventureCommandTests(XvfbFixture x, ITestOutputHelper output) : IC
         Assert.Contains("loadConfigFile:" + new Uri(dir.Path).AbsoluteUri + "/resource.json", log);
         Assert.Contains($"Story loaded: {file} (1 entries)", log);
 
+        var broken = Run(null, "adventure", "--script", Story(dir, "<data>\n<s>talk('me', 'x')\n</data>"), "--headless", "--after", "1", "--data", data.Path);
+        Assert.True(broken.ExitCode == ExitCodes.Ok, broken.Stdout + broken.Stderr);
+        Assert.Contains("story.xml: line 3: not well-formed XML", broken.Stderr);   // the checker ran first
+        Assert.Contains("The story cannot be loaded: story.xml, line 3: not well-formed XML", File.ReadAllText(Path.Combine(data.Path, "log.txt")));
+
         var missing = Run(null, "adventure", "--script", Path.Combine(dir.Path, "nosuch.xml"), "--headless", "--after", "1", "--data", data.Path);
         Assert.Equal(ExitCodes.Usage, missing.ExitCode);
         Assert.Contains("no story document", missing.Stderr);

@@ -1,0 +1,247 @@
+using vantor.LumoAvgEngine.scenes;
+using vantor.platform.input;
+using vantor.platform.runtime;
+using vantor.platform.storage;
+using vantor.tests.support;
+
+namespace vantor.tests.adventure;
+
+/// <summary>What a reader expects around the story: history, rollback, the reveal, settings, quick saves, questions.</summary>
+public class PlayerFeatureTests
+{
+    private const string Story = """
+        <data keep="visits">
+        <s>setValue("route", "none") talk("me", "first")</s>
+        <s>talk("lin", "second")</s>
+        <s>setValue("visits", math.floor(getValue("visits")) + 1) showOptions({"left", "right"})</s>
+        <s>setValue("route", lastSelectString) talk("me", "went " .. lastSelectString)</s>
+        <s>talk("me", "a long line that takes a while to appear on the screen")</s>
+        <s>talk("me", "last")</s>
+        </data>
+        """;
+
+    private static string Write(TempFolder dir, string xml = Story)
+    {
+        var file = Path.Combine(dir.Path, "main.xml");
+        File.WriteAllText(file, xml);
+        return file;
+    }
+
+    private static void Clicks(StoryDevice d, int n)
+    {
+        for (int i = 0; i < n; i++) d.ClickBackground();
+    }
+
+    [Fact]
+    public void HistoryListsEverySpeakerLineAndChoiceAndClosesWithEscapeOrAClickOutside()
+    {
+        using var dir = new TempFolder();
+        using var d = new StoryDevice(Write(dir));
+        Clicks(d, 3);
+        d.Pick(2);
+        d.Ui.Key(KeyCode.L);
+        Assert.True(d.Active("Canvas/History"));
+        d.Device.RunFrames(1);
+        Assert.NotEmpty(d.Ui.TextRuns("我：first"));
+        Assert.NotEmpty(d.Ui.TextRuns("林夏：second"));
+        Assert.NotEmpty(d.Ui.TextRuns("选择：right"));
+        Assert.NotEmpty(d.Ui.TextRuns("我：went right"));
+        d.ClickBackground();                       // the story waits while it is open; a click outside the box closes it
+        Assert.False(d.Active("Canvas/History"));
+        Assert.Equal(3, d.Count);
+        d.Ui.Click("Canvas/Toolbar/HistoryBtn");
+        d.Ui.Key(KeyCode.Escape);
+        Assert.False(d.Active("Canvas/History"));
+    }
+
+    [Fact]
+    public void RollbackStepsBackThroughLinesAndAChoiceAndForwardAgainWithoutRunningEntriesTwice()
+    {
+        using var dir = new TempFolder();
+        using var d = new StoryDevice(Write(dir));
+        Clicks(d, 3);
+        d.Pick(1);
+        Assert.Equal("left", d.On(() => d.Host.GetValue("route")));
+        Assert.Equal(1.0, d.On(() => Convert.ToDouble(d.Host.GetValue("visits"))));
+
+        d.Ui.Scroll("Canvas/Stage/Bg", 1);         // wheel up over the picture: back to the choice
+        Assert.True(d.On(() => d.Host.ChoicesShowing));
+        Assert.Equal(["first", "second"], d.Lines);
+        Assert.Equal("none", d.On(() => d.Host.GetValue("route")));
+        d.Ui.Key(KeyCode.PageUp);                  // and a line further
+        Assert.Equal(["first", "second"], d.Lines);
+        Assert.False(d.On(() => d.Host.ChoicesShowing));
+        d.Ui.Key(KeyCode.PageUp);
+        Assert.Equal(["first"], d.Lines);
+
+        d.ClickBackground();                       // forward again: the states come back, the entries do not run again
+        d.ClickBackground();
+        Assert.True(d.On(() => d.Host.ChoicesShowing));
+        Assert.Equal(1.0, d.On(() => Convert.ToDouble(d.Host.GetValue("visits"))));
+        d.Pick(2);                                 // a choice rolled back may be chosen again
+        Assert.Equal("went right", d.Lines[^1]);
+        Assert.Equal("right", d.On(() => d.Host.GetValue("route")));
+        Assert.Equal(0, d.On(() => d.Player.Recall.ForwardSteps));
+    }
+
+    [Fact]
+    public void ALineAppearsAtTheTextSpeedAndAClickCompletesItBeforeTheNextClickAdvances()
+    {
+        using var dir = new TempFolder();
+        using var d = new StoryDevice(Write(dir), readerDefaults: true);
+        Assert.Equal(60, d.On(() => PlayerSettings.TextSpeed));
+        d.On(() => PlayerSettings.TextSpeed = 20);
+        d.ClickBackground();
+        d.Device.Advance(0.05f);
+        Assert.True(d.On(() => d.Player.Revealing));
+        Assert.Empty(d.Ui.TextRuns("first"));
+        d.ClickBackground();                       // completes the line
+        Assert.Equal(0, d.Count);
+        Assert.False(d.On(() => d.Player.Revealing));
+        d.Device.RunFrames(2);
+        Assert.NotEmpty(d.Ui.TextRuns("first"));
+        d.ClickBackground();
+        Assert.Equal(1, d.Count);
+        d.Device.Advance(0.5f);                    // "second" at 20 a second has appeared by itself
+        Assert.False(d.On(() => d.Player.Revealing));
+    }
+
+    [Fact]
+    public void TheSettingsScreenChangesAutoDelayVolumeMuteAndFullScreenAndKeepsThemForTheUser()
+    {
+        using var dir = new TempFolder();
+        using var data = new TempFolder("data");
+        var file = Write(dir, "<data><s>playMusic('music_rain') talk('me', 'x')</s><s>talk('me', 'y')</s></data>");
+        using (var d = new StoryDevice(file, dataFolder: data.Path))
+        {
+            d.ClickBackground();
+            float before = d.On(() => StoryPlayer.AutoDelayFor("abc"));
+            d.Ui.Click("Canvas/Toolbar/SettingsBtn");
+            Assert.True(d.Active("Canvas/Settings"));
+            d.Ui.Click("Canvas/Settings/Box/AutoDelayPlus");
+            Assert.Equal(before + 0.2f, d.On(() => StoryPlayer.AutoDelayFor("abc")), 3);
+            d.Ui.Click("Canvas/Settings/Box/MusicMinus");
+            Assert.Equal(0.9f, d.On(() => d.Host.audioSource!.volume), 3);
+            d.Ui.Click("Canvas/Settings/Box/MutePlus");
+            Assert.Equal(0f, d.On(() => d.Host.audioSource!.volume));
+            d.Ui.Click("Canvas/Settings/Box/FullScreenPlus");
+            Assert.True(d.On(() => WindowMode.FullScreen));
+            d.Ui.Click("Canvas/Settings/Box/CloseBtn");
+            d.Ui.Key(KeyCode.F11);
+            Assert.False(d.On(() => WindowMode.FullScreen));
+            d.Ui.Key(KeyCode.Return, KeyCode.LeftAlt);
+            Assert.True(d.On(() => WindowMode.FullScreen));
+            Assert.Equal(0, d.Count);              // Alt+Enter is not a click
+        }
+        using (var d = new StoryDevice(Write(dir, "<data id=\"other\"><s>playMusic('music_rain')</s></data>"), dataFolder: data.Path, fromTitle: true))
+        {
+            d.Device.RunFrames(1);
+            Assert.Equal((true, true, true), d.On(() => (PlayerSettings.Mute, PlayerSettings.FullScreen, WindowMode.FullScreen)));
+            d.Ui.Click("Canvas/SettingsBtn");      // the same screen from the title
+            Assert.True(d.Active("Canvas/Settings"));
+            d.Device.RunFrames(1);
+            Assert.NotEmpty(d.Ui.TextRuns("90%"));
+        }
+    }
+
+    [Fact]
+    public void HidingTheChromeLeavesThePictureAndTheNextClickOrKeyBringsItBack()
+    {
+        using var dir = new TempFolder();
+        using var d = new StoryDevice(Write(dir));
+        d.ClickBackground();
+        d.Ui.Key(KeyCode.H);
+        Assert.False(d.Active("Canvas/Toolbar"));
+        Assert.False(d.Active("Canvas/ChatPanel"));
+        d.ClickBackground();                       // shows it, does not advance
+        Assert.True(d.Active("Canvas/Toolbar"));
+        Assert.True(d.Active("Canvas/ChatPanel"));
+        Assert.Equal(0, d.Count);
+
+        var r = d.Ui.ScreenRect("Canvas/Stage/Bg");
+        d.Ui.MoveTo(new System.Numerics.Vector2(r.x + 40, r.y + 40));
+        d.Device.Run(() => d.Device.Input.PressMouse(1));
+        d.Device.RunFrames(1);
+        d.Device.Run(() => d.Device.Input.ReleaseMouse(1));
+        d.Device.RunFrames(1);
+        Assert.False(d.Active("Canvas/Toolbar"));
+        d.Ui.Key(KeyCode.Space);
+        Assert.True(d.Active("Canvas/Toolbar"));
+        Assert.Equal(0, d.Count);
+    }
+
+    [Fact]
+    public void SkipPassesOnlyReadLinesUnlessTheSettingAllowsMore()
+    {
+        using var dir = new TempFolder();
+        using var data = new TempFolder("data");
+        var lines = string.Concat(Enumerable.Range(0, 20).Select(i => $"<s>talk('me', 'line {i}')</s>"));
+        var file = Write(dir, $"<data>{lines}</data>");
+        using (var d = new StoryDevice(file, dataFolder: data.Path, readerDefaults: true))
+        {
+            d.On(() => PlayerSettings.TextSpeed = 0);
+            Clicks(d, 8);                          // entries 0-7 read
+        }
+        using (var d = new StoryDevice(file, dataFolder: data.Path, readerDefaults: true))
+        {
+            d.ClickBackground();
+            d.Ui.Key(KeyCode.S);
+            d.Device.RunFrames(60);
+            Assert.Equal(7, d.Count);              // stops before the first unread line
+            Assert.False(d.On(() => d.Player.Skip));
+            d.On(() => PlayerSettings.SkipUnread = true);
+            d.Ui.Key(KeyCode.S);
+            d.Device.RunFrames(60);
+            Assert.Equal(19, d.Count);
+        }
+    }
+
+    [Fact]
+    public void QuickSaveAndLoadUseTheirOwnSlotAtOnce()
+    {
+        using var dir = new TempFolder();
+        using var d = new StoryDevice(Write(dir));
+        Clicks(d, 2);
+        d.Ui.Key(KeyCode.F5);
+        Assert.False(d.Active("Canvas/Slots"));
+        Assert.True(d.Active("Canvas/Notice"));
+        Assert.True(File.Exists(d.On(() => StorySaves.FileOf(d.Host.Story, StorySaves.QuickSlot))));
+        Assert.Empty(d.On(() => Enumerable.Range(1, StorySaves.SlotCount).Where(n => !StorySaves.Read(d.Host.Story, n).Empty).ToList()));
+        d.ClickBackground();
+        d.Pick(1);
+        d.Ui.Key(KeyCode.F9);
+        Assert.Equal(1, d.Count);
+        Assert.Equal(["first", "second"], d.Lines);
+        Assert.Equal(-1, d.On(() => StorySaves.Newest(d.Host.Story)));
+    }
+
+    [Fact]
+    public void OverwritingASlotAndLeavingUnsavedProgressAskFirst()
+    {
+        using var dir = new TempFolder();
+        using var d = new StoryDevice(Write(dir));
+        d.ClickBackground();
+        d.Ui.Click("Canvas/Toolbar/SaveBtn");
+        d.Ui.Click("Canvas/Slots/Box/Slot1");      // an empty slot: saved at once
+        Assert.False(d.Active("Canvas/Confirm"));
+        d.Ui.Click("Canvas/Toolbar/TitleBtn");     // nothing new since the save: no question
+        Assert.Equal(AdventureScenes.TitleName, d.Scene);
+
+        d.Ui.Click("Canvas/StartBtn");
+        d.WaitReady();
+        Clicks(d, 2);
+        d.Ui.Click("Canvas/Toolbar/SaveBtn");
+        d.Ui.Click("Canvas/Slots/Box/Slot1");
+        Assert.True(d.Active("Canvas/Confirm"));
+        d.Ui.Click("Canvas/Confirm/Box/NoBtn");
+        Assert.Equal(0, d.On(() => StorySaves.Read(d.Host.Story, 1).Save!.Count));
+        d.Ui.Key(KeyCode.Escape);
+        d.Ui.Click("Canvas/Toolbar/TitleBtn");
+        Assert.True(d.Active("Canvas/Confirm"));
+        d.Ui.Click("Canvas/Confirm/Box/NoBtn");
+        Assert.Equal(AdventureScenes.StoryName, d.Scene);
+        d.Ui.Click("Canvas/Toolbar/TitleBtn");
+        d.Ui.Click("Canvas/Confirm/Box/YesBtn");
+        Assert.Equal(AdventureScenes.TitleName, d.Scene);
+    }
+}
