@@ -1,5 +1,7 @@
 using System.Diagnostics;
 using System.Net.WebSockets;
+using System.Runtime.InteropServices;
+using Microsoft.Extensions.Configuration;
 using Microsoft.Extensions.Logging;
 using vantor.services;
 using vantor.services.protocol;
@@ -37,6 +39,8 @@ public static class RoomEfficiencyBench
         if (kind == "node")
         {
             var options = new ServiceOptions { Port = 0, LogLevel = LogLevel.Warning };
+            // a --variant's settings: VANTOR_Services__Transport__InlineScheduling=false and the like
+            new ConfigurationBuilder().AddEnvironmentVariables("VANTOR_").Build().GetSection(ServiceOptions.Section).Bind(options);
             await using var service = await ServiceHost.StartAsync(options, l => l.AddFilter(_ => false));
             Console.WriteLine("URL " + service.RoomsUrl);
             await Answer();
@@ -124,6 +128,22 @@ public static class RoomEfficiencyBench
         public string Take() { lock (_done) { var s = string.Join("; ", _done); _done.Clear(); return s; } }
     }
 
+    [StructLayout(LayoutKind.Sequential)]
+    private struct RUsage
+    {
+        public long UserSec, UserUsec, SysSec, SysUsec, MaxRss, IxRss, IdRss, IsRss, MinFlt, MajFlt, NSwap, InBlock, OuBlock, MsgSnd, MsgRcv, NSignals, NvCsw, NivCsw;
+    }
+
+    [DllImport("libc", EntryPoint = "getrusage")]
+    private static extern int GetRUsage(int who, out RUsage usage);
+
+    /// <summary>This process's voluntary context switches, its ended threads' included; -1 where that cannot be read.</summary>
+    private static long VoluntarySwitches()
+    {
+        try { return GetRUsage(0, out var u) == 0 ? u.NvCsw : -1; } // RUSAGE_SELF
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { return -1; }
+    }
+
     private static AllocationSampler? _sampler;
     private static GcTimer? _gcTimer;
     /// <summary>Set to 1 in the children's environment (--child-env): they time the phases of their collections.</summary>
@@ -138,6 +158,7 @@ public static class RoomEfficiencyBench
         if (Environment.GetEnvironmentVariable(TimeGcs) == "1") _gcTimer = new GcTimer();
         while (await Console.In.ReadLineAsync() is { } line)
             if (line == "alloc") Console.WriteLine("ALLOC " + GC.GetTotalAllocatedBytes(true));
+            else if (line == "wake") Console.WriteLine("WAKE " + VoluntarySwitches());
             else if (line == "paused") Console.WriteLine(string.Create(System.Globalization.CultureInfo.InvariantCulture, $"PAUSED {GC.GetTotalPauseDuration().TotalMilliseconds} {GC.CollectionCount(0)}"));
             else if (line == "types") Console.WriteLine("TYPES " + (_sampler?.Take(25) ?? ""));
             else if (line == "gcs") Console.WriteLine("GCS " + (_gcTimer?.Take() ?? ""));
@@ -189,12 +210,16 @@ public static class RoomEfficiencyBench
 
         /// <summary>Driven like the raw relay (rooms by URL), not through the room protocol.</summary>
         public bool RawLoad;
-        /// <summary>Not one of ours: answers no questions.</summary>
+        /// <summary>Not one of ours: answers only "wake".</summary>
         public bool Foreign;
 
-        /// <summary>Voluntary context switches of all the server's threads so far: how often it went to sleep and was woken.</summary>
+        /// <summary>
+        /// Voluntary context switches of the server so far: how often its threads went to sleep and were woken. Its own
+        /// count where it answers; else the sum over its live threads (missing those that ended).
+        /// </summary>
         public long Wakeups()
         {
+            if (!Earlier && Ask("wake", "WAKE ") is { } own && long.TryParse(own, out long counted) && counted >= 0) return counted;
             long n = 0;
             try
             {
@@ -223,7 +248,7 @@ public static class RoomEfficiencyBench
         /// <summary>Asks the child one question; null when it does not answer it within 5 s.</summary>
         private string? Ask(string question, string answer)
         {
-            if (_unanswered || Foreign || (Earlier && question != "alloc")) return null;
+            if (_unanswered || (Foreign && question != "wake") || (Earlier && question != "alloc")) return null;
             Process.StandardInput.WriteLine(question);
             Process.StandardInput.Flush();
             var read = Process.StandardOutput.ReadLineAsync();

@@ -27,6 +27,17 @@ wss.on('connection', (ws, req) => {
 });
 
 wss.on('listening', () => process.stdout.write(`URL ws://127.0.0.1:${wss.address().port}/echo\n`));
-process.stdin.on('data', () => {});
+// "wake" asks for the voluntary context switches so far, as the bench's own servers answer it
+let pending = '';
+process.stdin.setEncoding('utf8');
+process.stdin.on('data', (chunk) => {
+  pending += chunk;
+  let nl;
+  while ((nl = pending.indexOf('\n')) >= 0) {
+    const line = pending.slice(0, nl).trim();
+    pending = pending.slice(nl + 1);
+    if (line === 'wake') process.stdout.write(`WAKE ${process.resourceUsage().voluntaryContextSwitches}\n`);
+  }
+});
 process.stdin.on('end', () => process.exit(0));
 process.stdin.resume();
