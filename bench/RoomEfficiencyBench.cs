@@ -1,5 +1,7 @@
 using System.Diagnostics;
 using System.Net.WebSockets;
+using System.Runtime.InteropServices;
+using Microsoft.Extensions.Configuration;
 using Microsoft.Extensions.Logging;
 using vantor.services;
 using vantor.services.protocol;
@@ -37,6 +39,8 @@ public static class RoomEfficiencyBench
         if (kind == "node")
         {
             var options = new ServiceOptions { Port = 0, LogLevel = LogLevel.Warning };
+            // a --variant's settings: VANTOR_Services__Transport__InlineScheduling=false and the like
+            new ConfigurationBuilder().AddEnvironmentVariables("VANTOR_").Build().GetSection(ServiceOptions.Section).Bind(options);
             await using var service = await ServiceHost.StartAsync(options, l => l.AddFilter(_ => false));
             Console.WriteLine("URL " + service.RoomsUrl);
             await Answer();
@@ -124,6 +128,22 @@ public static class RoomEfficiencyBench
         public string Take() { lock (_done) { var s = string.Join("; ", _done); _done.Clear(); return s; } }
     }
 
+    [StructLayout(LayoutKind.Sequential)]
+    private struct RUsage
+    {
+        public long UserSec, UserUsec, SysSec, SysUsec, MaxRss, IxRss, IdRss, IsRss, MinFlt, MajFlt, NSwap, InBlock, OuBlock, MsgSnd, MsgRcv, NSignals, NvCsw, NivCsw;
+    }
+
+    [DllImport("libc", EntryPoint = "getrusage")]
+    private static extern int GetRUsage(int who, out RUsage usage);
+
+    /// <summary>This process's voluntary context switches, its ended threads' included; -1 where that cannot be read.</summary>
+    private static long VoluntarySwitches()
+    {
+        try { return GetRUsage(0, out var u) == 0 ? u.NvCsw : -1; } // RUSAGE_SELF
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { return -1; }
+    }
+
     private static AllocationSampler? _sampler;
     private static GcTimer? _gcTimer;
     /// <summary>Set to 1 in the children's environment (--child-env): they time the phases of their collections.</summary>
@@ -138,6 +158,7 @@ public static class RoomEfficiencyBench
         if (Environment.GetEnvironmentVariable(TimeGcs) == "1") _gcTimer = new GcTimer();
         while (await Console.In.ReadLineAsync() is { } line)
             if (line == "alloc") Console.WriteLine("ALLOC " + GC.GetTotalAllocatedBytes(true));
+            else if (line == "wake") Console.WriteLine("WAKE " + VoluntarySwitches());
             else if (line == "paused") Console.WriteLine(string.Create(System.Globalization.CultureInfo.InvariantCulture, $"PAUSED {GC.GetTotalPauseDuration().TotalMilliseconds} {GC.CollectionCount(0)}"));
             else if (line == "types") Console.WriteLine("TYPES " + (_sampler?.Take(25) ?? ""));
             else if (line == "gcs") Console.WriteLine("GCS " + (_gcTimer?.Take() ?? ""));
@@ -172,7 +193,49 @@ public static class RoomEfficiencyBench
             var p = Process.Start(psi)!;
             var line = await p.StandardOutput.ReadLineAsync().WaitAsync(TimeSpan.FromSeconds(60));
             if (line is null || !line.StartsWith("URL ")) throw new InvalidOperationException($"{kind} server did not start: {line}");
-            return new Server { Process = p, Url = line[4..], Name = name, Earlier = benchDll is not null };
+            return new Server { Process = p, Url = line[4..], Name = name, Earlier = benchDll is not null, RawLoad = kind == "raw" };
+        }
+
+        /// <summary>The bare Node relay (bench/node-relay), its package installed there first; null when there is no node.</summary>
+        public static async Task<Server?> StartNodeRelay(string name)
+        {
+            var dir = NodeRelay.Find();
+            if (dir is null || !await NodeRelay.Install(dir)) return null;
+            var psi = new ProcessStartInfo("node") { RedirectStandardInput = true, RedirectStandardOutput = true, UseShellExecute = false, WorkingDirectory = dir, ArgumentList = { "relay.js" } };
+            var p = Process.Start(psi)!;
+            var line = await p.StandardOutput.ReadLineAsync().WaitAsync(TimeSpan.FromSeconds(30));
+            if (line is null || !line.StartsWith("URL ")) { try { p.Kill(true); } catch { } throw new InvalidOperationException($"the Node relay did not start: {line}"); }
+            return new Server { Process = p, Url = line[4..], Name = name, Foreign = true, RawLoad = true };
+        }
+
+        /// <summary>Driven like the raw relay (rooms by URL), not through the room protocol.</summary>
+        public bool RawLoad;
+        /// <summary>Not one of ours: answers only "wake".</summary>
+        public bool Foreign;
+
+        /// <summary>
+        /// Voluntary context switches of the server so far: how often its threads went to sleep and were woken. Its own
+        /// count where it answers; else the sum over its live threads (missing those that ended).
+        /// </summary>
+        public long Wakeups()
+        {
+            if (!Earlier && Ask("wake", "WAKE ") is { } own && long.TryParse(own, out long counted) && counted >= 0) return counted;
+            long n = 0;
+            try
+            {
+                foreach (var task in Directory.EnumerateDirectories($"/proc/{Process.Id}/task"))
+                {
+                    try
+                    {
+                        foreach (var l in File.ReadLines(Path.Combine(task, "status")))
+                            if (l.StartsWith("voluntary_ctxt_switches:")) { n += long.Parse(l.AsSpan(24).Trim()); break; }
+                    }
+                    catch (IOException) { } // the thread ended meanwhile
+                }
+            }
+            catch (IOException) { return -1; }
+            catch (UnauthorizedAccessException) { return -1; }
+            return n;
         }
 
         public TimeSpan Cpu { get { Process.Refresh(); return Process.TotalProcessorTime; } }
@@ -185,7 +248,7 @@ public static class RoomEfficiencyBench
         /// <summary>Asks the child one question; null when it does not answer it within 5 s.</summary>
         private string? Ask(string question, string answer)
         {
-            if (_unanswered || (Earlier && question != "alloc")) return null;
+            if (_unanswered || (Foreign && question != "wake") || (Earlier && question != "alloc")) return null;
             Process.StandardInput.WriteLine(question);
             Process.StandardInput.Flush();
             var read = Process.StandardOutput.ReadLineAsync();
@@ -235,6 +298,8 @@ public static class RoomEfficiencyBench
         /// <summary>The server's GC pauses over the measured seconds (ms) and how many collections; -1 from an earlier build.</summary>
         public double ServerGcMs { get; init; }
         public int ServerGcs { get; init; }
+        /// <summary>The server's threads' voluntary context switches per delivery; -1 when /proc cannot tell.</summary>
+        public double WakeupsPerDelivery { get; init; }
     }
 
     /// <summary>
@@ -377,7 +442,7 @@ public static class RoomEfficiencyBench
     private static async Task<Round> Drive(Server s, int rooms, int rate, int seconds, int procs, int warmup)
     {
         procs = System.Math.Max(1, System.Math.Min(procs, rooms));
-        string kind = s.Name == "raw" ? "raw" : "relay";
+        string kind = s.RawLoad ? "raw" : "relay";
         var loads = await Task.WhenAll(Enumerable.Range(0, procs).Select(i =>
             LoadProcess.Start(kind, s.Url, rooms / procs + (i < rooms % procs ? 1 : 0), rate, seconds, $"g{i}", warmup)));
         try
@@ -392,11 +457,13 @@ public static class RoomEfficiencyBench
             var c0 = s.Cpu;
             var l0 = loads.Sum(l => l.Cpu.TotalSeconds);
             var m0 = MachineTicks();
+            long w0 = s.Wakeups();
             long t0 = Stopwatch.GetTimestamp();
             await Task.Delay(TimeSpan.FromSeconds(seconds));
             var c1 = s.Cpu;
             var l1 = loads.Sum(l => l.Cpu.TotalSeconds);
             var m1 = MachineTicks();
+            long w1 = s.Wakeups();
             long t1 = Stopwatch.GetTimestamp();
             long a1 = s.Allocated();
             var p1 = s.Paused();
@@ -418,7 +485,8 @@ public static class RoomEfficiencyBench
             double secs = (t1 - t0) / (double)Stopwatch.Frequency;
             double machine = m1.total - m0.total <= 0 ? 0 : 100.0 * (m1.busy - m0.busy) / (m1.total - m0.total);
             return new Round(result, (c1 - c0).TotalSeconds / secs * 100, (l1 - l0) / secs * 100, rss, a0 < 0 || a1 < 0 ? -1 : a1 - a0, secs, machine) { Memory = memory, LagP99 = LatencyHistogram.Quantile(Merge(r => r.Lag), 0.99), LoadGcMs = reports.Sum(r => r.PausedMs),
-                ServerGcMs = p0.ms < 0 || p1.ms < 0 ? -1 : p1.ms - p0.ms, ServerGcs = p0.ms < 0 || p1.ms < 0 ? -1 : p1.collections - p0.collections };
+                ServerGcMs = p0.ms < 0 || p1.ms < 0 ? -1 : p1.ms - p0.ms, ServerGcs = p0.ms < 0 || p1.ms < 0 ? -1 : p1.collections - p0.collections,
+                WakeupsPerDelivery = w0 < 0 || w1 < 0 || result.RecvPerSecond <= 0 ? -1 : (w1 - w0) / (result.RecvPerSecond * secs) };
         }
         finally
         {
@@ -431,7 +499,7 @@ public static class RoomEfficiencyBench
         // warm-up: a node's GC sizes its heaps to the load in the first seconds of a round
         int seconds = 5, rounds = 3, joins = 10000, procs = 6, warmup = 3;
         string? baseline = null;
-        bool withSpin = false, showMemory = false;
+        bool withSpin = false, showMemory = false, withRaw = true, withNodeRelay = true;
         var variants = new List<(string name, string[] env)>();
         var loads = new List<(int rooms, int rate)> { (100, 10), (1000, 10) };
         var sat = new List<(int rooms, int rate)> { (1000, 40) };
@@ -450,6 +518,8 @@ public static class RoomEfficiencyBench
                 case "--procs": procs = int.Parse(args[++i]); break;
                 case "--baseline": baseline = args[++i]; break;
                 case "--with-spin": withSpin = true; break;
+                case "--no-raw": withRaw = false; break;
+                case "--no-node-relay": withNodeRelay = false; break;
                 case "--memory": showMemory = true; break;
                 case "--variant":
                     // NAME:KEY=VALUE,KEY=VALUE: this build's node once more with these environment settings
@@ -469,7 +539,15 @@ public static class RoomEfficiencyBench
         ThreadPool.SetMinThreads(64, 64);
         Console.WriteLine($"room efficiency: rooms of 3, each call to the other 2, {seconds} s per round after {warmup} s of warm-up, {rounds} rounds in rotating order; " +
                           $"{Environment.ProcessorCount} cores, load average {LoadAverage()}; children: {string.Join(" ", _nodeRuntime.Select(e => e.Key + "=" + e.Value))}; generators: {string.Join(" ", _loadRuntime.Select(e => e.Key + "=" + e.Value))}");
-        var servers = new List<Server> { await Server.Start("raw", spinLimit0: true, "raw"), await Server.Start("node", spinLimit0: true, "rooms") };
+        var servers = new List<Server>();
+        // the bare Node relay every figure is set against
+        if (withNodeRelay)
+        {
+            if (await Server.StartNodeRelay(NodeRelayName) is { } nodeRelay) servers.Add(nodeRelay);
+            else Console.WriteLine("note: no Node relay in this run (node or npm missing, or its package did not install)");
+        }
+        if (withRaw) servers.Add(await Server.Start("raw", spinLimit0: true, "raw"));
+        servers.Add(await Server.Start("node", spinLimit0: true, "rooms"));
         // an earlier build of this bench (its bench.dll), with the node's runtime settings
         if (baseline is not null) servers.Add(await Server.Start("node", spinLimit0: true, "before", baseline));
         // this build with the thread pool spinning as by default: the code's share of a change apart from the setting's
@@ -478,13 +556,13 @@ public static class RoomEfficiencyBench
         try
         {
             Console.WriteLine("idle RSS: " + string.Join(", ", servers.Select(x => $"{x.Name} {x.RssMb} MB")));
-            Console.WriteLine($"{"case",-26}{"deliv/s",10}{"target",9}{"p50 µs",9}{"p99 µs",10}{"lost",7}{"CPU %",8}{"µs CPU/deliv",14}{"RSS MB",8}{"B/deliv",9}{"loadgen %",11}{"procs",6}{"machine %",11}{"gen lag p99",12}{"gen GC ms",10}{"srv GC ms/n",12}");
+            Console.WriteLine($"{"case",-26}{"deliv/s",10}{"target",9}{"p50 µs",9}{"p99 µs",10}{"lost",7}{"CPU %",8}{"µs CPU/deliv",14}{"RSS MB",8}{"B/deliv",9}{"loadgen %",11}{"procs",6}{"machine %",11}{"gen lag p99",12}{"gen GC ms",10}{"srv GC ms/n",12}{"wake/deliv",11}");
 
             async Task<Round> One(Server s, int rooms, int rate, int procs)
             {
                 var round = await Drive(s, rooms, rate, seconds, procs, warmup);
                 var r = round.R;
-                Console.WriteLine($"{s.Name + $" {rooms}x{rate}/s",-26}{r.RecvPerSecond,10:F0}{rooms * 6 * rate,9}{r.P50,9:F0}{r.P99,10:F0}{r.Lost,7}{round.ServerCpuPct,8:F0}{round.CpuUsPerDelivery,14:F2}{round.RssMb,8}{round.BytesPerDelivery,9:F0}{round.LoadCpuPct,11:F0}{procs,6}{round.MachinePct,11:F0}{round.LagP99,12:F0}{round.LoadGcMs,10:F0}{(round.ServerGcMs < 0 ? "-" : $"{round.ServerGcMs:F0}/{round.ServerGcs}"),12}");
+                Console.WriteLine($"{s.Name + $" {rooms}x{rate}/s",-26}{r.RecvPerSecond,10:F0}{rooms * 6 * rate,9}{r.P50,9:F0}{r.P99,10:F0}{r.Lost,7}{round.ServerCpuPct,8:F0}{round.CpuUsPerDelivery,14:F2}{round.RssMb,8}{round.BytesPerDelivery,9:F0}{round.LoadCpuPct,11:F0}{procs,6}{round.MachinePct,11:F0}{round.LagP99,12:F0}{round.LoadGcMs,10:F0}{(round.ServerGcMs < 0 ? "-" : $"{round.ServerGcMs:F0}/{round.ServerGcs}"),12}{round.WakeupsPerDelivery,11:F3}");
                 if (showMemory && round.Memory.Length > 0) Console.WriteLine($"  {s.Name} memory: RSS {round.RssMb} MB, {round.Memory}");
                 return round;
             }
@@ -512,19 +590,20 @@ public static class RoomEfficiencyBench
                     $"CPU/delivery {M(x, q => q.CpuUsPerDelivery):F2}/{M(y, q => q.CpuUsPerDelivery):F2} µs ({M(x, q => q.CpuUsPerDelivery) / System.Math.Max(0.001, M(y, q => q.CpuUsPerDelivery)):F2}x), " +
                     $"RSS {M(x, q => q.RssMb):F0}/{M(y, q => q.RssMb):F0} MB, allocated per delivery {M(x, q => q.BytesPerDelivery):F0}/{M(y, q => q.BytesPerDelivery):F0} B";
                 Console.WriteLine($"  => {rooms}x{rate}/s, medians of rounds; lost {string.Join("/", servers.Select(x => got[x.Name].Sum(q => q.R.Lost)))}; load average {LoadAverage()}");
-                Console.WriteLine("     " + Cmp("rooms", "raw"));
+                if (withRaw) Console.WriteLine("     " + Cmp("rooms", "raw"));
                 if (baseline is not null)
                 {
-                    Console.WriteLine("     " + Cmp("before", "raw"));
+                    if (withRaw) Console.WriteLine("     " + Cmp("before", "raw"));
                     Console.WriteLine("     " + Cmp("rooms", "before"));
                 }
-                if (withSpin) Console.WriteLine("     " + Cmp("rooms-spin", baseline is not null ? "before" : "raw"));
+                if (withSpin) Console.WriteLine("     " + Cmp("rooms-spin", baseline is not null ? "before" : "rooms"));
                 foreach (var (name, _) in variants) Console.WriteLine("     " + Cmp(name, "rooms"));
+                if (got.ContainsKey(NodeRelayName)) PrintAgainstNode(servers.Select(x => x.Name).ToList(), rooms, rate, n => got[n]);
             }
 
             if (sat.Count > 0)
                 Console.WriteLine("highest rate held (every round: p99 <= 50 ms, nothing lost), deliveries/s: " + string.Join(", ", servers.Select(x => $"{x.Name} {held[x.Name]:F0}")));
-            foreach (var srv in servers.Where(x => x.Name != "raw"))
+            foreach (var srv in servers.Where(x => !x.RawLoad))
                 if (joins > 0) await JoinOrCreate(srv, joins, 200);
         }
         finally
@@ -585,6 +664,27 @@ public static class RoomEfficiencyBench
             try { await p.Ws.CloseOutputAsync(WebSocketCloseStatus.NormalClosure, "done", new CancellationTokenSource(2000).Token); } catch { }
             p.Ws.Dispose();
         });
+    }
+
+    private const string NodeRelayName = "ws-node";
+
+    /// <summary>Medians of each server's rounds, each beside its ratio to the Node relay's.</summary>
+    private static void PrintAgainstNode(List<string> names, int rooms, int rate, Func<string, List<Round>> rounds)
+    {
+        double M(string n, Func<Round, double> f) => rounds(n).Select(f).Order().ElementAt(rounds(n).Count / 2);
+        (string, Func<Round, double>, string)[] columns =
+        [
+            ("CPU µs/deliv", q => q.CpuUsPerDelivery, "F2"), ("p50 µs", q => q.R.P50, "F0"), ("p99 µs", q => q.R.P99, "F0"),
+            ("RSS MB", q => q.RssMb, "F0"), ("wake/deliv", q => q.WakeupsPerDelivery, "F3"), ("lost", q => q.R.Lost, "F0"),
+        ];
+        Console.WriteLine($"  {rooms}x{rate}/s against {NodeRelayName} (medians; ratio to {NodeRelayName}), load average {LoadAverage()}:");
+        Console.WriteLine("  " + $"{"server",-12}" + string.Concat(columns.Select(c => $"{c.Item1,22}")));
+        foreach (var n in names)
+            Console.WriteLine("  " + $"{n,-12}" + string.Concat(columns.Select(c =>
+            {
+                double v = M(n, c.Item2), node = M(NodeRelayName, c.Item2);
+                return $"{v.ToString(c.Item3) + (node > 0 ? $" ({v / node:F2}x)" : ""),22}";
+            })));
     }
 
     private static string LoadAverage()

@@ -122,6 +122,7 @@ public static class ServiceHost
             builder.WebHost.UseUrls(options.Urls.Split(';', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries));
         else
             builder.WebHost.ConfigureKestrel(k => k.Listen(IPAddress.Parse(options.ListenAddress), options.Port));
+        SocketTransport.Configure(builder, options.Transport);
 
         if (string.IsNullOrWhiteSpace(options.Urls) && options.Port > 0 && !CanListen(IPAddress.Parse(options.ListenAddress), options.Port))
             throw new ServiceUsageException($"cannot listen on {Listening(options)}: the address is already in use");

@@ -26,6 +26,7 @@ public sealed class ServiceOptions
     public LimitOptions Limits { get; set; } = new();
     public TimingOptions Timing { get; set; } = new();
     public ChatOptions Chat { get; set; } = new();
+    public TransportOptions Transport { get; set; } = new();
 
     /// <summary>Lowest level written by this service's own loggers; Orleans' own logs are kept at Warning.</summary>
     public LogLevel LogLevel { get; set; } = LogLevel.Information;

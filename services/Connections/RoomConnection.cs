@@ -38,7 +38,7 @@ public sealed class RoomConnection : WireConnection
             lock (_gate)
             {
                 if (Done) return;
-                if (_gate.TryPass(seq)) { owner.SendFrame(FrameCodec.WithHeader((MessageType)type, seq, body)); return; }
+                if (_gate.TryPass(seq)) { owner.SendFrame(OutFrame.WithHeader((MessageType)type, seq, body)); return; }
             }
             Push(new StreamPush { Seq = seq, Type = type, Body = body });
         }
@@ -55,7 +55,7 @@ public sealed class RoomConnection : WireConnection
                     return Task.CompletedTask;
                 }
                 foreach (var p in _ready)
-                    owner.SendFrame(FrameCodec.WithHeader((MessageType)p.Type, p.Seq, p.Body));
+                    owner.SendFrame(OutFrame.WithHeader((MessageType)p.Type, p.Seq, p.Body));
             }
             return Task.CompletedTask;
         }

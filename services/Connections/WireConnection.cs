@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Net.WebSockets;
 using System.Security.Cryptography;
 using Microsoft.Extensions.Logging;
@@ -100,6 +101,8 @@ public abstract class WireConnection
         int max = Options.Limits.MaxFrameBytes;
         // most frames are small: start at 1 KB and grow (doubling) up to the frame limit for the few that are not
         var buf = new byte[Math.Min(max, 1024) + 1];
+        // when the frame being handled arrived, if it is handled in place on a socket engine's thread (else 0)
+        long inPlaceSince = 0;
         while (!_closing && _ws.State == WebSocketState.Open)
         {
             int len = 0;
@@ -111,7 +114,20 @@ public abstract class WireConnection
                     if (buf.Length > max) { Fatal(ErrorCode.FrameTooLarge, $"frames are limited to {max} bytes", WebSocketCloseStatus.MessageTooBig); return; }
                     Array.Resize(ref buf, Math.Min(buf.Length * 2, max + 1));
                 }
-                r = await _ws.ReceiveAsync(buf.AsMemory(len), _cts.Token);
+                var receiving = _ws.ReceiveAsync(buf.AsMemory(len), _cts.Token);
+                if (!receiving.IsCompleted)
+                {
+                    if (inPlaceSince != 0) InlineBudget.Spent(inPlaceSince, Stopwatch.GetTimestamp());
+                    r = await receiving;
+                    // the frame arrived on a socket engine's thread: handled there unless that thread is busy
+                    inPlaceSince = Stopwatch.GetTimestamp();
+                    if (InlineBudget.ShouldHandOver(inPlaceSince))
+                    {
+                        inPlaceSince = 0;
+                        await Task.Yield();
+                    }
+                }
+                else r = receiving.Result;
                 if (r.MessageType == WebSocketMessageType.Close)
                 {
                     BeginClose(null, "");
@@ -297,7 +313,8 @@ public abstract class WireConnection
                 while (MaySend && _out.TryRead(out var frame))
                 {
                     // a room's grain may be the queuing thread: a send that has to wait goes on in the thread pool
-                    await _ws.SendAsync(frame, WebSocketMessageType.Binary, true, _cts.Token).ConfigureAwait(false);
+                    try { await _ws.SendAsync(frame.Memory, WebSocketMessageType.Binary, true, _cts.Token).ConfigureAwait(false); }
+                    finally { frame.Release(); }
                     Metrics.FrameOut();
                 }
                 Volatile.Write(ref _sending, 0);
@@ -324,7 +341,8 @@ public abstract class WireConnection
             while (Interlocked.CompareExchange(ref _sending, 1, 0) != 0) await Task.Delay(1, _cts.Token);
             while (MaySend && _out.TryRead(out var frame))
             {
-                await _ws.SendAsync(frame, WebSocketMessageType.Binary, true, _cts.Token);
+                try { await _ws.SendAsync(frame.Memory, WebSocketMessageType.Binary, true, _cts.Token); }
+                finally { frame.Release(); }
                 Metrics.FrameOut();
             }
             if (!_sendFailed && _ws.State is WebSocketState.Open or WebSocketState.CloseReceived)
@@ -344,7 +362,7 @@ public abstract class WireConnection
     }
 
     /// <summary>Queues a frame if there is room and wakes the sender; a full queue only skips this frame.</summary>
-    private bool TrySendFrame(byte[] frame)
+    private bool TrySendFrame(OutFrame frame)
     {
         if (!_out.TryWrite(frame)) return false;
         if (Interlocked.CompareExchange(ref _sending, 1, 0) == 0) _ = Drain();
@@ -352,9 +370,10 @@ public abstract class WireConnection
     }
 
     /// <summary>Queues a frame; a full queue disconnects the client (it does not keep up).</summary>
-    protected bool SendFrame(byte[] frame)
+    protected bool SendFrame(OutFrame frame)
     {
         if (TrySendFrame(frame)) return true;
+        frame.Release();
         // a completed queue means the connection is closing already; only a full one is an overflow
         if (!BeginClose(WebSocketCloseStatus.PolicyViolation, $"send queue full ({(int)ErrorCode.SendQueueFull}): the client does not keep up")) return false;
         Interlocked.Exchange(ref _overflowed, 1);
@@ -402,10 +421,10 @@ public abstract class WireConnection
     /// <summary>The send queue: bounded, and closed for good once completed (what it holds can still be read).</summary>
     private sealed class FrameQueue(int capacity)
     {
-        private readonly Queue<byte[]> _frames = new();
+        private readonly Queue<OutFrame> _frames = new();
         private bool _completed;
 
-        public bool TryWrite(byte[] frame)
+        public bool TryWrite(OutFrame frame)
         {
             lock (_frames)
             {
@@ -415,7 +434,7 @@ public abstract class WireConnection
             }
         }
 
-        public bool TryRead(out byte[] frame)
+        public bool TryRead(out OutFrame frame)
         {
             lock (_frames) return _frames.TryDequeue(out frame!);
         }

@@ -91,14 +91,23 @@ public static class FrameCodec
     /// <summary>A frame made of a header and a body encoded once for several recipients: one array, one copy of the body.</summary>
     public static byte[] WithHeader(MessageType type, long seq, ReadOnlySpan<byte> body)
     {
-        Span<byte> head = stackalloc byte[12];
-        head[0] = ProtocolVersion.Current;
-        head[1] = (byte)type;
-        int n = 2 + WireWriter.VarUInt(head[2..], (ulong)seq);
+        Span<byte> head = stackalloc byte[MaxHeaderLength];
+        int n = WriteHeader(head, type, seq);
         var frame = new byte[n + body.Length];
         head[..n].CopyTo(frame);
         body.CopyTo(frame.AsSpan(n));
         return frame;
+    }
+
+    /// <summary>Bytes a frame header takes at most: version, type and a sequence number of up to 10 bytes.</summary>
+    public const int MaxHeaderLength = 12;
+
+    /// <summary>Writes a frame header at the start of <paramref name="to"/> (at least <see cref="MaxHeaderLength"/> bytes); returns its length.</summary>
+    public static int WriteHeader(Span<byte> to, MessageType type, long seq)
+    {
+        to[0] = ProtocolVersion.Current;
+        to[1] = (byte)type;
+        return 2 + WireWriter.VarUInt(to[2..], (ulong)seq);
     }
 
     public static FrameHeader ReadHeader(ReadOnlyMemory<byte> frame, out int bodyOffset)

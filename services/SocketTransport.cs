@@ -1,0 +1,55 @@
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Hosting;
+
+namespace vantor.services;
+
+/// <summary>How the node serves its sockets (section "Services:Transport").</summary>
+public sealed class TransportOptions
+{
+    /// <summary>A connection's frames are read and handled on the thread its socket completed on, not queued to the thread pool first.</summary>
+    public bool InlineScheduling { get; set; } = true;
+    /// <summary>
+    /// Socket completions run on the socket engine threads themselves instead of a thread pool thread each. For the whole
+    /// process, taken when it first uses a socket: a node started before that sets it (an environment that sets it wins).
+    /// </summary>
+    public bool InlineCompletions { get; set; } = true;
+    /// <summary>
+    /// Socket engine threads with inline completions (whole process, like <see cref="InlineCompletions"/>); 0 = one per core.
+    /// A few do: they handle frames in place while they have time to spare and hand them to the thread pool past their share.
+    /// </summary>
+    public int EngineThreads { get; set; } = 2;
+    /// <summary>
+    /// Percent of a socket engine thread's time that frames may be handled on it in place; past that, the connections it
+    /// serves hand their frames to the thread pool until it has time to spare again. 100 = always in place, 0 = never.
+    /// </summary>
+    public int InlineSharePercent { get; set; } = 50;
+    /// <summary>An idle connection holds no read buffer: it waits for data with an empty read first (one more call into the system per read).</summary>
+    public bool WaitForDataBeforeBuffer { get; set; } = true;
+}
+
+/// <summary>Applies <see cref="TransportOptions"/> to a node's Kestrel and to the process's socket engine.</summary>
+internal static class SocketTransport
+{
+    private const string InlineVariable = "DOTNET_SYSTEM_NET_SOCKETS_INLINE_COMPLETIONS";
+    private const string ThreadsVariable = "DOTNET_SYSTEM_NET_SOCKETS_THREAD_COUNT";
+
+    public static void Configure(WebApplicationBuilder builder, TransportOptions t)
+    {
+        SetProcessWide(t);
+        Connections.InlineBudget.SharePercent = Math.Clamp(t.InlineSharePercent, 0, 100);
+        builder.WebHost.UseSockets(o =>
+        {
+            o.UnsafePreferInlineScheduling = t.InlineScheduling;
+            o.WaitForDataBeforeAllocatingBuffer = t.WaitForDataBeforeBuffer;
+        });
+    }
+
+    // the runtime reads these from the process's environment once, when its socket engine starts
+    private static void SetProcessWide(TransportOptions t)
+    {
+        if (!t.InlineCompletions || Environment.GetEnvironmentVariable(InlineVariable) is not null) return;
+        Environment.SetEnvironmentVariable(InlineVariable, "1");
+        if (t.EngineThreads > 0 && Environment.GetEnvironmentVariable(ThreadsVariable) is null)
+            Environment.SetEnvironmentVariable(ThreadsVariable, t.EngineThreads.ToString(System.Globalization.CultureInfo.InvariantCulture));
+    }
+}
