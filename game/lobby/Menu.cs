@@ -20,6 +20,8 @@ public class Menu : RoomServiceBehaviour
     public SceneObject? progressLabel;
     public SceneObject? controlPanel;
     private float _retryDelay;
+    private string? _pendingMode;
+    private bool _retriedName;
     private double _retryAt = -1;
 
     /// <summary>Seconds until the next connection attempt after a failure; null while none is planned.</summary>
@@ -73,6 +75,12 @@ public class Menu : RoomServiceBehaviour
 
     public void PlayGame(string gameName)
     {
+        _retriedName = false;
+        JoinOrCreate(gameName, gameName);
+    }
+
+    private void JoinOrCreate(string gameName, string roomName)
+    {
         RoomCreateOptions options;
         int expectedMaxPlayers;
         if (gameName == SealedVault)
@@ -86,12 +94,13 @@ public class Menu : RoomServiceBehaviour
             expectedMaxPlayers = 4;
         }
         else return;
+        _pendingMode = gameName;
         RoomService.JoinRandomOrCreateRoom(new JoinRandomRequest
         {
             ExpectedMaxPlayers = expectedMaxPlayers,
             Mode = MatchmakingMode.FillRoom,
             Lobby = null,
-            RoomName = gameName,
+            RoomName = roomName,
             Options = options,
         });
     }
@@ -115,6 +124,16 @@ public class Menu : RoomServiceBehaviour
 
     public override void OnRandomJoinFailed(ErrorCode code, string message)
     {
+        // the mode's room name is held by a room that takes no one (a game under way or over): the mode's own room
+        // under a name of its own, so that the next players of this mode are matched into it
+        if (code is ErrorCode.RoomClosed or ErrorCode.RoomFull && _pendingMode is { } mode && !_retriedName)
+        {
+            _retriedName = true;
+            Log.Info("Room " + mode + " takes no players, creating another " + mode + " room");
+            JoinOrCreate(mode, mode + "-" + Guid.NewGuid().ToString("N")[..6]);
+            return;
+        }
+        _pendingMode = null;
         Log.Info("No random room available, creating a room");
         RoomService.CreateRoom(null, new RoomCreateOptions { MaxPlayers = 4 });
     }

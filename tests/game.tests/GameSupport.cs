@@ -65,7 +65,13 @@ public sealed class GameTable : IDisposable
             AudioSource.SetOutput(d.Device, a);
             return a;
         }).ToArray();
-        Step(() => Devices.All(d => d.On(() => RoomService.IsConnectedAndReady) && d.Active("Canvas/ControlPanel")), "lobbies ready");
+        Seat(mode);
+    }
+
+    /// <summary>From the lobby, each device in turn presses the mode and is greeted in the game scene.</summary>
+    public void Seat(string mode)
+    {
+        Step(() => Devices.All(d => d.Scene == GameScenes.MenuName && d.On(() => RoomService.IsConnectedAndReady) && d.Active("Canvas/ControlPanel")), "lobbies ready");
         // one after the other, so that the seats follow the order of the devices
         foreach (var d in Devices)
         {
