@@ -56,6 +56,8 @@ public static class Level1Scene
 
         var win = EndWindow("WinWindow", root, Look.Win, "密室已解除！", "你们在毒气启动前逃了出来。");
         var lose = EndWindow("LoseWindow", root, Look.Lose, "游戏失败", "毒气机关已经启动……");
+        manager.winDetails = Details(win);
+        manager.loseDetails = Details(lose);
 
         var alert = BuildAlert(root);
 
@@ -201,11 +203,15 @@ public static class Level1Scene
         var w = Look.Fill(name, root, color);
         Look.Label("Title", w.transform, title, 56, 200, 80, Color.white);
         Look.Label("Line", w.transform, line, 24, 300, 40, Look.Text);
-        var back = Look.SmallButton("BackToLobby", w.transform, "返回大厅", new Vector2(0.5f, 1), new Vector2(220, 64), new Vector2(0, -400), Look.Dark, 24);
+        var details = Look.Label("Details", w.transform, "", 20, 350, 100, Look.Text);
+        details.lineSpacing = 1.3f;
+        var back = Look.SmallButton("BackToLobby", w.transform, "返回大厅", new Vector2(0.5f, 1), new Vector2(220, 64), new Vector2(0, -470), Look.Dark, 24);
         back.onClick.AddSceneListener(BackToLobby);
         w.sceneObject.SetActive(false);
         return w.sceneObject;
     }
+
+    private static TextLabel Details(SceneObject window) => window.transform.Find("Details")!.sceneObject.GetComponent<TextLabel>()!;
 
     /// <summary>Leaves the room for good and goes back to the lobby.</summary>
     public static void BackToLobby()
