@@ -141,6 +141,15 @@ public static class Level1Scene
             buttons[i] = b;
         }
         selections.buttons = buttons;
+        // a click beside the panel, or Esc, closes it without a pick
+        var outside = UI.CreateButton("OutsideSelections", room, "", Vector2.Zero);
+        outside.rectTransform.Stretch();
+        ((Image)outside.targetGraphic!).color = new Color(0, 0, 0, 0.25f);
+        outside.transform.SetSiblingIndex(sel.transform.GetSiblingIndex());
+        outside.sceneObject.SetActive(false);
+        var closer = sel.sceneObject.AddComponent<PanelCloser>();
+        closer.outside = outside.sceneObject;
+        outside.onClick.AddSceneListener(closer.Close);
         sel.sceneObject.SetActive(false);
         roomA.selections = selections;
 
@@ -211,7 +220,8 @@ public static class Level1Scene
         return w.sceneObject;
     }
 
-    private static TextLabel Details(SceneObject window) => window.transform.Find("Details")!.sceneObject.GetComponent<TextLabel>()!;
+    /// <summary>The line under an end window's texts.</summary>
+    public static TextLabel Details(SceneObject window) => window.transform.Find("Details")!.sceneObject.GetComponent<TextLabel>()!;
 
     /// <summary>Leaves the room for good and goes back to the lobby.</summary>
     public static void BackToLobby()
