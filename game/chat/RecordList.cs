@@ -10,6 +10,8 @@ public class RecordList : LumoBehaviour
     public SceneObject? leftPrefab;
     public SceneObject? rightPrefab;
     public ScrollView? scrollRect;
+    /// <summary>Bubbles kept; past it the oldest go, so lines from outside cannot grow the list without end.</summary>
+    public int maxRecords = vantor.ChatGame.GameSettings.DefaultChatLimit;
     private bool _scrollOnShow;
 
     protected override void OnCreate()
@@ -20,6 +22,8 @@ public class RecordList : LumoBehaviour
     protected override void OnStart()
     {
         if (scrollRect != null) scrollRect.horizontal = false;
+        var settings = vantor.ChatGame.GameSettings.Current;
+        if (settings.Problem() == null) maxRecords = settings.ChatLimit;
     }
 
     public void AddRecord(int position, string content, string avatarId)
@@ -37,6 +41,7 @@ public class RecordList : LumoBehaviour
             record.sprite = SingletonMono<AssetLoadManager>.Instance.requestManager.GetSprite(avatarId);
         }
         LayoutRebuilder.RebuildNow(scrollRect.content);
+        DropOldest(scrollRect.content);
         if (before >= 0.1f) return;
         // a hidden list lays nothing out: it goes to the newest line when it shows again
         if (sceneObject.activeInHierarchy) CallLater(nameof(scroll), 0.1f);
@@ -49,6 +54,20 @@ public class RecordList : LumoBehaviour
         _scrollOnShow = false;
         LayoutRebuilder.RebuildNow(scrollRect.content);
         scrollRect.verticalNormalizedPosition = 0;
+    }
+
+    /// <summary>Removes the bubbles past <see cref="maxRecords"/> from the top; the bubbles left stay where the reader sees them.</summary>
+    private void DropOldest(RectangleTransform content)
+    {
+        int excess = content.childCount - Math.Max(1, maxRecords);
+        if (excess <= 0) return;
+        var kept = (RectangleTransform)content.GetChild(excess);
+        float before = kept.worldRect.yMax;
+        for (int i = excess - 1; i >= 0; i--) RuntimeObject.DestroyNow(content.GetChild(i).sceneObject);
+        LayoutRebuilder.RebuildNow(content);
+        float moved = before - kept.worldRect.yMax;
+        var scale = content.parentRectangle?.worldScale.Y ?? 1;
+        if (scale != 0) content.anchoredPosition += new System.Numerics.Vector2(0, moved / scale);
     }
 
     /// <summary>Tweens the view to the bottom over 0.5 s.</summary>

@@ -169,4 +169,53 @@ public class ChatPanelTests
             Assert.True(label.rectTransform.rect.height > 3 * label.fontSize);
         });
     }
+
+    private static string[] Lines(ChatScene s) =>
+        s.On(() => s.View.content!.Children.Select(c => c.sceneObject.GetComponent<ChatRecord>()!.text).ToArray());
+
+    private static void Add(ChatScene s, int from, int count) => s.On(() =>
+    {
+        for (int i = from; i < from + count; i++) s.Panel.AddRecord("A", "line " + i);
+    });
+
+    [Theory]
+    [InlineData(50, 10)]
+    [InlineData(50, 50)]
+    [InlineData(50, 51)]
+    [InlineData(50, 400)]
+    [InlineData(1, 3)]
+    public void TheListKeepsTheNewestBubblesUpToItsBound(int limit, int added)
+    {
+        using var s = new ChatScene();
+        s.On(() => { s.Panel.SetUser("A", "A", 0); s.Panel.recordList!.maxRecords = limit; });
+        Add(s, 0, added);
+        s.Device.Advance(1, 10);
+        int kept = System.Math.Min(limit, added);
+        Assert.Equal(Enumerable.Range(added - kept, kept).Select(i => "line " + i), Lines(s));
+    }
+
+    [Fact]
+    public void DroppingTheOldestBubblesLeavesAReaderWhoScrolledUpLookingAtTheSameLines()
+    {
+        using var s = new ChatScene();
+        s.On(() => { s.Panel.SetUser("A", "A", 0); s.Panel.recordList!.maxRecords = 50; s.Panel.Show(); });
+        Add(s, 0, 60);
+        s.Device.Advance(1, 10);
+        s.On(() => s.View.verticalNormalizedPosition = 0.3f);
+        s.Device.RunFrames(2);
+        // the bubble in the middle of the view, and where it is on the screen
+        var (text, y) = s.On(() =>
+        {
+            var view = s.View.rectTransform.worldRect;
+            var mid = s.View.content!.Children.Cast<RectangleTransform>().MinBy(c => System.Math.Abs(c.worldRect.center.Y - view.center.Y))!;
+            return (mid.sceneObject.GetComponent<ChatRecord>()!.text, mid.worldRect.yMax);
+        });
+
+        Add(s, 60, 10);
+        s.Device.Advance(1, 10);
+        Assert.Equal("line 20", Lines(s)[0]);
+        var after = s.On(() => s.View.content!.Children.Cast<RectangleTransform>()
+            .First(c => c.sceneObject.GetComponent<ChatRecord>()!.text == text).worldRect.yMax);
+        Assert.Equal(y, after, 0.5f);
+    }
 }
