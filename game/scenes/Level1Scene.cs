@@ -98,11 +98,32 @@ public static class Level1Scene
         return room;
     }
 
-    private static TextLabel Chart(Transform parent, float top)
+    public const int ChartColumns = 4;
+    public const float ChartRowHeight = 28, ChartFontSize = 20;
+
+    /// <summary>The letter chart as a table: one cell per letter, the letter in its colour and its code apart from it.</summary>
+    private static RectangleTransform Chart(Transform parent, float top)
     {
         Look.Label("ChartTitle", parent, "字母对照表", 18, top, 26, Look.Text);
-        var chart = Look.Label("Chart", parent, LetterChart.Text(), 16, top + 30, 170, Look.Text);
-        chart.lineSpacing = 1.2f;
+        int rows = (26 + ChartColumns - 1) / ChartColumns;
+        var chart = Look.Rect("Chart", parent, new Vector2(0, 1), new Vector2(1, 1),
+            new Vector2(24, -(top + 32 + rows * ChartRowHeight)), new Vector2(-24, -(top + 32)));
+        for (int i = 0; i < 26; i++)
+        {
+            char letter = (char)('A' + i);
+            int row = i / ChartColumns, column = i % ChartColumns;
+            var cell = Look.Rect("Cell_" + letter, chart, new Vector2((float)column / ChartColumns, 1), new Vector2((float)(column + 1) / ChartColumns, 1),
+                new Vector2(0, -(row + 1) * ChartRowHeight), new Vector2(0, -row * ChartRowHeight));
+            var l = UI.CreateLabel("Letter", cell, letter.ToString(), ChartFontSize);
+            l.color = new Color(1f, 0.82f, 0.35f);
+            l.fontStyle = FontStyle.Bold;
+            l.alignment = Alignment.MiddleLeft;
+            Look.Fit(l.rectTransform, Vector2.Zero, new Vector2(0, 1), new Vector2(6, 0), new Vector2(30, 0));
+            var code = UI.CreateLabel("Code", cell, LetterChart.Code(letter), ChartFontSize);
+            code.color = Look.Text;
+            code.alignment = Alignment.MiddleLeft;
+            Look.Fit(code.rectTransform, Vector2.Zero, Vector2.One, new Vector2(40, 0), Vector2.Zero);
+        }
         return chart;
     }
 

@@ -133,6 +133,31 @@ public class PuzzleTests
         Assert.Equal("密码错误，剩余次数9次", s.PcTip);
     }
 
+    [Fact]
+    public void TheLetterChartSetsEachLetterApartFromItsCodeReadablyInANarrowWindow()
+    {
+        using var s = new RoomAScene();
+        s.On(() => { UISystem.For(s.Device).SetScreenSize(634, 720); return 0; });
+        s.Device.RunFrames(1);
+        var cells = new List<Rect>();
+        for (char letter = 'A'; letter <= 'Z'; letter++)
+        {
+            string cell = "Canvas/RoomA/Chart/Cell_" + letter;
+            Assert.Equal(letter.ToString(), s.Ui.Find<TextLabel>(cell + "/Letter").text);
+            var code = s.Ui.Find<TextLabel>(cell + "/Code");
+            Assert.Equal(LetterChart.Code(letter), code.text);
+            Assert.True(code.fontSize >= 18, $"{letter}: {code.fontSize}");
+            var (l, c) = (s.Ui.ScreenRect(cell + "/Letter"), s.Ui.ScreenRect(cell + "/Code"));
+            // the code starts clear of the letter, and fits its cell
+            Assert.True(c.xMin - (l.xMin + s.On(() => s.Ui.Find<TextLabel>(cell + "/Letter").preferredWidth)) >= 6, $"{letter}: {l} {c}");
+            Assert.True(s.On(() => code.preferredWidth) <= c.width, $"{letter}: code {c.width} wide");
+            var r = s.Ui.ScreenRect(cell);
+            Assert.True(r.xMin >= 0 && r.xMax <= 634 && r.yMax <= 720, $"{letter}: {r}");
+            Assert.DoesNotContain(cells, o => o.Overlaps(r));
+            cells.Add(r);
+        }
+    }
+
     [Theory]
     [InlineData("esc")]
     [InlineData("outside")]

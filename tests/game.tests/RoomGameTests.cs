@@ -94,6 +94,9 @@ public class RoomGameTests(LobbyServiceFixture service) : IClassFixture<LobbySer
         t.Step(() => t.Devices.All(d => d.Active("Canvas/WinWindow")), "win window everywhere");
         foreach (var d in t.Devices)
         {
+            var details = d.Ui.Find<TextLabel>("Canvas/WinWindow/Details").text.Split('\n');
+            Assert.Matches(@"^用时 \d\d:\d\d$", details[0]);
+            Assert.Equal("A 玩家A　B 玩家B　C 玩家C", details[^1]);
             Assert.False(d.Active("Canvas/LoseWindow"));
             Assert.False(d.On(() => RoomGameManager.Instance!.IsDelayedCallPending(nameof(RoomGameManager.GameLose))));
             Assert.True(d.On(() => RoomGameManager.Instance!.IsDelayedCallPending(nameof(RoomGameManager.TimeTip))));
@@ -116,7 +119,19 @@ public class RoomGameTests(LobbyServiceFixture service) : IClassFixture<LobbySer
         t.Step(() => t.Devices.All(d => d.Active("Canvas/LoseWindow")), "lose window everywhere");
         Assert.All(t.Devices, d => Assert.False(d.Active("Canvas/WinWindow")));
         Assert.Equal("", t[2].Ui.Find<TextLabel>("Canvas/Countdown").text);
+        // the master's clock ran out first here (the devices advance one after the other): its reason reaches the others
+        Assert.StartsWith("用时 20:00\n", t[0].Ui.Find<TextLabel>("Canvas/LoseWindow/Details").text);
+        Assert.All(t.Devices, d => Assert.Contains("\n时间到", d.Ui.Find<TextLabel>("Canvas/LoseWindow/Details").text));
         Assert.Equal(1, t[0].Log.Texts.Count(x => x == "SendChatAll:AI," + Warning));
+    }
+
+    [Fact]
+    public void TenWrongPasswordsOnTheMasterLoseEverywhereAndEveryLoseWindowSaysWhy()
+    {
+        using var t = StartedTable(service, "tries");
+        t[0].On(() => { RoomGameManager.Instance!.GameOver(false, GameEnd.WrongPasswords); return 0; });
+        t.Step(() => t.Devices.All(d => d.Active("Canvas/LoseWindow")), "lose window everywhere");
+        Assert.All(t.Devices, d => Assert.Contains("\n密码已经输错 10 次\n", d.Ui.Find<TextLabel>("Canvas/LoseWindow/Details").text));
     }
 
     [Fact]
