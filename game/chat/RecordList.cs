@@ -13,6 +13,8 @@ public class RecordList : LumoBehaviour
     /// <summary>Bubbles kept; past it the oldest go, so lines from outside cannot grow the list without end.</summary>
     public int maxRecords = vantor.ChatGame.GameSettings.DefaultChatLimit;
     private bool _scrollOnShow;
+    /// <summary>A bubble's share of the list's width, and the bubble's padding around its text.</summary>
+    public const float BubbleShare = 2f / 3, BubbleChrome = 24;
 
     protected override void OnCreate()
     {
@@ -37,6 +39,10 @@ public class RecordList : LumoBehaviour
         var record = copy.GetComponent<ChatRecord>();
         if (record != null)
         {
+            // bubbles as wide as a chat app's: about two thirds of the list, never narrower than the template's rule
+            float wrap = MathF.Max(record.wrapWidth, scrollRect.content.rect.width * BubbleShare - BubbleChrome);
+            record.wrapWidth = wrap;
+            record.chatItemTextMaxWidth = Math.Max(record.chatItemTextMaxWidth, (int)wrap);
             record.text = content;
             record.sprite = SingletonMono<AssetLoadManager>.Instance.requestManager.GetSprite(avatarId);
         }

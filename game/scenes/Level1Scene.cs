@@ -47,7 +47,7 @@ public static class Level1Scene
         chat.transform.SetAsLastSibling();
 
         var countdown = UI.CreateLabel("Countdown", root, "", 20);
-        countdown.color = new Color(1f, 0.82f, 0.35f);
+        countdown.color = Countdown.Normal;
         countdown.alignment = Alignment.MiddleRight;
         countdown.rectTransform.Place(new Vector2(1, 1), new Vector2(170, ChatPanelView.TopBarHeight), new Vector2(-12, 0));
         countdown.sceneObject.AddComponent<Countdown>().label = countdown;

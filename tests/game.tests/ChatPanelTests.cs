@@ -152,6 +152,8 @@ public class ChatPanelTests
             var element = record.label!.sceneObject.GetComponent<LayoutElement>()!;
             float width = record.label.preferredWidth;
             Assert.True(width > 0 && width == MathF.Floor(width), "the headless metric gives whole widths: " + width);
+            // the rule of a bubble on its own (the list widens both for its bubbles)
+            record.wrapWidth = 200;
             foreach (var (limit, expected) in new[] { ((int)width + 1, -1f), ((int)width, 200f), (1, 200f) })
             {
                 record.chatItemTextMaxWidth = limit;
@@ -159,14 +161,21 @@ public class ChatPanelTests
                 Assert.Equal(expected, element.preferredWidth);
             }
         });
-        // a long line wraps inside a 200-unit label and grows in height
-        s.On(() => s.Panel.AddRecord("A", string.Concat(Enumerable.Repeat("很长的一句话", 10))));
+        // in the list a long line wraps at about two thirds of the list's width and grows in height; a short one keeps its width
+        s.On(() => UISystem.For(s.Device).SetScreenSize(634, 720));
+        s.Device.RunFrames(1);
+        s.On(() => s.Panel.AddRecord("A", string.Concat(Enumerable.Repeat("很长的一句话", 30))));
+        s.On(() => s.Panel.AddRecord("A", "短"));
         s.Device.RunFrames(1);
         s.On(() =>
         {
+            float list = s.View.content!.rect.width;
             var label = s.View.content!.GetChild(1).sceneObject.GetComponent<ChatRecord>()!.label!;
-            Assert.Equal(200, label.rectTransform.rect.width, 0.5f);
+            var bubble = (RectangleTransform)label.transform.parent!;
+            Assert.InRange(bubble.rect.width / list, 0.6f, 0.7f);
             Assert.True(label.rectTransform.rect.height > 3 * label.fontSize);
+            var shortLabel = s.View.content!.GetChild(2).sceneObject.GetComponent<ChatRecord>()!.label!;
+            Assert.True(shortLabel.rectTransform.rect.width < 60);
         });
     }
 

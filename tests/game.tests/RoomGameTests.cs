@@ -134,6 +134,22 @@ public class RoomGameTests(LobbyServiceFixture service) : IClassFixture<LobbySer
         Assert.All(t.Devices, d => Assert.Contains("\n密码已经输错 10 次\n", d.Ui.Find<TextLabel>("Canvas/LoseWindow/Details").text));
     }
 
+    [Theory]
+    [InlineData(1200f, 0.0, false, 1f)]
+    [InlineData(120.5f, 0.0, false, 1f)]
+    [InlineData(120f, 0.0, true, 1f)]
+    [InlineData(30.5f, 0.5, true, 1f)]
+    [InlineData(30f, 0.0, true, 1f)]
+    [InlineData(30f, 0.5, true, 0.33f)]
+    [InlineData(1f, 7.25, true, 0.665f)]
+    public void TheCountdownTurnsRedInTheLastTwoMinutesAndPulsesInTheLastThirtySeconds(float left, double time, bool red, float alpha)
+    {
+        var c = Countdown.Style(left, time);
+        Assert.Equal(red ? Countdown.Red.r : Countdown.Normal.r, c.r);
+        Assert.Equal(red ? Countdown.Red.g : Countdown.Normal.g, c.g);
+        Assert.Equal(alpha, c.a, 0.01f);
+    }
+
     [Fact]
     public void AFourthPlayerOfAFourPlayerRoomHasNoSeatAndSendsNothing()
     {
