@@ -46,6 +46,8 @@ public static class Level1Scene
         // the chat covers the rooms and their chat button
         chat.transform.SetAsLastSibling();
 
+        BuildWaitingBanner(root);
+
         var countdown = UI.CreateLabel("Countdown", root, "", 20);
         countdown.color = Countdown.Normal;
         countdown.alignment = Alignment.MiddleRight;
@@ -68,6 +70,24 @@ public static class Level1Scene
         manager.winWindow = win;
         manager.loseWindow = lose;
         manager.alert = alert;
+    }
+
+    /// <summary>The strip under the top bar while the room fills: the count and the way back to the lobby.</summary>
+    private static void BuildWaitingBanner(Transform root)
+    {
+        var strip = UI.CreateImage("Waiting", root, new Color(0, 0, 0, 0.55f), Vector2.Zero);
+        Look.Fit(strip.rectTransform, new Vector2(0, 1), Vector2.One, new Vector2(0, -ChatPanelView.TopBarHeight - 52), new Vector2(0, -ChatPanelView.TopBarHeight));
+        var text = UI.CreateLabel("Text", strip.transform, "", 20);
+        text.color = Look.Text;
+        text.alignment = Alignment.MiddleLeft;
+        Look.Fit(text.rectTransform, Vector2.Zero, Vector2.One, new Vector2(16, 0), new Vector2(-150, 0));
+        var back = Look.SmallButton("BackToLobby", strip.transform, "返回大厅", new Vector2(1, 0.5f), new Vector2(120, 40), new Vector2(-10, 0), Look.Accent2);
+        back.onClick.AddSceneListener(BackToLobby);
+        // the component lives beside the strip, on an object that stays active, and shows the strip while the room fills
+        var banner = new SceneObject("WaitingBanner").AddComponent<WaitingBanner>();
+        banner.label = text;
+        banner.panel = strip.sceneObject;
+        strip.sceneObject.SetActive(false);
     }
 
     /// <summary>The fading tip line near the bottom of the screen.</summary>

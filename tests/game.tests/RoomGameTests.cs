@@ -41,6 +41,7 @@ public class RoomGameTests(LobbyServiceFixture service) : IClassFixture<LobbySer
         foreach (var d in t.Devices)
             Assert.All(GameTable.Bubbles(d), x => Assert.Equal((false, "Empty"), (x.Own, x.Avatar)));
         Assert.True(a.Active(GameTable.Chat + "/TopBar/BackBtn"));
+        Assert.All(t.Devices, d => Assert.False(d.Active("Canvas/Waiting")));
 
         // a line typed by A: on A's side at once, on the others' side elsewhere
         GameTable.Say(a, "大家好，我是A");
@@ -132,6 +133,22 @@ public class RoomGameTests(LobbyServiceFixture service) : IClassFixture<LobbySer
         t[0].On(() => { RoomGameManager.Instance!.GameOver(false, GameEnd.WrongPasswords); return 0; });
         t.Step(() => t.Devices.All(d => d.Active("Canvas/LoseWindow")), "lose window everywhere");
         Assert.All(t.Devices, d => Assert.Contains("\n密码已经输错 10 次\n", d.Ui.Find<TextLabel>("Canvas/LoseWindow/Details").text));
+    }
+
+    [Theory]
+    [InlineData(Menu.SealedVault, 3)]
+    [InlineData(Menu.KillGame, 4)]
+    public void TheWaitingScreenCountsThePlayersAndLeadsBackToTheLobby(string mode, int max)
+    {
+        using var t = new GameTable(service, mode, 2, "waiting" + max, seat: false);
+        var (a, b) = (t[0], t[1]);
+        string Banner(LobbyDevice d) => d.Ui.Find<TextLabel>("Canvas/Waiting/Text").text;
+        t.Enter(a, mode, b);
+        t.Step(() => a.Active("Canvas/Waiting") && Banner(a) == $"等待玩家 1/{max}", "1 of " + max);
+        t.Enter(b, mode, a);
+        t.Step(() => Banner(a) == $"等待玩家 2/{max}" && Banner(b) == $"等待玩家 2/{max}", "2 of " + max);
+        b.Ui.Click("Canvas/Waiting/BackToLobby");
+        t.Step(() => b.Scene == GameScenes.MenuName && Banner(a) == $"等待玩家 1/{max}", "B back in the lobby, A waits alone again");
     }
 
     [Theory]
