@@ -28,6 +28,9 @@ public sealed class GameSettings
     /// <summary>Chat bubbles kept; the oldest go first.</summary>
     public int ChatLimit { get; init; } = DefaultChatLimit;
 
+    /// <summary>Whether the machine plays sound; null when the device's audio output tells.</summary>
+    public bool? AudioOutput { get; init; }
+
     /// <summary>Why these values cannot be used, or null when they can.</summary>
     public string? Problem()
     {

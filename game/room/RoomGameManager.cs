@@ -261,7 +261,10 @@ public class RoomGameManager : RoomServiceBehaviour
     public void OnRecevieSound(string v)
     {
         Log.Info("OnRecevieSound:" + v);
-        if (chatPanel?.currentUser?.id == "B") PlayMusic(v);
+        if (chatPanel?.currentUser?.id != "B") return;
+        PlayMusic(v);
+        // seen as well as heard, on this device only
+        roomB?.GetComponentInChildren<ToneKeyboard>(true)?.Light(v);
     }
 
     [RemoteCallable]

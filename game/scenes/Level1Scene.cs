@@ -225,6 +225,7 @@ public static class Level1Scene
         var keys = Look.Rect("Keys", room, new Vector2(0, 1), new Vector2(1, 1), new Vector2(16, -410), new Vector2(-16, -320));
         var keyboard = keys.sceneObject.AddComponent<ToneKeyboard>();
         keys.sceneObject.AddComponent<AudioSource>();
+        var lights = new SceneObject[Keys.Length];
         for (int i = 0; i < Keys.Length; i++)
         {
             var tone = Keys[i];
@@ -235,7 +236,21 @@ public static class Level1Scene
             label.fontSize = 24;
             label.color = Look.Dark;
             b.onClick.AddSceneListener(() => keyboard.Play(tone));
+            var lit = Look.Fill("Lit", b.transform, new Color(1f, 0.76f, 0.15f, 0.85f));
+            lit.cornerRadius = 6;
+            lit.takesRays = false;
+            lit.transform.SetAsFirstSibling(); // under the key's letter
+            lit.sceneObject.SetActive(false);
+            lights[i] = lit.sceneObject;
         }
+        keyboard.tones = Keys;
+        keyboard.lights = lights;
+        var note = Look.Label("NoteName", room, "", 26, 420, 40, new Color(1f, 0.82f, 0.35f));
+        note.fontStyle = FontStyle.Bold;
+        keyboard.noteLabel = note;
+        var notice = Look.Paragraph("NoSound", room, ToneKeyboard.NoSoundText, 18, 470, 60, Look.Muted);
+        notice.sceneObject.SetActive(false);
+        keyboard.noSoundNotice = notice.sceneObject;
         return room.sceneObject;
     }
 

@@ -135,6 +135,39 @@ public class RoomGameTests(LobbyServiceFixture service) : IClassFixture<LobbySer
         Assert.All(t.Devices, d => Assert.Contains("\n密码已经输错 10 次\n", d.Ui.Find<TextLabel>("Canvas/LoseWindow/Details").text));
     }
 
+    [Fact]
+    public void OnSeatBsDeviceATonesKeyLightsAndItsNameShowsAndAMachineWithoutSoundSaysSoOnce()
+    {
+        using var t = new GameTable(service, Menu.SealedVault, 3, "seen", seat: false);
+        vantor.platform.media.AudioSource.SetOutput(t[1].Device, new vantor.platform.media.SilentAudioOutput(() => 0));
+        t.Seat(Menu.SealedVault);
+        t.Step(() => t.Devices.All(GameTable.Started), "game started");
+        var (a, b, c) = (t[0], t[1], t[2]);
+        const string Keys = "Canvas/RoomB/Keys/Key_";
+        Assert.True(b.Active("Canvas/RoomB/NoSound"));
+        Assert.Equal(ToneKeyboard.NoSoundText, b.Ui.Find<TextLabel>("Canvas/RoomB/NoSound").text);
+
+        a.Ui.Click("Canvas/ChatPanel/TopBar/BackBtn");
+        a.Ui.Click("Canvas/RoomA/ColourPanelBtn");
+        a.Ui.Click("Canvas/RoomA/Selections/Option7"); // 紫: c
+        t.Step(() => b.Active(Keys + "c/Lit"), "c lit on B");
+        Assert.Equal("传来的音：c", b.Ui.Find<TextLabel>("Canvas/RoomB/NoteName").text);
+        Assert.Single(Level1Scene.Keys, k => b.Active(Keys + k + "/Lit"));
+        foreach (var other in new[] { a, c })
+            Assert.DoesNotContain(Level1Scene.Keys, k => other.Ui.Find(Keys + k + "/Lit").activeSelf);
+
+        // the next tone takes over; then the light goes out by itself
+        a.Ui.Click("Canvas/RoomA/ColourPanelBtn");
+        a.Ui.Click("Canvas/RoomA/Selections/Option3"); // 黄: g
+        t.Step(() => b.Active(Keys + "g/Lit"), "g lit on B");
+        Assert.False(b.Active(Keys + "c/Lit"));
+        b.Device.Advance(ToneKeyboard.LitSeconds + 0.1f, 10);
+        Assert.False(b.Active(Keys + "g/Lit"));
+        Assert.Equal("", b.Ui.Find<TextLabel>("Canvas/RoomB/NoteName").text);
+        // a machine with sound is not told
+        Assert.False(a.Ui.Find("Canvas/RoomB/NoSound").activeSelf);
+    }
+
     [Theory]
     [InlineData(Menu.SealedVault, 3)]
     [InlineData(Menu.KillGame, 4)]
