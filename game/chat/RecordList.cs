@@ -28,7 +28,33 @@ public class RecordList : LumoBehaviour
         if (settings.Problem() == null) maxRecords = settings.ChatLimit;
     }
 
+    /// <summary>Shown while lines have arrived below what a reader who scrolled up sees; a click goes down to them.</summary>
+    public SceneObject? newMarker;
+
+    /// <summary>Raised after each bubble is added, with its side and text.</summary>
+    public event Action<int, string>? RecordAdded;
+
     public void AddRecord(int position, string content, string avatarId)
+    {
+        AddBubble(position, content, avatarId);
+        RecordAdded?.Invoke(position, content);
+    }
+
+    protected override void OnFrame()
+    {
+        // the reader reached the newest lines: nothing new below any more
+        if (newMarker != null && newMarker.activeSelf && scrollRect != null && scrollRect.verticalNormalizedPosition < 0.02f)
+            newMarker.SetActive(false);
+    }
+
+    /// <summary>Goes down to the newest line (the marker's click).</summary>
+    public void ScrollToNewest()
+    {
+        newMarker?.SetActive(false);
+        scroll();
+    }
+
+    private void AddBubble(int position, string content, string avatarId)
     {
         if (scrollRect?.content == null) return;
         float before = scrollRect.verticalNormalizedPosition;
@@ -48,7 +74,11 @@ public class RecordList : LumoBehaviour
         }
         LayoutRebuilder.RebuildNow(scrollRect.content);
         DropOldest(scrollRect.content);
-        if (before >= 0.1f) return;
+        if (before >= 0.1f)
+        {
+            newMarker?.SetActive(true);
+            return;
+        }
         // a hidden list lays nothing out: it goes to the newest line when it shows again
         if (sceneObject.activeInHierarchy) CallLater(nameof(scroll), 0.1f);
         else _scrollOnShow = true;

@@ -240,9 +240,13 @@ public class RoomGameManager : RoomServiceBehaviour
         OnReceiveChat(senderID, receiverID, content);
     }
 
+    /// <summary>The narrator's latest line on this device.</summary>
+    public string? LastNarratorLine { get; private set; }
+
     public void OnReceiveChat(string senderID, string content)
     {
         Log.Info("OnReceiveChat:" + senderID + "," + content);
+        if (senderID == Narrator) LastNarratorLine = content;
         chatPanel?.AddRecord(senderID, content);
     }
 

@@ -43,6 +43,18 @@ public static class Level1Scene
         var chat = ChatPanelView.Build(root);
         var chatBtn = Look.SmallButton("ChatBtn", root, "打开聊天", new Vector2(1, 0), new Vector2(150, 52), new Vector2(-16, 16), Look.Accent, 20);
         chatBtn.onClick.AddSceneListener(chat.Show);
+        var badge = UI.CreateImage("Unread", chatBtn.transform, new Color(0.90f, 0.22f, 0.22f), Vector2.Zero);
+        badge.cornerRadius = 14;
+        badge.takesRays = false;
+        badge.rectTransform.Place(new Vector2(1, 1), new Vector2(40, 28), new Vector2(8, 10));
+        var count = UI.CreateLabel("Count", badge.transform, "", 18);
+        count.color = Color.white;
+        count.alignment = Alignment.MiddleCenter;
+        count.rectTransform.Stretch();
+        var unread = chatBtn.sceneObject.AddComponent<UnreadBadge>();
+        unread.chatPanel = chat;
+        unread.badge = badge.sceneObject;
+        unread.label = count;
         // the chat covers the rooms and their chat button
         chat.transform.SetAsLastSibling();
 

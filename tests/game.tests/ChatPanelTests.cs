@@ -227,4 +227,25 @@ public class ChatPanelTests
             .First(c => c.sceneObject.GetComponent<ChatRecord>()!.text == text).worldRect.yMax);
         Assert.Equal(y, after, 0.5f);
     }
+
+    [Fact]
+    public void LinesArrivingBelowAReaderWhoScrolledUpShowAMarkerThatGoesDownToThem()
+    {
+        using var s = new ChatScene();
+        const string Marker = "Canvas/ChatPanel/NewMessages";
+        s.On(() => s.Panel.SetUser("A", "A", 0));
+        Add(s, 0, 40);
+        s.Device.Advance(1, 10);
+        Assert.False(s.Ui.Find(Marker).activeSelf); // at the bottom: the view follows
+        s.On(() => s.View.verticalNormalizedPosition = 1);
+        s.Device.RunFrames(1);
+        Add(s, 40, 1);
+        s.Device.Advance(1, 10);
+        Assert.True(s.Ui.Find(Marker).activeSelf);
+        Assert.True(s.On(() => s.View.verticalNormalizedPosition) > 0.9f);
+        s.Ui.Click(Marker);
+        s.Device.Advance(1, 10);
+        Assert.True(s.On(() => s.View.verticalNormalizedPosition) < 0.01f);
+        Assert.False(s.Ui.Find(Marker).activeSelf);
+    }
 }

@@ -168,6 +168,28 @@ public class RoomGameTests(LobbyServiceFixture service) : IClassFixture<LobbySer
         Assert.False(a.Ui.Find("Canvas/RoomB/NoSound").activeSelf);
     }
 
+    [Fact]
+    public void LinesThatArriveWhileTheChatIsClosedAreCountedOnItsButtonAndTheNarratorsWarningShowsInTheRoom()
+    {
+        using var t = StartedTable(service, "unread");
+        var (a, b) = (t[0], t[1]);
+        const string Badge = "Canvas/ChatBtn/Unread";
+        Assert.False(a.Active(Badge));
+        a.Ui.Click(GameTable.Chat + "/TopBar/BackBtn");
+        GameTable.Say(b, "第一句");
+        GameTable.Say(b, "第二句");
+        t.Step(() => a.Active(Badge) && a.Ui.Find<TextLabel>(Badge + "/Count").text == "2", "two unread on A");
+
+        foreach (var d in t.Devices) d.Device.Advance(RoomGameManager.WarnAfter + 1, 10);
+        t.Step(() => a.Ui.Find<TextLabel>("Canvas/Tip/Text").text == "毒气机关启动还有10分钟。", "the warning in A's room");
+        Assert.Equal("3", a.Ui.Find<TextLabel>(Badge + "/Count").text);
+
+        a.Ui.Click("Canvas/ChatBtn");
+        a.Device.RunFrames(2);
+        Assert.False(a.Active(Badge));
+        Assert.False(b.Active(Badge)); // B's chat was open all along
+    }
+
     [Theory]
     [InlineData(Menu.SealedVault, 3)]
     [InlineData(Menu.KillGame, 4)]
