@@ -1,4 +1,5 @@
 using System.Text.Json;
+using vantor.ChatGame;
 using vantor.platform.net;
 
 namespace vantor.app;
@@ -61,6 +62,28 @@ public sealed class RoomServiceSettings
     }
 }
 
+/// <summary>The chat room game (section "Game"): the deadlines, for testers, and the chat's bound.</summary>
+public sealed class GameSection
+{
+    /// <summary>Seconds from the start of a game to its loss.</summary>
+    public double LoseAfterSeconds { get; set; } = GameSettings.DefaultLoseAfter;
+    /// <summary>Seconds from the start to the narrator's warning; always before the loss.</summary>
+    public double WarnAfterSeconds { get; set; } = GameSettings.DefaultWarnAfter;
+    /// <summary>Chat lines the chat keeps; the oldest go first.</summary>
+    public int ChatLimit { get; set; } = GameSettings.DefaultChatLimit;
+
+    /// <summary>The game's settings with the command line's deadlines (when given) over the file's.</summary>
+    public GameSettings ToGameSettings(double? loseAfter = null, double? warnAfter = null, bool? audioOutput = null, string where = "settings")
+    {
+        var g = new GameSettings
+        {
+            LoseAfter = (float)(loseAfter ?? LoseAfterSeconds), WarnAfter = (float)(warnAfter ?? WarnAfterSeconds),
+            ChatLimit = ChatLimit, AudioOutput = audioOutput,
+        };
+        return g.Problem() is { } problem ? throw new SettingsException($"{where}: {problem}") : g;
+    }
+}
+
 /// <summary>The settings file next to the executable ("appsettings.json"), merged with the command line.</summary>
 public sealed class AppSettings
 {
@@ -69,6 +92,7 @@ public sealed class AppSettings
     public WindowSettings Window { get; set; } = new();
     public FontSettings Font { get; set; } = new();
     public RoomServiceSettings RoomService { get; set; } = new();
+    public GameSection Game { get; set; } = new();
 
     /// <summary>Reads the file; a missing file gives the defaults, a broken one a <see cref="SettingsException"/>.</summary>
     public static AppSettings Load(string path)
@@ -80,6 +104,7 @@ public sealed class AppSettings
             s.Window ??= new();
             s.Font ??= new();
             s.RoomService ??= new();
+            s.Game ??= new();
             s.Validate(path);
             return s;
         }
@@ -97,6 +122,7 @@ public sealed class AppSettings
         if (Window.Fps < 0) throw new SettingsException($"{where}: the frame rate cannot be negative ({Window.Fps})");
         if (RoomService.Port is < 0 or > 65535) throw new SettingsException($"{where}: RoomService.Port must be 0-65535 ({RoomService.Port})");
         if (string.IsNullOrWhiteSpace(RoomService.AppId)) throw new SettingsException($"{where}: RoomService.AppId is empty");
+        Game.ToGameSettings(where: where + ": Game");
     }
 }
 
@@ -137,6 +163,15 @@ internal static class SettingsReader
                 foreach (var f in Members(v, "Font"))
                     if (Is(f, "Path")) s.Font.Path = Text(f, "Font");
             }
+            else if (Is(p, "Game"))
+            {
+                foreach (var g in Members(v, "Game"))
+                {
+                    if (Is(g, "LoseAfterSeconds")) s.Game.LoseAfterSeconds = Number(g, "Game");
+                    else if (Is(g, "WarnAfterSeconds")) s.Game.WarnAfterSeconds = Number(g, "Game");
+                    else if (Is(g, "ChatLimit")) s.Game.ChatLimit = Int(g, "Game");
+                }
+            }
             else if (Is(p, "RoomService"))
             {
                 var r = s.RoomService;
@@ -164,6 +199,10 @@ internal static class SettingsReader
     private static int Int(JsonProperty p, string section) =>
         p.Value.ValueKind == JsonValueKind.Number && p.Value.TryGetInt32(out int v) ? v
             : throw new JsonException($"{section}.{p.Name} must be a whole number, not {p.Value.GetRawText()}");
+
+    private static double Number(JsonProperty p, string section) =>
+        p.Value.ValueKind == JsonValueKind.Number && p.Value.TryGetDouble(out double v) ? v
+            : throw new JsonException($"{section}.{p.Name} must be a number, not {p.Value.GetRawText()}");
 
     private static string? Text(JsonProperty p, string section) => p.Value.ValueKind switch
     {

@@ -127,6 +127,23 @@ public class RoomGameTests(LobbyServiceFixture service) : IClassFixture<LobbySer
     }
 
     [Fact]
+    public void ShortenedDeadlinesWarnAndLoseEarlierAndAnUnusablePairKeepsTheDefaults()
+    {
+        using var t = new GameTable(service, Menu.SealedVault, 3, "short", seat: false);
+        foreach (var d in t.Devices.Take(2)) d.On(() => GameSettings.Current = new GameSettings { LoseAfter = 60, WarnAfter = 30 });
+        // the warning after the loss: not used
+        t[2].On(() => GameSettings.Current = new GameSettings { LoseAfter = 20, WarnAfter = 30 });
+        t.Seat(Menu.SealedVault);
+        t.Step(() => t.Devices.All(GameTable.Started), "game started");
+        Assert.Equal((60f, 30f), t[0].On(() => (RoomGameManager.Instance!.LoseAfterSeconds, RoomGameManager.Instance.WarnAfterSeconds)));
+        Assert.Equal((1200f, 600f), t[2].On(() => (RoomGameManager.Instance!.LoseAfterSeconds, RoomGameManager.Instance.WarnAfterSeconds)));
+        foreach (var d in t.Devices) d.Device.Advance(31, 10);
+        t.Step(() => GameTable.Texts(t[1]).Contains("毒气机关启动还有10分钟。"), "the master's early warning");
+        foreach (var d in t.Devices.Take(2)) d.Device.Advance(30, 10);
+        t.Step(() => t.Devices.All(d => d.Active("Canvas/LoseWindow")), "lose window everywhere (the master's loss reaches C)");
+    }
+
+    [Fact]
     public void TenWrongPasswordsOnTheMasterLoseEverywhereAndEveryLoseWindowSaysWhy()
     {
         using var t = StartedTable(service, "tries");
