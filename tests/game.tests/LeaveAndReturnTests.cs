@@ -39,8 +39,19 @@ public class LeaveAndReturnTests(LobbyServiceFixture service) : IClassFixture<Lo
         using var t = Started(service, "announce");
         var (a, b, c) = (t[0], t[1], t[2]);
 
+        // a line typed under the reconnecting alert goes nowhere: the alert takes the keyboard as it takes the pointer
+        c.Ui.Click(GameTable.ChatField);
+        c.Ui.Type("1");
+        int bubbles = GameTable.Texts(c).Length;
+        Flood(c);
+        t.Step(() => c.Active(Alert), "C dropped");
+        c.Ui.Type("0 1");
+        c.Ui.PressEnter();
+        Assert.Equal(bubbles, GameTable.Texts(c).Length);
+        Assert.Equal("1", c.Ui.Find<InputField>(GameTable.ChatField).text);
+
         // C never typed a name: it comes back as C, not as an empty name
-        DropAndReturn(t, c);
+        t.Step(() => !c.Active(Alert) && c.On(() => RoomService.InRoom), "C back in the room");
         t.Step(() => Count(b, "玩家C回到游戏。") == 1, "C's return announced");
         Assert.Equal(1, Count(a, "玩家C离开了游戏。"));
         Assert.DoesNotContain("玩家回到游戏。", GameTable.Texts(b));
