@@ -3,7 +3,7 @@ using vantor.platform.runtime;
 namespace vantor.ChatGame;
 
 /// <summary>The chat room game's settings on one device: the two deadlines and how many chat lines the chat keeps.</summary>
-public sealed class GameSettings
+public sealed record GameSettings
 {
     public const float DefaultLoseAfter = 1200, DefaultWarnAfter = 600;
     public const int DefaultChatLimit = 5000;

@@ -26,9 +26,7 @@ public static class PlayerWindow
             Setup = (device, host) =>
             {
                 // a window whose audio device did not open plays nothing: the game says so to seat B
-                GameSettings.Current = host?.AudioOutput is { } output
-                    ? new GameSettings { LoseAfter = game.LoseAfter, WarnAfter = game.WarnAfter, ChatLimit = game.ChatLimit, AudioOutput = output.Audio.DeviceReady }
-                    : game;
+                GameSettings.Current = host?.AudioOutput is { } output ? game with { AudioOutput = output.Audio.DeviceReady } : game;
                 if (!string.IsNullOrWhiteSpace(name))
                 {
                     Preferences.SetString(NameInput.PlayerNameKey, name);

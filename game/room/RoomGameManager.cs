@@ -116,9 +116,7 @@ public class RoomGameManager : RoomServiceBehaviour
 
         int index = IndexOf(RoomService.LocalPlayer);
         Log.Info("PlayerIndex:" + index);
-        var players = RoomService.PlayerList;
-        for (int i = 0; i < players.Count; i++) Remember(players[i], i);
-        if (RoomService.CurrentRoom is { } current) _masters.Add(current.MasterActorNumber);
+        RememberPlayers();
         if (index is >= 0 and < 3)
         {
             var seat = Seats[index];
@@ -149,6 +147,14 @@ public class RoomGameManager : RoomServiceBehaviour
     protected override void OnDestroyed()
     {
         if (Instance == this) Instance = null;
+    }
+
+    // everyone in the room's list now (players who came while this device was away too), and its master
+    private void RememberPlayers()
+    {
+        var players = RoomService.PlayerList;
+        for (int i = 0; i < players.Count; i++) Remember(players[i], i);
+        if (RoomService.CurrentRoom is { } room) _masters.Add(room.MasterActorNumber);
     }
 
     // before anyone renames the player locally: its seat, its announced name and the name it gave itself
@@ -501,9 +507,7 @@ public class RoomGameManager : RoomServiceBehaviour
         _droppedAt = -1;
         alert?.Hide();
         Tip.Instance?.ShowTip(ReconnectedText);
-        if (RoomService.CurrentRoom is { } room) _masters.Add(room.MasterActorNumber);
-        var players = RoomService.PlayerList;
-        for (int i = 0; i < players.Count; i++) Remember(players[i], i);
+        RememberPlayers();
         if (_isStart)
         {
             // the master role may have come back to this device before the others saw it return
