@@ -73,12 +73,12 @@ public sealed class GameSection
     public int ChatLimit { get; set; } = GameSettings.DefaultChatLimit;
 
     /// <summary>The game's settings with the command line's deadlines (when given) over the file's.</summary>
-    public GameSettings ToGameSettings(double? loseAfter = null, double? warnAfter = null, bool? audioOutput = null, string where = "settings")
+    public GameSettings ToGameSettings(double? loseAfter = null, double? warnAfter = null, string where = "settings")
     {
         var g = new GameSettings
         {
             LoseAfter = (float)(loseAfter ?? LoseAfterSeconds), WarnAfter = (float)(warnAfter ?? WarnAfterSeconds),
-            ChatLimit = ChatLimit, AudioOutput = audioOutput,
+            ChatLimit = ChatLimit,
         };
         return g.Problem() is { } problem ? throw new SettingsException($"{where}: {problem}") : g;
     }

@@ -28,8 +28,9 @@ public sealed record GameSettings
     /// <summary>Chat bubbles kept; the oldest go first.</summary>
     public int ChatLimit { get; init; } = DefaultChatLimit;
 
-    /// <summary>Whether the machine plays sound; null when the device's audio output tells.</summary>
-    public bool? AudioOutput { get; init; }
+    /// <summary>Whether the machine plays sound (asked when it matters: the window's audio opens after start-up); null
+    /// when the device's audio output tells.</summary>
+    public Func<bool>? AudioOutput { get; init; }
 
     /// <summary>Why these values cannot be used, or null when they can.</summary>
     public string? Problem()

@@ -26,7 +26,7 @@ public static class PlayerWindow
             Setup = (device, host) =>
             {
                 // a window whose audio device did not open plays nothing: the game says so to seat B
-                GameSettings.Current = host?.AudioOutput is { } output ? game with { AudioOutput = output.Audio.DeviceReady } : game;
+                GameSettings.Current = host == null ? game : game with { AudioOutput = () => host.AudioOutput is not { } o || o.Audio.DeviceReady };
                 if (!string.IsNullOrWhiteSpace(name))
                 {
                     Preferences.SetString(NameInput.PlayerNameKey, name);

@@ -56,7 +56,7 @@ public class ToneKeyboard : Behaviour
     }
 
     /// <summary>No audio output: the settings say so, or the device has only the silent output.</summary>
-    public static bool Silent => GameSettings.Current.AudioOutput is { } known ? !known : AudioSource.Output is SilentAudioOutput;
+    public static bool Silent => GameSettings.Current.AudioOutput is { } plays ? !plays() : AudioSource.Output is SilentAudioOutput;
 
     private void TellIfSilent()
     {

@@ -349,7 +349,7 @@ public class RoomGameManager : RoomServiceBehaviour
             case GameEnd.WrongPasswords: lines.Add("密码已经输错 10 次"); break;
             case GameEnd.SeatGone: lines.Add("玩家" + _goneSeat + "离开了房间，游戏无法再完成"); break;
         }
-        lines.Add(string.Join("　", Seats.Select(seat => seat + " " + SeatName(seat))));
+        lines.Add(string.Join("，", Seats.Select(seat => seat + "：" + SeatName(seat))));
         label.text = string.Join("\n", lines);
     }
 

@@ -97,7 +97,7 @@ public class RoomGameTests(LobbyServiceFixture service) : IClassFixture<LobbySer
         {
             var details = d.Ui.Find<TextLabel>("Canvas/WinWindow/Details").text.Split('\n');
             Assert.Matches(@"^用时 \d\d:\d\d$", details[0]);
-            Assert.Equal("A 玩家A　B 玩家B　C 玩家C", details[^1]);
+            Assert.Equal("A：玩家A，B：玩家B，C：玩家C", details[^1]);
             Assert.False(d.Active("Canvas/LoseWindow"));
             Assert.False(d.On(() => RoomGameManager.Instance!.IsDelayedCallPending(nameof(RoomGameManager.GameLose))));
             Assert.True(d.On(() => RoomGameManager.Instance!.IsDelayedCallPending(nameof(RoomGameManager.TimeTip))));
