@@ -15,6 +15,8 @@ public class RecordList : LumoBehaviour
     private bool _scrollOnShow;
     /// <summary>A bubble's share of the list's width, and the bubble's padding around its text.</summary>
     public const float BubbleShare = 2f / 3, BubbleChrome = 24;
+    /// <summary>Past the bound, a 1/<see cref="DropShare"/> of it goes with the oldest bubbles.</summary>
+    public const int DropShare = 20;
 
     protected override void OnCreate()
     {
@@ -92,11 +94,17 @@ public class RecordList : LumoBehaviour
         scrollRect.verticalNormalizedPosition = 0;
     }
 
-    /// <summary>Removes the bubbles past <see cref="maxRecords"/> from the top; the bubbles left stay where the reader sees them.</summary>
+    /// <summary>
+    /// Removes the bubbles past <see cref="maxRecords"/> from the top, and a twentieth of the bound more, so that the
+    /// layout of every bubble left is redone once per many lines rather than for each; the bubbles left stay where the
+    /// reader sees them.
+    /// </summary>
     private void DropOldest(RectangleTransform content)
     {
-        int excess = content.childCount - Math.Max(1, maxRecords);
+        int limit = Math.Max(1, maxRecords);
+        int excess = content.childCount - limit;
         if (excess <= 0) return;
+        excess = Math.Min(content.childCount - 1, excess + limit / DropShare);
         var kept = (RectangleTransform)content.GetChild(excess);
         float before = kept.worldRect.yMax;
         for (int i = excess - 1; i >= 0; i--) RuntimeObject.DestroyNow(content.GetChild(i).sceneObject);

@@ -199,8 +199,11 @@ public class ChatPanelTests
         s.On(() => { s.Panel.SetUser("A", "A", 0); s.Panel.recordList!.maxRecords = limit; });
         Add(s, 0, added);
         s.Device.Advance(1, 10);
-        int kept = System.Math.Min(limit, added);
-        Assert.Equal(Enumerable.Range(added - kept, kept).Select(i => "line " + i), Lines(s));
+        var lines = Lines(s);
+        // never more than the bound; past it the oldest go a twentieth of the bound at a time
+        if (added <= limit) Assert.Equal(added, lines.Length);
+        else Assert.InRange(lines.Length, System.Math.Max(1, limit - limit / RecordList.DropShare), limit);
+        Assert.Equal(Enumerable.Range(added - lines.Length, lines.Length).Select(i => "line " + i), lines);
     }
 
     [Fact]
@@ -222,7 +225,9 @@ public class ChatPanelTests
 
         Add(s, 60, 10);
         s.Device.Advance(1, 10);
-        Assert.Equal("line 20", Lines(s)[0]);
+        var kept = Lines(s);
+        Assert.Equal("line " + (70 - kept.Length), kept[0]);
+        Assert.True(kept.Length <= 50);
         var after = s.On(() => s.View.content!.Children.Cast<RectangleTransform>()
             .First(c => c.sceneObject.GetComponent<ChatRecord>()!.text == text).worldRect.yMax);
         Assert.Equal(y, after, 0.5f);
