@@ -73,6 +73,7 @@ public class RoomGameManager : RoomServiceBehaviour
     private readonly Dictionary<int, string> _ownNames = new();
     // every player this device has seen as the room's master: calls kept for later joiners come from one of them
     private readonly HashSet<int> _masters = new();
+    private readonly HashSet<int> _away = new();
     private readonly List<(string Line, double At)> _announcements = new();
 
     /// <summary>Seconds from the start to the loss and to the warning on this device.</summary>
@@ -161,6 +162,7 @@ public class RoomGameManager : RoomServiceBehaviour
     private void Remember(RoomPlayer p, int index)
     {
         if (!string.IsNullOrEmpty(p.NickName)) _ownNames.TryAdd(p.ActorNumber, p.NickName);
+        if (p.IsInactive) _away.Add(p.ActorNumber);
         if (index is >= 0 and < 3) _seatOf.TryAdd(p.ActorNumber, Seats[index]);
         if (!_names.ContainsKey(p.ActorNumber))
             _names[p.ActorNumber] = index >= 0 && index < EnteringNames.Length ? EnteringNames[index] : p.NickName;
@@ -442,7 +444,8 @@ public class RoomGameManager : RoomServiceBehaviour
     public override void OnPlayerEntered(RoomPlayer player)
     {
         int index = IndexOf(player);
-        if (_names.ContainsKey(player.ActorNumber))
+        // a return of a player seen leaving (an arrival this device had already found in the list is none)
+        if (_away.Remove(player.ActorNumber) && _names.ContainsKey(player.ActorNumber))
         {
             // back with the name it gave itself; one who never gave one keeps the name it was welcomed with
             if (!string.IsNullOrEmpty(player.NickName)) _names[player.ActorNumber] = player.NickName;
@@ -462,7 +465,11 @@ public class RoomGameManager : RoomServiceBehaviour
         else SendChatAll(Narrator, "等待其他玩家苏醒中");
     }
 
-    public override void OnPlayerLeft(RoomPlayer player) => Announce("玩家" + NameOf(player) + "离开了游戏。");
+    public override void OnPlayerLeft(RoomPlayer player)
+    {
+        _away.Add(player.ActorNumber);
+        Announce("玩家" + NameOf(player) + "离开了游戏。");
+    }
 
     public override void OnMasterChanged(RoomPlayer newMaster)
     {
