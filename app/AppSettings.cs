@@ -1,4 +1,5 @@
 using System.Text.Json;
+using vantor.ChatGame;
 using vantor.platform.net;
 
 namespace vantor.app;
@@ -67,6 +68,28 @@ public sealed class RoomServiceSettings
     }
 }
 
+/// <summary>The chat room game (section "Game"): the deadlines, for testers, and the chat's bound.</summary>
+public sealed class GameSection
+{
+    /// <summary>Seconds from the start of a game to its loss.</summary>
+    public double LoseAfterSeconds { get; set; } = GameSettings.DefaultLoseAfter;
+    /// <summary>Seconds from the start to the narrator's warning; always before the loss.</summary>
+    public double WarnAfterSeconds { get; set; } = GameSettings.DefaultWarnAfter;
+    /// <summary>Chat lines the chat keeps; the oldest go first.</summary>
+    public int ChatLimit { get; set; } = GameSettings.DefaultChatLimit;
+
+    /// <summary>The game's settings with the command line's deadlines (when given) over the file's.</summary>
+    public GameSettings ToGameSettings(double? loseAfter = null, double? warnAfter = null, string where = "settings")
+    {
+        var g = new GameSettings
+        {
+            LoseAfter = (float)(loseAfter ?? LoseAfterSeconds), WarnAfter = (float)(warnAfter ?? WarnAfterSeconds),
+            ChatLimit = ChatLimit,
+        };
+        return g.Problem() is { } problem ? throw new SettingsException($"{where}: {problem}") : g;
+    }
+}
+
 /// <summary>The settings file next to the executable ("appsettings.json"), merged with the command line.</summary>
 public sealed class AppSettings
 {
@@ -76,6 +99,7 @@ public sealed class AppSettings
     public FontSettings Font { get; set; } = new();
     public RoomServiceSettings RoomService { get; set; } = new();
     public ImageSettings Images { get; set; } = new();
+    public GameSection Game { get; set; } = new();
 
     /// <summary>A settings file is a page of text; anything larger is no settings file.</summary>
     public const int MaxFileBytes = 1024 * 1024;
@@ -97,6 +121,7 @@ public sealed class AppSettings
             s.Font ??= new();
             s.RoomService ??= new();
             s.Images ??= new();
+            s.Game ??= new();
             s.Validate(path);
             foreach (var w in s.Warnings) (warnings ?? Console.Error).WriteLine($"{Usage.Program}: warning: {path}: {w}");
             return s;
@@ -127,6 +152,7 @@ public sealed class AppSettings
         if (RoomService.Port is < 0 or > 65535) throw new SettingsException($"{where}: RoomService.Port must be 0-65535 ({RoomService.Port})");
         if (string.IsNullOrWhiteSpace(RoomService.AppId)) throw new SettingsException($"{where}: RoomService.AppId is empty");
         if (Images.MaxPixels <= 0) throw new SettingsException($"{where}: Images.MaxPixels must be above 0 ({Images.MaxPixels})");
+        Game.ToGameSettings(where: where + ": Game");
     }
 }
 
@@ -169,6 +195,16 @@ internal static class SettingsReader
                 {
                     if (Is(f, "Path")) s.Font.Path = Text(f, "Font");
                     else Unknown(s, "Font", f);
+                }
+            }
+            else if (Is(p, "Game"))
+            {
+                foreach (var g in Members(v, "Game"))
+                {
+                    if (Is(g, "LoseAfterSeconds")) s.Game.LoseAfterSeconds = Number(g, "Game");
+                    else if (Is(g, "WarnAfterSeconds")) s.Game.WarnAfterSeconds = Number(g, "Game");
+                    else if (Is(g, "ChatLimit")) s.Game.ChatLimit = Int(g, "Game");
+                    else Unknown(s, "Game", g);
                 }
             }
             else if (Is(p, "RoomService"))
@@ -214,6 +250,10 @@ internal static class SettingsReader
     private static int Int(JsonProperty p, string section) =>
         p.Value.ValueKind == JsonValueKind.Number && p.Value.TryGetInt32(out int v) ? v
             : throw new JsonException($"{section}.{p.Name} must be a whole number, not {p.Value.GetRawText()}");
+
+    private static double Number(JsonProperty p, string section) =>
+        p.Value.ValueKind == JsonValueKind.Number && p.Value.TryGetDouble(out double v) ? v
+            : throw new JsonException($"{section}.{p.Name} must be a number, not {p.Value.GetRawText()}");
 
     private static string? Text(JsonProperty p, string section) => p.Value.ValueKind switch
     {

@@ -10,7 +10,8 @@ namespace vantor.bench;
 /// one wheel step over the list with its frame, and adding one line (copy, text, immediate layout rebuild) alone and
 /// followed by its frame. All sizes live side by side and are timed in interleaved rounds (see <see cref="SizeRatios"/>);
 /// prints per size the median, quartiles and bytes allocated per run, the ratio against 10 bubbles, and memory per bubble.
-/// Run: dotnet run -c Release --project bench -- chat [--large] [--rounds N] [--batch-ms MS] [--warmup S]
+/// Run: dotnet run -c Release --project bench -- chat [--large] [--rounds N] [--batch-ms MS] [--warmup S]; chat --flood N compares
+/// N lines into an unbounded list and into the bounded one.
 /// </summary>
 public static class ChatPanelBench
 {
@@ -22,6 +23,7 @@ public static class ChatPanelBench
         {
             if (rest[i] == "--large") largeToo = true;
             else if (rest[i] == "--profile" && i + 3 < rest.Count) return Profile(rest[++i], int.Parse(rest[++i]), double.Parse(rest[++i]));
+            else if (rest[i] == "--flood" && i + 1 < rest.Count) return Flood(int.Parse(rest[++i]));
         }
 
         var sizes = largeToo ? new[] { 10, 10_000, 100_000 } : new[] { 10, 10_000 };
@@ -83,6 +85,8 @@ public static class ChatPanelBench
             panel.SetUser("B", "B", 1);
         });
         device.RunFrames(3);
+        // the sizes are what they say: no bound trims them
+        device.Run(() => panel.recordList!.maxRecords = int.MaxValue);
         GC.Collect(); GC.WaitForPendingFinalizers(); GC.Collect();
         long before = GC.GetTotalMemory(true);
         device.Run(() =>
@@ -115,6 +119,46 @@ public static class ChatPanelBench
             new("add line + frame", () => { panel.AddRecord("B", "新的一行 a new line"); device.Frame(dt); }, () => RemoveLast(panel), Bottom),
         };
         return (new SizedSubject(size, device, ops), note);
+    }
+
+    /// <summary>
+    /// Lines from outside arriving one after another, as another seat flooding the chat: <paramref name="lines"/> lines through
+    /// <c>AddRecord</c>, each with its frame every 10 lines, into a list without a bound and into one with the default bound;
+    /// prints the time taken, the memory held after and the bubbles kept for each, in alternating order.
+    /// </summary>
+    private static int Flood(int lines)
+    {
+        foreach (var bound in new[] { int.MaxValue, GameSettings.DefaultChatLimit, int.MaxValue, GameSettings.DefaultChatLimit })
+        {
+            using var device = Device.CreateHeadless(new DeviceOptions
+            {
+                Name = "bench-flood", LogToConsole = false, LogToFile = false,
+                DataFolder = Path.Combine(Path.GetTempPath(), "vantor-bench-flood-" + Guid.NewGuid().ToString("N")),
+            });
+            ChatPanel panel = null!;
+            device.Run(() =>
+            {
+                panel = ChatPanelView.Build(Look.Canvas().transform);
+                panel.SetUser("B", "B", 0);
+            });
+            device.RunFrames(3);
+            device.Run(() => panel.recordList!.maxRecords = bound);
+            GC.Collect(); GC.WaitForPendingFinalizers(); GC.Collect();
+            long before = GC.GetTotalMemory(true);
+            var sw = System.Diagnostics.Stopwatch.StartNew();
+            for (int i = 0; i < lines; i += 10)
+            {
+                device.Run(() => { for (int k = i; k < i + 10 && k < lines; k++) panel.AddRecord("B", $"第{k}行：一句不长不短的聊天内容 some text"); });
+                device.RunFrames(1);
+            }
+            sw.Stop();
+            GC.Collect(); GC.WaitForPendingFinalizers(); GC.Collect();
+            long after = GC.GetTotalMemory(true);
+            int kept = device.Run(() => panel.recordList!.scrollRect!.content!.childCount);
+            Console.WriteLine($"{lines:N0} lines, bound {(bound == int.MaxValue ? "none" : bound.ToString("N0"))}: {sw.Elapsed.TotalSeconds:F2} s, " +
+                              $"+{(after - before) / 1048576.0:F0} MB held, {kept:N0} bubbles kept");
+        }
+        return 0;
     }
 
     /// <summary>Takes the newest bubble out again, so every run adds to the same list; on the device's main thread.</summary>

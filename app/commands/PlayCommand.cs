@@ -20,6 +20,8 @@ public sealed class PlayCommand : IAppCommand
         command.Options.Add(JoinCommand.ReportReady);
         command.Options.Add(_cluster);
         command.Options.Add(_windowProgram);
+        command.Options.Add(JoinCommand.LoseAfter);
+        command.Options.Add(JoinCommand.WarnAfter);
     }
 
     public int Run(ParseResult result, RunOptions options)
@@ -27,6 +29,7 @@ public sealed class PlayCommand : IAppCommand
         int n = Usage.InRange("--players", result.GetValue(_players), 1, 4);
         int nodes = result.GetValue(_cluster);
         if (nodes != 0) Usage.InRange("--cluster", nodes, 1, 16);
+        JoinCommand.Game(result, options); // a bad pair of deadlines stops here, before any window opens
         var program = LocalRoom.WindowProgram(result.GetValue(_windowProgram));
         return LocalRoom.Run(result, options, n, result.GetValue(_shots), result.GetValue(JoinCommand.ReportReady), nodes, program);
     }

@@ -69,7 +69,7 @@ public static class LocalRoom
                 "--width", width.ToString(), "--height", height.ToString(),
                 "--title", $"vantor {name}",
             };
-            foreach (var passed in new[] { "--settings", "--font", "--fps" })
+            foreach (var passed in new[] { "--settings", "--font", "--fps", "--lose-after", "--warn-after" })
                 if (Value(result, passed) is { } v) { args.Add(passed); args.Add(v); }
             if (options.Headless) args.Add("--headless");
             if (options.After is { } after) { args.Add("--after"); args.Add(after.ToString(System.Globalization.CultureInfo.InvariantCulture)); }

@@ -11,8 +11,10 @@ namespace vantor.app.play;
 /// <summary>One player: a real-time device with the lobby first, connected to the room service of the settings or of <c>server</c>.</summary>
 public static class PlayerWindow
 {
-    public static int Run(RunOptions options, string? server, string? name, string? shotWhenFull, bool reportReady = false, double waitForServer = 0)
+    public static int Run(RunOptions options, string? server, string? name, string? shotWhenFull, bool reportReady = false, double waitForServer = 0,
+        GameSettings? game = null)
     {
+        game ??= options.Settings.Game.ToGameSettings();
         var settings = options.Settings.RoomService.ToNetSettings(server);
         settings.WaitForServerSeconds = waitForServer;
         RoomService.Settings = settings;
@@ -23,6 +25,8 @@ public static class PlayerWindow
             FirstScene = GameScenes.MenuName,
             Setup = (device, host) =>
             {
+                // a window whose audio device did not open plays nothing: the game says so to seat B
+                GameSettings.Current = host == null ? game : game with { AudioOutput = () => host.AudioOutput is not { } o || o.Audio.DeviceReady };
                 if (!string.IsNullOrWhiteSpace(name))
                 {
                     Preferences.SetString(NameInput.PlayerNameKey, name);

@@ -53,6 +53,11 @@ public static class ChatPanelView
         var submit = field.sceneObject.AddComponent<InputWithSubmit>();
         var send = Look.SmallButton("SendBtn", bar, "发送", new Vector2(1, 0.5f), new Vector2(96, 48), new Vector2(-10, 0), Look.Accent);
 
+        var marker = Look.SmallButton("NewMessages", root.transform, "有新消息 ↓", new Vector2(0.5f, 0), new Vector2(160, 40), new Vector2(0, InputBarHeight + 10), Look.Accent, 18);
+        marker.onClick.AddSceneListener(list.ScrollToNewest);
+        marker.sceneObject.SetActive(false);
+        list.newMarker = marker.sceneObject;
+
         var panel = root.AddComponent<ChatPanel>();
         panel.recordList = list;
         panel.inputField = field;

@@ -2,11 +2,13 @@ using vantor.platform.media;
 using vantor.platform.runtime;
 using vantor.platform.ui;
 
-/// <summary>One chat bubble: text and avatar; text at least <see cref="chatItemTextMaxWidth"/> wide wraps at 200 units.</summary>
+/// <summary>One chat bubble: text and avatar; text at least <see cref="chatItemTextMaxWidth"/> wide wraps at <see cref="wrapWidth"/> (200 units unless the list says more).</summary>
 public class ChatRecord : Behaviour
 {
     public TextLabel? label;
     public int chatItemTextMaxWidth = 200;
+    /// <summary>The width a text too wide for <see cref="chatItemTextMaxWidth"/> wraps at; the chat list widens it with the panel.</summary>
+    public float wrapWidth = 200;
     public Image? avatar;
 
     public string text
@@ -35,6 +37,6 @@ public class ChatRecord : Behaviour
     {
         if (label == null) return;
         var element = label.sceneObject.GetComponent<LayoutElement>() ?? label.sceneObject.AddComponent<LayoutElement>();
-        element.preferredWidth = label.preferredWidth >= chatItemTextMaxWidth ? 200 : -1;
+        element.preferredWidth = label.preferredWidth >= chatItemTextMaxWidth ? wrapWidth : -1;
     }
 }

@@ -21,6 +21,8 @@ public class Menu : RoomServiceBehaviour
     public SceneObject? controlPanel;
     // a connection that lasted a minute starts the pauses over
     private readonly ReconnectBackoff _backoff = new(1, MaxRetryDelay, 60);
+    private string? _pendingMode;
+    private bool _retriedName;
     private double _retryAt = -1;
 
     /// <summary>Why the last connection ended; <see cref="DisconnectCause.None"/> while connected or before the first try.</summary>
@@ -78,6 +80,12 @@ public class Menu : RoomServiceBehaviour
 
     public void PlayGame(string gameName)
     {
+        _retriedName = false;
+        JoinOrCreate(gameName, gameName);
+    }
+
+    private void JoinOrCreate(string gameName, string roomName)
+    {
         RoomCreateOptions options;
         int expectedMaxPlayers;
         if (gameName == SealedVault)
@@ -91,12 +99,13 @@ public class Menu : RoomServiceBehaviour
             expectedMaxPlayers = 4;
         }
         else return;
+        _pendingMode = gameName;
         RoomService.JoinRandomOrCreateRoom(new JoinRandomRequest
         {
             ExpectedMaxPlayers = expectedMaxPlayers,
             Mode = MatchmakingMode.FillRoom,
             Lobby = null,
-            RoomName = gameName,
+            RoomName = roomName,
             Options = options,
         });
     }
@@ -121,6 +130,16 @@ public class Menu : RoomServiceBehaviour
 
     public override void OnRandomJoinFailed(ErrorCode code, string message)
     {
+        // the mode's room name is held by a room that takes no one (a game under way or over): the mode's own room
+        // under a name of its own, so that the next players of this mode are matched into it
+        if (code is ErrorCode.RoomClosed or ErrorCode.RoomFull && _pendingMode is { } mode && !_retriedName)
+        {
+            _retriedName = true;
+            Log.Info("Room " + mode + " takes no players, creating another " + mode + " room");
+            JoinOrCreate(mode, mode + "-" + Guid.NewGuid().ToString("N")[..6]);
+            return;
+        }
+        _pendingMode = null;
         Log.Info("No random room available, creating a room");
         RoomService.CreateRoom(null, new RoomCreateOptions { MaxPlayers = 4 });
     }

@@ -21,6 +21,8 @@ public class PC : Behaviour
         }
         canTry--;
         if (tipText != null) tipText.text = "密码错误，剩余次数" + canTry + "次";
-        if (canTry == 0) RoomGameManager.Instance?.GameOver(false);
+        // a wrong try clears the field: sending the same text again is a new try the player chose
+        if (inputField != null) inputField.text = "";
+        if (canTry == 0) RoomGameManager.Instance?.GameOver(false, GameEnd.WrongPasswords);
     }
 }

@@ -43,11 +43,25 @@ public static class Level1Scene
         var chat = ChatPanelView.Build(root);
         var chatBtn = Look.SmallButton("ChatBtn", root, "打开聊天", new Vector2(1, 0), new Vector2(150, 52), new Vector2(-16, 16), Look.Accent, 20);
         chatBtn.onClick.AddSceneListener(chat.Show);
+        var badge = UI.CreateImage("Unread", chatBtn.transform, new Color(0.90f, 0.22f, 0.22f), Vector2.Zero);
+        badge.cornerRadius = 14;
+        badge.takesRays = false;
+        badge.rectTransform.Place(new Vector2(1, 1), new Vector2(40, 28), new Vector2(8, 10));
+        var count = UI.CreateLabel("Count", badge.transform, "", 18);
+        count.color = Color.white;
+        count.alignment = Alignment.MiddleCenter;
+        count.rectTransform.Stretch();
+        var unread = chatBtn.sceneObject.AddComponent<UnreadBadge>();
+        unread.chatPanel = chat;
+        unread.badge = badge.sceneObject;
+        unread.label = count;
         // the chat covers the rooms and their chat button
         chat.transform.SetAsLastSibling();
 
+        BuildWaitingBanner(root);
+
         var countdown = UI.CreateLabel("Countdown", root, "", 20);
-        countdown.color = new Color(1f, 0.82f, 0.35f);
+        countdown.color = Countdown.Normal;
         countdown.alignment = Alignment.MiddleRight;
         countdown.rectTransform.Place(new Vector2(1, 1), new Vector2(170, ChatPanelView.TopBarHeight), new Vector2(-12, 0));
         countdown.sceneObject.AddComponent<Countdown>().label = countdown;
@@ -56,6 +70,8 @@ public static class Level1Scene
 
         var win = EndWindow("WinWindow", root, Look.Win, "密室已解除！", "你们在毒气启动前逃了出来。");
         var lose = EndWindow("LoseWindow", root, Look.Lose, "游戏失败", "毒气机关已经启动……");
+        manager.winDetails = Details(win);
+        manager.loseDetails = Details(lose);
 
         var alert = BuildAlert(root);
 
@@ -66,6 +82,24 @@ public static class Level1Scene
         manager.winWindow = win;
         manager.loseWindow = lose;
         manager.alert = alert;
+    }
+
+    /// <summary>The strip under the top bar while the room fills: the count and the way back to the lobby.</summary>
+    private static void BuildWaitingBanner(Transform root)
+    {
+        var strip = UI.CreateImage("Waiting", root, new Color(0, 0, 0, 0.55f), Vector2.Zero);
+        Look.Fit(strip.rectTransform, new Vector2(0, 1), Vector2.One, new Vector2(0, -ChatPanelView.TopBarHeight - 52), new Vector2(0, -ChatPanelView.TopBarHeight));
+        var text = UI.CreateLabel("Text", strip.transform, "", 20);
+        text.color = Look.Text;
+        text.alignment = Alignment.MiddleLeft;
+        Look.Fit(text.rectTransform, Vector2.Zero, Vector2.One, new Vector2(16, 0), new Vector2(-150, 0));
+        var back = Look.SmallButton("BackToLobby", strip.transform, "返回大厅", new Vector2(1, 0.5f), new Vector2(120, 40), new Vector2(-10, 0), Look.Accent2);
+        back.onClick.AddSceneListener(BackToLobby);
+        // the component lives beside the strip, on an object that stays active, and shows the strip while the room fills
+        var banner = new SceneObject("WaitingBanner").AddComponent<WaitingBanner>();
+        banner.label = text;
+        banner.panel = strip.sceneObject;
+        strip.sceneObject.SetActive(false);
     }
 
     /// <summary>The fading tip line near the bottom of the screen.</summary>
@@ -96,11 +130,32 @@ public static class Level1Scene
         return room;
     }
 
-    private static TextLabel Chart(Transform parent, float top)
+    public const int ChartColumns = 4;
+    public const float ChartRowHeight = 28, ChartFontSize = 20;
+
+    /// <summary>The letter chart as a table: one cell per letter, the letter in its colour and its code apart from it.</summary>
+    private static RectangleTransform Chart(Transform parent, float top)
     {
         Look.Label("ChartTitle", parent, "字母对照表", 18, top, 26, Look.Text);
-        var chart = Look.Label("Chart", parent, LetterChart.Text(), 16, top + 30, 170, Look.Text);
-        chart.lineSpacing = 1.2f;
+        int rows = (26 + ChartColumns - 1) / ChartColumns;
+        var chart = Look.Rect("Chart", parent, new Vector2(0, 1), new Vector2(1, 1),
+            new Vector2(24, -(top + 32 + rows * ChartRowHeight)), new Vector2(-24, -(top + 32)));
+        for (int i = 0; i < 26; i++)
+        {
+            char letter = (char)('A' + i);
+            int row = i / ChartColumns, column = i % ChartColumns;
+            var cell = Look.Rect("Cell_" + letter, chart, new Vector2((float)column / ChartColumns, 1), new Vector2((float)(column + 1) / ChartColumns, 1),
+                new Vector2(0, -(row + 1) * ChartRowHeight), new Vector2(0, -row * ChartRowHeight));
+            var l = UI.CreateLabel("Letter", cell, letter.ToString(), ChartFontSize);
+            l.color = new Color(1f, 0.82f, 0.35f);
+            l.fontStyle = FontStyle.Bold;
+            l.alignment = Alignment.MiddleLeft;
+            Look.Fit(l.rectTransform, Vector2.Zero, new Vector2(0, 1), new Vector2(6, 0), new Vector2(30, 0));
+            var code = UI.CreateLabel("Code", cell, LetterChart.Code(letter), ChartFontSize);
+            code.color = Look.Text;
+            code.alignment = Alignment.MiddleLeft;
+            Look.Fit(code.rectTransform, Vector2.Zero, Vector2.One, new Vector2(40, 0), Vector2.Zero);
+        }
         return chart;
     }
 
@@ -139,6 +194,15 @@ public static class Level1Scene
             buttons[i] = b;
         }
         selections.buttons = buttons;
+        // a click beside the panel, or Esc, closes it without a pick
+        var outside = UI.CreateButton("OutsideSelections", room, "", Vector2.Zero);
+        outside.rectTransform.Stretch();
+        ((Image)outside.targetGraphic!).color = new Color(0, 0, 0, 0.25f);
+        outside.transform.SetSiblingIndex(sel.transform.GetSiblingIndex());
+        outside.sceneObject.SetActive(false);
+        var closer = sel.sceneObject.AddComponent<PanelCloser>();
+        closer.outside = outside.sceneObject;
+        outside.onClick.AddSceneListener(closer.Close);
         sel.sceneObject.SetActive(false);
         roomA.selections = selections;
 
@@ -173,6 +237,7 @@ public static class Level1Scene
         var keys = Look.Rect("Keys", room, new Vector2(0, 1), new Vector2(1, 1), new Vector2(16, -410), new Vector2(-16, -320));
         var keyboard = keys.sceneObject.AddComponent<ToneKeyboard>();
         keys.sceneObject.AddComponent<AudioSource>();
+        var lights = new SceneObject[Keys.Length];
         for (int i = 0; i < Keys.Length; i++)
         {
             var tone = Keys[i];
@@ -183,7 +248,21 @@ public static class Level1Scene
             label.fontSize = 24;
             label.color = Look.Dark;
             b.onClick.AddSceneListener(() => keyboard.Play(tone));
+            var lit = Look.Fill("Lit", b.transform, new Color(1f, 0.76f, 0.15f, 0.85f));
+            lit.cornerRadius = 6;
+            lit.takesRays = false;
+            lit.transform.SetAsFirstSibling(); // under the key's letter
+            lit.sceneObject.SetActive(false);
+            lights[i] = lit.sceneObject;
         }
+        keyboard.tones = Keys;
+        keyboard.lights = lights;
+        var note = Look.Label("NoteName", room, "", 26, 420, 40, new Color(1f, 0.82f, 0.35f));
+        note.fontStyle = FontStyle.Bold;
+        keyboard.noteLabel = note;
+        var notice = Look.Paragraph("NoSound", room, ToneKeyboard.NoSoundText, 18, 470, 60, Look.Muted);
+        notice.sceneObject.SetActive(false);
+        keyboard.noSoundNotice = notice.sceneObject;
         return room.sceneObject;
     }
 
@@ -201,11 +280,16 @@ public static class Level1Scene
         var w = Look.Fill(name, root, color);
         Look.Label("Title", w.transform, title, 56, 200, 80, Color.white);
         Look.Label("Line", w.transform, line, 24, 300, 40, Look.Text);
-        var back = Look.SmallButton("BackToLobby", w.transform, "返回大厅", new Vector2(0.5f, 1), new Vector2(220, 64), new Vector2(0, -400), Look.Dark, 24);
+        var details = Look.Label("Details", w.transform, "", 20, 350, 100, Look.Text);
+        details.lineSpacing = 1.3f;
+        var back = Look.SmallButton("BackToLobby", w.transform, "返回大厅", new Vector2(0.5f, 1), new Vector2(220, 64), new Vector2(0, -470), Look.Dark, 24);
         back.onClick.AddSceneListener(BackToLobby);
         w.sceneObject.SetActive(false);
         return w.sceneObject;
     }
+
+    /// <summary>The line under an end window's texts.</summary>
+    public static TextLabel Details(SceneObject window) => window.transform.Find("Details")!.sceneObject.GetComponent<TextLabel>()!;
 
     /// <summary>Leaves the room for good and goes back to the lobby.</summary>
     public static void BackToLobby()

@@ -455,7 +455,8 @@ public sealed class RoomGrain(
     {
         if (_slots.Count > 0) { _emptySince = -1; return; }
         if (_emptySince < 0) _emptySince = Now;
-        if (_settings.EmptyRoomTtlMs <= 0 && _exists) await Dispose();
+        // a closed room takes no one new: once everyone has gone it has nothing left to keep
+        if ((_settings.EmptyRoomTtlMs <= 0 || !_open) && _exists) await Dispose();
     }
 
     private async Task Dispose()

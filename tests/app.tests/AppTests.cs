@@ -59,6 +59,9 @@ public class AppTests(XvfbFixture x, ITestOutputHelper output) : IClassFixture<X
         { new[] { "join", "--server", "localhost:99999" }, "--server takes a service address" },
         { new[] { "join", "--server", "ws://localhost:0/x" }, "--server takes a service address" },
         { new[] { "play", "--players", "9" }, "--players takes a whole number from 1 to 4, not 9" },
+        { new[] { "join", "--server", "localhost:1", "--lose-after", "100", "--warn-after", "98", "--headless" }, "the loss must come at least 5 s after the warning" },
+        { new[] { "join", "--server", "localhost:1", "--lose-after", "500", "--headless" }, "the loss must come at least 5 s after the warning" },
+        { new[] { "play", "--warn-after", "0", "--headless" }, "the warning must come at least 1 s after the start" },
         { new[] { "play", "--window-program", "{dir}/missing", "--headless" }, "--window-program: no such file" },
         { new[] { "--data", "", "--headless" }, "--data takes a folder path" },
         { new[] { "--data", "{file}", "--headless" }, "is a file" },
@@ -108,6 +111,8 @@ public class AppTests(XvfbFixture x, ITestOutputHelper output) : IClassFixture<X
     [Theory]
     [InlineData("{ \"Window\": { \"Width\": ", "appsettings")]            // broken JSON
     [InlineData("{ \"Window\": { \"Width\": 0 } }", "window size")]
+    [InlineData("{ \"Game\": { \"LoseAfterSeconds\": 300 } }", "Game: the loss must come at least 5 s after the warning")]
+    [InlineData("{ \"Game\": { \"ChatLimit\": 3 } }", "Game: the chat must keep at least 50 lines")]
     public void ABadSettingsFileIsReportedWithItsPath(string json, string expected)
     {
         var path = Path.Combine(TempDir(), "appsettings.json");

@@ -152,6 +152,8 @@ public class ChatPanelTests
             var element = record.label!.sceneObject.GetComponent<LayoutElement>()!;
             float width = record.label.preferredWidth;
             Assert.True(width > 0 && width == MathF.Floor(width), "the headless metric gives whole widths: " + width);
+            // the rule of a bubble on its own (the list widens both for its bubbles)
+            record.wrapWidth = 200;
             foreach (var (limit, expected) in new[] { ((int)width + 1, -1f), ((int)width, 200f), (1, 200f) })
             {
                 record.chatItemTextMaxWidth = limit;
@@ -159,14 +161,96 @@ public class ChatPanelTests
                 Assert.Equal(expected, element.preferredWidth);
             }
         });
-        // a long line wraps inside a 200-unit label and grows in height
-        s.On(() => s.Panel.AddRecord("A", string.Concat(Enumerable.Repeat("很长的一句话", 10))));
+        // in the list a long line wraps at about two thirds of the list's width and grows in height; a short one keeps its width
+        s.On(() => UISystem.For(s.Device).SetScreenSize(634, 720));
+        s.Device.RunFrames(1);
+        s.On(() => s.Panel.AddRecord("A", string.Concat(Enumerable.Repeat("很长的一句话", 30))));
+        s.On(() => s.Panel.AddRecord("A", "短"));
         s.Device.RunFrames(1);
         s.On(() =>
         {
+            float list = s.View.content!.rect.width;
             var label = s.View.content!.GetChild(1).sceneObject.GetComponent<ChatRecord>()!.label!;
-            Assert.Equal(200, label.rectTransform.rect.width, 0.5f);
+            var bubble = (RectangleTransform)label.transform.parent!;
+            Assert.InRange(bubble.rect.width / list, 0.6f, 0.7f);
             Assert.True(label.rectTransform.rect.height > 3 * label.fontSize);
+            var shortLabel = s.View.content!.GetChild(2).sceneObject.GetComponent<ChatRecord>()!.label!;
+            Assert.True(shortLabel.rectTransform.rect.width < 60);
         });
+    }
+
+    private static string[] Lines(ChatScene s) =>
+        s.On(() => s.View.content!.Children.Select(c => c.sceneObject.GetComponent<ChatRecord>()!.text).ToArray());
+
+    private static void Add(ChatScene s, int from, int count) => s.On(() =>
+    {
+        for (int i = from; i < from + count; i++) s.Panel.AddRecord("A", "line " + i);
+    });
+
+    [Theory]
+    [InlineData(50, 10)]
+    [InlineData(50, 50)]
+    [InlineData(50, 51)]
+    [InlineData(50, 400)]
+    [InlineData(1, 3)]
+    public void TheListKeepsTheNewestBubblesUpToItsBound(int limit, int added)
+    {
+        using var s = new ChatScene();
+        s.On(() => { s.Panel.SetUser("A", "A", 0); s.Panel.recordList!.maxRecords = limit; });
+        Add(s, 0, added);
+        s.Device.Advance(1, 10);
+        var lines = Lines(s);
+        // never more than the bound; past it the oldest go a twentieth of the bound at a time
+        if (added <= limit) Assert.Equal(added, lines.Length);
+        else Assert.InRange(lines.Length, System.Math.Max(1, limit - limit / RecordList.DropShare), limit);
+        Assert.Equal(Enumerable.Range(added - lines.Length, lines.Length).Select(i => "line " + i), lines);
+    }
+
+    [Fact]
+    public void DroppingTheOldestBubblesLeavesAReaderWhoScrolledUpLookingAtTheSameLines()
+    {
+        using var s = new ChatScene();
+        s.On(() => { s.Panel.SetUser("A", "A", 0); s.Panel.recordList!.maxRecords = 50; s.Panel.Show(); });
+        Add(s, 0, 60);
+        s.Device.Advance(1, 10);
+        s.On(() => s.View.verticalNormalizedPosition = 0.3f);
+        s.Device.RunFrames(2);
+        // the bubble in the middle of the view, and where it is on the screen
+        var (text, y) = s.On(() =>
+        {
+            var view = s.View.rectTransform.worldRect;
+            var mid = s.View.content!.Children.Cast<RectangleTransform>().MinBy(c => System.Math.Abs(c.worldRect.center.Y - view.center.Y))!;
+            return (mid.sceneObject.GetComponent<ChatRecord>()!.text, mid.worldRect.yMax);
+        });
+
+        Add(s, 60, 10);
+        s.Device.Advance(1, 10);
+        var kept = Lines(s);
+        Assert.Equal("line " + (70 - kept.Length), kept[0]);
+        Assert.True(kept.Length <= 50);
+        var after = s.On(() => s.View.content!.Children.Cast<RectangleTransform>()
+            .First(c => c.sceneObject.GetComponent<ChatRecord>()!.text == text).worldRect.yMax);
+        Assert.Equal(y, after, 0.5f);
+    }
+
+    [Fact]
+    public void LinesArrivingBelowAReaderWhoScrolledUpShowAMarkerThatGoesDownToThem()
+    {
+        using var s = new ChatScene();
+        const string Marker = "Canvas/ChatPanel/NewMessages";
+        s.On(() => s.Panel.SetUser("A", "A", 0));
+        Add(s, 0, 40);
+        s.Device.Advance(1, 10);
+        Assert.False(s.Ui.Find(Marker).activeSelf); // at the bottom: the view follows
+        s.On(() => s.View.verticalNormalizedPosition = 1);
+        s.Device.RunFrames(1);
+        Add(s, 40, 1);
+        s.Device.Advance(1, 10);
+        Assert.True(s.Ui.Find(Marker).activeSelf);
+        Assert.True(s.On(() => s.View.verticalNormalizedPosition) > 0.9f);
+        s.Ui.Click(Marker);
+        s.Device.Advance(1, 10);
+        Assert.True(s.On(() => s.View.verticalNormalizedPosition) < 0.01f);
+        Assert.False(s.Ui.Find(Marker).activeSelf);
     }
 }

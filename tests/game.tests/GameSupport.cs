@@ -3,6 +3,7 @@ using vantor.platform.media;
 using vantor.platform.net;
 using vantor.platform.runtime;
 using vantor.platform.ui;
+using vantor.services.protocol;
 using vantor.tests.support;
 
 namespace vantor.tests.game;
@@ -45,10 +46,10 @@ public sealed class GameTable : IDisposable
     /// <summary>Devices clock step while waiting: 1/60 s, or more to let device time pass faster than real time.</summary>
     public float StepSeconds = 1 / 60f;
 
-    public GameTable(LobbyServiceFixture service, string mode, int players, string name, string[]? names = null)
-        : this(service.Settings(), mode, players, name, names) { }
+    public GameTable(LobbyServiceFixture service, string mode, int players, string name, string[]? names = null, bool seat = true)
+        : this(service.Settings(), mode, players, name, names, seat) { }
 
-    public GameTable(NetSettings settings, string mode, int players, string name, string[]? names = null)
+    public GameTable(NetSettings settings, string mode, int players, string name, string[]? names = null, bool seat = true)
     {
         var version = LobbyDevice.NewVersion();
         Devices = Enumerable.Range(0, players)
@@ -65,7 +66,13 @@ public sealed class GameTable : IDisposable
             AudioSource.SetOutput(d.Device, a);
             return a;
         }).ToArray();
-        Step(() => Devices.All(d => d.On(() => RoomService.IsConnectedAndReady) && d.Active("Canvas/ControlPanel")), "lobbies ready");
+        if (seat) Seat(mode);
+    }
+
+    /// <summary>From the lobby, each device in turn presses the mode and is greeted in the game scene.</summary>
+    public void Seat(string mode)
+    {
+        Step(() => Devices.All(d => d.Scene == GameScenes.MenuName && d.On(() => RoomService.IsConnectedAndReady) && d.Active("Canvas/ControlPanel")), "lobbies ready");
         // one after the other, so that the seats follow the order of the devices
         foreach (var d in Devices)
         {
@@ -80,6 +87,26 @@ public sealed class GameTable : IDisposable
     }
 
     public LobbyDevice this[int i] => Devices[i];
+
+    /// <summary>Presses the mode on one device and waits until it is in the game scene (the other devices run too).</summary>
+    public void Enter(LobbyDevice d, string mode, params LobbyDevice[] running)
+    {
+        LobbyDevice.RunUntil(() => d.Scene == GameScenes.MenuName && d.On(() => RoomService.IsConnectedAndReady) && d.Active("Canvas/ControlPanel"),
+            d.Device.Name + " ready", [d, .. running]);
+        d.Ui.Click("Canvas/ControlPanel/" + mode);
+        LobbyDevice.RunUntil(() => d.Scene == GameScenes.Level1Name && d.On(() => RoomGameManager.Instance != null && RoomService.InRoom),
+            d.Device.Name + " in Level1", [d, .. running]);
+    }
+
+    /// <summary>The device's manager component.</summary>
+    public static RoomGameManager Manager(LobbyDevice d) => d.On(() => RoomGameManager.Instance!);
+
+    /// <summary>Sends a remote call from the device's manager as any code on that device could.</summary>
+    public static void Send(LobbyDevice d, string method, RemoteTarget target, params object?[] args) => d.On(() =>
+    {
+        RoomGameManager.Instance!.GetComponent<NetworkObject>()!.Call(method, target, args);
+        return 0;
+    });
 
     public void Step(Func<bool> condition, string what, double seconds = 20) =>
         Wait.Until(what, condition, seconds, () =>

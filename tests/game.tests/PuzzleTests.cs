@@ -27,6 +27,8 @@ public sealed class RoomAScene : IDisposable
         manager.enabled = false; // offline: it must not send the device to the lobby
         manager.winWindow = Level1Scene.EndWindow("WinWindow", canvas.transform, Look.Win, "win", "");
         manager.loseWindow = Level1Scene.EndWindow("LoseWindow", canvas.transform, Look.Lose, "lose", "");
+        manager.winDetails = Level1Scene.Details(manager.winWindow);
+        manager.loseDetails = Level1Scene.Details(manager.loseWindow);
         RoomGameManager.Instance = manager;
     }
 
@@ -115,6 +117,69 @@ public class PuzzleTests
         s.TryPassword("kalp");
         Assert.Equal("密码错误，剩余次数0次", s.PcTip);
         Assert.True(s.Ui.Find("Canvas/LoseWindow").activeSelf);
+        Assert.Contains("密码已经输错 10 次", s.Ui.Find<TextLabel>("Canvas/LoseWindow/Details").text);
+    }
+
+    [Fact]
+    public void AWrongPasswordClearsTheFieldSoThatEnterAloneCostsNoTry()
+    {
+        using var s = new RoomAScene();
+        s.Device.Run(() => s.Room.hasPower = true);
+        s.Ui.Click("Canvas/RoomA/Computer");
+        s.Ui.Click("Canvas/RoomA/PC/PasswordField");
+        s.Ui.Type("kalp");
+        s.Ui.PressEnter();
+        Assert.Equal("", s.Ui.Find<InputField>("Canvas/RoomA/PC/PasswordField").text);
+        Assert.Equal("密码错误，剩余次数9次", s.PcTip);
+    }
+
+    [Fact]
+    public void TheLetterChartSetsEachLetterApartFromItsCodeReadablyInANarrowWindow()
+    {
+        using var s = new RoomAScene();
+        s.On(() => { UISystem.For(s.Device).SetScreenSize(634, 720); return 0; });
+        s.Device.RunFrames(1);
+        var cells = new List<Rect>();
+        for (char letter = 'A'; letter <= 'Z'; letter++)
+        {
+            string cell = "Canvas/RoomA/Chart/Cell_" + letter;
+            Assert.Equal(letter.ToString(), s.Ui.Find<TextLabel>(cell + "/Letter").text);
+            var code = s.Ui.Find<TextLabel>(cell + "/Code");
+            Assert.Equal(LetterChart.Code(letter), code.text);
+            Assert.True(code.fontSize >= 18, $"{letter}: {code.fontSize}");
+            var (l, c) = (s.Ui.ScreenRect(cell + "/Letter"), s.Ui.ScreenRect(cell + "/Code"));
+            // the code starts clear of the letter, and fits its cell
+            Assert.True(c.xMin - (l.xMin + s.On(() => s.Ui.Find<TextLabel>(cell + "/Letter").preferredWidth)) >= 6, $"{letter}: {l} {c}");
+            Assert.True(s.On(() => code.preferredWidth) <= c.width, $"{letter}: code {c.width} wide");
+            var r = s.Ui.ScreenRect(cell);
+            Assert.True(r.xMin >= 0 && r.xMax <= 634 && r.yMax <= 720, $"{letter}: {r}");
+            Assert.DoesNotContain(cells, o => o.Overlaps(r));
+            cells.Add(r);
+        }
+    }
+
+    [Theory]
+    [InlineData("esc")]
+    [InlineData("outside")]
+    [InlineData("button")]
+    public void TheColourPanelClosesWithoutAPickAndKeepsTheProgress(string how)
+    {
+        using var s = new RoomAScene();
+        s.Pick(7);
+        s.Ui.Click("Canvas/RoomA/ColourPanelBtn");
+        Assert.True(s.Ui.Find("Canvas/RoomA/Selections").activeSelf);
+        switch (how)
+        {
+            case "esc": s.Ui.Key(vantor.platform.input.KeyCode.Escape); break;
+            case "outside": s.Ui.ClickAt(new System.Numerics.Vector2(5, 5)); break;
+            default: s.Ui.Click("Canvas/RoomA/ColourPanelBtn"); break;
+        }
+        Assert.False(s.Ui.Find("Canvas/RoomA/Selections").activeSelf);
+        Assert.False(s.Ui.Find("Canvas/RoomA/OutsideSelections").activeSelf);
+        Assert.Equal("7", s.On(() => s.Room.musicOrder));
+        s.Pick(3);
+        s.Pick(1);
+        Assert.True(s.On(() => s.Room.hasPower));
     }
 
     [Fact]

@@ -41,6 +41,7 @@ public class RoomGameTests(LobbyServiceFixture service) : IClassFixture<LobbySer
         foreach (var d in t.Devices)
             Assert.All(GameTable.Bubbles(d), x => Assert.Equal((false, "Empty"), (x.Own, x.Avatar)));
         Assert.True(a.Active(GameTable.Chat + "/TopBar/BackBtn"));
+        Assert.All(t.Devices, d => Assert.False(d.Active("Canvas/Waiting")));
 
         // a line typed by A: on A's side at once, on the others' side elsewhere
         GameTable.Say(a, "大家好，我是A");
@@ -94,6 +95,9 @@ public class RoomGameTests(LobbyServiceFixture service) : IClassFixture<LobbySer
         t.Step(() => t.Devices.All(d => d.Active("Canvas/WinWindow")), "win window everywhere");
         foreach (var d in t.Devices)
         {
+            var details = d.Ui.Find<TextLabel>("Canvas/WinWindow/Details").text.Split('\n');
+            Assert.Matches(@"^用时 \d\d:\d\d$", details[0]);
+            Assert.Equal("A：玩家A，B：玩家B，C：玩家C", details[^1]);
             Assert.False(d.Active("Canvas/LoseWindow"));
             Assert.False(d.On(() => RoomGameManager.Instance!.IsDelayedCallPending(nameof(RoomGameManager.GameLose))));
             Assert.True(d.On(() => RoomGameManager.Instance!.IsDelayedCallPending(nameof(RoomGameManager.TimeTip))));
@@ -116,7 +120,123 @@ public class RoomGameTests(LobbyServiceFixture service) : IClassFixture<LobbySer
         t.Step(() => t.Devices.All(d => d.Active("Canvas/LoseWindow")), "lose window everywhere");
         Assert.All(t.Devices, d => Assert.False(d.Active("Canvas/WinWindow")));
         Assert.Equal("", t[2].Ui.Find<TextLabel>("Canvas/Countdown").text);
+        // the master's clock ran out first here (the devices advance one after the other): its reason reaches the others
+        Assert.StartsWith("用时 20:00\n", t[0].Ui.Find<TextLabel>("Canvas/LoseWindow/Details").text);
+        Assert.All(t.Devices, d => Assert.Contains("\n时间到", d.Ui.Find<TextLabel>("Canvas/LoseWindow/Details").text));
         Assert.Equal(1, t[0].Log.Texts.Count(x => x == "SendChatAll:AI," + Warning));
+    }
+
+    [Fact]
+    public void ShortenedDeadlinesWarnAndLoseEarlierAndAnUnusablePairKeepsTheDefaults()
+    {
+        using var t = new GameTable(service, Menu.SealedVault, 3, "short", seat: false);
+        foreach (var d in t.Devices.Take(2)) d.On(() => GameSettings.Current = new GameSettings { LoseAfter = 60, WarnAfter = 30 });
+        // the warning after the loss: not used
+        t[2].On(() => GameSettings.Current = new GameSettings { LoseAfter = 20, WarnAfter = 30 });
+        t.Seat(Menu.SealedVault);
+        t.Step(() => t.Devices.All(GameTable.Started), "game started");
+        Assert.Equal((60f, 30f), t[0].On(() => (RoomGameManager.Instance!.LoseAfterSeconds, RoomGameManager.Instance.WarnAfterSeconds)));
+        Assert.Equal((1200f, 600f), t[2].On(() => (RoomGameManager.Instance!.LoseAfterSeconds, RoomGameManager.Instance.WarnAfterSeconds)));
+        foreach (var d in t.Devices) d.Device.Advance(31, 10);
+        t.Step(() => GameTable.Texts(t[1]).Contains("毒气机关启动还有10分钟。"), "the master's early warning");
+        foreach (var d in t.Devices.Take(2)) d.Device.Advance(30, 10);
+        t.Step(() => t.Devices.All(d => d.Active("Canvas/LoseWindow")), "lose window everywhere (the master's loss reaches C)");
+    }
+
+    [Fact]
+    public void TenWrongPasswordsOnTheMasterLoseEverywhereAndEveryLoseWindowSaysWhy()
+    {
+        using var t = StartedTable(service, "tries");
+        t[0].On(() => { RoomGameManager.Instance!.GameOver(false, GameEnd.WrongPasswords); return 0; });
+        t.Step(() => t.Devices.All(d => d.Active("Canvas/LoseWindow")), "lose window everywhere");
+        Assert.All(t.Devices, d => Assert.Contains("\n密码已经输错 10 次\n", d.Ui.Find<TextLabel>("Canvas/LoseWindow/Details").text));
+    }
+
+    [Fact]
+    public void OnSeatBsDeviceATonesKeyLightsAndItsNameShowsAndAMachineWithoutSoundSaysSoOnce()
+    {
+        using var t = new GameTable(service, Menu.SealedVault, 3, "seen", seat: false);
+        vantor.platform.media.AudioSource.SetOutput(t[1].Device, new vantor.platform.media.SilentAudioOutput(() => 0));
+        t.Seat(Menu.SealedVault);
+        t.Step(() => t.Devices.All(GameTable.Started), "game started");
+        var (a, b, c) = (t[0], t[1], t[2]);
+        const string Keys = "Canvas/RoomB/Keys/Key_";
+        Assert.True(b.Active("Canvas/RoomB/NoSound"));
+        Assert.Equal(ToneKeyboard.NoSoundText, b.Ui.Find<TextLabel>("Canvas/RoomB/NoSound").text);
+
+        a.Ui.Click("Canvas/ChatPanel/TopBar/BackBtn");
+        a.Ui.Click("Canvas/RoomA/ColourPanelBtn");
+        a.Ui.Click("Canvas/RoomA/Selections/Option7"); // 紫: c
+        t.Step(() => b.Active(Keys + "c/Lit"), "c lit on B");
+        Assert.Equal("传来的音：c", b.Ui.Find<TextLabel>("Canvas/RoomB/NoteName").text);
+        Assert.Single(Level1Scene.Keys, k => b.Active(Keys + k + "/Lit"));
+        foreach (var other in new[] { a, c })
+            Assert.DoesNotContain(Level1Scene.Keys, k => other.Ui.Find(Keys + k + "/Lit").activeSelf);
+
+        // the next tone takes over; then the light goes out by itself
+        a.Ui.Click("Canvas/RoomA/ColourPanelBtn");
+        a.Ui.Click("Canvas/RoomA/Selections/Option3"); // 黄: g
+        t.Step(() => b.Active(Keys + "g/Lit"), "g lit on B");
+        Assert.False(b.Active(Keys + "c/Lit"));
+        b.Device.Advance(ToneKeyboard.LitSeconds + 0.1f, 10);
+        Assert.False(b.Active(Keys + "g/Lit"));
+        Assert.Equal("", b.Ui.Find<TextLabel>("Canvas/RoomB/NoteName").text);
+        // a machine with sound is not told
+        Assert.False(a.Ui.Find("Canvas/RoomB/NoSound").activeSelf);
+    }
+
+    [Fact]
+    public void LinesThatArriveWhileTheChatIsClosedAreCountedOnItsButtonAndTheNarratorsWarningShowsInTheRoom()
+    {
+        using var t = StartedTable(service, "unread");
+        var (a, b) = (t[0], t[1]);
+        const string Badge = "Canvas/ChatBtn/Unread";
+        Assert.False(a.Active(Badge));
+        a.Ui.Click(GameTable.Chat + "/TopBar/BackBtn");
+        GameTable.Say(b, "第一句");
+        GameTable.Say(b, "第二句");
+        t.Step(() => a.Active(Badge) && a.Ui.Find<TextLabel>(Badge + "/Count").text == "2", "two unread on A");
+
+        foreach (var d in t.Devices) d.Device.Advance(RoomGameManager.WarnAfter + 1, 10);
+        t.Step(() => a.Ui.Find<TextLabel>("Canvas/Tip/Text").text == "毒气机关启动还有10分钟。", "the warning in A's room");
+        Assert.Equal("3", a.Ui.Find<TextLabel>(Badge + "/Count").text);
+
+        a.Ui.Click("Canvas/ChatBtn");
+        a.Device.RunFrames(2);
+        Assert.False(a.Active(Badge));
+        Assert.False(b.Active(Badge)); // B's chat was open all along
+    }
+
+    [Theory]
+    [InlineData(Menu.SealedVault, 3)]
+    [InlineData(Menu.KillGame, 4)]
+    public void TheWaitingScreenCountsThePlayersAndLeadsBackToTheLobby(string mode, int max)
+    {
+        using var t = new GameTable(service, mode, 2, "waiting" + max, seat: false);
+        var (a, b) = (t[0], t[1]);
+        string Banner(LobbyDevice d) => d.Ui.Find<TextLabel>("Canvas/Waiting/Text").text;
+        t.Enter(a, mode, b);
+        t.Step(() => a.Active("Canvas/Waiting") && Banner(a) == $"等待玩家 1/{max}", "1 of " + max);
+        t.Enter(b, mode, a);
+        t.Step(() => Banner(a) == $"等待玩家 2/{max}" && Banner(b) == $"等待玩家 2/{max}", "2 of " + max);
+        b.Ui.Click("Canvas/Waiting/BackToLobby");
+        t.Step(() => b.Scene == GameScenes.MenuName && Banner(a) == $"等待玩家 1/{max}", "B back in the lobby, A waits alone again");
+    }
+
+    [Theory]
+    [InlineData(1200f, 0.0, false, 1f)]
+    [InlineData(120.5f, 0.0, false, 1f)]
+    [InlineData(120f, 0.0, true, 1f)]
+    [InlineData(30.5f, 0.5, true, 1f)]
+    [InlineData(30f, 0.0, true, 1f)]
+    [InlineData(30f, 0.5, true, 0.33f)]
+    [InlineData(1f, 7.25, true, 0.665f)]
+    public void TheCountdownTurnsRedInTheLastTwoMinutesAndPulsesInTheLastThirtySeconds(float left, double time, bool red, float alpha)
+    {
+        var c = Countdown.Style(left, time);
+        Assert.Equal(red ? Countdown.Red.r : Countdown.Normal.r, c.r);
+        Assert.Equal(red ? Countdown.Red.g : Countdown.Normal.g, c.g);
+        Assert.Equal(alpha, c.a, 0.01f);
     }
 
     [Fact]

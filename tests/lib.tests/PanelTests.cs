@@ -15,6 +15,7 @@ public sealed class PanelScene : IDisposable
     public readonly Device Device;
     public readonly UiDriver Ui;
     public int SceneClicks;
+    public readonly List<string> Submitted = new();
 
     public PanelScene()
     {
@@ -28,6 +29,9 @@ public sealed class PanelScene : IDisposable
         var panel = UI.CreateImage("Panel", canvas.transform, Color.white, new Vector2(200, 100));
         panel.sceneObject.AddComponent<UIBase>();
         UI.CreateImage("After", canvas.transform, Color.white, new Vector2(10, 10));
+        var field = UI.CreateInputField("Field", canvas.transform, new Vector2(200, 40));
+        field.rectTransform.anchoredPosition = new Vector2(0, -200);
+        field.onSubmit.AddSceneListener(t => Submitted.Add(t));
 
         var box = UI.CreateImage("Alert", canvas.transform, Color.white, new Vector2(300, 200));
         var text = UI.CreateLabel("Text", box.transform, "old");
@@ -108,6 +112,40 @@ public class PanelTests
         var panel = s.Panel;
         s.On(() => RuntimeObject.DestroyNow(panel.sceneObject));
         s.On(() => { panel.visible = true; Assert.False(panel.visible); });
+    }
+
+    [Fact]
+    public void AModalPanelTakesTheKeyboardFromTheFieldBehindItAndGivesItBackWhenItGoes()
+    {
+        using var s = new PanelScene();
+        const string field = "Canvas/Field";
+        string Text() => s.Ui.Find<InputField>(field).text;
+        s.Ui.Click(field);
+        s.Ui.Type("ab");
+        Assert.Equal("ab", Text());
+
+        s.On(() => s.Alert.Show("reconnecting", false, null));
+        s.Ui.Type("cd");
+        s.Ui.PressEnter();
+        // a click on the field lands on the background, not the field
+        s.Ui.Click(field);
+        s.Ui.Type("e");
+        Assert.Equal("ab", Text());
+        Assert.Empty(s.Submitted);
+        // code that focuses a field behind the panel does not get round it
+        s.On(() => s.Ui.Find<InputField>(field).ActivateInputField());
+        s.Device.RunFrames(1);
+        s.Ui.Type("g");
+        Assert.Equal("ab", Text());
+
+        s.On(() => s.Alert.Hide());
+        s.Ui.Type("f");
+        Assert.Equal("abf", Text());
+
+        // a panel shown without a modal background leaves the keyboard alone
+        s.On(() => s.Panel.Show(false));
+        s.Ui.Type("h");
+        Assert.Equal("abfh", Text());
     }
 
     [Theory]
