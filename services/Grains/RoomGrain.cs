@@ -262,7 +262,7 @@ public sealed class RoomGrain(
         log.LogDebug("Player {Actor} rejoined room {Room}", slot.Actor, _name);
         await Save();
         await PublishListing(a.Ticket);
-        return new JoinResult { Actor = slot.Actor, Frames = frames };
+        return new JoinResult { Actor = slot.Actor, Frames = frames, Host = node.Silo };
     }
 
     private JoinResult AddPlayer(JoinArgs a, bool created)
@@ -291,7 +291,7 @@ public sealed class RoomGrain(
             Publish();
         }
         log.LogDebug("Player {Actor} joined room {Room} ({Count}/{Max})", slot.Actor, _name, _slots.Count, _settings.MaxPlayers);
-        return new JoinResult { Actor = slot.Actor, Frames = frames };
+        return new JoinResult { Actor = slot.Actor, Frames = frames, Host = node.Silo };
     }
 
     private List<StreamPush> JoinFrames(Slot slot, bool created, bool rejoined)
@@ -401,6 +401,13 @@ public sealed class RoomGrain(
         _scene = scene;
         Broadcast(MessageType.SceneLoad, new SceneLoad { SceneName = scene, ByActor = actor }, except: actor);
         return SavedThen(0);
+    }
+
+    public async Task Store()
+    {
+        if (!_exists || !_persist) return;
+        _unsaved = true;
+        await Save();
     }
 
     private async Task<int> SavedThen(int code)
@@ -624,6 +631,10 @@ public sealed class RoomGrain(
         {
             metrics.Room(-1);
             log.LogWarning("Room {Room} deactivated while in use: {Reason}", _name, reason);
+            // its players, on every node, come back to it where it starts again from storage
+            if (_persist)
+                foreach (var s in _slots.Values)
+                    if (s.Active && s.Observer is { } obs) Safe(() => obs.Ended((int)ErrorCode.RoomMoved, "the room stopped on its node; rejoin it"));
         }
         return Task.CompletedTask;
     }
