@@ -16,9 +16,7 @@ internal sealed class DeclaredDeadHandler(NodeInfo node, ILogger<DeclaredDeadHan
 
     public void OnFatalException(object? sender = null, string? context = null, Exception? exception = null)
     {
-        if (node.IsDeclaredDead) return;
-        log.LogError(exception, "Node {Node} stops: {Context}", node.NodeId, context ?? exception?.Message ?? "a fatal error in the cluster runtime");
-        node.DeclareDead();
+        node.DeclareDead(log, context ?? exception?.Message ?? "a fatal error in the cluster runtime", exception);
     }
 }
 
@@ -77,6 +75,8 @@ internal sealed class StoreWatch(ServiceOptions options, NodeInfo node, LocalSes
                         var table = await db.HashGetAllAsync(members);
                         if (table.Any(e => e.Name == "Version")) copy = table;
                         else if (copy.Length > 0) await RestoreMembers(db, members, copy);
+                        // a node that hung learns here that the others declared it dead, before its runtime looks again
+                        if (!node.IsDeclaredDead && IsDead(table)) node.DeclareDead(log, "the membership table lists it as dead");
                     }
                     // this node's marker lives for a minute from each check: gone sooner, the store lost its records
                     if (marked && !await db.KeyExistsAsync(marker)) await RewriteRooms();
@@ -91,6 +91,22 @@ internal sealed class StoreWatch(ServiceOptions options, NodeInfo node, LocalSes
             }
         }
         catch (OperationCanceledException) { }
+    }
+
+    private bool IsDead(HashEntry[] table)
+    {
+        var me = node.Silo?.ToString();
+        foreach (var e in table)
+        {
+            if (e.Name != me) continue;
+            try
+            {
+                using var json = System.Text.Json.JsonDocument.Parse((string)e.Value!);
+                return json.RootElement.TryGetProperty("Status", out var status) && status.TryGetInt32(out int v) && v == (int)SiloStatus.Dead;
+            }
+            catch (System.Text.Json.JsonException) { return false; }
+        }
+        return false;
     }
 
     private async Task RestoreMembers(IDatabase db, RedisKey members, HashEntry[] copy)

@@ -24,9 +24,10 @@ public sealed class NodeInfo
     public Task DeclaredDead => _declaredDead.Task;
     public bool IsDeclaredDead => _declaredDead.Task.IsCompleted;
 
-    internal void DeclareDead()
+    internal void DeclareDead(Microsoft.Extensions.Logging.ILogger log, string why, Exception? error = null)
     {
-        _declaredDead.TrySetResult();
+        if (!_declaredDead.TrySetResult()) return;
+        Microsoft.Extensions.Logging.LoggerExtensions.LogError(log, error, "Node {Node} stops: the cluster declared it dead ({Why})", NodeId, why);
         BeginStop();
     }
 
