@@ -417,6 +417,8 @@ public sealed class RoomConnection : WireConnection
             return;
         }
         foreach (var f in res.Frames) await session.Push(f);
+        // the answer is on its way to the client: the room may count the place as taken by a player who knows it
+        _ = session.Grain.Confirm(res.Actor, Id);
     }
 
     private async Task LeaveAsync(bool keepPlace)

@@ -85,6 +85,8 @@ public interface IRoomGrain : IGrainWithStringKey
     Task<int> LoadScene(int actor, Guid connection, string scene);
     /// <summary>Writes the room's state again (the store lost it).</summary>
     Task Store();
+    /// <summary>The player's connection has its Joined frame: its place is not an orphan of a lost answer.</summary>
+    [OneWay] Task Confirm(int actor, Guid connection);
 }
 
 [GenerateSerializer, Immutable]

@@ -100,9 +100,18 @@ public class ClusterFaultTests(Xunit.Abstractions.ITestOutputHelper output)
         Assert.NotNull(await raw.Expect<Joined>());
         await Pump.Until(() => seats[0, 0].Client.CurrentRoom!.PlayerCount == 4, devices.Select(d => d.Client).ToArray());
 
+        // a join into room 1 answered just before the kill: written, but not yet confirmed as received, like a
+        // join whose answer died with the node; nobody comes back for that place
+        await using var orphan = await RawClient.Open(doomed.Address + "/rooms");
+        await orphan.Send(new Hello { AppId = "vantor-rooms", AppVersion = "1", Nickname = "orphan" });
+        Assert.NotNull(await orphan.Expect<Welcome>());
+        await orphan.Send(new JoinRoom { RoomName = names[1] });
+        int orphanActor = (await orphan.Expect<Joined>())!.LocalActor;
+
         doomed.Kill();
         var clock = Stopwatch.StartNew();
-        var rawBack = RawRejoin(raw, names[0]);
+        await using var rawSender = new RawSender(raw);
+        var rawBack = RawRejoin(raw, rawSender.Send, names[0]);
         var back = await AllBack(devices, d => d.Client.CurrentRoom?.Name == names[0] ? 4 : 3, "every player of every room back");
         var (codes, rawJoined) = await rawBack;
         var took = clock.Elapsed;
@@ -119,10 +128,13 @@ public class ClusterFaultTests(Xunit.Abstractions.ITestOutputHelper output)
                 Assert.Equal(0, d.Client.SequenceErrors);
             }
         // the call into the dead room and the early rejoins were answered RoomMoving, never InternalError
+        // the orphaned place went within seconds, long before the player time-to-live
+        Assert.Null(seats[1, 1].Client.CurrentRoom!.GetPlayer(orphanActor));
+        Assert.True(took < TimeSpan.FromSeconds(30), $"took {took.TotalSeconds:F1} s");
         Assert.True(rawJoined, string.Join(", ", codes));
         Assert.Contains(ErrorCode.RoomMoving, codes);
         Assert.DoesNotContain(ErrorCode.InternalError, codes);
-        output.WriteLine($"3 nodes, {rooms} rooms of 3 with players relayed from both survivors, node killed: all back in {took.TotalSeconds:F1} s; raw client answers: {string.Join(" ", codes)}");
+        output.WriteLine($"3 nodes, {rooms} rooms of 3 with players relayed from both survivors, node killed: all back (and the orphaned place released) in {took.TotalSeconds:F1} s; raw client answers: {string.Join(" ", codes)}");
         foreach (var d in devices) d.Dispose();
     }
 
@@ -130,39 +142,58 @@ public class ClusterFaultTests(Xunit.Abstractions.ITestOutputHelper output)
     /// A raw session in a room whose node was just killed: sends a call, waits to be told the room moved, then
     /// rejoins until it is in again, pinging all along. Returns the error codes it was answered and whether it got back.
     /// </summary>
-    private static async Task<(List<ErrorCode> Codes, bool Joined)> RawRejoin(RawClient raw, string room)
+    private static async Task<(List<ErrorCode> Codes, bool Joined)> RawRejoin(RawClient raw, Func<Message, Task> send, string room)
     {
         var codes = new List<ErrorCode>();
-        using var sending = new SemaphoreSlim(1);
-        async Task Send(Message m) { await sending.WaitAsync(); try { await raw.Send(m); } finally { sending.Release(); } }
-        using var done = new CancellationTokenSource();
-        var pings = Task.Run(async () =>
+        await send(new RemoteCall { Method = "IntoTheDeadRoom", Target = RemoteTarget.OthersBuffered });
+        while (true)
         {
-            while (!done.IsCancellationRequested) { await Send(new Ping()); await Task.Delay(200); }
-        });
-        try
-        {
-            await Send(new RemoteCall { Method = "IntoTheDeadRoom", Target = RemoteTarget.OthersBuffered });
-            while (true)
+            switch ((await raw.Receive(Ttl))?.Message)
             {
-                switch ((await raw.Receive(Ttl))?.Message)
-                {
-                    case null: return (codes, false);
-                    case ErrorMessage e: codes.Add(e.Code); break;
-                    case Left { Reason: ErrorCode.RoomMoved }: await Send(new RejoinRoom { RoomName = room }); break;
-                    case MatchFailed m:
-                        codes.Add(m.Code);
-                        await Task.Delay(300);
-                        await Send(new RejoinRoom { RoomName = room });
-                        break;
-                    case Joined: return (codes, true);
-                }
+                case null: return (codes, false);
+                case ErrorMessage e: codes.Add(e.Code); break;
+                case Left { Reason: ErrorCode.RoomMoved }: await send(new RejoinRoom { RoomName = room }); break;
+                case MatchFailed m:
+                    codes.Add(m.Code);
+                    await Task.Delay(300);
+                    await send(new RejoinRoom { RoomName = room });
+                    break;
+                case Joined: return (codes, true);
             }
         }
-        finally
+    }
+
+    /// <summary>Sends for a raw client, one frame at a time, and pings for it until disposed.</summary>
+    private sealed class RawSender : IAsyncDisposable
+    {
+        private readonly RawClient _raw;
+        private readonly SemaphoreSlim _one = new(1);
+        private readonly CancellationTokenSource _done = new();
+        private readonly Task _pings;
+
+        public RawSender(RawClient raw)
         {
-            done.Cancel();
-            await pings;
+            _raw = raw;
+            _pings = Task.Run(async () =>
+            {
+                while (!_done.IsCancellationRequested) { await Send(new Ping()); await Task.Delay(200); }
+            });
+        }
+
+        public async Task Send(Message m)
+        {
+            await _one.WaitAsync();
+            try { await _raw.Send(m); }
+            catch (WebSocketException) { }
+            finally { _one.Release(); }
+        }
+
+        public async ValueTask DisposeAsync()
+        {
+            _done.Cancel();
+            await _pings;
+            _done.Dispose();
+            _one.Dispose();
         }
     }
 
