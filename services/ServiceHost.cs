@@ -83,7 +83,7 @@ internal sealed class EmbeddedLifetime : IHostLifetime
 }
 
 /// <summary>A command line or setting the node cannot run with.</summary>
-public sealed class ServiceUsageException(string message) : Exception(message);
+public class ServiceUsageException(string message) : Exception(message);
 
 /// <summary>Starts the room and chat services: Kestrel with WebSockets at /rooms and /chat, co-hosting an Orleans silo.</summary>
 public static class ServiceHost
@@ -104,6 +104,18 @@ public static class ServiceHost
 
     /// <summary>Starts a node in this process; with Port 0 it picks a free loopback port.</summary>
     public static async Task<RunningService> StartAsync(ServiceOptions options, Action<ILoggingBuilder>? logging = null, CancellationToken ct = default)
+    {
+        for (int attempt = 1; ; attempt++)
+        {
+            // a free silo port chosen here that another process took before the silo bound it is chosen again
+            try { return await StartOnceAsync(options, logging, ct); }
+            catch (SiloPortTakenException) when (options.Clustering.SiloPort == 0 && attempt < 3) { }
+        }
+    }
+
+    private sealed class SiloPortTakenException(string message) : ServiceUsageException(message);
+
+    private static async Task<RunningService> StartOnceAsync(ServiceOptions options, Action<ILoggingBuilder>? logging, CancellationToken ct)
     {
         LimitNativeArenas(options.Limits.NativeHeapArenas);
         var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions { ContentRootPath = AppContext.BaseDirectory, Args = [] });
@@ -215,7 +227,7 @@ public static class ServiceHost
         {
             try { await app.DisposeAsync(); } catch (Exception) { /* the start failure is what gets reported */ }
             if (e is SocketException { SocketErrorCode: SocketError.AddressAlreadyInUse } || e.InnerException is SocketException { SocketErrorCode: SocketError.AddressAlreadyInUse })
-                throw new ServiceUsageException($"cannot use silo port {siloPort}: the address is already in use");
+                throw new SiloPortTakenException($"cannot use silo port {siloPort}: the address is already in use");
             var store = Transient.Code(e) == vantor.services.protocol.ErrorCode.StoreUnavailable;
             throw new ServiceStartException((store ? "cannot reach Redis: " : "could not start: ") + e.Message.Split('\n')[0].Trim(), store ? ExitStoreUnreachable : ExitStartFailed);
         }
