@@ -214,7 +214,6 @@ public class ClusterFaultTests(Xunit.Abstractions.ITestOutputHelper output)
             var devices = seats.Cast<Device>().ToArray();
             var clients = devices.Select(d => d.Client).ToArray();
             using var http = new HttpClient { Timeout = TimeSpan.FromSeconds(2) };
-            async Task<string> Health() { try { return await http.GetStringAsync(a.HttpAddress + "health"); } catch (HttpRequestException e) { return e.StatusCode?.ToString() ?? e.Message; } }
             async Task<(int, string)> HealthStatus()
             {
                 var r = await http.GetAsync(a.HttpAddress + "health");
@@ -234,6 +233,7 @@ public class ClusterFaultTests(Xunit.Abstractions.ITestOutputHelper output)
             await Pump.Until(() => creator.Rec.FailKind is not null, [creator.Client, .. clients], [], 10000, "create answered");
             Assert.Equal(ErrorCode.StoreUnavailable, creator.Rec.FailCode);
             Assert.True(asked.Elapsed < TimeSpan.FromSeconds(2), $"answered after {asked.Elapsed.TotalSeconds:F1} s");
+            output.WriteLine($"Redis down: health {await HealthStatus()}; CreateRoom answered {creator.Rec.FailCode} in {asked.ElapsedMilliseconds} ms");
 
             redis = StartRedis(port); // empty: no persistence
             await Ports.WaitForListener(port, "redis-server");
@@ -249,7 +249,7 @@ public class ClusterFaultTests(Xunit.Abstractions.ITestOutputHelper output)
                     return table.Any(e => e.Name == "Version") && table.Length == 3 && keys.Count(k => !k.Contains("/members/") && !k.Contains("/node/")) >= rooms;
                 }, 20);
             }
-            output.WriteLine($"after the Redis restart: {await Health()}");
+            output.WriteLine($"after the Redis restart: health {await HealthStatus()}");
 
             doomed.Kill();
             var clock = Stopwatch.StartNew();
