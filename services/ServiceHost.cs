@@ -63,6 +63,8 @@ public sealed class RunningService : IAsyncDisposable
         while (Metrics.RoomConnections + Metrics.ChatConnections > 0 && clock.Elapsed < connectionsBy)
             await Task.Delay(20);
         var left = drain - clock.Elapsed;
+        // a node the cluster declared dead has no membership left to give up: its silo is not waited for long
+        if (Node.IsDeclaredDead && left > TimeSpan.FromSeconds(1)) left = TimeSpan.FromSeconds(1);
         using var cts = new CancellationTokenSource(left > TimeSpan.Zero ? left : TimeSpan.Zero);
         try { await _app.StopAsync(cts.Token); }
         catch (OperationCanceledException) { }
