@@ -16,6 +16,21 @@ public sealed class NodeInfo
     /// <summary>Cancelled when the node begins to stop.</summary>
     public CancellationToken Stopping => _stopping.Token;
 
+    /// <summary>False while the node cannot reach the cluster's store (Redis): /health says "degraded".</summary>
+    public bool StoreReachable { get; internal set; } = true;
+
+    private readonly TaskCompletionSource _declaredDead = new(TaskCreationOptions.RunContinuationsAsynchronously);
+    /// <summary>Completes when the cluster declared this node dead (it was cut off or hung for too long): the node stops.</summary>
+    public Task DeclaredDead => _declaredDead.Task;
+    public bool IsDeclaredDead => _declaredDead.Task.IsCompleted;
+
+    internal void DeclareDead(Microsoft.Extensions.Logging.ILogger log, string why, Exception? error = null)
+    {
+        if (!_declaredDead.TrySetResult()) return;
+        Microsoft.Extensions.Logging.LoggerExtensions.LogError(log, error, "Node {Node} stops: the cluster declared it dead ({Why})", NodeId, why);
+        BeginStop();
+    }
+
     internal void BeginStop()
     {
         try { _stopping.Cancel(); }

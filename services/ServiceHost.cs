@@ -63,6 +63,8 @@ public sealed class RunningService : IAsyncDisposable
         while (Metrics.RoomConnections + Metrics.ChatConnections > 0 && clock.Elapsed < connectionsBy)
             await Task.Delay(20);
         var left = drain - clock.Elapsed;
+        // a node the cluster declared dead has no membership left to give up: its silo is not waited for long
+        if (Node.IsDeclaredDead && left > TimeSpan.FromSeconds(1)) left = TimeSpan.FromSeconds(1);
         using var cts = new CancellationTokenSource(left > TimeSpan.Zero ? left : TimeSpan.Zero);
         try { await _app.StopAsync(cts.Token); }
         catch (OperationCanceledException) { }
@@ -83,7 +85,7 @@ internal sealed class EmbeddedLifetime : IHostLifetime
 }
 
 /// <summary>A command line or setting the node cannot run with.</summary>
-public sealed class ServiceUsageException(string message) : Exception(message);
+public class ServiceUsageException(string message) : Exception(message);
 
 /// <summary>Starts the room and chat services: Kestrel with WebSockets at /rooms and /chat, co-hosting an Orleans silo.</summary>
 public static class ServiceHost
@@ -104,6 +106,18 @@ public static class ServiceHost
 
     /// <summary>Starts a node in this process; with Port 0 it picks a free loopback port.</summary>
     public static async Task<RunningService> StartAsync(ServiceOptions options, Action<ILoggingBuilder>? logging = null, CancellationToken ct = default)
+    {
+        for (int attempt = 1; ; attempt++)
+        {
+            // a free silo port chosen here that another process took before the silo bound it is chosen again
+            try { return await StartOnceAsync(options, logging, ct); }
+            catch (SiloPortTakenException) when (options.Clustering.SiloPort == 0 && attempt < 3) { }
+        }
+    }
+
+    private sealed class SiloPortTakenException(string message) : ServiceUsageException(message);
+
+    private static async Task<RunningService> StartOnceAsync(ServiceOptions options, Action<ILoggingBuilder>? logging, CancellationToken ct)
     {
         LimitNativeArenas(options.Limits.NativeHeapArenas);
         var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions { ContentRootPath = AppContext.BaseDirectory, Args = [] });
@@ -126,6 +140,9 @@ public static class ServiceHost
 
         if (string.IsNullOrWhiteSpace(options.Urls) && options.Port > 0 && !CanListen(IPAddress.Parse(options.ListenAddress), options.Port))
             throw new ServiceUsageException($"cannot listen on {Listening(options)}: the address is already in use");
+        if (options.Clustering.SiloPort > 0 && !CanListen(options.Clustering.Mode == ClusteringMode.Redis ? IPAddress.Parse(options.Clustering.AdvertisedAddress) : IPAddress.Loopback, options.Clustering.SiloPort))
+            throw new ServiceUsageException($"cannot use silo port {options.Clustering.SiloPort}: the address is already in use");
+        await Startup.WaitForStore(options, ct);
         int siloPort = options.Clustering.SiloPort > 0 ? options.Clustering.SiloPort : FreePort();
         var node = new NodeInfo();
         builder.Services.AddSingleton<IHostLifetime, EmbeddedLifetime>();
@@ -135,6 +152,8 @@ public static class ServiceHost
         builder.Services.AddSingleton<ServiceMetrics>();
         builder.Services.AddSingleton<vantor.services.Grains.LocalSessions>();
         builder.Services.AddHostedService<MetricsSampler>();
+        builder.Services.AddHostedService<RoomHostWatch>();
+        builder.Services.AddHostedService<StoreWatch>();
 
         builder.UseOrleans(silo =>
         {
@@ -180,11 +199,18 @@ public static class ServiceHost
             });
         });
 
+        // a node the cluster declared dead stops and exits instead of aborting the process
+        builder.Services.AddSingleton<IFatalErrorHandler, DeclaredDeadHandler>();
+
         var app = builder.Build();
         node.Silo = app.Services.GetRequiredService<Orleans.Runtime.ILocalSiloDetails>().SiloAddress;
         app.UseWebSockets();
-        app.MapGet("/health", (NodeInfo n) => n.IsStopping
+        app.MapGet("/health", (NodeInfo n) => n.IsDeclaredDead
+            ? Results.Json(new { status = "dead", node = n.NodeId }, statusCode: StatusCodes.Status503ServiceUnavailable)
+            : n.IsStopping
             ? Results.Json(new { status = "stopping", node = n.NodeId }, statusCode: StatusCodes.Status503ServiceUnavailable)
+            : !n.StoreReachable
+            ? Results.Json(new { status = "degraded", node = n.NodeId, reason = "cannot reach the cluster's Redis" }, statusCode: StatusCodes.Status503ServiceUnavailable)
             : Results.Json(new { status = "ok", node = n.NodeId }));
         app.MapGet("/metrics", (ServiceMetrics m, NodeInfo n) => Results.Json(m.Snapshot(n)));
         app.Map("/rooms", (HttpContext ctx) => Accept(ctx, ws => new RoomConnection(ws,
@@ -199,6 +225,14 @@ public static class ServiceHost
         {
             await app.DisposeAsync();
             throw new ServiceUsageException($"cannot listen on {Listening(options)}: the address is already in use");
+        }
+        catch (Exception e) when (e is not OperationCanceledException)
+        {
+            try { await app.DisposeAsync(); } catch (Exception) { /* the start failure is what gets reported */ }
+            if (e is SocketException { SocketErrorCode: SocketError.AddressAlreadyInUse } || e.InnerException is SocketException { SocketErrorCode: SocketError.AddressAlreadyInUse })
+                throw new SiloPortTakenException($"cannot use silo port {siloPort}: the address is already in use");
+            var store = Transient.Code(e) == vantor.services.protocol.ErrorCode.StoreUnavailable;
+            throw new ServiceStartException((store ? "cannot reach Redis: " : "could not start: ") + e.Message.Split('\n')[0].Trim(), store ? ExitStoreUnreachable : ExitStartFailed);
         }
 
         var bound = app.Services.GetRequiredService<Microsoft.AspNetCore.Hosting.Server.IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
@@ -375,12 +409,18 @@ public static class ServiceHost
             throw new ServiceUsageException($"--public-address must be ws://host:port or wss://host:port (got \"{o.PublicAddress}\")");
         if (!IPAddress.TryParse(o.Clustering.AdvertisedAddress, out _))
             throw new ServiceUsageException($"Clustering:AdvertisedAddress must be an IP address (got \"{o.Clustering.AdvertisedAddress}\")");
+        if (o.Clustering.Mode == ClusteringMode.Redis) Startup.RedisEndpoints(o.Clustering.RedisConnectionString, "--redis");
+        if (Startup.StoreConnection(o) is { } store) Startup.RedisEndpoints(store, "Clustering:StorageConnectionString");
         if (!double.IsFinite(o.Timing.DrainSeconds) || o.Timing.DrainSeconds <= 0 || o.Timing.DrainSeconds > 3600)
             throw new ServiceUsageException($"--drain-time must be above 0 and at most 3600 seconds (got {o.Timing.DrainSeconds})");
     }
 
+    /// <summary>Exit codes of <see cref="RunAsync"/> besides 0 (stopped by a signal) and 2 (a usage error).</summary>
+    public const int ExitStartFailed = 1, ExitStoreUnreachable = 3, ExitDeclaredDead = 4;
+
     /// <summary>Runs a node until SIGTERM, Ctrl+C (SIGINT) or the host stops; then drains and returns 0.
-    /// Usage errors print one line and return 2.</summary>
+    /// Usage errors print one line and return 2; other start failures one line and <see cref="ExitStartFailed"/> or
+    /// <see cref="ExitStoreUnreachable"/>; a node the cluster declared dead stops and returns <see cref="ExitDeclaredDead"/>.</summary>
     public static async Task<int> RunAsync(string[] args, string program = "vantor.services", TextWriter? output = null, TextWriter? error = null)
     {
         output ??= Console.Out;
@@ -402,6 +442,11 @@ public static class ServiceHost
             error.WriteLine($"{program}: {e.Message}");
             return 2;
         }
+        catch (ServiceStartException e)
+        {
+            error.WriteLine($"{program}: {e.Message}");
+            return e.ExitCode;
+        }
         var log = service.Services.GetRequiredService<ILoggerFactory>().CreateLogger("vantor.services.Node");
         var stop = new TaskCompletionSource<string>(TaskCreationOptions.RunContinuationsAsynchronously);
         var signals = new List<PosixSignalRegistration>();
@@ -412,21 +457,23 @@ public static class ServiceHost
         }
         try
         {
-            var ended = await Task.WhenAny(stop.Task, service.WaitForShutdownAsync());
+            var ended = await Task.WhenAny(stop.Task, service.WaitForShutdownAsync(), service.Node.DeclaredDead);
             var drain = TimeSpan.FromSeconds(options.Timing.DrainSeconds);
+            bool dead = ended == service.Node.DeclaredDead;
+            int code = dead ? ExitDeclaredDead : 0;
 #pragma warning disable RS0030 // the task has completed: reading its result does not block
-            string why = ended == stop.Task ? stop.Task.Result : "the host stopped";
+            string why = ended == stop.Task ? stop.Task.Result : dead ? "the cluster declared it dead" : "the host stopped";
 #pragma warning restore RS0030
             log.LogInformation("Node {Node} stopping ({Why}): closing {Count} connections, at most {Drain:0.#} s",
                 service.Node.NodeId, why, service.Metrics.RoomConnections + service.Metrics.ChatConnections, drain.TotalSeconds);
             // whatever happens while stopping, the process ends in time
 #pragma warning disable RS0030 // a background guard thread whose only job is to wait out the drain time
-            var guard = new Thread(() => { Thread.Sleep(drain + TimeSpan.FromSeconds(2)); Environment.Exit(0); }) { IsBackground = true };
+            var guard = new Thread(() => { Thread.Sleep(drain + TimeSpan.FromSeconds(2)); Environment.Exit(code); }) { IsBackground = true };
 #pragma warning restore RS0030
             guard.Start();
             var took = await service.StopAsync(drain);
-            output.WriteLine($"{program}: node {service.Node.NodeId} stopped in {took.TotalMilliseconds:0} ms");
-            return 0;
+            output.WriteLine($"{program}: node {service.Node.NodeId} stopped in {took.TotalMilliseconds:0} ms{(dead ? "; the cluster had declared it dead (exit code 4: start it again)" : "")}");
+            return code;
         }
         finally
         {

@@ -74,6 +74,10 @@ public sealed class ClusteringOptions
     public RoomStorageKind RoomStorage { get; set; } = RoomStorageKind.Auto;
     /// <summary>Redis storage: configuration string; empty = <see cref="RedisConnectionString"/>.</summary>
     public string? StorageConnectionString { get; set; }
+    /// <summary>How often the node checks that it reaches Redis and that Redis kept the cluster's records; 0 = 1000 ms.</summary>
+    public int StoreCheckMs { get; set; } = 0;
+    /// <summary>At start, how long the node waits for Redis to answer before it gives up (exit code 3).</summary>
+    public double StartWaitSeconds { get; set; } = 15;
 
     public RoomStorageKind EffectiveRoomStorage =>
         RoomStorage != RoomStorageKind.Auto ? RoomStorage : Mode == ClusteringMode.Redis ? RoomStorageKind.Redis : RoomStorageKind.Memory;

@@ -196,16 +196,23 @@ public sealed class RoomClient : IDisposable
     {
         if (State != RoomClientState.Disconnected) return Refuse("ReconnectAndRejoin: still connected");
         if (_lastRoomName is null || _token is null || Settings is null) return Refuse("ReconnectAndRejoin: no room to go back to");
-        var addresses = new List<string>();
-        foreach (var a in new[] { _lastRoomAddress, Settings.BaseAddress() }.Concat(Settings.ServerAddresses()))
-            if (!string.IsNullOrEmpty(a) && !addresses.Contains(a.TrimEnd('/'))) addresses.Add(a.TrimEnd('/'));
-        int window = _options.RejoinWindowMs > 0 ? _options.RejoinWindowMs : Math.Max(5000, _lastRoomTtlMs);
-        _rejoin = new RejoinPlan { Addresses = addresses, Deadline = Environment.TickCount64 + window };
+        var addresses = RejoinAddresses();
+        _rejoin = new RejoinPlan { Addresses = addresses, Deadline = Environment.TickCount64 + RejoinWindow };
         _startPending = (addresses[0] + "/rooms", Purpose.Rejoin);
         _afterWelcome = new RejoinRoom { RoomName = _lastRoomName };
         State = RoomClientState.Connecting;
         return true;
     }
+
+    private List<string> RejoinAddresses()
+    {
+        var addresses = new List<string>();
+        foreach (var a in new[] { _lastRoomAddress, ServerAddress, Settings?.BaseAddress() }.Concat(Settings?.ServerAddresses() ?? []))
+            if (!string.IsNullOrEmpty(a) && !addresses.Contains(a.TrimEnd('/'))) addresses.Add(a.TrimEnd('/'));
+        return addresses;
+    }
+
+    private int RejoinWindow => _options.RejoinWindowMs > 0 ? _options.RejoinWindowMs : Math.Max(5000, _lastRoomTtlMs);
 
     // a rejoin whose connection ended before it got its place tries the next address after a pause
     private bool TryAgain(DisconnectCause cause, string text)
@@ -228,18 +235,18 @@ public sealed class RoomClient : IDisposable
     }
 
     // the node could not reach the room yet (its old node may not be declared dead yet): ask again after a pause
-    private void AskAgain(ErrorMessage e)
+    private void AskAgain(ErrorCode code, string text)
     {
         var plan = _rejoin!;
         if (Environment.TickCount64 >= plan.Deadline)
         {
-            Say(DiagnosticLevel.Warning, $"rejoin: gave up: {e.Code} {e.Text}");
+            Say(DiagnosticLevel.Warning, $"rejoin: gave up: {code} {text}");
             Disconnect();
             return;
         }
         int backoff = Backoff(plan);
         plan.ResendAt = Environment.TickCount64 + backoff;
-        Say(DiagnosticLevel.Info, $"rejoin: {e.Code} {e.Text}; asking again in {backoff} ms");
+        Say(DiagnosticLevel.Info, $"rejoin: {code} {text}; asking again in {backoff} ms");
     }
 
     // doubling pause with jitter, so that the players of a dead node do not all come back at once
@@ -415,9 +422,13 @@ public sealed class RoomClient : IDisposable
         switch (m)
         {
             case Welcome w: OnWelcome(w); break;
-            case ErrorMessage { Code: ErrorCode.InternalError, Request: (byte)MessageType.RejoinRoom } e
+            case ErrorMessage { Code: ErrorCode.InternalError or ErrorCode.RoomMoving or ErrorCode.StoreUnavailable, Request: (byte)MessageType.RejoinRoom } e
                 when _rejoin is not null && State == RoomClientState.Joining:
-                AskAgain(e);
+                AskAgain(e.Code, e.Text);
+                break;
+            case MatchFailed { Operation: MatchOperation.Rejoin, Code: ErrorCode.RoomMoving or ErrorCode.StoreUnavailable } f
+                when _rejoin is not null && State == RoomClientState.Joining:
+                AskAgain(f.Code, f.Text);
                 break;
             case ErrorMessage e:
                 Say(e.Fatal ? DiagnosticLevel.Error : DiagnosticLevel.Warning, $"server: {e.Code} {e.Text}");
@@ -430,6 +441,8 @@ public sealed class RoomClient : IDisposable
                 // the room started again elsewhere after its node died: take the place back through this node
                 Say(DiagnosticLevel.Info, $"room \"{_lastRoomName}\" moved to another node; rejoining");
                 State = RoomClientState.Joining;
+                // the room may not run anywhere yet: a RoomMoving answer is asked again, here and then elsewhere
+                _rejoin ??= new RejoinPlan { Addresses = RejoinAddresses(), Deadline = Environment.TickCount64 + RejoinWindow };
                 _outgoing.Add(new RejoinRoom { RoomName = _lastRoomName });
                 break;
             case Left { Reason: ErrorCode.Replaced } when _rejoin is not null && State == RoomClientState.Joining:

@@ -12,9 +12,14 @@ internal sealed class ConnectionWatch
     private WireConnection[] _round = [];
     private readonly Timer _timer;
     private int _ticking;
+    private readonly int _intervalMs;
+    private long _lastTick = Environment.TickCount64, _graceUntil;
 
-    private ConnectionWatch(int intervalMs) =>
+    private ConnectionWatch(int intervalMs)
+    {
+        _intervalMs = intervalMs;
         _timer = new Timer(_ => Tick(), null, intervalMs, intervalMs);
+    }
 
     /// <summary>The watch for this interval, shared by every node of the process.</summary>
     public static ConnectionWatch For(int intervalMs)
@@ -43,6 +48,12 @@ internal sealed class ConnectionWatch
                 _live.CopyTo(_round);
             }
             long now = Environment.TickCount64;
+            // the process was stopped (or starved) for a while: what the clients sent meanwhile waits unread in the
+            // sockets, so give the connections a moment to read it before counting their silence
+            long pause = Math.Max(1000, 4L * _intervalMs);
+            if (now - _lastTick > pause) _graceUntil = now + pause;
+            _lastTick = now;
+            if (now < _graceUntil) { Array.Clear(_round, 0, n); return; }
             for (int i = 0; i < n; i++)
             {
                 var c = _round[i];

@@ -109,20 +109,36 @@ public sealed class RoomConnection : WireConnection
 
     protected override async Task HandleAsync(Message m)
     {
-        switch (m)
+        try
         {
-            case JoinRandom jr: await JoinRandomAsync(jr); break;
-            case CreateRoom cr: await CreateAsync(cr); break;
-            case JoinRoom j: await JoinByNameAsync(j.RoomName, MatchOperation.Join); break;
-            case RejoinRoom rj: await JoinByNameAsync(rj.RoomName, MatchOperation.Rejoin); break;
-            case LeaveRoom l: await LeaveAsync(l.KeepPlace); break;
-            case SetNickname n: await SetNicknameAsync(n.Nickname); break;
-            case SetRoomProperties p: await SetPropertiesAsync(p); break;
-            case RemoteCall c: await CallAsync(c); break;
-            case LoadScene ls: await LoadSceneAsync(ls); break;
-            default:
-                SendError(ErrorCode.WrongEndpoint, $"{m.Type} is not a room service request", (byte)m.Type);
-                break;
+            switch (m)
+            {
+                case JoinRandom jr: await JoinRandomAsync(jr); break;
+                case CreateRoom cr: await CreateAsync(cr); break;
+                case JoinRoom j: await JoinByNameAsync(j.RoomName, MatchOperation.Join); break;
+                case RejoinRoom rj: await JoinByNameAsync(rj.RoomName, MatchOperation.Rejoin); break;
+                case LeaveRoom l: await LeaveAsync(l.KeepPlace); break;
+                case SetNickname n: await SetNicknameAsync(n.Nickname); break;
+                case SetRoomProperties p: await SetPropertiesAsync(p); break;
+                case RemoteCall c: await CallAsync(c); break;
+                case LoadScene ls: await LoadSceneAsync(ls); break;
+                default:
+                    SendError(ErrorCode.WrongEndpoint, $"{m.Type} is not a room service request", (byte)m.Type);
+                    break;
+            }
+        }
+        catch (Exception e) when (Transient.Code(e) is { } code)
+        {
+            // the room's node died or the store is out of reach: the client asks again after a pause
+            Log.LogInformation("Connection {Conn}: {Type} answered {Code}: {Error}", Id, m.Type, code, e.Message);
+            var op = m.Type switch
+            {
+                MessageType.JoinRandom => MatchOperation.JoinRandom, MessageType.CreateRoom => MatchOperation.Create,
+                MessageType.JoinRoom => MatchOperation.Join, MessageType.RejoinRoom => MatchOperation.Rejoin,
+                _ => (MatchOperation?)null,
+            };
+            if (op is { } o) Failed(o, code, Transient.Describe(code));
+            else SendError(code, Transient.Describe(code), (byte)m.Type);
         }
     }
 
@@ -202,9 +218,18 @@ public sealed class RoomConnection : WireConnection
 
     private bool CheckNotInRoom(MatchOperation op)
     {
-        if (Current is not { } s) return true;
-        Failed(op, ErrorCode.AlreadyInRoom, $"already in room \"{s.RoomName}\"; leave it first");
-        return false;
+        if (Current is { } s)
+        {
+            Failed(op, ErrorCode.AlreadyInRoom, $"already in room \"{s.RoomName}\"; leave it first");
+            return false;
+        }
+        // a new room or player could not be kept: answer at once instead of after the store's time-out
+        if (op != MatchOperation.Rejoin && !Node.StoreReachable && Options.Clustering.EffectiveRoomStorage == RoomStorageKind.Redis)
+        {
+            Failed(op, ErrorCode.StoreUnavailable, Transient.Describe(ErrorCode.StoreUnavailable));
+            return false;
+        }
+        return true;
     }
 
     private bool TryRedirect(string roomAddress, string roomName, MatchOperation op)
@@ -348,24 +373,36 @@ public sealed class RoomConnection : WireConnection
             Nickname = _nickname, Observer = session.Reference, Settings = settings, MaxCachedCalls = Options.Limits.MaxCachedCalls,
             MaxCachedBytes = Options.Limits.MaxCachedBytes, NodeId = Node.NodeId, SessionId = session.Id, Silo = Node.Silo, Ticket = Ticket,
         };
-        var res = op switch
+        JoinResult res;
+        try
         {
-            MatchOperation.Create => await grain.Create(args),
-            MatchOperation.Rejoin => await grain.Rejoin(args),
-            _ => await grain.Join(args),
-        };
-        if (!res.Ok)
-        {
-            session.Done = true;
-            _local.Remove(session.Id);
-            _grains.DeleteObjectReference<IRoomObserver>(session.Reference);
+            res = op switch
+            {
+                MatchOperation.Create => await grain.Create(args),
+                MatchOperation.Rejoin => await grain.Rejoin(args),
+                _ => await grain.Join(args),
+            };
         }
+        catch
+        {
+            Discard(session);
+            throw;
+        }
+        if (!res.Ok) Discard(session);
         return (res, session);
+    }
+
+    private void Discard(Session session)
+    {
+        session.Done = true;
+        _local.Remove(session.Id);
+        _grains.DeleteObjectReference<IRoomObserver>(session.Reference!);
     }
 
     private async Task Start(Session session, JoinResult res)
     {
         session.Actor = res.Actor;
+        _local.Hosted(session.Id, res.Host);
         bool closing;
         lock (_sessionLock)
         {
@@ -380,6 +417,8 @@ public sealed class RoomConnection : WireConnection
             return;
         }
         foreach (var f in res.Frames) await session.Push(f);
+        // the answer is on its way to the client: the room may count the place as taken by a player who knows it
+        _ = session.Grain.Confirm(res.Actor, Id);
     }
 
     private async Task LeaveAsync(bool keepPlace)

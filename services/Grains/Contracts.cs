@@ -60,6 +60,8 @@ public sealed class JoinResult
     [Id(2)] public int Actor { get; init; }
     /// <summary>The Joined frame (seq 1) and what the player missed (seq 2, 3, ...).</summary>
     [Id(3)] public List<StreamPush> Frames { get; init; } = [];
+    /// <summary>The node hosting the room; when the cluster declares it dead the session is told that the room moved.</summary>
+    [Id(4)] public SiloAddress? Host { get; init; }
     public bool Ok => Code == 0;
 }
 
@@ -81,6 +83,10 @@ public interface IRoomGrain : IGrainWithStringKey
     Task<int> SetNickname(int actor, Guid connection, string nickname);
     Task<int> SetProperties(int actor, Guid connection, bool? open, bool? visible);
     Task<int> LoadScene(int actor, Guid connection, string scene);
+    /// <summary>Writes the room's state again (the store lost it).</summary>
+    Task Store();
+    /// <summary>The player's connection has its Joined frame: its place is not an orphan of a lost answer.</summary>
+    [OneWay] Task Confirm(int actor, Guid connection);
 }
 
 [GenerateSerializer, Immutable]

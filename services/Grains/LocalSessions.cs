@@ -13,9 +13,38 @@ public sealed class LocalSessions
     private readonly ConcurrentDictionary<Guid, IRoomObserver> _sessions = new();
     private readonly ConcurrentDictionary<string, ILocalRoom> _rooms = new();
     private readonly ConcurrentDictionary<string, TaskCompletionSource> _created = new();
+    private readonly ConcurrentDictionary<Guid, SiloAddress> _hosts = new();
     public void Add(Guid id, IRoomObserver session) => _sessions[id] = session;
-    public void Remove(Guid id) => _sessions.TryRemove(id, out _);
+    public void Remove(Guid id)
+    {
+        _sessions.TryRemove(id, out _);
+        _hosts.TryRemove(id, out _);
+    }
     public IRoomObserver? Find(Guid id) => _sessions.TryGetValue(id, out var s) ? s : null;
+
+    /// <summary>Records the node that hosts the session's room.</summary>
+    public void Hosted(Guid id, SiloAddress? host)
+    {
+        if (host is null) return;
+        _hosts[id] = host;
+        if (!_sessions.ContainsKey(id)) _hosts.TryRemove(id, out _); // ended meanwhile
+    }
+
+    /// <summary>Ends every session whose room's node is gone; returns how many.</summary>
+    public int EndSessionsHostedOn(Func<SiloAddress, bool> gone, int code, string reason)
+    {
+        int n = 0;
+        foreach (var (id, host) in _hosts)
+        {
+            if (!gone(host) || !_hosts.TryRemove(id, out _) || Find(id) is not { } session) continue;
+            _ = session.Ended(code, reason);
+            n++;
+        }
+        return n;
+    }
+
+    /// <summary>Keys of the rooms active on this node.</summary>
+    public List<string> RoomKeys() => [.. _rooms.Keys];
 
     public void AddRoom(string key, ILocalRoom room) => _rooms[key] = room;
     public void RemoveRoom(string key, ILocalRoom room) => _rooms.TryRemove(new KeyValuePair<string, ILocalRoom>(key, room));

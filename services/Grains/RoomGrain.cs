@@ -39,6 +39,7 @@ public sealed class RoomGrain(
         public long InactiveUntil;
         public int CacheSeen;
         public long Seq;
+        public bool Unconfirmed;
     }
 
     private sealed record CachedCall(int Sender, byte[] Body);
@@ -103,7 +104,7 @@ public sealed class RoomGrain(
             var slot = new Slot
             {
                 Actor = p.Actor, Nickname = p.Nickname, TokenHash = p.TokenHash, Active = false,
-                InactiveUntil = p.InactiveUntil, CacheSeen = p.CacheSeen, NodeId = p.NodeId, SessionId = p.SessionId,
+                InactiveUntil = p.InactiveUntil, CacheSeen = p.CacheSeen, NodeId = p.NodeId, SessionId = p.SessionId, Unconfirmed = p.Unconfirmed,
             };
             if (p.Active)
             {
@@ -115,6 +116,8 @@ public sealed class RoomGrain(
                 if (_settings.PlayerTtlMs <= 0) continue;
                 slot.InactiveUntil = now + _settings.PlayerTtlMs;
             }
+            // a join written whose answer may have died with the node: the place goes soon unless its player comes
+            if (slot.Unconfirmed) slot.InactiveUntil = Math.Min(slot.InactiveUntil, now + OrphanPlaceMs);
             _slots[slot.Actor] = slot;
         }
         _master = 0;
@@ -133,7 +136,7 @@ public sealed class RoomGrain(
         Players = _slots.Values.Select(s => new PlayerRecord
         {
             Actor = s.Actor, Nickname = s.Nickname, TokenHash = s.TokenHash, Active = s.Active, InactiveUntil = s.InactiveUntil,
-            CacheSeen = s.CacheSeen, NodeId = s.NodeId, SessionId = s.SessionId,
+            CacheSeen = s.CacheSeen, NodeId = s.NodeId, SessionId = s.SessionId, Unconfirmed = s.Unconfirmed,
         }).ToList(),
         Cache = _cache.Select(c => new CachedCallRecord { Sender = c.Sender, Body = c.Body }).ToList(),
     };
@@ -247,6 +250,7 @@ public sealed class RoomGrain(
             SetDeliverer(slot, a);
             slot.Seq = 0;
             slot.InactiveUntil = 0;
+            slot.Unconfirmed = true;
             if (!string.IsNullOrEmpty(a.Nickname) && a.Nickname != slot.Nickname)
             {
                 slot.Nickname = a.Nickname;
@@ -262,7 +266,7 @@ public sealed class RoomGrain(
         log.LogDebug("Player {Actor} rejoined room {Room}", slot.Actor, _name);
         await Save();
         await PublishListing(a.Ticket);
-        return new JoinResult { Actor = slot.Actor, Frames = frames };
+        return new JoinResult { Actor = slot.Actor, Frames = frames, Host = node.Silo };
     }
 
     private JoinResult AddPlayer(JoinArgs a, bool created)
@@ -277,6 +281,7 @@ public sealed class RoomGrain(
             NodeId = a.NodeId,
             SessionId = a.SessionId,
             Active = true,
+            Unconfirmed = true,
         };
         SetDeliverer(slot, a);
         List<StreamPush> frames;
@@ -291,7 +296,7 @@ public sealed class RoomGrain(
             Publish();
         }
         log.LogDebug("Player {Actor} joined room {Room} ({Count}/{Max})", slot.Actor, _name, _slots.Count, _settings.MaxPlayers);
-        return new JoinResult { Actor = slot.Actor, Frames = frames };
+        return new JoinResult { Actor = slot.Actor, Frames = frames, Host = node.Silo };
     }
 
     private List<StreamPush> JoinFrames(Slot slot, bool created, bool rejoined)
@@ -401,6 +406,26 @@ public sealed class RoomGrain(
         _scene = scene;
         Broadcast(MessageType.SceneLoad, new SceneLoad { SceneName = scene, ByActor = actor }, except: actor);
         return SavedThen(0);
+    }
+
+    /// <summary>How long a restored place whose join was never confirmed waits for its player.</summary>
+    private const int OrphanPlaceMs = 5000;
+
+    public Task Confirm(int actor, Guid connection)
+    {
+        if (_slots.TryGetValue(actor, out var slot) && slot.Connection == connection && slot.Unconfirmed)
+        {
+            slot.Unconfirmed = false;
+            _unsaved |= _persist; // written on the next tick
+        }
+        return Task.CompletedTask;
+    }
+
+    public async Task Store()
+    {
+        if (!_exists || !_persist) return;
+        _unsaved = true;
+        await Save();
     }
 
     private async Task<int> SavedThen(int code)
@@ -625,6 +650,10 @@ public sealed class RoomGrain(
         {
             metrics.Room(-1);
             log.LogWarning("Room {Room} deactivated while in use: {Reason}", _name, reason);
+            // its players, on every node, come back to it where it starts again from storage
+            if (_persist)
+                foreach (var s in _slots.Values)
+                    if (s.Active && s.Observer is { } obs) Safe(() => obs.Ended((int)ErrorCode.RoomMoved, "the room stopped on its node; rejoin it"));
         }
         return Task.CompletedTask;
     }

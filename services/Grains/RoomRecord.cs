@@ -41,6 +41,8 @@ public sealed class PlayerRecord
     /// <summary>Node and session of the player's connection, to tell a session still alive that the room moved.</summary>
     [Id(6)] public string NodeId { get; set; } = "";
     [Id(7)] public Guid SessionId { get; set; }
+    /// <summary>Joined, but its connection had not said that it got the answer: a place that may have no player.</summary>
+    [Id(8)] public bool Unconfirmed { get; set; }
 }
 
 [GenerateSerializer]

@@ -97,6 +97,10 @@ public enum ErrorCode
     InternalError = 30,
     /// <summary>The connection created more rooms in the last minute than the node allows.</summary>
     TooManyRooms = 31,
+    /// <summary>The room's node died or cannot be reached and the room is not running elsewhere yet: ask again after a pause.</summary>
+    RoomMoving = 32,
+    /// <summary>The node cannot reach the cluster's store to keep a new room or player: ask again after a pause.</summary>
+    StoreUnavailable = 33,
 
     UserOffline = 40,
     TooManyChannels = 41,

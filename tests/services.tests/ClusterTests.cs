@@ -9,7 +9,7 @@ namespace vantor.tests.services;
 
 public class ClusterTests(Xunit.Abstractions.ITestOutputHelper output)
 {
-    private static ServiceOptions NodeOptions(Action<ClusteringOptions> clustering)
+    internal static ServiceOptions NodeOptions(Action<ClusteringOptions> clustering)
     {
         var o = ServiceFixture.TestOptions();
         o.Clustering.ClusterId = "test-" + Guid.NewGuid().ToString("N")[..8];
@@ -17,7 +17,7 @@ public class ClusterTests(Xunit.Abstractions.ITestOutputHelper output)
         return o;
     }
 
-    private static Task<RunningService> Start(ServiceOptions o) =>
+    internal static Task<RunningService> Start(ServiceOptions o) =>
         ServiceHost.StartAsync(o, Environment.GetEnvironmentVariable("VANTOR_TEST_LOGS") is null ? l => l.AddFilter(_ => false) : null,
             new CancellationTokenSource(TimeSpan.FromSeconds(60)).Token);
 
@@ -224,10 +224,10 @@ public class ClusterTests(Xunit.Abstractions.ITestOutputHelper output)
         foreach (var d in all) d.Dispose();
     }
 
-    private static Task<ChildNode> StartChild(ServiceOptions o, int primarySiloPort) =>
+    internal static Task<ChildNode> StartChild(ServiceOptions o, int primarySiloPort, params string[] extra) =>
         ChildNode.Start(["--silo-port", ServiceHost.FreePort().ToString(), "--cluster-id", o.Clustering.ClusterId,
                 "--clustering", o.Clustering.Mode.ToString(), "--redis", o.Clustering.RedisConnectionString, "--room-storage", o.Clustering.RoomStorage.ToString(),
-                .. o.Clustering.Mode == ClusteringMode.Localhost ? ["--primary-silo-port", primarySiloPort.ToString()] : Array.Empty<string>()],
+                .. o.Clustering.Mode == ClusteringMode.Localhost ? ["--primary-silo-port", primarySiloPort.ToString()] : Array.Empty<string>(), .. extra],
             new Dictionary<string, object>
             {
                 ["LogLevel"] = "Warning",
@@ -237,6 +237,7 @@ public class ClusterTests(Xunit.Abstractions.ITestOutputHelper output)
                 ["Timing__HeartbeatIntervalMs"] = o.Timing.HeartbeatIntervalMs,
                 ["Timing__ConnectionTimeoutMs"] = o.Timing.ConnectionTimeoutMs,
                 ["Timing__HelloTimeoutMs"] = o.Timing.HelloTimeoutMs,
+                ["Clustering__StoreCheckMs"] = o.Clustering.StoreCheckMs,
             });
 
     private static async Task PlayAcrossNodes(RunningService first, RunningService second)
