@@ -136,7 +136,7 @@ public static class ServiceHost
             builder.WebHost.UseUrls(options.Urls.Split(';', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries));
         else
             builder.WebHost.ConfigureKestrel(k => k.Listen(IPAddress.Parse(options.ListenAddress), options.Port));
-        SocketTransport.Configure(builder, options.Transport);
+        var restoreSocketVariables = SocketTransport.Configure(builder, options.Transport);
 
         if (string.IsNullOrWhiteSpace(options.Urls) && options.Port > 0 && !CanListen(IPAddress.Parse(options.ListenAddress), options.Port))
             throw new ServiceUsageException($"cannot listen on {Listening(options)}: the address is already in use");
@@ -234,6 +234,8 @@ public static class ServiceHost
             var store = Transient.Code(e) == vantor.services.protocol.ErrorCode.StoreUnavailable;
             throw new ServiceStartException((store ? "cannot reach Redis: " : "could not start: ") + e.Message.Split('\n')[0].Trim(), store ? ExitStoreUnreachable : ExitStartFailed);
         }
+        // started or not, the socket engine has read its variables by now
+        finally { restoreSocketVariables(); }
 
         var bound = app.Services.GetRequiredService<Microsoft.AspNetCore.Hosting.Server.IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
         var uri = new Uri(bound.Replace("://+", "://127.0.0.1").Replace("://*", "://127.0.0.1").Replace("://[::]", "://127.0.0.1").Replace("://0.0.0.0", "://127.0.0.1"));

@@ -33,23 +33,32 @@ internal static class SocketTransport
     private const string InlineVariable = "DOTNET_SYSTEM_NET_SOCKETS_INLINE_COMPLETIONS";
     private const string ThreadsVariable = "DOTNET_SYSTEM_NET_SOCKETS_THREAD_COUNT";
 
-    public static void Configure(WebApplicationBuilder builder, TransportOptions t)
+    /// <summary>Sets Kestrel's options and the socket engine's variables; returns what takes the variables back out.</summary>
+    public static Action Configure(WebApplicationBuilder builder, TransportOptions t)
     {
-        SetProcessWide(t);
+        var restore = SetProcessWide(t);
         Connections.InlineBudget.SharePercent = Math.Clamp(t.InlineSharePercent, 0, 100);
         builder.WebHost.UseSockets(o =>
         {
             o.UnsafePreferInlineScheduling = t.InlineScheduling;
             o.WaitForDataBeforeAllocatingBuffer = t.WaitForDataBeforeBuffer;
         });
+        return restore;
     }
 
-    // the runtime reads these from the process's environment once, when its socket engine starts
-    private static void SetProcessWide(TransportOptions t)
+    // the runtime reads these from the process's environment once, when its socket engine starts; once the node has
+    // started they are taken out again, so that processes it starts later (windows, other nodes) make their own choice
+    private static Action SetProcessWide(TransportOptions t)
     {
-        if (!t.InlineCompletions || Environment.GetEnvironmentVariable(InlineVariable) is not null) return;
+        if (!t.InlineCompletions || Environment.GetEnvironmentVariable(InlineVariable) is not null) return () => { };
         Environment.SetEnvironmentVariable(InlineVariable, "1");
-        if (t.EngineThreads > 0 && Environment.GetEnvironmentVariable(ThreadsVariable) is null)
+        bool threads = t.EngineThreads > 0 && Environment.GetEnvironmentVariable(ThreadsVariable) is null;
+        if (threads)
             Environment.SetEnvironmentVariable(ThreadsVariable, t.EngineThreads.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        return () =>
+        {
+            Environment.SetEnvironmentVariable(InlineVariable, null);
+            if (threads) Environment.SetEnvironmentVariable(ThreadsVariable, null);
+        };
     }
 }

@@ -196,20 +196,9 @@ public class AppTests(XvfbFixture x, ITestOutputHelper output) : IClassFixture<X
         Assert.DoesNotContain("   at ", run.Stderr);
     }
 
-    private static Child.Outcome AsOrdinaryUser(params string[] args)
-    {
-        var psi = new System.Diagnostics.ProcessStartInfo("setpriv") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
-        foreach (var a in new[] { "--reuid=65534", "--regid=65534", "--clear-groups", Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet", App })
-            psi.ArgumentList.Add(a);
-        foreach (var a in args) psi.ArgumentList.Add(a);
-        psi.Environment["HOME"] = Path.GetTempPath();
-        psi.Environment["DOTNET_CLI_HOME"] = Path.GetTempPath();
-        using var p = System.Diagnostics.Process.Start(psi)!;
-        var stdout = p.StandardOutput.ReadToEndAsync();
-        var stderr = p.StandardError.ReadToEndAsync();
-        Assert.True(p.WaitForExit(Timeout), "the child did not end");
-        return new Child.Outcome(p.ExitCode, stdout.Result, stderr.Result);
-    }
+    private static Child.Outcome AsOrdinaryUser(params string[] args) =>
+        OrdinaryUser.Run(new Dictionary<string, string?>(), Timeout, Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet",
+            [OrdinaryUser.Readable(App), .. args]);
 
     [Theory]
     [InlineData("{ \"Window\": { \"Width\": \"wide\" } }", "Window.Width must be a whole number")]

@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using vantor.platform.storage;
+using vantor.tests.support;
 
 namespace vantor.tests.platform;
 
@@ -73,21 +74,15 @@ public static class StorageHelperProgram
     private static Process Start(bool dropRoot, string[] args)
     {
         var dotnet = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet";
-        var info = new ProcessStartInfo(dropRoot ? "setpriv" : dotnet)
+        var self = typeof(StorageHelperProgram).Assembly.Location;
+        string[] all = ["exec", dropRoot ? OrdinaryUser.Readable(self) : self, .. args];
+        var info = dropRoot ? OrdinaryUser.StartInfo(dotnet, all) : new ProcessStartInfo(dotnet)
         {
             RedirectStandardOutput = true,
             RedirectStandardError = true,
             UseShellExecute = false,
         };
-        if (dropRoot)
-        {
-            foreach (var a in new[] { "--reuid=65534", "--regid=65534", "--clear-groups", dotnet }) info.ArgumentList.Add(a);
-            info.Environment["HOME"] = Path.GetTempPath();
-            info.Environment["DOTNET_CLI_HOME"] = Path.GetTempPath();
-        }
-        info.ArgumentList.Add("exec");
-        info.ArgumentList.Add(typeof(StorageHelperProgram).Assembly.Location);
-        foreach (var a in args) info.ArgumentList.Add(a);
+        if (!dropRoot) foreach (var a in all) info.ArgumentList.Add(a);
         return Process.Start(info) ?? throw new InvalidOperationException("could not start the helper process");
     }
 }

@@ -131,6 +131,9 @@ public sealed class ChildNode(Process process, string address, int port, StringW
         foreach (var arg in new[] { "exec", Path.Combine(AppContext.BaseDirectory, "vantor.services.dll"), "--port", port.ToString() }.Concat(args))
             info.ArgumentList.Add(arg);
         foreach (var (k, v) in settings ?? new Dictionary<string, object>()) info.Environment["VANTOR_Services__" + k] = v.ToString();
+        // the node picks its own socket engine settings, whatever a node hosted in this process may have set here
+        info.Environment.Remove("DOTNET_SYSTEM_NET_SOCKETS_INLINE_COMPLETIONS");
+        info.Environment.Remove("DOTNET_SYSTEM_NET_SOCKETS_THREAD_COUNT");
         var process = Process.Start(info)!;
         var output = new StringWriter();
         process.OutputDataReceived += (_, e) => { lock (output) output.WriteLine(e.Data); };
