@@ -66,7 +66,7 @@ public class StoryPlayer : Behaviour
         host.Choosing += () => { Recall.Record(host); Unsaved = true; };
         host.EntryRan += entry => { Read?.Mark(entry); Unsaved = true; };
         Read = new ReadEntries(host.Story);
-        PlayerSettings.ApplyWindow();
+        PlayerSettings.Apply();
         host.Ready += OnHostReady;
         host.LoadFailed += e => problem?.Show(PlayerText.Get("problem.caption", "故事无法载入"), e.Message, canGoOn: false);
         host.ScriptFailed += OnScriptFailed;
@@ -392,8 +392,23 @@ public class StoryPlayer : Behaviour
     /// <summary>The title screen; with progress not saved the reader is asked first.</summary>
     public void BackToTitle()
     {
-        if (Unsaved && confirm != null && !Open(problem)) confirm.Ask(PlayerText.Get("confirm.title", "还没有存档，回到标题吗？"), () => Scenes.Load(0));
+        if (AsksBeforeLeaving) confirm!.Ask(PlayerText.Get("confirm.title", "还没有存档，回到标题吗？"), () => Scenes.Load(0));
         else Scenes.Load(0);
+    }
+
+    private bool AsksBeforeLeaving => Unsaved && confirm != null && !Open(problem);
+
+    protected override void OnEnabled() => AppHost.CloseRequested += OnCloseRequested;
+    protected override void OnDisabled() => AppHost.CloseRequested -= OnCloseRequested;
+
+    // the window's close button: with progress not saved the reader is asked first (a second close quits at once)
+    private void OnCloseRequested(CloseRequest request)
+    {
+        if (!AsksBeforeLeaving) return;
+        request.Hold();
+        SetSkip(false);
+        SetAuto(false);
+        confirm!.Ask(PlayerText.Get("confirm.quit", "还没有存档，退出吗？"), AppHost.Quit, AppHost.CloseDeclined);
     }
 }
 
@@ -496,7 +511,7 @@ public class TitleScreen : Behaviour
 
     protected override void OnStart()
     {
-        PlayerSettings.ApplyWindow();
+        PlayerSettings.Apply();
         var story = StoryInfo.Of(AdventureScenes.ScriptFile);
         if (continueBtn != null) continueBtn.interactable = StorySaves.Newest(story) > 0;
         var damaged = Enumerable.Range(1, StorySaves.SlotCount).Where(n => StorySaves.Read(story, n).Damage != null).ToArray();
