@@ -55,6 +55,20 @@ public class PlayerFeatureTests
     }
 
     [Fact]
+    public void TheHistoryOpensAtTheNewestLine()
+    {
+        using var dir = new TempFolder();
+        var lines = string.Concat(Enumerable.Range(0, 40).Select(i => $"<s>talk('me', 'line {i}')</s>"));
+        using var d = new StoryDevice(Write(dir, $"<data>{lines}</data>"));
+        Clicks(d, 40);
+        d.Ui.Key(KeyCode.L);
+        d.Device.RunFrames(2);
+        bool Seen(string text) => d.Ui.TextRuns(text).Any(r => r.Clip.Contains(r.Rect.center));
+        Assert.True(Seen("我：line 39"));
+        Assert.False(Seen("我：line 0"));
+    }
+
+    [Fact]
     public void RollbackStepsBackThroughLinesAndAChoiceAndForwardAgainWithoutRunningEntriesTwice()
     {
         using var dir = new TempFolder();
@@ -189,6 +203,11 @@ public class PlayerFeatureTests
             d.Device.RunFrames(60);
             Assert.Equal(7, d.Count);              // stops before the first unread line
             Assert.False(d.On(() => d.Player.Skip));
+            d.Device.Run(() => d.Device.Input.PressKey(KeyCode.LeftControl));
+            d.Device.RunFrames(3);                 // Ctrl held passes unread lines too
+            d.Device.Run(() => d.Device.Input.ReleaseKey(KeyCode.LeftControl));
+            d.Device.RunFrames(3);
+            Assert.Equal(10, d.Count);
             d.On(() => PlayerSettings.SkipUnread = true);
             d.Ui.Key(KeyCode.S);
             d.Device.RunFrames(60);
