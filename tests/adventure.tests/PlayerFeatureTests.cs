@@ -309,6 +309,43 @@ public class PlayerFeatureTests
         }
     }
 
+    private sealed class CountingAudio : vantor.platform.media.IAudioOutput
+    {
+        public readonly List<string> Started = new();
+
+        public vantor.platform.media.IAudioVoice Play(vantor.platform.media.AudioClip clip, float volume, bool loop)
+        {
+            Started.Add(clip.name);
+            return new Voice();
+        }
+
+        private sealed class Voice : vantor.platform.media.IAudioVoice
+        {
+            private bool _stopped;
+            public bool IsPlaying => !_stopped;
+            public void Stop() => _stopped = true;
+            public float Volume { set { } }
+        }
+    }
+
+    [Fact]
+    public void RollbackKeepsTheMusicPlayingAndStopsItBeforeItBegan()
+    {
+        using var dir = new TempFolder();
+        var audio = new CountingAudio();
+        using var d = new StoryDevice(Write(dir, "<data><s>talk('me', 'quiet')</s><s>playMusic('music_rain') talk('me', 'a')</s><s>talk('me', 'b')</s><s>talk('me', 'c')</s></data>"),
+            setup: () => vantor.platform.media.AudioSource.Output = audio);
+        Clicks(d, 4);
+        d.Ui.Key(KeyCode.PageUp);
+        d.Ui.Key(KeyCode.PageUp);
+        Assert.Equal(["music_rain"], audio.Started);   // the same music goes on across steps back
+        d.Ui.Key(KeyCode.PageUp);                      // before it began: silence, and a save says so
+        Assert.False(d.On(() => d.Host.audioSource!.isPlaying));
+        Assert.Null(d.On(() => StorySaves.Take(d.Host).Music));
+        d.ClickBackground();                           // forward again: it starts once more
+        Assert.Equal(["music_rain", "music_rain"], audio.Started);
+    }
+
     [Fact]
     public void RollbackStopsAtTheBoundTheSettingsScreenSets()
     {
