@@ -406,6 +406,7 @@ public class StoryPlayer : Behaviour
     {
         if (!AsksBeforeLeaving) return;
         request.Hold();
+        Log.Info("Closing the window with progress not saved: asked first.");
         SetSkip(false);
         SetAuto(false);
         confirm!.Ask(PlayerText.Get("confirm.quit", "还没有存档，退出吗？"), AppHost.Quit, AppHost.CloseDeclined);
