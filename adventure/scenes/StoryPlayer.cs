@@ -89,7 +89,7 @@ public class StoryPlayer : Behaviour
         if (PlayerInput.MouseUp(1) || PlayerInput.MouseHeld(1)) return true; // the right button hides the chrome, it never advances
         if (ChromeHidden) { ShowChrome(); return true; }
         if (Revealing) { CompleteReveal(); return true; }
-        if (Recall.ForwardSteps > 0 && Recall.StepForward(host)) { AfterRestore(); return true; }
+        if (Recall.ForwardSteps > 0 && RollForward()) return true;
         Recall.Record(host);
         return false;
     }
@@ -136,21 +136,17 @@ public class StoryPlayer : Behaviour
         if (host == null || !host.IsReady) return false;
         SetSkip(false);
         SetAuto(false);
-        restoring = true;
-        bool done;
-        try { done = Recall.StepBack(host); }
-        finally { restoring = false; }
-        if (done) AfterRestore();
-        return done;
+        return Roll(Recall.StepBack);
     }
 
     /// <summary>One step forward again after rolling back (PageDown); a click does the same.</summary>
-    public bool RollForward()
+    public bool RollForward() => host != null && host.IsReady && Roll(Recall.StepForward);
+
+    private bool Roll(Func<GameManager, bool> step)
     {
-        if (host == null || !host.IsReady) return false;
         restoring = true;
         bool done;
-        try { done = Recall.StepForward(host); }
+        try { done = step(host!); }
         finally { restoring = false; }
         if (done) AfterRestore();
         return done;

@@ -20,6 +20,8 @@ public class PlayerFeatureTests
         </data>
         """;
 
+    private const string MusicStory = "<data><s>playMusic('music_rain') talk('me', 'x')</s><s>talk('me', 'y')</s></data>";
+
     private static string Write(TempFolder dir, string xml = Story)
     {
         var file = Path.Combine(dir.Path, "main.xml");
@@ -125,7 +127,7 @@ public class PlayerFeatureTests
     {
         using var dir = new TempFolder();
         using var data = new TempFolder("data");
-        var file = Write(dir, "<data><s>playMusic('music_rain') talk('me', 'x')</s><s>talk('me', 'y')</s></data>");
+        var file = Write(dir, MusicStory);
         using (var d = new StoryDevice(file, dataFolder: data.Path))
         {
             d.ClickBackground();
@@ -272,7 +274,7 @@ public class PlayerFeatureTests
     {
         using var dir = new TempFolder();
         using var data = new TempFolder("data");
-        var file = Write(dir, "<data><s>playMusic('music_rain') talk('me', 'x')</s><s>talk('me', 'y')</s></data>");
+        var file = Write(dir, MusicStory);
         using (var d = new StoryDevice(file, dataFolder: data.Path))
         {
             d.ClickBackground();
