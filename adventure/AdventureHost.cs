@@ -222,7 +222,7 @@ public abstract class AdventureHost : Behaviour
         Shown.Music = name;
         if (audioSource == null) return;
         audioSource.clip = ClipOf(name);
-        audioSource.volume = scenes.PlayerSettings.EffectiveMusic;
+        audioSource.channel = AudioChannel.Music;
         audioSource.Play();
     }
 

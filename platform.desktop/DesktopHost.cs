@@ -235,7 +235,11 @@ public sealed class DesktopHost : IDeviceHost, IDeviceSystem
     {
         _frameStart = Stopwatch.GetTimestamp();
         if (_window == null || _input == null) return false;
-        if (_window.ShouldClose) return false;
+        // the close button asks the device, which may hold it once to ask the user first
+        bool close = _window.ShouldClose;
+        if (close && !_closing) device.RequestClose();
+        _closing = close;
+        if (device.IsQuitting) return false;
         _input.Poll();
         if (_input.Exposed) _repaint = true;
         _frame.ReadFrom(_input);
@@ -254,7 +258,7 @@ public sealed class DesktopHost : IDeviceHost, IDeviceSystem
         return true;
     }
 
-    private bool _hidden, _exposuresKnown;
+    private bool _hidden, _exposuresKnown, _closing;
 
     /// <summary>The UI lays out in window units; the font service turns them into framebuffer pixels.</summary>
     private void SyncScreenSize(UISystem ui)

@@ -63,7 +63,7 @@ public static class PlayerPanels
         int row = 0;
         void Row(string name, string label, Func<string> value, Action? minus, Action plus)
         {
-            float y = -76 - row++ * 60;
+            float y = -76 - row++ * 56;
             var l = Look.Label(name + "Label", box.transform, label, 22, 0, 44, Look.Text);
             l.alignment = Alignment.MiddleLeft;
             l.rectTransform.Place(new Vector2(0, 1), new Vector2(300, 44), new Vector2(40, y));
@@ -87,14 +87,18 @@ public static class PlayerPanels
         Row("AutoDelay", PlayerText.Get("settings.autoDelay", "自动等待"), () => $"{PlayerSettings.AutoBase:0.0} s",
             () => PlayerSettings.AutoBase -= 0.2f, () => PlayerSettings.AutoBase += 0.2f);
         Row("Music", PlayerText.Get("settings.music", "音乐音量"), () => Percent(PlayerSettings.MusicVolume),
-            () => { PlayerSettings.MusicVolume -= 0.1f; SettingsPanel.ApplyVolume(); }, () => { PlayerSettings.MusicVolume += 0.1f; SettingsPanel.ApplyVolume(); });
+            () => { PlayerSettings.MusicVolume -= 0.1f; PlayerSettings.ApplyVolumes(); }, () => { PlayerSettings.MusicVolume += 0.1f; PlayerSettings.ApplyVolumes(); });
+        // a changed sound volume is heard at once on a sample tone
         Row("Sound", PlayerText.Get("settings.sound", "音效音量"), () => Percent(PlayerSettings.SoundVolume),
-            () => PlayerSettings.SoundVolume -= 0.1f, () => PlayerSettings.SoundVolume += 0.1f);
+            () => { PlayerSettings.SoundVolume -= 0.1f; panel.SoundChanged(); }, () => { PlayerSettings.SoundVolume += 0.1f; panel.SoundChanged(); });
         Row("Mute", PlayerText.Get("settings.mute", "静音"), () => OnOff(PlayerSettings.Mute), null,
-            () => { PlayerSettings.Mute = !PlayerSettings.Mute; SettingsPanel.ApplyVolume(); });
+            () => { PlayerSettings.Mute = !PlayerSettings.Mute; PlayerSettings.ApplyVolumes(); });
         Row("FullScreen", PlayerText.Get("settings.fullScreen", "全屏"), () => OnOff(PlayerSettings.FullScreen), null, SettingsPanel.ToggleFullScreen);
         Row("SkipUnread", PlayerText.Get("settings.skipUnread", "快进未读文字"), () => OnOff(PlayerSettings.SkipUnread), null,
             () => PlayerSettings.SkipUnread = !PlayerSettings.SkipUnread);
+        Row("Rollback", PlayerText.Get("settings.rollback", "回退步数"), () => $"{PlayerSettings.RollbackSteps}",
+            () => PlayerSettings.RollbackSteps = (int)SettingsPanel.Step(SettingsPanel.RollbackBounds, PlayerSettings.RollbackSteps, -1),
+            () => PlayerSettings.RollbackSteps = (int)SettingsPanel.Step(SettingsPanel.RollbackBounds, PlayerSettings.RollbackSteps, +1));
         var close = Look.SmallButton("CloseBtn", box.transform, PlayerText.Get("slots.close", "关闭"), new Vector2(0.5f, 0), new Vector2(160, 48), new Vector2(0, 16), Look.Accent2);
         close.onClick.AddSceneListener(panel.Close);
         scrim.sceneObject.SetActive(false);
@@ -140,26 +144,26 @@ public class HistoryPanel : Behaviour
 public class ConfirmPanel : Behaviour
 {
     public TextLabel? question;
-    private Action? onYes;
+    private Action? onYes, onNo;
 
-    public void Ask(string text, Action yes)
+    /// <summary>Asks; yes runs <paramref name="yes"/>, no (or Escape) runs <paramref name="no"/>.</summary>
+    public void Ask(string text, Action yes, Action? no = null)
     {
         if (question != null) question.text = text;
         onYes = yes;
+        onNo = no;
         sceneObject.SetActive(true);
     }
 
-    public void Yes()
-    {
-        var a = onYes;
-        Close();
-        a?.Invoke();
-    }
+    public void Yes() => Answer(onYes);
 
-    public void Close()
+    public void Close() => Answer(onNo);
+
+    private void Answer(Action? then)
     {
-        onYes = null;
+        onYes = onNo = null;
         sceneObject.SetActive(false);
+        then?.Invoke();
     }
 
     protected override void OnFrame()
@@ -173,21 +177,32 @@ public class SettingsPanel : Behaviour
 {
     internal readonly List<(TextLabel label, Func<string> value)> values = new();
 
-    private static readonly float[] Speeds = [0, 20, 40, 60, 90, 140];
+    // slow to fast, instant (0) last
+    private static readonly float[] Speeds = [20, 40, 60, 90, 140, 0];
+    internal static readonly float[] RollbackBounds = [0, 10, 25, 50, 100, 200, 500, 1000];
 
     /// <summary>The next text speed up or down the list (0 is instant, the fastest).</summary>
-    public static float StepSpeed(float now, int direction)
+    public static float StepSpeed(float now, int direction) => Step(Speeds, now, direction);
+
+    /// <summary>The value next to <paramref name="now"/> (or to the listed value nearest it) in <paramref name="order"/>.</summary>
+    internal static float Step(float[] order, float now, int direction)
     {
-        // the list runs slow to fast with instant last
-        var order = Speeds.Skip(1).Append(0f).ToList();
-        int i = order.FindIndex(s => MathF.Abs(s - now) < 0.5f);
-        if (i < 0) i = order.Count - 1;
-        return order[System.Math.Clamp(i + direction, 0, order.Count - 1)];
+        int i = 0;
+        for (int j = 1; j < order.Length; j++)
+            if (MathF.Abs(order[j] - now) < MathF.Abs(order[i] - now)) i = j;
+        return order[System.Math.Clamp(i + direction, 0, order.Length - 1)];
     }
 
-    public static void ApplyVolume()
+    public const string SampleTone = "a";
+    private AudioSource? sample;
+
+    /// <summary>The sound volume changed: applied, and heard on a sample tone.</summary>
+    public void SoundChanged()
     {
-        if (SceneObject.FindFirst<GameManager>()?.audioSource is { } a) a.volume = PlayerSettings.EffectiveMusic;
+        PlayerSettings.ApplyVolumes();
+        sample ??= sceneObject.AddComponent<AudioSource>();
+        sample.clip ??= BuiltinResources.LoadAudioClip(SampleTone);
+        sample.Play();
     }
 
     public static void ToggleFullScreen()

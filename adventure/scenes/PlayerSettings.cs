@@ -1,3 +1,4 @@
+using vantor.platform.media;
 using vantor.platform.runtime;
 using vantor.platform.storage;
 
@@ -26,8 +27,6 @@ public static class PlayerSettings
     /// <summary>How many steps rollback keeps.</summary>
     public static int RollbackSteps { get => (int)Get("rollbackSteps", 100); set => Set("rollbackSteps", System.Math.Clamp(value, 0, 1000)); }
 
-    /// <summary>The music's volume as played: 0 when muted.</summary>
-    public static float EffectiveMusic => Mute ? 0 : MusicVolume;
 
     private static float Get(string key, float fallback) => Preferences.HasKey(Prefix + key) ? Preferences.GetFloat(Prefix + key, fallback) : fallback;
 
@@ -41,5 +40,19 @@ public static class PlayerSettings
     public static void ApplyWindow()
     {
         if (WindowMode.FullScreen != FullScreen) WindowMode.FullScreen = FullScreen;
+    }
+
+    /// <summary>Puts the music and sound volumes on the device's mix (both 0 when muted); what plays follows at once.</summary>
+    public static void ApplyVolumes()
+    {
+        AudioMix.SetVolume(AudioChannel.Music, Mute ? 0 : MusicVolume);
+        AudioMix.SetVolume(AudioChannel.Sound, Mute ? 0 : SoundVolume);
+    }
+
+    /// <summary>Everything kept that acts outside the player: the window mode and the volumes.</summary>
+    public static void Apply()
+    {
+        ApplyWindow();
+        ApplyVolumes();
     }
 }

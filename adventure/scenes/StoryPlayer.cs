@@ -66,7 +66,7 @@ public class StoryPlayer : Behaviour
         host.Choosing += () => { Recall.Record(host); Unsaved = true; };
         host.EntryRan += entry => { Read?.Mark(entry); Unsaved = true; };
         Read = new ReadEntries(host.Story);
-        PlayerSettings.ApplyWindow();
+        PlayerSettings.Apply();
         host.Ready += OnHostReady;
         host.LoadFailed += e => problem?.Show(PlayerText.Get("problem.caption", "故事无法载入"), e.Message, canGoOn: false);
         host.ScriptFailed += OnScriptFailed;
@@ -89,7 +89,7 @@ public class StoryPlayer : Behaviour
         if (PlayerInput.MouseUp(1) || PlayerInput.MouseHeld(1)) return true; // the right button hides the chrome, it never advances
         if (ChromeHidden) { ShowChrome(); return true; }
         if (Revealing) { CompleteReveal(); return true; }
-        if (Recall.ForwardSteps > 0 && Recall.StepForward(host)) { AfterRestore(); return true; }
+        if (Recall.ForwardSteps > 0 && RollForward()) return true;
         Recall.Record(host);
         return false;
     }
@@ -136,21 +136,17 @@ public class StoryPlayer : Behaviour
         if (host == null || !host.IsReady) return false;
         SetSkip(false);
         SetAuto(false);
-        restoring = true;
-        bool done;
-        try { done = Recall.StepBack(host); }
-        finally { restoring = false; }
-        if (done) AfterRestore();
-        return done;
+        return Roll(Recall.StepBack);
     }
 
     /// <summary>One step forward again after rolling back (PageDown); a click does the same.</summary>
-    public bool RollForward()
+    public bool RollForward() => host != null && host.IsReady && Roll(Recall.StepForward);
+
+    private bool Roll(Func<GameManager, bool> step)
     {
-        if (host == null || !host.IsReady) return false;
         restoring = true;
         bool done;
-        try { done = Recall.StepForward(host); }
+        try { done = step(host!); }
         finally { restoring = false; }
         if (done) AfterRestore();
         return done;
@@ -392,8 +388,24 @@ public class StoryPlayer : Behaviour
     /// <summary>The title screen; with progress not saved the reader is asked first.</summary>
     public void BackToTitle()
     {
-        if (Unsaved && confirm != null && !Open(problem)) confirm.Ask(PlayerText.Get("confirm.title", "还没有存档，回到标题吗？"), () => Scenes.Load(0));
+        if (AsksBeforeLeaving) confirm!.Ask(PlayerText.Get("confirm.title", "还没有存档，回到标题吗？"), () => Scenes.Load(0));
         else Scenes.Load(0);
+    }
+
+    private bool AsksBeforeLeaving => Unsaved && confirm != null && !Open(problem);
+
+    protected override void OnEnabled() => AppHost.CloseRequested += OnCloseRequested;
+    protected override void OnDisabled() => AppHost.CloseRequested -= OnCloseRequested;
+
+    // the window's close button: with progress not saved the reader is asked first (a second close quits at once)
+    private void OnCloseRequested(CloseRequest request)
+    {
+        if (!AsksBeforeLeaving) return;
+        request.Hold();
+        Log.Info("Closing the window with progress not saved: asked first.");
+        SetSkip(false);
+        SetAuto(false);
+        confirm!.Ask(PlayerText.Get("confirm.quit", "还没有存档，退出吗？"), AppHost.Quit, AppHost.CloseDeclined);
     }
 }
 
@@ -496,7 +508,7 @@ public class TitleScreen : Behaviour
 
     protected override void OnStart()
     {
-        PlayerSettings.ApplyWindow();
+        PlayerSettings.Apply();
         var story = StoryInfo.Of(AdventureScenes.ScriptFile);
         if (continueBtn != null) continueBtn.interactable = StorySaves.Newest(story) > 0;
         var damaged = Enumerable.Range(1, StorySaves.SlotCount).Where(n => StorySaves.Read(story, n).Damage != null).ToArray();

@@ -18,15 +18,26 @@ public sealed class StoryRecall
     /// <summary>Keeps the state shown now, before the reader's next step; a new step forgets the states ahead.</summary>
     public void Record(GameManager host)
     {
-        int bound = PlayerSettings.RollbackSteps;
         forward.Clear();
-        if (bound <= 0) return;
         back.Add(StorySaves.Take(host));
-        if (back.Count > bound) back.RemoveRange(0, back.Count - bound);
+        KeepBound();
     }
 
     public bool StepBack(GameManager host) => Step(host, back, forward);
-    public bool StepForward(GameManager host) => Step(host, forward, back);
+
+    public bool StepForward(GameManager host)
+    {
+        bool done = Step(host, forward, back);
+        KeepBound();
+        return done;
+    }
+
+    // the oldest states go once there are more than the setting keeps (it may have been lowered)
+    private void KeepBound()
+    {
+        int bound = PlayerSettings.RollbackSteps;
+        if (back.Count > bound) back.RemoveRange(0, back.Count - bound);
+    }
 
     private static bool Step(GameManager host, List<StorySave> from, List<StorySave> to)
     {

@@ -210,8 +210,13 @@ public static class StorySaves
         if (!save.CharacterShown) host.HideChar();
         if (save.Picture != null) host.ShowPic(save.Picture);
         if (!save.PictureShown) host.HidePic();
-        if (save.Music != null) host.PlayMusic(save.Music);
-        else host.audioSource?.Stop();
+        // the music playing goes on (a step back keeps it); other music starts from its beginning
+        if (save.Music == null)
+        {
+            host.audioSource?.Stop();
+            host.Shown.Music = null;
+        }
+        else if (save.Music != host.Shown.Music || host.audioSource is not { isPlaying: true }) host.PlayMusic(save.Music);
 
         var panel = host.chatPanel;
         if (panel != null)

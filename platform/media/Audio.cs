@@ -128,22 +128,70 @@ public interface IAudioOutput
     IAudioVoice Play(AudioClip clip, float volume, bool loop);
 }
 
-/// <summary>Plays nothing; a voice counts as playing for the clip's length (looping ones until stopped).</summary>
+/// <summary>Plays nothing; a voice counts as playing for the clip's length (looping ones until stopped) at the volume last given.</summary>
 public sealed class SilentAudioOutput : IAudioOutput
 {
     private readonly Func<double> _clock;
+    private readonly List<Voice> _voices = new();
 
     public SilentAudioOutput(Func<double> clock) => this._clock = clock;
 
-    public IAudioVoice Play(AudioClip clip, float volume, bool loop) => new Voice(this, clip.length, loop);
+    public IAudioVoice Play(AudioClip clip, float volume, bool loop)
+    {
+        _voices.RemoveAll(v => !v.IsPlaying);
+        var voice = new Voice(this, clip.name, clip.length, loop) { Volume = volume };
+        _voices.Add(voice);
+        return voice;
+    }
 
-    private sealed class Voice(SilentAudioOutput owner, float length, bool loop) : IAudioVoice
+    /// <summary>The clips playing now and the volume each plays at.</summary>
+    public IReadOnlyList<(string Clip, float Volume)> Playing => [.. _voices.Where(v => v.IsPlaying).Select(v => (v.Clip, v.Level))];
+
+    private sealed class Voice(SilentAudioOutput owner, string clip, float length, bool loop) : IAudioVoice
     {
         private readonly double _start = owner._clock();
         private bool _stopped;
+        public string Clip => clip;
+        public float Level { get; private set; }
         public bool IsPlaying => !_stopped && (loop || owner._clock() - _start < length);
         public void Stop() => _stopped = true;
-        public float Volume { set { } }
+        public float Volume { set => Level = value; }
+    }
+}
+
+/// <summary>What a sound is for; the device's mix keeps a volume for each.</summary>
+public enum AudioChannel { Sound, Music }
+
+/// <summary>
+/// The current device's volume per channel. A source plays at its own volume times its channel's; a change reaches
+/// the sources playing at once.
+/// </summary>
+public static class AudioMix
+{
+    private sealed class Mix
+    {
+        public readonly float[] Volumes = [1, 1];
+        public readonly HashSet<AudioSource> Playing = new();
+    }
+
+    private static readonly DeviceLocal<Mix> _mixes = new(_ => new Mix());
+
+    public static float Volume(AudioChannel channel) => _mixes.Value.Volumes[(int)channel];
+
+    public static void SetVolume(AudioChannel channel, float volume)
+    {
+        var mix = _mixes.Value;
+        mix.Volumes[(int)channel] = Math.Clamp(volume, 0, 1);
+        mix.Playing.RemoveWhere(s => !s.isPlaying);
+        foreach (var s in mix.Playing) if (s.channel == channel) s.ApplyVolume();
+    }
+
+    internal static float Volume(Device device, AudioChannel channel) => _mixes.Get(device).Volumes[(int)channel];
+
+    internal static void Track(AudioSource source, bool playing)
+    {
+        var set = _mixes.Get(source.Device).Playing;
+        if (playing) set.Add(source); else set.Remove(source);
     }
 }
 
@@ -153,6 +201,7 @@ public sealed class AudioSource : Component
     private static readonly DeviceLocal<IAudioOutput> _outputs = new(d => new SilentAudioOutput(() => d.Clock.RealTime));
     private IAudioVoice? _voice;
     private float _volume = 1f;
+    private AudioChannel _channel;
 
     /// <summary>The device's audio output (the desktop backend sets a real one).</summary>
     public static IAudioOutput Output { get => _outputs.Value; set => _outputs.Value = value; }
@@ -162,11 +211,22 @@ public sealed class AudioSource : Component
     public AudioClip? clip { get; set; }
     public bool loop { get; set; }
 
+    /// <summary>The source's own volume, 0 to 1; it plays at this times its channel's volume.</summary>
     public float volume
     {
         get => _volume;
-        set { _volume = Math.Clamp(value, 0, 1); if (_voice != null) _voice.Volume = _volume; }
+        set { _volume = Math.Clamp(value, 0, 1); ApplyVolume(); }
     }
+
+    /// <summary>The mix channel it plays on (sound unless set).</summary>
+    public AudioChannel channel
+    {
+        get => _channel;
+        set { _channel = value; ApplyVolume(); }
+    }
+
+    /// <summary>The volume it plays at: its own times its channel's.</summary>
+    public float playedVolume => _volume * AudioMix.Volume(Device, _channel);
 
     public bool isPlaying => _voice?.IsPlaying ?? false;
 
@@ -174,12 +234,21 @@ public sealed class AudioSource : Component
     {
         Stop();
         if (clip == null) return;
-        _voice = Output.Play(clip, _volume, loop);
+        _voice = Output.Play(clip, playedVolume, loop);
+        AudioMix.Track(this, true);
     }
 
     public void Stop()
     {
         _voice?.Stop();
         _voice = null;
+        AudioMix.Track(this, false);
     }
+
+    internal void ApplyVolume()
+    {
+        if (_voice != null) _voice.Volume = playedVolume;
+    }
+
+    internal override void Released() => Stop();
 }

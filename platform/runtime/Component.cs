@@ -35,6 +35,9 @@ public abstract class Component : RuntimeObject
 
     internal override void DestroyCore() => Device.Lifecycle.DestroyComponent(this);
 
+    /// <summary>Once destroyed: a native component lets go of what it holds outside the scene (a sound playing).</summary>
+    internal virtual void Released() { }
+
     internal SceneObject? OwnerOrNull => _owner;
 }
 

@@ -379,6 +379,38 @@ public sealed class Device : IDisposable
         else Post(QuitOnMain);
     }
 
+    /// <summary>
+    /// Raised on the main thread when the user asks the window to close (its close button). A listener may
+    /// <see cref="CloseRequest.Hold"/> it to ask first; signals and <see cref="RequestQuit"/> never come through here.
+    /// </summary>
+    public event Action<CloseRequest>? CloseRequested;
+
+    /// <summary>A close request was held and not answered yet: the next one quits at once.</summary>
+    public bool CloseHeld { get; private set; }
+
+    /// <summary>
+    /// The user asks to close: quits unless a <see cref="CloseRequested"/> listener holds it. While one is held, another
+    /// close request quits at once, so the user is never kept in.
+    /// </summary>
+    public void RequestClose()
+    {
+        if (!IsMainThread) { Post(RequestClose); return; }
+        if (IsQuitting) return;
+        if (CloseHeld) { RequestQuit(); return; }
+        var request = new CloseRequest();
+        try { CloseRequested?.Invoke(request); }
+        catch (Exception e)
+        {
+            Log.Exception(e, null);
+            request = new CloseRequest();
+        }
+        if (request.Held) CloseHeld = true;
+        else RequestQuit();
+    }
+
+    /// <summary>The user chose to stay after a held close request: the next close request is asked about again.</summary>
+    public void CloseDeclined() => CloseHeld = false;
+
     private void QuitOnMain()
     {
         if (IsQuitting) return;
@@ -461,4 +493,13 @@ public sealed class DeviceLocal<T>
     }
 
     public bool HasValue => Device.Current is { } d && d.TryGetLocal(this, out _);
+}
+
+/// <summary>A user's request to close the window; a listener holds it to ask the user first.</summary>
+public sealed class CloseRequest
+{
+    public bool Held { get; private set; }
+
+    /// <summary>Keeps the app open for now; answer with <see cref="Device.RequestQuit"/> or <see cref="Device.CloseDeclined"/>.</summary>
+    public void Hold() => Held = true;
 }

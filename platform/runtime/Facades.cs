@@ -69,4 +69,14 @@ public static class AppHost
     public static string DataFolder => CurrentDevice.Get().DataFolder;
     public static bool IsQuitting => CurrentDevice.Get().IsQuitting;
     public static void Quit() => CurrentDevice.Get().RequestQuit();
+
+    /// <summary>Subscribes to the current device's close requests (the window's close button).</summary>
+    public static event Action<CloseRequest> CloseRequested
+    {
+        add => CurrentDevice.Get().CloseRequested += value;
+        remove => CurrentDevice.Get().CloseRequested -= value;
+    }
+
+    /// <summary>The user chose to stay after a held close request.</summary>
+    public static void CloseDeclined() => CurrentDevice.Get().CloseDeclined();
 }

@@ -306,7 +306,7 @@ public sealed class Lifecycle
             }
         foreach (var o in all)
         {
-            foreach (var c in o.components) { c.IsDestroyRequested = true; c.IsDestroyed = true; }
+            foreach (var c in o.components) { c.IsDestroyRequested = true; c.IsDestroyed = true; c.Released(); }
             o.IsDestroyed = true;
         }
         var t = so.transform;
@@ -334,6 +334,7 @@ public sealed class Lifecycle
         }
         c.IsDestroyRequested = true;
         c.IsDestroyed = true;
+        c.Released();
         c.OwnerOrNull?.components.Remove(c);
     }
 

@@ -20,6 +20,8 @@ public class PlayerFeatureTests
         </data>
         """;
 
+    private const string MusicStory = "<data><s>playMusic('music_rain') talk('me', 'x')</s><s>talk('me', 'y')</s></data>";
+
     private static string Write(TempFolder dir, string xml = Story)
     {
         var file = Path.Combine(dir.Path, "main.xml");
@@ -52,6 +54,20 @@ public class PlayerFeatureTests
         d.Ui.Click("Canvas/Toolbar/HistoryBtn");
         d.Ui.Key(KeyCode.Escape);
         Assert.False(d.Active("Canvas/History"));
+    }
+
+    [Fact]
+    public void TheHistoryOpensAtTheNewestLine()
+    {
+        using var dir = new TempFolder();
+        var lines = string.Concat(Enumerable.Range(0, 40).Select(i => $"<s>talk('me', 'line {i}')</s>"));
+        using var d = new StoryDevice(Write(dir, $"<data>{lines}</data>"));
+        Clicks(d, 40);
+        d.Ui.Key(KeyCode.L);
+        d.Device.RunFrames(2);
+        bool Seen(string text) => d.Ui.TextRuns(text).Any(r => r.Clip.Contains(r.Rect.center));
+        Assert.True(Seen("我：line 39"));
+        Assert.False(Seen("我：line 0"));
     }
 
     [Fact]
@@ -111,7 +127,7 @@ public class PlayerFeatureTests
     {
         using var dir = new TempFolder();
         using var data = new TempFolder("data");
-        var file = Write(dir, "<data><s>playMusic('music_rain') talk('me', 'x')</s><s>talk('me', 'y')</s></data>");
+        var file = Write(dir, MusicStory);
         using (var d = new StoryDevice(file, dataFolder: data.Path))
         {
             d.ClickBackground();
@@ -121,9 +137,9 @@ public class PlayerFeatureTests
             d.Ui.Click("Canvas/Settings/Box/AutoDelayPlus");
             Assert.Equal(before + 0.2f, d.On(() => StoryPlayer.AutoDelayFor("abc")), 3);
             d.Ui.Click("Canvas/Settings/Box/MusicMinus");
-            Assert.Equal(0.9f, d.On(() => d.Host.audioSource!.volume), 3);
+            Assert.Equal(0.9f, d.On(() => d.Host.audioSource!.playedVolume), 3);
             d.Ui.Click("Canvas/Settings/Box/MutePlus");
-            Assert.Equal(0f, d.On(() => d.Host.audioSource!.volume));
+            Assert.Equal(0f, d.On(() => d.Host.audioSource!.playedVolume));
             d.Ui.Click("Canvas/Settings/Box/FullScreenPlus");
             Assert.True(d.On(() => WindowMode.FullScreen));
             d.Ui.Click("Canvas/Settings/Box/CloseBtn");
@@ -189,6 +205,11 @@ public class PlayerFeatureTests
             d.Device.RunFrames(60);
             Assert.Equal(7, d.Count);              // stops before the first unread line
             Assert.False(d.On(() => d.Player.Skip));
+            d.Device.Run(() => d.Device.Input.PressKey(KeyCode.LeftControl));
+            d.Device.RunFrames(3);                 // Ctrl held passes unread lines too
+            d.Device.Run(() => d.Device.Input.ReleaseKey(KeyCode.LeftControl));
+            d.Device.RunFrames(3);
+            Assert.Equal(10, d.Count);
             d.On(() => PlayerSettings.SkipUnread = true);
             d.Ui.Key(KeyCode.S);
             d.Device.RunFrames(60);
@@ -243,5 +264,144 @@ public class PlayerFeatureTests
         d.Ui.Click("Canvas/Toolbar/TitleBtn");
         d.Ui.Click("Canvas/Confirm/Box/YesBtn");
         Assert.Equal(AdventureScenes.TitleName, d.Scene);
+    }
+
+    private static IReadOnlyList<(string Clip, float Volume)> Playing(StoryDevice d) =>
+        d.On(() => ((vantor.platform.media.SilentAudioOutput)vantor.platform.media.AudioSource.Output).Playing);
+
+    [Fact]
+    public void MusicAndSoundVolumesAndMuteReachWhatPlaysAtOnceAndAreKept()
+    {
+        using var dir = new TempFolder();
+        using var data = new TempFolder("data");
+        var file = Write(dir, MusicStory);
+        using (var d = new StoryDevice(file, dataFolder: data.Path))
+        {
+            d.ClickBackground();
+            Assert.Equal([("music_rain", 1f)], Playing(d));
+            d.Ui.Click("Canvas/Toolbar/SettingsBtn");
+            d.Ui.Click("Canvas/Settings/Box/MusicMinus");
+            d.Ui.Click("Canvas/Settings/Box/SoundMinus");  // heard at once on a sample tone
+            d.Ui.Click("Canvas/Settings/Box/SoundMinus");
+            Assert.Equal([("music_rain", 0.9f), (SettingsPanel.SampleTone, 0.8f)], Playing(d).Select(p => (p.Clip, MathF.Round(p.Volume, 3))));
+            // any sound of the device follows the sound volume, not only the panel's
+            d.On(() =>
+            {
+                var tone = new SceneObject("Tone").AddComponent<vantor.platform.media.AudioSource>();
+                tone.clip = vantor.platform.media.BuiltinResources.LoadAudioClip("c");
+                tone.loop = true;
+                tone.Play();
+                return tone;
+            });
+            Assert.Equal(0.8f, Playing(d).Single(p => p.Clip == "c").Volume, 3);
+            d.Ui.Click("Canvas/Settings/Box/MutePlus");
+            Assert.All(Playing(d), p => Assert.Equal(0f, p.Volume));
+            d.Ui.Click("Canvas/Settings/Box/MutePlus");
+            Assert.Equal(0.8f, Playing(d).Single(p => p.Clip == "c").Volume, 3);
+            d.Ui.Click("Canvas/Settings/Box/CloseBtn");
+            d.Ui.Click("Canvas/Toolbar/TitleBtn");
+            d.Ui.Click("Canvas/Confirm/Box/YesBtn");
+            Assert.DoesNotContain(Playing(d), p => p.Clip == "music_rain");  // the story's music ends with it
+        }
+        using (var d = new StoryDevice(file, dataFolder: data.Path))
+        {
+            d.ClickBackground();
+            Assert.Equal(0.9f, Playing(d).Single().Volume, 3);
+            Assert.Equal((0.9f, 0.8f), d.On(() => (MathF.Round(PlayerSettings.MusicVolume, 3), MathF.Round(PlayerSettings.SoundVolume, 3))));
+        }
+    }
+
+    private sealed class CountingAudio : vantor.platform.media.IAudioOutput
+    {
+        public readonly List<string> Started = new();
+
+        public vantor.platform.media.IAudioVoice Play(vantor.platform.media.AudioClip clip, float volume, bool loop)
+        {
+            Started.Add(clip.name);
+            return new Voice();
+        }
+
+        private sealed class Voice : vantor.platform.media.IAudioVoice
+        {
+            private bool _stopped;
+            public bool IsPlaying => !_stopped;
+            public void Stop() => _stopped = true;
+            public float Volume { set { } }
+        }
+    }
+
+    [Fact]
+    public void RollbackKeepsTheMusicPlayingAndStopsItBeforeItBegan()
+    {
+        using var dir = new TempFolder();
+        var audio = new CountingAudio();
+        using var d = new StoryDevice(Write(dir, "<data><s>talk('me', 'quiet')</s><s>playMusic('music_rain') talk('me', 'a')</s><s>talk('me', 'b')</s><s>talk('me', 'c')</s></data>"),
+            setup: () => vantor.platform.media.AudioSource.Output = audio);
+        Clicks(d, 4);
+        d.Ui.Key(KeyCode.PageUp);
+        d.Ui.Key(KeyCode.PageUp);
+        Assert.Equal(["music_rain"], audio.Started);   // the same music goes on across steps back
+        d.Ui.Key(KeyCode.PageUp);                      // before it began: silence, and a save says so
+        Assert.False(d.On(() => d.Host.audioSource!.isPlaying));
+        Assert.Null(d.On(() => StorySaves.Take(d.Host).Music));
+        d.ClickBackground();                           // forward again: it starts once more
+        Assert.Equal(["music_rain", "music_rain"], audio.Started);
+    }
+
+    [Fact]
+    public void RollbackStopsAtTheBoundTheSettingsScreenSets()
+    {
+        using var dir = new TempFolder();
+        var lines = string.Concat(Enumerable.Range(0, 130).Select(i => $"<s>talk('me', 'line {i}')</s>"));
+        using var d = new StoryDevice(Write(dir, $"<data>{lines}</data>"));
+        int StepsBack()
+        {
+            int shown = d.Lines.Count;
+            for (int i = 0; i < 150; i++) d.Ui.Key(KeyCode.PageUp);
+            return shown - d.Lines.Count;
+        }
+        Clicks(d, 120);
+        Assert.Equal(100, StepsBack());            // the default bound
+        Assert.Equal("line 19", d.Lines[^1]);
+        d.Ui.Click("Canvas/Toolbar/SettingsBtn");
+        Assert.NotEmpty(d.Ui.TextRuns("100"));
+        d.Ui.Click("Canvas/Settings/Box/RollbackMinus");
+        d.Ui.Click("Canvas/Settings/Box/CloseBtn");
+        Assert.Equal(50, d.On(() => PlayerSettings.RollbackSteps));
+        Clicks(d, 60);                             // forward again through the steps rolled back, then on
+        Assert.Equal(50, StepsBack());
+    }
+
+    [Fact]
+    public void ClosingTheWindowWithUnsavedProgressAsksFirstAndASecondCloseQuitsAtOnce()
+    {
+        using var dir = new TempFolder();
+        using (var d = new StoryDevice(Write(dir)))
+        {
+            d.Device.Run(d.Device.RequestClose);   // nothing read yet: closes at once
+            Assert.True(d.Device.IsQuitting);
+        }
+        using (var d = new StoryDevice(Write(dir)))
+        {
+            d.ClickBackground();
+            d.Ui.Key(KeyCode.A);
+            d.Device.Run(d.Device.RequestClose);
+            Assert.True(d.Active("Canvas/Confirm"));
+            Assert.False(d.Device.IsQuitting);
+            Assert.False(d.On(() => d.Player.Auto));
+            d.Ui.Click("Canvas/Confirm/Box/NoBtn"); // stays, and the next close asks again
+            Assert.False(d.Device.IsQuitting);
+            d.Device.Run(d.Device.RequestClose);
+            Assert.True(d.Active("Canvas/Confirm"));
+            d.Device.Run(d.Device.RequestClose);   // asked and closed again: the user is never kept in
+            Assert.True(d.Device.IsQuitting);
+        }
+        using (var d = new StoryDevice(Write(dir)))
+        {
+            d.ClickBackground();
+            d.Device.Run(d.Device.RequestClose);
+            d.Ui.Click("Canvas/Confirm/Box/YesBtn");
+            Assert.True(d.Device.IsQuitting);
+        }
     }
 }

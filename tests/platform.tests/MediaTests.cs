@@ -109,4 +109,36 @@ public class MediaTests
         d.Advance(0.6f);
         Assert.False(d.Run(() => SceneObject.Find("s")!.GetComponent<AudioSource>()!.isPlaying));
     }
+
+    [Fact]
+    public void TheMixSetsEachChannelsVolumeOnWhatPlaysAtOnceAndADestroyedSourceStops()
+    {
+        using var d = TestDevices.Headless();
+        d.Run(() =>
+        {
+            var output = (SilentAudioOutput)AudioSource.Output;
+            var clip = BuiltinResources.LoadAudioClip("a")!;
+            AudioSource Source(string name, AudioChannel channel)
+            {
+                var s = new SceneObject(name).AddComponent<AudioSource>();
+                s.clip = clip;
+                s.loop = true;
+                s.channel = channel;
+                s.volume = 0.5f;
+                return s;
+            }
+            var music = Source("music", AudioChannel.Music);
+            var tone = Source("tone", AudioChannel.Sound);
+            AudioMix.SetVolume(AudioChannel.Music, 0.4f);
+            music.Play();
+            tone.Play();
+            Assert.Equal([0.2f, 0.5f], output.Playing.Select(p => p.Volume));
+            AudioMix.SetVolume(AudioChannel.Sound, 0);
+            AudioMix.SetVolume(AudioChannel.Music, 2);   // clamped to 1
+            Assert.Equal([0.5f, 0f], output.Playing.Select(p => p.Volume));
+            Assert.Equal(0f, tone.playedVolume);
+            RuntimeObject.DestroyNow(music.sceneObject);
+            Assert.Single(output.Playing);
+        });
+    }
 }
