@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Globalization;
 using System.Reflection;
 using System.Runtime.ExceptionServices;
@@ -508,12 +507,12 @@ public sealed class LuaEnvironment : IDisposable
         var outerEntry = _entry;
         if (outermost)
         {
+            if (_limitHit != null) RestartStoppedThreads();
             _steps = 0;
             _luaTicks = 0;
             _limitHit = null;
             _hostError = null;
             _entry = entry;
-            RestartStoppedThreads();
         }
         bool limited = _memory.Limited;
         _memory.Limited = true;
@@ -583,9 +582,10 @@ public sealed class LuaEnvironment : IDisposable
 
     // ---- budget ----
 
-    private void ResumeClock() => _clockStart = Stopwatch.GetTimestamp();
+    // a millisecond clock: cheap enough to read on every run and every host call
+    private void ResumeClock() => _clockStart = Environment.TickCount64;
 
-    private void PauseClock() => _luaTicks += Stopwatch.GetTimestamp() - _clockStart;
+    private void PauseClock() => _luaTicks += Environment.TickCount64 - _clockStart;
 
     private void OnHook(IntPtr l, IntPtr ar)
     {
@@ -594,10 +594,10 @@ public sealed class LuaEnvironment : IDisposable
         if (_limitHit == null)
         {
             _steps += every;
-            long ticks = _luaTicks + Stopwatch.GetTimestamp() - _clockStart;
+            long milliseconds = _luaTicks + Environment.TickCount64 - _clockStart;
             if (_steps > _limits.Instructions)
                 _limitHit = $"'{_entry}' went over its budget of {_limits.Instructions} instructions";
-            else if (Stopwatch.GetElapsedTime(0, ticks) > _limits.Time)
+            else if (milliseconds > _limits.Time.TotalMilliseconds)
                 _limitHit = $"'{_entry}' went over its budget of {_limits.Time.TotalSeconds:0.###} s";
             else
             {
