@@ -529,6 +529,11 @@ public sealed class LuaEnvironment : IDisposable
             _memory.Limited = limited;
             if (--_depth == 0) _entry = outerEntry;
         }
+        if (_disposed)
+        {
+            if (_depth == 0) Close();
+            throw new ObjectDisposedException(nameof(LuaEnvironment), "the environment was disposed while the script ran");
+        }
         if (status != LuaStatus.OK)
         {
             var error = ErrorValue(s, status, entry);
@@ -760,10 +765,16 @@ public sealed class LuaEnvironment : IDisposable
         _ => value.ToString() ?? "",
     };
 
+    /// <summary>Closes the interpreter; called from a host function while a script runs, it closes once that run has ended.</summary>
     public void Dispose()
     {
         if (_disposed) return;
         _disposed = true;
+        if (_depth == 0) Close();
+    }
+
+    private void Close()
+    {
         _compiled.Clear();
         _state.Close();
         _memoryHandle.Free();

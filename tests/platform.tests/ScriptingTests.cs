@@ -359,5 +359,12 @@ public sealed class ScriptingTests : IDisposable
         lua.Dispose();
         lua.Dispose();
         Assert.Throws<ObjectDisposedException>(() => lua.Run("x = 1"));
+
+        // a host function that ends the environment (a scene closing) lets the running script finish first
+        var inner = new LuaEnvironment();
+        inner.RegisterFunction("quit", () => inner.Dispose());
+        inner.RegisterFunction("nested", () => inner.Run("quit() local t = {} for i = 1, 1000 do t[i] = i end"));
+        Assert.Throws<ObjectDisposedException>(() => inner.Run("nested() local s = string.rep('x', 1000) return #s"));
+        Assert.Throws<ObjectDisposedException>(() => inner.Run("return 1"));
     }
 }
