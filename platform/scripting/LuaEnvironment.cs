@@ -93,8 +93,10 @@ public sealed class LuaEnvironment : IDisposable
             return rawload(chunk, name, 't', env)
           end
           -- a finalizer runs where no budget reaches it
-          local rawsetmetatable = setmetatable
+          -- the globals keep no metatable: the host reads them outside protected calls
+          local rawsetmetatable, globals = setmetatable, _G
           setmetatable = function(t, mt)
+            if t == globals then error('the globals table keeps no metatable', 2) end
             if type(mt) == 'table' and rawget(mt, '__gc') ~= nil then error('finalizers (__gc) are not allowed', 2) end
             return rawsetmetatable(t, mt)
           end
@@ -491,12 +493,10 @@ public sealed class LuaEnvironment : IDisposable
         return Invoke(s, top, args.Length, name);
     }
 
+    // the globals table has no metatable (the sandbox keeps it so), so this lookup runs no script code
     private static bool PushGlobal(LuaState s, string name)
     {
-        PushGlobals(s);
-        s.PushString(name);
-        s.RawGet(-2);
-        s.Remove(-2);
+        s.GetGlobal(name);
         return true;
     }
 
