@@ -106,6 +106,17 @@ public sealed class LuaEnvironment : IDisposable
           xpcall = function(f, handler, ...)
             return rawxpcall(f, function(e) if spent() then return e end return handler(e) end, ...)
           end
+          -- library loops that run in C, where no budget reaches: repeating an empty string, moving a huge range
+          local rawrep, rawmove, tointeger = string.rep, table.move, math.tointeger
+          string.rep = function(s, n, sep)
+            if #tostring(s) + #tostring(sep or '') == 0 then return '' end
+            return rawrep(s, n, sep)
+          end
+          table.move = function(a1, f, e, t, a2)
+            local from, to = tointeger(f), tointeger(e)
+            if from and to and to - from > 10000000 then error('table.move: more than 10000000 elements', 2) end
+            return rawmove(a1, f, e, t, a2)
+          end
           local rawcollect = collectgarbage
           local allowed = { collect = true, count = true, step = true, isrunning = true }
           collectgarbage = function(opt, ...)

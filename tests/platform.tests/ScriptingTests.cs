@@ -289,6 +289,8 @@ public sealed class ScriptingTests : IDisposable
     [InlineData("local t = {} for i = 1, 1e8 do t[i] = string.rep('x', 1000) .. i end", "ran out of memory")]
     [InlineData("setmetatable({}, { __gc = function() while true do end end })", "finalizers (__gc) are not allowed")]
     [InlineData("collectgarbage('stop')", "collectgarbage('stop') is not allowed")]
+    [InlineData("while true do local s = string.rep('', 1e15) .. ('').rep('', 1e15, '') end", "budget of 1000000 instructions")]
+    [InlineData("table.move({}, 1, 1e15, 2)", "table.move: more than 10000000 elements")]
     [InlineData("setmetatable(_G, { __index = function() while true do end end })", "the globals table keeps no metatable")]
     [InlineData("xpcall(function() error('x') end, function() while true do end end)", "budget of 1000000 instructions")]
     [InlineData("local x <close> = setmetatable({}, { __close = function() while true do end end })", "to-be-closed variables are not allowed")]
