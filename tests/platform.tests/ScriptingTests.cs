@@ -195,7 +195,7 @@ public sealed class ScriptingTests : IDisposable
     }
 
     // what a story host hands over: a command that throws, commands returning each kind of value, a table argument
-    private void RegisterStoryCommands(LuaEnvironment lua)
+    private static void RegisterStoryCommands(LuaEnvironment lua)
     {
         lua.RegisterFunction("setValue", (string key, object? value) =>
         {
