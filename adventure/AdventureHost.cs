@@ -1,6 +1,5 @@
 using System.Text;
 using manager;
-using NLua;
 using vantor.io;
 using vantor.platform.media;
 using vantor.platform.runtime;
@@ -413,7 +412,7 @@ public abstract class AdventureHost : Behaviour
     protected virtual Delegate Command(string name) => name switch
         {
             "changeBg" => (Action<string>)ChangeBg,
-            "showOptions" => (Action<LuaTable?>)(t => ShowOptions(LuaEnvironment.ToStringArray(t))),
+            "showOptions" => (Action<string[]?>)ShowOptions,
             "showChar" => (Action<string>)ShowChar,
             "playMusic" => (Action<string>)PlayMusic,
             "runScript" => (Action<object?>)(line => scriptRunner!.RunScript(line)),

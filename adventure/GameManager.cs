@@ -1,5 +1,4 @@
 using System.Collections;
-using NLua;
 using vantor.LumoAvgEngine;
 using vantor.platform.scripting;
 using vantor.platform.ui;
@@ -26,7 +25,7 @@ public class GameManager : AdventureHost
     protected override Delegate Command(string name) => name switch
     {
         "talk" => (Action<string, string, bool>)Talk,
-        "setOptions" => (Action<LuaTable?>)(t => SetOptions(LuaEnvironment.ToStringArray(t))),
+        "setOptions" => (Action<string[]?>)SetOptions,
         "disableOptions" => (Action)DisableOptions,
         "enableOptions" => (Action)EnableOptions,
         "wait" => (Action<float>)Wait,

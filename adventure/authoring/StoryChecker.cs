@@ -4,6 +4,7 @@ using System.Xml;
 using System.Xml.Linq;
 using vantor.platform.scripting;
 using vantor.platform.serialization;
+using vantor.io;
 
 namespace vantor.LumoAvgEngine.authoring;
 
@@ -261,6 +262,8 @@ public static class StoryChecker
             if (!url.Contains(":/") && !File.Exists(Path.Combine(folder, url)))
                 result.Problems.Add(new StoryProblem(null, null, 0, $"{Path.GetFileName(path)}: resource {i} (\"{list[i]?["name"]?.ToString()}\"): no file at \"{url}\"; the story would wait for it for ever"));
         }
+        foreach (var problem in ResourcePolicy.ListProblems(File.ReadAllText(path, Encoding.UTF8), Path.GetFileName(path), folder, allowNetwork: false))
+            result.Problems.Add(new StoryProblem(null, null, 0, $"{Path.GetFileName(path)}: {problem}; the story would not load it"));
         HashSet<string>? speakers = null;
         if (doc?["speakers"] is { IsArray: true } s)
         {

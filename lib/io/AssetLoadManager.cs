@@ -20,6 +20,12 @@ public class AssetLoadManager : SingletonMono<AssetLoadManager>
     private string? _baseURL;
     public bool _printLog;
 
+    /// <summary>
+    /// Whether listed resources may come from network addresses other than the list's own; off by default, so that a
+    /// list cannot make the reader's machine contact anyone. Files outside the list's folder are never loaded.
+    /// </summary>
+    public bool allowNetwork;
+
     public RequestManager requestManager
     {
         get
@@ -92,12 +98,18 @@ public class AssetLoadManager : SingletonMono<AssetLoadManager>
             Log.Info("no resources data");
             return;
         }
+        var folder = ResourcePolicy.FolderOf(requestManager.GetFullPath(configURL!));
         for (int i = 0; i < resources.Count; i++)
         {
             var element = resources[i];
             if (element == null || !element.IsObject) continue;
             var url = element["url"]?.ToString();
             if (url == null) continue;
+            if (ResourcePolicy.Problem(requestManager.GetFullPath(url), folder, allowNetwork) is { } problem)
+            {
+                Log.Error($"resource {i} (\"{element["name"]?.ToString()}\"): {url}: {problem}; not loaded");
+                continue;
+            }
             var param = new RequestParams { id = element["name"]?.ToString() };
             requestManager.Add(url, param);
         }

@@ -10,10 +10,11 @@ namespace vantor
     /// <summary>Maps comma-separated text to objects by member name, and objects back to text.</summary>
     public static class CsvUtil
     {
-        private static readonly char[] quotedChars = { ',', ';' };
+        // a value with one of these is written in quotes, its quotes doubled
+        private static readonly char[] quotedChars = { ',', ';', '"', '\r', '\n' };
 
         private static readonly Regex cellPattern = new(
-            @"(((?<x>(?=[,\r\n]+))|""(?<x>([^""]|"""")+)""|(?<x>[^,\r\n]+)),?)",
+            @"(((?<x>(?=[,\r\n]+))|""(?<q>(?<x>([^""]|"""")+))""|(?<x>[^,\r\n]+)),?)",
             RegexOptions.ExplicitCapture | RegexOptions.Compiled);
 
         private static readonly Encoding utf8NoBom = new UTF8Encoding(false);
@@ -30,13 +31,13 @@ namespace vantor
         public static List<T> LoadObjects<T>(TextReader rdr, bool strict = true) where T : new()
         {
             var result = new List<T>();
-            var header = rdr.ReadLine();
+            var header = ReadRecord(rdr);
             if (header == null) return result;
             var fieldDefs = ParseHeader(header);
             var fi = typeof(T).GetFields(ReadMembers);
             var pi = typeof(T).GetProperties(ReadMembers);
             string? line;
-            while ((line = rdr.ReadLine()) != null)
+            while ((line = ReadRecord(rdr)) != null)
             {
                 object obj = new T();
                 if (ParseLineToObject(line, fieldDefs, fi, pi, obj, strict))
@@ -54,14 +55,14 @@ namespace vantor
 
         public static void LoadObject<T>(TextReader rdr, ref T destObject)
         {
-            var header = rdr.ReadLine();
+            var header = ReadRecord(rdr);
             if (header == null) return;
             var fieldDefs = ParseHeader(header);
             var fi = typeof(T).GetFields(ReadMembers);
             var pi = typeof(T).GetProperties(ReadMembers);
             object? dest = destObject;
             string? line;
-            while ((line = rdr.ReadLine()) != null)
+            while ((line = ReadRecord(rdr)) != null)
             {
                 if (ParseLineToObject(line, fieldDefs, fi, pi, dest, true) && typeof(T).IsValueType)
                     destObject = (T)dest!;
@@ -126,7 +127,37 @@ namespace vantor
             var value = f.GetValue(f.IsStatic ? null : obj)
                 ?? throw new InvalidOperationException($"CsvUtil: field '{f.Name}' is null and cannot be written");
             var text = Convert.ToString(value, CultureInfo.InvariantCulture) ?? "";
-            return text.IndexOfAny(quotedChars) >= 0 ? string.Format("\"{0}\"", text) : text;
+            return text.IndexOfAny(quotedChars) >= 0 ? "\"" + text.Replace("\"", "\"\"") + "\"" : text;
+        }
+
+        /// <summary>
+        /// One record: a line, or more than one where a quoted value holds line breaks (kept as written). A quote
+        /// opens a quoted value only at the start of a value, so a stray one inside a value reads as before.
+        /// </summary>
+        private static string? ReadRecord(TextReader rdr)
+        {
+            int c = rdr.Read();
+            if (c < 0) return null;
+            var sb = new StringBuilder();
+            bool quoted = false, atStart = true;
+            for (; c >= 0; c = rdr.Read())
+            {
+                char ch = (char)c;
+                if (!quoted && (ch == '\n' || ch == '\r'))
+                {
+                    if (ch == '\r' && rdr.Peek() == '\n') rdr.Read();
+                    break;
+                }
+                sb.Append(ch);
+                if (ch == '"')
+                {
+                    if (quoted && rdr.Peek() == '"') sb.Append((char)rdr.Read());
+                    else if (quoted) quoted = false;
+                    else if (atStart) quoted = true;
+                }
+                atStart = !quoted && ch == ',';
+            }
+            return sb.ToString();
         }
 
         private static Dictionary<string, int> ParseHeader(string header)
@@ -146,7 +177,7 @@ namespace vantor
         private static IEnumerable<string> EnumerateCsvLine(string line)
         {
             foreach (Match m in cellPattern.Matches(line))
-                yield return m.Groups["x"].Value;
+                yield return m.Groups["q"].Success ? m.Groups["x"].Value.Replace("\"\"", "\"") : m.Groups["x"].Value;
         }
 
         private static bool ParseLineToObject(string line, Dictionary<string, int> fieldDefs, FieldInfo[] fi,

@@ -18,6 +18,8 @@ public class RequestManager : Behaviour
     public int completeFlag;
     public string baseUrl = "";
     public bool printLog;
+    /// <summary>Most bytes one resource may have; a larger one fails like a network error.</summary>
+    public long maxResourceBytes = ResourcePolicy.DefaultMaxBytes;
 
     /// <summary>The items of the current batch.</summary>
     public IReadOnlyList<LoadingItem> LoadList => loadList;
@@ -80,7 +82,10 @@ public class RequestManager : Behaviour
     // ---- registry ----
 
     /// <summary>Absolute addresses (containing ":/") unchanged; others joined to <see cref="baseUrl"/> with one "/" between.</summary>
-    public string GetFullPath(string path)
+    public string GetFullPath(string path) => Join(baseUrl, path);
+
+    /// <summary>The full-path rule of <see cref="GetFullPath"/> for any base.</summary>
+    public static string Join(string baseUrl, string path)
     {
         if (path.Contains(":/")) return path;
         if (baseUrl.EndsWith('/') || path.StartsWith('/')) return baseUrl + path;
@@ -90,7 +95,7 @@ public class RequestManager : Behaviour
     protected WebRequest CreateRequest(string url, RequestParams? pams = null)
     {
         var full = GetFullPath(url);
-        var request = new WebRequest(full, WebRequest.GET, ChooseReceiver(full));
+        var request = new WebRequest(full, WebRequest.GET, ChooseReceiver(full)) { maxBytes = maxResourceBytes };
         if (urlDic.TryGetValue(full, out var replaced) && !replaced.isSent)
         {
             // names of a request that was never sent follow the URL, so one fetch serves them all;

@@ -3,6 +3,21 @@ using vantor.platform.runtime;
 
 namespace vantor.io
 {
+    /// <summary>What unpacking one archive may write; going over either bound fails the unpack and removes what it wrote.</summary>
+    public sealed record ZipLimits
+    {
+        /// <summary>Bytes all entries together may unpack to.</summary>
+        public long MaxTotalBytes { get; init; } = 1L << 30;
+
+        /// <summary>Unpacked bytes per byte of archive read, once more than <see cref="RatioFloorBytes"/> are unpacked.</summary>
+        public double MaxRatio { get; init; } = 200;
+
+        /// <summary>Output below this size is never refused for its ratio (small, very repetitive files are ordinary).</summary>
+        public long RatioFloorBytes { get; init; } = 1L << 20;
+
+        public static ZipLimits Default { get; } = new();
+    }
+
     /// <summary>Packs files and directory trees into a zip archive and unpacks archives into a directory.</summary>
     public static class ZipUtility
     {
@@ -90,7 +105,7 @@ namespace vantor.io
         }
 
         public static bool UnzipFile(string _filePathName, string _outputPath, string? _password = null,
-            UnzipCallback? _unzipCallback = null)
+            UnzipCallback? _unzipCallback = null, ZipLimits? _limits = null)
         {
             if (string.IsNullOrEmpty(_filePathName) || string.IsNullOrEmpty(_outputPath))
             {
@@ -108,22 +123,27 @@ namespace vantor.io
                 _unzipCallback?.OnFinished(false);
                 return false;
             }
-            return UnzipFile(input, _outputPath, _password, _unzipCallback);
+            return UnzipFile(input, _outputPath, _password, _unzipCallback, _limits);
         }
 
         public static bool UnzipFile(byte[] _fileBytes, string _outputPath, string? _password = null,
-            UnzipCallback? _unzipCallback = null)
+            UnzipCallback? _unzipCallback = null, ZipLimits? _limits = null)
         {
             if (_fileBytes == null || string.IsNullOrEmpty(_outputPath))
             {
                 _unzipCallback?.OnFinished(false);
                 return false;
             }
-            return UnzipFile(new MemoryStream(_fileBytes, writable: false), _outputPath, _password, _unzipCallback);
+            return UnzipFile(new MemoryStream(_fileBytes, writable: false), _outputPath, _password, _unzipCallback, _limits);
         }
 
+        /// <summary>
+        /// Unpacks every entry under <paramref name="_outputPath"/>, creating the folders files name even when the archive
+        /// lists no folder entries. Entries that would land outside it are refused. An archive that unpacks to more
+        /// than <paramref name="_limits"/> allow, or that breaks off, fails and leaves no file or folder it created.
+        /// </summary>
         public static bool UnzipFile(Stream _inputStream, string _outputPath, string? _password = null,
-            UnzipCallback? _unzipCallback = null)
+            UnzipCallback? _unzipCallback = null, ZipLimits? _limits = null)
         {
             if (_inputStream == null || string.IsNullOrEmpty(_outputPath))
             {
@@ -131,14 +151,18 @@ namespace vantor.io
                 return false;
             }
 
+            var limits = _limits ?? ZipLimits.Default;
+            var created = new List<string>(); // files and folders this unpack made, in the order made
             try
             {
-                using var reader = new ZipInputStream(_inputStream);
-                Directory.CreateDirectory(_outputPath);
+                var counted = new CountingStream(_inputStream);
+                using var reader = new ZipInputStream(counted);
+                var root = Path.GetFullPath(_outputPath);
+                CreateFolder(root, created);
                 if (!string.IsNullOrEmpty(_password)) reader.Password = _password;
 
-                var root = Path.GetFullPath(_outputPath);
-                var buffer = new byte[1024];
+                long total = 0;
+                var buffer = new byte[16384];
                 var refused = 0;
                 var written = new HashSet<string>(OperatingSystem.IsWindows() || OperatingSystem.IsMacOS()
                     ? StringComparer.OrdinalIgnoreCase : StringComparer.Ordinal);
@@ -158,7 +182,7 @@ namespace vantor.io
 
                     if (entry.IsDirectory)
                     {
-                        Directory.CreateDirectory(target);
+                        CreateFolder(target, created);
                         continue;
                     }
                     // two entries the file system folds onto one file (by case, say): keep the first, refuse the second
@@ -168,10 +192,21 @@ namespace vantor.io
                         refused++;
                         continue;
                     }
-                    using var file = new FileStream(target, FileMode.Create, FileAccess.Write);
-                    int n;
-                    while ((n = reader.Read(buffer, 0, buffer.Length)) > 0)
-                        file.Write(buffer, 0, n);
+                    CreateFolder(Path.GetDirectoryName(target)!, created);
+                    if (!File.Exists(target)) created.Add(target);
+                    using (var file = new FileStream(target, FileMode.Create, FileAccess.Write))
+                    {
+                        int n;
+                        while ((n = reader.Read(buffer, 0, buffer.Length)) > 0)
+                        {
+                            total += n;
+                            if (total > limits.MaxTotalBytes)
+                                throw new InvalidDataException($"the archive unpacks to more than {limits.MaxTotalBytes} bytes");
+                            if (total > limits.RatioFloorBytes && total > limits.MaxRatio * System.Math.Max(1, counted.BytesRead))
+                                throw new InvalidDataException($"the archive unpacks to more than {limits.MaxRatio} times its size");
+                            file.Write(buffer, 0, n);
+                        }
+                    }
                     _unzipCallback?.OnPostUnzip(entry);
                 }
                 if (refused > 0)
@@ -182,13 +217,69 @@ namespace vantor.io
             }
             catch (Exception e)
             {
-                Log.Error("[ZipUtility.UnzipFile]: " + e);
+                Log.Error(e is InvalidDataException ? $"[ZipUtility.UnzipFile]: {e.Message}; what it wrote is removed" : "[ZipUtility.UnzipFile]: " + e);
+                RemoveCreated(created);
                 _unzipCallback?.OnFinished(false);
                 return false;
             }
 
             _unzipCallback?.OnFinished(true);
             return true;
+        }
+
+        // creates a folder and the missing ones above it, noting each one made
+        private static void CreateFolder(string path, List<string> created)
+        {
+            var missing = new Stack<string>();
+            for (var p = Path.TrimEndingDirectorySeparator(path); !string.IsNullOrEmpty(p) && !Directory.Exists(p); p = Path.GetDirectoryName(p))
+                missing.Push(p);
+            foreach (var folder in missing)
+            {
+                Directory.CreateDirectory(folder);
+                created.Add(folder);
+            }
+        }
+
+        private static void RemoveCreated(List<string> created)
+        {
+            for (int i = created.Count - 1; i >= 0; i--)
+            {
+                try
+                {
+                    if (File.Exists(created[i])) File.Delete(created[i]);
+                    else if (Directory.Exists(created[i]) && !Directory.EnumerateFileSystemEntries(created[i]).Any()) Directory.Delete(created[i]);
+                }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+                {
+                    Log.Error($"[ZipUtility.UnzipFile]: cannot remove {created[i]}: {e.Message}");
+                }
+            }
+        }
+
+        // counts what the reader takes from the archive, for the unpacked-to-packed ratio
+        private sealed class CountingStream(Stream inner) : Stream
+        {
+            public long BytesRead { get; private set; }
+            public override bool CanRead => true;
+            public override bool CanSeek => false;
+            public override bool CanWrite => false;
+            public override long Length => throw new NotSupportedException();
+            public override long Position { get => BytesRead; set => throw new NotSupportedException(); }
+            public override void Flush() { }
+            public override int Read(byte[] buffer, int offset, int count)
+            {
+                int n = inner.Read(buffer, offset, count);
+                BytesRead += n;
+                return n;
+            }
+            public override long Seek(long offset, SeekOrigin origin) => throw new NotSupportedException();
+            public override void SetLength(long value) => throw new NotSupportedException();
+            public override void Write(byte[] buffer, int offset, int count) => throw new NotSupportedException();
+            protected override void Dispose(bool disposing)
+            {
+                if (disposing) inner.Dispose();
+                base.Dispose(disposing);
+            }
         }
 
         private static bool Inside(string root, string target)

@@ -18,6 +18,9 @@ public class WebRequest : IDisposable
     /// <summary>Idle time-out of new requests, in seconds: the longest wait for the next byte.</summary>
     public static int DefaultTimeoutSeconds { get; set; } = 30;
 
+    /// <summary>Most bytes a new request receives (a local file or a response body); more is a network error.</summary>
+    public static long DefaultMaxBytes { get; set; } = 1L << 30;
+
     // made on the first http(s) request: reading local files never loads the HTTP stack
     private static class Shared
     {
@@ -54,6 +57,8 @@ public class WebRequest : IDisposable
     public string method { get; set; } = GET;
     /// <summary>Idle time-out in seconds; 0 or less means the default.</summary>
     public int timeout { get; set; } = DefaultTimeoutSeconds;
+    /// <summary>Most bytes this request receives; a larger file or body fails the request without reading the rest.</summary>
+    public long maxBytes { get; set; } = DefaultMaxBytes;
     public Dictionary<string, string> requestHeaders { get; } = new(StringComparer.OrdinalIgnoreCase);
 
     public DownloadHandler? downloadHandler
@@ -146,12 +151,13 @@ public class WebRequest : IDisposable
         var m = method;
         var headers = new Dictionary<string, string>(requestHeaders);
         var token = _cancel.Token;
-        _task = Task.Run(() => Execute(result, target, m, dl, up, headers, idle, token));
+        long max = maxBytes;
+        _task = Task.Run(() => Execute(result, target, m, dl, up, headers, idle, max, token));
         return _operation;
     }
 
     private async Task Execute(Outcome r, string? target, string m, DownloadHandler? dl, UploadHandler? up, Dictionary<string, string> headers,
-        TimeSpan idle, CancellationToken abort)
+        TimeSpan idle, long max, CancellationToken abort)
     {
         // cancelled by an abort, or when no byte moved for the idle time (each byte moved restarts the wait)
         using var watch = CancellationTokenSource.CreateLinkedTokenSource(abort);
@@ -169,7 +175,10 @@ public class WebRequest : IDisposable
                     return;
                 }
                 if (!File.Exists(path)) { Fail(r, network: true, "Cannot connect to destination host"); return; }
-                var bytes = await File.ReadAllBytesAsync(path, token).ConfigureAwait(false);
+                byte[]? bytes;
+                await using (var file = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, 1, useAsync: true))
+                    bytes = await ReadBounded(file, max, Moved, token).ConfigureAwait(false);
+                if (bytes == null) { Fail(r, network: true, $"{path} is larger than {max} bytes"); return; }
                 r.code = 200;
                 if (dl != null) await dl.Receive(bytes, token).ConfigureAwait(false);
                 return;
@@ -179,7 +188,7 @@ public class WebRequest : IDisposable
                 Fail(r, network: true, "Unsupported protocol");
                 return;
             }
-            await SendHttp(r, uri, m, dl, up, headers, Moved, token).ConfigureAwait(false);
+            await SendHttp(r, uri, m, dl, up, headers, Moved, max, token).ConfigureAwait(false);
         }
         catch (OperationCanceledException)
         {
@@ -197,7 +206,7 @@ public class WebRequest : IDisposable
 
     // apart from Execute, so that local files never load the HTTP types
     private static async Task SendHttp(Outcome r, Uri uri, string m, DownloadHandler? dl, UploadHandler? up, Dictionary<string, string> headers,
-        Action moved, CancellationToken token)
+        Action moved, long max, CancellationToken token)
     {
         try
         {
@@ -215,7 +224,12 @@ public class WebRequest : IDisposable
             foreach (var kv in resp.Headers) h[kv.Key] = string.Join(", ", kv.Value);
             foreach (var kv in resp.Content.Headers) h[kv.Key] = string.Join(", ", kv.Value);
             r.headers = h;
-            var body = await ReadBody(resp.Content, moved, token).ConfigureAwait(false);
+            var body = resp.Content.Headers.ContentLength > max ? null : await ReadBody(resp.Content, moved, max, token).ConfigureAwait(false);
+            if (body == null)
+            {
+                Fail(r, network: true, $"the response is larger than {max} bytes");
+                return;
+            }
             if (r.code >= 400)
             {
                 r.httpError = true;
@@ -231,15 +245,21 @@ public class WebRequest : IDisposable
         }
     }
 
-    private static async Task<byte[]> ReadBody(HttpContent content, Action moved, CancellationToken token)
+    private static async Task<byte[]?> ReadBody(HttpContent content, Action moved, long max, CancellationToken token)
     {
         await using var stream = await content.ReadAsStreamAsync(token).ConfigureAwait(false);
-        var length = content.Headers.ContentLength;
-        using var body = new MemoryStream(length is > 0 and < int.MaxValue ? (int)length : 0);
+        return await ReadBounded(stream, max, moved, token).ConfigureAwait(false);
+    }
+
+    // the whole stream, or null as soon as it holds more than max bytes (a device file or a body without end stops there)
+    private static async Task<byte[]?> ReadBounded(Stream stream, long max, Action moved, CancellationToken token)
+    {
+        using var body = new MemoryStream();
         var buffer = new byte[81920];
         int n;
         while ((n = await stream.ReadAsync(buffer, token).ConfigureAwait(false)) > 0)
         {
+            if (body.Length + n > max) return null;
             body.Write(buffer, 0, n);
             moved();
         }

@@ -50,6 +50,21 @@ public class StoryCheckerTests
             l => Assert.StartsWith("entry 7 (line 9): chunk line 1: talk(\"zed\", ...)", l));
     }
 
+    [Fact]
+    public void ResourcesFromOutsideTheFolderOrTheNetworkAreReported()
+    {
+        using var dir = new TempFolder();
+        var check = CheckText(dir, "<data><s>talk('a','b',true)</s></data>", """
+            { "resources": [ { "name": "bg1", "url": "bg1.png" }, { "name": "up", "url": "../secret.png" },
+              { "name": "zero", "url": "file:///dev/zero" }, { "name": "web", "url": "http://127.0.0.1:9/b.png" } ] }
+            """);
+        var lines = check.Problems.Select(p => p.ToString()).Where(l => l.EndsWith("the story would not load it", StringComparison.Ordinal)).ToList();
+        Assert.Collection(lines,
+            l => Assert.Contains("resource 1 (\"up\"): ../secret.png: names a file outside the story's folder", l),
+            l => Assert.Contains("resource 2 (\"zero\"): file:///dev/zero: names a file outside the story's folder", l),
+            l => Assert.Contains("resource 3 (\"web\"): http://127.0.0.1:9/b.png: is a network address, and network resources are off", l));
+    }
+
     [Theory]
     [InlineData("<data><s>x()</s>", "line 1: not well-formed XML")]
     [InlineData("<story><s>talk('a','b',true)</s></story>", "the first element is <story>, not <data>")]

@@ -115,7 +115,8 @@ public sealed class CsvUtilTests : IDisposable
 
     [Theory]
     [InlineData("x,\"1,2\",y", "x", "1,2", "y")]
-    [InlineData("x,\"say \"\"hi\"\"\",y", "x", "say \"\"hi\"\"", "y")]
+    [InlineData("x,\"say \"\"hi\"\"\",y", "x", "say \"hi\"", "y")]
+    [InlineData("x,12\" screen,y", "x", "12\" screen", "y")]
     [InlineData(",b,c", "", "b", "c")]
     [InlineData("a,b,", "a", "b", null)]
     [InlineData("a,b, ", "a", "b", " ")]
@@ -125,6 +126,18 @@ public sealed class CsvUtilTests : IDisposable
     {
         var row = Assert.Single(Read<Cells>("a,b,c\n" + line, strict: false));
         Assert.Equal((a, b, c), (row.a, row.b, row.c));
+    }
+
+    [Fact]
+    public void ValuesWithBreaksSeparatorsAndQuotesRoundTrip()
+    {
+        string[] values = ["line\nbreak", "crlf\r\nbreak", "a,b", "semi;colon", "say \"hi\", then go", "\"quoted\"", "12\" screen", "", "trailing\n"];
+        var rows = values.Select(v => new Cells { a = v, b = "next", c = "," }).ToList();
+        var w = new StringWriter();
+        CsvUtil.SaveObjects(rows, w);
+        var back = Read<Cells>(w.ToString());
+        Assert.Equal(values, back.Select(r => r.a));
+        Assert.All(back, r => Assert.Equal(("next", ","), (r.b, r.c)));
     }
 
     [Fact]

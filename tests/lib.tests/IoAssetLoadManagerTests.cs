@@ -231,6 +231,7 @@ public class IoAssetLoadManagerTests : IClassFixture<IoServerFixture>
         var loader = d.Run(() =>
         {
             var l = AssetLoadManager.Instance;
+            l.allowNetwork = true; // the failing resource is a network one
             l.baseURL = dir.Path;
             l.onComplete = () => completed = true;
             l.loadConfigFile("resource.json");
@@ -294,6 +295,90 @@ public class IoAssetLoadManagerTests : IClassFixture<IoServerFixture>
             Assert.Contains(baseUrl + "b.png", rm.urlDic.Keys);
             Assert.Equal(7, rm.GetTexture2D("A")!.width);
             Assert.Equal(8, rm.GetTexture2D("B")!.height);
+        });
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void ResourcesStayInTheListsFolderAndTheNetworkOnlyWhereAllowed(bool allowNetwork)
+    {
+        using var d = NewDevice();
+        using var outside = new IoFolder();
+        var secret = outside.Write("secret.png", IoFolder.Png(9, 9, Color.red));
+        using var dir = new IoFolder();
+        dir.Write("story/img/A.png", IoFolder.Png(2, 2, Color.red));
+        var beacon = "beacon" + allowNetwork + ".png";
+        _server.Files[beacon] = IoFolder.Png(4, 4, Color.red);
+        var beaconUrl = _server.Url("files/" + beacon);
+        var relativeOut = Path.GetRelativePath(Path.Combine(dir.Path, "story"), secret);
+        if (!OperatingSystem.IsWindows()) File.CreateSymbolicLink(Path.Combine(dir.Path, "story", "link.png"), secret);
+        dir.Write("story/resource.json", $$"""
+            { "resources": [
+              { "name": "A", "url": "img/A.png" },
+              { "name": "up", "url": "{{relativeOut.Replace('\\', '/')}}" },
+              { "name": "abs", "url": "{{new Uri(secret).AbsoluteUri}}" },
+              { "name": "zero", "url": "file:///dev/zero" },
+              { "name": "link", "url": "link.png" },
+              { "name": "web", "url": "{{beaconUrl}}" }
+            ] }
+            """);
+        bool completed = false;
+        using var log = d.Log.Capture();
+        var rm = d.Run(() =>
+        {
+            var l = AssetLoadManager.Instance;
+            l.allowNetwork = allowNetwork;
+            l.baseURL = new Uri(Path.Combine(dir.Path, "story")).AbsoluteUri + "/";
+            l.loadConfigFile(l.baseURL + "resource.json");
+            l.onComplete = () => completed = true;
+            return l.requestManager;
+        });
+        Assert.True(d.Until(() => completed));
+        d.Run(() =>
+        {
+            Assert.Equal(2, rm.GetTexture2D("A")!.width);
+            foreach (var name in new[] { "up", "abs", "zero", "link" }) Assert.Null(rm.GetRequestByID(name));
+            Assert.Equal(allowNetwork, rm.GetTexture2DByID("web") != null);
+        });
+        Assert.Equal(allowNetwork ? 1 : 0, _server.HitsOf("/files/" + beacon));
+        var refused = log.Texts.Where(t => t.EndsWith("; not loaded", StringComparison.Ordinal)).ToList();
+        Assert.Equal(allowNetwork ? 4 : 5, refused.Count);
+        Assert.Contains(refused, t => t.StartsWith("resource 1 (\"up\")") && t.Contains("outside the story's folder"));
+        if (!allowNetwork) Assert.Contains(refused, t => t.StartsWith("resource 5 (\"web\")") && t.Contains("network resources are off"));
+
+        // the checker's view of the same list
+        var problems = ResourcePolicy.ListProblems(File.ReadAllText(Path.Combine(dir.Path, "story", "resource.json")),
+            "resource.json", Path.Combine(dir.Path, "story"), allowNetwork);
+        Assert.Equal(refused.Select(t => t[..t.IndexOf(": ", StringComparison.Ordinal)]), problems.Select(p => p[..p.IndexOf(": ", StringComparison.Ordinal)]));
+    }
+
+    [Fact]
+    public void AResourceOverTheSizeLimitFailsWithoutBeingReadWhole()
+    {
+        using var d = NewDevice();
+        using var dir = new IoFolder();
+        dir.Write("big.bin", new byte[5000]);
+        dir.Write("small.bin", new byte[100]);
+        var rm = d.Run(() =>
+        {
+            var r = AssetLoadManager.Instance.requestManager;
+            r.maxResourceBytes = 1000;
+            r.baseUrl = dir.Path;
+            r.Add("big.bin", new RequestParams { id = "big" });
+            r.Add("small.bin", new RequestParams { id = "small" });
+            if (!OperatingSystem.IsWindows()) r.Add("file:///dev/zero", new RequestParams { id = "zero" });
+            r.StartLoad();
+            return r;
+        });
+        Assert.True(d.Until(() => rm.urlDic.Values.All(r => r.isDone)));
+        d.Run(() =>
+        {
+            Assert.Equal(100, rm.GetDataByID("small")!.Length);
+            var big = rm.GetRequestByID("big")!;
+            Assert.True(big.isNetworkError);
+            Assert.Contains("larger than 1000 bytes", big.error);
+            if (!OperatingSystem.IsWindows()) Assert.Contains("larger than 1000 bytes", rm.GetRequestByID("zero")!.error);
         });
     }
 

@@ -198,16 +198,61 @@ public sealed class ZipUtilityTests : IDisposable
     }
 
     [Fact]
-    public void AFileWhoseFolderIsMissingFailsAndKeepsEarlierFiles()
+    public void FilesInFoldersTheArchiveDoesNotListAreUnpackedWithTheirFolders()
     {
         var outDir = Path.Combine(_root, "o2");
-        var bytes = RawArchive(("first.txt", "1"), ("nodir/second.txt", "2"), ("third.txt", "3"));
+        var bytes = RawArchive(("first.txt", "1"), ("nodir/second.txt", "2"), ("a/b/c/third.txt", "3"), ("a/fourth.txt", "4"));
         var u = new UnzipRecorder();
-        var lines = OnDevice.Logged(() => Assert.False(ZipUtility.UnzipFile(bytes, outDir, null, u)));
-        Assert.True(File.Exists(Path.Combine(outDir, "first.txt")));
-        Assert.False(File.Exists(Path.Combine(outDir, "third.txt")));
+        Assert.True(ZipUtility.UnzipFile(bytes, outDir, null, u));
+        Assert.Equal(["1", "2", "3", "4"], new[] { "first.txt", "nodir/second.txt", "a/b/c/third.txt", "a/fourth.txt" }
+            .Select(n => File.ReadAllText(Path.Combine(outDir, n))));
+        Assert.Equal(new[] { true }, u.finished);
+    }
+
+    // one entry of zeros: deflate packs it about a thousand times smaller
+    private static byte[] Bomb(long size)
+    {
+        var ms = new MemoryStream();
+        using (var zs = new ZipOutputStream(ms) { IsStreamOwner = false })
+        {
+            zs.PutNextEntry(new ZipEntry("ok.txt"));
+            zs.Write("fine"u8);
+            zs.PutNextEntry(new ZipEntry("deep/zeros.bin"));
+            var zeros = new byte[1 << 20];
+            for (long left = size; left > 0; left -= zeros.Length) zs.Write(zeros, 0, (int)System.Math.Min(left, zeros.Length));
+        }
+        return ms.ToArray();
+    }
+
+    [Theory]
+    [InlineData(64L << 20, 1L << 40, 200.0, "more than 200 times its size")]
+    [InlineData(64L << 20, 32L << 20, 1e9, "more than 33554432 bytes")]
+    public void ABombIsStoppedAndWhatItWroteIsRemoved(long size, long maxTotal, double maxRatio, string message)
+    {
+        var outDir = Path.Combine(_root, "bomb", "out");
+        Directory.CreateDirectory(outDir);
+        File.WriteAllText(Path.Combine(outDir, "mine.txt"), "kept");
+        var bytes = Bomb(size);
+        var u = new UnzipRecorder();
+        var limits = new ZipLimits { MaxTotalBytes = maxTotal, MaxRatio = maxRatio };
+        var lines = OnDevice.Logged(() => Assert.False(ZipUtility.UnzipFile(new MemoryStream(bytes), outDir, null, u, limits)));
+        Assert.Contains(message, Assert.Single(lines).Text);
         Assert.Equal(new[] { false }, u.finished);
-        Assert.StartsWith("[ZipUtility.UnzipFile]: ", Assert.Single(lines).Text);
+        Assert.Equal(["mine.txt"], Directory.GetFileSystemEntries(outDir).Select(Path.GetFileName));
+
+        // the same archive within its bounds unpacks
+        Assert.True(ZipUtility.UnzipFile(bytes, outDir, null, null, new ZipLimits { MaxRatio = 1e9 }));
+        Assert.Equal(size, new FileInfo(Path.Combine(outDir, "deep", "zeros.bin")).Length);
+    }
+
+    [Fact]
+    public void ABrokenArchiveLeavesNothingItCreated()
+    {
+        var bytes = RawArchive(("a.txt", "1"), ("sub/b.txt", new string('x', 100_000)));
+        var outDir = Path.Combine(_root, "broken");
+        var lines = OnDevice.Logged(() => Assert.False(ZipUtility.UnzipFile(bytes[..(bytes.Length / 2)], outDir)));
+        Assert.NotEmpty(lines);
+        Assert.False(Directory.Exists(outDir));
     }
 
     [Fact]

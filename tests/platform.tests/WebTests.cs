@@ -81,6 +81,30 @@ public class WebTests : IClassFixture<WebServerFixture>
         else Assert.Null(r.error);
     }
 
+    [Theory]
+    [InlineData("http", 5000, false)]
+    [InlineData("file", 5000, false)]
+    [InlineData("file", 1000, true)]
+    [InlineData("device", 0, false)]
+    public void ReadsStopAtTheSizeLimit(string kind, int size, bool fits)
+    {
+        if (kind == "device" && OperatingSystem.IsWindows()) return;
+        var name = $"sized{size}.bin";
+        _server.Files[name] = new byte[size];
+        var file = Path.Combine(Path.GetTempPath(), $"vantor-web-{Guid.NewGuid():N}.bin");
+        File.WriteAllBytes(file, new byte[size]);
+        try
+        {
+            var url = kind switch { "http" => _server.Url("files/" + name), "file" => new Uri(file).AbsoluteUri, _ => "file:///dev/zero" };
+            using var d = TestDevices.Headless();
+            var r = SendAndWait(d, () => new WebRequest(url, WebRequest.GET, new BytesReceiver()) { maxBytes = 1000 });
+            Assert.Equal(!fits, r.isNetworkError);
+            if (fits) Assert.Equal(size, r.data!.Length);
+            else Assert.Contains("larger than 1000 bytes", r.error);
+        }
+        finally { File.Delete(file); }
+    }
+
     [Fact]
     public void ClosedPortIsANetworkError()
     {
