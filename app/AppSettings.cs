@@ -29,6 +29,39 @@ public sealed class ImageSettings
     public long MaxPixels { get; set; } = vantor.platform.media.ImageCodecs.DefaultMaxPixels;
 }
 
+/// <summary>What a story's Lua may spend (section "Scripts"); past a limit the entry ends with an error naming it.</summary>
+public sealed class ScriptSettings
+{
+    public long InstructionBudget { get; set; } = vantor.platform.scripting.ScriptLimits.Default.Instructions;
+    public double TimeBudgetSeconds { get; set; } = vantor.platform.scripting.ScriptLimits.Default.Time.TotalSeconds;
+    public int MemoryMegabytes { get; set; } = (int)(vantor.platform.scripting.ScriptLimits.Default.Memory >> 20);
+    /// <summary>Longest text a script may hand to a command.</summary>
+    public int MaxTextBytes { get; set; } = vantor.platform.scripting.ScriptLimits.Default.HostText;
+
+    public vantor.platform.scripting.ScriptLimits ToLimits(string where)
+    {
+        if (!double.IsFinite(TimeBudgetSeconds) || TimeBudgetSeconds <= 0 || TimeBudgetSeconds > 3600)
+            throw new SettingsException($"{where}: Scripts.TimeBudgetSeconds must be above 0 and at most 3600 ({TimeBudgetSeconds})");
+        var limits = new vantor.platform.scripting.ScriptLimits
+        {
+            Instructions = InstructionBudget, Time = TimeSpan.FromSeconds(TimeBudgetSeconds),
+            Memory = (long)MemoryMegabytes << 20, HostText = MaxTextBytes,
+        };
+        try { limits.Validate(); }
+        catch (ArgumentOutOfRangeException e) { throw new SettingsException($"{where}: Scripts: {e.ParamName} {e.Message.Split(" (Parameter")[0]}"); }
+        return limits;
+    }
+}
+
+/// <summary>What a resource list may load (section "Resources").</summary>
+public sealed class ResourceSettings
+{
+    /// <summary>Largest resource read; a longer file, device or response fails without being read whole.</summary>
+    public long MaxBytes { get; set; } = vantor.io.ResourcePolicy.DefaultMaxBytes;
+    /// <summary>Whether listed resources may come from network addresses other than the list's own.</summary>
+    public bool AllowNetwork { get; set; }
+}
+
 /// <summary>How the game's client reaches the room service (section "RoomService"). The server's own options are the
 /// section "Services" of the same file, read by the services host.</summary>
 public sealed class RoomServiceSettings
@@ -99,6 +132,8 @@ public sealed class AppSettings
     public FontSettings Font { get; set; } = new();
     public RoomServiceSettings RoomService { get; set; } = new();
     public ImageSettings Images { get; set; } = new();
+    public ScriptSettings Scripts { get; set; } = new();
+    public ResourceSettings Resources { get; set; } = new();
     public GameSection Game { get; set; } = new();
 
     /// <summary>A settings file is a page of text; anything larger is no settings file.</summary>
@@ -121,6 +156,8 @@ public sealed class AppSettings
             s.Font ??= new();
             s.RoomService ??= new();
             s.Images ??= new();
+            s.Scripts ??= new();
+            s.Resources ??= new();
             s.Game ??= new();
             s.Validate(path);
             foreach (var w in s.Warnings) (warnings ?? Console.Error).WriteLine($"{Usage.Program}: warning: {path}: {w}");
@@ -152,6 +189,8 @@ public sealed class AppSettings
         if (RoomService.Port is < 0 or > 65535) throw new SettingsException($"{where}: RoomService.Port must be 0-65535 ({RoomService.Port})");
         if (string.IsNullOrWhiteSpace(RoomService.AppId)) throw new SettingsException($"{where}: RoomService.AppId is empty");
         if (Images.MaxPixels <= 0) throw new SettingsException($"{where}: Images.MaxPixels must be above 0 ({Images.MaxPixels})");
+        Scripts.ToLimits(where);
+        if (Resources.MaxBytes <= 0) throw new SettingsException($"{where}: Resources.MaxBytes must be above 0 ({Resources.MaxBytes})");
         Game.ToGameSettings(where: where + ": Game");
     }
 }
@@ -227,10 +266,29 @@ internal static class SettingsReader
             {
                 foreach (var m in Members(v, "Images"))
                 {
-                    if (Is(m, "MaxPixels"))
-                        s.Images.MaxPixels = m.Value.ValueKind == JsonValueKind.Number && m.Value.TryGetInt64(out long px) ? px
-                            : throw new JsonException($"Images.MaxPixels must be a whole number, not {m.Value.GetRawText()}");
+                    if (Is(m, "MaxPixels")) s.Images.MaxPixels = Long(m, "Images");
                     else Unknown(s, "Images", m);
+                }
+            }
+            else if (Is(p, "Scripts"))
+            {
+                foreach (var m in Members(v, "Scripts"))
+                {
+                    if (Is(m, "InstructionBudget")) s.Scripts.InstructionBudget = Long(m, "Scripts");
+                    else if (Is(m, "TimeBudgetSeconds")) s.Scripts.TimeBudgetSeconds = Number(m, "Scripts");
+                    else if (Is(m, "MemoryMegabytes")) s.Scripts.MemoryMegabytes = Int(m, "Scripts");
+                    else if (Is(m, "MaxTextBytes")) s.Scripts.MaxTextBytes = Int(m, "Scripts");
+                    else Unknown(s, "Scripts", m);
+                }
+            }
+            else if (Is(p, "Resources"))
+            {
+                foreach (var m in Members(v, "Resources"))
+                {
+                    if (Is(m, "MaxBytes")) s.Resources.MaxBytes = Long(m, "Resources");
+                    else if (Is(m, "AllowNetwork")) s.Resources.AllowNetwork = m.Value.ValueKind is JsonValueKind.True or JsonValueKind.False ? m.Value.GetBoolean()
+                        : throw new JsonException($"Resources.AllowNetwork must be true or false, not {m.Value.GetRawText()}");
+                    else Unknown(s, "Resources", m);
                 }
             }
             // the services host reads its own section
@@ -249,6 +307,10 @@ internal static class SettingsReader
 
     private static int Int(JsonProperty p, string section) =>
         p.Value.ValueKind == JsonValueKind.Number && p.Value.TryGetInt32(out int v) ? v
+            : throw new JsonException($"{section}.{p.Name} must be a whole number, not {p.Value.GetRawText()}");
+
+    private static long Long(JsonProperty p, string section) =>
+        p.Value.ValueKind == JsonValueKind.Number && p.Value.TryGetInt64(out long v) ? v
             : throw new JsonException($"{section}.{p.Name} must be a whole number, not {p.Value.GetRawText()}");
 
     private static double Number(JsonProperty p, string section) =>

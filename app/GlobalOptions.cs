@@ -45,6 +45,9 @@ public sealed record RunOptions
         if (r.GetValue(g.Font) is { } f) s.Font.Path = Usage.ExistingFile("--font", f);
         s.Validate("command line");
         vantor.platform.media.ImageCodecs.MaxPixels = s.Images.MaxPixels;
+        vantor.platform.scripting.ScriptLimits.Default = s.Scripts.ToLimits("settings");
+        vantor.io.ResourcePolicy.MaxBytes = s.Resources.MaxBytes;
+        vantor.io.ResourcePolicy.AllowNetwork = s.Resources.AllowNetwork;
         var after = r.GetValue(g.After);
         if (after is < 0 || (after is { } a && !double.IsFinite(a)))
             throw new SettingsException($"--after takes a number of seconds, 0 or more, not {after}");

@@ -24,7 +24,7 @@ public class AssetLoadManager : SingletonMono<AssetLoadManager>
     /// Whether listed resources may come from network addresses other than the list's own; off by default, so that a
     /// list cannot make the reader's machine contact anyone. Files outside the list's folder are never loaded.
     /// </summary>
-    public bool allowNetwork;
+    public bool allowNetwork = ResourcePolicy.AllowNetwork;
 
     public RequestManager requestManager
     {

@@ -19,7 +19,7 @@ public class RequestManager : Behaviour
     public string baseUrl = "";
     public bool printLog;
     /// <summary>Most bytes one resource may have; a larger one fails like a network error.</summary>
-    public long maxResourceBytes = ResourcePolicy.DefaultMaxBytes;
+    public long maxResourceBytes = ResourcePolicy.MaxBytes;
 
     /// <summary>The items of the current batch.</summary>
     public IReadOnlyList<LoadingItem> LoadList => loadList;

@@ -13,6 +13,12 @@ public static class ResourcePolicy
     /// <summary>Most bytes one resource may have; larger ones fail to load.</summary>
     public const long DefaultMaxBytes = 64L << 20;
 
+    /// <summary>The size bound a new request manager starts with (the app sets it from its settings at start).</summary>
+    public static long MaxBytes { get; set; } = DefaultMaxBytes;
+
+    /// <summary>Whether a new loader starts with network resources allowed (the app sets it from its settings at start).</summary>
+    public static bool AllowNetwork { get; set; }
+
     /// <summary>The folder part of an address (up to and with its last "/"), or "" for a bare file name.</summary>
     public static string FolderOf(string address)
     {

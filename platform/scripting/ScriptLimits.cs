@@ -17,7 +17,8 @@ public sealed record ScriptLimits
     /// <summary>Longest string (UTF-8 bytes) a script may hand to a host function.</summary>
     public int HostText { get; init; } = 1 << 20;
 
-    public static ScriptLimits Default { get; } = new();
+    /// <summary>The limits of an environment made without its own (the app sets them from its settings at start).</summary>
+    public static ScriptLimits Default { get; set; } = new();
 
     /// <summary>Throws <see cref="ArgumentOutOfRangeException"/> for a limit that leaves no room to work.</summary>
     public void Validate()

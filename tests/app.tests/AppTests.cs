@@ -158,6 +158,21 @@ public class AppTests(XvfbFixture x, ITestOutputHelper output) : IClassFixture<X
         Assert.Equal((1280, 1000L), (s.Window.Width, s.Images.MaxPixels));
     }
 
+    [Fact]
+    public void TheScriptAndResourceLimitsComeFromTheSettingsFile()
+    {
+        var path = Path.Combine(TempDir(), "appsettings.json");
+        File.WriteAllText(path, """{ "Scripts": { "InstructionBudget": 5000, "TimeBudgetSeconds": 0.25, "MemoryMegabytes": 8, "MaxTextBytes": 100 }, "Resources": { "MaxBytes": 4096, "AllowNetwork": true } }""");
+        var s = AppSettings.Load(path, TextWriter.Null);
+        Assert.Equal(new vantor.platform.scripting.ScriptLimits { Instructions = 5000, Time = TimeSpan.FromSeconds(0.25), Memory = 8L << 20, HostText = 100 },
+            s.Scripts.ToLimits("test"));
+        Assert.Equal((4096L, true), (s.Resources.MaxBytes, s.Resources.AllowNetwork));
+        // the shipped file states the defaults
+        var shipped = AppSettings.Load(Path.Combine(AppContext.BaseDirectory, AppSettings.FileName), TextWriter.Null);
+        Assert.Equal(vantor.platform.scripting.ScriptLimits.Default, shipped.Scripts.ToLimits("shipped"));
+        Assert.Equal((vantor.io.ResourcePolicy.DefaultMaxBytes, false), (shipped.Resources.MaxBytes, shipped.Resources.AllowNetwork));
+    }
+
     public static TheoryData<string, string> UnreadableSettings => new()
     {
         { "/dev/zero", "is no settings file: it is over 1024 KB" },
@@ -206,6 +221,10 @@ public class AppTests(XvfbFixture x, ITestOutputHelper output) : IClassFixture<X
     [InlineData("{ \"RoomService\": { \"Protocol\": \"Pigeon\" } }", "RoomService.Protocol must be one of")]
     [InlineData("{ \"RoomService\": { \"Servers\": \"a\" } }", "RoomService.Servers must be a list")]
     [InlineData("{ \"Window\": [] }", "Window must be an object")]
+    [InlineData("{ \"Scripts\": { \"MemoryMegabytes\": 0 } }", "Scripts: Memory")]
+    [InlineData("{ \"Scripts\": { \"TimeBudgetSeconds\": 0 } }", "Scripts.TimeBudgetSeconds must be above 0")]
+    [InlineData("{ \"Resources\": { \"AllowNetwork\": \"yes\" } }", "Resources.AllowNetwork must be true or false")]
+    [InlineData("{ \"Resources\": { \"MaxBytes\": -1 } }", "Resources.MaxBytes must be above 0")]
     public void AWrongValueInTheSettingsFileNamesItsPlace(string json, string expected)
     {
         var path = Path.Combine(TempDir(), "appsettings.json");
