@@ -28,18 +28,11 @@ public class HostTests
         </data>
         """;
 
-    private static string Write(TempFolder dir, string xml)
-    {
-        var file = Path.Combine(dir.Path, "main.xml");
-        File.WriteAllText(file, xml);
-        return file;
-    }
-
     [Fact]
     public void ClicksFadesWaitsOptionsAndChoicesAdvanceTheStoryAsTheHostDefines()
     {
         using var dir = new TempFolder();
-        using var d = new StoryDevice(Write(dir, Script));
+        using var d = new StoryDevice(StoryDevice.WriteStory(dir, Script));
         Assert.Equal(-1, d.Count);
         Assert.False(d.Active("Canvas/ChatPanel"));
 
@@ -101,7 +94,7 @@ public class HostTests
     public void StoredValuesKeepStringsAndScriptWholeNumbersAndRefuseNil()
     {
         using var dir = new TempFolder();
-        using var d = new StoryDevice(Write(dir, "<data><s>talk('me','x',true)</s></data>"));
+        using var d = new StoryDevice(StoryDevice.WriteStory(dir, "<data><s>talk('me','x',true)</s></data>"));
         d.On(() =>
         {
             var lua = d.Host.luaEnv!;
@@ -137,7 +130,7 @@ public class HostTests
             main.char1 = UI.CreateImage("Char", canvas.transform, default, default);
             main.pic = UI.CreateImage("Pic", canvas.transform, default, default);
             main.selections = UI.Create<Selections>("Selections", canvas.transform);
-            main.scriptFile = Write(dir, "<data><s>talk('me', 'two arguments')</s></data>");
+            main.scriptFile = StoryDevice.WriteStory(dir, "<data><s>talk('me', 'two arguments')</s></data>");
             so.SetActive(true);
         });
         d.RunFrames(1);

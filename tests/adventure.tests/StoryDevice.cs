@@ -37,6 +37,14 @@ public sealed class StoryDevice : IDisposable
         if (!fromTitle) WaitReady();
     }
 
+    /// <summary>Writes <paramref name="xml"/> as main.xml in <paramref name="dir"/> and returns its path.</summary>
+    public static string WriteStory(TempFolder dir, string xml)
+    {
+        var file = Path.Combine(dir.Path, "main.xml");
+        File.WriteAllText(file, xml);
+        return file;
+    }
+
     public GameManager Host => Device.Run(() => SceneObject.FindFirst<GameManager>()!);
     public StoryPlayer Player => Device.Run(() => SceneObject.FindFirst<StoryPlayer>()!);
     public int Count => Device.Run(() => Host.scriptRunner!.count);

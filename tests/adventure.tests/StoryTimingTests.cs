@@ -19,18 +19,11 @@ public class StoryTimingTests
         </data>
         """;
 
-    private static string Write(TempFolder dir, string xml)
-    {
-        var file = Path.Combine(dir.Path, "main.xml");
-        File.WriteAllText(file, xml);
-        return file;
-    }
-
     [Fact]
     public void AClickDuringAFadeEndsItAsThatOneAdvanceAndNothingRunsUnderTheChoices()
     {
         using var dir = new TempFolder();
-        using var d = new StoryDevice(Write(dir, FadeThenChoice));
+        using var d = new StoryDevice(StoryDevice.WriteStory(dir, FadeThenChoice));
         d.ClickBackground();
         d.ClickBackground();                       // fadeIn(2)
         d.Device.Advance(0.5f);
@@ -63,7 +56,7 @@ public class StoryTimingTests
     public void TheSavePanelHoldsTheStoryAndASaveMadeDuringAFadeLoadsFinished()
     {
         using var dir = new TempFolder();
-        using var d = new StoryDevice(Write(dir, FadeThenChoice));
+        using var d = new StoryDevice(StoryDevice.WriteStory(dir, FadeThenChoice));
         d.ClickBackground();
         d.ClickBackground();                       // fadeIn(2)
         d.Device.Advance(0.6f);
@@ -93,7 +86,7 @@ public class StoryTimingTests
     {
         using var dir = new TempFolder();
         var lines = string.Concat(Enumerable.Range(0, 50).Select(i => $"<s>talk('me', 'line {i}')</s>"));
-        using (var d = new StoryDevice(Write(dir, $"<data>{lines}</data>")))
+        using (var d = new StoryDevice(StoryDevice.WriteStory(dir, $"<data>{lines}</data>")))
         {
             d.ClickBackground();
             d.Ui.Click("Canvas/Toolbar/SkipBtn");
