@@ -1,5 +1,6 @@
 using System.CommandLine;
 using System.Runtime.InteropServices;
+using vantor.app.commands;
 
 namespace vantor.app;
 
@@ -14,7 +15,7 @@ public static class NativeWindowProgram
     public const string Folder = "window";
 
     /// <summary>The commands it runs as this program would.</summary>
-    public static readonly IReadOnlySet<string> Commands = new HashSet<string> { "join", "demo", "adventure" };
+    public static IReadOnlySet<string> Commands => WindowCommands.Names;
 
     /// <summary>The native window build beside this program, or null when there is none.</summary>
     public static string? Beside()

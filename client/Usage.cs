@@ -31,8 +31,17 @@ public static partial class Usage
         if (e.SymbolResult is ArgumentResult a && e.Message.StartsWith("Cannot parse", StringComparison.Ordinal))
             return $"{a.Argument.Name} takes {Takes(a.Argument.ValueType)}, not '{string.Join(" ", a.Tokens.Select(t => t.Value))}'";
         return TypeName().Replace(e.Message.TrimEnd('.'),
-            m => Takes(Type.GetType(m.Groups[1].Success ? m.Groups[1].Value : m.Groups[2].Value) ?? typeof(string)));
+            m => Takes(SystemType(m.Groups[1].Success ? m.Groups[1].Value : m.Groups[2].Value)));
     }
+
+    /// <summary>The value types <see cref="Takes"/> tells apart, by full name (no lookup by name: the native build trims it).</summary>
+    private static readonly Dictionary<string, Type> _systemTypes = new Type[]
+    {
+        typeof(int), typeof(long), typeof(short), typeof(uint), typeof(ulong), typeof(ushort),
+        typeof(double), typeof(float), typeof(decimal), typeof(bool), typeof(string),
+    }.ToDictionary(t => t.FullName!);
+
+    private static Type SystemType(string name) => _systemTypes.GetValueOrDefault(name, typeof(string));
 
     /// <summary>What a value of <paramref name="type"/> looks like, in words.</summary>
     public static string Takes(Type type)

@@ -2,7 +2,8 @@ using System.CommandLine;
 
 namespace vantor.app.commands;
 
-/// <summary>One command of the executable: add a class and list it in <see cref="CommandTable.All"/>.</summary>
+/// <summary>One command of an executable: add a class and list it in <see cref="WindowCommands.All"/> (a window
+/// command, in both executables) or in the app's own command table.</summary>
 public interface IAppCommand
 {
     string Name { get; }
