@@ -15,18 +15,31 @@ public sealed class WindowSettings
     public int? X { get; set; }
     public int? Y { get; set; }
     public int Fps { get; set; } = 60;
+
+    public static SettingsSection<WindowSettings> Declared { get; } = new SettingsSection<WindowSettings>("Window", a => a.Window)
+        .Text("Title", w => w.Title, (w, v) => w.Title = v!, "Window title")
+        .Int("Width", w => w.Width, (w, v) => w.Width = v, "Window width in pixels", MinWidth, MaxSize)
+        .Int("Height", w => w.Height, (w, v) => w.Height = v, "Window height in pixels", MinHeight, MaxSize)
+        .OptionalInt("X", w => w.X, (w, v) => w.X = v, "Window left edge on the desktop; null lets the desktop place it")
+        .OptionalInt("Y", w => w.Y, (w, v) => w.Y = v, "Window top edge on the desktop; null lets the desktop place it")
+        .Int("Fps", w => w.Fps, (w, v) => w.Fps = v, "Target frame rate; 0 = as fast as the display shows frames", min: 0);
 }
 
 public sealed class FontSettings
 {
-    /// <summary>A .ttf/.otf/.ttc file; null picks a system font with Chinese glyphs.</summary>
     public string? Path { get; set; }
+
+    public static SettingsSection<FontSettings> Declared { get; } = new SettingsSection<FontSettings>("Font", a => a.Font)
+        .Text("Path", f => f.Path, (f, v) => f.Path = v, "A .ttf/.otf/.ttc file; null picks a system font with Chinese glyphs");
 }
 
 public sealed class ImageSettings
 {
-    /// <summary>Largest image (width times height) decoded; a file declaring more is refused before memory is taken.</summary>
     public long MaxPixels { get; set; } = vantor.platform.media.ImageCodecs.DefaultMaxPixels;
+
+    public static SettingsSection<ImageSettings> Declared { get; } = new SettingsSection<ImageSettings>("Images", a => a.Images)
+        .Whole("MaxPixels", i => i.MaxPixels, (i, v) => i.MaxPixels = v,
+            "Largest image (width times height) decoded; a file declaring more is refused before memory is taken", min: 1);
 }
 
 /// <summary>What a story's Lua may spend (section "Scripts"); past a limit the entry ends with an error naming it.</summary>
@@ -35,13 +48,18 @@ public sealed class ScriptSettings
     public long InstructionBudget { get; set; } = vantor.platform.scripting.ScriptLimits.Default.Instructions;
     public double TimeBudgetSeconds { get; set; } = vantor.platform.scripting.ScriptLimits.Default.Time.TotalSeconds;
     public int MemoryMegabytes { get; set; } = (int)(vantor.platform.scripting.ScriptLimits.Default.Memory >> 20);
-    /// <summary>Longest text a script may hand to a command.</summary>
     public int MaxTextBytes { get; set; } = vantor.platform.scripting.ScriptLimits.Default.HostText;
+
+    /// <summary>The ranges of the budgets are the script limits' own (<see cref="ToLimits"/>).</summary>
+    public static SettingsSection<ScriptSettings> Declared { get; } = new SettingsSection<ScriptSettings>("Scripts", a => a.Scripts)
+        .Whole("InstructionBudget", s => s.InstructionBudget, (s, v) => s.InstructionBudget = v, "Lua instructions one entry may run")
+        .Number("TimeBudgetSeconds", s => s.TimeBudgetSeconds, (s, v) => s.TimeBudgetSeconds = v, "Seconds one entry may run", above: 0, max: 3600)
+        .Int("MemoryMegabytes", s => s.MemoryMegabytes, (s, v) => s.MemoryMegabytes = v, "Memory a story's Lua may hold")
+        .Int("MaxTextBytes", s => s.MaxTextBytes, (s, v) => s.MaxTextBytes = v, "Longest text a script may hand to a command");
 
     public vantor.platform.scripting.ScriptLimits ToLimits(string where)
     {
-        if (!double.IsFinite(TimeBudgetSeconds) || TimeBudgetSeconds <= 0 || TimeBudgetSeconds > 3600)
-            throw new SettingsException($"{where}: Scripts.TimeBudgetSeconds must be above 0 and at most 3600 ({TimeBudgetSeconds})");
+        Declared.Check(this, where);
         var limits = new vantor.platform.scripting.ScriptLimits
         {
             Instructions = InstructionBudget, Time = TimeSpan.FromSeconds(TimeBudgetSeconds),
@@ -56,29 +74,38 @@ public sealed class ScriptSettings
 /// <summary>What a resource list may load (section "Resources").</summary>
 public sealed class ResourceSettings
 {
-    /// <summary>Largest resource read; a longer file, device or response fails without being read whole.</summary>
     public long MaxBytes { get; set; } = vantor.io.ResourcePolicy.DefaultMaxBytes;
-    /// <summary>Whether listed resources may come from network addresses other than the list's own.</summary>
     public bool AllowNetwork { get; set; }
+
+    public static SettingsSection<ResourceSettings> Declared { get; } = new SettingsSection<ResourceSettings>("Resources", a => a.Resources)
+        .Whole("MaxBytes", r => r.MaxBytes, (r, v) => r.MaxBytes = v,
+            "Largest resource read; a longer file, device or response fails without being read whole", min: 1)
+        .Flag("AllowNetwork", r => r.AllowNetwork, (r, v) => r.AllowNetwork = v,
+            "Whether listed resources may come from network addresses other than the list's own");
 }
 
 /// <summary>How the game's client reaches the room service (section "RoomService"). The server's own options are the
 /// section "Services" of the same file, read by the services host.</summary>
 public sealed class RoomServiceSettings
 {
-    /// <summary>Application id the room client connects with; the service must list it.</summary>
     public string AppId { get; set; } = "vantor-rooms";
     public string ChatAppId { get; set; } = "vantor-chat";
-    /// <summary>"host", "host:port" or "ws://host:port"; empty = the default server on this machine.</summary>
     public string Server { get; set; } = "";
-    /// <summary>Port used when <see cref="Server"/> names none; 0 = the default port.</summary>
     public int Port { get; set; }
-    /// <summary>Further nodes of the same service, tried in turn when a rejoin cannot reach the room's node.</summary>
     public List<string> Servers { get; set; } = [];
-    /// <summary>Empty = best region.</summary>
     public string Region { get; set; } = "";
     public ConnectionProtocol Protocol { get; set; } = ConnectionProtocol.WebSocket;
     public DiagnosticLevel LogLevel { get; set; } = DiagnosticLevel.Warning;
+
+    public static SettingsSection<RoomServiceSettings> Declared { get; } = new SettingsSection<RoomServiceSettings>("RoomService", a => a.RoomService)
+        .Text("AppId", r => r.AppId, (r, v) => r.AppId = v!, "Application id the room client connects with; the service must list it")
+        .Text("ChatAppId", r => r.ChatAppId, (r, v) => r.ChatAppId = v!, "Application id the chat client connects with")
+        .Text("Server", r => r.Server, (r, v) => r.Server = v!, "\"host\", \"host:port\" or \"ws://host:port\"; empty = the default server on this machine")
+        .Texts("Servers", r => r.Servers, (r, v) => r.Servers = v, "Further nodes of the same service, tried in turn when a rejoin cannot reach the room's node")
+        .Int("Port", r => r.Port, (r, v) => r.Port = v, "Port used when Server names none; 0 = the default port", 0, 65535)
+        .Text("Region", r => r.Region, (r, v) => r.Region = v!, "Empty = best region")
+        .Choice("Protocol", r => r.Protocol, (r, v) => r.Protocol = v, "How the client talks to the service")
+        .Choice("LogLevel", r => r.LogLevel, (r, v) => r.LogLevel = v, "How much the network client logs");
 
     /// <summary>The client's connection settings; <paramref name="serverOverride"/> (a command-line address, or several
     /// separated by commas: the first to connect to, the others for rejoins) wins over <see cref="Server"/>.</summary>
@@ -104,12 +131,15 @@ public sealed class RoomServiceSettings
 /// <summary>The chat room game (section "Game"): the deadlines, for testers, and the chat's bound.</summary>
 public sealed class GameSection
 {
-    /// <summary>Seconds from the start of a game to its loss.</summary>
     public double LoseAfterSeconds { get; set; } = GameSettings.DefaultLoseAfter;
-    /// <summary>Seconds from the start to the narrator's warning; always before the loss.</summary>
     public double WarnAfterSeconds { get; set; } = GameSettings.DefaultWarnAfter;
-    /// <summary>Chat lines the chat keeps; the oldest go first.</summary>
     public int ChatLimit { get; set; } = GameSettings.DefaultChatLimit;
+
+    /// <summary>The ranges are the game's own (<see cref="GameSettings.Problem"/>).</summary>
+    public static SettingsSection<GameSection> Declared { get; } = new SettingsSection<GameSection>("Game", a => a.Game)
+        .Number("LoseAfterSeconds", g => g.LoseAfterSeconds, (g, v) => g.LoseAfterSeconds = v, "Seconds from the start of a game to its loss")
+        .Number("WarnAfterSeconds", g => g.WarnAfterSeconds, (g, v) => g.WarnAfterSeconds = v, "Seconds from the start to the narrator's warning; always before the loss")
+        .Int("ChatLimit", g => g.ChatLimit, (g, v) => g.ChatLimit = v, "Chat lines the chat keeps; the oldest go first");
 
     /// <summary>The game's settings with the command line's deadlines (when given) over the file's.</summary>
     public GameSettings ToGameSettings(double? loseAfter = null, double? warnAfter = null, string where = "settings")
@@ -136,6 +166,19 @@ public sealed class AppSettings
     public ResourceSettings Resources { get; set; } = new();
     public GameSection Game { get; set; } = new();
 
+    /// <summary>The file's sections, each declaring its members; the section "Services" is the services host's.</summary>
+    public static IReadOnlyList<ISettingsSection> Sections { get; } =
+    [
+        WindowSettings.Declared, FontSettings.Declared, RoomServiceSettings.Declared, ImageSettings.Declared,
+        ScriptSettings.Declared, ResourceSettings.Declared, GameSection.Declared,
+    ];
+
+    /// <summary>A member's value, as the file writes it.</summary>
+    public string? Show(ISettingsSection section, string member) => section.Show(this, member);
+
+    /// <summary>The section the services host reads from the same file.</summary>
+    public const string ServicesSection = "Services";
+
     /// <summary>A settings file is a page of text; anything larger is no settings file.</summary>
     public const int MaxFileBytes = 1024 * 1024;
 
@@ -151,14 +194,7 @@ public sealed class AppSettings
         if (!File.Exists(path)) return new AppSettings();
         try
         {
-            var s = SettingsReader.Read(ReadBounded(path));
-            s.Window ??= new();
-            s.Font ??= new();
-            s.RoomService ??= new();
-            s.Images ??= new();
-            s.Scripts ??= new();
-            s.Resources ??= new();
-            s.Game ??= new();
+            var s = SettingsSections.Read(ReadBounded(path));
             s.Validate(path);
             foreach (var w in s.Warnings) (warnings ?? Console.Error).WriteLine($"{Usage.Program}: warning: {path}: {w}");
             return s;
@@ -180,17 +216,12 @@ public sealed class AppSettings
 
     public static string DefaultPath => System.IO.Path.Combine(AppContext.BaseDirectory, FileName);
 
+    /// <summary>Each member within its declared range, then what the sections check across their members.</summary>
     public void Validate(string where)
     {
-        if (Window.Width is < WindowSettings.MinWidth or > WindowSettings.MaxSize || Window.Height is < WindowSettings.MinHeight or > WindowSettings.MaxSize)
-            throw new SettingsException($"{where}: the window size must be from {WindowSettings.MinWidth}x{WindowSettings.MinHeight} to " +
-                                        $"{WindowSettings.MaxSize}x{WindowSettings.MaxSize} ({Window.Width}x{Window.Height})");
-        if (Window.Fps < 0) throw new SettingsException($"{where}: the frame rate cannot be negative ({Window.Fps})");
-        if (RoomService.Port is < 0 or > 65535) throw new SettingsException($"{where}: RoomService.Port must be 0-65535 ({RoomService.Port})");
+        foreach (var section in Sections) section.Check(this, where);
         if (string.IsNullOrWhiteSpace(RoomService.AppId)) throw new SettingsException($"{where}: RoomService.AppId is empty");
-        if (Images.MaxPixels <= 0) throw new SettingsException($"{where}: Images.MaxPixels must be above 0 ({Images.MaxPixels})");
         Scripts.ToLimits(where);
-        if (Resources.MaxBytes <= 0) throw new SettingsException($"{where}: Resources.MaxBytes must be above 0 ({Resources.MaxBytes})");
         Game.ToGameSettings(where: where + ": Game");
     }
 }
@@ -199,9 +230,9 @@ public sealed class SettingsException(string message) : Exception(message);
 
 /// <summary>
 /// Reads the settings file with the document reader (names in any case, comments and trailing commas allowed,
-/// unknown members skipped): no serializer code is compiled at start-up.
+/// unknown members skipped and named) into the declared sections: no serializer code is compiled at start-up.
 /// </summary>
-internal static class SettingsReader
+internal static class SettingsSections
 {
     private static readonly JsonDocumentOptions _options = new() { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true };
 
@@ -213,132 +244,15 @@ internal static class SettingsReader
         if (root.ValueKind == JsonValueKind.Null) return s;
         foreach (var p in Members(root, "$"))
         {
-            var v = p.Value;
-            if (v.ValueKind == JsonValueKind.Null) continue;
-            if (Is(p, "Window"))
-            {
-                foreach (var w in Members(v, "Window"))
-                {
-                    if (Is(w, "Title")) s.Window.Title = Text(w, "Window")!;
-                    else if (Is(w, "Width")) s.Window.Width = Int(w, "Window");
-                    else if (Is(w, "Height")) s.Window.Height = Int(w, "Window");
-                    else if (Is(w, "X")) s.Window.X = w.Value.ValueKind == JsonValueKind.Null ? null : Int(w, "Window");
-                    else if (Is(w, "Y")) s.Window.Y = w.Value.ValueKind == JsonValueKind.Null ? null : Int(w, "Window");
-                    else if (Is(w, "Fps")) s.Window.Fps = Int(w, "Window");
-                    else Unknown(s, "Window", w);
-                }
-            }
-            else if (Is(p, "Font"))
-            {
-                foreach (var f in Members(v, "Font"))
-                {
-                    if (Is(f, "Path")) s.Font.Path = Text(f, "Font");
-                    else Unknown(s, "Font", f);
-                }
-            }
-            else if (Is(p, "Game"))
-            {
-                foreach (var g in Members(v, "Game"))
-                {
-                    if (Is(g, "LoseAfterSeconds")) s.Game.LoseAfterSeconds = Number(g, "Game");
-                    else if (Is(g, "WarnAfterSeconds")) s.Game.WarnAfterSeconds = Number(g, "Game");
-                    else if (Is(g, "ChatLimit")) s.Game.ChatLimit = Int(g, "Game");
-                    else Unknown(s, "Game", g);
-                }
-            }
-            else if (Is(p, "RoomService"))
-            {
-                var r = s.RoomService;
-                foreach (var m in Members(v, "RoomService"))
-                {
-                    if (Is(m, "AppId")) r.AppId = Text(m, "RoomService")!;
-                    else if (Is(m, "ChatAppId")) r.ChatAppId = Text(m, "RoomService")!;
-                    else if (Is(m, "Server")) r.Server = Text(m, "RoomService")!;
-                    else if (Is(m, "Port")) r.Port = Int(m, "RoomService");
-                    else if (Is(m, "Region")) r.Region = Text(m, "RoomService")!;
-                    else if (Is(m, "Servers")) r.Servers = Texts(m, "RoomService");
-                    else if (Is(m, "Protocol")) r.Protocol = (ConnectionProtocol)Named(m, "RoomService", typeof(ConnectionProtocol));
-                    else if (Is(m, "LogLevel")) r.LogLevel = (DiagnosticLevel)Named(m, "RoomService", typeof(DiagnosticLevel));
-                    else Unknown(s, "RoomService", m);
-                }
-            }
-            else if (Is(p, "Images"))
-            {
-                foreach (var m in Members(v, "Images"))
-                {
-                    if (Is(m, "MaxPixels")) s.Images.MaxPixels = Long(m, "Images");
-                    else Unknown(s, "Images", m);
-                }
-            }
-            else if (Is(p, "Scripts"))
-            {
-                foreach (var m in Members(v, "Scripts"))
-                {
-                    if (Is(m, "InstructionBudget")) s.Scripts.InstructionBudget = Long(m, "Scripts");
-                    else if (Is(m, "TimeBudgetSeconds")) s.Scripts.TimeBudgetSeconds = Number(m, "Scripts");
-                    else if (Is(m, "MemoryMegabytes")) s.Scripts.MemoryMegabytes = Int(m, "Scripts");
-                    else if (Is(m, "MaxTextBytes")) s.Scripts.MaxTextBytes = Int(m, "Scripts");
-                    else Unknown(s, "Scripts", m);
-                }
-            }
-            else if (Is(p, "Resources"))
-            {
-                foreach (var m in Members(v, "Resources"))
-                {
-                    if (Is(m, "MaxBytes")) s.Resources.MaxBytes = Long(m, "Resources");
-                    else if (Is(m, "AllowNetwork")) s.Resources.AllowNetwork = m.Value.ValueKind is JsonValueKind.True or JsonValueKind.False ? m.Value.GetBoolean()
-                        : throw new JsonException($"Resources.AllowNetwork must be true or false, not {m.Value.GetRawText()}");
-                    else Unknown(s, "Resources", m);
-                }
-            }
-            // the services host reads its own section
-            else if (!Is(p, "Services")) Unknown(s, null, p);
+            if (p.Value.ValueKind == JsonValueKind.Null) continue;
+            if (AppSettings.Sections.FirstOrDefault(x => Is(p, x.Name)) is { } section) section.Read(s, p.Value, s.Warnings);
+            else if (!Is(p, AppSettings.ServicesSection)) s.Warnings.Add($"unknown setting {p.Name} (ignored)");
         }
         return s;
     }
 
-    private static void Unknown(AppSettings s, string? section, JsonProperty p) =>
-        s.Warnings.Add($"unknown setting {(section == null ? "" : section + ".")}{p.Name} (ignored)");
-
-    private static bool Is(JsonProperty p, string name) => string.Equals(p.Name, name, StringComparison.OrdinalIgnoreCase);
-
-    private static JsonElement.ObjectEnumerator Members(JsonElement e, string path) =>
+    public static JsonElement.ObjectEnumerator Members(JsonElement e, string path) =>
         e.ValueKind == JsonValueKind.Object ? e.EnumerateObject() : throw new JsonException($"{path} must be an object, not {e.ValueKind.ToString().ToLowerInvariant()}");
 
-    private static int Int(JsonProperty p, string section) =>
-        p.Value.ValueKind == JsonValueKind.Number && p.Value.TryGetInt32(out int v) ? v
-            : throw new JsonException($"{section}.{p.Name} must be a whole number, not {p.Value.GetRawText()}");
-
-    private static long Long(JsonProperty p, string section) =>
-        p.Value.ValueKind == JsonValueKind.Number && p.Value.TryGetInt64(out long v) ? v
-            : throw new JsonException($"{section}.{p.Name} must be a whole number, not {p.Value.GetRawText()}");
-
-    private static double Number(JsonProperty p, string section) =>
-        p.Value.ValueKind == JsonValueKind.Number && p.Value.TryGetDouble(out double v) ? v
-            : throw new JsonException($"{section}.{p.Name} must be a number, not {p.Value.GetRawText()}");
-
-    private static string? Text(JsonProperty p, string section) => p.Value.ValueKind switch
-    {
-        JsonValueKind.String => p.Value.GetString(),
-        JsonValueKind.Null => null,
-        _ => throw new JsonException($"{section}.{p.Name} must be a text, not {p.Value.GetRawText()}"),
-    };
-
-    private static List<string> Texts(JsonProperty p, string section)
-    {
-        if (p.Value.ValueKind != JsonValueKind.Array) throw new JsonException($"{section}.{p.Name} must be a list of texts, not {p.Value.GetRawText()}");
-        var list = new List<string>();
-        foreach (var e in p.Value.EnumerateArray())
-            list.Add(e.ValueKind == JsonValueKind.String ? e.GetString()! : throw new JsonException($"{section}.{p.Name} must hold texts, not {e.GetRawText()}"));
-        return list;
-    }
-
-    /// <summary>An enumeration value by name (any case) or by number.</summary>
-    private static object Named(JsonProperty p, string section, Type type)
-    {
-        var v = p.Value;
-        if (v.ValueKind == JsonValueKind.String && !int.TryParse(v.GetString(), out _) && Enum.TryParse(type, v.GetString(), true, out var named)) return named!;
-        if (v.ValueKind == JsonValueKind.Number && v.TryGetInt32(out int n)) return Enum.ToObject(type, n);
-        throw new JsonException($"{section}.{p.Name} must be one of {string.Join(", ", Enum.GetNames(type))}, not {v.GetRawText()}");
-    }
+    private static bool Is(JsonProperty p, string name) => string.Equals(p.Name, name, StringComparison.OrdinalIgnoreCase);
 }

@@ -110,7 +110,7 @@ public class AppTests(XvfbFixture x, ITestOutputHelper output) : IClassFixture<X
 
     [Theory]
     [InlineData("{ \"Window\": { \"Width\": ", "appsettings")]            // broken JSON
-    [InlineData("{ \"Window\": { \"Width\": 0 } }", "window size")]
+    [InlineData("{ \"Window\": { \"Width\": 0 } }", "Window.Width must be from 160 to 8192 (0)")]
     [InlineData("{ \"Game\": { \"LoseAfterSeconds\": 300 } }", "Game: the loss must come at least 5 s after the warning")]
     [InlineData("{ \"Game\": { \"ChatLimit\": 3 } }", "Game: the chat must keep at least 50 lines")]
     public void ABadSettingsFileIsReportedWithItsPath(string json, string expected)
@@ -225,6 +225,12 @@ public class AppTests(XvfbFixture x, ITestOutputHelper output) : IClassFixture<X
     [InlineData("{ \"Scripts\": { \"TimeBudgetSeconds\": 0 } }", "Scripts.TimeBudgetSeconds must be above 0")]
     [InlineData("{ \"Resources\": { \"AllowNetwork\": \"yes\" } }", "Resources.AllowNetwork must be true or false")]
     [InlineData("{ \"Resources\": { \"MaxBytes\": -1 } }", "Resources.MaxBytes must be above 0")]
+    [InlineData("{ \"Window\": { \"Height\": 100000 } }", "Window.Height must be from 120 to 8192 (100000)")]
+    [InlineData("{ \"Window\": { \"Fps\": -1 } }", "Window.Fps cannot be negative (-1)")]
+    [InlineData("{ \"Window\": { \"X\": 3000000000 } }", "Window.X must be a whole number")]
+    [InlineData("{ \"RoomService\": { \"Port\": 65536 } }", "RoomService.Port must be from 0 to 65535 (65536)")]
+    [InlineData("{ \"Images\": { \"MaxPixels\": 0 } }", "Images.MaxPixels must be above 0 (0)")]
+    [InlineData("{ \"Scripts\": { \"TimeBudgetSeconds\": 3601 } }", "Scripts.TimeBudgetSeconds must be above 0 and at most 3600 (3601)")]
     public void AWrongValueInTheSettingsFileNamesItsPlace(string json, string expected)
     {
         var path = Path.Combine(TempDir(), "appsettings.json");
