@@ -34,6 +34,44 @@ public class SettingsFileTests
         }
     }
 
+    [Theory]
+    [InlineData("Window", "Title", "\"t\"", "t")]
+    [InlineData("Window", "Width", "900", "900")]
+    [InlineData("Window", "Height", "600", "600")]
+    [InlineData("Window", "X", "-5", "-5")]
+    [InlineData("Window", "Y", "7", "7")]
+    [InlineData("Window", "Fps", "0", "0")]
+    [InlineData("Font", "Path", "\"/f.ttf\"", "/f.ttf")]
+    [InlineData("RoomService", "AppId", "\"a\"", "a")]
+    [InlineData("RoomService", "ChatAppId", "\"c\"", "c")]
+    [InlineData("RoomService", "Server", "\"h:1\"", "h:1")]
+    [InlineData("RoomService", "Servers", "[\"a:1\", \"b:2\"]", "a:1,b:2")]
+    [InlineData("RoomService", "Port", "65535", "65535")]
+    [InlineData("RoomService", "Region", "\"eu\"", "eu")]
+    [InlineData("RoomService", "Protocol", "\"websocket\"", "WebSocket")]
+    [InlineData("RoomService", "LogLevel", "\"error\"", "Error")]
+    [InlineData("Images", "MaxPixels", "1", "1")]
+    [InlineData("Scripts", "InstructionBudget", "5000000000", "5000000000")]
+    [InlineData("Scripts", "TimeBudgetSeconds", "3600", "3600")]
+    [InlineData("Scripts", "MemoryMegabytes", "8", "8")]
+    [InlineData("Scripts", "MaxTextBytes", "100", "100")]
+    [InlineData("Resources", "MaxBytes", "4096", "4096")]
+    [InlineData("Resources", "AllowNetwork", "true", "True")]
+    [InlineData("Game", "LoseAfterSeconds", "1000.5", "1000.5")]
+    [InlineData("Game", "WarnAfterSeconds", "30", "30")]
+    [InlineData("Game", "ChatLimit", "50", "50")]
+    public void EachDeclaredSettingTakesItsOwnValueFromTheFile(string section, string member, string json, string shown)
+    {
+        using var dir = new vantor.tests.support.TempFolder("settings");
+        var path = Path.Combine(dir.Path, AppSettings.FileName);
+        File.WriteAllText(path, $$"""{ "{{section}}": { "{{member}}": {{json}} } }""");
+        var read = AppSettings.Load(path, TextWriter.Null);
+        var defaults = new AppSettings();
+        foreach (var s in AppSettings.Sections)
+            foreach (var m in s.Members)
+                Assert.Equal(s.Name == section && m.Name == member ? shown : defaults.Show(s, m.Name), read.Show(s, m.Name));
+    }
+
     [Fact]
     public void TheServicesSectionHoldsEveryKeyOfTheServicesHostsFile()
     {
