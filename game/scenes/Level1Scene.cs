@@ -58,7 +58,7 @@ public static class Level1Scene
         // the chat covers the rooms and their chat button
         chat.transform.SetAsLastSibling();
 
-        BuildWaitingBanner(root);
+        BuildWaitingBanner(root, chat);
 
         var countdown = UI.CreateLabel("Countdown", root, "", 20);
         countdown.color = Countdown.Normal;
@@ -85,10 +85,11 @@ public static class Level1Scene
     }
 
     /// <summary>The strip under the top bar while the room fills: the count and the way back to the lobby.</summary>
-    private static void BuildWaitingBanner(Transform root)
+    private static void BuildWaitingBanner(Transform root, ChatPanel chat)
     {
+        const float height = 52;
         var strip = UI.CreateImage("Waiting", root, new Color(0, 0, 0, 0.55f), Vector2.Zero);
-        Look.Fit(strip.rectTransform, new Vector2(0, 1), Vector2.One, new Vector2(0, -ChatPanelView.TopBarHeight - 52), new Vector2(0, -ChatPanelView.TopBarHeight));
+        Look.Fit(strip.rectTransform, new Vector2(0, 1), Vector2.One, new Vector2(0, -ChatPanelView.TopBarHeight - height), new Vector2(0, -ChatPanelView.TopBarHeight));
         var text = UI.CreateLabel("Text", strip.transform, "", 20);
         text.color = Look.Text;
         text.alignment = Alignment.MiddleLeft;
@@ -99,6 +100,8 @@ public static class Level1Scene
         var banner = new SceneObject("WaitingBanner").AddComponent<WaitingBanner>();
         banner.label = text;
         banner.panel = strip.sceneObject;
+        banner.list = chat.recordList?.scrollRect?.rectTransform;
+        banner.height = height;
         strip.sceneObject.SetActive(false);
     }
 

@@ -219,6 +219,9 @@ public class RoomGameTests(LobbyServiceFixture service) : IClassFixture<LobbySer
         t.Step(() => a.Active("Canvas/Waiting") && Banner(a) == $"等待玩家 1/{max}", "1 of " + max);
         t.Enter(b, mode, a);
         t.Step(() => Banner(a) == $"等待玩家 2/{max}" && Banner(b) == $"等待玩家 2/{max}", "2 of " + max);
+        // the strip sits above the chat's lines, not over the first of them
+        var strip = a.Ui.Find<RectangleTransform>("Canvas/Waiting").screenRect;
+        Assert.False(strip.Overlaps(a.Ui.Find<RectangleTransform>(GameTable.Chat + "/RecordList").screenRect));
         b.Ui.Click("Canvas/Waiting/BackToLobby");
         t.Step(() => b.Scene == GameScenes.MenuName && Banner(a) == $"等待玩家 1/{max}", "B back in the lobby, A waits alone again");
     }
