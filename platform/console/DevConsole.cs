@@ -286,17 +286,27 @@ public sealed class ConsoleSystem : IDeviceSystem
 
     public void Toggle() { if (IsOpen) Close(); else Open(); }
 
+    private bool _resumeKeyboard;
+
+    // the key that closes the console (and the character it types) reaches nothing behind it: the keyboard comes back next frame
+    private void CloseByKey()
+    {
+        IsOpen = false;
+        _resumeKeyboard = true;
+    }
+
     public void OnPhase(FramePhase phase)
     {
         if (phase != FramePhase.Input) return;
         if (!_incoming.IsEmpty) Drain();
         var k = Device.Input;
-        if (k.KeyDown(KeyCode.BackQuote)) { Toggle(); return; }
+        if (_resumeKeyboard) { _resumeKeyboard = false; if (!IsOpen) UISystem.For(Device).KeyboardSuspended = false; }
+        if (k.KeyDown(KeyCode.BackQuote)) { if (IsOpen) CloseByKey(); else Open(); return; }
         if (!IsOpen) return;
         foreach (char c in k.TypedText)
             if (c >= ' ' && c != '`' && c != '\u007f') _input.Append(c);
         if (k.KeyDown(KeyCode.Backspace) && _input.Length > 0) _input.Length--;
-        if (k.KeyDown(KeyCode.Escape)) { Close(); return; }
+        if (k.KeyDown(KeyCode.Escape)) { CloseByKey(); return; }
         if (k.KeyDown(KeyCode.UpArrow) && _history.Count > 0)
         {
             _historyIndex = Math.Max(0, _historyIndex - 1);

@@ -384,6 +384,23 @@ public class UiInputFieldTests
         rig.Driver.Type("help");
         Assert.Equal("", rig.Run(() => f.text));
         Assert.Equal("help", rig.Run(() => vantor.platform.console.ConsoleSystem.Current.InputLine));
+
+        // a keyboard sends the key and its character in one frame: the key that closes the console types nothing behind it
+        void PressTyping(KeyCode key, string typed)
+        {
+            rig.Driver.Input.PressKey(key);
+            rig.Driver.Input.TypeText(typed);
+            rig.Device.RunFrames(1);
+            rig.Driver.Input.ReleaseKey(key);
+            rig.Device.RunFrames(1);
+        }
+        PressTyping(KeyCode.BackQuote, "`");
+        Assert.False(rig.Run(() => vantor.platform.console.ConsoleSystem.Current.IsOpen));
+        PressTyping(KeyCode.BackQuote, "`");
+        rig.Driver.Key(KeyCode.Escape);
+        Assert.Equal("", rig.Run(() => f.text));
+        rig.Driver.Type("x");
+        Assert.Equal("x", rig.Run(() => f.text));
     }
 }
 
