@@ -287,6 +287,13 @@ public sealed class InputField : Control, IKeyboardReceiver, IClickReceiver, IDr
             {
                 float top = (r.height - layout.Height) * label.alignment.Vertical();
                 scroll.Y = Follow(_scroll.Y, top + line.Y, line.Height, r.height, top, top + layout.Height, out overflows);
+                // whole lines only: a line cut by the top edge scrolls out of sight while the caret's line stays in view
+                foreach (var other in layout.Lines)
+                    if (top + other.Y < scroll.Y - 0.5f && top + other.Y + other.Height > scroll.Y + 0.5f)
+                    {
+                        scroll.Y = MathF.Min(top + other.Y + other.Height, top + line.Y);
+                        break;
+                    }
             }
             else
             {

@@ -321,6 +321,8 @@ public class UiInputFieldTests
         Assert.InRange(last.Rect.xMax, box.x, box.xMax + 0.5f);
         Assert.InRange(last.Rect.y, box.y - 0.5f, box.yMax - last.Rect.height + 0.5f);
         Assert.True(box.ContainsRect(last.Clip, 0.5f), "the overflowing text is cut at its rectangle");
+        // no line shows only its lower part above the caret's line
+        Assert.DoesNotContain(runs, r => r.Rect.y < box.y - 0.5f && r.Rect.yMax > box.y + 0.5f);
 
         d.Key(type == LineType.SingleLine ? KeyCode.Home : KeyCode.UpArrow);
         Assert.Equal(Vector2.Zero, rig.Run(() => f.textScroll));
