@@ -41,6 +41,9 @@ public static class Level1Scene
         var roomC = BuildRoomC(root);
 
         var chat = ChatPanelView.Build(root);
+        // players' lines are shown as typed: markup from another seat must not resize or hide text
+        foreach (var template in new[] { chat.recordList?.leftPrefab, chat.recordList?.rightPrefab })
+            if (template?.GetComponent<ChatRecord>()?.label is { } text) text.richText = false;
         var chatBtn = Look.SmallButton("ChatBtn", root, "打开聊天", new Vector2(1, 0), new Vector2(150, 52), new Vector2(-16, 16), Look.Accent, 20);
         chatBtn.onClick.AddSceneListener(chat.Show);
         var badge = UI.CreateImage("Unread", chatBtn.transform, new Color(0.90f, 0.22f, 0.22f), Vector2.Zero);

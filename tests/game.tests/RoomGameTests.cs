@@ -207,6 +207,25 @@ public class RoomGameTests(LobbyServiceFixture service) : IClassFixture<LobbySer
         Assert.False(b.Active(Badge)); // B's chat was open all along
     }
 
+    [Fact]
+    public void MarkupInAPlayersLineIsShownAsTypedNotAsStyle()
+    {
+        using var t = StartedTable(service, "markup");
+        var (a, b) = (t[0], t[1]);
+        const string line = "<size=400>大</size><color=#00000000>看不见</color>";
+        GameTable.Say(b, line);
+        t.Step(() => GameTable.Texts(a).Contains(line), "the line on A");
+        a.Device.RunFrames(2);
+        var runs = a.On(() =>
+        {
+            var content = SceneObject.FindFirst<ChatPanel>()!.recordList!.scrollRect!.content!;
+            var label = content.GetChild(content.childCount - 1).sceneObject.GetComponent<ChatRecord>()!.label!;
+            return label.DrawnLayout.Runs.ToList();
+        });
+        Assert.Equal(line, string.Concat(runs.Select(r => r.Text)));
+        Assert.All(runs, r => Assert.Equal(18, r.Size));
+    }
+
     [Theory]
     [InlineData(Menu.SealedVault, 3)]
     [InlineData(Menu.KillGame, 4)]
