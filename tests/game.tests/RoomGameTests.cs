@@ -208,6 +208,26 @@ public class RoomGameTests(LobbyServiceFixture service) : IClassFixture<LobbySer
     }
 
     [Fact]
+    public void TheLoseWindowShowsEveryLineOfItsDetailsWithTheLongestNames()
+    {
+        var names = new[] { "一二三四五六七八九十一二三四五六", "WWWWWWWWWWWWWWWW", "长名字长名字长名字长名字长名字长" };
+        using var t = new GameTable(service, Menu.SealedVault, 3, "longnames", names);
+        t.Step(() => t.Devices.All(GameTable.Started), "game started everywhere");
+        foreach (var d in t.Devices) d.Device.Advance(RoomGameManager.WarnAfter + 1, 10);
+        foreach (var d in t.Devices) d.Device.Advance(RoomGameManager.WarnAfter + 1, 10);
+        t.Step(() => t.Devices.All(d => d.Active("Canvas/LoseWindow")), "lose window everywhere");
+        var a = t[0];
+        a.Device.Run(() => UISystem.For(a.Device).SetScreenSize(634, 720));   // the play window
+        a.Device.RunFrames(2);
+        var details = a.Ui.Find<TextLabel>("Canvas/LoseWindow/Details");
+        Assert.Contains(names[2], details.text);
+        var (height, room) = a.On(() => (details.DrawnLayout.Height, details.rectTransform.rect.height));
+        Assert.True(height <= room, $"{height} of text in {room}");
+        // and nothing of it under the way back
+        Assert.False(a.Ui.ScreenRect("Canvas/LoseWindow/Details").Overlaps(a.Ui.ScreenRect("Canvas/LoseWindow/BackToLobby")));
+    }
+
+    [Fact]
     public void MarkupInAPlayersLineIsShownAsTypedNotAsStyle()
     {
         using var t = StartedTable(service, "markup");
