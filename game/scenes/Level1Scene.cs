@@ -286,10 +286,10 @@ public static class Level1Scene
         var w = Look.Fill(name, root, color);
         Look.Label("Title", w.transform, title, 56, 200, 80, Color.white);
         Look.Label("Line", w.transform, line, 24, 300, 40, Look.Text);
-        // room for four lines: the seats' names wrap in a narrow window
-        var details = Look.Label("Details", w.transform, "", 20, 350, 160, Look.Text);
+        // room for five lines: the seats' names wrap in a narrow window
+        var details = Look.Label("Details", w.transform, "", 20, 350, 200, Look.Text);
         details.lineSpacing = 1.3f;
-        var back = Look.SmallButton("BackToLobby", w.transform, "返回大厅", new Vector2(0.5f, 1), new Vector2(220, 64), new Vector2(0, -530), Look.Dark, 24);
+        var back = Look.SmallButton("BackToLobby", w.transform, "返回大厅", new Vector2(0.5f, 1), new Vector2(220, 64), new Vector2(0, -570), Look.Dark, 24);
         back.onClick.AddSceneListener(BackToLobby);
         w.sceneObject.SetActive(false);
         return w.sceneObject;

@@ -220,7 +220,8 @@ public class RoomGameTests(LobbyServiceFixture service) : IClassFixture<LobbySer
         a.Device.Run(() => UISystem.For(a.Device).SetScreenSize(634, 720));   // the play window
         a.Device.RunFrames(2);
         var details = a.Ui.Find<TextLabel>("Canvas/LoseWindow/Details");
-        Assert.Contains(names[2], details.text);
+        // every seat shows every name, the master's too (its device gives it the seat's letter for everyone)
+        Assert.All(t.Devices, d => Assert.EndsWith($"A：{names[0]}，B：{names[1]}，C：{names[2]}", d.Ui.Find<TextLabel>("Canvas/LoseWindow/Details").text));
         var (height, room) = a.On(() => (details.DrawnLayout.Height, details.rectTransform.rect.height));
         Assert.True(height <= room, $"{height} of text in {room}");
         // and nothing of it under the way back
