@@ -269,7 +269,13 @@ public class StoryPlayer : Behaviour
         {
             revealShown += GameTime.frameTime * PlayerSettings.TextSpeed;
             if (revealShown >= revealText.Length || Skip) CompleteReveal();
-            else revealing.text = revealText[..(int)revealShown];
+            else
+            {
+                // whole characters only: a pair, a base with its marks, a joined sequence
+                int shown = (int)revealShown;
+                while (shown < revealText.Length && TextChars.InsideCluster(revealText, shown)) shown++;
+                revealing.text = revealText[..shown];
+            }
         }
         host.Paused = ModalOpen;
         if (endMark != null && endMark.activeSelf != host.AtEnd) endMark.SetActive(host.AtEnd);

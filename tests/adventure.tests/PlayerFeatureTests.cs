@@ -107,6 +107,24 @@ public class PlayerFeatureTests
     }
 
     [Fact]
+    public void ALineRevealedCharacterByCharacterNeverShowsHalfAnEmojiOrAMarkWithoutItsBase()
+    {
+        using var dir = new TempFolder();
+        const string line = "😀e\u0301😀👨\u200D👩\u200D👧好";
+        using var d = new StoryDevice(Write(dir, $"<data><s>talk('me', '{line}')</s></data>"), readerDefaults: true);
+        d.On(() => PlayerSettings.TextSpeed = 30);
+        d.ClickBackground();
+        var seen = new List<string>();
+        for (int i = 0; i < 60 && seen.LastOrDefault() != line; i++)
+        {
+            d.Device.Advance(1 / 60f);
+            seen.Add(d.On(() => d.Host.chatPanel!.recordList!.scrollRect!.content!.Children[^1].sceneObject.GetComponent<ChatRecord>()!.text));
+        }
+        Assert.Equal(line, seen[^1]);
+        Assert.All(seen, shown => Assert.False(vantor.platform.ui.TextChars.InsideCluster(line, shown.Length), $"'{shown}' ends inside a character"));
+    }
+
+    [Fact]
     public void TheSettingsScreenChangesAutoDelayVolumeMuteAndFullScreenAndKeepsThemForTheUser()
     {
         using var dir = new TempFolder();
