@@ -289,6 +289,7 @@ public static class Level1Scene
         // room for five lines: the seats' names wrap in a narrow window
         var details = Look.Label("Details", w.transform, "", 20, 350, 200, Look.Text);
         details.lineSpacing = 1.3f;
+        details.alignment = Alignment.UpperCenter;
         var back = Look.SmallButton("BackToLobby", w.transform, "返回大厅", new Vector2(0.5f, 1), new Vector2(220, 64), new Vector2(0, -570), Look.Dark, 24);
         back.onClick.AddSceneListener(BackToLobby);
         w.sceneObject.SetActive(false);
