@@ -54,6 +54,25 @@ public class PlayerFeatureTests
         Assert.False(d.Active("Canvas/History"));
     }
 
+    [Theory]
+    [InlineData(1280, 720)]
+    [InlineData(800, 600)]
+    public void EveryHistoryLineGetsTheHeightItsTextTakes(int width, int height)
+    {
+        using var dir = new TempFolder();
+        var lines = new[] { "一\\n二\\n三\\n四", string.Concat(Enumerable.Repeat("末班车，就要开了。", 9)), string.Concat(Enumerable.Repeat("a few words ", 12)) };
+        using var d = new StoryDevice(Write(dir, "<data>" + string.Concat(lines.Select(l => $"<s>talk('me', '{l}')</s>")) + "</data>"));
+        d.Device.Run(() => vantor.platform.ui.UISystem.For(d.Device).SetScreenSize(width, height));
+        Clicks(d, 3);
+        d.Ui.Key(KeyCode.L);
+        d.Device.RunFrames(2);
+        var fits = d.On(() => SceneObject.FindFirst<HistoryPanel>()!.list!.content!.Children
+            .Select(c => c.sceneObject.GetComponent<vantor.platform.ui.TextLabel>()!)
+            .Select(l => (line: l.text, need: l.DrawnLayout.Height, room: l.rectTransform.rect.height)).ToList());
+        Assert.Equal(3, fits.Count);
+        Assert.All(fits, f => Assert.True(f.room >= f.need && f.room < f.need + 29, $"'{f.line[..8]}…' takes {f.need} in {f.room}"));
+    }
+
     [Fact]
     public void RollbackStepsBackThroughLinesAndAChoiceAndForwardAgainWithoutRunningEntriesTwice()
     {
