@@ -376,6 +376,26 @@ public class UiInputFieldTests
         Assert.Equal(expected.Length + 1, rig.Run(() => f.caretPosition));
     }
 
+    [Theory]
+    [InlineData("abc", "😀", "abc")]          // one unit of room: the pair does not fit, nor half of it
+    [InlineData("ab", "😀x", "ab😀")]
+    [InlineData("", "abc😀", "abc")]
+    public void ACharacterLimitNeverKeepsHalfAPair(string start, string typed, string expected)
+    {
+        using var rig = new UiRig();
+        var (f, _, _, _) = Field(rig, LineType.SingleLine);
+        rig.Run(() => { f.characterLimit = 4; f.text = start; });
+        rig.Driver.Click("Canvas/field");
+        rig.Driver.Key(KeyCode.End);
+        rig.Driver.Type(typed);
+        Assert.Equal(expected, rig.Run(() => f.text));
+        rig.Run(() => f.text = "abc😀");              // a text set from code is cut the same way
+        Assert.Equal("abc", rig.Run(() => f.text));
+        rig.Run(() => f.text = "");
+        rig.Driver.Paste("xyz😀");
+        Assert.Equal("xyz", rig.Run(() => f.text));
+    }
+
     [Fact]
     public void OpenConsoleTakesTheKeyboardFromTheFocusedField()
     {
