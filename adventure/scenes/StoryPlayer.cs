@@ -258,8 +258,12 @@ public class StoryPlayer : Behaviour
                 var found = authoring.StoryChecker.ResourceListProblems(list);
                 var text = found.Count > 0 ? string.Join("\n", found) : $"{list}: still waiting for its resources after {SlowLoadWarning} s";
                 Log.Warning($"The story {text}.");
-                problem?.Show(PlayerText.Get("problem.caption", "故事无法载入"), text, canGoOn: false);
-                slowShown = true;
+                // the checker's findings stay on screen: closing this notice when the resources come would close them too
+                if (problem is { sceneObject.activeSelf: false })
+                {
+                    problem.Show(PlayerText.Get("problem.caption", "故事无法载入"), text, canGoOn: false);
+                    slowShown = true;
+                }
             }
             return;
         }
