@@ -117,6 +117,7 @@ public class HistoryPanel : Behaviour
         if (content == null) return;
         foreach (var child in content.Children.ToArray()) RuntimeObject.Destroy(child.sceneObject);
         sceneObject.SetActive(true);
+        var made = new List<(TextLabel label, LayoutElement element)>();
         foreach (var line in lines)
         {
             var name = line.Choice ? "" : speakerName(line.Speaker);
@@ -126,8 +127,12 @@ public class HistoryPanel : Behaviour
             label.color = line.Choice ? Look.Accent : Look.Text;
             label.alignment = Alignment.UpperLeft;
             var le = label.sceneObject.AddComponent<LayoutElement>();
-            le.preferredHeight = 28 * (1 + text.Length / 38);
+            le.preferredHeight = 28;
+            made.Add((label, le));
         }
+        LayoutRebuilder.RebuildNow(content);
+        // then each line as tall as its text at the width the list gave it
+        foreach (var (label, le) in made) le.preferredHeight = MathF.Max(28, MathF.Ceiling(label.DrawnLayout.Height) + 4);
         LayoutRebuilder.RebuildNow(content);
         list!.verticalNormalizedPosition = 0;
     }

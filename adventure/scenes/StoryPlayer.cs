@@ -254,8 +254,12 @@ public class StoryPlayer : Behaviour
                 var found = authoring.StoryChecker.ResourceListProblems(list);
                 var text = found.Count > 0 ? string.Join("\n", found) : $"{list}: still waiting for its resources after {SlowLoadWarning} s";
                 Log.Warning($"The story {text}.");
-                problem?.Show(PlayerText.Get("problem.caption", "故事无法载入"), text, canGoOn: false);
-                slowShown = true;
+                // the checker's findings stay on screen: closing this notice when the resources come would close them too
+                if (problem is { sceneObject.activeSelf: false })
+                {
+                    problem.Show(PlayerText.Get("problem.caption", "故事无法载入"), text, canGoOn: false);
+                    slowShown = true;
+                }
             }
             return;
         }
@@ -265,7 +269,13 @@ public class StoryPlayer : Behaviour
         {
             revealShown += GameTime.frameTime * PlayerSettings.TextSpeed;
             if (revealShown >= revealText.Length || Skip) CompleteReveal();
-            else revealing.text = revealText[..(int)revealShown];
+            else
+            {
+                // whole characters only: a pair, a base with its marks, a joined sequence
+                int shown = (int)revealShown;
+                while (shown < revealText.Length && TextChars.InsideCluster(revealText, shown)) shown++;
+                revealing.text = revealText[..shown];
+            }
         }
         host.Paused = ModalOpen;
         if (endMark != null && endMark.activeSelf != host.AtEnd) endMark.SetActive(host.AtEnd);

@@ -38,7 +38,7 @@ public class ChatPanel : Behaviour
     /// <summary>Shows the line on the local side at once, hands it to the room game for the others, clears the field.</summary>
     public void CurrentUserSend(string content)
     {
-        if (string.IsNullOrEmpty(content) || currentUser == null) return;
+        if (string.IsNullOrWhiteSpace(content) || currentUser == null) return;
         AddRecord(currentUser.id, content);
         RoomGameManager.Instance?.SendChatOthers(currentUser.id, content);
         if (inputField != null) inputField.text = "";

@@ -16,6 +16,8 @@ public class NameInput : Behaviour
     protected override void OnStart()
     {
         if (input != null) input.text = Preferences.GetString(PlayerNameKey, DefaultName);
+        // back from a game that named this player after its seat: the service gets the stored name again
+        if (Preferences.HasKey(PlayerNameKey)) RoomService.NickName = Preferences.GetString(PlayerNameKey, DefaultName);
     }
 
     public void SetPlayerName(string value)

@@ -131,7 +131,13 @@ public class RoomGameManager : RoomServiceBehaviour
                 case 1: roomB?.Show(); break;
                 case 2: roomC?.Show(); break;
             }
-            if (View.Owner is { } owner) owner.NickName = seat;
+            if (View.Owner is { } owner)
+            {
+                // the seat replaces the owner's name for everyone: the others keep the one it gave itself for the end windows
+                if (owner.IsLocal && !string.IsNullOrEmpty(owner.NickName) && owner.NickName != seat)
+                    View.Call(nameof(OwnName), RemoteTarget.OthersBuffered, owner.NickName);
+                owner.NickName = seat;
+            }
             if (index == 2 && panel.inputField is { } field)
             {
                 field.onValueChanged.AddListener(OnInputFieldValueChange);
@@ -306,6 +312,13 @@ public class RoomGameManager : RoomServiceBehaviour
         CallLater(nameof(GameLose), _loseAfter);
         CallLater(nameof(TimeTip), _warnAfter);
         chatPanel?.backBtn?.Show();
+    }
+
+    /// <summary>The name a player gave itself before its seat replaced it; each player names only itself.</summary>
+    [RemoteCallable]
+    private void OwnName(string name, RemoteCallInfo info)
+    {
+        if (!string.IsNullOrEmpty(name)) _ownNames[info.SenderActor] = name;
     }
 
     [RemoteCallable]

@@ -1,3 +1,4 @@
+using vantor.ChatGame;
 using vantor.platform.net;
 using vantor.platform.runtime;
 using vantor.platform.ui;
@@ -7,6 +8,9 @@ public class WaitingBanner : Behaviour
 {
     public TextLabel? label;
     public SceneObject? panel;
+    /// <summary>The chat's list of lines: its top moves below the strip while the strip shows.</summary>
+    public RectangleTransform? list;
+    public float height;
 
     protected override void OnFrame()
     {
@@ -14,6 +18,11 @@ public class WaitingBanner : Behaviour
         var room = RoomService.CurrentRoom;
         bool waiting = manager != null && !manager.IsStarted && manager.End == null && RoomService.InRoom && room != null;
         if (panel != null && panel.activeSelf != waiting) panel.SetActive(waiting);
+        if (list != null)
+        {
+            float top = -ChatPanelView.TopBarHeight - (waiting ? height : 0);
+            if (list.offsetMax.Y != top) list.offsetMax = new System.Numerics.Vector2(list.offsetMax.X, top);
+        }
         if (!waiting || label == null) return;
         var text = Text(room!.PlayerCount, room.MaxPlayers);
         if (label.text != text) label.text = text;

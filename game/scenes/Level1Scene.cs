@@ -41,6 +41,9 @@ public static class Level1Scene
         var roomC = BuildRoomC(root);
 
         var chat = ChatPanelView.Build(root);
+        // players' lines are shown as typed: markup from another seat must not resize or hide text
+        foreach (var template in new[] { chat.recordList?.leftPrefab, chat.recordList?.rightPrefab })
+            if (template?.GetComponent<ChatRecord>()?.label is { } text) text.richText = false;
         var chatBtn = Look.SmallButton("ChatBtn", root, "打开聊天", new Vector2(1, 0), new Vector2(150, 52), new Vector2(-16, 16), Look.Accent, 20);
         chatBtn.onClick.AddSceneListener(chat.Show);
         var badge = UI.CreateImage("Unread", chatBtn.transform, new Color(0.90f, 0.22f, 0.22f), Vector2.Zero);
@@ -58,7 +61,7 @@ public static class Level1Scene
         // the chat covers the rooms and their chat button
         chat.transform.SetAsLastSibling();
 
-        BuildWaitingBanner(root);
+        BuildWaitingBanner(root, chat);
 
         var countdown = UI.CreateLabel("Countdown", root, "", 20);
         countdown.color = Countdown.Normal;
@@ -85,10 +88,11 @@ public static class Level1Scene
     }
 
     /// <summary>The strip under the top bar while the room fills: the count and the way back to the lobby.</summary>
-    private static void BuildWaitingBanner(Transform root)
+    private static void BuildWaitingBanner(Transform root, ChatPanel chat)
     {
+        const float height = 52;
         var strip = UI.CreateImage("Waiting", root, new Color(0, 0, 0, 0.55f), Vector2.Zero);
-        Look.Fit(strip.rectTransform, new Vector2(0, 1), Vector2.One, new Vector2(0, -ChatPanelView.TopBarHeight - 52), new Vector2(0, -ChatPanelView.TopBarHeight));
+        Look.Fit(strip.rectTransform, new Vector2(0, 1), Vector2.One, new Vector2(0, -ChatPanelView.TopBarHeight - height), new Vector2(0, -ChatPanelView.TopBarHeight));
         var text = UI.CreateLabel("Text", strip.transform, "", 20);
         text.color = Look.Text;
         text.alignment = Alignment.MiddleLeft;
@@ -99,6 +103,8 @@ public static class Level1Scene
         var banner = new SceneObject("WaitingBanner").AddComponent<WaitingBanner>();
         banner.label = text;
         banner.panel = strip.sceneObject;
+        banner.list = chat.recordList?.scrollRect?.rectTransform;
+        banner.height = height;
         strip.sceneObject.SetActive(false);
     }
 
@@ -280,9 +286,11 @@ public static class Level1Scene
         var w = Look.Fill(name, root, color);
         Look.Label("Title", w.transform, title, 56, 200, 80, Color.white);
         Look.Label("Line", w.transform, line, 24, 300, 40, Look.Text);
-        var details = Look.Label("Details", w.transform, "", 20, 350, 100, Look.Text);
+        // room for five lines: the seats' names wrap in a narrow window
+        var details = Look.Label("Details", w.transform, "", 20, 350, 200, Look.Text);
         details.lineSpacing = 1.3f;
-        var back = Look.SmallButton("BackToLobby", w.transform, "返回大厅", new Vector2(0.5f, 1), new Vector2(220, 64), new Vector2(0, -470), Look.Dark, 24);
+        details.alignment = Alignment.UpperCenter;
+        var back = Look.SmallButton("BackToLobby", w.transform, "返回大厅", new Vector2(0.5f, 1), new Vector2(220, 64), new Vector2(0, -570), Look.Dark, 24);
         back.onClick.AddSceneListener(BackToLobby);
         w.sceneObject.SetActive(false);
         return w.sceneObject;

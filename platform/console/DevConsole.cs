@@ -286,17 +286,27 @@ public sealed class ConsoleSystem : IDeviceSystem
 
     public void Toggle() { if (IsOpen) Close(); else Open(); }
 
+    private bool _resumeKeyboard;
+
+    // the key that closes the console (and the character it types) reaches nothing behind it: the keyboard comes back next frame
+    private void CloseByKey()
+    {
+        IsOpen = false;
+        _resumeKeyboard = true;
+    }
+
     public void OnPhase(FramePhase phase)
     {
         if (phase != FramePhase.Input) return;
         if (!_incoming.IsEmpty) Drain();
         var k = Device.Input;
-        if (k.KeyDown(KeyCode.BackQuote)) { Toggle(); return; }
+        if (_resumeKeyboard) { _resumeKeyboard = false; if (!IsOpen) UISystem.For(Device).KeyboardSuspended = false; }
+        if (k.KeyDown(KeyCode.BackQuote)) { if (IsOpen) CloseByKey(); else Open(); return; }
         if (!IsOpen) return;
         foreach (char c in k.TypedText)
             if (c >= ' ' && c != '`' && c != '\u007f') _input.Append(c);
         if (k.KeyDown(KeyCode.Backspace) && _input.Length > 0) _input.Length--;
-        if (k.KeyDown(KeyCode.Escape)) { Close(); return; }
+        if (k.KeyDown(KeyCode.Escape)) { CloseByKey(); return; }
         if (k.KeyDown(KeyCode.UpArrow) && _history.Count > 0)
         {
             _historyIndex = Math.Max(0, _historyIndex - 1);
@@ -323,6 +333,25 @@ public sealed class ConsoleSystem : IDeviceSystem
 
     private OverlayStyle? _lineStyle;
 
+    // the input line as drawn: a line wider than the console shows its end, where the caret is
+    private string InputShown(float room)
+    {
+        var fonts = UISystem.For(Device).FontService;
+        float size = _lineStyle!.fontSize;
+        var input = _input.ToString();
+        string Shown(int start) => start == 0 ? "> " + input + "_" : "> …" + input[start..] + "_";
+        bool Fits(int start) => fonts.MeasureWidth(Shown(start), size, _lineStyle.fontStyle) <= room;
+        if (Fits(0)) return Shown(0);
+        int lo = 1, hi = input.Length;   // the first start that fits
+        while (lo < hi)
+        {
+            int mid = (lo + hi) / 2;
+            if (Fits(mid)) hi = mid; else lo = mid + 1;
+        }
+        if (lo < input.Length && char.IsLowSurrogate(input[lo])) lo++;
+        return Shown(lo);
+    }
+
     private void DrawPanel()
     {
         if (!IsOpen) return;
@@ -338,7 +367,7 @@ public sealed class ConsoleSystem : IDeviceSystem
         for (int i = first; i < _output.Count; i++, y += lineH)
             pass.Label(new Rect(6, y, w - 12, lineH), _output[i], _lineStyle);
         pass.FillRect(new Rect(0, h - lineH - 6, w, lineH + 6), new Color(0.1f, 0.1f, 0.1f, 0.95f));
-        pass.Label(new Rect(6, h - lineH - 3, w - 12, lineH), "> " + _input + "_", _lineStyle);
+        pass.Label(new Rect(6, h - lineH - 3, w - 12, lineH), InputShown(w - 12), _lineStyle);
     }
 }
 

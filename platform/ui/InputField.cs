@@ -74,7 +74,8 @@ public sealed class InputField : Control, IKeyboardReceiver, IClickReceiver, IDr
     {
         value ??= "";
         if (_lineType == LineType.SingleLine) value = value.Replace("\r", "").Replace("\n", "");
-        if (characterLimit > 0 && value.Length > characterLimit) value = value[..characterLimit];
+        if (characterLimit > 0 && value.Length > characterLimit)
+            value = value[..(char.IsHighSurrogate(value[characterLimit - 1]) ? characterLimit - 1 : characterLimit)];
         if (value == _text)
         {
             if (caret >= 0) _caret = _anchor = Math.Min(caret, _text.Length);
@@ -287,6 +288,13 @@ public sealed class InputField : Control, IKeyboardReceiver, IClickReceiver, IDr
             {
                 float top = (r.height - layout.Height) * label.alignment.Vertical();
                 scroll.Y = Follow(_scroll.Y, top + line.Y, line.Height, r.height, top, top + layout.Height, out overflows);
+                // whole lines only: a line cut by the top edge scrolls out of sight while the caret's line stays in view
+                foreach (var other in layout.Lines)
+                    if (top + other.Y < scroll.Y - 0.5f && top + other.Y + other.Height > scroll.Y + 0.5f)
+                    {
+                        scroll.Y = MathF.Min(top + other.Y + other.Height, top + line.Y);
+                        break;
+                    }
             }
             else
             {
@@ -418,8 +426,11 @@ public sealed class InputField : Control, IKeyboardReceiver, IClickReceiver, IDr
             if (!_focused || !isActiveAndEnabled) return false;
         }
         int selLen = selectionEnd - selectionStart;
-        if (characterLimit > 0 && _text.Length - selLen >= characterLimit) return false;
+        // a pair comes one unit at a time: its first half needs room for both, its second half its first
+        int room = char.IsHighSurrogate(c) ? 2 : 1;
+        if (characterLimit > 0 && _text.Length - selLen + room > characterLimit) return false;
         at = selectionStart;
+        if (char.IsLowSurrogate(c) && (at == 0 || !char.IsHighSurrogate(_text[at - 1]))) return false;
         var t = _text.Remove(at, selLen).Insert(at, c.ToString());
         SetText(t, true, at + 1);
         Moved();

@@ -304,10 +304,13 @@ public sealed class TextLayout
         while (l < Lines.Count - 1 && y >= Lines[l].Y + Lines[l].Height) l++;
         var line = Lines[l];
         float acc = 0;
-        for (int i = line.CharStart; i < line.CharEnd; i++)
+        // one character at a time: a pair, a base with its marks and a joined sequence are never split
+        for (int i = line.CharStart, next; i < line.CharEnd; i = next)
         {
             if (Plain[i] == '\n') return i;
-            float w = fonts.MeasureWidth(Plain.AsSpan(i, 1), size, style);
+            next = i + 1;
+            while (next < line.CharEnd && TextChars.InsideCluster(Plain, next)) next++;
+            float w = fonts.MeasureWidth(Plain.AsSpan(i, next - i), size, style);
             if (x < acc + w / 2) return i;
             acc += w;
         }

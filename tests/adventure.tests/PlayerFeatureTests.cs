@@ -56,6 +56,25 @@ public class PlayerFeatureTests
         Assert.False(d.Active("Canvas/History"));
     }
 
+    [Theory]
+    [InlineData(1280, 720)]
+    [InlineData(800, 600)]
+    public void EveryHistoryLineGetsTheHeightItsTextTakes(int width, int height)
+    {
+        using var dir = new TempFolder();
+        var lines = new[] { "一\\n二\\n三\\n四", string.Concat(Enumerable.Repeat("末班车，就要开了。", 9)), string.Concat(Enumerable.Repeat("a few words ", 12)) };
+        using var d = new StoryDevice(Write(dir, "<data>" + string.Concat(lines.Select(l => $"<s>talk('me', '{l}')</s>")) + "</data>"));
+        d.Device.Run(() => vantor.platform.ui.UISystem.For(d.Device).SetScreenSize(width, height));
+        Clicks(d, 3);
+        d.Ui.Key(KeyCode.L);
+        d.Device.RunFrames(2);
+        var fits = d.On(() => SceneObject.FindFirst<HistoryPanel>()!.list!.content!.Children
+            .Select(c => c.sceneObject.GetComponent<vantor.platform.ui.TextLabel>()!)
+            .Select(l => (line: l.text, need: l.DrawnLayout.Height, room: l.rectTransform.rect.height)).ToList());
+        Assert.Equal(3, fits.Count);
+        Assert.All(fits, f => Assert.True(f.room >= f.need && f.room < f.need + 29, $"'{f.line[..8]}…' takes {f.need} in {f.room}"));
+    }
+
     [Fact]
     public void TheHistoryOpensAtTheNewestLine()
     {
@@ -120,6 +139,24 @@ public class PlayerFeatureTests
         Assert.Equal(1, d.Count);
         d.Device.Advance(0.5f);                    // "second" at 20 a second has appeared by itself
         Assert.False(d.On(() => d.Player.Revealing));
+    }
+
+    [Fact]
+    public void ALineRevealedCharacterByCharacterNeverShowsHalfAnEmojiOrAMarkWithoutItsBase()
+    {
+        using var dir = new TempFolder();
+        const string line = "😀e\u0301😀👨\u200D👩\u200D👧好";
+        using var d = new StoryDevice(Write(dir, $"<data><s>talk('me', '{line}')</s></data>"), readerDefaults: true);
+        d.On(() => PlayerSettings.TextSpeed = 30);
+        d.ClickBackground();
+        var seen = new List<string>();
+        for (int i = 0; i < 60 && seen.LastOrDefault() != line; i++)
+        {
+            d.Device.Advance(1 / 60f);
+            seen.Add(d.On(() => d.Host.chatPanel!.recordList!.scrollRect!.content!.Children[^1].sceneObject.GetComponent<ChatRecord>()!.text));
+        }
+        Assert.Equal(line, seen[^1]);
+        Assert.All(seen, shown => Assert.False(vantor.platform.ui.TextChars.InsideCluster(line, shown.Length), $"'{shown}' ends inside a character"));
     }
 
     [Fact]

@@ -63,6 +63,7 @@ public class ChatPanelTests
             s.Panel.currentUser = earlier;
             Assert.Equal(1, earlier.position);
             s.Panel.CurrentUserSend("");
+            s.Panel.CurrentUserSend("   \n ");     // what is left of a pasted line in seat C's field
         });
         Assert.Equal(0, s.Count);
         Assert.Equal("no seat yet", s.On(() => s.Panel.inputField!.text));

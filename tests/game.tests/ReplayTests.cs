@@ -14,6 +14,20 @@ public class ReplayTests(LobbyServiceFixture service) : IClassFixture<LobbyServi
             && d.Ui.Find<TextLabel>("Canvas/ProgressLabel").text == "已连接，请选择游戏模式", d.Device.Name + " in the lobby", d);
     }
 
+    [Fact]
+    public void TheMasterGoesBackToTheLobbyWithTheNameItGaveItselfNotItsSeat()
+    {
+        using var t = new GameTable(service, Menu.SealedVault, 3, "ownname", ["林夏", "", ""]);
+        var a = t[0];
+        a.On(() => { vantor.platform.storage.Preferences.SetString(NameInput.PlayerNameKey, "林夏"); return 0; });
+        t.Step(() => t.Devices.All(GameTable.Started), "game started");
+        Assert.Equal("A", a.On(() => RoomService.NickName));           // the seat names the master in the game
+        a.On(() => { RoomGameManager.Instance!.GameOver(true); return 0; });
+        t.Step(() => t.Devices.All(d => d.Active("Canvas/WinWindow")), "win everywhere");
+        BackToLobby(a);
+        Assert.Equal("林夏", a.On(() => RoomService.NickName));
+    }
+
     [Theory]
     [InlineData(true)]  // everyone has left the old room before anyone presses the mode
     [InlineData(false)] // each presses the mode as soon as it is back, the others still in the old room

@@ -207,6 +207,46 @@ public class RoomGameTests(LobbyServiceFixture service) : IClassFixture<LobbySer
         Assert.False(b.Active(Badge)); // B's chat was open all along
     }
 
+    [Fact]
+    public void TheLoseWindowShowsEveryLineOfItsDetailsWithTheLongestNames()
+    {
+        var names = new[] { "一二三四五六七八九十一二三四五六", "WWWWWWWWWWWWWWWW", "长名字长名字长名字长名字长名字长" };
+        using var t = new GameTable(service, Menu.SealedVault, 3, "longnames", names);
+        t.Step(() => t.Devices.All(GameTable.Started), "game started everywhere");
+        foreach (var d in t.Devices) d.Device.Advance(RoomGameManager.WarnAfter + 1, 10);
+        foreach (var d in t.Devices) d.Device.Advance(RoomGameManager.WarnAfter + 1, 10);
+        t.Step(() => t.Devices.All(d => d.Active("Canvas/LoseWindow")), "lose window everywhere");
+        var a = t[0];
+        a.Device.Run(() => UISystem.For(a.Device).SetScreenSize(634, 720));   // the play window
+        a.Device.RunFrames(2);
+        var details = a.Ui.Find<TextLabel>("Canvas/LoseWindow/Details");
+        // every seat shows every name, the master's too (its device gives it the seat's letter for everyone)
+        Assert.All(t.Devices, d => Assert.EndsWith($"A：{names[0]}，B：{names[1]}，C：{names[2]}", d.Ui.Find<TextLabel>("Canvas/LoseWindow/Details").text));
+        var (height, room) = a.On(() => (details.DrawnLayout.Height, details.rectTransform.rect.height));
+        Assert.True(height <= room, $"{height} of text in {room}");
+        // and nothing of it under the way back
+        Assert.False(a.Ui.ScreenRect("Canvas/LoseWindow/Details").Overlaps(a.Ui.ScreenRect("Canvas/LoseWindow/BackToLobby")));
+    }
+
+    [Fact]
+    public void MarkupInAPlayersLineIsShownAsTypedNotAsStyle()
+    {
+        using var t = StartedTable(service, "markup");
+        var (a, b) = (t[0], t[1]);
+        const string line = "<size=400>大</size><color=#00000000>看不见</color>";
+        GameTable.Say(b, line);
+        t.Step(() => GameTable.Texts(a).Contains(line), "the line on A");
+        a.Device.RunFrames(2);
+        var runs = a.On(() =>
+        {
+            var content = SceneObject.FindFirst<ChatPanel>()!.recordList!.scrollRect!.content!;
+            var label = content.GetChild(content.childCount - 1).sceneObject.GetComponent<ChatRecord>()!.label!;
+            return label.DrawnLayout.Runs.ToList();
+        });
+        Assert.Equal(line, string.Concat(runs.Select(r => r.Text)));
+        Assert.All(runs, r => Assert.Equal(18, r.Size));
+    }
+
     [Theory]
     [InlineData(Menu.SealedVault, 3)]
     [InlineData(Menu.KillGame, 4)]
@@ -219,6 +259,9 @@ public class RoomGameTests(LobbyServiceFixture service) : IClassFixture<LobbySer
         t.Step(() => a.Active("Canvas/Waiting") && Banner(a) == $"等待玩家 1/{max}", "1 of " + max);
         t.Enter(b, mode, a);
         t.Step(() => Banner(a) == $"等待玩家 2/{max}" && Banner(b) == $"等待玩家 2/{max}", "2 of " + max);
+        // the strip sits above the chat's lines, not over the first of them
+        var strip = a.Ui.Find<RectangleTransform>("Canvas/Waiting").screenRect;
+        Assert.False(strip.Overlaps(a.Ui.Find<RectangleTransform>(GameTable.Chat + "/RecordList").screenRect));
         b.Ui.Click("Canvas/Waiting/BackToLobby");
         t.Step(() => b.Scene == GameScenes.MenuName && Banner(a) == $"等待玩家 1/{max}", "B back in the lobby, A waits alone again");
     }

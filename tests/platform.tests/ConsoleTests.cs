@@ -77,6 +77,11 @@ public class ConsoleTests
         var texts = ui.TextRuns();
         Assert.Contains(texts, t => t.Text!.Contains("from the log"));
         Assert.Contains(texts, t => t.Text!.StartsWith("> say hi"));
+        // a line longer than the console shows its end and the caret
+        ui.Type(string.Concat(Enumerable.Repeat("abcdefghij", 40)) + "END");
+        var line = ui.TextRuns().Last(t => t.Text!.StartsWith("> ", StringComparison.Ordinal));   // the input line, under the output
+        Assert.EndsWith("END_", line.Text);
+        Assert.True(line.Rect.xMax <= d.Run(() => vantor.platform.ui.UISystem.For(d).ScreenWidth) - 6 + 0.5f, $"the line ends at {line.Rect.xMax}");
         ui.Key(KeyCode.BackQuote);
         Assert.False(d.Run(() => DevConsole.IsOpen));
         Assert.Empty(ui.TextRuns("from the log"));

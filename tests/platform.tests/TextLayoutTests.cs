@@ -71,6 +71,24 @@ public class TextLayoutTests
     }
 
     [Theory]
+    [InlineData("a😀b😀c")]                    // pairs
+    [InlineData("x👨\u200D👩\u200D👧y")]     // a joined sequence
+    [InlineData("e\u0301\u0302f")]            // marks over their base
+    public void APointNeverFallsInsideACharacter(string text)
+    {
+        var layout = TextLayout.Build(RichText.Parse(text, Size, FontStyle.Normal, true), HeadlessFontService.Instance, float.PositiveInfinity, 1, Size);
+        int last = 0;
+        for (float x = -2; x < layout.Width + 5; x += 0.5f)
+        {
+            int i = layout.IndexAt(x, 1, HeadlessFontService.Instance, Size, FontStyle.Normal);
+            Assert.False(TextChars.InsideCluster(text, i), $"x {x}: index {i} is inside a character");
+            Assert.True(i >= last, $"x {x}: index {i} before {last}");
+            last = i;
+        }
+        Assert.Equal(text.Length, last);
+    }
+
+    [Theory]
     [InlineData("a\u200Bb", 10)]
     [InlineData("a\u200Cb\u200Dc", 15)]
     [InlineData("\u202Eab\u202C\u200E\u200F\u2066\u2069", 10)]

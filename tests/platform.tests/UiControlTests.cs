@@ -321,6 +321,8 @@ public class UiInputFieldTests
         Assert.InRange(last.Rect.xMax, box.x, box.xMax + 0.5f);
         Assert.InRange(last.Rect.y, box.y - 0.5f, box.yMax - last.Rect.height + 0.5f);
         Assert.True(box.ContainsRect(last.Clip, 0.5f), "the overflowing text is cut at its rectangle");
+        // no line shows only its lower part above the caret's line
+        Assert.DoesNotContain(runs, r => r.Rect.y < box.y - 0.5f && r.Rect.yMax > box.y + 0.5f);
 
         d.Key(type == LineType.SingleLine ? KeyCode.Home : KeyCode.UpArrow);
         Assert.Equal(Vector2.Zero, rig.Run(() => f.textScroll));
@@ -374,6 +376,26 @@ public class UiInputFieldTests
         Assert.Equal(expected.Length + 1, rig.Run(() => f.caretPosition));
     }
 
+    [Theory]
+    [InlineData("abc", "😀", "abc")]          // one unit of room: the pair does not fit, nor half of it
+    [InlineData("ab", "😀x", "ab😀")]
+    [InlineData("", "abc😀", "abc")]
+    public void ACharacterLimitNeverKeepsHalfAPair(string start, string typed, string expected)
+    {
+        using var rig = new UiRig();
+        var (f, _, _, _) = Field(rig, LineType.SingleLine);
+        rig.Run(() => { f.characterLimit = 4; f.text = start; });
+        rig.Driver.Click("Canvas/field");
+        rig.Driver.Key(KeyCode.End);
+        rig.Driver.Type(typed);
+        Assert.Equal(expected, rig.Run(() => f.text));
+        rig.Run(() => f.text = "abc😀");              // a text set from code is cut the same way
+        Assert.Equal("abc", rig.Run(() => f.text));
+        rig.Run(() => f.text = "");
+        rig.Driver.Paste("xyz😀");
+        Assert.Equal("xyz", rig.Run(() => f.text));
+    }
+
     [Fact]
     public void OpenConsoleTakesTheKeyboardFromTheFocusedField()
     {
@@ -384,6 +406,23 @@ public class UiInputFieldTests
         rig.Driver.Type("help");
         Assert.Equal("", rig.Run(() => f.text));
         Assert.Equal("help", rig.Run(() => vantor.platform.console.ConsoleSystem.Current.InputLine));
+
+        // a keyboard sends the key and its character in one frame: the key that closes the console types nothing behind it
+        void PressTyping(KeyCode key, string typed)
+        {
+            rig.Driver.Input.PressKey(key);
+            rig.Driver.Input.TypeText(typed);
+            rig.Device.RunFrames(1);
+            rig.Driver.Input.ReleaseKey(key);
+            rig.Device.RunFrames(1);
+        }
+        PressTyping(KeyCode.BackQuote, "`");
+        Assert.False(rig.Run(() => vantor.platform.console.ConsoleSystem.Current.IsOpen));
+        PressTyping(KeyCode.BackQuote, "`");
+        rig.Driver.Key(KeyCode.Escape);
+        Assert.Equal("", rig.Run(() => f.text));
+        rig.Driver.Type("x");
+        Assert.Equal("x", rig.Run(() => f.text));
     }
 }
 
