@@ -31,8 +31,13 @@ public static partial class Usage
         if (e.SymbolResult is ArgumentResult a && e.Message.StartsWith("Cannot parse", StringComparison.Ordinal))
             return $"{a.Argument.Name} takes {Takes(a.Argument.ValueType)}, not '{string.Join(" ", a.Tokens.Select(t => t.Value))}'";
         return TypeName().Replace(e.Message.TrimEnd('.'),
-            m => Takes(Type.GetType(m.Groups[1].Success ? m.Groups[1].Value : m.Groups[2].Value) ?? typeof(string)));
+            m => Takes(Named(m.Groups[1].Success ? m.Groups[1].Value : m.Groups[2].Value)));
     }
+
+    // the value types the parser names in its messages; any other reads as text
+    private static readonly Type[] _named = [typeof(int), typeof(long), typeof(short), typeof(uint), typeof(ulong), typeof(ushort), typeof(double), typeof(float), typeof(decimal), typeof(bool)];
+
+    private static Type Named(string fullName) => Array.Find(_named, t => t.FullName == fullName) ?? typeof(string);
 
     /// <summary>What a value of <paramref name="type"/> looks like, in words.</summary>
     public static string Takes(Type type)
