@@ -16,6 +16,7 @@ namespace vantor.LumoAvgEngine;
 /// resource list load and the story document. The hosts differ in which commands they register and what they hide
 /// when the scene starts.
 /// </summary>
+[System.Diagnostics.CodeAnalysis.SuppressMessage("Design", "CA1001", Justification = "a component: OnDestroyed disposes the script environment")]
 public abstract class AdventureHost : Behaviour
 {
     public const string ScriptPath = "/assets/Scripts/main.xml";

@@ -49,8 +49,9 @@ public static class NativeWindowProgram
         try
         {
             for (int i = 0; i < argv.Count; i++) pointers[i] = Marshal.StringToCoTaskMemUTF8(argv[i]);
-            execv(program, pointers);
-            // only returns when the program could not be started: run the command here instead
+            // only returns when the program could not be started: say why, and run the command here instead
+            if (execv(program, pointers) == -1)
+                Console.Error.WriteLine($"{Usage.Program}: cannot start {program} (error {Marshal.GetLastPInvokeError()}); the command runs in this process");
         }
         finally
         {

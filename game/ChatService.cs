@@ -5,6 +5,7 @@ using vantor.platform.runtime;
 /// Connects the application to the chat service when its scene starts, services the connection every frame,
 /// publishes to the public channel on request and writes everything the chat client reports to the log.
 /// </summary>
+[System.Diagnostics.CodeAnalysis.SuppressMessage("Design", "CA1001", Justification = "a component: OnDestroyed and OnQuit dispose the client")]
 public class ChatService : Behaviour, IChatListener
 {
     public const string PublicChannel = "channelA";
@@ -22,7 +23,7 @@ public class ChatService : Behaviour, IChatListener
     {
         chatAppSettings ??= ChatAppSettings.From(RoomService.Settings);
         // a second Connect replaces the client; the old connection must not linger
-        chatClient?.Disconnect(DisconnectCause.ClientRequest);
+        DisconnectClient();
         chatClient = new ChatClient(this, ConnectionProtocol.Udp) { AuthValues = new AuthValues() };
         chatClient.Connect(chatAppSettings);
         Device.Log.Info("Connecting");
@@ -42,7 +43,9 @@ public class ChatService : Behaviour, IChatListener
 
     private void DisconnectClient()
     {
-        if (chatClient != null) chatClient.Disconnect(DisconnectCause.ClientRequest);
+        if (chatClient == null) return;
+        chatClient.Disconnect(DisconnectCause.ClientRequest);
+        chatClient.Dispose();
     }
 
     /// <summary>Writes a line to this device's log.</summary>
@@ -60,7 +63,7 @@ public class ChatService : Behaviour, IChatListener
     {
         string list = "";
         for (int i = 0; i < senders.Length; i++)
-            list = string.Format("{0}{1}={2}, ", list, senders[i], i < messages.Length ? messages[i] : null);
+            list = string.Format(System.Globalization.CultureInfo.InvariantCulture, "{0}{1}={2}, ", list, senders[i], i < messages.Length ? messages[i] : null);
         Print(nameof(OnMessagesReceived) + ": " + channelName + " (" + senders.Length + ") > " + list);
     }
 
@@ -68,22 +71,22 @@ public class ChatService : Behaviour, IChatListener
         Device.Log.Warning($"{nameof(OnPrivateMessage)} is not implemented: the message from {sender} on {channelName} is dropped");
 
     public void OnStatusUpdate(string user, int status, bool gotMessage, object? message) =>
-        Device.Log.Info(string.Format("{0} {1} {2} {3}", user, status, gotMessage, message));
+        Device.Log.Info(string.Format(System.Globalization.CultureInfo.InvariantCulture, "{0} {1} {2} {3}", user, status, gotMessage, message));
 
     public void OnSubscribed(string[] channels, bool[] results)
     {
-        Device.Log.Info(string.Format("{0} {1}", channels.Length, results.Length));
+        Device.Log.Info(string.Format(System.Globalization.CultureInfo.InvariantCulture, "{0} {1}", channels.Length, results.Length));
         for (int i = 0; i < channels.Length && i < results.Length; i++)
-            Device.Log.Info(string.Format("{0} {1}", channels[i], results[i]));
+            Device.Log.Info(string.Format(System.Globalization.CultureInfo.InvariantCulture, "{0} {1}", channels[i], results[i]));
     }
 
     public void OnUnsubscribed(string[] channels)
     {
-        Device.Log.Info(string.Format("{0}", channels.Length));
-        foreach (var channel in channels) Device.Log.Info(string.Format("{0}", channel));
+        Device.Log.Info(string.Format(System.Globalization.CultureInfo.InvariantCulture, "{0}", channels.Length));
+        foreach (var channel in channels) Device.Log.Info(string.Format(System.Globalization.CultureInfo.InvariantCulture, "{0}", channel));
     }
 
-    public void OnUserSubscribed(string channel, string user) => Device.Log.Info(string.Format("{0} {1}", channel, user));
+    public void OnUserSubscribed(string channel, string user) => Device.Log.Info(string.Format(System.Globalization.CultureInfo.InvariantCulture, "{0} {1}", channel, user));
 
-    public void OnUserUnsubscribed(string channel, string user) => Device.Log.Info(string.Format("{0} {1}", channel, user));
+    public void OnUserUnsubscribed(string channel, string user) => Device.Log.Info(string.Format(System.Globalization.CultureInfo.InvariantCulture, "{0} {1}", channel, user));
 }

@@ -42,6 +42,7 @@ public readonly record struct DesktopFrame(DesktopRenderer Renderer, Vector2 Scr
 /// the window's size, fonts and clipboard, feeds the device's input each frame, draws the UI's draw list in the Draw
 /// phase (after every other Draw system), then the <see cref="Draw"/> hook on top, and presents.
 /// </summary>
+[System.Diagnostics.CodeAnalysis.SuppressMessage("Design", "CA1001", Justification = "a device host: Close(Device) disposes what Open made")]
 public sealed class DesktopHost : IDeviceHost, IDeviceSystem
 {
     private readonly DesktopHostOptions _options;

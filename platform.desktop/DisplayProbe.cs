@@ -44,7 +44,7 @@ public static partial class DisplayProbe
         catch (DllNotFoundException) { return new(false, "no display: libX11.so.6 is not installed"); }
         catch (EntryPointNotFoundException) { return new(false, "no display: libX11.so.6 has no XOpenDisplay"); }
         if (handle == 0) return new(false, $"no display: cannot open X display '{env}'");
-        XCloseDisplay(handle);
+        _ = XCloseDisplay(handle);
         return new(true, $"X display '{env}'");
     }
 }

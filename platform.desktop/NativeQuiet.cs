@@ -21,7 +21,8 @@ internal static unsafe partial class NativeQuiet
         _done = true;
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         if (!OperatingSystem.IsLinux()) return;
-        try { snd_lib_error_set_handler(&IgnoreAlsa); }
+        // without the handler ALSA only stays noisy: its result changes nothing here
+        try { _ = snd_lib_error_set_handler(&IgnoreAlsa); }
         catch (DllNotFoundException) { }
         catch (EntryPointNotFoundException) { }
     }

@@ -119,7 +119,7 @@ public sealed unsafe partial class WindowSystemEvents : IDisposable
         int major = 2, minor = 2; // from 2.1 raw events arrive during other clients' grabs too
         if (XQueryExtension(d, "XInputExtension", out _opcode, out _, out _) == 0 || XIQueryVersion(d, ref major, ref minor) != 0 || major < 2 || (major == 2 && minor < 1))
         {
-            XCloseDisplay(d);
+            _ = XCloseDisplay(d);
             return;
         }
         byte* bits = stackalloc byte[4];
@@ -127,8 +127,13 @@ public sealed unsafe partial class WindowSystemEvents : IDisposable
         foreach (int ev in new[] { XI_RawButtonPress, XI_RawButtonRelease })
             bits[ev >> 3] |= (byte)(1 << (ev & 7));
         var mask = new XIEventMask { deviceid = XIAllMasterDevices, mask_len = 4, mask = bits };
-        XISelectEvents(d, XDefaultRootWindow(d), &mask, 1);
-        XFlush(d);
+        // a server that refuses the selection sends no button events: stay unavailable rather than silently deaf
+        if (XISelectEvents(d, XDefaultRootWindow(d), &mask, 1) != 0)
+        {
+            _ = XCloseDisplay(d);
+            return;
+        }
+        _ = XFlush(d);
         _display = d;
     }
 
@@ -143,7 +148,7 @@ public sealed unsafe partial class WindowSystemEvents : IDisposable
         {
             while (XPending(_display) > 0)
             {
-                XNextEvent(_display, ev);
+                _ = XNextEvent(_display, ev);
                 if (*(int*)ev is Expose or MapNotify) { _exposed = true; continue; }
                 // XGenericEventCookie: type @0, extension @32, evtype @36, data @48
                 if (*(int*)ev != GenericEvent || *(int*)(ev + 32) != _opcode) continue;
@@ -166,6 +171,6 @@ public sealed unsafe partial class WindowSystemEvents : IDisposable
 
     public void Dispose()
     {
-        if (_display != 0) { XCloseDisplay(_display); _display = 0; }
+        if (_display != 0) { _ = XCloseDisplay(_display); _display = 0; }
     }
 }

@@ -1,6 +1,7 @@
 namespace vantor.services;
 
 /// <summary>What this node tells clients about itself.</summary>
+[System.Diagnostics.CodeAnalysis.SuppressMessage("Design", "CA1001", Justification = "the stop signal is cancelled, never timed: it holds nothing to release")]
 public sealed class NodeInfo
 {
     private readonly CancellationTokenSource _stopping = new();

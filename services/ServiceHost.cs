@@ -322,8 +322,8 @@ public static class ServiceHost
     public static string SwitchHelp()
     {
         var sb = new System.Text.StringBuilder();
-        foreach (var (sw, _, value, help) in Switches) sb.AppendLine($"  {(sw + " " + value),-36} {help}");
-        sb.AppendLine($"  {"--Services:<Name>=VALUE",-36} any setting of the \"Services\" section (see docs/protocol.md)");
+        foreach (var (sw, _, value, help) in Switches) sb.AppendLine(System.Globalization.CultureInfo.InvariantCulture, $"  {(sw + " " + value),-36} {help}");
+        sb.AppendLine(System.Globalization.CultureInfo.InvariantCulture, $"  {"--Services:<Name>=VALUE",-36} any setting of the \"Services\" section (see docs/protocol.md)");
         return sb.ToString();
     }
 
@@ -526,7 +526,7 @@ internal sealed class MetricsSampler(ServiceMetrics metrics, NodeInfo node, Serv
         // the C allocator keeps what native code freed in its arenas; hand it back too
         if (OperatingSystem.IsLinux())
         {
-            try { malloc_trim(0); } catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { }
+            try { _ = malloc_trim(0); } catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { }
         }
         long after = GC.GetGCMemoryInfo().TotalCommittedBytes;
         _lastFreed = committed - after;

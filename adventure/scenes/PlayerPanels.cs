@@ -121,7 +121,7 @@ public class HistoryPanel : Behaviour
         foreach (var line in lines)
         {
             var name = line.Choice ? "" : speakerName(line.Speaker);
-            var text = line.Choice ? string.Format(PlayerText.Get("history.choice", "选择：{0}"), line.Text)
+            var text = line.Choice ? string.Format(System.Globalization.CultureInfo.InvariantCulture, PlayerText.Get("history.choice", "选择：{0}"), line.Text)
                 : name.Length == 0 ? line.Text : $"{name}：{line.Text}";
             var label = UI.CreateLabel("Line", content, text, 20);
             label.color = line.Choice ? Look.Accent : Look.Text;

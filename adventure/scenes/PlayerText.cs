@@ -29,7 +29,7 @@ public static class PlayerText
         {
             if (tables.TryGetValue(lang, out var t)) return t;
             var text = BuiltinResources.LoadText($"Localization/{lang}/{Table}");
-            try { t = text == null ? null : JsonSerializer.Deserialize<Dictionary<string, string>>(text); }
+            try { t = text == null ? null : JsonSerializer.Deserialize(text, StoryJson.Default.DictionaryStringString); }
             catch (JsonException e)
             {
                 Log.Warning($"The player's language table for {lang} is not a JSON object of strings: {e.Message}");

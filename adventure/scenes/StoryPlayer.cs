@@ -360,7 +360,7 @@ public class StoryPlayer : Behaviour
         if (host == null || !host.IsReady) return false;
         if (StorySaves.Write(host, slot) is { } problem)
         {
-            Notice(string.Format(PlayerText.Get("save.failed", "存档 {0} 没有写入（{1}），原来的存档还在。"), slot, problem));
+            Notice(string.Format(System.Globalization.CultureInfo.InvariantCulture, PlayerText.Get("save.failed", "存档 {0} 没有写入（{1}），原来的存档还在。"), slot, problem));
             return false;
         }
         Log.Info($"Saved the story to slot {slot} at entry {host.scriptRunner!.count}.");
@@ -385,7 +385,7 @@ public class StoryPlayer : Behaviour
     {
         if (host == null || !host.IsReady) return false;
         var state = StorySaves.Read(host.Story, slot);
-        if (state.Damage != null) Notice(string.Format(PlayerText.Get("slot.damagedNotice", "存档 {0} 已损坏，没有读取。"), slot));
+        if (state.Damage != null) Notice(string.Format(System.Globalization.CultureInfo.InvariantCulture, PlayerText.Get("slot.damagedNotice", "存档 {0} 已损坏，没有读取。"), slot));
         if (state.Save is not { } save) return false;
         Recall.Clear();
         Restore(save);
@@ -464,7 +464,7 @@ public class SlotPanel : Behaviour
         var story = player?.host?.Story ?? StoryInfo.Of(AdventureScenes.ScriptFile);
         var state = StorySaves.Read(story, slot);
         var save = state.Save;
-        var name = string.Format(PlayerText.Get("slot.name", "存档 {0}"), slot);
+        var name = string.Format(System.Globalization.CultureInfo.InvariantCulture, PlayerText.Get("slot.name", "存档 {0}"), slot);
         view.Label.text = state.Damage != null ? $"{name} · {PlayerText.Get("slot.damaged", "已损坏")}"
             : save == null ? $"{name} · {PlayerText.Get("slot.empty", "空")}"
             : $"{name} · {save.Saved:yyyy-MM-dd HH:mm:ss}\n{Excerpt(save)}";
@@ -497,7 +497,7 @@ public class SlotPanel : Behaviour
             }
             var story = player.host?.Story;
             if (story != null && !StorySaves.Read(story, slot).Empty && player.confirm != null)
-                player.confirm.Ask(string.Format(PlayerText.Get("confirm.overwrite", "覆盖存档 {0} 吗？"), slot), Save);
+                player.confirm.Ask(string.Format(System.Globalization.CultureInfo.InvariantCulture, PlayerText.Get("confirm.overwrite", "覆盖存档 {0} 吗？"), slot), Save);
             else Save();
         }
         else if (player.LoadSlot(slot)) Close();
@@ -523,7 +523,7 @@ public class TitleScreen : Behaviour
         if (continueBtn != null) continueBtn.interactable = StorySaves.Newest(story) > 0;
         var damaged = Enumerable.Range(1, StorySaves.SlotCount).Where(n => StorySaves.Read(story, n).Damage != null).ToArray();
         if (notice != null && damaged.Length > 0)
-            notice.text = string.Format(PlayerText.Get("title.damaged", "存档 {0} 已损坏，不会被读取。"), string.Join(", ", damaged));
+            notice.text = string.Format(System.Globalization.CultureInfo.InvariantCulture, PlayerText.Get("title.damaged", "存档 {0} 已损坏，不会被读取。"), string.Join(", ", damaged));
     }
 
     public TextLabel? notice;

@@ -51,8 +51,6 @@ public static class StorySaves
     public const int ThumbWidth = 176;
     public const int ThumbHeight = 99;
 
-    private static readonly JsonSerializerOptions Json = new() { WriteIndented = true };
-
     /// <summary>The quick save's slot number (F5, F9).</summary>
     public const int QuickSlot = 0;
 
@@ -123,7 +121,7 @@ public static class StorySaves
                 File.WriteAllBytes(Path.Combine(story.SaveFolder, thumbFile), thumb.EncodeToPNG());
             }
             var save = Take(host) with { Thumb = thumbFile };
-            File.WriteAllText(temp, JsonSerializer.Serialize(save, Json));
+            File.WriteAllText(temp, JsonSerializer.Serialize(save, StoryJson.Default.StorySave));
             File.Move(temp, file, overwrite: true);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
@@ -153,7 +151,7 @@ public static class StorySaves
         StorySave? save = null;
         try
         {
-            save = JsonSerializer.Deserialize<StorySave>(File.ReadAllText(file), Json);
+            save = JsonSerializer.Deserialize(File.ReadAllText(file), StoryJson.Default.StorySave);
             damage = save == null ? "the file holds no save" : Problem(save);
         }
         catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException or NotSupportedException)

@@ -13,7 +13,7 @@ public abstract class GalleryPage
     public abstract string TitleKey { get; }
 
     /// <summary>Name of the page's menu button and content object ("Menu/{Id}", "Page/{Id}").</summary>
-    public virtual string Id => GetType().Name.EndsWith("Page") ? GetType().Name[..^4] : GetType().Name;
+    public virtual string Id => GetType().Name.EndsWith("Page", StringComparison.Ordinal) ? GetType().Name[..^4] : GetType().Name;
 
     /// <summary>The gallery showing this page (its options, its window-wide layer); set before <see cref="Build"/>.</summary>
     public GalleryController Gallery { get; internal set; } = null!;

@@ -59,7 +59,7 @@ public static class GalleryUI
     public static string Text(string key, params string[] args)
     {
         var s = LanguageService.Instance.GetFromFile(TableName, key, key);
-        return args.Length == 0 ? s : string.Format(s, args);
+        return args.Length == 0 ? s : string.Format(System.Globalization.CultureInfo.InvariantCulture, s, args);
     }
 
     /// <summary>

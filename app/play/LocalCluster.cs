@@ -34,7 +34,7 @@ public sealed class LocalCluster : IDisposable
                 .Select(d => Path.Combine(d, "redis-server")).FirstOrDefault(File.Exists)
                 ?? throw new InvalidOperationException("redis-server is not installed (apt-get install redis-server), or name a running one with --redis HOST:PORT");
             int port = FreePort();
-            server = Process.Start(new ProcessStartInfo(path) { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true, ArgumentList = { "--port", port.ToString(), "--bind", "127.0.0.1", "--save", "", "--appendonly", "no" } })
+            server = Process.Start(new ProcessStartInfo(path) { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true, ArgumentList = { "--port", port.ToString(System.Globalization.CultureInfo.InvariantCulture), "--bind", "127.0.0.1", "--save", "", "--appendonly", "no" } })
                 ?? throw new InvalidOperationException("cannot start redis-server");
             redis = $"127.0.0.1:{port}";
             WaitFor(port, () => server.HasExited, "redis-server");
@@ -48,7 +48,7 @@ public sealed class LocalCluster : IDisposable
             for (int i = 0; i < nodes; i++)
             {
                 int port = FreePort();
-                var args = new List<string> { "server", "--port", port.ToString(), "--clustering", "Redis", "--redis", redis, "--cluster-id", cluster };
+                var args = new List<string> { "server", "--port", port.ToString(System.Globalization.CultureInfo.InvariantCulture), "--clustering", "Redis", "--redis", redis, "--cluster-id", cluster };
                 args.AddRange(nodeArgs ?? []);
                 children.Add(LocalRoom.Start($"node {i + 1}", args, quiet));
                 addresses.Add($"ws://127.0.0.1:{port}");

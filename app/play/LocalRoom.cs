@@ -65,8 +65,8 @@ public static class LocalRoom
             {
                 "join", "--server", serverOf(i), "--name", name,
                 "--data", Path.Combine(dataRoot, name),
-                "--x", (left + i * (width + Gap)).ToString(), "--y", top.ToString(),
-                "--width", width.ToString(), "--height", height.ToString(),
+                "--x", (left + i * (width + Gap)).ToString(System.Globalization.CultureInfo.InvariantCulture), "--y", top.ToString(System.Globalization.CultureInfo.InvariantCulture),
+                "--width", width.ToString(System.Globalization.CultureInfo.InvariantCulture), "--height", height.ToString(System.Globalization.CultureInfo.InvariantCulture),
                 "--title", $"vantor {name}",
             };
             foreach (var passed in new[] { "--settings", "--font", "--fps", "--lose-after", "--warn-after" })

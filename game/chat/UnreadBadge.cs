@@ -50,6 +50,6 @@ public class UnreadBadge : Behaviour
     private void Show()
     {
         badge?.SetActive(Unread > 0);
-        if (label != null) label.text = Unread > 99 ? "99+" : Unread.ToString();
+        if (label != null) label.text = Unread > 99 ? "99+" : Unread.ToString(System.Globalization.CultureInfo.InvariantCulture);
     }
 }

@@ -79,7 +79,7 @@ public static class Messenger
         if (!table.ContainsKey(eventType)) table.Add(eventType, null);
         var d = table[eventType];
         if (d != null && d.GetType() != listenerBeingAdded.GetType())
-            throw new ListenerException(string.Format(
+            throw new ListenerException(string.Format(System.Globalization.CultureInfo.InvariantCulture,
                 "Attempting to add listener with inconsistent signature for event type {0}. Current listeners have type {1} and listener being added has type {2}",
                 eventType, d.GetType().Name, listenerBeingAdded.GetType().Name));
     }
@@ -87,13 +87,13 @@ public static class Messenger
     public static void OnListenerRemoving(string eventType, Delegate listenerBeingRemoved)
     {
         if (!eventTable.TryGetValue(eventType, out var d))
-            throw new ListenerException(string.Format(
+            throw new ListenerException(string.Format(System.Globalization.CultureInfo.InvariantCulture,
                 "Attempting to remove listener for type \"{0}\" but Messenger doesn't know about this event type.", eventType));
         if (d == null)
-            throw new ListenerException(string.Format(
+            throw new ListenerException(string.Format(System.Globalization.CultureInfo.InvariantCulture,
                 "Attempting to remove listener with for event type \"{0}\" but current listener is null.", eventType));
         if (d.GetType() != listenerBeingRemoved.GetType())
-            throw new ListenerException(string.Format(
+            throw new ListenerException(string.Format(System.Globalization.CultureInfo.InvariantCulture,
                 "Attempting to remove listener with inconsistent signature for event type {0}. Current listeners have type {1} and listener being removed has type {2}",
                 eventType, d.GetType().Name, listenerBeingRemoved.GetType().Name));
     }
@@ -107,7 +107,7 @@ public static class Messenger
     public static void OnBroadcasting(string eventType) { }
 
     public static BroadcastException CreateBroadcastSignatureException(string eventType) =>
-        new(string.Format("Broadcasting message \"{0}\" but listeners have a different signature than the broadcaster.", eventType));
+        new(string.Format(System.Globalization.CultureInfo.InvariantCulture, "Broadcasting message \"{0}\" but listeners have a different signature than the broadcaster.", eventType));
 
     private static void Add(string eventType, Delegate handler)
     {

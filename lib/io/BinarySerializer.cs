@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using vantor.platform.runtime;
 using vantor.platform.serialization;
 
@@ -8,6 +9,8 @@ public static class BinarySerializer
     /// Writes <paramref name="data"/> to the data-folder file <paramref name="filename"/>. The graph is written
     /// to a file beside it first and moved into place, so a failed or interrupted save leaves the old file whole.
     /// </summary>
+    [RequiresUnreferencedCode("writes and reads graphs of types known only at run time, by reflection")]
+    [RequiresDynamicCode("writes and reads graphs of types known only at run time, by reflection")]
     public static void Save<T>(string filename, T data)
     {
         var path = PathForFilename(filename);
@@ -29,6 +32,8 @@ public static class BinarySerializer
     }
 
     /// <summary>The root of the graph in the file when it is a <typeparamref name="T"/>; null when missing, of another type or unreadable (with a warning).</summary>
+    [RequiresUnreferencedCode("writes and reads graphs of types known only at run time, by reflection")]
+    [RequiresDynamicCode("writes and reads graphs of types known only at run time, by reflection")]
     public static T? Load<T>(string filename) where T : class
     {
         var path = PathForFilename(filename);

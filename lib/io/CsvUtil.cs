@@ -8,6 +8,7 @@ using vantor.platform.runtime;
 namespace vantor
 {
     /// <summary>Maps comma-separated text to objects by member name, and objects back to text.</summary>
+    [System.Diagnostics.CodeAnalysis.RequiresUnreferencedCode("reads and writes the fields and properties of types known only at run time, by reflection")]
     public static class CsvUtil
     {
         // a value with one of these is written in quotes, its quotes doubled
@@ -189,7 +190,7 @@ namespace vantor
             {
                 if (index >= cells.Count)
                 {
-                    if (strict) Log.Warning(string.Format("CsvUtil: error parsing line '{0}': not enough fields", line));
+                    if (strict) Log.Warning(string.Format(System.Globalization.CultureInfo.InvariantCulture, "CsvUtil: error parsing line '{0}': not enough fields", line));
                     continue;
                 }
                 if (SetField(name, cells[index], fi, pi, destObject)) any = true;
@@ -200,13 +201,13 @@ namespace vantor
         private static bool SetField(string fieldName, string val, FieldInfo[] fi, PropertyInfo[] pi, object? destObject)
         {
             bool set = false;
-            var p = pi.FirstOrDefault(x => string.Equals(x.Name, fieldName, StringComparison.CurrentCultureIgnoreCase));
+            var p = pi.FirstOrDefault(x => string.Equals(x.Name, fieldName, StringComparison.OrdinalIgnoreCase));
             if (p != null)
             {
                 p.SetValue(destObject, p.PropertyType == typeof(string) ? val : ParseString(val, p.PropertyType));
                 set = true;
             }
-            var f = fi.FirstOrDefault(x => string.Equals(x.Name, fieldName, StringComparison.CurrentCultureIgnoreCase));
+            var f = fi.FirstOrDefault(x => string.Equals(x.Name, fieldName, StringComparison.OrdinalIgnoreCase));
             if (f != null)
             {
                 f.SetValue(destObject, f.FieldType == typeof(string) ? val : ParseString(val, f.FieldType));

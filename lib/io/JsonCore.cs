@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Diagnostics.CodeAnalysis;
 using vantor.platform.runtime;
 using vantor.platform.serialization;
 
@@ -16,6 +17,8 @@ public class JsonCore : DataObject
 
     private static bool IsList<T>() => typeof(IList).IsAssignableFrom(typeof(T));
 
+    [RequiresUnreferencedCode("writes and reads the fields of types known only at run time, by reflection")]
+    [RequiresDynamicCode("writes and reads the fields of types known only at run time, by reflection")]
     public static string ToJson<T>(T obj)
     {
         if (obj is null) return "null";
@@ -27,6 +30,8 @@ public class JsonCore : DataObject
         return JsonObjectSerializer.ToJson(obj);
     }
 
+    [RequiresUnreferencedCode("writes and reads the fields of types known only at run time, by reflection")]
+    [RequiresDynamicCode("writes and reads the fields of types known only at run time, by reflection")]
     public static T FromJson<T>(string json)
     {
         if (json == "null" && !typeof(T).IsValueType) return default!;

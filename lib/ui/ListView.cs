@@ -161,7 +161,7 @@ public class ListView : Behaviour
             if (index > ItemCount)
             {
                 index = ItemCount;
-                Device.Log.Warning(string.Format(ClipWarning, index));
+                Device.Log.Warning(string.Format(System.Globalization.CultureInfo.InvariantCulture, ClipWarning, index));
             }
             _items.Insert(index, item);
             item.SetSiblingIndex(index);
@@ -197,7 +197,7 @@ public class ListView : Behaviour
     {
         if (index < 0 || index >= ItemCount)
         {
-            Device.Log.Warning(string.Format(MissingWarning, index));
+            Device.Log.Warning(string.Format(System.Globalization.CultureInfo.InvariantCulture, MissingWarning, index));
             return false;
         }
         RemoveAt(index);

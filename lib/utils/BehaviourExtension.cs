@@ -30,6 +30,7 @@ public static class BehaviourExtension
     /// Fills each empty (or destroyed) public field of a behaviour or scene-object type with the descendant named like
     /// the field: its scene object, or its first component of the field's type.
     /// </summary>
+    [System.Diagnostics.CodeAnalysis.RequiresUnreferencedCode("finds the fields to bind by reflection")]
     public static void BindFieldsWithChildren(this Component mb)
     {
         var type = mb.GetType();

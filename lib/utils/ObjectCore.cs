@@ -1,5 +1,6 @@
 using System.Collections;
 using System.ComponentModel;
+using System.Diagnostics.CodeAnalysis;
 using vantor.platform.runtime;
 using vantor.platform.serialization;
 
@@ -11,6 +12,7 @@ namespace vantor.utils
         /// Reads each comma-separated property name from <paramref name="obj"/> itself; null as soon as one
         /// is null or reads as empty text, else the last one's value.
         /// </summary>
+        [RequiresUnreferencedCode("reads properties by name, by reflection")]
         public static object? getValue(object obj, string expression)
         {
             object? value = null;
@@ -23,16 +25,19 @@ namespace vantor.utils
         }
 
         /// <summary>Logs every public property of <paramref name="obj"/>, then each element when it is a sequence of objects.</summary>
+        [RequiresUnreferencedCode("lists the properties of types known only at run time, by reflection")]
         public static void printDetials(object obj)
         {
             foreach (PropertyDescriptor p in TypeDescriptor.GetProperties(obj))
-                Log.Info(string.Format("{0}={1}", p.Name, p.GetValue(obj)));
+                Log.Info(string.Format(System.Globalization.CultureInfo.InvariantCulture, "{0}={1}", p.Name, p.GetValue(obj)));
             if (obj is IEnumerable<object> items)
                 foreach (var item in items)
                     Log.Info(item?.ToString() ?? "");
         }
 
         /// <summary>A deep copy through the object-graph serializer: shared references stay shared within the copy.</summary>
+        [RequiresUnreferencedCode("writes and reads graphs of types known only at run time, by reflection")]
+        [RequiresDynamicCode("writes and reads graphs of types known only at run time, by reflection")]
         public static T? Clone<T>(T source)
         {
 #pragma warning disable SYSLIB0050 // the marker is what is asked about, not the old formatter

@@ -6,6 +6,7 @@ using System.Text.Json.Nodes;
 namespace vantor.utils
 {
     /// <summary>Name-based access to the public members of any object.</summary>
+    [System.Diagnostics.CodeAnalysis.RequiresUnreferencedCode("reaches members by name, by reflection")]
     public static class ReflectionCore
     {
         private const BindingFlags Members = BindingFlags.Public | BindingFlags.Instance | BindingFlags.Static;

@@ -14,14 +14,14 @@ public static class StringExt
     public static string SetColor(this string? value, RichTextColor color) => SetColor(value, color.ToString());
 
     public static string SetColor(this string? value, string? color)
-        => string.Format("<color={0}>{1}</color>", color, value);
+        => string.Format(System.Globalization.CultureInfo.InvariantCulture, "<color={0}>{1}</color>", color, value);
 
     public static string SetSize(this string? value, int size)
         => string.Format(CultureInfo.InvariantCulture, "<size={0}>{1}</size>", size, value);
 
-    public static string SetBold(this string? value) => string.Format("<b>{0}</b>", value);
+    public static string SetBold(this string? value) => string.Format(System.Globalization.CultureInfo.InvariantCulture, "<b>{0}</b>", value);
 
-    public static string SetItalics(this string? value) => string.Format("<i>{0}</i>", value);
+    public static string SetItalics(this string? value) => string.Format(System.Globalization.CultureInfo.InvariantCulture, "<i>{0}</i>", value);
 
     public static string SetColorForWords(this string value, RichTextColor color, int[] highlightedIndices)
         => SetColorForWords(value, color.ToString(), highlightedIndices);

@@ -360,7 +360,9 @@ public sealed class ChatClient : IDisposable
 
     public void Dispose()
     {
-        _socket?.Abandon();
+        // a close under way ends its socket by itself and Service still reports its end: dropping it would cut both short
+        if (State == ChatState.Disconnecting) return;
+        _socket?.Dispose();
         _socket = null;
     }
 }

@@ -44,6 +44,7 @@ public static class RemoteCallDispatcher
         return RemoteDispatch.ArgumentsDoNotMatch;
     }
 
+    [System.Diagnostics.CodeAnalysis.UnconditionalSuppressMessage("Trimming", "IL2070", Justification = "the handler types are our own components, and the native build keeps their assemblies whole")]
     private static MethodInfo[] Handlers(Type t, string name)
     {
         lock (_cache)

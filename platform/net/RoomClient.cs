@@ -623,7 +623,7 @@ public sealed class RoomClient : IDisposable
 
     public void Dispose()
     {
-        _socket?.Abandon();
+        _socket?.Dispose();
         _socket = null;
         State = RoomClientState.Disconnected;
     }

@@ -10,7 +10,7 @@ namespace vantor.platform.net;
 /// Frames and the end of the connection are reported through callbacks on a background thread;
 /// the owning client queues them for its main-thread pump.
 /// </summary>
-internal sealed partial class WireSocket
+internal sealed partial class WireSocket : IDisposable
 {
     private static int _ids;
     // ws:// opens over a plain socket (PlainWebSocket), wss:// through the runtime's client
@@ -23,6 +23,7 @@ internal sealed partial class WireSocket
     private long _lastReceived = Environment.TickCount64;
     private int _heartbeatMs = 2000;
     private int _ended;
+    private bool _started;
     private DisconnectCause _cause = DisconnectCause.None;
     private string _causeText = "";
     private long _roundTripMs = -1;
@@ -58,7 +59,23 @@ internal sealed partial class WireSocket
     /// <summary>Sends a ping now (the heartbeat sends them on its own too).</summary>
     public bool Ping() => Send(new Ping { ClientTime = Environment.TickCount64 });
 
-    public void Start(Message hello) => _ = Task.Run(() => RunAsync(FrameCodec.Encode(hello)));
+    // the run owns the cancellation source from here on and disposes it when the connection ended
+    public void Start(Message hello)
+    {
+        _started = true;
+        _ = Task.Run(async () =>
+        {
+            try { await RunAsync(FrameCodec.Encode(hello)); }
+            finally { _cts.Dispose(); }
+        });
+    }
+
+    /// <summary>Drops the socket like <see cref="Abandon"/>; a socket never started releases its cancellation source here.</summary>
+    public void Dispose()
+    {
+        Abandon();
+        if (!_started) _cts.Dispose();
+    }
 
     public bool Send(byte[] frame)
     {
@@ -75,7 +92,7 @@ internal sealed partial class WireSocket
     {
         SetCause(cause, text);
         _out.Writer.TryComplete();
-        _cts.CancelAfter(1500);
+        Cancel(1500);
     }
 
     /// <summary>Drops the socket without reporting a disconnect (moving to another node).</summary>
@@ -83,8 +100,19 @@ internal sealed partial class WireSocket
     {
         Interlocked.Exchange(ref _ended, 1);
         _out.Writer.TryComplete();
-        _cts.Cancel();
+        Cancel();
         try { _ws?.Abort(); } catch { }
+    }
+
+    // the source is disposed once the connection ended; a late close or failure has nothing left to cancel
+    private void Cancel(int afterMs = 0)
+    {
+        try
+        {
+            if (afterMs > 0) _cts.CancelAfter(afterMs);
+            else _cts.Cancel();
+        }
+        catch (ObjectDisposedException) { }
     }
 
     private void SetCause(DisconnectCause cause, string text)
@@ -101,7 +129,7 @@ internal sealed partial class WireSocket
     {
         SetCause(cause, text);
         _out.Writer.TryComplete();
-        _cts.Cancel();
+        Cancel();
     }
 
     private async Task RunAsync(byte[] hello)

@@ -113,6 +113,8 @@ internal sealed class BehaviourHooks
         }
     }
 
+    [System.Diagnostics.CodeAnalysis.UnconditionalSuppressMessage("Trimming", "IL2070", Justification = "component types are our own, and the native build keeps their assemblies whole")]
+    [System.Diagnostics.CodeAnalysis.UnconditionalSuppressMessage("Trimming", "IL2075", Justification = "component types are our own, and the native build keeps their assemblies whole")]
     private static bool Overrides(Type type, string method)
     {
         for (var t = type; t != null && t != typeof(Behaviour); t = t.BaseType)

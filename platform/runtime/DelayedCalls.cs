@@ -53,6 +53,8 @@ public sealed class DelayedCalls
         }
     }
 
+    [System.Diagnostics.CodeAnalysis.UnconditionalSuppressMessage("Trimming", "IL2070", Justification = "component types are our own, and the native build keeps their assemblies whole")]
+    [System.Diagnostics.CodeAnalysis.UnconditionalSuppressMessage("Trimming", "IL2075", Justification = "component types are our own, and the native build keeps their assemblies whole")]
     private static MethodInfo? FindMethod(Type type, string name)
     {
         lock (_methods)

@@ -70,6 +70,8 @@ internal static class ObjectCopier
         return so;
     }
 
+    [System.Diagnostics.CodeAnalysis.UnconditionalSuppressMessage("Trimming", "IL2070", Justification = "the copied types are our own components, and the native build keeps their assemblies whole")]
+    [System.Diagnostics.CodeAnalysis.UnconditionalSuppressMessage("Trimming", "IL2075", Justification = "the copied types are our own components, and the native build keeps their assemblies whole")]
     private static FieldInfo[] FieldsOf(Type type)
     {
         lock (_fieldCache)
@@ -104,6 +106,7 @@ internal static class ObjectCopier
         }
     }
 
+    [System.Diagnostics.CodeAnalysis.UnconditionalSuppressMessage("Trimming", "IL2072", Justification = "the copied types are our own components, and the native build keeps their assemblies whole")]
     private static object? CopyValue(object? value, Type declared, CopyContext ctx)
     {
         switch (value)

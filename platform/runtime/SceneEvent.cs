@@ -30,6 +30,7 @@ public class SceneEvent : ICopyable
         foreach (var a in _code.ToArray()) a();
     }
 
+    [System.Diagnostics.CodeAnalysis.UnconditionalSuppressMessage("Trimming", "IL2072", Justification = "event types are our own, and the native build keeps their assemblies whole")]
     public object CopyFor(CopyContext context)
     {
         var copy = (SceneEvent)Activator.CreateInstance(GetType())!;
@@ -65,6 +66,7 @@ public class SceneEvent<T> : ICopyable
         foreach (var a in _code.ToArray()) a(value);
     }
 
+    [System.Diagnostics.CodeAnalysis.UnconditionalSuppressMessage("Trimming", "IL2072", Justification = "event types are our own, and the native build keeps their assemblies whole")]
     public object CopyFor(CopyContext context)
     {
         var copy = (SceneEvent<T>)Activator.CreateInstance(GetType())!;

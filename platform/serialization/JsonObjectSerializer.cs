@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Diagnostics.CodeAnalysis;
 using System.Reflection;
 using System.Text.Encodings.Web;
 using System.Text.Json;
@@ -28,6 +29,8 @@ public sealed class JsonFieldAttribute : Attribute;
 /// throws <see cref="JsonException"/> naming the path of the offending member.
 /// </para>
 /// </summary>
+[RequiresUnreferencedCode("writes and reads the fields of types known only at run time, by reflection")]
+[RequiresDynamicCode("writes and reads the fields of types known only at run time, by reflection")]
 public static class JsonObjectSerializer
 {
     private static readonly JsonSerializerOptions _options = CreateOptions();

@@ -1,5 +1,6 @@
 using System.Buffers.Binary;
 using System.Collections.Concurrent;
+using System.Diagnostics.CodeAnalysis;
 using System.Reflection;
 using System.Runtime.CompilerServices;
 using System.Runtime.ExceptionServices;
@@ -45,6 +46,8 @@ public static class ObjectGraphSerializer
     /// <summary>Deepest nesting of the written XML (one level per object on a chain); deeper graphs are refused when written.</summary>
     public const int MaxDepth = 250_000;
 
+    [RequiresUnreferencedCode("writes and reads graphs of types known only at run time, by reflection")]
+    [RequiresDynamicCode("writes and reads graphs of types known only at run time, by reflection")]
     public static void Serialize(Stream stream, object? graph)
     {
         ArgumentNullException.ThrowIfNull(stream);
@@ -70,6 +73,8 @@ public static class ObjectGraphSerializer
         }
     }
 
+    [RequiresUnreferencedCode("writes and reads graphs of types known only at run time, by reflection")]
+    [RequiresDynamicCode("writes and reads graphs of types known only at run time, by reflection")]
     private static MemoryStream Write(object? graph, bool deep = false)
     {
         var payload = new MemoryStream();
@@ -97,6 +102,8 @@ public static class ObjectGraphSerializer
     }
 
     /// <summary>Reads one graph from the stream's current position and returns its root.</summary>
+    [RequiresUnreferencedCode("writes and reads graphs of types known only at run time, by reflection")]
+    [RequiresDynamicCode("writes and reads graphs of types known only at run time, by reflection")]
     public static object? Deserialize(Stream stream)
     {
         ArgumentNullException.ThrowIfNull(stream);
@@ -127,6 +134,8 @@ public static class ObjectGraphSerializer
         return depth <= ShallowDepth ? Read(payload) : OnDeepStack(() => Read(payload));
     }
 
+    [RequiresUnreferencedCode("writes and reads graphs of types known only at run time, by reflection")]
+    [RequiresDynamicCode("writes and reads graphs of types known only at run time, by reflection")]
     private static object? Read(byte[] payload)
     {
         try
@@ -270,6 +279,8 @@ public static class ObjectGraphSerializer
     {
         private static readonly ConcurrentDictionary<string, Type> _resolved = new(StringComparer.Ordinal);
 
+        [RequiresUnreferencedCode("writes and reads graphs of types known only at run time, by reflection")]
+        [RequiresDynamicCode("writes and reads graphs of types known only at run time, by reflection")]
         public override bool TryResolveType(Type type, Type? declaredType, DataContractResolver knownTypeResolver,
             out XmlDictionaryString? typeName, out XmlDictionaryString? typeNamespace)
         {
@@ -282,6 +293,8 @@ public static class ObjectGraphSerializer
             return true;
         }
 
+        [RequiresUnreferencedCode("writes and reads graphs of types known only at run time, by reflection")]
+        [RequiresDynamicCode("writes and reads graphs of types known only at run time, by reflection")]
         public override Type? ResolveName(string typeName, string? typeNamespace, Type? declaredType,
             DataContractResolver knownTypeResolver)
         {
@@ -296,6 +309,7 @@ public static class ObjectGraphSerializer
             return type;
         }
 
+        [RequiresUnreferencedCode("writes and reads graphs of types known only at run time, by reflection")]
         private static Type? FindLoaded(string assemblyQualifiedName) =>
             Type.GetType(assemblyQualifiedName,
                 assemblyResolver: an => AppDomain.CurrentDomain.GetAssemblies()

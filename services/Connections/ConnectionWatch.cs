@@ -4,6 +4,7 @@ namespace vantor.services.Connections;
 /// One timer for all connections that share a check interval: each tick asks every live connection whether its
 /// hello or heartbeat time-out has passed. A timer per connection would wake the node once per connection per tick.
 /// </summary>
+[System.Diagnostics.CodeAnalysis.SuppressMessage("Design", "CA1001", Justification = "one watch per interval lives as long as the process")]
 internal sealed class ConnectionWatch
 {
     private static readonly Dictionary<int, ConnectionWatch> _byInterval = new();

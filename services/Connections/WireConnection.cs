@@ -13,6 +13,7 @@ namespace vantor.services.Connections;
 /// by a task started when it takes no more frames; heartbeat and hello time-outs, checked by the node's watch.
 /// Nothing a client sends can take more than its own connection down.
 /// </summary>
+[System.Diagnostics.CodeAnalysis.SuppressMessage("Design", "CA1001", Justification = "a connection runs once: RunAsync disposes its cancellation source as it ends")]
 public abstract class WireConnection
 {
     private readonly WebSocket _ws;
@@ -90,9 +91,10 @@ public abstract class WireConnection
             watch.Remove(this);
             CompleteQueue();
             var sender = Volatile.Read(ref _closer)!;
-            if (!sender.IsCompleted && await Task.WhenAny(sender, Task.Delay(2000)) != sender) _ws.Abort();
+            if (!sender.IsCompleted && await Task.WhenAny(sender, Task.Delay(2000, CancellationToken.None)) != sender) _ws.Abort();
             _cts.Cancel();
             _ws.Dispose();
+            _cts.Dispose();
         }
     }
 
@@ -329,7 +331,7 @@ public abstract class WireConnection
             _sendFailed = true;
             Volatile.Write(ref _sending, 0);
             // wake the receive loop if the client is still sending
-            if (BeginClose(null, "")) _cts.CancelAfter(100);
+            if (BeginClose(null, "")) CancelSoon(100);
         }
     }
 
@@ -357,7 +359,7 @@ public abstract class WireConnection
         finally
         {
             // wake the receive loop if the client is still sending
-            if (BeginClose(null, "")) _cts.CancelAfter(100);
+            if (BeginClose(null, "")) CancelSoon(100);
         }
     }
 
@@ -380,8 +382,15 @@ public abstract class WireConnection
         Metrics.Dropped();
         Log.LogWarning("Connection {Conn} dropped: its send queue of {Length} frames is full", Id, Options.Limits.SendQueueLength);
         CompleteQueue();
-        _cts.CancelAfter(1500);
+        CancelSoon(1500);
         return false;
+    }
+
+    // a push to a connection that already ended finds its cancellation source disposed: nothing is left to cancel
+    private void CancelSoon(int ms)
+    {
+        try { _cts.CancelAfter(ms); }
+        catch (ObjectDisposedException) { }
     }
 
     /// <summary>Marks the connection closing, with the close status to send (null: keep the normal one); false when it was already.</summary>
@@ -413,7 +422,7 @@ public abstract class WireConnection
         // the closing error is the last frame: frames pushed after it find the queue completed
         _out.TryWrite(FrameCodec.Encode(new ErrorMessage { Code = code, Text = text, Fatal = true }));
         CompleteQueue();
-        _cts.CancelAfter(2000);
+        CancelSoon(2000);
     }
 
     protected bool IsClosing => _closing;

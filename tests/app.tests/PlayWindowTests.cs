@@ -246,7 +246,7 @@ public class PlayWindowTests(ITestOutputHelper output)
             lines.Await(@"^\[([ABC])\] WIN$", 3, 15, "win everywhere");
             Thread.Sleep(300);
             var win = Screen(x.Display, Path.Combine(shots, "4-win.png"));
-            Assert.Empty(lines.All.Where(l => l.EndsWith(" LOSE")));
+            Assert.DoesNotContain(lines.All, l => l.EndsWith(" LOSE"));
 
             // pixels: each window's third of the screen
             var winGreen = new Rgba32(46, 140, 82);

@@ -59,7 +59,7 @@ public class ReplayTests(LobbyServiceFixture service) : IClassFixture<LobbyServi
         t.Step(() => t.Devices.All(GameTable.Started), "second game started");
         var rooms = t.Devices.Select(d => d.On(() => RoomService.CurrentRoom!.Name)).Distinct().ToArray();
         Assert.Single(rooms);
-        Assert.Equal(["A", "B", "C"], t.Devices.Select(d => d.On(RoomGameManager.LocalSeat)).ToArray());
+        Assert.Equal(["A", "B", "C"], t.Devices.Select(d => d.On(RoomGameManager.LocalSeat) ?? "(none)").ToArray());
         Assert.Equal(3, t[0].On(() => RoomService.CurrentRoom!.MaxPlayers));
         t.Step(() => GameTable.Texts(t[2]).Contains("所有玩家苏醒，游戏正式开始。"), "the narrator opens the second game");
     }

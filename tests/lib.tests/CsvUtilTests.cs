@@ -159,6 +159,20 @@ public sealed class CsvUtilTests : IDisposable
     }
 
     [Fact]
+    public void HeadersMatchNamesWithoutRegardToTheUsersCulture()
+    {
+        var saved = CultureInfo.CurrentCulture;
+        // Turkish upper-cases i to a dotted capital: a culture-aware match would miss ID and ACTIVE
+        CultureInfo.CurrentCulture = new CultureInfo("tr-TR");
+        try
+        {
+            var r = Assert.Single(Read<CsvRecord>("ID,ACTIVE,NAME\n7,true,x"));
+            Assert.Equal((7, true, "x"), (r.id, r.active, r.name));
+        }
+        finally { CultureInfo.CurrentCulture = saved; }
+    }
+
+    [Fact]
     public void StrictReadingWarnsOncePerMissingColumn()
     {
         const string text = "a,b,c\n\nx\nx,y,z";

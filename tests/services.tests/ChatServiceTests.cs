@@ -64,7 +64,7 @@ public class ChatServiceTests(ServiceFixture f) : IClassFixture<ServiceFixture>
 
         var (channel, senders, messages) = Assert.Single(c.Rec.Deliveries);
         Assert.Equal("channelA", channel);
-        Assert.Equal([a.Client.UserId, b.Client.UserId], senders);
+        Assert.Equal([a.Client.UserId!, b.Client.UserId!], senders);
         Assert.Equal(["hello from A", "hello from B"], messages);
         Assert.Empty(a.Rec.Deliveries); // publishing does not subscribe
         foreach (var x in chats) x.Client.Disconnect();

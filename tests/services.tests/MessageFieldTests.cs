@@ -132,7 +132,9 @@ public class MessageFieldTests
     {
         switch (want)
         {
-            case null when got is null: return;
+            case null:
+                Assert.True(got is null, $"{path}: null != {got}");
+                return;
             case ReadOnlyMemory<byte> { IsEmpty: true }:
                 // an unset value goes out as null or an empty argument list
                 Assert.True(WireReader.DecodeAny((ReadOnlyMemory<byte>)got!) is null or object?[] { Length: 0 }, path);

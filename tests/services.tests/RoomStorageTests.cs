@@ -32,7 +32,7 @@ public class RoomStorageTests(ServiceFixture f) : IClassFixture<ServiceFixture>
         await storage.ReadStateAsync("state", id, read);
 
         Assert.True(read.RecordExists);
-        var r = read.State;
+        var r = Assert.IsType<RoomRecord>(read.State);
         Assert.Equal((true, "vault", "east", "k|east", true, false, 638_000_000_000_000_000L), (r.Exists, r.Name, r.Lobby, r.LobbyKey, r.Open, r.Visible, r.CreatedAt));
         Assert.Equal((3, true, false, 60000, 0), (r.Settings.MaxPlayers, r.Settings.Open, r.Settings.Visible, r.Settings.PlayerTtlMs, r.Settings.EmptyRoomTtlMs));
         Assert.Equal((10, 4096, 3, 2, "Cellar", -1L), (r.MaxCached, r.MaxCachedBytes, r.NextActor, r.Master, r.Scene, r.EmptySince));
@@ -43,10 +43,10 @@ public class RoomStorageTests(ServiceFixture f) : IClassFixture<ServiceFixture>
         Assert.Equal([9, 8, 7, 0, 255], Assert.Single(r.Cache).Body);
 
         // a later write wins over the first
-        read.State.Scene = "Attic";
+        r.Scene = "Attic";
         await storage.WriteStateAsync("state", id, read);
         var again = new GrainState<RoomRecord>();
         await storage.ReadStateAsync("state", id, again);
-        Assert.Equal("Attic", again.State.Scene);
+        Assert.Equal("Attic", again.State?.Scene);
     }
 }

@@ -57,7 +57,7 @@ public sealed class AnimatorsPage : GalleryPage
         var behind = GalleryUI.Button(stage.transform, "animators.behind", () => { }, 290, 44, "Behind");
         var behindText = behind.GetComponentInChildren<TextLabel>()!;
         GalleryUI.SetArgs(behindText, "0");
-        behind.onClick.AddListener(() => GalleryUI.SetArgs(behindText, (++clicks).ToString()));
+        behind.onClick.AddListener(() => GalleryUI.SetArgs(behindText, (++clicks).ToString(System.Globalization.CultureInfo.InvariantCulture)));
         var cover = UI.CreateImage("Cover", stage.transform, new Color(0.85f, 0.55f, 0.2f, 1), new Vector2(300, 56));
         cover.cornerRadius = 6;
         GalleryUI.Label(cover.transform, "animators.cover", 22).alignment = Alignment.MiddleCenter;

@@ -72,6 +72,6 @@ public sealed class GridStats : Behaviour
         if (cells == _cells && start == _start) return;
         _cells = cells;
         _start = start;
-        GalleryUI.SetArgs(Label!, cells.ToString(), start.ToString("N0", System.Globalization.CultureInfo.InvariantCulture));
+        GalleryUI.SetArgs(Label!, cells.ToString(System.Globalization.CultureInfo.InvariantCulture), start.ToString("N0", System.Globalization.CultureInfo.InvariantCulture));
     }
 }

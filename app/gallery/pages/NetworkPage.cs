@@ -37,6 +37,7 @@ public sealed class NetworkPage : GalleryPage
 }
 
 /// <summary>The page's room client: serviced every frame, pinged every second; the room count is read from the service's metrics.</summary>
+[System.Diagnostics.CodeAnalysis.SuppressMessage("Design", "CA1001", Justification = "a component: OnDestroyed disposes the client")]
 public sealed class RoomProbe : Behaviour
 {
     /// <summary>The in-process service, started once per device and stopped with it.</summary>

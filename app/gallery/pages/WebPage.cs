@@ -74,7 +74,7 @@ public sealed class WebFetcher : Behaviour
         request.timeout = 10;
         yield return request.Send();
         if (request.isNetworkError || request.isHttpError)
-            GalleryUI.Localize(result, "web.failed", url, request.error ?? request.responseCode.ToString());
+            GalleryUI.Localize(result, "web.failed", url, request.error ?? request.responseCode.ToString(System.Globalization.CultureInfo.InvariantCulture));
         else
         {
             var data = request.data ?? [];

@@ -114,7 +114,7 @@ public sealed class LanguageService
     public string GetStringByKey(string key, string fallback = "")
     {
         if (Strings.TryGetValue(key, out var s)) return s;
-        Warn(string.Format("Localization Key Not Found {0} : {1} ", _language.Name, key));
+        Warn(string.Format(System.Globalization.CultureInfo.InvariantCulture, "Localization Key Not Found {0} : {1} ", _language.Name, key));
         return fallback;
     }
 
@@ -135,7 +135,7 @@ public sealed class LanguageService
         if (label == null) return;
         var s = GetStringByKey(key, label.text);
         if (value != null)
-            foreach (var p in value) s = string.Format(s, p);
+            foreach (var p in value) s = string.Format(System.Globalization.CultureInfo.InvariantCulture, s, p);
         label.text = s;
     }
 

@@ -44,7 +44,7 @@ public sealed class LanguageText : Behaviour
         var label = GetComponent<TextLabel>();
         if (label == null || _key == null) return;
         label.text = LanguageService.Instance.GetFromFile(File, _key, label.text);
-        if (lanParams is { Length: > 0 }) label.text = string.Format(label.text, lanParams);
+        if (lanParams is { Length: > 0 }) label.text = string.Format(System.Globalization.CultureInfo.InvariantCulture, label.text, lanParams);
     }
 
     public void SetParams(string[] paramArr)
