@@ -82,6 +82,7 @@ public class SettingsFileTests
             JsonDocument.Parse(File.ReadAllText(SourceFile(file)), _json).RootElement.GetProperty(AppSettings.ServicesSection);
         var ours = Keys(Services("app", AppSettings.FileName), "").ToHashSet();
         var theirs = Keys(Services("services", "appsettings.json"), "").ToList();
-        Assert.Empty(theirs.Where(k => !ours.Contains(k)));
+        var missing = theirs.Where(k => !ours.Contains(k)).ToList();
+        Assert.True(missing.Count == 0, "the app's Services section lacks " + string.Join(", ", missing));
     }
 }
