@@ -60,6 +60,8 @@ public abstract class WireConnection
         Log = log;
         _tokens = Math.Max(1, options.Limits.MessageBurst);
         _out = new FrameQueue(Math.Max(1, options.Limits.SendQueueLength));
+        // ending the connection aborts the socket: one registration for its life, none per receive or send
+        _cts.Token.UnsafeRegister(static s => ((WebSocket)s!).Abort(), ws);
     }
 
     private ConnectionWatch Watch => ConnectionWatch.For(Math.Max(20, Math.Min(Options.Timing.HeartbeatIntervalMs, Options.Timing.ConnectionTimeoutMs) / 2));
@@ -116,7 +118,7 @@ public abstract class WireConnection
                     if (buf.Length > max) { Fatal(ErrorCode.FrameTooLarge, $"frames are limited to {max} bytes", WebSocketCloseStatus.MessageTooBig); return; }
                     Array.Resize(ref buf, Math.Min(buf.Length * 2, max + 1));
                 }
-                var receiving = _ws.ReceiveAsync(buf.AsMemory(len), _cts.Token);
+                var receiving = _ws.ReceiveAsync(buf.AsMemory(len), CancellationToken.None);
                 if (!receiving.IsCompleted)
                 {
                     if (inPlaceSince != 0) InlineBudget.Spent(inPlaceSince, Stopwatch.GetTimestamp());
@@ -315,7 +317,7 @@ public abstract class WireConnection
                 while (MaySend && _out.TryRead(out var frame))
                 {
                     // a room's grain may be the queuing thread: a send that has to wait goes on in the thread pool
-                    try { await _ws.SendAsync(frame.Memory, WebSocketMessageType.Binary, true, _cts.Token).ConfigureAwait(false); }
+                    try { await _ws.SendAsync(frame.Memory, WebSocketMessageType.Binary, true, CancellationToken.None).ConfigureAwait(false); }
                     finally { frame.Release(); }
                     Metrics.FrameOut();
                 }
@@ -343,7 +345,7 @@ public abstract class WireConnection
             while (Interlocked.CompareExchange(ref _sending, 1, 0) != 0) await Task.Delay(1, _cts.Token);
             while (MaySend && _out.TryRead(out var frame))
             {
-                try { await _ws.SendAsync(frame.Memory, WebSocketMessageType.Binary, true, _cts.Token); }
+                try { await _ws.SendAsync(frame.Memory, WebSocketMessageType.Binary, true, CancellationToken.None); }
                 finally { frame.Release(); }
                 Metrics.FrameOut();
             }
