@@ -4,7 +4,7 @@ using vantor.tests.support;
 
 namespace vantor.tests.platform;
 
-/// <summary>Records notifications into a shared journal.</summary>
+/// <summary>Records notifications into a shared journal; every test class that adds one belongs to the "journal" collection.</summary>
 public class Recorder : Behaviour
 {
     public static List<string> Journal = new();
@@ -316,6 +316,7 @@ public class CloseRequestTests
     }
 }
 
+[Collection("journal")] // its host is a Recorder
 public class RoutineCleanupTests
 {
     private static System.Collections.IEnumerator Guarded(List<string> log)
