@@ -322,6 +322,7 @@ public class RoomGameManager : RoomServiceBehaviour
         CallLater(nameof(GameLose), _loseAfter);
         CallLater(nameof(TimeTip), _warnAfter);
         chatPanel?.backBtn?.Show();
+        SceneObject.FindFirst<WaitingBanner>()?.Refresh();
     }
 
     /// <summary>The name a player gave itself before its seat replaced it; each player names only itself.</summary>
