@@ -24,6 +24,10 @@ public class LeaveAndReturnTests(LobbyServiceFixture service) : IClassFixture<Lo
     {
         var t = new GameTable(service, Menu.SealedVault, 3, name);
         t.Step(() => t.Devices.All(GameTable.Started), "game started");
+        // and the master's start lines are in, the last one of each device's last: none comes in later mid-test
+        t.Step(() => GameTable.Texts(t[0]).Contains("毒气机关将在20分钟后启动，请在此前解除防御系统。")
+            && GameTable.Texts(t[1]).Contains("[私聊]玩家B请竖起耳朵。")
+            && GameTable.Texts(t[2]).Contains("[私聊]注意：你的手机只能输入1、0和空格"), "start lines in");
         return t;
     }
 
