@@ -25,6 +25,8 @@ public class RoomGameManager : RoomServiceBehaviour
     public const string ReconnectedText = "已重新连接";
     /// <summary>How long an announcement waits for this device to turn out to be the master (roles change after leaves).</summary>
     public const float AnnounceWindow = 3;
+    /// <summary>How long the master's calls still count after the role moved on: they may have been sent before it knew.</summary>
+    public const float FormerMasterGrace = 3;
 
     public const string LeftRoomText = "离开房间，点击确定返回大厅";
     public const string ReconnectingText = "断开连接，正在重连";
@@ -75,6 +77,9 @@ public class RoomGameManager : RoomServiceBehaviour
     private readonly Dictionary<int, string> _ownNames = new();
     // every player this device has seen as the room's master: calls kept for later joiners come from one of them
     private readonly HashSet<int> _masters = new();
+    // the master before the latest change and when that change came
+    private int _master = -1, _formerMaster = -1;
+    private double _masterChangedAt = double.NegativeInfinity;
     private readonly HashSet<int> _away = new();
     private readonly List<(string Line, double At)> _announcements = new();
 
@@ -163,7 +168,9 @@ public class RoomGameManager : RoomServiceBehaviour
     {
         var players = RoomService.PlayerList;
         for (int i = 0; i < players.Count; i++) Remember(players[i], i);
-        if (RoomService.CurrentRoom is { } room) _masters.Add(room.MasterActorNumber);
+        if (RoomService.CurrentRoom is not { } room) return;
+        _masters.Add(room.MasterActorNumber);
+        _master = room.MasterActorNumber;
     }
 
     // before anyone renames the player locally: its seat, its announced name and the name it gave itself
@@ -229,9 +236,12 @@ public class RoomGameManager : RoomServiceBehaviour
 
     // ------------------------------------------------------------ receiving
 
-    // the service names the sender of every call: the narrator speaks only through the master, a seat only through itself
+    // the service names the sender of every call: the narrator speaks only through the master, a seat only through itself;
+    // a call the previous master made before it saw the role move on comes after the change, so it counts a moment longer
     private bool FromMaster(RemoteCallInfo info) =>
-        info.SenderActor == (RoomService.CurrentRoom?.MasterActorNumber ?? -1) || (info.FromCache && _masters.Contains(info.SenderActor));
+        info.SenderActor == (RoomService.CurrentRoom?.MasterActorNumber ?? -1)
+        || (info.FromCache && _masters.Contains(info.SenderActor))
+        || (info.SenderActor == _formerMaster && Device.Clock.UnscaledTime - _masterChangedAt <= FormerMasterGrace);
 
     private bool MaySpeakAs(string senderID, RemoteCallInfo info) =>
         senderID == Narrator ? FromMaster(info) : SeatOf(info.SenderActor) == senderID;
@@ -312,6 +322,7 @@ public class RoomGameManager : RoomServiceBehaviour
         CallLater(nameof(GameLose), _loseAfter);
         CallLater(nameof(TimeTip), _warnAfter);
         chatPanel?.backBtn?.Show();
+        SceneObject.FindFirst<WaitingBanner>()?.Refresh();
     }
 
     /// <summary>The name a player gave itself before its seat replaced it; each player names only itself.</summary>
@@ -489,6 +500,11 @@ public class RoomGameManager : RoomServiceBehaviour
     public override void OnMasterChanged(RoomPlayer newMaster)
     {
         _masters.Add(newMaster.ActorNumber);
+        if (newMaster.ActorNumber != _master)
+        {
+            (_formerMaster, _master) = (_master, newMaster.ActorNumber);
+            _masterChangedAt = Device.Clock.UnscaledTime;
+        }
         FlushAnnouncements();
     }
 

@@ -12,7 +12,10 @@ public class WaitingBanner : Behaviour
     public RectangleTransform? list;
     public float height;
 
-    protected override void OnFrame()
+    protected override void OnFrame() => Refresh();
+
+    /// <summary>Shows or hides the strip now: the start arrives after this frame's notifications and hides it at once.</summary>
+    public void Refresh()
     {
         var manager = RoomGameManager.Instance;
         var room = RoomService.CurrentRoom;

@@ -1,6 +1,7 @@
 using vantor.ChatGame;
 using vantor.platform.net;
 using vantor.platform.ui;
+using vantor.services.protocol;
 
 namespace vantor.tests.game;
 
@@ -23,6 +24,10 @@ public class LeaveAndReturnTests(LobbyServiceFixture service) : IClassFixture<Lo
     {
         var t = new GameTable(service, Menu.SealedVault, 3, name);
         t.Step(() => t.Devices.All(GameTable.Started), "game started");
+        // and the master's start lines are in, the last one of each device's last: none comes in later mid-test
+        t.Step(() => GameTable.Texts(t[0]).Contains("毒气机关将在20分钟后启动，请在此前解除防御系统。")
+            && GameTable.Texts(t[1]).Contains("[私聊]玩家B请竖起耳朵。")
+            && GameTable.Texts(t[2]).Contains("[私聊]注意：你的手机只能输入1、0和空格"), "start lines in");
         return t;
     }
 
@@ -73,13 +78,39 @@ public class LeaveAndReturnTests(LobbyServiceFixture service) : IClassFixture<Lo
     }
 
     [Fact]
+    public void ALeaveAnnouncedByAMasterThatLosesTheRoleAtOnceIsStillShown()
+    {
+        using var t = Started(service, "briefmaster");
+        var (a, b, c) = (t[0], t[1], t[2]);
+        int aActor = a.On(() => RoomService.LocalPlayer!.ActorNumber);
+        // B runs no frame while A drops and comes back: in its next frame it takes the role, announces A's leave and
+        // gives the role back, so the line reaches the others after they have seen A become master again
+        Flood(a);
+        LobbyDevice.RunUntil(() => a.Active(Alert), "A dropped", a, c);
+        LobbyDevice.RunUntil(() => !a.Active(Alert) && a.On(() => RoomService.InRoom)
+            && c.On(() => RoomService.CurrentRoom!.MasterActorNumber) == aActor, "A back and master again", a, c);
+        t.Step(() => Count(b, "玩家A回到游戏。") == 1 && Count(c, "玩家A回到游戏。") == 1, "A's return announced");
+        t.RunFor(300);
+        Assert.All(new[] { b, c }, d => Assert.Equal(1, Count(d, "玩家A离开了游戏。")));
+        Assert.All(new[] { b, c }, d => Assert.Equal(1, Count(d, "玩家A回到游戏。")));
+
+        // once that moment has passed, B no longer speaks for the narrator
+        foreach (var d in t.Devices) d.Device.RunFrames((int)(RoomGameManager.FormerMasterGrace * 60) + 1);
+        GameTable.Send(b, nameof(RoomGameManager.OnReceiveChat), RemoteTarget.All, RoomGameManager.Narrator, "假的旁白");
+        GameTable.Say(b, "B在这里");
+        t.Step(() => Count(a, "B在这里") == 1 && Count(c, "B在这里") == 1, "B's own line after it");
+        Assert.All(t.Devices, d => Assert.DoesNotContain("假的旁白", GameTable.Texts(d)));
+    }
+
+    [Fact]
     public void TheMasterLeavingForGoodIsAnnouncedAndEndsAGameThatCanNoLongerBeWon()
     {
         using var t = Started(service, "masterleaves");
         var (a, b, c) = (t[0], t[1], t[2]);
         a.On(() => RoomService.LeaveRoom(becomeInactive: false));
         t.Step(() => b.Active("Canvas/LoseWindow") && c.Active("Canvas/LoseWindow"), "lose window on B and C");
-        t.Step(() => Count(c, "玩家A已经离开房间，密室无法再解除，请返回大厅。") == 1, "the new master says the game is over");
+        // on B too: B's own lines come back to it through the service like anyone's, not before C has them
+        t.Step(() => new[] { b, c }.All(d => Count(d, "玩家A已经离开房间，密室无法再解除，请返回大厅。") == 1), "the new master says the game is over");
         foreach (var d in new[] { b, c })
         {
             Assert.Equal(1, Count(d, "玩家A离开了游戏。"));

@@ -17,7 +17,14 @@ public class RoomGameTests(LobbyServiceFixture service) : IClassFixture<LobbySer
     private static GameTable StartedTable(LobbyServiceFixture service, string name)
     {
         var t = new GameTable(service, Menu.SealedVault, 3, name);
-        t.Step(() => t.Devices.All(GameTable.Started), "game started everywhere");
+        // checked after every frame: the waiting strip goes in the frame the game starts, not one later
+        var stripAfterStart = new List<string>();
+        t.Step(() =>
+        {
+            stripAfterStart.AddRange(t.Devices.Where(d => GameTable.Started(d) && d.Active("Canvas/Waiting")).Select(d => d.Device.Name));
+            return t.Devices.All(GameTable.Started);
+        }, "game started everywhere");
+        Assert.Empty(stripAfterStart);
         t.Step(() => GameTable.Texts(t[0]).Length >= 6 && GameTable.Texts(t[1]).Length >= 7 && GameTable.Texts(t[2]).Length >= 5, "start lines everywhere");
         return t;
     }
