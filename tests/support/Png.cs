@@ -49,6 +49,17 @@ public sealed class Png
         return all == 0 ? 0 : (double)unlike / all;
     }
 
+    /// <summary>Share of the region's pixels that differ from <paramref name="other"/>'s by more than the tolerance in a channel.</summary>
+    public double FractionChanged(Png other, int x, int y, int w, int h, int tolerance = 8)
+    {
+        var mine = Region(x, y, w, h).ToArray();
+        var theirs = other.Region(x, y, w, h).ToArray();
+        int changed = 0;
+        for (int i = 0; i < mine.Length; i++)
+            if (Math.Abs(mine[i].R - theirs[i].R) > tolerance || Math.Abs(mine[i].G - theirs[i].G) > tolerance || Math.Abs(mine[i].B - theirs[i].B) > tolerance) changed++;
+        return mine.Length == 0 ? 0 : (double)changed / mine.Length;
+    }
+
     public int CountBright(int x, int y, int w, int h) => Region(x, y, w, h).Count(c => c.R + c.G + c.B > 3 * 128);
 
     public int CountColor(Rgba32 want, int x, int y, int w, int h, int tolerance) =>

@@ -13,6 +13,7 @@ public sealed class XvfbServer : IDisposable
         !OperatingSystem.IsLinux() ? "window tests under Xvfb run on Linux only"
         : BinaryPath == null ? "Xvfb is not installed (apt-get install xvfb): window test skipped" : null;
     public static string? XdotoolPath { get; } = FindOnPath("xdotool");
+    public static string? ImportPath { get; } = FindOnPath("import");
 
     public string Display { get; }
     private readonly Process _process;
@@ -99,6 +100,20 @@ public sealed class XvfbFixture : IDisposable
 public sealed class XvfbFactAttribute : FactAttribute
 {
     public XvfbFactAttribute() => Skip = XvfbServer.Missing;
+
+    /// <summary>The test also drives the window with xdotool: skipped, with the reason, without it.</summary>
+    public bool Xdotool
+    {
+        get => false;
+        set { if (value && XvfbServer.XdotoolPath == null) Skip ??= "xdotool is not installed (apt-get install xdotool): window test skipped"; }
+    }
+
+    /// <summary>The test also captures the screen with ImageMagick's import: skipped, with the reason, without it.</summary>
+    public bool ImageMagick
+    {
+        get => false;
+        set { if (value && XvfbServer.ImportPath == null) Skip ??= "ImageMagick's import is not installed (apt-get install imagemagick): window test skipped"; }
+    }
 }
 
 /// <summary>A table of cases that need Xvfb; skipped with the reason when it is not installed.</summary>
