@@ -109,10 +109,9 @@ public class AdventureCommandTests(XvfbFixture x, ITestOutputHelper output) : IC
         Assert.True(choice.CountBright(160, 200, 520, 520) > 1000, "the choices' labels and the letter");
     }
 
-    [XvfbFact]
+    [XvfbFact(Xdotool = true)]
     public void TheWindowsCloseButtonAsksFirstWithProgressNotSavedAndASecondCloseEndsTheApp()
     {
-        if (XvfbServer.XdotoolPath == null) { output.WriteLine("xdotool is not installed: the close button not checked"); return; }
         using var dir = new TempFolder();
         var file = Story(dir, "<data><s>changeBg('bg1') talk('me', 'one')</s><s>talk('me', 'two')</s></data>");
         const string title = "close button story";

@@ -25,7 +25,8 @@ public static class Program
         if (args.Length >= 2 && args[0] == "exposures") return Exposures(args[1]);
         if (args.Length >= 3 && args[0] == "host-with-font") return HostWithFont(args[1], args[2]);
         if (args.Length >= 2 && args[0] == "glyphs") return Glyphs.Run(args[1]);
-        Console.Error.WriteLine("usage: open-window | scene OUTDIR [TEXT-TO-TYPE] | exposures OUTDIR | host-with-font FONT DATADIR");
+        if (args.Length >= 2 && args[0] == "frame-reports") return FrameReports(args[1]);
+        Console.Error.WriteLine("usage: open-window | scene OUTDIR [TEXT-TO-TYPE] | exposures OUTDIR | host-with-font FONT DATADIR | frame-reports DATADIR");
         return 2;
     }
 
@@ -57,6 +58,44 @@ public static class Program
         if (!exited.Wait(TimeSpan.FromSeconds(2))) device.RequestQuit();
         if (!exited.Wait(TimeSpan.FromSeconds(60))) return 1;
         if (host.FontFailure is { } failure) { Console.WriteLine(failure); return NoFontExit; }
+        return 0;
+    }
+
+    /// <summary>
+    /// A label in a window host that repaints an unchanged drawing every 50 ms: prints the frames painted and the
+    /// changed frames reported while idle, then the changed frames reported after the label's text changed.
+    /// </summary>
+    private static int FrameReports(string dataDir)
+    {
+        var host = new DesktopHost(new DesktopHostOptions
+        {
+            Window = new WindowOptions { Title = "desktop frames", Width = 320, Height = 200, X = 0, Y = 0 },
+            OpenAudio = false, IdleRepaintSeconds = 0.05, IdleRepaintSecondsWithExposures = 0.05, FrameStatsFrames = 0,
+        });
+        host.BeginOpen();
+        vantor.platform.ui.TextLabel? label = null;
+        var scene = new vantor.platform.runtime.SceneDefinition("S", _ =>
+            label = vantor.platform.ui.UI.CreateLabel("label", vantor.platform.ui.UI.CreateCanvas().transform, "before", 20));
+        using var device = vantor.platform.runtime.Device.CreateHeadless(new vantor.platform.runtime.DeviceOptions
+        {
+            Name = "frames-test", DataFolder = dataDir, BuildList = [scene], FirstScene = "S", ManualClock = false,
+        });
+        int changed = 0;
+        host.ChangedFramePresented += _ => Interlocked.Increment(ref changed);
+        var exited = device.StartRealTime(host);
+        // the first frames are changes; after them the drawing stands still
+        Thread.Sleep(1000);
+        long painted = 0;
+        int idle = 0;
+        device.Run(() => { painted = host.PaintedFrames; idle = changed; });
+        Thread.Sleep(600);
+        device.Run(() => { painted = host.PaintedFrames - painted; idle = changed - idle; label!.text = "after"; });
+        int before = Volatile.Read(ref changed);
+        Thread.Sleep(400);
+        int after = Volatile.Read(ref changed) - before;
+        device.RequestQuit();
+        if (!exited.Wait(TimeSpan.FromSeconds(60))) return 1;
+        Console.WriteLine($"idle-painted {painted} idle-changed {idle} changed-after-edit {after}");
         return 0;
     }
 

@@ -102,24 +102,29 @@ public sealed class XvfbFactAttribute : FactAttribute
     public XvfbFactAttribute() => Skip = XvfbServer.Missing;
 
     /// <summary>The test also drives the window with xdotool: skipped, with the reason, without it.</summary>
-    public bool Xdotool
-    {
-        get => false;
-        set { if (value && XvfbServer.XdotoolPath == null) Skip ??= "xdotool is not installed (apt-get install xdotool): window test skipped"; }
-    }
+    public bool Xdotool { get => false; set { if (value) Skip = WindowTools.NeedXdotool(Skip); } }
 
     /// <summary>The test also captures the screen with ImageMagick's import: skipped, with the reason, without it.</summary>
-    public bool ImageMagick
-    {
-        get => false;
-        set { if (value && XvfbServer.ImportPath == null) Skip ??= "ImageMagick's import is not installed (apt-get install imagemagick): window test skipped"; }
-    }
+    public bool ImageMagick { get => false; set { if (value) Skip = WindowTools.NeedImport(Skip); } }
 }
 
 /// <summary>A table of cases that need Xvfb; skipped with the reason when it is not installed.</summary>
 public sealed class XvfbTheoryAttribute : TheoryAttribute
 {
     public XvfbTheoryAttribute() => Skip = XvfbServer.Missing;
+
+    /// <summary>The cases also drive the window with xdotool: skipped, with the reason, without it.</summary>
+    public bool Xdotool { get => false; set { if (value) Skip = WindowTools.NeedXdotool(Skip); } }
+}
+
+/// <summary>Skip reasons for the tools window tests drive the X server with.</summary>
+internal static class WindowTools
+{
+    public static string? NeedXdotool(string? skip) =>
+        skip ?? (XvfbServer.XdotoolPath == null ? "xdotool is not installed (apt-get install xdotool): window test skipped" : null);
+
+    public static string? NeedImport(string? skip) =>
+        skip ?? (XvfbServer.ImportPath == null ? "ImageMagick's import is not installed (apt-get install imagemagick): window test skipped" : null);
 }
 
 /// <summary>Runs a .NET assembly's Main (a .dll, through dotnet) or a native program in a child process with a chosen environment.</summary>
