@@ -2,12 +2,6 @@ using vantor.platform.media;
 
 namespace vantor.tests.support;
 
-/// <summary>An 8-bit colour for pixel checks.</summary>
-public readonly record struct Rgba32(byte R, byte G, byte B, byte A = 255)
-{
-    public override string ToString() => $"({R}, {G}, {B}, {A})";
-}
-
 /// <summary>A decoded screenshot with pixel queries; y runs down from the top row.</summary>
 public sealed class Png
 {
