@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Text.Json;
 using Raylib_cs;
 using vantor.platform.desktop;
@@ -105,9 +106,9 @@ public class WindowTests(XvfbFixture x, ITestOutputHelper output) : IClassFixtur
         var n = System.Text.RegularExpressions.Regex.Match(run.Stdout, @"idle-painted (\d+) idle-changed (\d+) changed-after-edit (\d+)");
         Assert.True(n.Success, run.Stdout);
         output.WriteLine(n.Value);
-        Assert.True(int.Parse(n.Groups[1].Value) >= 3, $"the idle window was not repainted: {n.Value}");
+        Assert.True(int.Parse(n.Groups[1].Value, CultureInfo.InvariantCulture) >= 3, $"the idle window was not repainted: {n.Value}");
         Assert.Equal("0", n.Groups[2].Value);
-        Assert.True(int.Parse(n.Groups[3].Value) >= 1, $"the changed label was not reported: {n.Value}");
+        Assert.True(int.Parse(n.Groups[3].Value, CultureInfo.InvariantCulture) >= 1, $"the changed label was not reported: {n.Value}");
     }
 
     [XvfbFact]
