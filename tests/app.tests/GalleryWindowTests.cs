@@ -109,6 +109,7 @@ public class GalleryWindowTests(XvfbFixture x, ITestOutputHelper output) : IClas
         var zh = Shoot(log, shots, "Language-zh");
         Click(page["English"]);
         log.Next("gallery language: English");
+        log.Next(FrameLine);                                            // the relabelled menu is reported as a changed frame
         Png? previous = Shoot(log, shots, "Language-en");
         Assert.True(zh.FractionUnlike(new Rgba32(30, 30, 36), 0, 0, 1280, 720) > 0.05, "the first page is nearly blank");
         Assert.NotEqual(zh.CountBright(0, 0, 230, 720), previous.CountBright(0, 0, 230, 720));   // the menu was relabelled

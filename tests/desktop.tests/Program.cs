@@ -86,12 +86,12 @@ public static class Program
         // the first frames are changes; after them the drawing stands still
         Thread.Sleep(1000);
         long painted = 0;
-        int idle = 0;
+        int idle = 0, before = 0;
         device.Run(() => { painted = host.PaintedFrames; idle = changed; });
         Thread.Sleep(600);
-        device.Run(() => { painted = host.PaintedFrames - painted; idle = changed - idle; label!.text = "after"; });
-        int before = Volatile.Read(ref changed);
-        Thread.Sleep(400);
+        device.Run(() => { painted = host.PaintedFrames - painted; idle = changed - idle; before = changed; label!.text = "after"; });
+        var wait = Stopwatch.StartNew();
+        while (Volatile.Read(ref changed) == before && wait.Elapsed < TimeSpan.FromSeconds(30)) Thread.Sleep(10);
         int after = Volatile.Read(ref changed) - before;
         device.RequestQuit();
         if (!exited.Wait(TimeSpan.FromSeconds(60))) return 1;
