@@ -280,14 +280,30 @@ public sealed class DesktopHost : IDeviceHost, IDeviceSystem
     /// <summary>Paints the next frame even if its drawing did not change (drawing outside the draw list changed).</summary>
     public void RequestRepaint() => _repaint = true;
 
+    /// <summary>
+    /// Raised on the device thread after a presented frame whose drawing may differ from the one before (not a
+    /// repaint of the same drawing), with the window's frame count.
+    /// </summary>
+    public event Action<long>? ChangedFramePresented;
+
+    private bool _paintChanged;
+
+    /// <summary>Whether the next frame's drawing may differ from the last painted one.</summary>
+    private bool DrawingChanged(DrawList list) =>
+        _repaint || Draw != null || _window!.FrameCount < 3
+        // the world is outside the draw list: while the last paint drew a camera, every frame may differ
+        || WorldPainter.LastCameraCount > 0
+        || list.CanvasVersion != _paintedCanvas || !SameOverlay(list.Overlay);
+
     private bool NeedsPaint(DrawList list)
     {
+        _paintChanged = DrawingChanged(list);
+        if (_paintChanged) return true;
         double every = _options.IdleRepaintSeconds <= 0 ? 0 : _exposuresKnown ? _options.IdleRepaintSecondsWithExposures : _options.IdleRepaintSeconds;
-        if (_repaint || Draw != null || every <= 0 || _window!.FrameCount < 3) return true;
-        if ((_options.ScreenshotPath != null && !_screenshotTaken) || _window.CapturePending) return true;
-        // the world and requested captures are outside the draw list: while the last paint drew a camera, paint every frame
-        if (WorldPainter.LastCameraCount > 0 || ScreenCaptureRequests.For(_device!).Pending.Count > 0) return true;
-        if (list.CanvasVersion != _paintedCanvas || !SameOverlay(list.Overlay)) return true;
+        if (every <= 0) return true;
+        if ((_options.ScreenshotPath != null && !_screenshotTaken) || _window!.CapturePending) return true;
+        // requested captures are outside the draw list too
+        if (ScreenCaptureRequests.For(_device!).Pending.Count > 0) return true;
         return _sincePaint.Elapsed.TotalSeconds >= every;
     }
 
@@ -362,6 +378,7 @@ public sealed class DesktopHost : IDeviceHost, IDeviceSystem
         }
         ServeCaptureRequests(device);
         _window.EndFrame();
+        if (_paintChanged) ChangedFramePresented?.Invoke(_window.FrameCount);
         if (_window.FrameCount > 1 && Stats == null && _options.FrameStatsFrames > 0)
         {
             _stats.Add((Stopwatch.GetElapsedTime(_frameStart).TotalMilliseconds, LastPaintMs));

@@ -1,5 +1,7 @@
 using System.CommandLine;
 using vantor.app.gallery;
+using vantor.platform.desktop;
+using vantor.platform.runtime;
 
 namespace vantor.app.commands;
 
@@ -13,6 +15,11 @@ public sealed class GalleryCommand : IAppCommand
 
     private readonly Option<string?> _page = new("--page") { Description = "Page to open first (its menu name, e.g. Grid)", HelpName = "NAME" };
 
+    private readonly Option<bool> _reportFrames = new("--report-ready")
+    {
+        Description = "Log a line (\"frame N presented\") for each presented frame whose drawing changed (for scripts and tests)",
+    };
+
     public string Name => "gallery";
     public string Description => "A gallery of the library's widgets and facilities, one page each, in Chinese or English";
 
@@ -20,6 +27,7 @@ public sealed class GalleryCommand : IAppCommand
     {
         command.Options.Add(_server);
         command.Options.Add(_page);
+        command.Options.Add(_reportFrames);
     }
 
     public int Run(ParseResult result, RunOptions options)
@@ -28,6 +36,9 @@ public sealed class GalleryCommand : IAppCommand
         if (page != null && GalleryPages.All().All(p => !string.Equals(p.Id, page, StringComparison.OrdinalIgnoreCase)))
             throw new SettingsException($"--page takes one of {string.Join(", ", GalleryPages.All().Select(p => p.Id))}, not '{page}'");
         var gallery = new GalleryScene { Server = result.GetValue(_server), FirstPage = page };
-        return AppRunner.Run(options, new AppRun { Scenes = new[] { gallery.Definition }, FirstScene = GalleryScene.Name });
+        Action<Device, DesktopHost?>? setup = null;
+        if (result.GetValue(_reportFrames))
+            setup = (device, host) => { if (host != null) host.ChangedFramePresented += frame => device.Log.Info($"frame {frame} presented"); };
+        return AppRunner.Run(options, new AppRun { Scenes = new[] { gallery.Definition }, FirstScene = GalleryScene.Name, Setup = setup });
     }
 }

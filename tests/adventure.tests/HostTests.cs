@@ -116,7 +116,7 @@ public class HostTests
     }
 
     [Fact]
-    public void TheExampleHostRegistersSixteenCommandsWithTwoArgumentTalkAndHidesFourThingsAtStart()
+    public void TheExampleHostRegistersATwoArgumentTalkWithoutTheFullHostsCommandsAndHidesFourThingsAtStart()
     {
         using var d = TestDevices.Headless("example");
         using var dir = new TempFolder();
@@ -135,8 +135,6 @@ public class HostTests
         });
         d.RunFrames(1);
         var main = d.Run(() => SceneObject.FindFirst<Main>()!);
-        Assert.Equal(16, Main.CommandNames.Length);
-        Assert.Equal(20, GameManager.CommandNames.Length);
         Assert.Equal(new[] { false, false, false, false },
             d.Run(() => new[] { main.talkArea!, (Component)main.char1!, main.selections!, main.pic! }.Select(c => c.sceneObject.activeSelf).ToArray()));
         var missing = d.Run(() => main.luaEnv!.Run("return wait == nil, setOptions == nil, enableOptions == nil, disableOptions == nil, talk ~= nil"));

@@ -317,10 +317,9 @@ public class AppTests(XvfbFixture x, ITestOutputHelper output) : IClassFixture<X
         Assert.Equal(0, png.CountColor(new Rgba32(40, 150, 90), 0, s.Y + s.H + 1, png.Width, png.Height, 12));
     }
 
-    [XvfbFact]
+    [XvfbFact(Xdotool = true)]
     public void QuickClicksWhosePressAndReleaseFallInsideOneFrameClickTheButton()
     {
-        if (XvfbServer.XdotoolPath == null) { output.WriteLine("xdotool is not installed: input not checked"); return; }
         var dir = TempDir();
         var log = Path.Combine(dir, "log.txt");
         const string title = "vantor quick click test";
@@ -338,10 +337,9 @@ public class AppTests(XvfbFixture x, ITestOutputHelper output) : IClassFixture<X
         Assert.Null(LogFile.WaitForLine(log, "button clicked 3 time(s)", TimeSpan.FromSeconds(0.5), app));
     }
 
-    [XvfbFact]
+    [XvfbFact(Xdotool = true)]
     public void ClicksAndTypedTextReachTheDemoThroughTheWindowAndShowInTheField()
     {
-        if (XvfbServer.XdotoolPath == null) { output.WriteLine("xdotool is not installed: input not checked"); return; }
         var dir = TempDir();
         var log = Path.Combine(dir, "log.txt");
         var shot = Path.Combine(dir, "typed.png");

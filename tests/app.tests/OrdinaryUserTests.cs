@@ -4,12 +4,6 @@ using Xunit.Abstractions;
 
 namespace vantor.tests.app;
 
-/// <summary>A window test that drops to the unprivileged "nobody" user; skipped when this process cannot do that.</summary>
-public sealed class AsOrdinaryUserFactAttribute : FactAttribute
-{
-    public AsOrdinaryUserFactAttribute() => Skip = XvfbServer.Missing ?? OrdinaryUser.Missing;
-}
-
 public class OrdinaryUserTests(XvfbFixture x, ITestOutputHelper output) : IClassFixture<XvfbFixture>
 {
     [AsOrdinaryUserFact]

@@ -150,12 +150,11 @@ public class PlayWindowTests(ITestOutputHelper output)
         return Png.Load(path);
     }
 
-    [XvfbTheory]
+    [XvfbTheory(Xdotool = true)]
     [InlineData(false)]
     [InlineData(true)] // each window the native build that release builds start
     public void ThreeWindowsPlayTheGameToAWinThroughRealInput(bool nativeWindows)
     {
-        if (XvfbServer.XdotoolPath == null) { output.WriteLine("xdotool is not installed: play not checked"); return; }
         if (!File.Exists("/usr/bin/import")) { output.WriteLine("imagemagick's import is not installed: play not checked"); return; }
         using var x = XvfbServer.Start(1940, 760);
         using var folder = new TempFolder("play-test");

@@ -69,10 +69,9 @@ public class ThreeDPageTests(XvfbFixture x, ITestOutputHelper output) : IClassFi
     private static Dictionary<string, (int X, int Y)> Points(string line) =>
         Regex.Matches(line, @"(\w+)=(\d+),(\d+)").ToDictionary(m => m.Groups[1].Value, m => (int.Parse(m.Groups[2].Value), int.Parse(m.Groups[3].Value)));
 
-    [XvfbFact]
+    [XvfbFact(Xdotool = true)]
     public void InTheWindowShapesOutlinesAndTheFrameRateWindowShowAndAMouseDragMovesAShape()
     {
-        if (XvfbServer.XdotoolPath == null) { output.WriteLine("xdotool is not installed: the window test needs it"); return; }
         var dir = Directory.CreateTempSubdirectory("app-3d-").FullName;
         var log = Path.Combine(dir, "log.txt");
         const string title = "vantor 3d test";

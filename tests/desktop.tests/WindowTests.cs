@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Text.Json;
 using Raylib_cs;
 using vantor.platform.desktop;
@@ -45,10 +46,9 @@ public class WindowTests(XvfbFixture x, ITestOutputHelper output) : IClassFixtur
         Assert.Equal("剪贴板 clip 123", result.Clipboard);
     }
 
-    [XvfbFact]
+    [XvfbFact(Xdotool = true)]
     public void TypedAsciiAndChineseReachTheInput()
     {
-        if (XvfbServer.XdotoolPath == null) { output.WriteLine("xdotool is not installed: typing not checked"); return; }
         var dir = TempDir();
         const string text = "abc 中文";
         using var child = Child.Start(Self, Env(x.Display), "scene", dir, text);
@@ -66,10 +66,9 @@ public class WindowTests(XvfbFixture x, ITestOutputHelper output) : IClassFixtur
         Assert.True(png.CountBright((int)Scene.TypedAt.X, (int)Scene.TypedAt.Y, 120, 40) > 100, "typed text is not drawn");
     }
 
-    [XvfbFact]
+    [XvfbFact(Xdotool = true)]
     public void AnExposedWindowIsReportedSoThatItRepaintsAtOnce()
     {
-        if (XvfbServer.XdotoolPath == null) { output.WriteLine("xdotool is not installed: exposures not checked"); return; }
         var dir = TempDir();
         using var child = Child.Start(Self, Env(x.Display), "exposures", dir);
         var ready = Path.Combine(dir, "ready");
@@ -97,6 +96,19 @@ public class WindowTests(XvfbFixture x, ITestOutputHelper output) : IClassFixtur
         Assert.True(run.ExitCode == Program.NoDisplayExit, $"exit {run.ExitCode} (139 = crashed): {run.Stdout} {run.Stderr}");
         Assert.Contains("no display", run.Stdout);
         Assert.False(DisplayProbe.Check(":4999").Available);
+    }
+
+    [XvfbFact]
+    public void OnlyFramesWhoseDrawingChangedAreReportedAsChanged()
+    {
+        var run = Child.Run(Self, Env(x.Display), _childTimeout, "frame-reports", TempDir());
+        Assert.True(run.ExitCode == 0, $"exit {run.ExitCode}: {run.Stdout} {run.Stderr}");
+        var n = System.Text.RegularExpressions.Regex.Match(run.Stdout, @"idle-painted (\d+) idle-changed (\d+) changed-after-edit (\d+)");
+        Assert.True(n.Success, run.Stdout);
+        output.WriteLine(n.Value);
+        Assert.True(int.Parse(n.Groups[1].Value, CultureInfo.InvariantCulture) >= 3, $"the idle window was not repainted: {n.Value}");
+        Assert.Equal("0", n.Groups[2].Value);
+        Assert.True(int.Parse(n.Groups[3].Value, CultureInfo.InvariantCulture) >= 1, $"the changed label was not reported: {n.Value}");
     }
 
     [XvfbFact]

@@ -5,37 +5,6 @@ using vantor.platform.runtime;
 
 namespace vantor.tests.lib;
 
-public enum Shade { Light, Dark }
-
-public class CsvRecord
-{
-    public int id;
-    public float ratio;
-    public double weight;
-    public string name = "";
-    public bool active;
-    public Shade shade;
-}
-
-public class Cells
-{
-    public string? a, b, c;
-}
-
-public class Person
-{
-    public string? fullName;
-    public int age;
-    public int Level { get; set; }
-    public int level;
-    public string Computed => "x";
-}
-
-public struct Point
-{
-    public int x, y;
-}
-
 public sealed class CsvUtilTests : IDisposable
 {
     private readonly string _dir = Directory.CreateTempSubdirectory("csv").FullName;

@@ -14,6 +14,18 @@ public class IoAssetLoadManagerTests : IClassFixture<IoServerFixture>
 
     private static Device NewDevice() => TestDevices.Headless("loader", BuildList(), "Menu");
 
+    /// <summary>Starts loading the list at <paramref name="baseUrl"/> in the device's kept loader, <paramref name="before"/> set up first.</summary>
+    private static AssetLoadManager StartLoad(Device d, string baseUrl, Callback onComplete, string list = "resource.json", Action<AssetLoadManager>? before = null) =>
+        d.Run(() =>
+        {
+            var l = AssetLoadManager.Instance;
+            before?.Invoke(l);
+            l.baseURL = baseUrl;
+            l.onComplete = onComplete;
+            l.loadConfigFile(list);
+            return l;
+        });
+
     private static IoFolder Assets(string list)
     {
         var dir = new IoFolder();
@@ -50,14 +62,7 @@ public class IoAssetLoadManagerTests : IClassFixture<IoServerFixture>
             }
             """);
         bool completed = false;
-        var loader = d.Run(() =>
-        {
-            var l = AssetLoadManager.Instance;
-            l.baseURL = dir.Path;
-            l.loadConfigFile("resource.json");
-            l.onComplete = () => completed = true;
-            return l;
-        });
+        var loader = StartLoad(d, dir.Path, () => completed = true);
         Assert.True(d.Until(() => completed));
         d.Run(() =>
         {
@@ -74,15 +79,8 @@ public class IoAssetLoadManagerTests : IClassFixture<IoServerFixture>
         using var dir = Assets(List);
         int completed = 0;
         using var log = d.Log.Capture();
-        var loader = d.Run(() =>
-        {
-            var l = AssetLoadManager.Instance;
-            l.baseURL = dir.Path;
-            l.loadConfigFile("resource.json");
-            l.onComplete = () => completed++;
-            Assert.Equal(0, completed);
-            return l;
-        });
+        var loader = StartLoad(d, dir.Path, () => completed++);
+        Assert.Equal(0, completed);
         Assert.True(d.Until(() => completed == 1));
         Assert.Equal(new[] { "loadConfigFile:resource.json" }, log.Texts); // printLog is off
         d.Run(() =>
@@ -115,14 +113,7 @@ public class IoAssetLoadManagerTests : IClassFixture<IoServerFixture>
         using var d = NewDevice();
         using var dir = Assets(List);
         var calls = new List<string>();
-        var loader = d.Run(() =>
-        {
-            var l = AssetLoadManager.Instance;
-            l.baseURL = dir.Path;
-            l.onComplete = () => calls.Add("first");
-            l.loadConfigFile("resource.json");
-            return l;
-        });
+        var loader = StartLoad(d, dir.Path, () => calls.Add("first"));
         Assert.True(d.Until(() => calls.Count == 1));
         var before = d.Run(() => (a: loader.requestManager.GetRequest("A"), list: loader.requestManager.GetRequest("resource.json")));
         d.Run(() =>
@@ -162,14 +153,7 @@ public class IoAssetLoadManagerTests : IClassFixture<IoServerFixture>
         using var dir = Assets(list);
         bool completed = false;
         using var log = d.Log.Capture();
-        var loader = d.Run(() =>
-        {
-            var l = AssetLoadManager.Instance;
-            l.baseURL = dir.Path;
-            l.onComplete = () => completed = true;
-            l.loadConfigFile("resource.json");
-            return l;
-        });
+        var loader = StartLoad(d, dir.Path, () => completed = true);
         Assert.True(d.Until(() => loader.requestManager.urlDic.Values.All(r => r.isDone)));
         d.Settle(5);
         Assert.False(completed);
@@ -186,13 +170,7 @@ public class IoAssetLoadManagerTests : IClassFixture<IoServerFixture>
         using var dir = Assets("{ \"resources\": [ ");
         bool completed = false;
         using var log = d.Log.Capture();
-        d.Run(() =>
-        {
-            var l = AssetLoadManager.Instance;
-            l.baseURL = dir.Path;
-            l.onComplete = () => completed = true;
-            l.loadConfigFile("resource.json");
-        });
+        StartLoad(d, dir.Path, () => completed = true);
         Assert.True(d.Until(() => log.Errors.Count > 0));
         d.Settle(5);
         Assert.False(completed);
@@ -206,14 +184,7 @@ public class IoAssetLoadManagerTests : IClassFixture<IoServerFixture>
         using var d = NewDevice();
         using var dir = Assets("""{ "resources": [ { "name": "x" }, 5, null, { "name": "A", "url": null }, { "url": "img/B.png", "name": null }, { "name": "A", "url": "img/A.png" } ] }""");
         bool completed = false;
-        var loader = d.Run(() =>
-        {
-            var l = AssetLoadManager.Instance;
-            l.baseURL = dir.Path;
-            l.onComplete = () => completed = true;
-            l.loadConfigFile("resource.json");
-            return l;
-        });
+        var loader = StartLoad(d, dir.Path, () => completed = true);
         Assert.True(d.Until(() => completed));
         d.Run(() =>
         {
@@ -228,15 +199,8 @@ public class IoAssetLoadManagerTests : IClassFixture<IoServerFixture>
         using var d = NewDevice();
         using var dir = Assets($$"""{ "resources": [ { "name": "A", "url": "img/A.png" }, { "name": "gone", "url": "{{_server.Url("files/gone.png")}}" } ] }""");
         bool completed = false;
-        var loader = d.Run(() =>
-        {
-            var l = AssetLoadManager.Instance;
-            l.allowNetwork = true; // the failing resource is a network one
-            l.baseURL = dir.Path;
-            l.onComplete = () => completed = true;
-            l.loadConfigFile("resource.json");
-            return l;
-        });
+        // the failing resource is a network one
+        var loader = StartLoad(d, dir.Path, () => completed = true, before: l => l.allowNetwork = true);
         Assert.True(d.Until(() => loader.requestManager.GetRequestByID("gone")?.isDone == true));
         d.Settle();
         Assert.False(completed);
@@ -254,15 +218,7 @@ public class IoAssetLoadManagerTests : IClassFixture<IoServerFixture>
         using var dir = new IoFolder();
         bool completed = false;
         using var log = d.Log.Capture();
-        d.Run(() =>
-        {
-            var l = AssetLoadManager.Instance;
-            l.printLog = true;
-            Assert.True(l.requestManager.printLog);
-            l.baseURL = dir.Path;
-            l.onComplete = () => completed = true;
-            l.loadConfigFile("resource.json");
-        });
+        StartLoad(d, dir.Path, () => completed = true, before: l => { l.printLog = true; Assert.True(l.requestManager.printLog); });
         Assert.True(d.Until(() => AssetLoadManager.Instance.requestManager.urlDic.Values.All(r => r.isDone)));
         d.Settle(5);
         Assert.False(completed);
@@ -279,14 +235,7 @@ public class IoAssetLoadManagerTests : IClassFixture<IoServerFixture>
         _server.Files["web/b.png"] = IoFolder.Png(1, 8, Color.red);
         bool completed = false;
         var baseUrl = _server.Url("files/web/");
-        var loader = d.Run(() =>
-        {
-            var l = AssetLoadManager.Instance;
-            l.baseURL = baseUrl;
-            l.loadConfigFile(baseUrl + "resource.json");
-            l.onComplete = () => completed = true;
-            return l;
-        });
+        var loader = StartLoad(d, baseUrl, () => completed = true, list: baseUrl + "resource.json");
         Assert.True(d.Until(() => completed));
         d.Run(() =>
         {
@@ -325,15 +274,8 @@ public class IoAssetLoadManagerTests : IClassFixture<IoServerFixture>
             """);
         bool completed = false;
         using var log = d.Log.Capture();
-        var rm = d.Run(() =>
-        {
-            var l = AssetLoadManager.Instance;
-            l.allowNetwork = allowNetwork;
-            l.baseURL = new Uri(Path.Combine(dir.Path, "story")).AbsoluteUri + "/";
-            l.loadConfigFile(l.baseURL + "resource.json");
-            l.onComplete = () => completed = true;
-            return l.requestManager;
-        });
+        var story = new Uri(Path.Combine(dir.Path, "story")).AbsoluteUri + "/";
+        var rm = StartLoad(d, story, () => completed = true, list: story + "resource.json", before: l => l.allowNetwork = allowNetwork).requestManager;
         Assert.True(d.Until(() => completed));
         d.Run(() =>
         {
@@ -404,14 +346,7 @@ public class IoAssetLoadManagerTests : IClassFixture<IoServerFixture>
     {
         using var d = NewDevice();
         bool completed = false;
-        var loader = d.Run(() =>
-        {
-            var l = AssetLoadManager.Instance;
-            l.baseURL = AppHost.AssetFolder;
-            l.loadConfigFile("resource.json");
-            l.onComplete = () => completed = true;
-            return l;
-        });
+        var loader = StartLoad(d, d.Run(() => AppHost.AssetFolder), () => completed = true);
         Assert.True(d.Until(() => completed));
         d.Run(() =>
         {

@@ -6,12 +6,6 @@ using vantor.tests.support;
 
 namespace vantor.tests.lib;
 
-public sealed class IoServerFixture : IDisposable
-{
-    public WebTestServer Server { get; } = WebTestServer.Start();
-    public void Dispose() => Server.DisposeAsync().AsTask().Wait();
-}
-
 public class IoRequestManagerTests : IClassFixture<IoServerFixture>
 {
     private readonly WebTestServer _server;

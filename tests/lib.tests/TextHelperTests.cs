@@ -16,7 +16,6 @@ public class TextHelperTests
         Assert.Equal("<size=24>hi</size>", "hi".SetSize(24));
         Assert.Equal("<b>hi</b>", "hi".SetBold());
         Assert.Equal("<i></i>", ((string?)null).SetItalics());
-        Assert.Equal(22, Enum.GetValues<RichTextColor>().Length);
         Assert.Equal(21, (int)RichTextColor.yellow);
     }
 

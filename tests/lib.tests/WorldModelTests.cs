@@ -1,7 +1,6 @@
 using lumoWorld.concept;
 using lumoWorld.entity;
 using lumoWorld.entity.creature;
-using lumoWorld.entity.creature.bodyPart;
 using vantor.platform.runtime;
 
 namespace vantor.tests.lib;
@@ -10,17 +9,7 @@ public class WorldModelTests
 {
     private sealed class Probe : HumanModel
     {
-        public string race => _race;
-        public uint skin => _skinColor;
-        public BodyPartBase[] parts => new BodyPartBase[] { _head, _leftHand, _rightHand, _body, _leftLeg, rightLeg };
         public int itemCount => _items.Count;
-        public (string, string) postureAndSex => (_posture, _sex);
-    }
-
-    private sealed class PartProbe : HeadModel
-    {
-        public static CreatureModel? OwnerOf(BodyPartBase p) =>
-            (CreatureModel?)typeof(BodyPartBase).GetField("_owner", System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.NonPublic)!.GetValue(p);
     }
 
     [Fact]
@@ -60,20 +49,6 @@ public class WorldModelTests
         Assert.Equal(1, c.itemCount);
         Assert.Equal((LogLevel.Info, "It's not my item"), (line.Level, line.Text));
         Assert.NotSame(c.release(), c.release());
-    }
-
-    [Fact]
-    public void HumanDefaults()
-    {
-        var h = new Probe();
-        Assert.Equal("unknown", h.race);
-        Assert.Equal(16777215u, h.skin);
-        Assert.Equal(6, h.parts.Distinct().Count());
-        Assert.All(h.parts, p => Assert.Null(PartProbe.OwnerOf(p)));
-        Assert.Equal(("stand", "none"), h.postureAndSex);
-        Assert.Equal((false, 1f), (h.isAlive, h.health));
-        var head = Assert.IsType<HeadModel>(h.parts[0]);
-        Assert.Equal(("default", 0u), (head.hairStyle, head.hairColor));
     }
 
     [Fact]

@@ -4,16 +4,6 @@ using vantor.tests.support;
 
 namespace vantor.tests.platform;
 
-public class Holder : Behaviour
-{
-    public SceneObject? target;
-    public Holder? other;
-    public Transform? outside;
-    public List<SceneObject> list = new();
-    public int number;
-    public string text = "";
-}
-
 [Collection("journal")]
 public class SceneTests
 {
@@ -172,22 +162,5 @@ public class SceneTests
             Assert.False(go);
             Assert.Equal("null", h!.ToString());
         });
-    }
-}
-
-public class DevicePreferenceTests
-{
-    [Fact]
-    public void DevicesKeepSeparateStoresAndARestartReadsSavedValues()
-    {
-        var folder = TestDevices.TempFolder("prefs");
-        using (var a = TestDevices.Headless("a", dataFolder: folder))
-        using (var b = TestDevices.Headless("b"))
-        {
-            a.Run(() => { vantor.platform.storage.Preferences.SetString("playerName", "Ann"); vantor.platform.storage.Preferences.Save(); });
-            Assert.Equal("Player", b.Run(() => vantor.platform.storage.Preferences.GetString("playerName", "Player")));
-        }
-        using var again = TestDevices.Headless("a2", dataFolder: folder);
-        Assert.Equal("Ann", again.Run(() => vantor.platform.storage.Preferences.GetString("playerName", "Player")));
     }
 }

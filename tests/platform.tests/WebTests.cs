@@ -7,12 +7,6 @@ using vantor.tests.support;
 
 namespace vantor.tests.platform;
 
-public sealed class WebServerFixture : IDisposable
-{
-    public WebTestServer Server { get; } = WebTestServer.Start();
-    public void Dispose() => Server.DisposeAsync().AsTask().Wait();
-}
-
 public class WebTests : IClassFixture<WebServerFixture>
 {
     private readonly WebTestServer _server;

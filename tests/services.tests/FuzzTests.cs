@@ -6,18 +6,6 @@ using vantor.services.protocol;
 
 namespace vantor.tests.services;
 
-/// <summary>A node with a small send queue, so that a client that does not read is dropped quickly.</summary>
-public sealed class SmallQueueFixture : ServiceFixture
-{
-    public override ServiceOptions Options()
-    {
-        var o = TestOptions();
-        o.Limits.SendQueueLength = 8;
-        o.Limits.MaxFrameBytes = 4096;
-        return o;
-    }
-}
-
 public class FuzzTests(SmallQueueFixture f) : IClassFixture<SmallQueueFixture>
 {
     public static TheoryData<string, string> Endpoints() => new() { { "/rooms", "vantor-rooms" }, { "/chat", "vantor-chat" } };

@@ -2,12 +2,6 @@ using vantor.platform.media;
 
 namespace vantor.tests.support;
 
-/// <summary>An 8-bit colour for pixel checks.</summary>
-public readonly record struct Rgba32(byte R, byte G, byte B, byte A = 255)
-{
-    public override string ToString() => $"({R}, {G}, {B}, {A})";
-}
-
 /// <summary>A decoded screenshot with pixel queries; y runs down from the top row.</summary>
 public sealed class Png
 {
@@ -47,6 +41,17 @@ public sealed class Png
         int all = 0, unlike = 0;
         foreach (var c in Region(x, y, w, h)) { all++; if (Math.Abs(c.R - bg.R) + Math.Abs(c.G - bg.G) + Math.Abs(c.B - bg.B) > 24) unlike++; }
         return all == 0 ? 0 : (double)unlike / all;
+    }
+
+    /// <summary>Share of the region's pixels that differ from <paramref name="other"/>'s by more than the tolerance in a channel.</summary>
+    public double FractionChanged(Png other, int x, int y, int w, int h, int tolerance = 8)
+    {
+        var mine = Region(x, y, w, h).ToArray();
+        var theirs = other.Region(x, y, w, h).ToArray();
+        int changed = 0;
+        for (int i = 0; i < mine.Length; i++)
+            if (Math.Abs(mine[i].R - theirs[i].R) > tolerance || Math.Abs(mine[i].G - theirs[i].G) > tolerance || Math.Abs(mine[i].B - theirs[i].B) > tolerance) changed++;
+        return mine.Length == 0 ? 0 : (double)changed / mine.Length;
     }
 
     public int CountBright(int x, int y, int w, int h) => Region(x, y, w, h).Count(c => c.R + c.G + c.B > 3 * 128);

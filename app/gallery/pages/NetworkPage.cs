@@ -134,6 +134,8 @@ public sealed class RoomProbe : Behaviour
         _nextCount = 0;
     }
 
+    private string? _shownRooms;
+
     private IEnumerator CountRooms()
     {
         if (_address == null) yield break;
@@ -146,7 +148,12 @@ public sealed class RoomProbe : Behaviour
         if (request.isNetworkError || request.isHttpError || !Rooms) yield break;
         try
         {
-            if (JsonNode.Parse(request.text ?? "")?["rooms"] is JsonNode n) GalleryUI.SetArgs(Rooms!, n.ToJsonString());
+            if (JsonNode.Parse(request.text ?? "")?["rooms"] is JsonNode n && n.ToJsonString() is var rooms && rooms != _shownRooms)
+            {
+                _shownRooms = rooms;
+                GalleryUI.SetArgs(Rooms!, rooms);
+                Device.Log.Info($"gallery rooms: {rooms}");
+            }
         }
         catch (System.Text.Json.JsonException) { }
     }

@@ -1,0 +1,3 @@
+namespace vantor.platform.ui;
+
+public enum FitMode { Unconstrained, MinSize, PreferredSize }
