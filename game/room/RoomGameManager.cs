@@ -5,7 +5,7 @@ using vantor.platform.media;
 using vantor.platform.net;
 using vantor.platform.runtime;
 using vantor.platform.ui;
-using vantor.services.protocol;
+using vantor.protocol;
 using vantor.ui;
 
 /// <summary>How a game ended.</summary>

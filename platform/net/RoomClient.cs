@@ -1,5 +1,5 @@
 using System.Collections.Concurrent;
-using vantor.services.protocol;
+using vantor.protocol;
 
 namespace vantor.platform.net;
 

@@ -1,5 +1,5 @@
 using vantor.platform.runtime;
-using vantor.services.protocol;
+using vantor.protocol;
 
 namespace vantor.platform.net;
 

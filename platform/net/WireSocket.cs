@@ -1,7 +1,7 @@
 using System.Net.WebSockets;
 using System.Text.RegularExpressions;
 using System.Threading.Channels;
-using vantor.services.protocol;
+using vantor.protocol;
 
 namespace vantor.platform.net;
 

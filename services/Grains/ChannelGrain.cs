@@ -1,5 +1,5 @@
 using Orleans.Placement;
-using vantor.services.protocol;
+using vantor.protocol;
 
 namespace vantor.services.Grains;
 

@@ -1,5 +1,5 @@
 using System.Security.Cryptography;
-using vantor.services.protocol;
+using vantor.protocol;
 
 namespace vantor.services.Grains;
 

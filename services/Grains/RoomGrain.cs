@@ -1,8 +1,8 @@
 using System.Security.Cryptography;
 using Microsoft.Extensions.Logging;
 using Orleans.Placement;
-using vantor.services.protocol;
-using ErrorCode = vantor.services.protocol.ErrorCode;
+using vantor.protocol;
+using ErrorCode = vantor.protocol.ErrorCode;
 
 namespace vantor.services.Grains;
 

@@ -2,7 +2,7 @@ using Microsoft.Extensions.Logging;
 using vantor.platform.net;
 using vantor.platform.runtime;
 using vantor.services;
-using vantor.services.protocol;
+using vantor.protocol;
 using vantor.tests.support;
 using LogLevel = vantor.platform.runtime.LogLevel;
 

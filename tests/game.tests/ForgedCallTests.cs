@@ -1,5 +1,5 @@
 using vantor.ChatGame;
-using vantor.services.protocol;
+using vantor.protocol;
 
 namespace vantor.tests.game;
 

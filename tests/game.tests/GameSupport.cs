@@ -3,7 +3,7 @@ using vantor.platform.media;
 using vantor.platform.net;
 using vantor.platform.runtime;
 using vantor.platform.ui;
-using vantor.services.protocol;
+using vantor.protocol;
 using vantor.tests.support;
 
 namespace vantor.tests.game;

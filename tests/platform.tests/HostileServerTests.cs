@@ -2,7 +2,7 @@ using System.Net;
 using System.Net.Sockets;
 using System.Text;
 using vantor.platform.net;
-using vantor.services.protocol;
+using vantor.protocol;
 
 namespace vantor.tests.platform;
 

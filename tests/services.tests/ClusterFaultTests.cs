@@ -4,7 +4,7 @@ using System.Runtime.InteropServices;
 using StackExchange.Redis;
 using vantor.platform.net;
 using vantor.services;
-using vantor.services.protocol;
+using vantor.protocol;
 using vantor.tests.support;
 using static vantor.tests.services.ClusterTests;
 

@@ -2,7 +2,7 @@ using System.Net.Http.Json;
 using System.Net.WebSockets;
 using vantor.platform.net;
 using vantor.services;
-using vantor.services.protocol;
+using vantor.protocol;
 
 namespace vantor.tests.services;
 

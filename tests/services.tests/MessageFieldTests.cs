@@ -1,6 +1,6 @@
 using System.Collections;
 using System.Reflection;
-using vantor.services.protocol;
+using vantor.protocol;
 
 namespace vantor.tests.services;
 

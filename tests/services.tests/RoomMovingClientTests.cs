@@ -9,7 +9,7 @@ using Microsoft.AspNetCore.Http;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Logging;
 using vantor.platform.net;
-using vantor.services.protocol;
+using vantor.protocol;
 
 namespace vantor.tests.services;
 

@@ -1,4 +1,4 @@
-namespace vantor.services.protocol;
+namespace vantor.protocol;
 
 /// <summary>One protocol message. Fields are tagged, so readers skip tags they do not know.</summary>
 public abstract class Message

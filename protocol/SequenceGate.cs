@@ -1,4 +1,4 @@
-namespace vantor.services.protocol;
+namespace vantor.protocol;
 
 /// <summary>
 /// Puts items of one stream back into sequence order. Items arrive with their sequence number

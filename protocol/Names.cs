@@ -1,6 +1,6 @@
 using System.Globalization;
 
-namespace vantor.services.protocol;
+namespace vantor.protocol;
 
 /// <summary>Which names (rooms, lobbies, methods, scenes, channels, nicknames) the services take.</summary>
 public static class Names

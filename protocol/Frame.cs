@@ -1,4 +1,4 @@
-namespace vantor.services.protocol;
+namespace vantor.protocol;
 
 /// <summary>Frame header: version byte, type byte, per-recipient sequence number (0 outside a stream).</summary>
 public readonly record struct FrameHeader(byte Version, MessageType Type, long Seq);

@@ -1,4 +1,4 @@
-namespace vantor.services.protocol;
+namespace vantor.protocol;
 
 public static class ProtocolVersion
 {

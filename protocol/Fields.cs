@@ -1,4 +1,4 @@
-namespace vantor.services.protocol;
+namespace vantor.protocol;
 
 /// <summary>The fields of one message or struct, declared once; both the writer and the reader are made from it.
 /// Fields are written in declaration order; reading takes them in any order and skips tags it does not know.</summary>

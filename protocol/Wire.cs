@@ -1,7 +1,7 @@
 using System.Buffers.Binary;
 using System.Text;
 
-namespace vantor.services.protocol;
+namespace vantor.protocol;
 
 /// <summary>Type code in front of every encoded value.</summary>
 public enum WireType : byte
