@@ -2,7 +2,7 @@ using System.Text.RegularExpressions;
 using vantor.ChatGame;
 using vantor.platform.console;
 using vantor.platform.media;
-using vantor.platform.net;
+using vantor.net;
 using vantor.platform.runtime;
 using vantor.platform.ui;
 using vantor.protocol;

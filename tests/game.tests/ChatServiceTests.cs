@@ -1,5 +1,5 @@
 using Microsoft.Extensions.Logging;
-using vantor.platform.net;
+using vantor.net;
 using vantor.platform.runtime;
 using vantor.services;
 using vantor.protocol;

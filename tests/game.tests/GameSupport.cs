@@ -1,6 +1,6 @@
 using vantor.ChatGame;
 using vantor.platform.media;
-using vantor.platform.net;
+using vantor.net;
 using vantor.platform.runtime;
 using vantor.platform.ui;
 using vantor.protocol;

@@ -1,7 +1,7 @@
 using System.Net;
 using System.Net.Sockets;
 using System.Text;
-using vantor.platform.net;
+using vantor.net;
 using vantor.protocol;
 
 namespace vantor.tests.platform;

@@ -2,7 +2,7 @@ using System.Diagnostics;
 using System.Net.WebSockets;
 using System.Runtime.InteropServices;
 using StackExchange.Redis;
-using vantor.platform.net;
+using vantor.net;
 using vantor.services;
 using vantor.protocol;
 using vantor.tests.support;

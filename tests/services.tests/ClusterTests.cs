@@ -1,6 +1,6 @@
 using System.Diagnostics;
 using Microsoft.Extensions.Logging;
-using vantor.platform.net;
+using vantor.net;
 using vantor.services;
 using vantor.protocol;
 using vantor.tests.support;

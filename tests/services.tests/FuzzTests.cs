@@ -1,6 +1,6 @@
 using System.Net.Http.Json;
 using System.Net.WebSockets;
-using vantor.platform.net;
+using vantor.net;
 using vantor.services;
 using vantor.protocol;
 

@@ -1,5 +1,5 @@
 using Microsoft.Extensions.Logging;
-using vantor.platform.net;
+using vantor.net;
 using vantor.protocol;
 
 namespace vantor.tests.services;

@@ -1,7 +1,7 @@
 using System.Diagnostics;
 using System.Net.WebSockets;
 using Microsoft.Extensions.Logging;
-using vantor.platform.net;
+using vantor.net;
 using vantor.services;
 using vantor.protocol;
 using vantor.tests.support;

@@ -1,7 +1,7 @@
 using vantor.platform.runtime;
 using vantor.protocol;
 
-namespace vantor.platform.net;
+namespace vantor.net;
 
 /// <summary>
 /// The network object of a scene object: remote calls by name reach the [RemoteCallable] methods of the behaviours on
@@ -36,13 +36,13 @@ public sealed class NetworkObject : Behaviour
     public void Call(string method, RemoteTarget target, params object?[] args) =>
         RoomServiceSystem.For(Device).Client.SendCall(_viewId, method, target, args ?? [null]);
 
-    protected internal override void OnEnabled()
+    protected override void OnEnabled()
     {
         RoomServiceSystem.For(Device).Register(this);
         _registered = true;
     }
 
-    protected internal override void OnDisabled()
+    protected override void OnDisabled()
     {
         RoomServiceSystem.For(Device).Unregister(this, _viewId);
         _registered = false;

@@ -1,7 +1,7 @@
 using System.Collections.Concurrent;
 using vantor.protocol;
 
-namespace vantor.platform.net;
+namespace vantor.net;
 
 public enum RoomClientState { Disconnected, Connecting, Ready, Joining, InRoom, Leaving, Disconnecting }
 

@@ -1,4 +1,4 @@
-namespace vantor.platform.net;
+namespace vantor.net;
 
 public enum ConnectionProtocol { Udp, Tcp, WebSocket, SecureWebSocket }
 

@@ -1,6 +1,6 @@
 using vantor.protocol;
 
-namespace vantor.platform.net;
+namespace vantor.net;
 
 /// <summary>A player of the current room as this client sees it.</summary>
 public sealed class RoomPlayer

@@ -1,7 +1,7 @@
 using System.Collections.Concurrent;
 using vantor.protocol;
 
-namespace vantor.platform.net;
+namespace vantor.net;
 
 public enum ChatState { Idle, Connecting, Connected, Disconnecting, Disconnected }
 

@@ -1,13 +1,13 @@
 using vantor.platform.runtime;
 using vantor.protocol;
 
-namespace vantor.platform.net;
+namespace vantor.net;
 
 /// <summary>A behaviour that receives the room service's notifications while enabled.</summary>
 public abstract class RoomServiceBehaviour : Behaviour, IConnectionListener, IMatchmakingListener, IRoomListener
 {
-    protected internal override void OnEnabled() => RoomService.AddListener(this);
-    protected internal override void OnDisabled() => RoomService.RemoveListener(this);
+    protected override void OnEnabled() => RoomService.AddListener(this);
+    protected override void OnDisabled() => RoomService.RemoveListener(this);
 
     public virtual void OnReadyForMatchmaking(ServerKind serverKind, string serverAddress) { }
     public virtual void OnDisconnected(DisconnectCause cause, string message) { }

@@ -3,7 +3,7 @@ using System.Net.Sockets;
 using System.Net.WebSockets;
 using System.Text;
 
-namespace vantor.platform.net;
+namespace vantor.net;
 
 /// <summary>
 /// The client end of a ws:// connection over a plain TCP socket: the opening handshake, masked frames out, frames in,

@@ -3,7 +3,7 @@ using System.Text.RegularExpressions;
 using System.Threading.Channels;
 using vantor.protocol;
 
-namespace vantor.platform.net;
+namespace vantor.net;
 
 /// <summary>
 /// One client WebSocket on background tasks: connect, send queue, receive loop and heartbeats.

@@ -1,6 +1,6 @@
 using System.Reflection;
 
-namespace vantor.platform.net;
+namespace vantor.net;
 
 /// <summary>Marks a method that remote calls may invoke; no other method is ever invoked by name from the network.</summary>
 [AttributeUsage(AttributeTargets.Method)]

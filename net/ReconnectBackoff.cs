@@ -1,4 +1,4 @@
-namespace vantor.platform.net;
+namespace vantor.net;
 
 /// <summary>
 /// Pauses between connection attempts: the first after a failure is <see cref="First"/> seconds, each further one twice

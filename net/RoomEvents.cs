@@ -1,6 +1,6 @@
 using vantor.protocol;
 
-namespace vantor.platform.net;
+namespace vantor.net;
 
 /// <summary>Something the room client reports from its per-frame pump; each goes to the listeners and to <see cref="RoomClient.EventDispatched"/>.</summary>
 public abstract record RoomClientEvent;

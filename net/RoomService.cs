@@ -1,7 +1,7 @@
 using vantor.platform.runtime;
 using vantor.protocol;
 
-namespace vantor.platform.net;
+namespace vantor.net;
 
 /// <summary>
 /// The room service as seen from the current device: one <see cref="RoomClient"/> per device, made on first use and
