@@ -32,8 +32,8 @@ public sealed class NetworkObject : Behaviour
     public bool IsMine => Owner is { IsLocal: true };
 
     /// <summary>Sends a remote call to this object on the devices of <paramref name="target"/> (through the server, also for
-    /// <see cref="RemoteTarget.All"/>). Does nothing outside a room.</summary>
-    public void Call(string method, RemoteTarget target, params object?[] args) =>
+    /// <see cref="CallTarget.All"/>). Does nothing outside a room.</summary>
+    public void Call(string method, CallTarget target, params object?[] args) =>
         RoomServiceSystem.For(Device).Client.SendCall(_viewId, method, target, args ?? [null]);
 
     protected override void OnEnabled()

@@ -271,7 +271,7 @@ public sealed class RoomClient : IDisposable
     }
 
     /// <summary>Sends a remote call. Arguments: null, bool, int, long, float, double, string, byte[] and arrays of these.</summary>
-    public bool SendCall(int viewId, string method, RemoteTarget target, params object?[] args)
+    public bool SendCall(int viewId, string method, CallTarget target, params object?[] args)
     {
         ArgumentException.ThrowIfNullOrEmpty(method);
         var raw = WireReader.EncodeAny(args ?? [null]);
@@ -281,9 +281,17 @@ public sealed class RoomClient : IDisposable
             Say(DiagnosticLevel.Error, $"SendCall {method}: {raw.Length} bytes of arguments exceed the server's frame limit of {_maxFrameBytes} bytes; not sent");
             return false;
         }
-        _outgoing.Add(new RemoteCall { ViewId = viewId, Method = method, Target = target, RawArgs = raw });
+        _outgoing.Add(new RemoteCall { ViewId = viewId, Method = method, Target = ToWire(target), RawArgs = raw });
         return true;
     }
+
+    private static RemoteTarget ToWire(CallTarget target) => target switch
+    {
+        CallTarget.All => RemoteTarget.All,
+        CallTarget.Others => RemoteTarget.Others,
+        CallTarget.OthersBuffered => RemoteTarget.OthersBuffered,
+        _ => throw new ArgumentOutOfRangeException(nameof(target), target, "no such call target"),
+    };
 
     /// <summary>On the master client: records the scene for the room, so every client (and later joiners) loads it.
     /// Returns false when not sent (not in a room or not the master); the caller loads its own scene either way.</summary>

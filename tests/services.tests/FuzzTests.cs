@@ -44,7 +44,7 @@ public class FuzzTests(SmallQueueFixture f) : IClassFixture<SmallQueueFixture>
 
     private static async Task StillServed(Device d, string tag)
     {
-        d.Client.SendCall(1, tag, RemoteTarget.All);
+        d.Client.SendCall(1, tag, CallTarget.All);
         await Pump.Until(() => d.Rec.CallNames.Contains(tag), d.Client);
     }
 
@@ -219,7 +219,7 @@ public class FuzzTests(SmallQueueFixture f) : IClassFixture<SmallQueueFixture>
         using var d = await Bystander("big-" + Guid.NewGuid().ToString("N")[..8]);
         var lines = new List<string>();
         d.Client.Diagnostic += (_, m) => lines.Add(m);
-        Assert.False(d.Client.SendCall(1, "Big", RemoteTarget.All, new byte[5000]));
+        Assert.False(d.Client.SendCall(1, "Big", CallTarget.All, new byte[5000]));
         await StillServed(d, "small");
         Assert.Contains(lines, l => l.Contains("frame limit of 4096"));
 
@@ -267,7 +267,7 @@ public class FuzzTests(SmallQueueFixture f) : IClassFixture<SmallQueueFixture>
         int sent = 0;
         await Pump.Until(() =>
         {
-            if (sent < 4000 && sender.Client.QueuedEvents == 0) { sender.Client.SendCall(1, "Blob", RemoteTarget.Others, blob); sent++; }
+            if (sent < 4000 && sender.Client.QueuedEvents == 0) { sender.Client.SendCall(1, "Blob", CallTarget.Others, blob); sent++; }
             return sender.Rec.Log.Contains("player left 3");
         }, [sender.Client, reader.Client], [], 60000, "slow client dropped");
         stopPings.Cancel();
