@@ -8,50 +8,18 @@ public readonly record struct Frame(FrameHeader Header, Message Message);
 /// <summary>Encodes and decodes whole frames: [version][type][seq varint][fields...].</summary>
 public static class FrameCodec
 {
-    private static readonly Dictionary<MessageType, Func<WireReader, Message>> _readers = new()
-    {
-        [MessageType.Hello] = Hello.Read,
-        [MessageType.Welcome] = Welcome.Read,
-        [MessageType.Error] = ErrorMessage.Read,
-        [MessageType.Ping] = Ping.Read,
-        [MessageType.Pong] = Pong.Read,
-        [MessageType.JoinRandom] = JoinRandom.Read,
-        [MessageType.CreateRoom] = CreateRoom.Read,
-        [MessageType.JoinRoom] = JoinRoom.Read,
-        [MessageType.RejoinRoom] = RejoinRoom.Read,
-        [MessageType.LeaveRoom] = LeaveRoom.Read,
-        [MessageType.SetNickname] = SetNickname.Read,
-        [MessageType.SetRoomProperties] = SetRoomProperties.Read,
-        [MessageType.RemoteCall] = RemoteCall.Read,
-        [MessageType.LoadScene] = LoadScene.Read,
-        [MessageType.Joined] = Joined.Read,
-        [MessageType.MatchFailed] = MatchFailed.Read,
-        [MessageType.Left] = Left.Read,
-        [MessageType.PlayerEntered] = PlayerEntered.Read,
-        [MessageType.PlayerLeft] = PlayerLeft.Read,
-        [MessageType.PlayerChanged] = PlayerChanged.Read,
-        [MessageType.MasterChanged] = MasterChanged.Read,
-        [MessageType.RoomChanged] = RoomChanged.Read,
-        [MessageType.CallEvent] = CallEvent.Read,
-        [MessageType.SceneLoad] = SceneLoad.Read,
-        [MessageType.Redirect] = Redirect.Read,
-        [MessageType.Subscribe] = Subscribe.Read,
-        [MessageType.Unsubscribe] = Unsubscribe.Read,
-        [MessageType.Publish] = Publish.Read,
-        [MessageType.SendPrivate] = SendPrivate.Read,
-        [MessageType.AddFriends] = AddFriends.Read,
-        [MessageType.RemoveFriends] = RemoveFriends.Read,
-        [MessageType.SetStatus] = SetStatus.Read,
-        [MessageType.Subscribed] = Subscribed.Read,
-        [MessageType.Unsubscribed] = Unsubscribed.Read,
-        [MessageType.ChannelMessages] = ChannelMessages.Read,
-        [MessageType.PrivateMessage] = PrivateMessage.Read,
-        [MessageType.StatusUpdate] = StatusUpdate.Read,
-        [MessageType.UserSubscribed] = UserSubscribed.Read,
-        [MessageType.UserUnsubscribed] = UserUnsubscribed.Read,
-    };
+    // filled by each message's registration as the module loads
+    private static readonly Func<WireReader, Message>?[] _readers = new Func<WireReader, Message>?[256];
 
-    public static bool IsKnown(MessageType t) => _readers.ContainsKey(t);
+    /// <summary>Makes a message type decodable by its type byte; each message calls it once for itself.</summary>
+    public static void Register<T>() where T : Message<T>, IWireMessage<T>
+    {
+        var kind = (byte)T.Kind;
+        if (_readers[kind] is not null) throw new InvalidOperationException($"message type 0x{kind:X2} ({typeof(T).Name}) registered twice");
+        _readers[kind] = r => T.Wire.Read(r);
+    }
+
+    public static bool IsKnown(MessageType t) => _readers[(byte)t] is not null;
 
     // one writer per thread for encoding: a frame costs only its own array
     [ThreadStatic] private static WireWriter? _scratch;
@@ -127,7 +95,7 @@ public static class FrameCodec
     public static Frame Decode(ReadOnlyMemory<byte> frame)
     {
         var h = ReadHeader(frame, out int offset);
-        if (!_readers.TryGetValue(h.Type, out var read)) throw new UnknownMessageException((byte)h.Type);
+        if (_readers[(byte)h.Type] is not { } read) throw new UnknownMessageException((byte)h.Type);
         var m = read(new WireReader(frame[offset..]));
         return new Frame(h, m);
     }

@@ -110,6 +110,13 @@ public class MessageFieldTests
         Assert.All(MessageTypes(), t => Assert.Contains(t.Name, known));
     }
 
+    [Fact]
+    public void EveryTypeByteHasARegisteredMessage()
+    {
+        Assert.All(Enum.GetValues<MessageType>(), t => Assert.True(FrameCodec.IsKnown(t), $"{t} is not registered"));
+        Assert.Equal(Enum.GetValues<MessageType>().Length, MessageTypes().Count());
+    }
+
     [Theory]
     [MemberData(nameof(MessageNames))]
     public void EveryMessageTypeRoundTripsWithEveryField(string name)
