@@ -8,14 +8,6 @@ public abstract class Message
     public override string ToString() => Type.ToString();
 }
 
-/// <summary>What a message declares once in its own file: its type byte and its field table, from which it is
-/// written and read. Each message registers itself with <see cref="FrameCodec.Register{T}"/>.</summary>
-public interface IWireMessage<TSelf> where TSelf : Message, IWireMessage<TSelf>
-{
-    static abstract MessageType Kind { get; }
-    static abstract Fields<TSelf> Wire { get; }
-}
-
 /// <summary>A message whose type byte, writer and reader come from its <see cref="IWireMessage{TSelf}"/> declaration.</summary>
 public abstract class Message<TSelf> : Message where TSelf : Message<TSelf>, IWireMessage<TSelf>
 {
