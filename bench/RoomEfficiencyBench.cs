@@ -4,7 +4,7 @@ using System.Runtime.InteropServices;
 using Microsoft.Extensions.Configuration;
 using Microsoft.Extensions.Logging;
 using vantor.services;
-using vantor.services.protocol;
+using vantor.protocol;
 
 namespace vantor.bench;
 

@@ -1,7 +1,7 @@
 using System.Diagnostics;
 using System.Net.WebSockets;
 using System.Runtime.InteropServices;
-using vantor.services.protocol;
+using vantor.protocol;
 
 namespace vantor.bench;
 

@@ -9,7 +9,7 @@ using Microsoft.AspNetCore.Http;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Logging;
 using vantor.services;
-using vantor.services.protocol;
+using vantor.protocol;
 
 namespace vantor.bench;
 

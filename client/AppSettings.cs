@@ -1,6 +1,6 @@
 using System.Text.Json;
 using vantor.ChatGame;
-using vantor.platform.net;
+using vantor.net;
 
 namespace vantor.app;
 

@@ -4,8 +4,8 @@ using Microsoft.Extensions.Hosting;
 using Microsoft.Extensions.Logging;
 using StackExchange.Redis;
 using vantor.services.Grains;
-using vantor.services.protocol;
-using ErrorCode = vantor.services.protocol.ErrorCode;
+using vantor.protocol;
+using ErrorCode = vantor.protocol.ErrorCode;
 
 namespace vantor.services;
 

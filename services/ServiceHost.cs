@@ -231,7 +231,7 @@ public static class ServiceHost
             try { await app.DisposeAsync(); } catch (Exception) { /* the start failure is what gets reported */ }
             if (e is SocketException { SocketErrorCode: SocketError.AddressAlreadyInUse } || e.InnerException is SocketException { SocketErrorCode: SocketError.AddressAlreadyInUse })
                 throw new SiloPortTakenException($"cannot use silo port {siloPort}: the address is already in use");
-            var store = Transient.Code(e) == vantor.services.protocol.ErrorCode.StoreUnavailable;
+            var store = Transient.Code(e) == vantor.protocol.ErrorCode.StoreUnavailable;
             throw new ServiceStartException((store ? "cannot reach Redis: " : "could not start: ") + e.Message.Split('\n')[0].Trim(), store ? ExitStoreUnreachable : ExitStartFailed);
         }
         // started or not, the socket engine has read its variables by now

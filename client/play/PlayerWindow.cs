@@ -1,7 +1,7 @@
 using System.Diagnostics;
 using vantor.ChatGame;
 using vantor.platform.desktop;
-using vantor.platform.net;
+using vantor.net;
 using vantor.platform.runtime;
 using vantor.platform.storage;
 using vantor.platform.ui;

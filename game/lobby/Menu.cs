@@ -1,7 +1,7 @@
 using vantor.io;
-using vantor.platform.net;
+using vantor.net;
 using vantor.platform.runtime;
-using vantor.services.protocol;
+using vantor.protocol;
 using vantor.utils;
 
 namespace vantor.ChatGame;

@@ -1,4 +1,4 @@
-using vantor.platform.net;
+using vantor.net;
 using vantor.platform.runtime;
 using vantor.platform.storage;
 using vantor.platform.ui;

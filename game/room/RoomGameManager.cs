@@ -2,10 +2,10 @@ using System.Text.RegularExpressions;
 using vantor.ChatGame;
 using vantor.platform.console;
 using vantor.platform.media;
-using vantor.platform.net;
+using vantor.net;
 using vantor.platform.runtime;
 using vantor.platform.ui;
-using vantor.services.protocol;
+using vantor.protocol;
 using vantor.ui;
 
 /// <summary>How a game ended.</summary>
@@ -140,7 +140,7 @@ public class RoomGameManager : RoomServiceBehaviour
             {
                 // the seat replaces the owner's name for everyone: the others keep the one it gave itself for the end windows
                 if (owner.IsLocal && !string.IsNullOrEmpty(owner.NickName) && owner.NickName != seat)
-                    View.Call(nameof(OwnName), RemoteTarget.OthersBuffered, owner.NickName);
+                    View.Call(nameof(OwnName), CallTarget.OthersBuffered, owner.NickName);
                 owner.NickName = seat;
             }
             if (index == 2 && panel.inputField is { } field)
@@ -213,26 +213,26 @@ public class RoomGameManager : RoomServiceBehaviour
     {
         if (!RoomService.InRoom) return;
         Log.Info("SendChatAll:" + senderID + "," + content);
-        View.Call(nameof(OnReceiveChat), RemoteTarget.All, senderID, content);
+        View.Call(nameof(OnReceiveChat), CallTarget.All, senderID, content);
     }
 
     public void SendChatOthers(string senderID, string content)
     {
         if (!RoomService.InRoom) return;
         Log.Info("SendChatOthers:" + senderID + "," + content);
-        View.Call(nameof(OnReceiveChat), RemoteTarget.Others, chatPanel?.currentUser?.id, content);
+        View.Call(nameof(OnReceiveChat), CallTarget.Others, chatPanel?.currentUser?.id, content);
     }
 
     public void SendChatPrivate(string senderID, string receiverId, string content)
     {
         if (!RoomService.InRoom) return;
         Log.Info("SendChatPrivate:" + senderID + "," + receiverId + "," + content);
-        View.Call(nameof(OnReceiveChat), RemoteTarget.Others, senderID, receiverId, content);
+        View.Call(nameof(OnReceiveChat), CallTarget.Others, senderID, receiverId, content);
     }
 
-    public void BroadcastSound(string v) => View.Call(nameof(OnRecevieSound), RemoteTarget.Others, v);
+    public void BroadcastSound(string v) => View.Call(nameof(OnRecevieSound), CallTarget.Others, v);
 
-    public void SendCommand(string cmd, params object?[] values) => View.Call(cmd, RemoteTarget.Others, values);
+    public void SendCommand(string cmd, params object?[] values) => View.Call(cmd, CallTarget.Others, values);
 
     // ------------------------------------------------------------ receiving
 
@@ -353,8 +353,8 @@ public class RoomGameManager : RoomServiceBehaviour
     {
         if (RoomService.IsMasterClient && why != GameEnd.SeatGone)
         {
-            if (!isWin) View.Call(nameof(GameEndReason), RemoteTarget.OthersBuffered, (int)why);
-            View.Call(nameof(GameOver), RemoteTarget.OthersBuffered, isWin);
+            if (!isWin) View.Call(nameof(GameEndReason), CallTarget.OthersBuffered, (int)why);
+            View.Call(nameof(GameOver), CallTarget.OthersBuffered, isWin);
         }
         if (_end == null)
         {
@@ -487,7 +487,7 @@ public class RoomGameManager : RoomServiceBehaviour
         if (index >= 0 && index < EnteringNames.Length) player.NickName = EnteringNames[index];
         SendChatAll(Narrator, "欢迎玩家" + player.NickName + "加入游戏。");
         var room = RoomService.CurrentRoom!;
-        if (room.PlayerCount == room.MaxPlayers) View.Call(nameof(StartGame), RemoteTarget.All);
+        if (room.PlayerCount == room.MaxPlayers) View.Call(nameof(StartGame), CallTarget.All);
         else SendChatAll(Narrator, "等待其他玩家苏醒中");
     }
 

@@ -1,7 +1,7 @@
 using System.Numerics;
 using vantor.LumoAvgEngine;
 using vantor.platform.media;
-using vantor.platform.net;
+using vantor.net;
 using vantor.platform.runtime;
 using vantor.platform.ui;
 using vantor.ui;

@@ -2,8 +2,8 @@ using System.Net.WebSockets;
 using System.Security.Cryptography;
 using Microsoft.Extensions.Logging;
 using vantor.services.Grains;
-using vantor.services.protocol;
-using ErrorCode = vantor.services.protocol.ErrorCode;
+using vantor.protocol;
+using ErrorCode = vantor.protocol.ErrorCode;
 
 namespace vantor.services.Connections;
 

@@ -1,5 +1,5 @@
 using System.Buffers;
-using vantor.services.protocol;
+using vantor.protocol;
 
 namespace vantor.services.Connections;
 

@@ -1,8 +1,8 @@
 using System.Net.WebSockets;
 using Microsoft.Extensions.Logging;
 using vantor.services.Grains;
-using vantor.services.protocol;
-using ErrorCode = vantor.services.protocol.ErrorCode;
+using vantor.protocol;
+using ErrorCode = vantor.protocol.ErrorCode;
 
 namespace vantor.services.Connections;
 

@@ -138,7 +138,7 @@ public class AppTests(XvfbFixture x, ITestOutputHelper output) : IClassFixture<X
             """);
         var s = AppSettings.Load(path);
         Assert.Equal((900, 720, 10, (int?)null, "t"), (s.Window.Width, s.Window.Height, s.Window.X, s.Window.Y, s.Window.Title));
-        Assert.Equal((vantor.platform.net.ConnectionProtocol.WebSocket, vantor.platform.net.DiagnosticLevel.Info, 5056),
+        Assert.Equal((vantor.net.ConnectionProtocol.WebSocket, vantor.net.DiagnosticLevel.Info, 5056),
             (s.RoomService.Protocol, s.RoomService.LogLevel, s.RoomService.Port));
         Assert.Equal(["a:1", "b:2"], s.RoomService.Servers);
         Assert.Null(s.Font.Path);

@@ -1,9 +1,9 @@
 using vantor.ChatGame;
 using vantor.platform.media;
-using vantor.platform.net;
+using vantor.net;
 using vantor.platform.runtime;
 using vantor.platform.ui;
-using vantor.services.protocol;
+using vantor.protocol;
 using vantor.tests.support;
 
 namespace vantor.tests.game;

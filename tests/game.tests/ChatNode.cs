@@ -1,8 +1,8 @@
 using Microsoft.Extensions.Logging;
-using vantor.platform.net;
+using vantor.net;
 using vantor.platform.runtime;
 using vantor.services;
-using vantor.services.protocol;
+using vantor.protocol;
 using vantor.tests.support;
 using LogLevel = vantor.platform.runtime.LogLevel;
 

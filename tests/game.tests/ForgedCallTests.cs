@@ -1,5 +1,5 @@
 using vantor.ChatGame;
-using vantor.services.protocol;
+using vantor.net;
 
 namespace vantor.tests.game;
 
@@ -14,11 +14,11 @@ public class ForgedCallTests(LobbyServiceFixture service) : IClassFixture<LobbyS
         var (a, b, c) = (t[0], t[1], t[2]);
         t.Step(() => GameTable.Texts(b).Contains("[私聊]玩家B请竖起耳朵。"), "start lines on B");
 
-        GameTable.Send(c, nameof(RoomGameManager.OnReceiveChat), RemoteTarget.All, "AI", "假的旁白");
-        GameTable.Send(c, nameof(RoomGameManager.OnReceiveChat), RemoteTarget.Others, "A", "我是A");
-        GameTable.Send(c, nameof(RoomGameManager.OnReceiveChat), RemoteTarget.Others, "AI", "B", "假的私聊");
-        GameTable.Send(c, nameof(RoomGameManager.GameOver), RemoteTarget.OthersBuffered, true);
-        GameTable.Send(b, nameof(RoomGameManager.GameOver), RemoteTarget.OthersBuffered, false);
+        GameTable.Send(c, nameof(RoomGameManager.OnReceiveChat), CallTarget.All, "AI", "假的旁白");
+        GameTable.Send(c, nameof(RoomGameManager.OnReceiveChat), CallTarget.Others, "A", "我是A");
+        GameTable.Send(c, nameof(RoomGameManager.OnReceiveChat), CallTarget.Others, "AI", "B", "假的私聊");
+        GameTable.Send(c, nameof(RoomGameManager.GameOver), CallTarget.OthersBuffered, true);
+        GameTable.Send(b, nameof(RoomGameManager.GameOver), CallTarget.OthersBuffered, false);
         // C's own line under its own seat still goes through, and comes after the forged calls
         GameTable.Say(c, "1 0");
         t.Step(() => GameTable.Texts(a).Contains("1 0") && GameTable.Texts(b).Contains("1 0"), "C's own line");
@@ -43,7 +43,7 @@ public class ForgedCallTests(LobbyServiceFixture service) : IClassFixture<LobbyS
     public void ANonMasterCannotStartTheGameBeforeTheRoomIsFull()
     {
         using var t = new GameTable(service, Menu.SealedVault, 2, "forgestart");
-        GameTable.Send(t[1], nameof(RoomGameManager.StartGame), RemoteTarget.All);
+        GameTable.Send(t[1], nameof(RoomGameManager.StartGame), CallTarget.All);
         t.RunFor(400);
         Assert.All(t.Devices, d => Assert.False(GameTable.Started(d)));
         Assert.Contains(t[0].Log.Texts, x => x.StartsWith("Ignored StartGame from player"));

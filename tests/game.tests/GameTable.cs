@@ -1,9 +1,8 @@
 using vantor.ChatGame;
 using vantor.platform.media;
-using vantor.platform.net;
+using vantor.net;
 using vantor.platform.runtime;
 using vantor.platform.ui;
-using vantor.services.protocol;
 using vantor.tests.support;
 
 namespace vantor.tests.game;
@@ -76,7 +75,7 @@ public sealed class GameTable : IDisposable
     public static RoomGameManager Manager(LobbyDevice d) => d.On(() => RoomGameManager.Instance!);
 
     /// <summary>Sends a remote call from the device's manager as any code on that device could.</summary>
-    public static void Send(LobbyDevice d, string method, RemoteTarget target, params object?[] args) => d.On(() =>
+    public static void Send(LobbyDevice d, string method, CallTarget target, params object?[] args) => d.On(() =>
     {
         RoomGameManager.Instance!.GetComponent<NetworkObject>()!.Call(method, target, args);
         return 0;

@@ -1,7 +1,7 @@
 using vantor.ChatGame;
-using vantor.platform.net;
+using vantor.net;
 using vantor.platform.ui;
-using vantor.services.protocol;
+using vantor.protocol;
 
 namespace vantor.tests.game;
 
@@ -96,7 +96,7 @@ public class LeaveAndReturnTests(LobbyServiceFixture service) : IClassFixture<Lo
 
         // once that moment has passed, B no longer speaks for the narrator
         foreach (var d in t.Devices) d.Device.RunFrames((int)(RoomGameManager.FormerMasterGrace * 60) + 1);
-        GameTable.Send(b, nameof(RoomGameManager.OnReceiveChat), RemoteTarget.All, RoomGameManager.Narrator, "假的旁白");
+        GameTable.Send(b, nameof(RoomGameManager.OnReceiveChat), CallTarget.All, RoomGameManager.Narrator, "假的旁白");
         GameTable.Say(b, "B在这里");
         t.Step(() => Count(a, "B在这里") == 1 && Count(c, "B在这里") == 1, "B's own line after it");
         Assert.All(t.Devices, d => Assert.DoesNotContain("假的旁白", GameTable.Texts(d)));

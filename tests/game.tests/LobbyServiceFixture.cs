@@ -1,6 +1,6 @@
 using Microsoft.Extensions.Logging;
 using vantor.ChatGame;
-using vantor.platform.net;
+using vantor.net;
 using vantor.platform.runtime;
 using vantor.platform.ui.testing;
 using vantor.services;

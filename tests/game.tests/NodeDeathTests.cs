@@ -1,6 +1,6 @@
 using Microsoft.Extensions.Logging;
 using vantor.ChatGame;
-using vantor.platform.net;
+using vantor.net;
 using vantor.services;
 using vantor.tests.support;
 

@@ -1,5 +1,5 @@
 using vantor.ChatGame;
-using vantor.platform.net;
+using vantor.net;
 using vantor.platform.runtime;
 using vantor.platform.ui;
 

@@ -1,8 +1,8 @@
 using System.Net;
 using System.Net.Sockets;
 using System.Text;
-using vantor.platform.net;
-using vantor.services.protocol;
+using vantor.net;
+using vantor.protocol;
 
 namespace vantor.tests.platform;
 

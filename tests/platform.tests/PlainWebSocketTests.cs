@@ -2,7 +2,7 @@ using System.Net;
 using System.Net.Sockets;
 using System.Net.WebSockets;
 using System.Text;
-using vantor.platform.net;
+using vantor.net;
 using Xunit;
 
 namespace vantor.tests.platform;

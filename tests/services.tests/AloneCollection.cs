@@ -1,4 +1,4 @@
-using vantor.services.protocol;
+using vantor.protocol;
 
 namespace vantor.tests.services;
 

@@ -1,6 +1,6 @@
-using vantor.platform.net;
+using vantor.net;
 using vantor.platform.runtime;
-using vantor.services.protocol;
+using vantor.protocol;
 using vantor.tests.support;
 using Dev = vantor.platform.runtime.Device;
 

@@ -1,5 +1,5 @@
-using vantor.platform.net;
-using vantor.services.protocol;
+using vantor.net;
+using vantor.protocol;
 
 namespace vantor.tests.services;
 

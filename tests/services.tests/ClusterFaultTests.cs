@@ -2,9 +2,9 @@ using System.Diagnostics;
 using System.Net.WebSockets;
 using System.Runtime.InteropServices;
 using StackExchange.Redis;
-using vantor.platform.net;
+using vantor.net;
 using vantor.services;
-using vantor.services.protocol;
+using vantor.protocol;
 using vantor.tests.support;
 using static vantor.tests.services.ClusterTests;
 

@@ -1,8 +1,8 @@
 using System.Diagnostics;
 using Microsoft.Extensions.Logging;
-using vantor.platform.net;
+using vantor.net;
 using vantor.services;
-using vantor.services.protocol;
+using vantor.protocol;
 using vantor.tests.support;
 
 namespace vantor.tests.services;
@@ -154,8 +154,8 @@ public class ClusterTests(Xunit.Abstractions.ITestOutputHelper output)
         for (int r = 0; r < rooms; r++)
         {
             var master = seats[r, 0].Client;
-            master.SendCall(1, "Cached", RemoteTarget.OthersBuffered, r, 0);
-            master.SendCall(1, "Cached", RemoteTarget.OthersBuffered, r, 1);
+            master.SendCall(1, "Cached", CallTarget.OthersBuffered, r, 0);
+            master.SendCall(1, "Cached", CallTarget.OthersBuffered, r, 1);
             master.LoadSceneForRoom("Level1");
         }
         await Until("buffered calls and scene everywhere", () => Enumerable.Range(0, rooms).All(r =>
@@ -163,7 +163,7 @@ public class ClusterTests(Xunit.Abstractions.ITestOutputHelper output)
         var actors = all.Select(d => d.Client.LocalPlayer!.ActorNumber).ToArray();
         for (int r = 0; r < rooms; r++) seats[r, 2].Client.Disconnect();
         await Until("C inactive", () => Enumerable.Range(0, rooms).All(r => seats[r, 0].Client.CurrentRoom!.GetPlayer(actors[r * 3 + 2])!.IsInactive));
-        for (int r = 0; r < rooms; r++) seats[r, 0].Client.SendCall(1, "Missed", RemoteTarget.OthersBuffered, r);
+        for (int r = 0; r < rooms; r++) seats[r, 0].Client.SendCall(1, "Missed", CallTarget.OthersBuffered, r);
         await Until("B got the call C missed", () => Enumerable.Range(0, rooms).All(r => seats[r, 1].Rec.CallNames.Contains("Missed")));
 
         doomed.Kill();
@@ -218,7 +218,7 @@ public class ClusterTests(Xunit.Abstractions.ITestOutputHelper output)
 
         // the game goes on: every seat hears every other
         for (int r = 0; r < rooms; r++)
-            for (int k = 0; k < 3; k++) seats[r, k].Client.SendCall(1, "After", RemoteTarget.All, k);
+            for (int k = 0; k < 3; k++) seats[r, k].Client.SendCall(1, "After", CallTarget.All, k);
         await Until("calls after the recovery", () => all.All(d => d.Rec.CallNames.Count(n => n == "After") == 3));
         output.WriteLine($"node death: {roomsBack} of {rooms} rooms recovered ({onDoomed} were on the dead node), every player back in {recovered.TotalSeconds:F1} s");
         foreach (var d in all) d.Dispose();
@@ -263,7 +263,7 @@ public class ClusterTests(Xunit.Abstractions.ITestOutputHelper output)
 
         const int each = 60;
         for (int i = 0; i < each; i++)
-            foreach (var d in all) d.Client.SendCall(1, "N", RemoteTarget.All, d.Client.LocalPlayer!.ActorNumber, i);
+            foreach (var d in all) d.Client.SendCall(1, "N", CallTarget.All, d.Client.LocalPlayer!.ActorNumber, i);
         await Pump.Until(() => all.All(d => d.Rec.Calls.Count == 3 * each), [.. clients], [], 20000, "every call everywhere");
 
         var order = a.Rec.Calls.Select(x => ((int)x.Args[0]!, (int)x.Args[1]!)).ToList();
@@ -284,7 +284,7 @@ public class ClusterTests(Xunit.Abstractions.ITestOutputHelper output)
         await Pump.Until(() => mover.Rec.Joined && all.All(d => d.Client.CurrentRoom!.PlayerCount == 4), [.. clients, mover.Client], []);
         Assert.Equal(first.Address, mover.Client.ServerAddress);
         Assert.Equal(ServerKind.RoomHost, mover.Client.ServerKind);
-        b.Client.SendCall(1, "Welcome", RemoteTarget.Others);
+        b.Client.SendCall(1, "Welcome", CallTarget.Others);
         await Pump.Until(() => mover.Rec.CallNames.Contains("Welcome"), [.. clients, mover.Client], []);
         foreach (var d in all.Append(mover)) d.Dispose();
     }

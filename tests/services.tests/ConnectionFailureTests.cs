@@ -1,6 +1,6 @@
 using Microsoft.Extensions.Logging;
-using vantor.platform.net;
-using vantor.services.protocol;
+using vantor.net;
+using vantor.protocol;
 
 namespace vantor.tests.services;
 

@@ -1,8 +1,8 @@
 using System.Net.Http.Json;
 using System.Net.WebSockets;
-using vantor.platform.net;
+using vantor.net;
 using vantor.services;
-using vantor.services.protocol;
+using vantor.protocol;
 
 namespace vantor.tests.services;
 
@@ -32,7 +32,7 @@ public class FuzzTests(SmallQueueFixture f) : IClassFixture<SmallQueueFixture>
 
     private static async Task StillServed(Device d, string tag)
     {
-        d.Client.SendCall(1, tag, RemoteTarget.All);
+        d.Client.SendCall(1, tag, CallTarget.All);
         await Pump.Until(() => d.Rec.CallNames.Contains(tag), d.Client);
     }
 
@@ -68,7 +68,9 @@ public class FuzzTests(SmallQueueFixture f) : IClassFixture<SmallQueueFixture>
                 for (int k = rng.Next(1, 4); k > 0; k--) frame[rng.Next(1, frame.Length)] = (byte)rng.Next(256);
             }
             await c.Send(frame);
-            await c.Send(new Ping { ClientTime = round });
+            // the node may have closed the connection over the frame before the ping goes out
+            try { await c.Send(new Ping { ClientTime = round }); }
+            catch (WebSocketException) { closes++; continue; }
             // whatever the frame did, the connection answers or is closed; it never hangs
             while (true)
             {
@@ -207,7 +209,7 @@ public class FuzzTests(SmallQueueFixture f) : IClassFixture<SmallQueueFixture>
         using var d = await Bystander("big-" + Guid.NewGuid().ToString("N")[..8]);
         var lines = new List<string>();
         d.Client.Diagnostic += (_, m) => lines.Add(m);
-        Assert.False(d.Client.SendCall(1, "Big", RemoteTarget.All, new byte[5000]));
+        Assert.False(d.Client.SendCall(1, "Big", CallTarget.All, new byte[5000]));
         await StillServed(d, "small");
         Assert.Contains(lines, l => l.Contains("frame limit of 4096"));
 
@@ -255,7 +257,7 @@ public class FuzzTests(SmallQueueFixture f) : IClassFixture<SmallQueueFixture>
         int sent = 0;
         await Pump.Until(() =>
         {
-            if (sent < 4000 && sender.Client.QueuedEvents == 0) { sender.Client.SendCall(1, "Blob", RemoteTarget.Others, blob); sent++; }
+            if (sent < 4000 && sender.Client.QueuedEvents == 0) { sender.Client.SendCall(1, "Blob", CallTarget.Others, blob); sent++; }
             return sender.Rec.Log.Contains("player left 3");
         }, [sender.Client, reader.Client], [], 60000, "slow client dropped");
         stopPings.Cancel();

@@ -1,6 +1,6 @@
 using System.Collections;
 using System.Reflection;
-using vantor.services.protocol;
+using vantor.protocol;
 
 namespace vantor.tests.services;
 
@@ -108,6 +108,13 @@ public class MessageFieldTests
     {
         var known = Encodings().Select(row => (string)row[0]).ToHashSet();
         Assert.All(MessageTypes(), t => Assert.Contains(t.Name, known));
+    }
+
+    [Fact]
+    public void EveryTypeByteHasARegisteredMessage()
+    {
+        Assert.All(Enum.GetValues<MessageType>(), t => Assert.True(FrameCodec.IsKnown(t), $"{t} is not registered"));
+        Assert.Equal(Enum.GetValues<MessageType>().Length, MessageTypes().Count());
     }
 
     [Theory]

@@ -1,5 +1,5 @@
 using System.Net.WebSockets;
-using vantor.services.protocol;
+using vantor.protocol;
 
 namespace vantor.tests.services;
 

@@ -1,9 +1,9 @@
 using System.Diagnostics;
 using System.Net.WebSockets;
 using Microsoft.Extensions.Logging;
-using vantor.platform.net;
+using vantor.net;
 using vantor.services;
-using vantor.services.protocol;
+using vantor.protocol;
 using vantor.tests.support;
 
 namespace vantor.tests.services;

@@ -1,4 +1,4 @@
-using vantor.platform.net;
+using vantor.net;
 
 namespace vantor.tests.services;
 

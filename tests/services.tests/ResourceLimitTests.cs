@@ -1,7 +1,7 @@
 using System.Net.WebSockets;
 using Microsoft.Extensions.Logging;
 using vantor.services;
-using vantor.services.protocol;
+using vantor.protocol;
 using vantor.tests.support;
 
 namespace vantor.tests.services;

@@ -1,5 +1,5 @@
-using vantor.platform.net;
-using vantor.services.protocol;
+using vantor.net;
+using vantor.protocol;
 
 namespace vantor.tests.services;
 
@@ -33,8 +33,8 @@ public class RoomClientFixTests(ServiceFixture f) : IClassFixture<ServiceFixture
         await Pump.Until(() => a.Rec.Joined, a.Client);
         b.Client.JoinRoom(room);
         await Pump.Until(() => b.Rec.Joined, b.Client);
-        b.Client.SendCall(1, "One", RemoteTarget.Others);
-        b.Client.SendCall(1, "Two", RemoteTarget.Others);
+        b.Client.SendCall(1, "One", CallTarget.Others);
+        b.Client.SendCall(1, "Two", CallTarget.Others);
         b.Client.Service();
         await Wait(() => a.Client.QueuedEvents >= 3); // PlayerEntered and both calls
 

@@ -8,8 +8,8 @@ using Microsoft.AspNetCore.Hosting.Server.Features;
 using Microsoft.AspNetCore.Http;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Logging;
-using vantor.platform.net;
-using vantor.services.protocol;
+using vantor.net;
+using vantor.protocol;
 
 namespace vantor.tests.services;
 

@@ -1,6 +1,6 @@
-using vantor.platform.net;
+using vantor.net;
 using vantor.platform.runtime;
-using vantor.services.protocol;
+using vantor.protocol;
 using vantor.tests.support;
 using Dev = vantor.platform.runtime.Device;
 
@@ -88,8 +88,8 @@ public class RoomServiceFacadeTests(ServiceFixture f) : IClassFixture<ServiceFix
         {
             RoomService.LoadLevel("Arena");
             Assert.Equal("Arena", RoomService.LoadingScene);
-            RoomService.Client.SendCall(7, "Hello", RemoteTarget.All, "one");
-            RoomService.Client.SendCall(7, "Hello", RemoteTarget.Others, "two", "three");
+            RoomService.Client.SendCall(7, "Hello", CallTarget.All, "one");
+            RoomService.Client.SendCall(7, "Hello", CallTarget.Others, "two", "three");
         });
         // b's frames wait, so the scene load and the calls are all queued when b next pumps
         Until(() => b.On(() => RoomService.Client.QueuedEvents) >= 3, "b has the load and the calls queued", a);
@@ -129,12 +129,12 @@ public class RoomServiceFacadeTests(ServiceFixture f) : IClassFixture<ServiceFix
             var net = SceneObject.FindFirst<NetworkObject>()!;
             Assert.True(net.IsMine);
             Assert.Equal(RoomService.LocalPlayer, net.Owner);
-            net.Call("Boom", RemoteTarget.Others);
-            net.Call("NotCallable", RemoteTarget.Others);
-            net.Call("Hello", RemoteTarget.Others, 5);                  // no handler takes an int
-            RoomService.Client.SendCall(99, "Hello", RemoteTarget.Others, "nobody"); // no such view
-            net.Call("Count", RemoteTarget.Others, 41L);
-            net.Call("Hello", RemoteTarget.Others, "x", "y");
+            net.Call("Boom", CallTarget.Others);
+            net.Call("NotCallable", CallTarget.Others);
+            net.Call("Hello", CallTarget.Others, 5);                  // no handler takes an int
+            RoomService.Client.SendCall(99, "Hello", CallTarget.Others, "nobody"); // no such view
+            net.Call("Count", CallTarget.Others, 41L);
+            net.Call("Hello", CallTarget.Others, "x", "y");
         });
         Until(() => b.Seen.Count == 2, "the good calls delivered", a, b);
 

@@ -1,6 +1,6 @@
 using Microsoft.Extensions.Logging;
-using vantor.platform.net;
-using vantor.services.protocol;
+using vantor.net;
+using vantor.protocol;
 
 namespace vantor.tests.services;
 
@@ -89,9 +89,9 @@ public class RoomServiceTests(ServiceFixture f) : IClassFixture<ServiceFixture>
         var (a, b, c) = (devices[0], devices[1], devices[2]);
 
         object?[] args = [null, true, 7, 1L << 40, 1.5f, 2.25, "文字", new byte[] { 1, 2 }, new[] { 1, 2 }, new[] { "x", null }, new object?[] { 1, "y", null }];
-        a.Client.SendCall(1, "ToAll", RemoteTarget.All, args);
-        a.Client.SendCall(1, "ToOthers", RemoteTarget.Others);
-        a.Client.SendCall(1, "Kept", RemoteTarget.OthersBuffered, "result");
+        a.Client.SendCall(1, "ToAll", CallTarget.All, args);
+        a.Client.SendCall(1, "ToOthers", CallTarget.Others);
+        a.Client.SendCall(1, "Kept", CallTarget.OthersBuffered, "result");
         await Pump.Until(() => b.Rec.Calls.Count == 3 && c.Rec.Calls.Count == 3 && a.Rec.Calls.Count == 1, All(devices));
 
         Assert.Equal(["ToAll"], a.Rec.CallNames);
@@ -115,7 +115,7 @@ public class RoomServiceTests(ServiceFixture f) : IClassFixture<ServiceFixture>
         Assert.Equal(RoomClientState.Ready, d.Client.State);
         d.Client.JoinRoom(name);
         await Pump.Until(() => d.Rec.Joined, d.Client);
-        a.Client.SendCall(1, "After", RemoteTarget.Others);
+        a.Client.SendCall(1, "After", CallTarget.Others);
         await Pump.Until(() => d.Rec.Calls.Count == 2, All(devices.Append(d)));
         Assert.Equal(["Kept", "After"], d.Rec.CallNames);
         Assert.All(devices.Append(d), x => Assert.Equal(0, x.Client.SequenceErrors));
@@ -132,12 +132,12 @@ public class RoomServiceTests(ServiceFixture f) : IClassFixture<ServiceFixture>
         bool Kept(int i) => i % 100 == 0;
         for (int i = 0; i < count; i++)
         {
-            a.Client.SendCall(1, "N", Kept(i) ? RemoteTarget.OthersBuffered : RemoteTarget.Others, i);
+            a.Client.SendCall(1, "N", Kept(i) ? CallTarget.OthersBuffered : CallTarget.Others, i);
             if (i % 300 == 150)
             {
                 // a player that leaves drops what it has not dispatched yet: let C take in what reached it
                 await Pump.Until(() => c.Rec.Joined, All(devices));
-                a.Client.SendCall(1, "Mark", RemoteTarget.Others, i);
+                a.Client.SendCall(1, "Mark", CallTarget.Others, i);
                 await Pump.Until(() => c.Rec.Calls.Any(x => x.Method == "Mark" && (int)x.Args[0]! == i), All(devices));
                 c.Client.LeaveRoom(keepPlace: true);
                 await Pump.Until(() => !c.Rec.Joined, All(devices));
@@ -147,7 +147,7 @@ public class RoomServiceTests(ServiceFixture f) : IClassFixture<ServiceFixture>
             if (i % 25 == 0) await Pump.Until(() => true, All(devices));
         }
         await Pump.Until(() => c.Rec.Joined, All(devices));
-        a.Client.SendCall(1, "End", RemoteTarget.Others);
+        a.Client.SendCall(1, "End", CallTarget.Others);
         await Pump.Until(() => b.Rec.CallNames.Contains("End") && c.Rec.CallNames.Contains("End"), All(devices));
 
         int[] Values(RoomRecorder r, bool? cached = null) =>
@@ -175,7 +175,7 @@ public class RoomServiceTests(ServiceFixture f) : IClassFixture<ServiceFixture>
         Assert.True(a.Client.CurrentRoom!.GetPlayer(2)!.IsInactive);
         Assert.Equal(3, a.Client.CurrentRoom.PlayerCount); // the place is kept
 
-        a.Client.SendCall(1, "GameOver", RemoteTarget.OthersBuffered, true);
+        a.Client.SendCall(1, "GameOver", CallTarget.OthersBuffered, true);
         await Pump.Until(() => c.Rec.Calls.Count == 1, All(devices));
 
         Assert.True(b.Client.ReconnectAndRejoin());
@@ -187,7 +187,7 @@ public class RoomServiceTests(ServiceFixture f) : IClassFixture<ServiceFixture>
         Assert.False(a.Client.CurrentRoom.GetPlayer(2)!.IsInactive);
 
         // the rejoined player is served as before
-        b.Client.SendCall(1, "Hello", RemoteTarget.Others);
+        b.Client.SendCall(1, "Hello", CallTarget.Others);
         await Pump.Until(() => a.Rec.CallNames.Contains("Hello") && c.Rec.CallNames.Contains("Hello"), All(devices));
         foreach (var d in devices) d.Dispose();
     }
@@ -254,7 +254,7 @@ public class RoomServiceTests(ServiceFixture f) : IClassFixture<ServiceFixture>
 
         // C loads the scene: delivery pauses and resumes afterwards
         c.Client.DeliveryPaused = true;
-        for (int i = 0; i < 20; i++) a.Client.SendCall(1, "N", RemoteTarget.Others, i);
+        for (int i = 0; i < 20; i++) a.Client.SendCall(1, "N", CallTarget.Others, i);
         await Pump.Until(() => b.Rec.Calls.Count == 20, All(devices));
         // the twenty calls reached C and wait there, undelivered, while its delivery is paused
         await Pump.Until(() => c.Client.QueuedEvents >= 20, c.Client);
@@ -278,7 +278,7 @@ public class RoomServiceTests(ServiceFixture f) : IClassFixture<ServiceFixture>
         a.Client.LocalPlayer!.NickName = "Alpha";
         b.Client.CurrentRoom!.GetPlayer(1)!.NickName = "local only";
         a.Client.CurrentRoom!.GetPlayer(2)!.NickName = "B2";
-        a.Client.SendCall(1, "Sync", RemoteTarget.All);
+        a.Client.SendCall(1, "Sync", CallTarget.All);
         await Pump.Until(() => b.Rec.Calls.Count == 1 && a.Rec.Calls.Count == 1, All(devices));
         Assert.Equal("Alpha", b.Client.CurrentRoom.GetPlayer(1)!.NickName);
         Assert.Equal("B", b.Client.LocalPlayer!.NickName);

@@ -1,8 +1,8 @@
 using System.Net.Http.Json;
 using System.Net.WebSockets;
-using vantor.platform.net;
+using vantor.net;
 using vantor.services;
-using vantor.services.protocol;
+using vantor.protocol;
 
 namespace vantor.tests.services;
 

@@ -15,8 +15,8 @@ public class SocketTransportTests
         if (setting is { } n) settings["Transport__EngineThreads"] = n;
         using var node = await ChildNode.Start([], settings);
         await using var client = await RawClient.Open(node.Address + "/rooms");
-        await client.Send(new vantor.services.protocol.Hello { AppId = "vantor-rooms", AppVersion = "1" });
-        Assert.NotNull(await client.Expect<vantor.services.protocol.Welcome>());
+        await client.Send(new vantor.protocol.Hello { AppId = "vantor-rooms", AppVersion = "1" });
+        Assert.NotNull(await client.Expect<vantor.protocol.Welcome>());
         Assert.Equal(expected, EngineThreads(NodeProcess(node.Process.Id)));
     }
 

@@ -2,7 +2,7 @@ using System.Collections;
 using System.Globalization;
 using System.Text.Json.Nodes;
 using vantor.app.play;
-using vantor.platform.net;
+using vantor.net;
 using vantor.platform.runtime;
 using vantor.platform.ui;
 using vantor.platform.web;
