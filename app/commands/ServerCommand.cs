@@ -5,7 +5,7 @@ namespace vantor.app.commands;
 
 public sealed class ServerCommand : IAppCommand
 {
-    private readonly List<Option<string?>> _switches = ServiceHost.Switches
+    private readonly List<Option<string?>> _switches = ServiceCommandLine.Switches
         .Select(s => new Option<string?>(s.Switch) { Description = s.Help, HelpName = s.Value })
         .ToList();
 
