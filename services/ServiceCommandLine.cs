@@ -1,41 +1,69 @@
+using System.CommandLine;
+using System.CommandLine.Parsing;
 using Microsoft.Extensions.Configuration;
 
 namespace vantor.services;
 
-/// <summary>The node's command line and settings: appsettings.json, environment (VANTOR_SERVICES__...) and switches.</summary>
+/// <summary>The node's command line: its switches as options, read over appsettings.json and the environment
+/// (VANTOR_SERVICES__...); any setting also as --Services:&lt;Path&gt;=VALUE.</summary>
 public static class ServiceCommandLine
 {
-    /// <summary>The node's own command-line switches: switch, setting, value name, help.</summary>
-    public static IReadOnlyList<(string Switch, string Key, string Value, string Help)> Switches { get; } =
-    [
-        ("--port", "Services:Port", "PORT", "port to listen on (0 = a free port; default 5055)"),
-        ("--listen", "Services:ListenAddress", "IP", "address to listen on (default 127.0.0.1)"),
-        ("--urls", "Services:Urls", "URLS", "URL list to listen on, e.g. http://0.0.0.0:5055; replaces --listen and --port"),
-        ("--public-address", "Services:PublicAddress", "ws://HOST:PORT", "address clients are sent to when they move to this node"),
-        ("--clustering", "Services:Clustering:Mode", "Localhost|Redis", "how nodes find each other (default Localhost)"),
-        ("--redis", "Services:Clustering:RedisConnectionString", "HOST:PORT", "Redis for --clustering Redis"),
-        ("--silo-port", "Services:Clustering:SiloPort", "PORT", "node-to-node port (0 = a free port, the default)"),
-        ("--primary-silo-port", "Services:Clustering:PrimarySiloPort", "PORT", "Localhost clustering: silo port of the first node to join"),
-        ("--cluster-id", "Services:Clustering:ClusterId", "ID", "nodes of one cluster share it (default vantor)"),
-        ("--room-storage", "Services:Clustering:RoomStorage", "Auto|Memory|Redis|None", "where rooms keep their state (Auto: Redis with Redis clustering, else Memory)"),
-        ("--drain-time", "Services:Timing:DrainSeconds", "SECONDS", "on SIGTERM or Ctrl+C: time to close connections and leave the cluster (default 10)"),
-    ];
+    /// <summary>The node's switches as options, new ones for each command that offers them.</summary>
+    public static List<Option<string>> CreateOptions() =>
+        ServiceSettings.Switched.Select(s => new Option<string>(s.Switch!) { Description = s.HelpWithDefault, HelpName = s.ValueName }).ToList();
 
     /// <summary>Help text for the node's own switches.</summary>
     public static string SwitchHelp()
     {
         var sb = new System.Text.StringBuilder();
-        foreach (var (sw, _, value, help) in Switches) sb.AppendLine($"  {(sw + " " + value),-36} {help}");
-        sb.AppendLine($"  {"--Services:<Name>=VALUE",-36} any setting of the \"Services\" section (see docs/protocol.md)");
+        foreach (var s in ServiceSettings.Switched) sb.AppendLine($"  {(s.Switch + " " + s.ValueName),-36} {s.HelpWithDefault}");
+        sb.AppendLine($"  {"--" + ServiceOptions.Section + ":<Name>=VALUE",-36} any setting of the \"{ServiceOptions.Section}\" section (see docs/protocol.md)");
         return sb.ToString();
     }
 
-    /// <summary>Reads settings from appsettings.json, environment (VANTOR_SERVICES__...) and the command line.
+    /// <summary>Reads settings from appsettings.json, environment and <paramref name="args"/>.
     /// An unknown switch, a missing value or a value out of range is a <see cref="ServiceUsageException"/>.</summary>
     public static ServiceOptions ReadOptions(string[] args)
     {
-        CheckSwitches(args);
-        var map = Switches.ToDictionary(s => s.Switch, s => s.Key);
+        var command = new Command("node");
+        var switches = CreateOptions();
+        foreach (var o in switches) command.Options.Add(o);
+        command.TreatUnmatchedTokensAsErrors = false;
+        // "@file" is an argument like any other, not a file of further arguments
+        return ReadOptions(command.Parse(args, new ParserConfiguration { ResponseFileTokenReplacer = null }), switches);
+    }
+
+    /// <summary>Reads settings with the command line that <paramref name="switches"/> (from <see cref="CreateOptions"/>) parsed.</summary>
+    public static ServiceOptions ReadOptions(ParseResult result, IReadOnlyList<Option<string>> switches)
+    {
+        if (result.Errors.Count > 0)
+        {
+            var error = result.Errors[0];
+            throw new ServiceUsageException(error.SymbolResult is OptionResult o ? $"option {o.Option.Name} needs a value" : error.Message);
+        }
+        // the parser drops the end-of-options marker; the node has no arguments for it to end options before
+        if (result.Tokens.Any(t => t.Type == TokenType.DoubleDash)) throw new ServiceUsageException("unexpected argument \"--\"");
+        var given = new List<KeyValuePair<string, string?>>();
+        foreach (var o in switches)
+            if (result.GetResult(o) is { Implicit: false }) given.Add(Switch(o.Name, result.GetValue(o)));
+        var generic = new List<string>();
+        var tokens = result.UnmatchedTokens;
+        for (int i = 0; i < tokens.Count; i++)
+        {
+            var a = tokens[i];
+            if (!a.StartsWith("--", StringComparison.Ordinal) || a.Length == 2) throw new ServiceUsageException($"unexpected argument \"{a}\"");
+            int eq = a.IndexOf('=');
+            var name = eq < 0 ? a : a[..eq];
+            string? value = eq >= 0 ? a[(eq + 1)..] : i + 1 < tokens.Count && !NeedsValue(tokens[i + 1]) ? tokens[++i] : null;
+            if (ServiceSettings.Switched.FirstOrDefault(s => string.Equals(s.Switch, name, StringComparison.OrdinalIgnoreCase)) is { } named)
+            {
+                given.Add(Switch(named.Switch!, value));
+                continue;
+            }
+            bool any = name.StartsWith("--" + ServiceOptions.Section + ":", StringComparison.OrdinalIgnoreCase) && name.Length > ServiceOptions.Section.Length + 3;
+            if (!any) throw new ServiceUsageException($"unknown option {name} (see --help)");
+            given.Add(new(name[2..], value ?? throw new ServiceUsageException($"option {name} needs a value")));
+        }
         IConfigurationRoot config;
         try
         {
@@ -43,55 +71,24 @@ public static class ServiceCommandLine
                 .SetBasePath(AppContext.BaseDirectory)
                 .AddJsonFile("appsettings.json", optional: true)
                 .AddEnvironmentVariables("VANTOR_")
-                .AddCommandLine(args, map)
+                .AddInMemoryCollection(given)
                 .Build();
         }
         catch (Exception e) when (e is FormatException or InvalidDataException or ArgumentException)
         {
             throw new ServiceUsageException(e.Message);
         }
-        var options = new ServiceOptions();
-        var section = config.GetSection(ServiceOptions.Section);
-        try
-        {
-            section.Bind(options);
-            // lists bind by index onto the defaults; take the configured ones as they are
-            if (section.GetSection("RoomAppIds").Exists()) options.RoomAppIds = section.GetSection("RoomAppIds").Get<List<string>>() ?? [];
-            if (section.GetSection("ChatAppIds").Exists()) options.ChatAppIds = section.GetSection("ChatAppIds").Get<List<string>>() ?? [];
-        }
-        catch (InvalidOperationException e)
-        {
-            // the binder names the setting in the message and the value in the inner exception
-            var m = System.Text.RegularExpressions.Regex.Match(e.Message, @"value '(.*)' at '(.*)' to type '([^']*)'");
-            if (!m.Success) throw new ServiceUsageException(e.Message.Split('\n')[0]);
-            var type = Type.GetType(m.Groups[3].Value) ?? typeof(ServiceOptions).Assembly.GetType(m.Groups[3].Value);
-            string wanted = type == typeof(int) || type == typeof(long) ? "a whole number"
-                : type == typeof(double) ? "a number"
-                : type == typeof(bool) ? "true or false"
-                : type is { IsEnum: true } ? "one of " + string.Join(", ", Enum.GetNames(type))
-                : m.Groups[3].Value;
-            throw new ServiceUsageException($"{m.Groups[2].Value} must be {wanted} (got \"{m.Groups[1].Value}\")");
-        }
+        var options = ServiceSettings.Bind(config);
         ServiceValidation.Check(options);
         return options;
     }
 
-    private static void CheckSwitches(string[] args)
+    private static KeyValuePair<string, string?> Switch(string name, string? value)
     {
-        var known = Switches.Select(s => s.Switch).ToHashSet(StringComparer.OrdinalIgnoreCase);
-        for (int i = 0; i < args.Length; i++)
-        {
-            var a = args[i];
-            if (!a.StartsWith("--", StringComparison.Ordinal) || a.Length == 2)
-                throw new ServiceUsageException($"unexpected argument \"{a}\"");
-            int eq = a.IndexOf('=');
-            var name = eq < 0 ? a : a[..eq];
-            bool generic = name.StartsWith("--" + ServiceOptions.Section + ":", StringComparison.OrdinalIgnoreCase) && name.Length > ServiceOptions.Section.Length + 3;
-            if (!known.Contains(name) && !generic) throw new ServiceUsageException($"unknown option {name} (see --help)");
-            if (eq >= 0) continue;
-            if (i + 1 >= args.Length || (args[i + 1].StartsWith("--", StringComparison.Ordinal) && !double.TryParse(args[i + 1], out _)))
-                throw new ServiceUsageException($"option {name} needs a value");
-            i++;
-        }
+        if (value is null || NeedsValue(value)) throw new ServiceUsageException($"option {name} needs a value");
+        return new(ServiceSettings.Switched.First(s => s.Switch == name).Key, value);
     }
+
+    // a switch's value may be a negative number, not another switch
+    private static bool NeedsValue(string token) => token.StartsWith("--", StringComparison.Ordinal) && !double.TryParse(token, out _);
 }

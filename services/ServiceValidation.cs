@@ -5,16 +5,9 @@ namespace vantor.services;
 /// <summary>Refuses settings a node cannot run with, naming the switch or setting.</summary>
 internal static class ServiceValidation
 {
-    /// <summary>The checks across settings that their kinds alone do not make.</summary>
+    /// <summary>The checks of form and across settings that the declared ranges do not make.</summary>
     public static void Check(ServiceOptions o)
     {
-        static void Port(int p, string what, bool zeroOk = true)
-        {
-            if (p < (zeroOk ? 0 : 1) || p > 65535) throw new ServiceUsageException($"{what} must be {(zeroOk ? 0 : 1)} to 65535 (got {p})");
-        }
-        Port(o.Port, "--port");
-        Port(o.Clustering.SiloPort, "--silo-port");
-        Port(o.Clustering.PrimarySiloPort, "--primary-silo-port");
         if (string.IsNullOrWhiteSpace(o.Urls) && !IPAddress.TryParse(o.ListenAddress, out _))
             throw new ServiceUsageException($"--listen must be an IP address (got \"{o.ListenAddress}\")");
         if (!string.IsNullOrWhiteSpace(o.Urls))
@@ -27,7 +20,5 @@ internal static class ServiceValidation
             throw new ServiceUsageException($"Clustering:AdvertisedAddress must be an IP address (got \"{o.Clustering.AdvertisedAddress}\")");
         if (o.Clustering.Mode == ClusteringMode.Redis) Startup.RedisEndpoints(o.Clustering.RedisConnectionString, "--redis");
         if (Startup.StoreConnection(o) is { } store) Startup.RedisEndpoints(store, "Clustering:StorageConnectionString");
-        if (!double.IsFinite(o.Timing.DrainSeconds) || o.Timing.DrainSeconds <= 0 || o.Timing.DrainSeconds > 3600)
-            throw new ServiceUsageException($"--drain-time must be above 0 and at most 3600 seconds (got {o.Timing.DrainSeconds})");
     }
 }
