@@ -1,5 +1,6 @@
 using System.CommandLine;
 using System.CommandLine.Parsing;
+using System.Globalization;
 using Microsoft.Extensions.Configuration;
 
 namespace vantor.services;
@@ -16,8 +17,8 @@ public static class ServiceCommandLine
     public static string SwitchHelp()
     {
         var sb = new System.Text.StringBuilder();
-        foreach (var s in ServiceSettings.Switched) sb.AppendLine($"  {(s.Switch + " " + s.ValueName),-36} {s.HelpWithDefault}");
-        sb.AppendLine($"  {"--" + ServiceOptions.Section + ":<Name>=VALUE",-36} any setting of the \"{ServiceOptions.Section}\" section (see docs/protocol.md)");
+        foreach (var s in ServiceSettings.Switched) sb.AppendLine(CultureInfo.InvariantCulture, $"  {(s.Switch + " " + s.ValueName),-36} {s.HelpWithDefault}");
+        sb.AppendLine(CultureInfo.InvariantCulture, $"  {"--" + ServiceOptions.Section + ":<Name>=VALUE",-36} any setting of the \"{ServiceOptions.Section}\" section (see docs/protocol.md)");
         return sb.ToString();
     }
 

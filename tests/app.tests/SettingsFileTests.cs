@@ -82,6 +82,6 @@ public class SettingsFileTests
         var declared = vantor.services.ServiceSettings.All.Select(s => s.Path).ToHashSet(StringComparer.OrdinalIgnoreCase);
         var keys = Keys(section, "").ToList();
         Assert.Contains("Clustering:Mode", keys);
-        Assert.Empty(keys.Where(k => !declared.Contains(k)));
+        Assert.Equal([], keys.Where(k => !declared.Contains(k)).ToArray());
     }
 }
