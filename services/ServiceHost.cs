@@ -7,7 +7,6 @@ using Microsoft.AspNetCore.Hosting;
 using Microsoft.AspNetCore.Hosting.Server;
 using Microsoft.AspNetCore.Hosting.Server.Features;
 using Microsoft.AspNetCore.Http;
-using Microsoft.Extensions.Configuration;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Hosting;
 using Microsoft.Extensions.Logging;
@@ -17,93 +16,9 @@ using vantor.services.Connections;
 
 namespace vantor.services;
 
-/// <summary>A running service node; dispose it to stop it.</summary>
-public sealed class RunningService : IAsyncDisposable
-{
-    private readonly WebApplication _app;
-    private readonly ServiceOptions _options;
-    private int _disposed;
-
-    internal RunningService(WebApplication app, int port, string host, NodeInfo node, int siloPort)
-    {
-        _app = app;
-        _options = app.Services.GetRequiredService<ServiceOptions>();
-        Metrics = app.Services.GetRequiredService<ServiceMetrics>();
-        Port = port;
-        Host = host;
-        Node = node;
-        SiloPort = siloPort;
-    }
-
-    public int Port { get; }
-    public string Host { get; }
-    /// <summary>"ws://host:port", the base that clients append "/rooms" or "/chat" to.</summary>
-    public string Address => Node.Address;
-    public string RoomsUrl => Address + "/rooms";
-    public string ChatUrl => Address + "/chat";
-    public Uri HttpAddress => new($"http://{Host}:{Port}");
-    public int SiloPort { get; }
-    public NodeInfo Node { get; }
-    public ServiceMetrics Metrics { get; }
-    public IServiceProvider Services => _app.Services;
-
-    public Task WaitForShutdownAsync(CancellationToken ct = default) => _app.WaitForShutdownAsync(ct);
-
-    /// <summary>
-    /// Stops the node within <paramref name="drain"/>: no new connections, /health answers 503 "stopping", every
-    /// connection is closed with ServerShutdown, then the silo leaves the cluster. Returns the time it took.
-    /// </summary>
-    public async Task<TimeSpan> StopAsync(TimeSpan drain)
-    {
-        var clock = System.Diagnostics.Stopwatch.StartNew();
-        if (Interlocked.Exchange(ref _disposed, 1) != 0) return clock.Elapsed;
-        Node.BeginStop();
-        // connections get at most half the time; leaving the cluster the rest
-        var connectionsBy = drain / 2;
-        while (Metrics.RoomConnections + Metrics.ChatConnections > 0 && clock.Elapsed < connectionsBy)
-            await Task.Delay(20);
-        var left = drain - clock.Elapsed;
-        // a node the cluster declared dead has no membership left to give up: its silo is not waited for long
-        if (Node.IsDeclaredDead && left > TimeSpan.FromSeconds(1)) left = TimeSpan.FromSeconds(1);
-        using var cts = new CancellationTokenSource(left > TimeSpan.Zero ? left : TimeSpan.Zero);
-        try { await _app.StopAsync(cts.Token); }
-        catch (OperationCanceledException) { }
-        catch (Exception e) { _app.Logger.LogWarning(e, "Stopping the node failed"); }
-        try { await _app.DisposeAsync(); }
-        catch (Exception e) { _app.Logger.LogWarning(e, "Releasing the node failed"); }
-        return clock.Elapsed;
-    }
-
-    public async ValueTask DisposeAsync() => await StopAsync(TimeSpan.FromSeconds(Math.Clamp(_options.Timing.DrainSeconds, 0.1, 3600)));
-}
-
-/// <summary>The node owns no console signals itself: <see cref="ServiceHost.RunAsync"/> (or the embedding app) does.</summary>
-internal sealed class EmbeddedLifetime : IHostLifetime
-{
-    public Task WaitForStartAsync(CancellationToken ct) => Task.CompletedTask;
-    public Task StopAsync(CancellationToken ct) => Task.CompletedTask;
-}
-
-/// <summary>A command line or setting the node cannot run with.</summary>
-public class ServiceUsageException(string message) : Exception(message);
-
 /// <summary>Starts the room and chat services: Kestrel with WebSockets at /rooms and /chat, co-hosting an Orleans silo.</summary>
 public static class ServiceHost
 {
-    private static int _arenasSet;
-
-    // threads that allocate natively each get an arena of their own by default; fewer arenas keep resident memory down
-    private static void LimitNativeArenas(int arenas)
-    {
-        if (arenas <= 0 || !OperatingSystem.IsLinux() || Interlocked.Exchange(ref _arenasSet, 1) != 0) return;
-        const int arenaMax = -8; // M_ARENA_MAX
-        try { _ = mallopt(arenaMax, arenas); }
-        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { }
-    }
-
-    [DllImport("libc", EntryPoint = "mallopt")]
-    private static extern int mallopt(int param, int value);
-
     /// <summary>Starts a node in this process; with Port 0 it picks a free loopback port.</summary>
     public static async Task<RunningService> StartAsync(ServiceOptions options, Action<ILoggingBuilder>? logging = null, CancellationToken ct = default)
     {
@@ -119,7 +34,7 @@ public static class ServiceHost
 
     private static async Task<RunningService> StartOnceAsync(ServiceOptions options, Action<ILoggingBuilder>? logging, CancellationToken ct)
     {
-        LimitNativeArenas(options.Limits.NativeHeapArenas);
+        NativeHeap.LimitArenas(options.Limits.NativeHeapArenas);
         var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions { ContentRootPath = AppContext.BaseDirectory, Args = [] });
         builder.Configuration.Sources.Clear();
 
@@ -302,121 +217,6 @@ public static class ServiceHost
         return ((IPEndPoint)l.LocalEndpoint).Port;
     }
 
-    /// <summary>The node's own command-line switches: switch, setting, value name, help.</summary>
-    public static IReadOnlyList<(string Switch, string Key, string Value, string Help)> Switches { get; } =
-    [
-        ("--port", "Services:Port", "PORT", "port to listen on (0 = a free port; default 5055)"),
-        ("--listen", "Services:ListenAddress", "IP", "address to listen on (default 127.0.0.1)"),
-        ("--urls", "Services:Urls", "URLS", "URL list to listen on, e.g. http://0.0.0.0:5055; replaces --listen and --port"),
-        ("--public-address", "Services:PublicAddress", "ws://HOST:PORT", "address clients are sent to when they move to this node"),
-        ("--clustering", "Services:Clustering:Mode", "Localhost|Redis", "how nodes find each other (default Localhost)"),
-        ("--redis", "Services:Clustering:RedisConnectionString", "HOST:PORT", "Redis for --clustering Redis"),
-        ("--silo-port", "Services:Clustering:SiloPort", "PORT", "node-to-node port (0 = a free port, the default)"),
-        ("--primary-silo-port", "Services:Clustering:PrimarySiloPort", "PORT", "Localhost clustering: silo port of the first node to join"),
-        ("--cluster-id", "Services:Clustering:ClusterId", "ID", "nodes of one cluster share it (default vantor)"),
-        ("--room-storage", "Services:Clustering:RoomStorage", "Auto|Memory|Redis|None", "where rooms keep their state (Auto: Redis with Redis clustering, else Memory)"),
-        ("--drain-time", "Services:Timing:DrainSeconds", "SECONDS", "on SIGTERM or Ctrl+C: time to close connections and leave the cluster (default 10)"),
-    ];
-
-    /// <summary>Help text for the node's own switches.</summary>
-    public static string SwitchHelp()
-    {
-        var sb = new System.Text.StringBuilder();
-        foreach (var (sw, _, value, help) in Switches) sb.AppendLine(System.Globalization.CultureInfo.InvariantCulture, $"  {(sw + " " + value),-36} {help}");
-        sb.AppendLine(System.Globalization.CultureInfo.InvariantCulture, $"  {"--Services:<Name>=VALUE",-36} any setting of the \"Services\" section (see docs/protocol.md)");
-        return sb.ToString();
-    }
-
-    /// <summary>Reads settings from appsettings.json, environment (VANTOR_SERVICES__...) and the command line.
-    /// An unknown switch, a missing value or a value out of range is a <see cref="ServiceUsageException"/>.</summary>
-    public static ServiceOptions ReadOptions(string[] args)
-    {
-        CheckSwitches(args);
-        var map = Switches.ToDictionary(s => s.Switch, s => s.Key);
-        IConfigurationRoot config;
-        try
-        {
-            config = new ConfigurationBuilder()
-                .SetBasePath(AppContext.BaseDirectory)
-                .AddJsonFile("appsettings.json", optional: true)
-                .AddEnvironmentVariables("VANTOR_")
-                .AddCommandLine(args, map)
-                .Build();
-        }
-        catch (Exception e) when (e is FormatException or InvalidDataException or ArgumentException)
-        {
-            throw new ServiceUsageException(e.Message);
-        }
-        var options = new ServiceOptions();
-        var section = config.GetSection(ServiceOptions.Section);
-        try
-        {
-            section.Bind(options);
-            // lists bind by index onto the defaults; take the configured ones as they are
-            if (section.GetSection("RoomAppIds").Exists()) options.RoomAppIds = section.GetSection("RoomAppIds").Get<List<string>>() ?? [];
-            if (section.GetSection("ChatAppIds").Exists()) options.ChatAppIds = section.GetSection("ChatAppIds").Get<List<string>>() ?? [];
-        }
-        catch (InvalidOperationException e)
-        {
-            // the binder names the setting in the message and the value in the inner exception
-            var m = System.Text.RegularExpressions.Regex.Match(e.Message, @"value '(.*)' at '(.*)' to type '([^']*)'");
-            if (!m.Success) throw new ServiceUsageException(e.Message.Split('\n')[0]);
-            var type = Type.GetType(m.Groups[3].Value) ?? typeof(ServiceOptions).Assembly.GetType(m.Groups[3].Value);
-            string wanted = type == typeof(int) || type == typeof(long) ? "a whole number"
-                : type == typeof(double) ? "a number"
-                : type == typeof(bool) ? "true or false"
-                : type is { IsEnum: true } ? "one of " + string.Join(", ", Enum.GetNames(type))
-                : m.Groups[3].Value;
-            throw new ServiceUsageException($"{m.Groups[2].Value} must be {wanted} (got \"{m.Groups[1].Value}\")");
-        }
-        Validate(options);
-        return options;
-    }
-
-    private static void CheckSwitches(string[] args)
-    {
-        var known = Switches.Select(s => s.Switch).ToHashSet(StringComparer.OrdinalIgnoreCase);
-        for (int i = 0; i < args.Length; i++)
-        {
-            var a = args[i];
-            if (!a.StartsWith("--", StringComparison.Ordinal) || a.Length == 2)
-                throw new ServiceUsageException($"unexpected argument \"{a}\"");
-            int eq = a.IndexOf('=');
-            var name = eq < 0 ? a : a[..eq];
-            bool generic = name.StartsWith("--" + ServiceOptions.Section + ":", StringComparison.OrdinalIgnoreCase) && name.Length > ServiceOptions.Section.Length + 3;
-            if (!known.Contains(name) && !generic) throw new ServiceUsageException($"unknown option {name} (see --help)");
-            if (eq >= 0) continue;
-            if (i + 1 >= args.Length || (args[i + 1].StartsWith("--", StringComparison.Ordinal) && !double.TryParse(args[i + 1], out _)))
-                throw new ServiceUsageException($"option {name} needs a value");
-            i++;
-        }
-    }
-
-    private static void Validate(ServiceOptions o)
-    {
-        static void Port(int p, string what, bool zeroOk = true)
-        {
-            if (p < (zeroOk ? 0 : 1) || p > 65535) throw new ServiceUsageException($"{what} must be {(zeroOk ? 0 : 1)} to 65535 (got {p})");
-        }
-        Port(o.Port, "--port");
-        Port(o.Clustering.SiloPort, "--silo-port");
-        Port(o.Clustering.PrimarySiloPort, "--primary-silo-port");
-        if (string.IsNullOrWhiteSpace(o.Urls) && !IPAddress.TryParse(o.ListenAddress, out _))
-            throw new ServiceUsageException($"--listen must be an IP address (got \"{o.ListenAddress}\")");
-        if (!string.IsNullOrWhiteSpace(o.Urls))
-            foreach (var u in o.Urls.Split(';', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries))
-                if (!Uri.TryCreate(u.Replace("://+", "://localhost").Replace("://*", "://localhost"), UriKind.Absolute, out var uri) || uri.Scheme is not ("http" or "https"))
-                    throw new ServiceUsageException($"--urls: \"{u}\" is not an http:// or https:// URL");
-        if (!string.IsNullOrWhiteSpace(o.PublicAddress) && !(Uri.TryCreate(o.PublicAddress, UriKind.Absolute, out var pub) && pub.Scheme is "ws" or "wss"))
-            throw new ServiceUsageException($"--public-address must be ws://host:port or wss://host:port (got \"{o.PublicAddress}\")");
-        if (!IPAddress.TryParse(o.Clustering.AdvertisedAddress, out _))
-            throw new ServiceUsageException($"Clustering:AdvertisedAddress must be an IP address (got \"{o.Clustering.AdvertisedAddress}\")");
-        if (o.Clustering.Mode == ClusteringMode.Redis) Startup.RedisEndpoints(o.Clustering.RedisConnectionString, "--redis");
-        if (Startup.StoreConnection(o) is { } store) Startup.RedisEndpoints(store, "Clustering:StorageConnectionString");
-        if (!double.IsFinite(o.Timing.DrainSeconds) || o.Timing.DrainSeconds <= 0 || o.Timing.DrainSeconds > 3600)
-            throw new ServiceUsageException($"--drain-time must be above 0 and at most 3600 seconds (got {o.Timing.DrainSeconds})");
-    }
-
     /// <summary>Exit codes of <see cref="RunAsync"/> besides 0 (stopped by a signal) and 2 (a usage error).</summary>
     public const int ExitStartFailed = 1, ExitStoreUnreachable = 3, ExitDeclaredDead = 4;
 
@@ -429,14 +229,14 @@ public static class ServiceHost
         error ??= Console.Error;
         if (args.Any(a => a is "--help" or "-h" or "-?"))
         {
-            output.WriteLine($"Usage: {program} [options]\n\nRuns a room and chat service node until SIGTERM or Ctrl+C.\n\nOptions:\n{SwitchHelp()}");
+            output.WriteLine($"Usage: {program} [options]\n\nRuns a room and chat service node until SIGTERM or Ctrl+C.\n\nOptions:\n{ServiceCommandLine.SwitchHelp()}");
             return 0;
         }
         ServiceOptions options;
         RunningService service;
         try
         {
-            options = ReadOptions(args);
+            options = ServiceCommandLine.ReadOptions(args);
             service = await StartAsync(options);
         }
         catch (ServiceUsageException e)
@@ -482,63 +282,4 @@ public static class ServiceHost
             foreach (var s in signals) s.Dispose();
         }
     }
-}
-
-internal sealed class MetricsSampler(ServiceMetrics metrics, NodeInfo node, ServiceOptions options, ILogger<MetricsSampler> log) : BackgroundService
-{
-    protected override async Task ExecuteAsync(CancellationToken ct)
-    {
-        using var timer = new PeriodicTimer(TimeSpan.FromSeconds(1));
-        int n = 0;
-        try
-        {
-            while (await timer.WaitForNextTickAsync(ct))
-            {
-                metrics.Sample(1.0);
-                if (++n % 60 == 0 && (metrics.RoomConnections + metrics.ChatConnections) > 0)
-                    log.LogInformation("Node {Node}: {RoomConnections} room and {ChatConnections} chat connections, {Rooms} rooms, {In:F0} msg/s in, {Out:F0} msg/s out",
-                        node.NodeId, metrics.RoomConnections, metrics.ChatConnections, metrics.Rooms, metrics.MessagesInPerSecond, metrics.MessagesOutPerSecond);
-                if (n == 5 || n % 30 == 0) TrimMemory();
-            }
-        }
-        catch (OperationCanceledException) { }
-    }
-
-    // a quiet node allocates too little for the collector to run: what released rooms and channels held would stay
-    // committed for good. While traffic is low, collect when the heap grew well past the last collection, and again
-    // while collections keep giving back memory (pooled buffers are let go only after a minute unused)
-    private long _floor = -1, _lastAfter, _lastFreed;
-
-    private void TrimMemory()
-    {
-        long above = (long)options.Limits.TrimMemoryAboveMb << 20;
-        if (above <= 0 || (_floor >= 0 && metrics.MessagesInPerSecond > QuietMessagesPerSecond)) return;
-        long committed = GC.GetGCMemoryInfo().TotalCommittedBytes;
-        bool grew = committed - _lastAfter >= above;
-        bool helping = _lastFreed >= above / 4 && committed - _floor >= above / 4;
-        if (_floor >= 0 && !grew && !helping) return;
-        // the collection is for the whole process: nodes sharing one take turns instead of each compacting it
-        long now = Environment.TickCount64, last = Interlocked.Read(ref _lastTrimAt);
-        if (last != 0 && now - last < ProcessTrimGapMs) return;
-        if (Interlocked.CompareExchange(ref _lastTrimAt, now, last) != last) return;
-        var clock = System.Diagnostics.Stopwatch.StartNew();
-        GC.Collect(2, GCCollectionMode.Aggressive, blocking: true, compacting: true);
-        // the C allocator keeps what native code freed in its arenas; hand it back too
-        if (OperatingSystem.IsLinux())
-        {
-            try { _ = malloc_trim(0); } catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { }
-        }
-        long after = GC.GetGCMemoryInfo().TotalCommittedBytes;
-        _lastFreed = committed - after;
-        _lastAfter = after;
-        if (_floor >= 0) log.LogDebug("Gave back {Freed} MB of memory in {Ms} ms", _lastFreed >> 20, clock.ElapsedMilliseconds);
-        _floor = _floor < 0 ? after : Math.Min(_floor, after);
-    }
-
-    private const double QuietMessagesPerSecond = 200;
-    private const long ProcessTrimGapMs = 25_000;
-    private static long _lastTrimAt;
-
-    [DllImport("libc", EntryPoint = "malloc_trim")]
-    private static extern int malloc_trim(nuint pad);
 }

@@ -5,9 +5,7 @@ namespace vantor.app.commands;
 
 public sealed class ServerCommand : IAppCommand
 {
-    private readonly List<Option<string?>> _switches = ServiceHost.Switches
-        .Select(s => new Option<string?>(s.Switch) { Description = s.Help, HelpName = s.Value })
-        .ToList();
+    private readonly List<Option<string>> _switches = ServiceCommandLine.CreateOptions();
 
     public string Name => "server";
     public string Description => "Run a standalone room and chat service node until SIGTERM or Ctrl+C (section \"Services\" of the settings " +

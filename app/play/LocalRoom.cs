@@ -95,7 +95,7 @@ public static class LocalRoom
     /// <summary>The room and chat services in this process on a free 127.0.0.1 port, clustered with themselves only.</summary>
     public static Task<RunningService> StartServicesAsync(int port = 0)
     {
-        var serviceOptions = ServiceHost.ReadOptions([]);
+        var serviceOptions = ServiceCommandLine.ReadOptions([]);
         serviceOptions.Port = port;
         serviceOptions.Urls = null;
         serviceOptions.ListenAddress = "127.0.0.1";

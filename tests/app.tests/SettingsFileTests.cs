@@ -73,16 +73,15 @@ public class SettingsFileTests
     }
 
     [Fact]
-    public void TheServicesSectionHoldsEveryKeyOfTheServicesHostsFile()
+    public void EveryKeyOfTheServicesSectionIsADeclaredServerSetting()
     {
         static IEnumerable<string> Keys(JsonElement e, string prefix) => e.ValueKind == JsonValueKind.Object
-            ? e.EnumerateObject().SelectMany(p => Keys(p.Value, prefix + ":" + p.Name))
+            ? e.EnumerateObject().SelectMany(p => Keys(p.Value, prefix.Length == 0 ? p.Name : prefix + ":" + p.Name))
             : [prefix];
-        JsonElement Services(params string[] file) =>
-            JsonDocument.Parse(File.ReadAllText(SourceFile(file)), _json).RootElement.GetProperty(AppSettings.ServicesSection);
-        var ours = Keys(Services("app", AppSettings.FileName), "").ToHashSet();
-        var theirs = Keys(Services("services", "appsettings.json"), "").ToList();
-        var missing = theirs.Where(k => !ours.Contains(k)).ToList();
-        Assert.True(missing.Count == 0, "the app's Services section lacks " + string.Join(", ", missing));
+        var section = JsonDocument.Parse(File.ReadAllText(SourceFile("app", AppSettings.FileName)), _json).RootElement.GetProperty(AppSettings.ServicesSection);
+        var declared = vantor.services.ServiceSettings.All.Select(s => s.Path).ToHashSet(StringComparer.OrdinalIgnoreCase);
+        var keys = Keys(section, "").ToList();
+        Assert.Contains("Clustering:Mode", keys);
+        Assert.Equal([], keys.Where(k => !declared.Contains(k)).ToArray());
     }
 }
