@@ -52,6 +52,8 @@ public static class ServiceHost
         else
             builder.WebHost.ConfigureKestrel(k => k.Listen(IPAddress.Parse(options.ListenAddress), options.Port));
         var restoreSocketVariables = SocketTransport.Configure(builder, options.Transport);
+        if (SocketTransport.UsesLoop(options.Transport))
+            builder.Services.AddSingleton<IConnectionListenerFactory>(sp => new Sockets.LoopTransport(options.Transport, sp.GetRequiredService<ILoggerFactory>()));
 
         if (string.IsNullOrWhiteSpace(options.Urls) && options.Port > 0 && !CanListen(IPAddress.Parse(options.ListenAddress), options.Port))
             throw new ServiceUsageException($"cannot listen on {Listening(options)}: the address is already in use");
@@ -128,12 +130,10 @@ public static class ServiceHost
             ? Results.Json(new { status = "degraded", node = n.NodeId, reason = "cannot reach the cluster's Redis" }, statusCode: StatusCodes.Status503ServiceUnavailable)
             : Results.Json(new { status = "ok", node = n.NodeId }));
         app.MapGet("/metrics", (ServiceMetrics m, NodeInfo n) => Results.Json(m.Snapshot(n)));
-        app.Map("/rooms", (HttpContext ctx) => Accept(ctx, ws => new RoomConnection(ws,
-            ctx.RequestServices.GetRequiredService<IGrainFactory>(), ctx.RequestServices.GetRequiredService<vantor.services.Grains.LocalSessions>(), options, ctx.RequestServices.GetRequiredService<ServiceMetrics>(), node,
-            ctx.RequestServices.GetRequiredService<ILoggerFactory>().CreateLogger("vantor.services.Rooms")), rooms: true));
-        app.Map("/chat", (HttpContext ctx) => Accept(ctx, ws => new ChatConnection(ws,
-            ctx.RequestServices.GetRequiredService<IGrainFactory>(), options, ctx.RequestServices.GetRequiredService<ServiceMetrics>(), node,
-            ctx.RequestServices.GetRequiredService<ILoggerFactory>().CreateLogger("vantor.services.Chat")), rooms: false));
+        var upgrades = new Upgrades(app.Services, options, node);
+        app.Map("/rooms", (HttpContext ctx) => Accept(ctx, upgrades, rooms: true));
+        app.Map("/chat", (HttpContext ctx) => Accept(ctx, upgrades, rooms: false));
+        if (app.Services.GetServices<IConnectionListenerFactory>().OfType<Sockets.LoopTransport>().FirstOrDefault() is { } loop) loop.Handler = upgrades;
 
         try { await app.StartAsync(ct); }
         catch (IOException e) when (e.InnerException is AddressInUseException)
@@ -162,7 +162,7 @@ public static class ServiceHost
 
     private static string Listening(ServiceOptions o) => string.IsNullOrWhiteSpace(o.Urls) ? $"{o.ListenAddress}:{o.Port}" : o.Urls;
 
-    private static async Task Accept(HttpContext ctx, Func<System.Net.WebSockets.WebSocket, WireConnection> make, bool rooms)
+    private static async Task Accept(HttpContext ctx, Upgrades upgrades, bool rooms)
     {
         if (!ctx.WebSockets.IsWebSocketRequest)
         {
@@ -170,32 +170,21 @@ public static class ServiceHost
             await ctx.Response.WriteAsync("WebSocket endpoint");
             return;
         }
-        var node = ctx.RequestServices.GetRequiredService<NodeInfo>();
-        if (node.IsStopping)
-        {
-            ctx.Response.StatusCode = StatusCodes.Status503ServiceUnavailable;
-            await ctx.Response.WriteAsync("the node is stopping");
-            return;
-        }
-        var limiter = ctx.RequestServices.GetRequiredService<AddressLimiter>();
         var address = ctx.Connection.RemoteIpAddress ?? IPAddress.None;
-        if (!limiter.TryEnter(address))
+        if (upgrades.Admit(rooms, address) is { } refused)
         {
-            ctx.Response.StatusCode = StatusCodes.Status429TooManyRequests;
-            await ctx.Response.WriteAsync("too many connections from this address");
+            ctx.Response.StatusCode = refused.Status;
+            await ctx.Response.WriteAsync(refused.Text);
             return;
         }
-        var metrics = ctx.RequestServices.GetRequiredService<ServiceMetrics>();
-        try
+        System.Net.WebSockets.WebSocket ws;
+        try { ws = await ctx.WebSockets.AcceptWebSocketAsync(); }
+        catch
         {
-            using var ws = await ctx.WebSockets.AcceptWebSocketAsync();
-            if (rooms) metrics.RoomConnection(+1); else metrics.ChatConnection(+1);
-            var stopping = ctx.RequestServices.GetRequiredService<IHostApplicationLifetime>().ApplicationStopping;
-            using var either = CancellationTokenSource.CreateLinkedTokenSource(stopping, node.Stopping);
-            try { await make(ws).RunAsync(either.Token); }
-            finally { if (rooms) metrics.RoomConnection(-1); else metrics.ChatConnection(-1); }
+            upgrades.Leave(address);
+            throw;
         }
-        finally { limiter.Leave(address); }
+        await upgrades.Serve(rooms, address, ws);
     }
 
     private static bool CanListen(IPAddress address, int port)

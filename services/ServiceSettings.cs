@@ -87,6 +87,10 @@ public static class ServiceSettings
         Int("Chat:UserIdRetentionSeconds", o => o.Chat.UserIdRetentionSeconds, (o, v) => o.Chat.UserIdRetentionSeconds = v,
             "how long a user id and its secret stay valid after the user's last connection ended"),
 
+        Flag("Transport:OwnSockets", o => o.Transport.OwnSockets, (o, v) => o.Transport.OwnSockets = v,
+            "WebSocket upgrades are served on the node's own socket loop (Linux), other requests by the HTTP server"),
+        Int("Transport:LoopThreads", o => o.Transport.LoopThreads, (o, v) => o.Transport.LoopThreads = v,
+            "most threads the node's socket loop runs when the load asks for them; 0 = one per core", 0, 1024),
         Flag("Transport:InlineScheduling", o => o.Transport.InlineScheduling, (o, v) => o.Transport.InlineScheduling = v,
             "a connection's frames are handled on the thread its socket completed on, not queued to the thread pool first"),
         Flag("Transport:InlineCompletions", o => o.Transport.InlineCompletions, (o, v) => o.Transport.InlineCompletions = v,
@@ -94,7 +98,7 @@ public static class ServiceSettings
         Int("Transport:EngineThreads", o => o.Transport.EngineThreads, (o, v) => o.Transport.EngineThreads = v,
             "socket engine threads with inline completions (whole process); 0 = one per core"),
         Int("Transport:InlineSharePercent", o => o.Transport.InlineSharePercent, (o, v) => o.Transport.InlineSharePercent = v,
-            "percent of a socket engine thread's time that frames may be handled on it in place"),
+            "percent of a socket thread's time that frames may be handled on it in place before work spreads to other threads"),
         Flag("Transport:WaitForDataBeforeBuffer", o => o.Transport.WaitForDataBeforeBuffer, (o, v) => o.Transport.WaitForDataBeforeBuffer = v,
             "an idle connection holds no read buffer: it waits for data with an empty read first"),
     ];

@@ -6,6 +6,13 @@ namespace vantor.services;
 /// <summary>How the node serves its sockets (section "Services:Transport").</summary>
 public sealed class TransportOptions
 {
+    /// <summary>
+    /// WebSocket upgrades to /rooms and /chat are served on the node's own socket loop (Linux), every other request by
+    /// the HTTP server; off, or elsewhere, the HTTP server serves them all.
+    /// </summary>
+    public bool OwnSockets { get; set; } = true;
+    /// <summary>Most threads the node's socket loop runs when the load asks for them; 0 = one per core.</summary>
+    public int LoopThreads { get; set; }
     /// <summary>A connection's frames are read and handled on the thread its socket completed on, not queued to the thread pool first.</summary>
     public bool InlineScheduling { get; set; } = true;
     /// <summary>
@@ -32,6 +39,9 @@ internal static class SocketTransport
 {
     private const string InlineVariable = "DOTNET_SYSTEM_NET_SOCKETS_INLINE_COMPLETIONS";
     private const string ThreadsVariable = "DOTNET_SYSTEM_NET_SOCKETS_THREAD_COUNT";
+
+    /// <summary>Whether the node's own socket loop serves its WebSockets here.</summary>
+    public static bool UsesLoop(TransportOptions t) => t.OwnSockets && Sockets.Epoll.Supported;
 
     /// <summary>Sets Kestrel's options and the socket engine's variables; returns what takes the variables back out.</summary>
     public static Action Configure(WebApplicationBuilder builder, TransportOptions t)
