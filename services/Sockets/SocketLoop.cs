@@ -17,6 +17,8 @@ internal sealed class SocketLoop : IDisposable
 {
     private const int MaxEvents = 64;
     private const ulong WakeKey = ulong.MaxValue;
+    // a leader stuck this long in one batch (a handler that blocks) loses the lead to another thread
+    private static readonly long _stuckAfter = Stopwatch.Frequency / 50;
     private static readonly TimeSpan _idleEnd = TimeSpan.FromSeconds(10);
 
     private readonly int _epfd, _wakeFd;
@@ -25,6 +27,10 @@ internal sealed class SocketLoop : IDisposable
     private readonly object _gate = new();
     private bool _leading, _stopping;
     private int _waiting, _threads;
+    // which turn the lead is in; the leader's batch started at _busySince (0 while it waits for events)
+    private int _turn;
+    private long _busySince;
+    private readonly Timer _guard;
     private ILoopSocket?[] _sockets = new ILoopSocket?[256];
     private readonly Stack<int> _free = new();
     private int _used;
@@ -39,6 +45,7 @@ internal sealed class SocketLoop : IDisposable
         _wakeFd = Epoll.CreateWakeCounter();
         Epoll.Register(_epfd, _wakeFd, Epoll.In, WakeKey);
         lock (_gate) StartThread();
+        _guard = new Timer(_ => CheckStuck(), null, 20, 20);
     }
 
     /// <summary>Threads running now (for tests and the bench).</summary>
@@ -106,7 +113,7 @@ internal sealed class SocketLoop : IDisposable
         var window = new ShareWindow();
         try
         {
-            while (TakeLead())
+            while (TakeLead(out int turn))
             {
                 bool leading = true;
                 while (leading)
@@ -119,6 +126,7 @@ internal sealed class SocketLoop : IDisposable
                         GiveLead();
                         leading = false;
                     }
+                    else Volatile.Write(ref _busySince, start);
                     for (int i = 0; i < n; i++)
                     {
                         ulong key = Epoll.KeyAt(events, i);
@@ -133,6 +141,12 @@ internal sealed class SocketLoop : IDisposable
                         }
                     }
                     window.Spent(start, Stopwatch.GetTimestamp(), _share);
+                    if (leading)
+                    {
+                        Volatile.Write(ref _busySince, 0);
+                        // the guard may have given the lead to another thread meanwhile
+                        if (Volatile.Read(ref _turn) != turn) leading = false;
+                    }
                 }
             }
         }
@@ -149,8 +163,9 @@ internal sealed class SocketLoop : IDisposable
     }
 
     /// <summary>Waits for the lead; false when this thread is to end (stopping, or idle with others left).</summary>
-    private bool TakeLead()
+    private bool TakeLead(out int turn)
     {
+        turn = 0;
         lock (_gate)
         {
             while (_leading && !_stopping)
@@ -166,6 +181,8 @@ internal sealed class SocketLoop : IDisposable
             }
             if (_stopping) { _threads--; return false; }
             _leading = true;
+            turn = ++_turn;
+            _busySince = 0;
             return true;
         }
     }
@@ -181,8 +198,23 @@ internal sealed class SocketLoop : IDisposable
         }
     }
 
+    // the guard's tick: a leader busy with one batch for too long hands the wait to another thread
+    private void CheckStuck()
+    {
+        long since = Volatile.Read(ref _busySince);
+        if (since == 0 || Stopwatch.GetTimestamp() - since < _stuckAfter) return;
+        lock (_gate)
+        {
+            if (!_leading || _stopping || Volatile.Read(ref _busySince) != since) return;
+            _turn++;
+            _busySince = 0;
+        }
+        GiveLead();
+    }
+
     public void Dispose()
     {
+        _guard.Dispose();
         lock (_gate)
         {
             if (_stopping) return;
