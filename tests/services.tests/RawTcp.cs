@@ -6,7 +6,7 @@ using System.Text;
 namespace vantor.tests.services;
 
 /// <summary>One frame as the server sent it.</summary>
-public sealed record WsFrame(bool Fin, int Rsv, int Opcode, byte[] Payload)
+public sealed record WsFrame(bool Fin, int Rsv, int Opcode, byte[] Payload, bool Masked = false)
 {
     public const int Continuation = 0x0, Text = 0x1, Binary = 0x2, Close = 0x8, Ping = 0x9, Pong = 0xA;
 
@@ -84,10 +84,18 @@ public sealed class RawTcp : IAsyncDisposable
         var c = await Connect(port);
         var key = NewKey();
         await c.Write(UpgradeRequest(path, key));
-        var head = await c.ReadHead();
+        AssertUpgraded(await c.ReadHead(), key);
+        return c;
+    }
+
+    /// <summary>A 101 answer a client accepts: the upgrade headers and the accept value of its key, no extension.</summary>
+    public static void AssertUpgraded(Head head, string key)
+    {
         Assert.Equal(101, head.Status);
         Assert.Equal(AcceptFor(key), head.Header("Sec-WebSocket-Accept"));
-        return c;
+        Assert.Equal("websocket", head.Header("Upgrade"), ignoreCase: true);
+        Assert.Contains("upgrade", head.Header("Connection") ?? "", StringComparison.OrdinalIgnoreCase);
+        Assert.Null(head.Header("Sec-WebSocket-Extensions"));
     }
 
     public Task Write(string ascii) => Write(Encoding.ASCII.GetBytes(ascii));
@@ -184,7 +192,7 @@ public sealed class RawTcp : IAsyncDisposable
             var key = masked ? await ReadExactly(4, cts.Token) : null;
             var payload = await ReadExactly((int)length, cts.Token);
             if (key is not null) for (int i = 0; i < payload.Length; i++) payload[i] ^= key[i % 4];
-            return new WsFrame((b0 & 0x80) != 0, (b0 >> 4) & 0x7, b0 & 0x0F, payload);
+            return new WsFrame((b0 & 0x80) != 0, (b0 >> 4) & 0x7, b0 & 0x0F, payload, masked);
         }
         catch (EndOfStreamException) { return null; }
         catch (IOException) { return null; }
@@ -205,6 +213,19 @@ public sealed class RawTcp : IAsyncDisposable
             if (f is null) return frames;
             frames.Add(f);
         }
+    }
+
+    /// <summary>Reads and drops what the server sends until it ends the connection; false when it has not in time.</summary>
+    public async Task<bool> EndsWithin(int timeoutMs)
+    {
+        using var cts = new CancellationTokenSource(timeoutMs);
+        try
+        {
+            while (await ReadByte(cts.Token) is not null) _pos = _len;
+            return true;
+        }
+        catch (OperationCanceledException) { return false; }
+        catch (IOException) { return true; }
     }
 
     private async Task<string> ReadLine(CancellationToken ct)

@@ -29,6 +29,23 @@ public class WebSocketEndpointTests(PatientFixture fx) : IClassFixture<PatientFi
         Assert.Equal(["Welcome"], await Replies(c, 1));
     }
 
+    // a key as clients send it: 16 bytes in base 64
+    private const string SampleKey = "dGhlIHNhbXBsZSBub25jZQ==";
+
+    [Theory]
+    [InlineData("GET /rooms HTTP/1.1\r\nhost: 127.0.0.1\r\nupgrade: websocket\r\nconnection: upgrade\r\nsec-websocket-key: dGhlIHNhbXBsZSBub25jZQ==\r\nsec-websocket-version: 13\r\n\r\n")]
+    [InlineData("GET /rooms HTTP/1.1\r\nHost: 127.0.0.1\r\nConnection: keep-alive, Upgrade\r\nUpgrade: WebSocket\r\nSec-WebSocket-Version: 13\r\nSec-WebSocket-Key: dGhlIHNhbXBsZSBub25jZQ==\r\n\r\n")]
+    [InlineData("GET /rooms HTTP/1.1\r\nHost: 127.0.0.1\r\nUser-Agent: test\r\nOrigin: http://example.test\r\nUpgrade: websocket\r\nConnection: Upgrade\r\nSec-WebSocket-Key: dGhlIHNhbXBsZSBub25jZQ==\r\nSec-WebSocket-Version: 13\r\nSec-WebSocket-Extensions: permessage-deflate; client_max_window_bits\r\nCache-Control: no-cache\r\n\r\n")]
+    [InlineData("GET /rooms HTTP/1.1\r\nHost: 127.0.0.1\r\nUpgrade: websocket\r\nConnection: Upgrade\r\nSec-WebSocket-Key:   dGhlIHNhbXBsZSBub25jZQ==  \r\nSec-WebSocket-Version: 13\r\n\r\n")]
+    public async Task UpgradeRequestsWrittenAsClientsWriteThemUpgrade(string request)
+    {
+        await using var c = await RawTcp.Connect(Port);
+        await c.Write(request);
+        RawTcp.AssertUpgraded(await c.ReadHead(), SampleKey);
+        await c.SendBinary(_hello);
+        Assert.Equal(["Welcome"], await Replies(c, 1));
+    }
+
     [Theory]
     [InlineData("plain GET", "GET /rooms HTTP/1.1\r\nHost: 127.0.0.1\r\n\r\n", 400)]
     [InlineData("plain GET chat", "GET /chat HTTP/1.1\r\nHost: 127.0.0.1\r\n\r\n", 400)]
@@ -48,7 +65,23 @@ public class WebSocketEndpointTests(PatientFixture fx) : IClassFixture<PatientFi
     }
 
     [Fact]
-    public async Task HealthAnswersOverPlainHttpAlsoOnAKeptAliveConnection()
+    public async Task AnOversizedRequestHeadIsRefusedAndTheConnectionEnds()
+    {
+        await using var c = await RawTcp.Connect(Port);
+        var filler = string.Concat(Enumerable.Range(0, 1000).Select(i => $"X-Filler-{i}: {new string('f', 100)}\r\n"));
+        var request = RawTcp.UpgradeRequest("/rooms", RawTcp.NewKey()).Replace("\r\n\r\n", "\r\n" + filler + "\r\n");
+        // the server may answer and close before it has read all of it
+        try { await c.Write(request); }
+        catch (IOException) { }
+        int? status = null;
+        try { status = (await c.ReadHead()).Status; }
+        catch (Exception e) when (e is IOException or EndOfStreamException) { }
+        Assert.True(status is null or (>= 400 and < 500), $"answered {status}");
+        Assert.True(await c.EndsWithin(3000));
+    }
+
+    [Fact]
+    public async Task HealthAnswersOverPlainHttpOnAKeptAliveConnectionThatThenUpgrades()
     {
         await using var c = await RawTcp.Connect(Port);
         for (int i = 0; i < 2; i++)
@@ -57,6 +90,11 @@ public class WebSocketEndpointTests(PatientFixture fx) : IClassFixture<PatientFi
             Assert.Equal(200, head.Status);
             Assert.Equal("ok", JsonDocument.Parse(body).RootElement.GetProperty("status").GetString());
         }
+        var key = RawTcp.NewKey();
+        await c.Write(RawTcp.UpgradeRequest("/rooms", key));
+        RawTcp.AssertUpgraded(await c.ReadHead(), key);
+        await c.SendBinary(_hello);
+        Assert.Equal(["Welcome"], await Replies(c, 1));
     }
 
     [Fact]
@@ -65,9 +103,7 @@ public class WebSocketEndpointTests(PatientFixture fx) : IClassFixture<PatientFi
         await using var c = await RawTcp.Connect(Port);
         var key = RawTcp.NewKey();
         await c.WriteByteByByte(Encoding.ASCII.GetBytes(RawTcp.UpgradeRequest("/rooms", key)));
-        var head = await c.ReadHead();
-        Assert.Equal(101, head.Status);
-        Assert.Equal(RawTcp.AcceptFor(key), head.Header("Sec-WebSocket-Accept"));
+        RawTcp.AssertUpgraded(await c.ReadHead(), key);
         await c.SendBinary(_hello);
         Assert.Equal(["Welcome"], await Replies(c, 1));
     }
@@ -78,9 +114,7 @@ public class WebSocketEndpointTests(PatientFixture fx) : IClassFixture<PatientFi
         await using var c = await RawTcp.Connect(Port);
         var key = RawTcp.NewKey();
         await c.Write([.. Encoding.ASCII.GetBytes(RawTcp.UpgradeRequest("/rooms", key)), .. WsFrame.Build(WsFrame.Binary, _hello)]);
-        var head = await c.ReadHead();
-        Assert.Equal(101, head.Status);
-        Assert.Equal(RawTcp.AcceptFor(key), head.Header("Sec-WebSocket-Accept"));
+        RawTcp.AssertUpgraded(await c.ReadHead(), key);
         Assert.Equal(["Welcome"], await Replies(c, 1));
     }
 
@@ -92,6 +126,9 @@ public class WebSocketEndpointTests(PatientFixture fx) : IClassFixture<PatientFi
     [InlineData("three fragments, a ping between", "pong:between,Welcome")]
     [InlineData("two frames in one write", "Welcome,Pong")]
     [InlineData("one frame byte by byte", "Welcome")]
+    [InlineData("one-byte fragments", "Welcome")]
+    [InlineData("16-bit length byte by byte", "Welcome,Error:NotInRoom")]
+    [InlineData("64-bit length, header split", "Welcome,Error:NotInRoom")]
     [InlineData("16-bit length", "Welcome,Error:NotInRoom")]
     [InlineData("64-bit length", "Welcome,Error:NotInRoom")]
     [InlineData("ping", "pong:are you there")]
@@ -124,6 +161,12 @@ public class WebSocketEndpointTests(PatientFixture fx) : IClassFixture<PatientFi
                 return [f[0], f[1], WsFrame.Build(WsFrame.Ping, "between"u8), f[2]];
             case "two frames in one write": return [[.. hello, .. WsFrame.Build(WsFrame.Binary, _ping)]];
             case "one frame byte by byte": return hello.Select(b => new[] { b });
+            case "one-byte fragments":
+                return _hello.Select((b, i) => WsFrame.Build(i == 0 ? WsFrame.Binary : WsFrame.Continuation, new[] { b }, fin: i == _hello.Length - 1));
+            case "16-bit length byte by byte": return [hello, .. WsFrame.Build(WsFrame.Binary, CallOf(200)).Select(b => new[] { b })];
+            case "64-bit length, header split":
+                var big = WsFrame.Build(WsFrame.Binary, CallOf(65_536));
+                return [hello, big[..5], big[5..13], big[13..]];
             case "16-bit length": return [hello, WsFrame.Build(WsFrame.Binary, CallOf(200))];
             case "64-bit length": return [hello, WsFrame.Build(WsFrame.Binary, CallOf(65_536))];
             case "ping": return [WsFrame.Build(WsFrame.Ping, "are you there"u8)];
@@ -164,6 +207,7 @@ public class WebSocketEndpointTests(PatientFixture fx) : IClassFixture<PatientFi
     [InlineData("announces a 64-bit length with the top bit set", 1002, null)]
     [InlineData("70,000 bytes", 1009, "FrameTooLarge")]
     [InlineData("text frame", 1003, "MalformedFrame")]
+    [InlineData("empty binary frame", 1002, "MalformedFrame")]
     [InlineData("fragments adding up to 70,000 bytes", 1009, "FrameTooLarge")]
     [InlineData("close with a 1-byte body", 1002, null)]
     [InlineData("close with code 1005", 1002, null)]
@@ -174,6 +218,7 @@ public class WebSocketEndpointTests(PatientFixture fx) : IClassFixture<PatientFi
     public async Task AFaultOrACloseEndsOnlyThatConnection(string name, int closeCode, string? error)
     {
         await using var bystander = await Welcomed();
+        long before = await RoomConnections();
         await using var c = await Welcomed();
         foreach (var write in Faulty(name)) await c.Write(write);
         var frames = await c.FramesUntilEnd(3000);
@@ -185,6 +230,7 @@ public class WebSocketEndpointTests(PatientFixture fx) : IClassFixture<PatientFi
         }
         if (closeCode == AnyClose) Assert.True(frames.LastOrDefault()?.Opcode == WsFrame.Close, $"{name}: {shown}");
         else if (closeCode != 0) Assert.True(frames.LastOrDefault()?.CloseCode == closeCode, $"{name}: {shown}");
+        Assert.Equal(before, await RoomConnectionsOnceSettledAt(before));
         await bystander.SendBinary(_ping);
         Assert.Equal(["Pong"], await Replies(bystander, 1));
     }
@@ -203,6 +249,7 @@ public class WebSocketEndpointTests(PatientFixture fx) : IClassFixture<PatientFi
         "announces 2^40 bytes" => [WsFrame.Build(WsFrame.Binary, _ping, announced: 1UL << 40)],
         "announces a 64-bit length with the top bit set" => [WsFrame.Build(WsFrame.Binary, _ping, announced: 1UL << 63)],
         "70,000 bytes" => [WsFrame.Build(WsFrame.Binary, CallOf(70_000))],
+        "empty binary frame" => [WsFrame.Build(WsFrame.Binary, [])],
         "text frame" => [WsFrame.Build(WsFrame.Text, "hello"u8)],
         "fragments adding up to 70,000 bytes" => [WsFrame.Build(WsFrame.Binary, CallOf(70_000).AsSpan(0, 35_000), fin: false), WsFrame.Build(WsFrame.Continuation, CallOf(70_000).AsSpan(35_000))],
         "close with a 1-byte body" => [WsFrame.Build(WsFrame.Close, [3])],
@@ -224,13 +271,7 @@ public class WebSocketEndpointTests(PatientFixture fx) : IClassFixture<PatientFi
         var call = WsFrame.Build(WsFrame.Binary, CallOf(200));
         await c.Write(call[..20]);
         c.Vanish();
-        long now = before + 1;
-        for (int i = 0; i < 100 && now != before; i++)
-        {
-            await Task.Delay(50);
-            now = await RoomConnections();
-        }
-        Assert.Equal(before, now);
+        Assert.Equal(before, await RoomConnectionsOnceSettledAt(before));
         await bystander.SendBinary(_ping);
         Assert.Equal(["Pong"], await Replies(bystander, 1));
     }
@@ -253,6 +294,18 @@ public class WebSocketEndpointTests(PatientFixture fx) : IClassFixture<PatientFi
         return JsonDocument.Parse(body).RootElement.GetProperty("roomConnections").GetInt64();
     }
 
+    /// <summary>The room connection count once it is back at <paramref name="expected"/>, or after a few seconds.</summary>
+    private async Task<long> RoomConnectionsOnceSettledAt(long expected)
+    {
+        long now = await RoomConnections();
+        for (int i = 0; i < 60 && now != expected; i++)
+        {
+            await Task.Delay(50);
+            now = await RoomConnections();
+        }
+        return now;
+    }
+
     /// <summary>The next replies, shown as message names ("Error:Code" for errors, "pong:payload" for pongs).</summary>
     private static async Task<string[]> Replies(RawTcp c, int count)
     {
@@ -265,7 +318,7 @@ public class WebSocketEndpointTests(PatientFixture fx) : IClassFixture<PatientFi
         return [.. replies];
     }
 
-    private static string Show(WsFrame f) => f.Opcode switch
+    private static string Show(WsFrame f) => f.Masked || f.Rsv != 0 ? $"masked {f.Masked}, reserved bits {f.Rsv}" : f.Opcode switch
     {
         WsFrame.Binary => FrameCodec.Decode(f.Payload).Message switch
         {
