@@ -24,9 +24,7 @@ public class WebSocketEndpointTests(PatientFixture fx) : IClassFixture<PatientFi
     [InlineData("/chat?client=test", "vantor-chat")]
     public async Task AValidUpgradeAnswers101WithTheAcceptValueAndTheEndpointServes(string path, string appId)
     {
-        await using var c = await RawTcp.Upgrade(Port, path);
-        await c.SendBinary(FrameCodec.Encode(new Hello { AppId = appId, AppVersion = "1" }));
-        Assert.Equal(["Welcome"], await Replies(c, 1));
+        await using var c = await Welcomed(path, appId);
     }
 
     // a key as clients send it: 16 bytes in base 64
@@ -140,7 +138,11 @@ public class WebSocketEndpointTests(PatientFixture fx) : IClassFixture<PatientFi
         await using var c = await RawTcp.Upgrade(Port, "/rooms");
         foreach (var write in Writes(name)) await c.Write(write);
         var want = expected.Split(',');
-        Assert.Equal(want, await Replies(c, want.Length));
+        var got = await Replies(c, want.Length);
+        // pongs answer pings whenever they arrive; replies to messages keep their order
+        static bool IsPong(string reply) => reply.StartsWith("pong:", StringComparison.Ordinal);
+        Assert.Equal(want.Where(IsPong), got.Where(IsPong));
+        Assert.Equal(want.Where(r => !IsPong(r)), got.Where(r => !IsPong(r)));
     }
 
     private static IEnumerable<byte[]> Writes(string name)
@@ -218,7 +220,7 @@ public class WebSocketEndpointTests(PatientFixture fx) : IClassFixture<PatientFi
     public async Task AFaultOrACloseEndsOnlyThatConnection(string name, int closeCode, string? error)
     {
         await using var bystander = await Welcomed();
-        long before = await RoomConnections();
+        long before = await Connections("roomConnections");
         await using var c = await Welcomed();
         foreach (var write in Faulty(name)) await c.Write(write);
         var frames = await c.FramesUntilEnd(3000);
@@ -230,7 +232,7 @@ public class WebSocketEndpointTests(PatientFixture fx) : IClassFixture<PatientFi
         }
         if (closeCode == AnyClose) Assert.True(frames.LastOrDefault()?.Opcode == WsFrame.Close, $"{name}: {shown}");
         else if (closeCode != 0) Assert.True(frames.LastOrDefault()?.CloseCode == closeCode, $"{name}: {shown}");
-        Assert.Equal(before, await RoomConnectionsOnceSettledAt(before));
+        Assert.Equal(before, await ConnectionsOnceSettledAt("roomConnections", before));
         await bystander.SendBinary(_ping);
         Assert.Equal(["Pong"], await Replies(bystander, 1));
     }
@@ -261,47 +263,50 @@ public class WebSocketEndpointTests(PatientFixture fx) : IClassFixture<PatientFi
         _ => throw new ArgumentException(name),
     };
 
-    [Fact]
-    public async Task AClientVanishingMidFrameLeavesTheConnectionCountWhereItWas()
+    [Theory]
+    [InlineData("/rooms", "vantor-rooms", "roomConnections")]
+    [InlineData("/chat", "vantor-chat", "chatConnections")]
+    public async Task AClientVanishingMidFrameLeavesTheConnectionCountWhereItWas(string path, string appId, string count)
     {
         await using var bystander = await Welcomed();
-        long before = await RoomConnections();
-        var c = await Welcomed();
-        Assert.Equal(before + 1, await RoomConnections());
+        long before = await Connections(count);
+        var c = await Welcomed(path, appId);
+        Assert.Equal(before + 1, await Connections(count));
         var call = WsFrame.Build(WsFrame.Binary, CallOf(200));
         await c.Write(call[..20]);
         c.Vanish();
-        Assert.Equal(before, await RoomConnectionsOnceSettledAt(before));
+        Assert.Equal(before, await ConnectionsOnceSettledAt(count, before));
         await bystander.SendBinary(_ping);
         Assert.Equal(["Pong"], await Replies(bystander, 1));
     }
 
     // ------------------------------------------------------------ helpers
 
-    private async Task<RawTcp> Welcomed()
+    private async Task<RawTcp> Welcomed(string path = "/rooms", string appId = "vantor-rooms")
     {
-        var c = await RawTcp.Upgrade(Port, "/rooms");
-        await c.SendBinary(_hello);
+        var c = await RawTcp.Upgrade(Port, path);
+        await c.SendBinary(FrameCodec.Encode(new Hello { AppId = appId, AppVersion = "1" }));
         Assert.Equal(["Welcome"], await Replies(c, 1));
         return c;
     }
 
-    private async Task<long> RoomConnections()
+    /// <summary>A connection count from the node's metrics page.</summary>
+    private async Task<long> Connections(string count)
     {
         await using var http = await RawTcp.Connect(Port);
         var (head, body) = await http.Get("/metrics");
         Assert.Equal(200, head.Status);
-        return JsonDocument.Parse(body).RootElement.GetProperty("roomConnections").GetInt64();
+        return JsonDocument.Parse(body).RootElement.GetProperty(count).GetInt64();
     }
 
-    /// <summary>The room connection count once it is back at <paramref name="expected"/>, or after a few seconds.</summary>
-    private async Task<long> RoomConnectionsOnceSettledAt(long expected)
+    /// <summary>A connection count once it is back at <paramref name="expected"/>, or after a few seconds.</summary>
+    private async Task<long> ConnectionsOnceSettledAt(string count, long expected)
     {
-        long now = await RoomConnections();
+        long now = await Connections(count);
         for (int i = 0; i < 60 && now != expected; i++)
         {
             await Task.Delay(50);
-            now = await RoomConnections();
+            now = await Connections(count);
         }
         return now;
     }
