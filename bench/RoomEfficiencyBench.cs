@@ -24,13 +24,13 @@ public static class RoomEfficiencyBench
     /// <summary>The runtime settings of a service node (services.csproj and app.csproj), given to both child servers.</summary>
     private static readonly Dictionary<string, string> _nodeRuntime = new()
     {
-        ["DOTNET_gcServer"] = "1",
+        ["DOTNET_gcServer"] = "0",
         ["DOTNET_gcConcurrent"] = "1",
         ["DOTNET_ThreadPool_UnfairSemaphoreSpinLimit"] = "0",
     };
 
-    /// <summary>The runtime settings an earlier build (--baseline) runs with: a node's of its time.</summary>
-    private static readonly Dictionary<string, string> _earlierRuntime = new(_nodeRuntime);
+    /// <summary>The runtime settings an earlier build (--baseline) runs with: a node's of its time (server GC before the socket loop).</summary>
+    private static readonly Dictionary<string, string> _earlierRuntime = new(_nodeRuntime) { ["DOTNET_gcServer"] = "1" };
 
     /// <summary>Entry of a child process: "node" (a room service node) or "raw" (the raw relay).</summary>
     public static async Task<int> Child(string kind)

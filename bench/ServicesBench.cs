@@ -43,8 +43,8 @@ public static class ServicesBench
         await using var echo = await EchoServer.Start();
 
         Console.WriteLine($"services bench: {PlayersPerRoom} players per room, {RatePerClient} messages/s each, {seconds} s per case, loopback, {Environment.ProcessorCount} cores shared by server and clients");
-        if (!System.Runtime.GCSettings.IsServerGC)
-            Console.WriteLine("note: workstation GC in this run; a service node runs server GC (set DOTNET_gcServer=1 to bench it that way)");
+        if (System.Runtime.GCSettings.IsServerGC)
+            Console.WriteLine("note: server GC in this run; a service node runs workstation GC (unset DOTNET_gcServer to bench it that way)");
         Console.WriteLine($"{"case",-22}{"clients",8}{"sent/s",10}{"recv/s",10}{"p50 µs",10}{"p99 µs",10}{"max µs",10}{"lost",8}");
         foreach (var n in rooms)
         {

@@ -53,7 +53,7 @@ public static class ServiceHost
             builder.WebHost.ConfigureKestrel(k => k.Listen(IPAddress.Parse(options.ListenAddress), options.Port));
         var restoreSocketVariables = SocketTransport.Configure(builder, options.Transport);
         if (SocketTransport.UsesLoop(options.Transport))
-            builder.Services.AddSingleton<IConnectionListenerFactory>(sp => new Sockets.LoopTransport(options.Transport, sp.GetRequiredService<ILoggerFactory>()));
+            builder.Services.AddSingleton<IConnectionListenerFactory>(sp => new Sockets.LoopTransport(options.Transport, options.Limits.MaxFrameBytes, sp.GetRequiredService<ILoggerFactory>()));
 
         if (string.IsNullOrWhiteSpace(options.Urls) && options.Port > 0 && !CanListen(IPAddress.Parse(options.ListenAddress), options.Port))
             throw new ServiceUsageException($"cannot listen on {Listening(options)}: the address is already in use");

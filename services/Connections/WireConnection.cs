@@ -138,7 +138,7 @@ public abstract class WireConnection
                     return;
                 }
                 len += r.Count;
-                if (len > max) { Fatal(ErrorCode.FrameTooLarge, $"frames are limited to {max} bytes", WebSocketCloseStatus.MessageTooBig); return; }
+                if (len > max || _ws is IAnnouncedLength a && a.AnnouncedMessageBytes > max) { Fatal(ErrorCode.FrameTooLarge, $"frames are limited to {max} bytes", WebSocketCloseStatus.MessageTooBig); return; }
             } while (!r.EndOfMessage);
 
             Interlocked.Exchange(ref _lastReceived, Environment.TickCount64);
@@ -462,4 +462,10 @@ public abstract class WireConnection
             }
         }
     }
+}
+
+/// <summary>A WebSocket that tells how long the message it is receiving says it is, before its bytes arrive.</summary>
+internal interface IAnnouncedLength
+{
+    long AnnouncedMessageBytes { get; }
 }

@@ -22,7 +22,7 @@ internal interface IUpgradeHandler
 /// The node's listening sockets: WebSocket upgrades to /rooms and /chat are served on the node's own socket loop,
 /// everything else (health, metrics, any other request, a head that is slow to arrive) goes to the HTTP server as it came.
 /// </summary>
-internal sealed class LoopTransport(TransportOptions options, ILoggerFactory logs) : IConnectionListenerFactory, IConnectionListenerFactorySelector, IDisposable
+internal sealed class LoopTransport(TransportOptions options, long messageLimit, ILoggerFactory logs) : IConnectionListenerFactory, IConnectionListenerFactorySelector, IDisposable
 {
     private readonly object _gate = new();
     private SocketLoop? _loop;
@@ -51,7 +51,7 @@ internal sealed class LoopTransport(TransportOptions options, ILoggerFactory log
         }
         catch { socket.Dispose(); throw; }
         socket.Listen(512);
-        return new ValueTask<IConnectionListener>(new LoopListener(socket, loop, this, logs.CreateLogger("vantor.services.Sockets")));
+        return new ValueTask<IConnectionListener>(new LoopListener(socket, loop, this, messageLimit, logs.CreateLogger("vantor.services.Sockets")));
     }
 
     public void Dispose()
@@ -75,8 +75,11 @@ internal sealed class LoopListener : IConnectionListener
     private readonly Timer _slow;
     private long _ids;
 
-    public LoopListener(Socket listen, SocketLoop loop, LoopTransport transport, ILogger log)
+    private readonly long _messageLimit;
+
+    public LoopListener(Socket listen, SocketLoop loop, LoopTransport transport, long messageLimit, ILogger log)
     {
+        _messageLimit = messageLimit;
         _listen = listen;
         _loop = loop;
         _transport = transport;
@@ -106,7 +109,7 @@ internal sealed class LoopListener : IConnectionListener
             {
                 s.NoDelay = true;
                 s.Blocking = false;
-                var ws = new LoopWebSocket(s, _loop, this);
+                var ws = new LoopWebSocket(s, _loop, this) { MessageLimit = _messageLimit };
                 _heads[ws] = 0;
                 _loop.Add(ws);
             }

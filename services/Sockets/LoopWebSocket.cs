@@ -6,6 +6,7 @@ using System.Net.WebSockets;
 using System.Numerics;
 using System.Text;
 using System.Threading.Tasks.Sources;
+using vantor.services.Connections;
 
 namespace vantor.services.Sockets;
 
@@ -16,7 +17,7 @@ namespace vantor.services.Sockets;
 /// handling runs in place without a hop to another thread. Sends go straight to the socket from the sending thread;
 /// what the socket cannot take yet waits in a buffer of its own and goes out when the loop reports room.
 /// </summary>
-internal sealed class LoopWebSocket : WebSocket, ILoopSocket, IValueTaskSource<ValueWebSocketReceiveResult>, IValueTaskSource
+internal sealed class LoopWebSocket : WebSocket, IAnnouncedLength, ILoopSocket, IValueTaskSource<ValueWebSocketReceiveResult>, IValueTaskSource
 {
     private const int BufferSize = 4096;
     public const int MaxHeadBytes = 16 * 1024;
@@ -43,6 +44,7 @@ internal sealed class LoopWebSocket : WebSocket, ILoopSocket, IValueTaskSource<V
     private uint _mask;
     private int _maskAt;
     private bool _recvWaiting;
+    private long _messageBytes;
     private readonly byte[] _textCarry = new byte[4];
     private int _textCarried;
     private WebSocketCloseStatus _failStatus = WebSocketCloseStatus.ProtocolError;
@@ -74,6 +76,12 @@ internal sealed class LoopWebSocket : WebSocket, ILoopSocket, IValueTaskSource<V
     }
 
     public Socket Socket => _socket;
+
+    /// <summary>A message announced longer than this is told to the reader at once (<see cref="AnnouncedMessageBytes"/>).</summary>
+    public long MessageLimit { get; init; } = long.MaxValue;
+
+    /// <summary>The length of the message being received as far as its frames so far announce it.</summary>
+    public long AnnouncedMessageBytes { get { lock (_in) return _messageBytes; } }
 
     public override WebSocketCloseStatus? CloseStatus => _closeStatus;
     public override string? CloseStatusDescription => _closeDescription;
@@ -297,6 +305,7 @@ internal sealed class LoopWebSocket : WebSocket, ILoopSocket, IValueTaskSource<V
                     _type = op == TextOp ? WebSocketMessageType.Text : WebSocketMessageType.Binary;
                 }
                 else { error = Protocol($"an unknown data opcode {op}"); return true; }
+                _messageBytes = op == Continuation ? _messageBytes + length : length;
                 _start += headerLength;
                 _inMessage = !final;
                 _final = final;
@@ -308,6 +317,8 @@ internal sealed class LoopWebSocket : WebSocket, ILoopSocket, IValueTaskSource<V
                     if (final) { result = new ValueWebSocketReceiveResult(0, _type, true); return true; }
                     continue;
                 }
+                // an over-long message is told as soon as it is announced: nobody waits for bytes refused anyway
+                if (_messageBytes > MessageLimit) { result = new ValueWebSocketReceiveResult(0, _type, false); return true; }
             }
             int have = _end - _start;
             if (have == 0)
@@ -395,7 +406,9 @@ internal sealed class LoopWebSocket : WebSocket, ILoopSocket, IValueTaskSource<V
         if (payload.Length == 1) { error = Protocol("a close frame with a one-byte body"); return false; }
         if (payload.Length >= 2)
         {
-            _closeStatus = (WebSocketCloseStatus)BinaryPrimitives.ReadUInt16BigEndian(payload);
+            int code = BinaryPrimitives.ReadUInt16BigEndian(payload);
+            if (!ValidCloseCode(code)) { error = Protocol($"a close code of {code}"); return false; }
+            _closeStatus = (WebSocketCloseStatus)code;
             try { _closeDescription = new UTF8Encoding(false, true).GetString(payload[2..]); }
             catch (DecoderFallbackException) { error = Protocol("a close reason that is not UTF-8"); return false; }
         }
@@ -407,6 +420,10 @@ internal sealed class LoopWebSocket : WebSocket, ILoopSocket, IValueTaskSource<V
         }
         return true;
     }
+
+    // the codes a peer may send: the defined ones that are not reserved for local use, and the registered and private ranges
+    private static bool ValidCloseCode(int code) =>
+        code is (>= 1000 and <= 1003) or (>= 1007 and <= 1011) or (>= 3000 and <= 4999);
 
     private static WebSocketException Protocol(string what) => new(WebSocketError.Faulted, "WebSocket protocol error from the client: " + what);
     private static WebSocketException Premature() => new(WebSocketError.ConnectionClosedPrematurely, "the client closed the connection without a close frame");

@@ -107,6 +107,21 @@ public class WebSocketEndpointTests(PatientFixture fx) : IClassFixture<PatientFi
     }
 
     [Fact]
+    public async Task ARequestHeadThatTakesSecondsStillUpgrades()
+    {
+        // a head slow to arrive is handed, with what came of it, to the HTTP server
+        await using var c = await RawTcp.Connect(Port);
+        var key = RawTcp.NewKey();
+        var request = Encoding.ASCII.GetBytes(RawTcp.UpgradeRequest("/rooms", key));
+        await c.Write(request[..10]);
+        await Task.Delay(3000);
+        await c.Write(request[10..]);
+        RawTcp.AssertUpgraded(await c.ReadHead(), key);
+        await c.SendBinary(_hello);
+        Assert.Equal(["Welcome"], await Replies(c, 1));
+    }
+
+    [Fact]
     public async Task AFrameInTheSameWriteAsTheUpgradeRequestIsKept()
     {
         await using var c = await RawTcp.Connect(Port);
@@ -205,7 +220,7 @@ public class WebSocketEndpointTests(PatientFixture fx) : IClassFixture<PatientFi
     [InlineData("fragmented ping", 1002, null)]
     [InlineData("continuation without a start", 1002, null)]
     [InlineData("binary inside a fragmented message", 1002, null)]
-    [InlineData("announces 2^40 bytes", 0, null, Skip = "the current server refuses an over-limit frame only once the limit's worth of bytes arrived: until then it waits, up to the heartbeat time-out")]
+    [InlineData("announces 2^40 bytes", 1009, "FrameTooLarge")]
     [InlineData("announces a 64-bit length with the top bit set", 1002, null)]
     [InlineData("70,000 bytes", 1009, "FrameTooLarge")]
     [InlineData("text frame", 1003, "MalformedFrame")]
