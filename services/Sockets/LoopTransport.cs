@@ -148,7 +148,8 @@ internal sealed class LoopListener : IConnectionListener
         if (refusal is { } r)
         {
             ws.SendRaw(UpgradeRequest.Refusal(r.Status, r.Reason, r.Text));
-            ws.Socket.Shutdown(SocketShutdown.Send);
+            try { ws.Socket.Shutdown(SocketShutdown.Send); }
+            catch (Exception e) when (e is SocketException or ObjectDisposedException) { }
             ws.Dispose();
             return;
         }

@@ -81,7 +81,7 @@ internal sealed class LoopWebSocket : WebSocket, IAnnouncedLength, ILoopSocket, 
     public long MessageLimit { get; init; } = long.MaxValue;
 
     /// <summary>The length of the message being received as far as its frames so far announce it.</summary>
-    public long AnnouncedMessageBytes { get { lock (_in) return _messageBytes; } }
+    public long AnnouncedMessageBytes => Volatile.Read(ref _messageBytes);
 
     public override WebSocketCloseStatus? CloseStatus => _closeStatus;
     public override string? CloseStatusDescription => _closeDescription;
