@@ -2,6 +2,7 @@ using System.Buffers.Binary;
 using System.Net.Sockets;
 using System.Net.WebSockets;
 using System.Text;
+using vantor.protocol;
 
 namespace vantor.net;
 
@@ -9,11 +10,10 @@ namespace vantor.net;
 /// The client end of a ws:// connection over a plain TCP socket: the opening handshake, masked frames out, frames in,
 /// pings answered and the closing handshake. It loads neither the HTTP client stack nor the native crypto library:
 /// masks and the handshake key come from the runtime's secure random source (through <see cref="Guid.NewGuid"/>) and
-/// the handshake's accept value is checked with <see cref="Sha1"/>. wss:// goes through the full client.
+/// the handshake's accept value is checked with <see cref="WebSocketAccept"/>. wss:// goes through the full client.
 /// </summary>
 internal sealed class PlainWebSocket : WebSocket
 {
-    private const string AcceptGuid = "258EAFA5-E914-47DA-95CA-C5AB0DC85B11";
     private const int MaxResponseBytes = 16 * 1024;
     private const byte Continuation = 0x0, Text = 0x1, Binary = 0x2, Close = 0x8, PingOp = 0x9, PongOp = 0xA;
 
@@ -64,7 +64,6 @@ internal sealed class PlainWebSocket : WebSocket
 
     internal static string NewKey() => Convert.ToBase64String(Guid.NewGuid().ToByteArray());
 
-    internal static string AcceptFor(string key) => Convert.ToBase64String(Sha1.Hash(Encoding.ASCII.GetBytes(key + AcceptGuid)));
 
     private static string HostHeader(Uri uri)
     {
@@ -112,7 +111,7 @@ internal sealed class PlainWebSocket : WebSocket
         if (!string.Equals(upgrade, "websocket", StringComparison.OrdinalIgnoreCase)
             || connection == null || !connection.Split(',').Any(t => t.Trim().Equals("Upgrade", StringComparison.OrdinalIgnoreCase)))
             throw new WebSocketException(WebSocketError.HeaderError, "the server's answer does not upgrade the connection to WebSocket");
-        if (accept != AcceptFor(key))
+        if (accept != WebSocketAccept.For(key))
             throw new WebSocketException(WebSocketError.HeaderError, "the server's Sec-WebSocket-Accept does not match the key sent");
     }
 
@@ -341,45 +340,5 @@ internal sealed class PlainWebSocket : WebSocket
     {
         if (State is not (WebSocketState.Closed or WebSocketState.Aborted)) _state = (int)WebSocketState.Closed;
         try { _stream.Dispose(); } catch (IOException) { }
-    }
-}
-
-/// <summary>SHA-1 of a short message, for the WebSocket handshake's accept value only (not for anything secret).</summary>
-internal static class Sha1
-{
-    public static byte[] Hash(ReadOnlySpan<byte> message)
-    {
-        uint h0 = 0x67452301, h1 = 0xEFCDAB89, h2 = 0x98BADCFE, h3 = 0x10325476, h4 = 0xC3D2E1F0;
-        long bits = (long)message.Length * 8;
-        int padded = (message.Length + 9 + 63) / 64 * 64;
-        var data = new byte[padded];
-        message.CopyTo(data);
-        data[message.Length] = 0x80;
-        BinaryPrimitives.WriteInt64BigEndian(data.AsSpan(padded - 8), bits);
-        Span<uint> w = stackalloc uint[80];
-        for (int block = 0; block < padded; block += 64)
-        {
-            for (int i = 0; i < 16; i++) w[i] = BinaryPrimitives.ReadUInt32BigEndian(data.AsSpan(block + i * 4));
-            for (int i = 16; i < 80; i++) w[i] = uint.RotateLeft(w[i - 3] ^ w[i - 8] ^ w[i - 14] ^ w[i - 16], 1);
-            uint a = h0, b = h1, c = h2, d = h3, e = h4;
-            for (int i = 0; i < 80; i++)
-            {
-                uint f, k;
-                if (i < 20) { f = (b & c) | (~b & d); k = 0x5A827999; }
-                else if (i < 40) { f = b ^ c ^ d; k = 0x6ED9EBA1; }
-                else if (i < 60) { f = (b & c) | (b & d) | (c & d); k = 0x8F1BBCDC; }
-                else { f = b ^ c ^ d; k = 0xCA62C1D6; }
-                uint t = uint.RotateLeft(a, 5) + f + e + k + w[i];
-                e = d; d = c; c = uint.RotateLeft(b, 30); b = a; a = t;
-            }
-            h0 += a; h1 += b; h2 += c; h3 += d; h4 += e;
-        }
-        var hash = new byte[20];
-        BinaryPrimitives.WriteUInt32BigEndian(hash, h0);
-        BinaryPrimitives.WriteUInt32BigEndian(hash.AsSpan(4), h1);
-        BinaryPrimitives.WriteUInt32BigEndian(hash.AsSpan(8), h2);
-        BinaryPrimitives.WriteUInt32BigEndian(hash.AsSpan(12), h3);
-        BinaryPrimitives.WriteUInt32BigEndian(hash.AsSpan(16), h4);
-        return hash;
     }
 }

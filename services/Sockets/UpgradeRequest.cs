@@ -80,7 +80,7 @@ internal readonly struct UpgradeRequest
 
     /// <summary>The answer that completes the upgrade.</summary>
     public byte[] Answer() => Encoding.ASCII.GetBytes(
-        "HTTP/1.1 101 Switching Protocols\r\nConnection: Upgrade\r\nUpgrade: websocket\r\nSec-WebSocket-Accept: " + AcceptFor(Key) + "\r\n\r\n");
+        "HTTP/1.1 101 Switching Protocols\r\nConnection: Upgrade\r\nUpgrade: websocket\r\nSec-WebSocket-Accept: " + vantor.protocol.WebSocketAccept.For(Key) + "\r\n\r\n");
 
     /// <summary>A refusal in plain HTTP, after which the connection closes.</summary>
     public static byte[] Refusal(int status, string reason, string text)
@@ -88,8 +88,4 @@ internal readonly struct UpgradeRequest
         var body = Encoding.UTF8.GetBytes(text);
         return [.. Encoding.ASCII.GetBytes($"HTTP/1.1 {status} {reason}\r\nContent-Type: text/plain; charset=utf-8\r\nContent-Length: {body.Length}\r\nConnection: close\r\n\r\n"), .. body];
     }
-
-    [System.Diagnostics.CodeAnalysis.SuppressMessage("Security", "CA5350", Justification = "the WebSocket handshake defines its accept value with SHA-1; nothing secret depends on it")]
-    public static string AcceptFor(string key) =>
-        Convert.ToBase64String(System.Security.Cryptography.SHA1.HashData(Encoding.ASCII.GetBytes(key + "258EAFA5-E914-47DA-95CA-C5AB0DC85B11")));
 }

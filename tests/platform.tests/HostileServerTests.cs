@@ -32,7 +32,7 @@ public class HostileServerTests
                 while (!head.ToString().EndsWith("\r\n\r\n") && await stream.ReadAsync(one) == 1) head.Append((char)one[0]);
                 var key = head.ToString().Split("\r\n").First(l => l.StartsWith("Sec-WebSocket-Key:")).Split(':', 2)[1].Trim();
                 handshake ??= "HTTP/1.1 101 Switching Protocols\r\nUpgrade: websocket\r\nConnection: Upgrade\r\n" +
-                              $"Sec-WebSocket-Accept: {PlainWebSocket.AcceptFor(key)}\r\n\r\n";
+                              $"Sec-WebSocket-Accept: {WebSocketAccept.For(key)}\r\n\r\n";
                 await stream.WriteAsync(Encoding.ASCII.GetBytes(handshake));
                 // the client drains nothing from us on purpose: what we write, it reads or drops
                 _ = Task.Run(async () => { var sink = new byte[4096]; try { while (await stream.ReadAsync(sink) > 0) { } } catch (IOException) { } });

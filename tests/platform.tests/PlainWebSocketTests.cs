@@ -3,6 +3,7 @@ using System.Net.Sockets;
 using System.Net.WebSockets;
 using System.Text;
 using vantor.net;
+using vantor.protocol;
 using Xunit;
 
 namespace vantor.tests.platform;
@@ -20,7 +21,7 @@ public class PlainWebSocketTests
     private const string SampleAccept = "s3pPLMBiTxaQ9kYGzzhZRbK+xOo=";
 
     [Fact]
-    public void TheAcceptValueIsTheOneOfTheProtocolsExample() => Assert.Equal(SampleAccept, PlainWebSocket.AcceptFor(SampleKey));
+    public void TheAcceptValueIsTheOneOfTheProtocolsExample() => Assert.Equal(SampleAccept, WebSocketAccept.For(SampleKey));
 
     [Theory]
     [InlineData("HTTP/1.1 101 Switching Protocols\r\nupgrade: WebSocket\r\nConnection: keep-alive, Upgrade\r\nSec-WebSocket-Accept: " + SampleAccept, null)]
