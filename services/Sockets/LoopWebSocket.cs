@@ -38,6 +38,7 @@ internal sealed class LoopWebSocket : WebSocket, IAnnouncedLength, ILoopSocket, 
     private byte[] _buf = new byte[BufferSize];
     private int _start, _end;
     private bool _kernelHasMore, _eof;
+    private volatile bool _peerClosed;
     private long _remaining;
     private bool _final = true, _inMessage;
     private WebSocketMessageType _type;
@@ -92,6 +93,8 @@ internal sealed class LoopWebSocket : WebSocket, IAnnouncedLength, ILoopSocket, 
 
     public void OnEvents(uint events)
     {
+        // the peer's end or an error comes with the data before it in one edge: read on to the end then, a short read is not the last
+        if ((events & (Epoll.Error | Epoll.HangUp | Epoll.PeerClosed)) != 0) _peerClosed = true;
         if ((events & (Epoll.In | Epoll.Error | Epoll.HangUp | Epoll.PeerClosed)) != 0) OnReadable();
         if ((events & (Epoll.Out | Epoll.Error | Epoll.HangUp)) != 0 && _hasPending) OnWritable();
     }
@@ -173,7 +176,8 @@ internal sealed class LoopWebSocket : WebSocket, IAnnouncedLength, ILoopSocket, 
         }
     }
 
-    // under _in: one read, another only while reads fill the buffer (the socket may hold more)
+    // under _in: one read, another only while reads fill the buffer (the socket may hold more) or once the peer closed
+    // (its end waits behind the data: no further edge would announce it)
     private void ReadSome()
     {
         while (!_eof)
@@ -198,7 +202,7 @@ internal sealed class LoopWebSocket : WebSocket, IAnnouncedLength, ILoopSocket, 
             if (err == SocketError.WouldBlock) { _kernelHasMore = false; return; }
             if (err != SocketError.Success || n == 0) { _eof = true; _kernelHasMore = false; return; }
             _end += n;
-            if (n < space) { _kernelHasMore = false; return; }
+            if (n < space && !_peerClosed) { _kernelHasMore = false; return; }
         }
     }
 

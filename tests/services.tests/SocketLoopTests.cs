@@ -64,4 +64,34 @@ public class SocketLoopTests
             foreach (var s in new[] { clientA, clientB, serverA, serverB }) s.Dispose();
         }
     }
+
+    [Fact]
+    public async Task TheEndOfAConnectionThatCameWithItsLastBytesIsSeen()
+    {
+        if (!Epoll.Supported) return;
+        using var listener = new TcpListener(IPAddress.Loopback, 0);
+        listener.Start();
+        var (client, server) = Pair(listener);
+        using var loop = new SocketLoop(2, 50, NullLogger.Instance);
+        // part of a frame and the client's end, both in the socket before the loop first looks at it: one edge for both
+        client.Send(WsFrame.Build(WsFrame.Binary, new byte[200])[..20]);
+        client.Shutdown(SocketShutdown.Send);
+        await Task.Delay(100);
+        var ws = new LoopWebSocket(server, loop, null!);
+        ws.Upgraded(0);
+        loop.Add(ws);
+        try
+        {
+            var buf = new byte[256];
+            var first = await ws.ReceiveAsync(buf.AsMemory(), CancellationToken.None).AsTask().WaitAsync(TimeSpan.FromSeconds(5));
+            Assert.Equal(20 - 8, first.Count);
+            await Assert.ThrowsAsync<System.Net.WebSockets.WebSocketException>(() =>
+                ws.ReceiveAsync(buf.AsMemory(), CancellationToken.None).AsTask().WaitAsync(TimeSpan.FromSeconds(5)));
+        }
+        finally
+        {
+            ws.Abort();
+            client.Dispose();
+        }
+    }
 }
