@@ -18,6 +18,7 @@ namespace vantor.bench;
 /// Run: dotnet run -c Release --project bench -- room-efficiency [--seconds N] [--rounds N] [--loads 100x10,1000x10]
 ///   [--sat 1000x40,2000x40] [--warmup 3] [--procs 6] [--joins 10000] [--baseline OLD/bench.dll] [--memory]
 ///   [--variant NAME:KEY=VALUE,...] (this node again with other environment settings) [--load-env KEY=VALUE] (the generators')
+///   [--baseline-env KEY=VALUE] (the earlier build's, e.g. DOTNET_gcServer=0 to run it with this build's GC)
 /// </summary>
 public static class RoomEfficiencyBench
 {
@@ -533,6 +534,10 @@ public static class RoomEfficiencyBench
                 case "--child-env":
                     var kv = args[++i].Split('=', 2);
                     _nodeRuntime[kv[0]] = kv[1];
+                    break;
+                case "--baseline-env":
+                    var bv = args[++i].Split('=', 2);
+                    _earlierRuntime[bv[0]] = bv[1];
                     break;
             }
         }

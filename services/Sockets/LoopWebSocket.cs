@@ -35,7 +35,9 @@ internal sealed class LoopWebSocket : WebSocket, IAnnouncedLength, ILoopSocket, 
     // receiving: guarded by _in
     private readonly object _in = new();
     private Phase _phase = Phase.Head;
-    private byte[] _buf = new byte[BufferSize];
+    // the request head's buffer, then one from the shared pool while bytes wait in it (an idle connection holds none)
+    private byte[]? _buf = new byte[BufferSize];
+    private bool _pooled;
     private int _start, _end;
     private bool _kernelHasMore, _eof;
     private volatile bool _peerClosed;
@@ -114,6 +116,7 @@ internal sealed class LoopWebSocket : WebSocket, IAnnouncedLength, ILoopSocket, 
                 _recvWaiting = false;
                 _recvInto = default;
             }
+            ReleaseIfEmpty();
         }
         if (head) OnHead();
         else if (complete) Complete(result, error);
@@ -126,7 +129,7 @@ internal sealed class LoopWebSocket : WebSocket, IAnnouncedLength, ILoopSocket, 
         lock (_in)
         {
             if (_phase != Phase.Head) return;
-            request = UpgradeRequest.Parse(_buf.AsSpan(0, _end));
+            request = UpgradeRequest.Parse(_buf!.AsSpan(0, _end));
             if (request.Kind == UpgradeKind.Incomplete && _end < MaxHeadBytes && !_eof) return;
             if (request.Kind == UpgradeKind.Incomplete && _eof) request = UpgradeRequest.Gone;
             _phase = Phase.Deciding;
@@ -139,16 +142,18 @@ internal sealed class LoopWebSocket : WebSocket, IAnnouncedLength, ILoopSocket, 
     {
         lock (_in)
         {
-            _start = headLength;
-            if (_start >= _end) _start = _end = 0;
-            if (_buf.Length > BufferSize && _end - _start <= BufferSize)
+            // frames that came with the head move to a pooled buffer; the head's goes
+            int rest = Math.Max(0, _end - headLength);
+            byte[]? kept = null;
+            if (rest > 0)
             {
-                var small = new byte[BufferSize];
-                _buf.AsSpan(_start, _end - _start).CopyTo(small);
-                _end -= _start;
-                _start = 0;
-                _buf = small;
+                kept = ArrayPool<byte>.Shared.Rent(Math.Max(rest, BufferSize));
+                _buf.AsSpan(headLength, rest).CopyTo(kept);
             }
+            _buf = kept;
+            _pooled = kept is not null;
+            _start = 0;
+            _end = rest;
             _phase = Phase.Open;
         }
     }
@@ -176,6 +181,16 @@ internal sealed class LoopWebSocket : WebSocket, IAnnouncedLength, ILoopSocket, 
         }
     }
 
+    // under _in: a pooled buffer goes back once it holds nothing
+    private void ReleaseIfEmpty()
+    {
+        if (_start != _end || !_pooled) return;
+        ArrayPool<byte>.Shared.Return(_buf!);
+        _buf = null;
+        _pooled = false;
+        _start = _end = 0;
+    }
+
     // under _in: one read, another only while reads fill the buffer (the socket may hold more) or once the peer closed
     // (its end waits behind the data: no further edge would announce it)
     private void ReadSome()
@@ -183,6 +198,11 @@ internal sealed class LoopWebSocket : WebSocket, IAnnouncedLength, ILoopSocket, 
         while (!_eof)
         {
             if (_start == _end) _start = _end = 0;
+            if (_buf is null)
+            {
+                _buf = ArrayPool<byte>.Shared.Rent(BufferSize);
+                _pooled = true;
+            }
             if (_end == _buf.Length)
             {
                 if (_start > 0)
@@ -227,7 +247,9 @@ internal sealed class LoopWebSocket : WebSocket, IAnnouncedLength, ILoopSocket, 
             if (_recvWaiting) throw new InvalidOperationException("a receive is already waiting");
             if (State is not (WebSocketState.Open or WebSocketState.CloseSent))
                 return ValueTask.FromException<ValueWebSocketReceiveResult>(new WebSocketException(WebSocketError.InvalidState, $"cannot receive: the WebSocket is {State}"));
-            if (!TryTake(buffer.Span, out result, out error))
+            bool ready = TryTake(buffer.Span, out result, out error);
+            ReleaseIfEmpty();
+            if (!ready)
             {
                 _recvWaiting = true;
                 _recvInto = buffer;
@@ -286,7 +308,7 @@ internal sealed class LoopWebSocket : WebSocket, IAnnouncedLength, ILoopSocket, 
                         if (_eof) { error = Premature(); return true; }
                         return false;
                     }
-                    var payload = _buf.AsSpan(_start + headerLength, (int)length);
+                    var payload = _buf!.AsSpan(_start + headerLength, (int)length);
                     Unmask(payload, payload, mask, 0);
                     _start += headerLength + (int)length;
                     if (op == PingOp) Post(PongOp, payload);
@@ -332,7 +354,7 @@ internal sealed class LoopWebSocket : WebSocket, IAnnouncedLength, ILoopSocket, 
                 return false;
             }
             int n = (int)Math.Min(Math.Min(into.Length, have), _remaining);
-            Unmask(_buf.AsSpan(_start, n), into, _mask, _maskAt);
+            Unmask(_buf!.AsSpan(_start, n), into, _mask, _maskAt);
             _maskAt = (_maskAt + n) & 3;
             _start += n;
             _remaining -= n;
@@ -652,6 +674,9 @@ internal sealed class LoopWebSocket : WebSocket, IAnnouncedLength, ILoopSocket, 
         {
             _phase = Phase.Gone;
             if (_recvWaiting) { _recvWaiting = false; _recvInto = default; receive = true; }
+            if (_pooled) { ArrayPool<byte>.Shared.Return(_buf!); _pooled = false; }
+            _buf = null;
+            _start = _end = 0;
         }
         lock (_out)
         {
